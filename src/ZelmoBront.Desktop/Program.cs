@@ -1,0 +1,10 @@
+namespace ZelmoBront.Desktop;
+
+internal static class Program
+{
+    private static void Main(string[] args)
+    {
+        using var window = new DesktopWindow();
+        window.Run();
+    }
+}
