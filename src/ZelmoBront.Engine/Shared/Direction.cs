@@ -1,0 +1,7 @@
+namespace ZelmoBront.Engine.Shared;
+
+public enum Direction
+{
+    Left = 0,
+    Right = 1,
+}

@@ -1,0 +1,7 @@
+namespace ZelmoBront.Engine.Shared;
+
+public enum FeedbackSoundType
+{
+    PlayerJoin = 0,
+    Selection = 1,
+}

@@ -1,0 +1,9 @@
+namespace ZelmoBront.Engine.Shared;
+
+public enum PlayerState
+{
+    Start = 0,
+    Initialized = 1,
+    ZelmoBrontSelected = 2,
+    NumberOfFingersChosen = 3,
+}

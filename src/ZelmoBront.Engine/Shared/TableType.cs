@@ -1,0 +1,7 @@
+namespace ZelmoBront.Engine.Shared;
+
+public enum TableType
+{
+    PublicTable = 0,
+    PrivateTable = 1,
+}
