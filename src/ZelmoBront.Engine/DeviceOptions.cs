@@ -1,0 +1,16 @@
+using Serilog;
+using ZelmoBront.Engine.Preferences;
+
+namespace ZelmoBront.Engine;
+
+/// <summary>How a device is set up: its name in logs, where its preferences live, its log file and random seed.</summary>
+public sealed record DeviceOptions
+{
+    public string Name { get; init; } = "device";
+
+    public IPreferences? Preferences { get; init; }
+
+    public ILogger? LogFile { get; init; }
+
+    public int? RandomSeed { get; init; }
+}

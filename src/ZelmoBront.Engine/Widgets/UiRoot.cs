@@ -1,0 +1,48 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Timing;
+
+namespace ZelmoBront.Engine.Widgets;
+
+/// <summary>The canvases of one device, in drawing order.</summary>
+public sealed class UiRoot
+{
+    private readonly Scheduler scheduler;
+    private readonly List<Canvas> canvases = [];
+
+    internal UiRoot(Scheduler scheduler) => this.scheduler = scheduler;
+
+    /// <summary>Canvases from the bottom one to the top one.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>
+    /// A new canvas. Given a scene, the canvas goes away when the scene is unloaded; without one it stays
+    /// for the device's life (the overlays of long-lived components).
+    /// </summary>
+    public Canvas CreateCanvas(string name, int sortOrder = 0, Scene? scene = null)
+    {
+        var canvas = new Canvas(name, sortOrder, scheduler, c => canvases.Remove(c));
+        var at = canvases.FindLastIndex(c => c.SortOrder <= sortOrder) + 1;
+        canvases.Insert(at, canvas);
+        scene?.Own(canvas);
+        return canvas;
+    }
+
+    /// <summary>The shown widget of that name nearest the top, or none.</summary>
+    public Widget? FindShown(string name)
+    {
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            var found = canvases[i].Descendants().LastOrDefault(w => w.Name == name && w.IsShown);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Any widget of that name, shown or not, nearest the top.</summary>
+    public Widget? Find(string name)
+    {
+        for (var i = canvases.Count - 1; i >= 0; i--)
+            if (canvases[i].Find(name) is { } found) return found;
+        return null;
+    }
+}

@@ -1,0 +1,73 @@
+using ZelmoBront.Engine.Audio;
+using ZelmoBront.Engine.Preferences;
+using ZelmoBront.Engine.Timing;
+
+namespace ZelmoBront.Engine.Tests;
+
+public sealed class PreferencesAndLogTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zb-prefs-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void Preferences_are_saved_at_once_and_read_back_by_a_new_instance()
+    {
+        var path = Path.Combine(folder, "sub", "prefs.json");
+        new JsonFilePreferences(path).SetInt("music", 2);
+
+        var reread = new JsonFilePreferences(path);
+        Assert.True(reread.HasKey("music"));
+        Assert.Equal(2, reread.GetInt("music"));
+        Assert.Equal(5, reread.GetInt("NotFirstTime", 5));
+    }
+
+    [Fact]
+    public void A_corrupt_preferences_file_reads_as_empty_and_is_replaced_on_the_next_write()
+    {
+        var path = Path.Combine(folder, "prefs.json");
+        File.WriteAllText(path, "{not json");
+
+        var prefs = new JsonFilePreferences(path);
+        Assert.False(prefs.HasKey("music"));
+        prefs.SetInt("music", 1);
+        Assert.Equal(1, new JsonFilePreferences(path).GetInt("music"));
+    }
+
+    [Fact]
+    public void A_crash_report_error_is_written_as_a_line_and_recorded_with_the_same_text()
+    {
+        var device = new Device();
+        var recorded = new List<string>();
+        device.CrashLog.ErrorRecorded += recorded.Add;
+
+        device.CrashLog.LogError(9, "custom network manager is null in gamemanager multiplayer");
+
+        const string line = "error 9: custom network manager is null in gamemanager multiplayer";
+        Assert.Equal([line], device.CrashLog.Lines);
+        Assert.Equal([line], recorded);
+        Assert.True(device.Log.Contains(line));
+    }
+
+    [Fact]
+    public void An_audio_player_advances_with_the_device_clock_and_reports_its_end()
+    {
+        var device = new Device();
+        var clock = new ManualClock(0.02, device);
+        var player = device.Audio.CreatePlayer("voice");
+        player.Clip = AudioClip.Silence("clip", 1.0);
+        var finished = 0;
+        player.Finished.Subscribe(() => finished++);
+
+        player.Play();
+        clock.Advance(0.5);
+        player.Pause();
+        clock.Advance(2);
+        Assert.Equal(0.5, player.Time, 6);
+        player.UnPause();
+        clock.Advance(0.6);
+
+        Assert.Equal(1, finished);
+        Assert.False(player.IsPlaying);
+    }
+}
