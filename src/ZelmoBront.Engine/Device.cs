@@ -31,7 +31,7 @@ public sealed class Device : IDisposable
         Scheduler = new Scheduler(Clock, ReportFault);
         Objects = new ObjectRegistry();
         Scenes = new SceneManager(this);
-        Ui = new UiRoot(Scheduler);
+        Ui = new UiRoot(Scheduler, Clock);
         Input = new InputRouter(Ui);
         Audio = new AudioSystem();
         Preferences = options.Preferences ?? new MemoryPreferences();
