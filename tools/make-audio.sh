@@ -33,11 +33,11 @@ SAY=("Zelmo" "Bront" "Haar" "[[k@b'u:tA@]]" "[[d'oUli:]]")
 BABA_SAY="Baba [[tA@v'eIloU]]"
 
 # Voices: a bright announcer, a warm host, and three cheeky mockers.
-ANNOUNCER=(en-us+f4 64 158)
-HOST=(en-us+Andy 56 156)
-MOCK1=(en-us+Tweaky 72 168)
-MOCK2=(en-us+max 48 150)
-MOCK3=(en-us+Annie 76 160)
+ANNOUNCER=(en-us+f4 64 168)
+HOST=(en-us+Andy 56 164)
+MOCK1=(en-us+Tweaky 72 176)
+MOCK2=(en-us+max 48 160)
+MOCK3=(en-us+Annie 76 170)
 
 LINES_JSON=()
 
@@ -50,7 +50,7 @@ voice() {
         silence 1 0.02 0.3% reverse silence 1 0.02 0.3% reverse gain -9 \
         highpass 110 bass +2 220 equalizer 3200 1.0q +3 treble +2 \
         compand 0.01,0.18 -70,-70,-40,-22,-20,-11,0,-5 -6 -90 0.05 \
-        reverb 18 50 35 0 0 -8 channels 1 gain -n -1 pad 0.04 0.14
+        reverb 18 50 35 0 0 -8 channels 1 gain -n -1 pad 0.03 0.1
     LINES_JSON+=("    \"$out\": \"$shown\"")
 }
 
