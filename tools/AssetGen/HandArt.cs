@@ -102,6 +102,8 @@ internal static class HandArt
     /// <summary>Draws a hand with the given number of raised fingers and a sleeve cuff colour.</summary>
     public static void Draw(SKCanvas c, int fingers, SKColor sleeve)
     {
+        c.Save();
+        c.ClipRect(new SKRect(0, 0, Width, Height));
         var raised = Raised(fingers);
         var palmRect = new SKRect(50 + OffsetX, 132, 196 + OffsetX, 262);
         var shape = RoundRect(palmRect, 46);
@@ -175,5 +177,6 @@ internal static class HandArt
             c.DrawPath(cuffPath, co);
         }
         shape.Dispose();
+        c.Restore();
     }
 }

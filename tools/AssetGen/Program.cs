@@ -10,6 +10,13 @@ if (args.Length == 4 && args[0] == "--sheet")
     return;
 }
 
+// "--preview OUT.png" composes a mock table screen from the generated pictures.
+if (args.Length == 2 && args[0] == "--preview")
+{
+    Preview.Write(Path.Combine(FindRoot(AppContext.BaseDirectory), "assets"), args[1]);
+    return;
+}
+
 var root = args.Length > 0 ? args[0] : FindRoot(AppContext.BaseDirectory);
 var assets = Path.Combine(root, "assets");
 var writer = new AssetWriter(assets);
@@ -20,6 +27,7 @@ HandArt.DrawAll(writer);
 TableArt.DrawAll(writer);
 BrandArt.DrawAll(writer);
 FaceArt.DrawAll(writer);
+ExtraArt.DrawAll(writer);
 
 var palette = new JsonObject();
 foreach (var (name, color) in Palette.Named)

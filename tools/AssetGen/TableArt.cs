@@ -29,7 +29,7 @@ internal static class TableArt
         var pointer = w.Png("wheel-pointer", 120, 150, Pointer);
         pointer["pivot"] = new JsonObject { ["x"] = 60, ["y"] = 140 };
         w.Png("missile", 320, 130, Missile);
-        w.Png("timer-ring", 180, 180, c => Ring(c, true));
+        w.Png("timer-ring", 180, 180, c => Ring(c, true))["ring"] = new JsonObject { ["x"] = 90, ["y"] = 90, ["radius"] = 72, ["width"] = 20, ["fill"] = "meant to be shown with a radial fill" };
         w.Png("timer-ring-bg", 180, 180, c => Ring(c, false));
         w.Png("rays", 1024, 1024, Rays);
         w.Png("label-center", 560, 200, CenterPlate, (90, 90, 90, 100));

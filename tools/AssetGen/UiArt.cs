@@ -108,8 +108,8 @@ internal static class UiArt
         }, (48, 44, 48, 50));
 
         // Chat bubbles (own and others'), 9-slice with the tail in the bottom border.
-        w.Png("chat-bubble", 180, 130, c => Bubble(c, P.White, false), (44, 36, 44, 62));
-        w.Png("chat-bubble-own", 180, 130, c => Bubble(c, P.Lighter(P.Teal, 0.55f), true), (44, 36, 44, 62));
+        w.Png("chat-bubble", 180, 130, c => Bubble(c, P.White, false), (66, 36, 66, 62));
+        w.Png("chat-bubble-own", 180, 130, c => Bubble(c, P.Lighter(P.Teal, 0.55f), true), (66, 36, 66, 62));
 
         // Full-screen dim behind popups (stretched).
         w.Png("overlay-dim", 16, 16, c => c.Clear(P.Ink.WithAlpha(170)));
@@ -188,6 +188,7 @@ internal static class UiArt
         }, slice);
 
         // The photo frame, the round mask and the safe tick that sit on a seat.
+        var photoCircle = new System.Text.Json.Nodes.JsonObject { ["x"] = 74, ["y"] = 72, ["radius"] = 56 };
         w.Png("photo-frame", 148, 148, c =>
         {
             using var ring = Circle(74, 72, 66);
@@ -199,7 +200,7 @@ internal static class UiArt
             c.DrawPath(inner, ip);
             using var e = Stroke(P.White, 3);
             c.DrawCircle(74, 72, 64, e);
-        });
+        })["photoCircle"] = photoCircle.DeepClone();
         w.Png("photo-frame-safe", 148, 148, c =>
         {
             using var ring = Circle(74, 72, 66);
@@ -211,7 +212,7 @@ internal static class UiArt
             c.DrawPath(inner, ip);
             using var e = Stroke(P.White, 3);
             c.DrawCircle(74, 72, 64, e);
-        });
+        })["photoCircle"] = photoCircle.DeepClone();
         w.Png("photo-mask", 112, 112, c =>
         {
             using var p = Fill(P.White);
