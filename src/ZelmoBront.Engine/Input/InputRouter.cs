@@ -65,7 +65,7 @@ public sealed class InputRouter
         if (Focused is { } input)
         {
             if (key == KeyCode.Backspace) input.Backspace();
-            else if (key == KeyCode.Enter) input.Submit();
+            else if (key is KeyCode.Enter or KeyCode.KeypadEnter) input.Submit();
         }
         KeyPressed.Raise(key);
     }
