@@ -36,6 +36,7 @@ public sealed class Device : IDisposable
         Audio = new AudioSystem();
         Preferences = options.Preferences ?? new MemoryPreferences();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "zelmobront", Name);
     }
 
     public string Name { get; }
@@ -64,6 +65,9 @@ public sealed class Device : IDisposable
 
     /// <summary>The device's source of uniform random numbers (seeded in tests).</summary>
     public Random Random { get; }
+
+    /// <summary>The app's private data folder of this device.</summary>
+    public string DataFolder { get; }
 
     /// <summary>Per-device state: what a single-player runtime would keep in static fields.</summary>
     public StateRegistry State { get; } = new();

@@ -13,4 +13,7 @@ public sealed record DeviceOptions
     public ILogger? LogFile { get; init; }
 
     public int? RandomSeed { get; init; }
+
+    /// <summary>The app's private data folder (recordings, cached files); by default a folder under the temp path.</summary>
+    public string? DataFolder { get; init; }
 }
