@@ -32,7 +32,7 @@ public sealed class Device : IDisposable
         Objects = new ObjectRegistry();
         Scenes = new SceneManager(this);
         Ui = new UiRoot(Scheduler, Clock);
-        Input = new InputRouter(Ui);
+        Input = new InputRouter(Ui, RunOnDevice);
         Audio = new AudioSystem();
         Preferences = options.Preferences ?? new MemoryPreferences();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
