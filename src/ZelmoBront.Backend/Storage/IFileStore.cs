@@ -1,3 +1,5 @@
+using ZelmoBront.Contracts.Cloud;
+
 namespace ZelmoBront.Backend.Storage;
 
 /// <summary>Where uploaded objects live; a folder here, a bucket in a deployment that has one.</summary>

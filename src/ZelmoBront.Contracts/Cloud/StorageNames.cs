@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace ZelmoBront.Backend.Storage;
+namespace ZelmoBront.Contracts.Cloud;
 
 /// <summary>
 /// The object names the game uploads: images/&lt;uid&gt; (JPEG) and audios/&lt;uid&gt;.wav (WAV), and the
