@@ -83,9 +83,12 @@ public sealed class DataSnapshot
                     case JsonValueKind.Number:
                     {
                         var text = value.ToJsonString();
-                        return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)
-                            ? l
-                            : double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+                        // Boxed apart: a conditional of long and double would make every number a double.
+                        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
+                        {
+                            return l;
+                        }
+                        return double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
                     }
                     default:
                         return null;
