@@ -36,10 +36,15 @@ public static class CloudClient
 
     private sealed class Owner(CloudSession session, RealtimeConnection realtime) : IAsyncDisposable
     {
+        private int disposed;
+
         public async ValueTask DisposeAsync()
         {
-            await realtime.DisposeAsync();
-            session.Dispose();
+            if (Interlocked.Exchange(ref disposed, 1) == 0)
+            {
+                await realtime.DisposeAsync();
+                session.Dispose();
+            }
         }
     }
 }

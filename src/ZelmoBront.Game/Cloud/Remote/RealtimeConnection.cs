@@ -29,6 +29,7 @@ internal sealed class RealtimeConnection : IAsyncDisposable
     private HubConnection? hub;
     private int nextId;
     private bool pushWanted;
+    private int disposing;
 
     public RealtimeConnection(CloudSession session)
     {
@@ -242,13 +243,16 @@ internal sealed class RealtimeConnection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposing, 1) == 1)
+        {
+            return;
+        }
         await disposed.CancelAsync().ConfigureAwait(false);
         if (hub is not null)
         {
             await hub.DisposeAsync().ConfigureAwait(false);
         }
-        disposed.Dispose();
-        gate.Dispose();
+        // The token source and the gate stay undisposed: background retries may still look at them.
     }
 
     private sealed class RetryForever : IRetryPolicy
