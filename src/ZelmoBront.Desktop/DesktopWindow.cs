@@ -24,7 +24,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
     private readonly Action<Device> boot;
-    private readonly DesktopInput input = new();
+    private DesktopInput input = null!;
     private Device? device;
     private WidgetRenderer? renderer;
     private AudioOutput? audio;
@@ -49,7 +49,10 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Zelmo Bront";
         IsMouseVisible = true;
+        input = new DesktopInput();
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
+        Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => input.OnKeyUp(e.Key);
     }
 
     public DesktopOptions Options => options;

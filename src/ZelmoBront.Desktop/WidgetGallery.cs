@@ -69,9 +69,9 @@ internal static class WidgetGallery
 
         var ringBack = root.Add(new Panel("RingBack", new Rect(1420, 280, 360, 360)) { Background = Night, CornerRadius = 180 });
         var ring = ringBack.Add(new Picture("CountdownRing", new Rect(20, 20, 320, 320), "avatar-default") { Background = Sun, CornerRadius = 160 });
-        var seconds = ringBack.Add(new Label("RingSeconds", new Rect(0, 0, 360, 360), "") { FontSize = 88, Bold = true, Color = Cream });
+        var seconds = root.Add(new Label("RingSeconds", new Rect(1420, 640, 360, 60), "") { FontSize = 40, Bold = true, Color = Cream });
         ring.StartRoutine(Countdown(device, ring, seconds));
-        var spinner = root.Add(new Panel("Spinner", new Rect(1560, 720, 80, 80)) { Background = Orange, CornerRadius = 12 });
+        var spinner = root.Add(new Panel("Spinner", new Rect(1560, 735, 80, 80)) { Background = Orange, CornerRadius = 12 });
         spinner.StartRoutine(Spin(device, spinner));
         root.Add(new Label("Wrapped", new Rect(1360, 840, 480, 150),
             "A long label wraps its words onto as many lines as its width needs, centred in its box.")
@@ -86,7 +86,7 @@ internal static class WidgetGallery
         {
             var left = Period - device.Time % Period;
             ring.FillAmount = (float)(left / Period);
-            seconds.Text = Math.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            seconds.Text = $"{Math.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture)} s left";
             yield return Wait.NextFrame;
         }
     }

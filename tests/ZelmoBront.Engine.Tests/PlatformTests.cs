@@ -66,6 +66,51 @@ public sealed class PlatformTests : IDisposable
         Assert.False(Microphone.IsRecording(null));
     }
 
+    private static byte[] Pcm16(Func<int, double> signal, int count)
+    {
+        var bytes = new byte[count * 2];
+        for (var i = 0; i < count; i++)
+        {
+            var s = (short)Math.Round(Math.Clamp(signal(i), -1, 1) * 32767);
+            (bytes[2 * i], bytes[2 * i + 1]) = ((byte)s, (byte)(s >> 8));
+        }
+        return bytes;
+    }
+
+    [Fact]
+    public void Captured_audio_is_resampled_into_the_clip_keeping_its_pitch_and_level()
+    {
+        var clip = new Audio.AudioClip("rec", new float[8000], 8000);
+        var buffer = new CaptureBuffer(clip, loop: false, inputRate: 44100);
+
+        buffer.Write(Pcm16(i => 0.5 * Math.Sin(2 * Math.PI * 440 * i / 44100), 22050));
+
+        Assert.InRange(buffer.Position, 3999, 4001);
+        var (crossings, low) = (0, false);
+        foreach (var v in clip.Samples[..buffer.Position])
+        {
+            if (v < -0.1f) low = true;
+            else if (v > 0.1f && low) (crossings, low) = (crossings + 1, false);
+        }
+        Assert.InRange(crossings, 219, 221);
+        Assert.InRange(clip.Samples.Max(), 0.45f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true, 500, false)]
+    [InlineData(false, 1000, true)]
+    public void A_full_capture_buffer_wraps_when_looping_and_finishes_otherwise(bool loop, int position, bool finished)
+    {
+        var clip = new Audio.AudioClip("rec", new float[1000], 1000);
+        var buffer = new CaptureBuffer(clip, loop, inputRate: 2000);
+
+        buffer.Write(Pcm16(i => i < 2000 ? 0.25 : 0.75, 3000));
+
+        Assert.Equal((position, finished), (buffer.Position, buffer.Finished));
+        Assert.Equal(loop ? 0.75f : 0.25f, clip.Samples[0], 3);
+        Assert.Equal(0.25f, clip.Samples[999], 3);
+    }
+
     [Theory]
     [InlineData(true, false, true)]
     [InlineData(false, false, true)]

@@ -91,45 +91,21 @@ internal sealed class DesktopMicrophone : IMicrophone, IDisposable
 
     private sealed class Recording(Microphone microphone, AudioClip clip, bool loop)
     {
+        private readonly CaptureBuffer buffer = new(clip, loop, microphone.SampleRate);
         private byte[] captured = [];
-        // Box-filter resampling state: the sum and count of input samples for the output sample being built.
-        private double phase;
-        private double sum;
-        private int count;
 
         public Microphone Microphone { get; } = microphone;
 
-        public int Position { get; private set; }
+        public int Position => buffer.Position;
 
-        public bool Finished { get; private set; }
+        public bool Finished => buffer.Finished;
 
         public void OnBufferReady(object? sender, EventArgs e)
         {
             var size = Microphone.GetSampleSizeInBytes(Microphone.BufferDuration);
             if (captured.Length < size) captured = new byte[size];
             var read = Microphone.GetData(captured, 0, captured.Length);
-            var step = (double)clip.SampleRate / Microphone.SampleRate;
-            var samples = clip.Samples;
-            for (var i = 0; i + 1 < read && !Finished; i += 2)
-            {
-                sum += (short)(captured[i] | (captured[i + 1] << 8)) / 32768.0;
-                count++;
-                phase += step;
-                var emitted = false;
-                while (phase >= 1 && !Finished)
-                {
-                    emitted = true;
-                    phase -= 1;
-                    samples[Position] = (float)(sum / count);
-                    Position++;
-                    if (Position >= samples.Length)
-                    {
-                        if (loop) Position = 0;
-                        else Finished = true;
-                    }
-                }
-                if (emitted) (sum, count) = (0, 0);
-            }
+            buffer.Write(captured.AsSpan(0, read));
         }
     }
 }

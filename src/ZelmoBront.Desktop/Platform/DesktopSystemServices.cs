@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using ZelmoBront.Engine.Logging;
 using ZelmoBront.Engine.Platform;
 
@@ -43,29 +42,8 @@ internal sealed class DesktopSystemServices(Action quit, IEngineLog log) : ISyst
         {
             if (keepAwake == value) return;
             keepAwake = value;
-            if (!Sdl.Call(value ? "SDL_DisableScreenSaver" : "SDL_EnableScreenSaver"))
+            if (!SdlLibrary.Call(value ? "SDL_DisableScreenSaver" : "SDL_EnableScreenSaver"))
                 log.Warning("the screensaver setting could not be changed (SDL not found)");
-        }
-    }
-
-    /// <summary>Calls into the SDL library the window already runs on.</summary>
-    private static class Sdl
-    {
-        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-        private delegate void VoidFunction();
-
-        private static readonly string[] Names = ["SDL2", "libSDL2-2.0.so.0", "libSDL2-2.0.0.dylib", "SDL2.dll"];
-
-        public static bool Call(string function)
-        {
-            foreach (var name in Names)
-            {
-                if (!NativeLibrary.TryLoad(name, typeof(Sdl).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out var library)) continue;
-                if (!NativeLibrary.TryGetExport(library, function, out var address)) continue;
-                Marshal.GetDelegateForFunctionPointer<VoidFunction>(address)();
-                return true;
-            }
-            return false;
         }
     }
 }
