@@ -23,7 +23,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
-    private readonly Action<Device> boot;
+    private readonly Action<Device, DesktopOptions> boot;
     private DesktopInput input = null!;
     private Device? device;
     private WidgetRenderer? renderer;
@@ -33,8 +33,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private bool reportedReady;
     private Point windowedSize = new(1280, 720);
 
-    /// <param name="boot">Called once with the device when the window is up: lays out the first screen.</param>
-    public DesktopWindow(DesktopOptions options, Action<Device> boot)
+    /// <param name="boot">
+    /// Called once, on the device's thread, when the window is up and before the first frame: starts the
+    /// game (registers and loads its scenes) with the command line's options.
+    /// </param>
+    public DesktopWindow(DesktopOptions options, Action<Device, DesktopOptions> boot)
     {
         this.options = options;
         this.boot = boot;
@@ -85,7 +88,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         canvasTarget = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
         blit = new SpriteBatch(GraphicsDevice);
         audio = AudioOutput.TryCreate(Device.Log);
-        Device.RunOnDevice(() => boot(Device));
+        Device.RunOnDevice(() => boot(Device, options));
     }
 
     protected override void Update(GameTime gameTime)

@@ -20,12 +20,12 @@ internal static class WidgetGallery
     private static readonly Rgba Teal = Rgba.Parse("#1EC8C8");
     private static readonly Rgba Cream = Rgba.Parse("#FFF7E8");
 
-    public static void Show(Device device)
+    public static void Show(Device device, DesktopOptions options)
     {
         var canvas = device.Ui.CreateCanvas("Gallery");
         var root = canvas.Add(new Panel("GalleryBackground", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Background = Ink });
         root.Add(new Label("Title", new Rect(0, 40, Canvas.Width, 110), "Zelmo Bront") { FontSize = 96, Bold = true, Color = Sun });
-        root.Add(new Label("Subtitle", new Rect(0, 150, Canvas.Width, 50), "widget gallery: every kind of widget, drawn by the desktop renderer")
+        root.Add(new Label("Subtitle", new Rect(0, 150, Canvas.Width, 50), $"widget gallery: every kind of widget, drawn by the desktop renderer (profile {options.Profile})")
         {
             FontSize = 30,
             Color = Cream,
@@ -76,7 +76,17 @@ internal static class WidgetGallery
         root.Add(new Label("Wrapped", new Rect(1360, 840, 480, 150),
             "A long label wraps its words onto as many lines as its width needs, centred in its box.")
         { FontSize = 28, Wrap = true, Color = Cream });
-        root.Add(new Label("Keys", new Rect(0, 1010, Canvas.Width, 50), "F11 or Alt+Enter: full screen") { FontSize = 24, Color = Cream.WithAlpha(160) });
+        var photo = root.Add(new Picture("Photo", new Rect(760, 900, 100, 100)) { Background = Night, CornerRadius = 12 });
+        var take = root.Add(new Button("TakePicture", new Rect(880, 910, 400, 80), "Take a picture") { Background = Teal, CornerRadius = 20, FontSize = 32 });
+        take.Clicked.Subscribe(() =>
+        {
+            take.Clickable = !device.Platform.Camera.TakePicture(picture =>
+            {
+                take.Clickable = true;
+                if (picture is not null) photo.Image = new ImageData(picture, 0, 0);
+            });
+        });
+        root.Add(new Label("Keys", new Rect(0, 1020, Canvas.Width, 50), "F11 or Alt+Enter: full screen") { FontSize = 24, Color = Cream.WithAlpha(160) });
     }
 
     private static IEnumerable<Wait> Countdown(Device device, Picture ring, Label seconds)

@@ -76,13 +76,17 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 
     private static async Task WaitForReady(Process window, Task<string> stderr)
     {
-        using var limit = new CancellationTokenSource(StartLimit);
+        var ready = Task.Run(async () =>
+        {
+            while (await window.StandardOutput.ReadLineAsync() is { } line)
+                if (line.Trim() == "ready") return true;
+            return false;
+        });
         try
         {
-            while (await window.StandardOutput.ReadLineAsync(limit.Token) is { } line)
-                if (line.Trim() == "ready") return;
+            if (await ready.WaitAsync(StartLimit)) return;
         }
-        catch (OperationCanceledException)
+        catch (TimeoutException)
         {
             Assert.Fail($"the window did not draw its first frame within {StartLimit.TotalSeconds} s");
         }
