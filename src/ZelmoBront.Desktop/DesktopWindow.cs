@@ -70,6 +70,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             Name = options.Profile,
             Preferences = new JsonFilePreferences(DesktopPaths.PreferencesFile(options.Profile)),
             LogFile = log,
+            DataFolder = DesktopPaths.DataFolder(options.Profile),
             Platform = d => new DevicePlatform(
                 new DesktopMicrophone(d.Log),
                 new DesktopCamera(d, new PictureFilePanel(d.Ui, PictureFilePanel.UserFolders)),

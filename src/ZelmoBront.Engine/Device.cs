@@ -32,11 +32,13 @@ public sealed class Device : IDisposable
         Scheduler = new Scheduler(Clock, ReportFault);
         Objects = new ObjectRegistry();
         Scenes = new SceneManager(this);
-        Ui = new UiRoot(Scheduler);
-        Input = new InputRouter(Ui);
+        Ui = new UiRoot(Scheduler, Clock);
+        Input = new InputRouter(Ui, RunOnDevice);
         Audio = new AudioSystem();
         Preferences = options.Preferences ?? new MemoryPreferences();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "zelmobront", Name);
+        // Last: the platform's stand-ins may use any part of the device.
         Platform = (options.Platform ?? DevicePlatform.Scripted)(this);
     }
 
@@ -69,6 +71,9 @@ public sealed class Device : IDisposable
 
     /// <summary>The device's source of uniform random numbers (seeded in tests).</summary>
     public Random Random { get; }
+
+    /// <summary>The app's private data folder of this device.</summary>
+    public string DataFolder { get; }
 
     /// <summary>Per-device state: what a single-player runtime would keep in static fields.</summary>
     public StateRegistry State { get; } = new();

@@ -17,4 +17,7 @@ public sealed record DeviceOptions
 
     /// <summary>Builds the device's platform stand-ins once its runtime exists; scripted ones when not given.</summary>
     public Func<Device, DevicePlatform>? Platform { get; init; }
+
+    /// <summary>The app's private data folder (recordings, cached files); by default a folder under the temp path.</summary>
+    public string? DataFolder { get; init; }
 }

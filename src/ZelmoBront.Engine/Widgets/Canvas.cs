@@ -10,11 +10,12 @@ public sealed class Canvas : Widget, IDisposable
 
     private readonly Action<Canvas> onDispose;
 
-    internal Canvas(string name, int sortOrder, Scheduler scheduler, Action<Canvas> onDispose)
+    internal Canvas(string name, int sortOrder, Scheduler scheduler, Clock clock, Action<Canvas> onDispose)
         : base(name, new Rect(0, 0, Width, Height))
     {
         SortOrder = sortOrder;
         Scheduler = scheduler;
+        Clock = clock;
         this.onDispose = onDispose;
     }
 
@@ -22,6 +23,9 @@ public sealed class Canvas : Widget, IDisposable
     public int SortOrder { get; }
 
     internal Scheduler Scheduler { get; }
+
+    /// <summary>The owning device's clock, for animations.</summary>
+    public Clock Clock { get; }
 
     public void Dispose()
     {

@@ -7,9 +7,14 @@ namespace ZelmoBront.Engine.Widgets;
 public sealed class UiRoot
 {
     private readonly Scheduler scheduler;
+    private readonly Clock clock;
     private readonly List<Canvas> canvases = [];
 
-    internal UiRoot(Scheduler scheduler) => this.scheduler = scheduler;
+    internal UiRoot(Scheduler scheduler, Clock clock)
+    {
+        this.scheduler = scheduler;
+        this.clock = clock;
+    }
 
     /// <summary>Canvases from the bottom one to the top one.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -20,7 +25,7 @@ public sealed class UiRoot
     /// </summary>
     public Canvas CreateCanvas(string name, int sortOrder = 0, Scene? scene = null)
     {
-        var canvas = new Canvas(name, sortOrder, scheduler, c => canvases.Remove(c));
+        var canvas = new Canvas(name, sortOrder, scheduler, clock, c => canvases.Remove(c));
         var at = canvases.FindLastIndex(c => c.SortOrder <= sortOrder) + 1;
         canvases.Insert(at, canvas);
         scene?.Own(canvas);

@@ -1,0 +1,17 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Notifications;
+using ZelmoBront.Engine.Shared;
+
+namespace ZelmoBront.Game.Cloud;
+
+/// <summary>The device's cached own profile and its change notification, kept current by the inventory listener.</summary>
+public sealed class InventoryState
+{
+    /// <summary>The signed-in user's profile as last read, or none before the first read.</summary>
+    public UserData? MyUserData { get; set; }
+
+    /// <summary>Raised after every refresh of <see cref="MyUserData"/>.</summary>
+    public Notification OnUserDataChanged { get; } = new();
+
+    public static InventoryState Of(Device device) => device.State.GetOrAdd(() => new InventoryState());
+}

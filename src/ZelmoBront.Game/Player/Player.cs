@@ -1,0 +1,106 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Game.Round;
+
+namespace ZelmoBront.Game.Player;
+
+/// <summary>
+/// A player's choices at the table. Every player object hears the menus; only the local player's acts
+/// on them and sends commands.
+/// </summary>
+public sealed class Player : Component
+{
+    /// <summary>How long a player without a seat has to choose a label.</summary>
+    public const double UnseatedLabelSeconds = 12;
+
+    /// <summary>How long a player has to choose fingers.</summary>
+    public const double FingerSeconds = 8;
+
+    private const string AutoSelectName = "AutoSelectZelmoBront";
+    private const string AutoFingersName = "AutoChooseNumberOfFingers";
+
+    public PlayerData playerData { get; private set; } = null!;
+
+    protected override void Awake()
+    {
+        playerData = GameObject.RequireComponent<PlayerData>();
+        var events = TableNotifications.Of(Device);
+        Subscribe(events.OnZelmoBrontOptionSelected, ZelmoBrontOptionSelected);
+        Subscribe(events.OnNumberOfFingersSelected, NumberOfFingersSelected);
+        Subscribe(events.OnSendMessage, HandleSendMessageToAll);
+    }
+
+    public void SelectZelmoBront()
+    {
+        var countdown = UnseatedLabelSeconds;
+        if (playerData.playerUIManager is { } seat) countdown = seat.HandleStartTimeIndicator();
+        if (!playerData.IsLocalPlayer) return;
+        playerData.uiManager?.ShowZelmoBrontSelectionMenu();
+        Invoke(AutoSelectName, countdown, AutoSelectZelmoBront);
+    }
+
+    public void ZelmoBrontOptionSelected(int option)
+    {
+        if (!playerData.IsLocalPlayer) return;
+        CancelInvoke(AutoSelectName);
+        var screen = playerData.uiManager;
+        screen?.HideZelmoBrontSelectionMenu();
+        screen?.ShowWaitForOthersPopup();
+        playerData.playerCommand.CmdZelmoBrontOption(option);
+    }
+
+    /// <summary>Claims a random free label; also used when a claim lost the race for its label.</summary>
+    public void AutoSelectZelmoBront()
+    {
+        if (!playerData.IsLocalPlayer) return;
+        var free = ZelmoBrontManager.Of(Device).FreeIndexes();
+        if (free.Count == 0)
+        {
+            Device.Log.Error("no free label left to claim");
+            return;
+        }
+        ZelmoBrontOptionSelected(free[Device.Random.Next(free.Count)]);
+    }
+
+    public void ChoooseNumberOfFingers()
+    {
+        if (playerData.winPosition > 0)
+        {
+            if (playerData.IsLocalPlayer) playerData.playerCommand.CmdServerNumberOfFingersSelected(1);
+            return;
+        }
+        var countdown = FingerSeconds;
+        if (playerData.playerUIManager is { } seat) countdown = seat.HandleStartTimeIndicator();
+        if (!playerData.IsLocalPlayer) return;
+        playerData.uiManager?.ShowNumberOfFingersSelectionMenu();
+        Invoke(AutoFingersName, countdown, AutoChooseNumberOfFingers);
+    }
+
+    public void NumberOfFingersSelected(int option)
+    {
+        if (!playerData.IsLocalPlayer) return;
+        CancelInvoke(AutoFingersName);
+        var screen = playerData.uiManager;
+        screen?.HideNumberOfFingersSelectionMenu();
+        screen?.ShowWaitForOthersPopup();
+        playerData.playerCommand.CmdServerNumberOfFingersSelected(option);
+    }
+
+    public void AutoChooseNumberOfFingers() => NumberOfFingersSelected(Device.Random.Next(1, 6));
+
+    /// <summary>Shows this player's hand on its seat while the player is still in play.</summary>
+    public void InstantiateHand()
+    {
+        if (playerData.playerUIManager is { } seat && playerData.winPosition == 0)
+            seat.InstantiateHand(playerData.NumberOfFingers);
+    }
+
+    public void ResetNumberOfFingers() => playerData.NumberOfFingers = 0;
+
+    public IReadOnlyList<Engine.Widgets.Widget>? GetFingersPoints() => playerData.playerUIManager?.GetFingersPoints();
+
+    public void HandleSendMessageToAll(string message)
+    {
+        if (!playerData.IsLocalPlayer) return;
+        playerData.playerCommand.CmdSendMessageToAll(message, playerData.playerUIManager?.GetPlayerName() ?? "");
+    }
+}

@@ -1,0 +1,116 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui;
+using ZelmoBront.Game.Ui.Seats;
+
+namespace ZelmoBront.Game.Player;
+
+/// <summary>
+/// The record of one player at the table, present on every device. Broadcasts write it on every copy;
+/// the round engine reads it. The object's other parts find each other through it.
+/// </summary>
+public sealed class PlayerData : Component
+{
+    public NetworkIdentity identity { get; private set; } = null!;
+    public Player player { get; private set; } = null!;
+    public PlayerCommand playerCommand { get; private set; } = null!;
+    public PlayerClientRpc playerClientRpc { get; private set; } = null!;
+
+    /// <summary>The seat this player occupies on this device, or none until the round engine assigns one.</summary>
+    public PlayerUIManager? playerUIManager { get; private set; }
+
+    public PlayerState MyPlayerState { get; private set; } = PlayerState.Start;
+
+    /// <summary>0 while not chosen in this round, else 1..5.</summary>
+    public int NumberOfFingers { get; set; }
+
+    /// <summary>0 while still playing in this game; n when safe as the n-th player.</summary>
+    public int winPosition { get; set; }
+
+    /// <summary>On the loser's record: the sum of the winners' verdicts.</summary>
+    public int coinsForLoser { get; set; }
+
+    /// <summary>Engine time of the last presence ping from this player; 0 when none yet.</summary>
+    public double lastPingReceivedTime { get; set; }
+
+    public bool isPlayerInitialized { get; private set; }
+    public bool isTaskApprovedDisapproved { get; private set; }
+    public bool isPlayerAboutToBeKickedOut { get; set; }
+    public bool isPlayerQuitting { get; set; }
+    public LoserState loserState { get; private set; } = LoserState.ChoosingPunishment;
+
+    /// <summary>The player's profile as last shared by its owner, or none.</summary>
+    public UserData? userData { get; set; }
+
+    /// <summary>True only on the host's own player object, on every device.</summary>
+    public bool ThisIsTheServerPlayer => identity.SyncBool;
+
+    public bool IsLocalPlayer => identity.IsLocalPlayer;
+
+    /// <summary>The table screen of this device, when the table scene has one.</summary>
+    public ITableScreen? uiManager => Device.Objects.FindObjectOfType<ITableScreen>();
+
+    protected override void Awake()
+    {
+        identity = GameObject.RequireComponent<NetworkIdentity>();
+        Subscribe(InventoryState.Of(Device).OnUserDataChanged, TellAllToUpdateThisUserProfile);
+    }
+
+    /// <summary>Finds the sibling parts once they have all been added.</summary>
+    internal void Link()
+    {
+        player = GameObject.RequireComponent<Player>();
+        playerCommand = GameObject.RequireComponent<PlayerCommand>();
+        playerClientRpc = GameObject.RequireComponent<PlayerClientRpc>();
+    }
+
+    protected override void Start()
+    {
+        if (identity.IsLocalPlayer && identity.IsServer) identity.SetSyncBool(true);
+    }
+
+    public void SetPlayerUIManager(PlayerUIManager? myPlayerUIManager) => playerUIManager = myPlayerUIManager;
+
+    /// <summary>Shows the known profile on the seat and shares the local user's profile with the table.</summary>
+    public void SetUserProfile()
+    {
+        if (playerUIManager is not { } seat) return;
+        seat.HideWaitingForPlayerImage();
+        if (userData is not null) seat.HandleSetUserProfile(userData);
+        TellAllToUpdateThisUserProfile();
+    }
+
+    /// <summary>On the local player, once its own profile is cached: sends it to every device.</summary>
+    public void TellAllToUpdateThisUserProfile()
+    {
+        if (!IsLocalPlayer) return;
+        if (InventoryState.Of(Device).MyUserData is not { } mine) return;
+        playerCommand.CmdSetUserProfile(mine.Clone());
+    }
+
+    public void SetPlayerState(PlayerState newState) => MyPlayerState = newState;
+
+    public PlayerState GetPlayerState() => MyPlayerState;
+
+    public void SetPlayerStateUsingCommand(PlayerState newState)
+    {
+        if (IsLocalPlayer) playerCommand.CmdSetStateTo((int)newState);
+    }
+
+    public void SetIsPlayerInitializedToTrue() => isPlayerInitialized = true;
+
+    public void SetIsPlayerInitializedToFalse() => isPlayerInitialized = false;
+
+    public void SetIsTaskApprovedDisapproved() => isTaskApprovedDisapproved = true;
+
+    internal void ClearIsTaskApprovedDisapproved() => isTaskApprovedDisapproved = false;
+
+    /// <summary>Keeps the last of the loser's activities; choosing and uploading leave it as it was.</summary>
+    public void SetLoserState(LoserState _loserState)
+    {
+        if (_loserState is LoserState.ChoosingPunishment or LoserState.UploadingPhoto or LoserState.UploadingAudio) return;
+        loserState = _loserState;
+    }
+}

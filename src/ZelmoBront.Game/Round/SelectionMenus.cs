@@ -1,0 +1,88 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>The label menu: button i claims label i. A label claimed while the menu is shown stops being offered.</summary>
+public sealed class ZelmoBrontSelectionMenu : Component
+{
+    private readonly List<Button> buttons = [];
+
+    public Panel Panel { get; private set; } = null!;
+
+    public IReadOnlyList<Button> Buttons => buttons;
+
+    /// <summary>Builds the menu's panel on the given parent; button i is named "ZelmoBrontOption" + i.</summary>
+    public void Build(Widget parent, Rect bounds)
+    {
+        Panel = parent.Add(new Panel("ZelmoBrontSelectionMenu", bounds) { BlocksInput = true });
+        var width = bounds.Width / CommonData.zelmoBront.Count;
+        for (var i = 0; i < CommonData.zelmoBront.Count; i++)
+        {
+            var option = i;
+            var b = Panel.Add(new Button($"ZelmoBrontOption{i}", new Rect(i * width + 8, 0, width - 16, bounds.Height), CommonData.zelmoBront[i])
+            {
+                Sprite = "label-" + CommonData.zelmoBront[i].ToLowerInvariant(),
+                FontSize = 34,
+            });
+            b.Clicked.Subscribe(() => OptionSelected(option));
+            buttons.Add(b);
+        }
+        Panel.Shown.Subscribe(() => buttons.ForEach(b => b.Clickable = true));
+        Panel.Hide();
+    }
+
+    protected override void Awake() => Subscribe(ZelmoBrontManager.Of(Device).OnRemoveZelmoBront, HandleRemoveZelmoBront);
+
+    public void OptionSelected(int option)
+    {
+        Singleton<SoundManager>.Instance(Device)?.PlayButtonFeedbackSound(FeedbackSoundType.Selection);
+        TableNotifications.Of(Device).OnZelmoBrontOptionSelected.Raise(option);
+    }
+
+    private void HandleRemoveZelmoBront(int index)
+    {
+        if (index >= 0 && index < buttons.Count) buttons[index].Clickable = false;
+    }
+}
+
+/// <summary>The finger menu: buttons for one to five fingers.</summary>
+public sealed class NumberOfFingersSelectionMenu : Component
+{
+    public Panel Panel { get; private set; } = null!;
+
+    /// <summary>Builds the menu's panel on the given parent; the button for n fingers is named "FingersOption" + n.</summary>
+    public void Build(Widget parent, Rect bounds)
+    {
+        Panel = parent.Add(new Panel("NumberOfFingersSelectionMenu", bounds) { BlocksInput = true });
+        var width = bounds.Width / 5;
+        for (var n = 1; n <= 5; n++)
+        {
+            var option = n;
+            var b = Panel.Add(new Button($"FingersOption{n}", new Rect((n - 1) * width + 8, 0, width - 16, bounds.Height), n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
+                Sprite = $"finger-button-{n}",
+                FontSize = 56,
+            });
+            b.Clicked.Subscribe(() => OptionSelected(option));
+        }
+        Panel.Hide();
+    }
+
+    public void OptionSelected(int option)
+    {
+        Singleton<SoundManager>.Instance(Device)?.PlayButtonFeedbackSound(FeedbackSoundType.Selection);
+        TableNotifications.Of(Device).OnNumberOfFingersSelected.Raise(option);
+    }
+}
+
+/// <summary>The table object under which the hands appear, with its spawn animation.</summary>
+public sealed class HandSpawnTransforms : Component
+{
+    public WidgetAnimation? Animation { get; set; }
+
+    /// <summary>Restarts the hand-spawn animation and returns its length; 0 without an animation.</summary>
+    public float PlayHandSpawnTransformAnimation() => Animation is { } a ? (float)a.Restart() : 0f;
+}

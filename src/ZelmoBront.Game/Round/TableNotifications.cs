@@ -1,0 +1,34 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Notifications;
+using ZelmoBront.Engine.Shared;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>
+/// The notifications that cross components at a table, one set per device so that one subscription
+/// serves every player object on that device.
+/// </summary>
+public sealed class TableNotifications
+{
+    /// <summary>The label menu's choice (label index), raised by <c>ZelmoBrontSelectionMenu</c>.</summary>
+    public Notification<int> OnZelmoBrontOptionSelected { get; } = new();
+
+    /// <summary>The finger menu's choice (1..5), raised by <c>NumberOfFingersSelectionMenu</c>.</summary>
+    public Notification<int> OnNumberOfFingersSelected { get; } = new();
+
+    /// <summary>The user leaves the table, raised by <c>GameManagerMultiPlayer</c>.</summary>
+    public Notification OnStopMatch { get; } = new();
+
+    /// <summary>The chat panel's send (the message text).</summary>
+    public Notification<string> OnSendMessage { get; } = new();
+
+    public Notification<int, int, int> OnReceivedTaskIndexesForAllTasks { get; } = new();
+
+    public Notification<LoserTask, int> OnReceivedTaskNumberOfSpins { get; } = new();
+
+    public Notification<long, long> OnLoseImageBytesUploaded { get; } = new();
+
+    public Notification<LoserTaskStatus> OnLoserShouldHandleApproveDisapprove { get; } = new();
+
+    public static TableNotifications Of(Device device) => device.State.GetOrAdd(() => new TableNotifications());
+}

@@ -1,0 +1,52 @@
+namespace ZelmoBront.Game.Tables.Networking;
+
+/// <summary>Where a table's match is reached: the match's id and, for a real transport, its relay and ticket.</summary>
+public sealed record MatchInfo(string NetworkId, string RelayAddress = "", int RelayPort = 0, string Ticket = "");
+
+/// <summary>
+/// The host's end of a table's reliable, ordered channel. Connection ids are greater than zero.
+/// Events are raised on the device's main thread.
+/// </summary>
+public interface IHostTransport : IDisposable
+{
+    event Action<int>? Connected;
+
+    /// <summary>A connection went away, with a transport error code (0 when it simply closed).</summary>
+    event Action<int, int>? Disconnected;
+
+    event Action<int, byte[]>? Received;
+
+    /// <summary>A transport error on a connection (connection id, error code).</summary>
+    event Action<int, int>? Error;
+
+    void Send(int connectionId, byte[] frame);
+
+    void Disconnect(int connectionId);
+}
+
+/// <summary>A client's end of a table's reliable, ordered channel. Events are raised on the device's main thread.</summary>
+public interface IClientTransport : IDisposable
+{
+    event Action? Connected;
+
+    /// <summary>The connection to the host ended, with an error code (0 when it simply closed).</summary>
+    event Action<int>? Disconnected;
+
+    event Action<byte[]>? Received;
+
+    event Action<int>? Error;
+
+    bool IsConnected { get; }
+
+    void Send(byte[] frame);
+
+    void Disconnect();
+}
+
+/// <summary>Opens the transport ends of a match for one device.</summary>
+public interface ITransportFactory
+{
+    IHostTransport Host(MatchInfo match, Engine.Device device);
+
+    IClientTransport Join(MatchInfo match, Engine.Device device);
+}

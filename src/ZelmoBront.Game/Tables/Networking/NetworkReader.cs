@@ -1,0 +1,113 @@
+using System.Text;
+using ZelmoBront.Engine.Shared;
+
+namespace ZelmoBront.Game.Tables.Networking;
+
+/// <summary>Reads what <see cref="NetworkWriter"/> writes; every malformed input throws <see cref="ProtocolException"/>.</summary>
+public ref struct NetworkReader
+{
+    // Strict decoding: a frame with invalid UTF-8 is rejected rather than patched with replacement characters.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly ReadOnlySpan<byte> data;
+    private int position;
+
+    public NetworkReader(ReadOnlySpan<byte> data)
+    {
+        this.data = data;
+        position = 0;
+    }
+
+    public readonly int Remaining => data.Length - position;
+
+    public byte ReadByte()
+    {
+        if (position >= data.Length) throw new ProtocolException("frame ends early");
+        return data[position++];
+    }
+
+    public bool ReadBool() => ReadByte() switch
+    {
+        0 => false,
+        1 => true,
+        var b => throw new ProtocolException($"boolean byte {b} is neither 0 nor 1"),
+    };
+
+    public uint ReadUInt32Packed()
+    {
+        uint result = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = ReadByte();
+            if (shift == 28 && b > 0x0F) throw new ProtocolException("packed 32-bit integer is too long");
+            result |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return result;
+        }
+        throw new ProtocolException("packed 32-bit integer is too long");
+    }
+
+    public ulong ReadUInt64Packed()
+    {
+        ulong result = 0;
+        for (var shift = 0; shift < 70; shift += 7)
+        {
+            var b = ReadByte();
+            if (shift == 63 && b > 0x01) throw new ProtocolException("packed 64-bit integer is too long");
+            result |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return result;
+        }
+        throw new ProtocolException("packed 64-bit integer is too long");
+    }
+
+    public int ReadInt32() => unchecked((int)ReadUInt32Packed());
+
+    public long ReadInt64() => unchecked((long)ReadUInt64Packed());
+
+    public string ReadString()
+    {
+        var count = ReadUInt32Packed();
+        if (count > Remaining) throw new ProtocolException($"string of {count} bytes is longer than the frame");
+        var bytes = data.Slice(position, (int)count);
+        position += (int)count;
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new ProtocolException("string is not valid UTF-8");
+        }
+    }
+
+    public ReadOnlySpan<byte> ReadRest()
+    {
+        var rest = data[position..];
+        position = data.Length;
+        return rest;
+    }
+
+    public UserData ReadUserData()
+    {
+        var user = new UserData
+        {
+            UserId = ReadString(),
+            DisplayName = ReadString(),
+            PhotoUrl = ReadString(),
+            Email = ReadString(),
+        };
+        user.TotalEarnings = ReadInt32();
+        user.Coins = ReadInt32();
+        user.GamesPlayed = ReadInt32();
+        user.GamesWon = ReadInt32();
+        user.GamesLost = ReadInt32();
+        user.Experience = ReadInt32();
+        user.PushToken = ReadString();
+        return user;
+    }
+
+    /// <summary>Rejects bytes left over after a message's last argument.</summary>
+    public readonly void ExpectEnd()
+    {
+        if (Remaining != 0) throw new ProtocolException($"{Remaining} unexpected bytes after the last argument");
+    }
+}

@@ -1,0 +1,401 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Notifications;
+using ZelmoBront.Engine.Scenes;
+
+namespace ZelmoBront.Game.Tables.Networking;
+
+/// <summary>
+/// A device's end of a table, over any transport: the host keeps the connections, spawns one player
+/// object per ready connection, runs commands on the sender's copy and sends broadcasts; a client
+/// mirrors the host's objects. Every frame, including the host's messages to its own copies, goes
+/// through the table protocol's codec and is handled in the order the host sent it.
+/// </summary>
+public sealed class NetworkSession : INetworkLayer
+{
+    private const int HostConnection = 0;
+
+    private readonly Device device;
+    private readonly ITransportFactory transports;
+    private readonly MessageCatalog catalog;
+    private readonly Action<GameObject, NetworkIdentity> buildPlayer;
+    private readonly List<NetworkIdentity> players = [];
+    private readonly Dictionary<int, bool> readyConnections = [];
+    private IHostTransport? host;
+    private IClientTransport? client;
+    private uint nextNetId = 1;
+    private IDisposable? sceneWatch;
+
+    public NetworkSession(Device device, ITransportFactory transports, MessageCatalog catalog, Action<GameObject, NetworkIdentity> buildPlayer)
+    {
+        this.device = device;
+        this.transports = transports;
+        this.catalog = catalog;
+        this.buildPlayer = buildPlayer;
+    }
+
+    /// <summary>The scene loaded when a table starts; player objects spawn once it has loaded. None: at once.</summary>
+    public string? OnlineScene { get; set; }
+
+    /// <summary>The scene loaded when the session ends, or none.</summary>
+    public string? OfflineScene { get; set; }
+
+    /// <summary>Frames dropped because they were malformed or not allowed; for diagnostics and tests.</summary>
+    public int DroppedFrames { get; private set; }
+
+    public bool IsHostActive => host is not null;
+
+    public bool IsClientConnected => host is not null || client is { IsConnected: true };
+
+    public NetworkIdentity? LocalPlayer => players.FirstOrDefault(p => p.IsLocalPlayer);
+
+    public IReadOnlyList<NetworkIdentity> Players => players;
+
+    public Notification<int, int> ClientError { get; } = new();
+
+    public Notification<int, int> ServerError { get; } = new();
+
+    public Notification<int, int> ClientDisconnected { get; } = new();
+
+    public Notification Stopped { get; } = new();
+
+    /// <summary>Raised on every device when a player object has been spawned there.</summary>
+    public Notification<NetworkIdentity> PlayerSpawned { get; } = new();
+
+    public void StartHost(MatchInfo match)
+    {
+        if (host is not null || client is not null) throw new InvalidOperationException("A table is already running on this device");
+        host = transports.Host(match, device);
+        host.Connected += c => readyConnections[c] = false;
+        host.Disconnected += OnHostConnectionLost;
+        host.Received += OnHostReceived;
+        host.Error += (c, code) => ServerError.Raise(c, code);
+        WhenOnlineSceneReady(() => SpawnFor(HostConnection));
+    }
+
+    public void StartClient(MatchInfo match)
+    {
+        if (host is not null || client is not null) throw new InvalidOperationException("A table is already running on this device");
+        var c = transports.Join(match, device);
+        client = c;
+        c.Connected += () => WhenOnlineSceneReady(() => c.Send(TableFrame.Ready()));
+        c.Received += OnClientReceived;
+        c.Error += code => ClientError.Raise(-1, code);
+        c.Disconnected += _ => { if (ReferenceEquals(client, c)) EndSession(); };
+    }
+
+    public void StopHost()
+    {
+        if (host is null) return;
+        EndSession();
+    }
+
+    public void DisconnectClient() => client?.Disconnect();
+
+    public void StopClient()
+    {
+        if (client is null) return;
+        EndSession();
+    }
+
+    public void DisconnectConnection(int connectionId)
+    {
+        if (host is null || connectionId == HostConnection) return;
+        host.Disconnect(connectionId);
+    }
+
+    public void SendCommand(NetworkIdentity sender, MessageDescriptor message, params object[] args)
+    {
+        if (!IsClientConnected)
+        {
+            device.Log.Error($"{message.Name} not sent: this device has no client connection");
+            return;
+        }
+        if (!sender.IsLocalPlayer)
+        {
+            device.Log.Error($"{message.Name} not sent: only the owner of {sender} may send its commands");
+            return;
+        }
+        if (host is not null)
+        {
+            // The host's own player runs the command's host work at once, without the network.
+            RunCommand(message, sender, args);
+            return;
+        }
+        client!.Send(TableFrame.Message(message, sender.NetId, args));
+    }
+
+    public void SendBroadcast(NetworkIdentity target, MessageDescriptor message, params object[] args)
+    {
+        if (host is null)
+        {
+            device.Log.Error($"{message.Name} dropped: broadcasts are sent only by the host");
+            return;
+        }
+        var frame = TableFrame.Message(message, target.NetId, args);
+        foreach (var (connection, ready) in readyConnections)
+            if (ready) host.Send(connection, frame);
+        // The host's own copy takes the same frame through the codec, queued behind what came before.
+        device.MainThread.Post(() => HandleBroadcastFrame(frame));
+    }
+
+    internal void SetSyncBool(NetworkIdentity target, bool value)
+    {
+        if (host is null)
+        {
+            device.Log.Error("synchronised boolean not set: only the host writes it");
+            return;
+        }
+        target.ApplySyncBool(value);
+        var frame = TableFrame.SyncBool(target.NetId, value);
+        foreach (var (connection, ready) in readyConnections)
+            if (ready) host.Send(connection, frame);
+    }
+
+    private void WhenOnlineSceneReady(Action then)
+    {
+        if (OnlineScene is null)
+        {
+            then();
+            return;
+        }
+        sceneWatch?.Dispose();
+        sceneWatch = device.Scenes.SceneLoaded.Subscribe(name =>
+        {
+            if (name != OnlineScene) return;
+            sceneWatch?.Dispose();
+            sceneWatch = null;
+            then();
+        });
+        device.Scenes.LoadScene(OnlineScene);
+    }
+
+    private void OnHostReceived(int connection, byte[] frame)
+    {
+        if (!TryKind(frame, out var kind)) return;
+        switch (kind)
+        {
+            case FrameKind.Ready when readyConnections.TryGetValue(connection, out var ready) && !ready:
+                readyConnections[connection] = true;
+                SpawnFor(connection);
+                break;
+            case FrameKind.Command:
+                HandleCommandFrame(connection, frame);
+                break;
+            default:
+                Drop($"host got an unexpected {kind} frame from connection {connection}");
+                break;
+        }
+    }
+
+    private void HandleCommandFrame(int connection, byte[] frame)
+    {
+        if (!TryRead(frame, out var message, out var netId, out var args)) return;
+        var target = players.FirstOrDefault(p => p.NetId == netId);
+        if (target is null)
+        {
+            Drop($"{message.Name} dropped: no object {netId}");
+            return;
+        }
+        if (target.ConnectionId != connection)
+        {
+            Drop($"{message.Name} dropped: connection {connection} does not own {target}");
+            return;
+        }
+        RunCommand(message, target, args);
+    }
+
+    private void RunCommand(MessageDescriptor message, NetworkIdentity target, object[] args)
+    {
+        if (host is null)
+        {
+            Drop($"{message.Name} dropped: this device is not hosting");
+            return;
+        }
+        if (message.Kind != MessageKind.Command)
+        {
+            Drop($"{message.Name} is not a command");
+            return;
+        }
+        Invoke(message, target, args);
+    }
+
+    private void OnClientReceived(byte[] frame)
+    {
+        if (!TryKind(frame, out var kind)) return;
+        try
+        {
+            var r = new NetworkReader(frame);
+            r.ReadByte();
+            switch (kind)
+            {
+                case FrameKind.Spawn:
+                {
+                    var netId = r.ReadUInt32Packed();
+                    var isYours = r.ReadBool();
+                    var sync = r.ReadBool();
+                    r.ExpectEnd();
+                    if (players.Any(p => p.NetId == netId)) throw new ProtocolException($"object {netId} spawned twice");
+                    Spawn(netId, isYours, -1, sync);
+                    break;
+                }
+                case FrameKind.Despawn:
+                {
+                    var netId = r.ReadUInt32Packed();
+                    r.ExpectEnd();
+                    players.FirstOrDefault(p => p.NetId == netId)?.GameObject.Destroy();
+                    break;
+                }
+                case FrameKind.SyncBool:
+                {
+                    var netId = r.ReadUInt32Packed();
+                    var value = r.ReadBool();
+                    r.ExpectEnd();
+                    players.FirstOrDefault(p => p.NetId == netId)?.ApplySyncBool(value);
+                    break;
+                }
+                case FrameKind.Broadcast:
+                    HandleBroadcastFrame(frame);
+                    break;
+                case FrameKind.Command:
+                    Drop("a command arrived on a device that is not hosting");
+                    break;
+                default:
+                    Drop($"client got an unexpected {kind} frame");
+                    break;
+            }
+        }
+        catch (ProtocolException e)
+        {
+            Drop($"malformed frame from the host: {e.Message}");
+        }
+    }
+
+    private void HandleBroadcastFrame(byte[] frame)
+    {
+        if (!IsClientConnected)
+        {
+            Drop("broadcast dropped: this device has no client connection");
+            return;
+        }
+        if (!TryRead(frame, out var message, out var netId, out var args)) return;
+        if (message.Kind != MessageKind.Broadcast)
+        {
+            Drop($"{message.Name} is not a broadcast");
+            return;
+        }
+        var target = players.FirstOrDefault(p => p.NetId == netId);
+        if (target is null)
+        {
+            // The object may already be gone on this device (a leaver destroyed locally).
+            device.Log.Info($"{message.Name} for object {netId} ignored: not on this device");
+            return;
+        }
+        Invoke(message, target, args);
+    }
+
+    private void Invoke(MessageDescriptor message, NetworkIdentity target, object[] args)
+    {
+        try
+        {
+            message.Handler(target.GameObject, args);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            device.ReportFault(e);
+        }
+    }
+
+    private void SpawnFor(int connection)
+    {
+        var identity = Spawn(nextNetId++, connection == HostConnection, connection, syncBool: false);
+        if (host is null) return;
+        foreach (var (c, ready) in readyConnections)
+        {
+            if (!ready) continue;
+            if (c == connection)
+            {
+                // A newcomer learns every object, its own marked as its own.
+                foreach (var p in players)
+                    host.Send(c, TableFrame.Spawn(p.NetId, p.ConnectionId == c, p.SyncBool));
+            }
+            else
+            {
+                host.Send(c, TableFrame.Spawn(identity.NetId, false, identity.SyncBool));
+            }
+        }
+    }
+
+    private NetworkIdentity Spawn(uint netId, bool isLocal, int connection, bool syncBool)
+    {
+        var o = device.CreateObject($"Player {netId}");
+        o.DontDestroyOnLoad();
+        var identity = o.AddComponent(new NetworkIdentity(this, netId, isLocal, connection, syncBool));
+        identity.Removed = () => players.Remove(identity);
+        players.Add(identity);
+        buildPlayer(o, identity);
+        PlayerSpawned.Raise(identity);
+        return identity;
+    }
+
+    private void OnHostConnectionLost(int connection, int error)
+    {
+        if (!readyConnections.Remove(connection)) return;
+        ClientDisconnected.Raise(connection, error);
+        foreach (var p in players.Where(p => p.ConnectionId == connection).ToArray())
+        {
+            var frame = TableFrame.Despawn(p.NetId);
+            p.GameObject.Destroy();
+            foreach (var (c, ready) in readyConnections)
+                if (ready) host?.Send(c, frame);
+        }
+    }
+
+    private void EndSession()
+    {
+        sceneWatch?.Dispose();
+        sceneWatch = null;
+        var (h, c) = (host, client);
+        host = null;
+        client = null;
+        readyConnections.Clear();
+        foreach (var p in players.ToArray()) p.GameObject.Destroy();
+        players.Clear();
+        h?.Dispose();
+        c?.Dispose();
+        Stopped.Raise();
+        if (OfflineScene is not null) device.Scenes.LoadScene(OfflineScene);
+    }
+
+    private bool TryKind(byte[] frame, out FrameKind kind)
+    {
+        kind = default;
+        if (frame.Length == 0 || frame.Length > TableFrame.MaxFrameBytes || !Enum.IsDefined((FrameKind)frame[0]))
+        {
+            Drop($"frame of {frame.Length} bytes is not a table frame");
+            return false;
+        }
+        kind = (FrameKind)frame[0];
+        return true;
+    }
+
+    private bool TryRead(byte[] frame, out MessageDescriptor message, out uint netId, out object[] args)
+    {
+        try
+        {
+            (message, netId, args) = TableFrame.ReadMessage(catalog, frame);
+            return true;
+        }
+        catch (ProtocolException e)
+        {
+            Drop($"malformed message frame: {e.Message}");
+            (message, netId, args) = (null!, 0, []);
+            return false;
+        }
+    }
+
+    private void Drop(string why)
+    {
+        DroppedFrames++;
+        device.Log.Error(why);
+    }
+}

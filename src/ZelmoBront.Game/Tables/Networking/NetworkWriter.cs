@@ -1,0 +1,94 @@
+using System.Buffers;
+using System.Text;
+using ZelmoBront.Engine.Shared;
+
+namespace ZelmoBront.Game.Tables.Networking;
+
+/// <summary>
+/// Writes the table protocol's values.
+/// Packed integers are LEB128 varints: seven bits per byte, least significant group first, the high bit
+/// set on every byte but the last (a 32-bit value takes 1–5 bytes, a 64-bit one 1–10). Signed values are
+/// sent as their two's-complement bit pattern, so -1 takes five bytes. A boolean is one byte, 0 or 1.
+/// A string is its UTF-8 byte count as a packed 32-bit integer followed by those bytes.
+/// </summary>
+public sealed class NetworkWriter
+{
+    private readonly ArrayBufferWriter<byte> buffer = new(64);
+
+    public int Length => buffer.WrittenCount;
+
+    public ReadOnlySpan<byte> WrittenSpan => buffer.WrittenSpan;
+
+    public byte[] ToArray() => buffer.WrittenSpan.ToArray();
+
+    public void Reset() => buffer.ResetWrittenCount();
+
+    public void WriteByte(byte value)
+    {
+        buffer.GetSpan(1)[0] = value;
+        buffer.Advance(1);
+    }
+
+    public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
+
+    public void WriteUInt32Packed(uint value)
+    {
+        var span = buffer.GetSpan(5);
+        var i = 0;
+        while (value >= 0x80)
+        {
+            span[i++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        span[i++] = (byte)value;
+        buffer.Advance(i);
+    }
+
+    public void WriteUInt64Packed(ulong value)
+    {
+        var span = buffer.GetSpan(10);
+        var i = 0;
+        while (value >= 0x80)
+        {
+            span[i++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        span[i++] = (byte)value;
+        buffer.Advance(i);
+    }
+
+    public void WriteInt32(int value) => WriteUInt32Packed(unchecked((uint)value));
+
+    public void WriteInt64(long value) => WriteUInt64Packed(unchecked((ulong)value));
+
+    public void WriteString(string value)
+    {
+        var count = Encoding.UTF8.GetByteCount(value);
+        WriteUInt32Packed((uint)count);
+        var span = buffer.GetSpan(count);
+        Encoding.UTF8.GetBytes(value, span);
+        buffer.Advance(count);
+    }
+
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(buffer.GetSpan(bytes.Length));
+        buffer.Advance(bytes.Length);
+    }
+
+    /// <summary>The eleven fields in their declared order, with no presence marker.</summary>
+    public void WriteUserData(UserData user)
+    {
+        WriteString(user.UserId);
+        WriteString(user.DisplayName);
+        WriteString(user.PhotoUrl);
+        WriteString(user.Email);
+        WriteInt32(user.TotalEarnings);
+        WriteInt32(user.Coins);
+        WriteInt32(user.GamesPlayed);
+        WriteInt32(user.GamesWon);
+        WriteInt32(user.GamesLost);
+        WriteInt32(user.Experience);
+        WriteString(user.PushToken);
+    }
+}
