@@ -25,8 +25,7 @@ internal sealed class AudioOutput : IDisposable
     {
         try
         {
-            // Touching the master volume brings the sound system up, or says there is none.
-            SoundEffect.MasterVolume = 1f;
+            SoundEffect.Initialize();
             return new AudioOutput(log);
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)

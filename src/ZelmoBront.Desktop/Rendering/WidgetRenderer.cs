@@ -51,7 +51,8 @@ internal sealed class WidgetRenderer : IDisposable
         transform = Matrix.Identity;
         clip = FullCanvas;
         Begin();
-        foreach (var canvas in ui.Canvases.ToArray()) DrawWidget(canvas, 1f);
+        var canvases = ui.Canvases;
+        for (var i = 0; i < canvases.Count; i++) DrawWidget(canvases[i], 1f);
         End();
         textures.Sweep();
     }
@@ -89,8 +90,11 @@ internal sealed class WidgetRenderer : IDisposable
             SetState(transform, Rectangle.Intersect(clip, PixelBounds(rect)));
             changed = true;
         }
-        foreach (var child in widget.Children.ToArray())
+        // Drawing runs no game code, so the tree cannot change while it is walked.
+        var children = widget.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             // Items scrolled out of a list's view are not drawn.
             if (widget is ScrollList && !Overlaps(child.ScreenBounds, rect)) continue;
             DrawWidget(child, opacity);
