@@ -1,6 +1,7 @@
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Input;
 using ZelmoBront.Engine.Logging;
+using ZelmoBront.Engine.Platform;
 using ZelmoBront.Engine.Preferences;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Threading;
@@ -37,6 +38,8 @@ public sealed class Device : IDisposable
         Preferences = options.Preferences ?? new MemoryPreferences();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "zelmobront", Name);
+        // Last: the platform's stand-ins may use any part of the device.
+        Platform = (options.Platform ?? DevicePlatform.Scripted)(this);
     }
 
     public string Name { get; }
@@ -62,6 +65,9 @@ public sealed class Device : IDisposable
     public AudioSystem Audio { get; }
 
     public IPreferences Preferences { get; }
+
+    /// <summary>Microphone, camera, permissions and system services: real ones on a desktop, scripted elsewhere.</summary>
+    public DevicePlatform Platform { get; }
 
     /// <summary>The device's source of uniform random numbers (seeded in tests).</summary>
     public Random Random { get; }
