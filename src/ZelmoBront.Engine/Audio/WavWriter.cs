@@ -2,7 +2,10 @@ using System.Buffers.Binary;
 
 namespace ZelmoBront.Engine.Audio;
 
-/// <summary>Writes clips as 16-bit PCM RIFF/WAVE files (recorded voice lines, test fixtures).</summary>
+/// <summary>
+/// Writes clips as 16-bit PCM RIFF/WAVE files with the plain 44-byte header. A sample s becomes
+/// s × 32767 truncated toward zero, after clamping to [-1, 1], so 1.0 and -1.0 give ±32767.
+/// </summary>
 public static class WavWriter
 {
     public static byte[] Write16(AudioClip clip) => Write16(clip.Samples, clip.SampleRate, clip.Channels);
@@ -30,7 +33,7 @@ public static class WavWriter
         for (var i = 0; i < samples.Length; i++)
         {
             var v = Math.Clamp(samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(s.Slice(44 + i * 2), (short)Math.Round(v * 32767f));
+            BinaryPrimitives.WriteInt16LittleEndian(s.Slice(44 + i * 2), (short)(v * 32767f));
         }
         return file;
     }
