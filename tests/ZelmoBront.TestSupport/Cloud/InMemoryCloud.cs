@@ -41,6 +41,15 @@ public sealed class InMemoryCloud
     /// <summary>Applies the backend's security rules to device writes and reads (on by default).</summary>
     public bool EnforceRules { get; set; } = true;
 
+    /// <summary>How many value listeners are attached to that path, over every device.</summary>
+    public int ListenersOn(string path)
+    {
+        lock (sync)
+        {
+            return listeners.Count(l => DbPath.Join(l.Keys) == path);
+        }
+    }
+
     public InMemoryDevice CreateDevice(IMainThreadQueue queue, string? signedInUserId = null) => new(this, queue, signedInUserId);
 
     /// <summary>Writes as the operator would, past the rules.</summary>
