@@ -32,7 +32,7 @@ internal static class WidgetGallery
         });
 
         var clicks = 0;
-        var counter = root.Add(new Button("CountButton", new Rect(120, 260, 520, 110), "Clicked 0 times") { Background = Pink, CornerRadius = 30 });
+        var counter = root.Add(new Button("CountButton", new Rect(120, 260, 520, 110), "Clicked 0 times") { Sprite = "button-pink" });
         counter.Clicked.Subscribe(() => counter.Text = $"Clicked {++clicks} time{(clicks == 1 ? "" : "s")}");
         root.Add(new Button("DisabledButton", new Rect(120, 400, 520, 110), "Not clickable") { Background = Orange, CornerRadius = 30, Clickable = false });
 
@@ -54,11 +54,11 @@ internal static class WidgetGallery
         var keys = root.Add(new Label("LastKey", new Rect(120, 850, 520, 44), "") { FontSize = 26, Align = TextAlign.Left, Color = Cream });
         device.Input.KeyPressed.Subscribe(key => keys.Text = $"last key: {key}");
 
-        var framed = root.Add(new Panel("ListFrame", new Rect(760, 260, 520, 620)) { Background = Night, CornerRadius = 24 });
-        var list = framed.Add(new ScrollList("GalleryList", new Rect(20, 20, 480, 580)) { Spacing = 10 });
+        var framed = root.Add(new Panel("ListFrame", new Rect(760, 260, 520, 620)) { Sprite = "panel-dark" });
+        var list = framed.Add(new ScrollList("GalleryList", new Rect(36, 36, 448, 548)) { Spacing = 10 });
         for (var i = 1; i <= 20; i++)
         {
-            list.Add(new Label($"Row{i}", new Rect(0, 0, 480, 64), $"Row {i} of 20: scroll with the wheel")
+            list.Add(new Label($"Row{i}", new Rect(0, 0, 448, 64), $"Row {i} of 20: scroll with the wheel")
             {
                 FontSize = 26,
                 Background = i % 2 == 0 ? Teal.WithAlpha(90) : Pink.WithAlpha(90),
@@ -77,7 +77,7 @@ internal static class WidgetGallery
             "A long label wraps its words onto as many lines as its width needs, centred in its box.")
         { FontSize = 28, Wrap = true, Color = Cream });
         var photo = root.Add(new Picture("Photo", new Rect(760, 900, 100, 100)) { Background = Night, CornerRadius = 12 });
-        var take = root.Add(new Button("TakePicture", new Rect(880, 910, 400, 80), "Take a picture") { Background = Teal, CornerRadius = 20, FontSize = 32 });
+        var take = root.Add(new Button("TakePicture", new Rect(880, 900, 400, 100), "Take a picture") { Sprite = "button-teal", FontSize = 32 });
         take.Clicked.Subscribe(() =>
         {
             take.Clickable = !device.Platform.Camera.TakePicture(picture =>

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Reflection;
 using Xunit.Abstractions;
+using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Desktop.Tests;
 
 /// <summary>
 /// Starts the real window on the X display in DISPLAY (CI runs Xvfb), waits for its first frame, and checks
 /// a screenshot of the screen shows the widget gallery rather than a blank or single-coloured window.
+/// Needs ImageMagick's import for the screenshot; the PNG is read here.
 /// </summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
@@ -27,6 +29,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             output.WriteLine("DISPLAY is not set: the window smoke test needs an X display (CI starts Xvfb) and does nothing here.");
             return;
         }
+        if (!OnPath("import"))
+        {
+            output.WriteLine("ImageMagick's import is not installed: the window smoke test cannot take a screenshot and does nothing here.");
+            return;
+        }
 
         using var window = StartWindow();
         var stderr = window.StandardError.ReadToEndAsync();
@@ -34,22 +41,21 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         {
             await WaitForReady(window, stderr);
             var screenshot = Path.Combine(folder, "screen.png");
-            string histogram = "";
-            int colours = 0;
+            var colours = 0;
+            var hasBackground = false;
             // The first frame may reach the screen a few frames after it was drawn.
             for (var attempt = 0; attempt < 20; attempt++)
             {
                 Run("import", "-window", "root", screenshot);
-                colours = int.Parse(Run("convert", screenshot, "-format", "%k", "info:").Trim(), System.Globalization.CultureInfo.InvariantCulture);
-                histogram = Run("convert", screenshot, "-format", "%c", "histogram:info:-");
-                if (colours > 1 && histogram.Contains(GalleryBackground, StringComparison.OrdinalIgnoreCase)) break;
+                (colours, hasBackground) = Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
+                if (colours > 1 && hasBackground) break;
                 await Task.Delay(250);
             }
-            output.WriteLine($"screenshot with {colours} distinct colours");
+            output.WriteLine($"screenshot with {colours} distinct colours on a sampled grid");
 
             Assert.False(window.HasExited, "the window closed by itself");
-            Assert.True(colours >= 50, $"the screen has only {colours} colours: blank, or text and shapes are not drawn");
-            Assert.Contains(GalleryBackground, histogram, StringComparison.OrdinalIgnoreCase);
+            Assert.True(colours >= 20, $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
+            Assert.True(hasBackground, $"the gallery's background {GalleryBackground} is nowhere on the screen");
         }
         finally
         {
@@ -57,6 +63,16 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             await window.WaitForExitAsync();
             output.WriteLine(await stderr);
         }
+    }
+
+    /// <summary>Distinct colours on a grid of every fourth pixel, and whether the gallery's background is among them.</summary>
+    private static (int Colours, bool HasBackground) Inspect(PngImage screen)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var y = 0; y < screen.Height; y += 4)
+            for (var x = 0; x < screen.Width; x += 4)
+                seen.Add(screen.HexAt(x, y));
+        return (seen.Count, seen.Contains(GalleryBackground));
     }
 
     private Process StartWindow()
@@ -105,6 +121,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(program), $"{program} is not built");
         return program;
     }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 
     private static string Run(string tool, params string[] args)
     {

@@ -77,7 +77,8 @@ internal sealed class AudioOutput : IDisposable
             return;
         }
         voice.Feed(player.Loop);
-        if (voice.Instance.State != SoundState.Playing) voice.Instance.Play();
+        if (voice.Instance.State == SoundState.Paused) voice.Instance.Resume();
+        else if (voice.Instance.State == SoundState.Stopped) voice.Instance.Play();
     }
 
     public void Dispose()
