@@ -31,6 +31,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private RenderTarget2D? canvasTarget;
     private SpriteBatch? blit;
     private bool reportedReady;
+    private bool reportedLobby;
     private Point windowedSize = new(1280, 720);
 
     /// <param name="boot">
@@ -48,7 +49,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        IsFixedTimeStep = false;
+        // Sixty frames a second is all the table needs, and spares the CPU where vsync is not honoured.
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         Window.AllowUserResizing = true;
         Window.Title = "Zelmo Bront";
         IsMouseVisible = true;
@@ -120,10 +123,20 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         if (!reportedReady)
         {
             reportedReady = true;
-            // The smoke test waits for this line before it takes a screenshot.
-            Console.Out.WriteLine("ready");
-            Console.Out.Flush();
+            Report("ready");
         }
+        // The smoke test waits for this line before it takes a screenshot of the lobby.
+        if (!reportedLobby && Device.Ui.FindShown("LobbyMain") is not null)
+        {
+            reportedLobby = true;
+            Report("lobby");
+        }
+    }
+
+    private static void Report(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
     }
 
     private void ToggleFullScreen()

@@ -15,8 +15,33 @@ internal static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
-        using var window = new DesktopWindow(options, WidgetGallery.Show);
-        window.Run();
+        ProfileLock profile;
+        try
+        {
+            profile = ProfileLock.Acquire(options.Profile, chosenByName: args.Contains("--profile"));
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (profile)
+        {
+            options = options with { Profile = profile.Profile };
+            EmbeddedBackend? embedded = null;
+            if (options.Server is null)
+            {
+                Console.Out.WriteLine("starting the local backend ...");
+                embedded = EmbeddedBackend.StartOrJoinAsync(Path.Combine(DesktopPaths.Assets, "seed")).GetAwaiter().GetResult();
+                Console.Out.WriteLine((embedded.OwnsBackend ? "local backend at " : "joined the local backend at ") + embedded.Address);
+            }
+            var backend = options.Server ?? embedded!.Address;
+            using (var window = new DesktopWindow(options, (device, o) => GameBoot.Start(device, o, backend)))
+            {
+                window.Run();
+            }
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
         return 0;
     }
 }

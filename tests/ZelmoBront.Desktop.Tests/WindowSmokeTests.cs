@@ -7,22 +7,19 @@ namespace ZelmoBront.Desktop.Tests;
 
 /// <summary>
 /// Starts the real window on the X display in DISPLAY (CI runs Xvfb), waits for its first frame, and checks
-/// a screenshot of the screen shows the widget gallery rather than a blank or single-coloured window.
+/// a screenshot of the screen shows the lobby rather than a blank or single-coloured window.
 /// Needs ImageMagick's import for the screenshot; the PNG is read here.
 /// </summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
 
-    // The gallery's background colour: only our renderer puts it on the screen.
-    private const string GalleryBackground = "#2A1746";
-
     private readonly string folder = Directory.CreateTempSubdirectory("zb-window-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public async Task The_window_comes_up_and_draws_the_widget_gallery()
+    public async Task The_game_starts_and_reaches_the_lobby_within_thirty_seconds()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -39,23 +36,23 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var stderr = window.StandardError.ReadToEndAsync();
         try
         {
-            await WaitForReady(window, stderr);
+            await WaitForLine(window, stderr, "lobby");
             var screenshot = Path.Combine(folder, "screen.png");
-            var colours = 0;
-            var hasBackground = false;
-            // The first frame may reach the screen a few frames after it was drawn.
+            var (colours, commonest) = (0, 1.0);
+            // The frame that shows the lobby may reach the screen a few frames after it was drawn.
             for (var attempt = 0; attempt < 20; attempt++)
             {
                 Run("import", "-window", "root", screenshot);
-                (colours, hasBackground) = Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
-                if (colours > 1 && hasBackground) break;
+                (colours, commonest) = Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
+                if (colours >= 20) break;
                 await Task.Delay(250);
             }
-            output.WriteLine($"screenshot with {colours} distinct colours on a sampled grid");
+            output.WriteLine($"screenshot with {colours} distinct colours on a sampled grid, the commonest covering {commonest:P0}");
 
             Assert.False(window.HasExited, "the window closed by itself");
             Assert.True(colours >= 20, $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
-            Assert.True(hasBackground, $"the gallery's background {GalleryBackground} is nowhere on the screen");
+            // The lobby must not be one flat colour.
+            Assert.True(commonest < 0.6, $"one colour covers {commonest:P0} of the screen");
         }
         finally
         {
@@ -65,14 +62,25 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>Distinct colours on a grid of every fourth pixel, and whether the gallery's background is among them.</summary>
-    private static (int Colours, bool HasBackground) Inspect(PngImage screen)
+    /// <summary>
+    /// Distinct colours on a grid of every fourth pixel, and the share of the commonest one among the
+    /// pixels that are not black (the screen around the window and the letterbox bars are black).
+    /// </summary>
+    private static (int Colours, double Commonest) Inspect(PngImage screen)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        var samples = 0;
         for (var y = 0; y < screen.Height; y += 4)
+        {
             for (var x = 0; x < screen.Width; x += 4)
-                seen.Add(screen.HexAt(x, y));
-        return (seen.Count, seen.Contains(GalleryBackground));
+            {
+                var colour = screen.HexAt(x, y);
+                seen[colour] = seen.GetValueOrDefault(colour) + 1;
+                if (colour != "#000000") samples++;
+            }
+        }
+        var commonest = seen.Where(c => c.Key != "#000000").Select(c => c.Value).DefaultIfEmpty(0).Max();
+        return (seen.Count, samples == 0 ? 1 : (double)commonest / samples);
     }
 
     private Process StartWindow()
@@ -90,12 +98,12 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         return Process.Start(start) ?? throw new InvalidOperationException("the window's process did not start");
     }
 
-    private static async Task WaitForReady(Process window, Task<string> stderr)
+    private static async Task WaitForLine(Process window, Task<string> stderr, string expected)
     {
         var ready = Task.Run(async () =>
         {
             while (await window.StandardOutput.ReadLineAsync() is { } line)
-                if (line.Trim() == "ready") return true;
+                if (line.Trim() == expected) return true;
             return false;
         });
         try
@@ -104,10 +112,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         }
         catch (TimeoutException)
         {
-            Assert.Fail($"the window did not draw its first frame within {StartLimit.TotalSeconds} s");
+            Assert.Fail($"the window did not print '{expected}' within {StartLimit.TotalSeconds} s");
         }
         await window.WaitForExitAsync();
-        Assert.Fail($"the window exited with code {window.ExitCode} before its first frame:\n{await stderr}");
+        Assert.Fail($"the window exited with code {window.ExitCode} before printing '{expected}':\n{await stderr}");
     }
 
     /// <summary>The built window program, from the same configuration as this test.</summary>
