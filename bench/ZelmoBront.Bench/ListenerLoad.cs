@@ -37,7 +37,7 @@ public static class ListenerLoad
         var concurrency = int.Parse(Arg("--concurrency", "16"), CultureInfo.InvariantCulture);
 
         var folder = Path.Combine(Path.GetTempPath(), "zb-load-" + Guid.NewGuid().ToString("N")[..8]);
-        var options = new BackendOptions { DataDirectory = folder, Store = store == "sqlite" ? null : store };
+        var options = new BackendOptions { DataDirectory = folder, Store = store == "sqlite" ? null : store, SignInsPerMinutePerAddress = 100_000 };
         await using var host = await BackendHost.StartAsync(options);
         using var http = new HttpClient { BaseAddress = host.Address };
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics;
@@ -23,6 +25,8 @@ namespace ZelmoBront.Backend;
 /// <summary>Registers the backend's services and maps every endpoint of the backend onto a web application.</summary>
 public static class BackendEndpoints
 {
+    public const string SignInPolicy = "sign-in";
+
     public static IServiceCollection AddBackend(this IServiceCollection services, BackendOptions options)
     {
         Directory.CreateDirectory(options.DataDirectory);
@@ -63,6 +67,17 @@ public static class BackendEndpoints
             };
         });
         services.AddAuthorization();
+        services.AddRateLimiter(limiter =>
+        {
+            limiter.AddPolicy(SignInPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SignInsPerMinutePerAddress, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+            limiter.OnRejected = async (context, ct) =>
+            {
+                context.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                await context.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse("Too many sign-ins from this address; try again in a minute."), CloudJson.Options, ct);
+            };
+        });
         return services;
     }
 
@@ -85,6 +100,7 @@ public static class BackendEndpoints
         app.UseExceptionHandler(errors => errors.Run(WriteErrorAsync));
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
         app.MapGet(CloudRoutes.Health, () => Results.Ok(new { status = "ok" }));
         AuthEndpoints.Map(app);
         DatabaseEndpoints.Map(app);
