@@ -83,14 +83,14 @@ public static class BackendEndpoints
 
     public static IBackendStore CreateStore(BackendOptions options, ILoggerFactory? loggers = null)
     {
-        var spec = options.Store ?? "sqlite:" + Path.Combine(options.DataDirectory, "store.db");
-        if (spec.StartsWith("sqlite:", StringComparison.Ordinal))
+        var setting = options.Store ?? "sqlite:" + Path.Combine(options.DataDirectory, "store.db");
+        if (setting.StartsWith("sqlite:", StringComparison.Ordinal))
         {
-            return new SqliteBackendStore(spec["sqlite:".Length..]);
+            return new SqliteBackendStore(setting["sqlite:".Length..]);
         }
-        if (spec.StartsWith("postgres:", StringComparison.Ordinal))
+        if (setting.StartsWith("postgres:", StringComparison.Ordinal))
         {
-            return new PostgresBackendStore(spec["postgres:".Length..], loggers?.CreateLogger<PostgresBackendStore>());
+            return new PostgresBackendStore(setting["postgres:".Length..], loggers?.CreateLogger<PostgresBackendStore>());
         }
         throw new ArgumentException("The store is sqlite:PATH or postgres:CONNECTION STRING.", nameof(options));
     }

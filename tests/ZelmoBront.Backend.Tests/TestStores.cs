@@ -42,12 +42,12 @@ public static class TestStores
     public static Task<(string ConnectionString, Func<Task> Drop)> CreateSchemaAsync() => PostgresScratch.CreateSchemaAsync();
 }
 
-public sealed class TestStore(SqlBackendStore store, string spec, Func<Task> cleanup) : IAsyncDisposable
+public sealed class TestStore(SqlBackendStore store, string setting, Func<Task> cleanup) : IAsyncDisposable
 {
     public SqlBackendStore Store { get; } = store;
 
     /// <summary>The --store setting that opens this same store.</summary>
-    public string Spec { get; } = spec;
+    public string Setting { get; } = setting;
 
     public async ValueTask DisposeAsync()
     {
