@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics;
@@ -23,6 +25,8 @@ namespace ZelmoBront.Backend;
 /// <summary>Registers the backend's services and maps every endpoint of the backend onto a web application.</summary>
 public static class BackendEndpoints
 {
+    public const string SignInPolicy = "sign-in";
+
     public static IServiceCollection AddBackend(this IServiceCollection services, BackendOptions options)
     {
         Directory.CreateDirectory(options.DataDirectory);
@@ -63,19 +67,30 @@ public static class BackendEndpoints
             };
         });
         services.AddAuthorization();
+        services.AddRateLimiter(limiter =>
+        {
+            limiter.AddPolicy(SignInPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SignInsPerMinutePerAddress, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+            limiter.OnRejected = async (context, ct) =>
+            {
+                context.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                await context.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse("Too many sign-ins from this address; try again in a minute."), CloudJson.Options, ct);
+            };
+        });
         return services;
     }
 
     public static IBackendStore CreateStore(BackendOptions options, ILoggerFactory? loggers = null)
     {
-        var spec = options.Store ?? "sqlite:" + Path.Combine(options.DataDirectory, "store.db");
-        if (spec.StartsWith("sqlite:", StringComparison.Ordinal))
+        var setting = options.Store ?? "sqlite:" + Path.Combine(options.DataDirectory, "store.db");
+        if (setting.StartsWith("sqlite:", StringComparison.Ordinal))
         {
-            return new SqliteBackendStore(spec["sqlite:".Length..]);
+            return new SqliteBackendStore(setting["sqlite:".Length..]);
         }
-        if (spec.StartsWith("postgres:", StringComparison.Ordinal))
+        if (setting.StartsWith("postgres:", StringComparison.Ordinal))
         {
-            return new PostgresBackendStore(spec["postgres:".Length..], loggers?.CreateLogger<PostgresBackendStore>());
+            return new PostgresBackendStore(setting["postgres:".Length..], loggers?.CreateLogger<PostgresBackendStore>());
         }
         throw new ArgumentException("The store is sqlite:PATH or postgres:CONNECTION STRING.", nameof(options));
     }
@@ -85,6 +100,7 @@ public static class BackendEndpoints
         app.UseExceptionHandler(errors => errors.Run(WriteErrorAsync));
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
         app.MapGet(CloudRoutes.Health, () => Results.Ok(new { status = "ok" }));
         AuthEndpoints.Map(app);
         DatabaseEndpoints.Map(app);

@@ -41,6 +41,10 @@ public sealed class BackendHost : IAsyncDisposable
         return new BackendHost(app, new Uri(address));
     }
 
+    /// <summary>Loads the seed folder's operator content when the store is still empty; media addresses point at this host.</summary>
+    public Task<bool> LoadSeedIfEmptyAsync(string seedFolder) =>
+        new Seed.SeedLoader(Store, app.Services.GetRequiredService<BackendOptions>(), app.Logger).LoadIfEmptyAsync(seedFolder, Address);
+
     /// <summary>Drops every realtime connection, as a network failure would.</summary>
     public void DropRealtimeConnections() => app.Services.GetRequiredService<HubConnections>().AbortAll();
 

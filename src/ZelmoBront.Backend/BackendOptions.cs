@@ -19,6 +19,9 @@ public sealed class BackendOptions
 
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(365);
 
+    /// <summary>Anonymous sign-ins one network address may make per minute.</summary>
+    public int SignInsPerMinutePerAddress { get; set; } = 300;
+
     public int MaxDatabaseWriteBytes { get; set; } = 64 * 1024;
 
     public int MaxImageBytes { get; set; } = 2 * 1024 * 1024;

@@ -47,13 +47,29 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
                 await Task.Delay(100);
                 continue;
             }
-            var host = await BackendHost.StartAsync(options);
+            var host = await StartOnPreferredPortAsync(options);
             var loader = new SeedLoader(host.Services.GetRequiredService<IBackendStore>(), options, NullLogger.Instance);
             if (Directory.Exists(seedFolder)) await loader.LoadIfEmptyAsync(seedFolder, host.Address);
             await File.WriteAllTextAsync(addressPath, JsonSerializer.Serialize(new { url = host.Address.ToString() }));
             return new EmbeddedBackend(host.Address, host, held);
         }
         throw new IOException("The local backend of another copy of the game did not answer.");
+    }
+
+    // The seeded media are stored under absolute addresses, so the backend keeps one port from run to
+    // run when it can; another program holding that port sends it to a port of the system's choice.
+    private const string PreferredUrl = "http://127.0.0.1:47820";
+
+    private static async Task<BackendHost> StartOnPreferredPortAsync(BackendOptions options)
+    {
+        try
+        {
+            return await BackendHost.StartAsync(options, PreferredUrl);
+        }
+        catch (IOException)
+        {
+            return await BackendHost.StartAsync(options);
+        }
     }
 
     private static async Task<Uri?> TryReadLiveAddressAsync(string addressPath)

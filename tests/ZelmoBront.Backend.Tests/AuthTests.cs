@@ -65,3 +65,21 @@ public sealed class AuthTests
         await ResponseAssert.IsError(unknown, 401);
     }
 }
+
+public sealed class SignInLimitTests
+{
+    [Fact]
+    public async Task Sign_ins_beyond_the_limit_of_an_address_are_refused_with_a_message()
+    {
+        using var folder = new TempFolder("zb-limit");
+        await using var host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder.Path, SignInsPerMinutePerAddress = 3 });
+        using var http = new HttpClient { BaseAddress = host.Address };
+        for (var i = 0; i < 3; i++)
+        {
+            using var ok = await http.PostAsync(CloudRoutes.AnonymousSignIn, null);
+            Assert.True(ok.IsSuccessStatusCode);
+        }
+        using var refused = await http.PostAsync(CloudRoutes.AnonymousSignIn, null);
+        await ResponseAssert.IsError(refused, 429);
+    }
+}

@@ -54,6 +54,7 @@ public sealed class StorageTests(TestBackend backend) : IClassFixture<TestBacken
         using var anonymous = new HttpClient();
         using var download = await anonymous.GetAsync(url);
         Assert.Equal(contentType, download.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("nosniff", Assert.Single(download.Headers.GetValues("X-Content-Type-Options")));
         Assert.Equal(bytes, await download.Content.ReadAsByteArrayAsync());
 
         // A second upload under the same name keeps the address and serves the new bytes.

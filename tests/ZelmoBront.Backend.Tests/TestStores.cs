@@ -1,4 +1,4 @@
-using Npgsql;
+using ZelmoBront.TestSupport.Stores;
 using ZelmoBront.Backend.Stores;
 
 namespace ZelmoBront.Backend.Tests;
@@ -9,7 +9,7 @@ namespace ZelmoBront.Backend.Tests;
 /// </summary>
 public static class TestStores
 {
-    public static string? PostgresConnectionString => Environment.GetEnvironmentVariable("ZB_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+    public static string? PostgresConnectionString => PostgresScratch.ConnectionString;
 
     public static TheoryData<string> Kinds
     {
@@ -39,34 +39,15 @@ public static class TestStores
         return new TestStore(pg, "postgres:" + connectionString, drop);
     }
 
-    /// <summary>A fresh schema on the test database, and how to drop it.</summary>
-    public static async Task<(string ConnectionString, Func<Task> Drop)> CreateSchemaAsync()
-    {
-        var baseString = PostgresConnectionString ?? throw new InvalidOperationException("ZB_TEST_POSTGRES is not set.");
-        var schema = "zbt_" + Guid.NewGuid().ToString("N")[..16];
-        await using (var conn = new NpgsqlConnection(baseString))
-        {
-            await conn.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", conn);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        var builder = new NpgsqlConnectionStringBuilder(baseString) { SearchPath = schema };
-        return (builder.ConnectionString, async () =>
-        {
-            await using var conn = new NpgsqlConnection(baseString);
-            await conn.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", conn);
-            await cmd.ExecuteNonQueryAsync();
-        });
-    }
+    public static Task<(string ConnectionString, Func<Task> Drop)> CreateSchemaAsync() => PostgresScratch.CreateSchemaAsync();
 }
 
-public sealed class TestStore(SqlBackendStore store, string spec, Func<Task> cleanup) : IAsyncDisposable
+public sealed class TestStore(SqlBackendStore store, string setting, Func<Task> cleanup) : IAsyncDisposable
 {
     public SqlBackendStore Store { get; } = store;
 
     /// <summary>The --store setting that opens this same store.</summary>
-    public string Spec { get; } = spec;
+    public string Setting { get; } = setting;
 
     public async ValueTask DisposeAsync()
     {

@@ -19,8 +19,8 @@ public static class AuthEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(CloudRoutes.AnonymousSignIn, SignInAnonymously);
-        app.MapPost(CloudRoutes.Refresh, Refresh);
+        app.MapPost(CloudRoutes.AnonymousSignIn, SignInAnonymously).RequireRateLimiting(BackendEndpoints.SignInPolicy);
+        app.MapPost(CloudRoutes.Refresh, Refresh).RequireRateLimiting(BackendEndpoints.SignInPolicy);
         app.MapPost(CloudRoutes.SignOut, SignOut);
         app.MapGet(CloudRoutes.Me, Me).RequireAuthorization();
     }

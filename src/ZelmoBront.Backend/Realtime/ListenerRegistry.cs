@@ -45,7 +45,12 @@ public sealed class ListenerRegistry : BackgroundService
         store.Changed += keys => work.Writer.TryWrite(new Change(keys));
     }
 
+    /// <summary>Listeners one connection may hold at once.</summary>
+    public const int MaxPerConnection = 5000;
+
     public int Count => listeners.Count;
+
+    public int CountFor(string connectionId) => listeners.Keys.Count(k => k.Connection == connectionId);
 
     public void Add(string connectionId, int listenerId, string[] keys, DbQuery? query)
     {

@@ -51,7 +51,13 @@ public sealed class RealtimeHub(ListenerRegistry listeners, PushService push, Hu
             return "Invalid query: " + queryError;
         }
         var rule = DatabaseRules.CheckRead(AuthEndpoints.UserIdOf(Context.User), keys);
-        return rule.Allowed ? null : rule.Error;
+        if (!rule.Allowed)
+        {
+            return rule.Error;
+        }
+        return listeners.CountFor(Context.ConnectionId) >= ListenerRegistry.MaxPerConnection
+            ? $"A connection holds at most {ListenerRegistry.MaxPerConnection} listeners."
+            : null;
     }
 
     public void Unlisten(int listenerId) => listeners.Remove(Context.ConnectionId, listenerId);

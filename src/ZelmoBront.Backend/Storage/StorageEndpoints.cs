@@ -68,8 +68,10 @@ public static class StorageEndpoints
             : Results.Json(new UploadResponse(name!, AddressOf(stored, request, options)), CloudJson.Options);
     }
 
-    public static async Task<IResult> Download(string? name, string? token, IBackendStore store, IFileStore files, CancellationToken ct)
+    public static async Task<IResult> Download(string? name, string? token, HttpResponse response, IBackendStore store, IFileStore files, CancellationToken ct)
     {
+        // Served bytes are user uploads: never let a browser take them for anything but their type.
+        response.Headers.XContentTypeOptions = "nosniff";
         if (!StorageNames.IsWellFormed(name) || string.IsNullOrEmpty(token))
         {
             return ApiResults.NotFound("No object at this address.");

@@ -24,7 +24,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private readonly ILogger logger;
     private readonly CancellationTokenSource stopping = new();
     private Task? listenLoop;
-    private TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public PostgresBackendStore(string connectionString, ILogger? logger = null)
     {
@@ -113,7 +113,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 {
                     await cmd.ExecuteNonQueryAsync(ct);
                 }
-                listening.TrySetResult();
+                if (!listening.TrySetResult())
+                {
+                    // Changes made while the feed was down were not heard: every listener reads again.
+                    RaiseChanged([]);
+                }
                 delay = TimeSpan.FromMilliseconds(200);
                 while (!ct.IsCancellationRequested)
                 {

@@ -215,6 +215,22 @@ public sealed class CloudDatabaseTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public async Task Writes_made_without_waiting_land_in_the_order_they_were_made(string kind)
+    {
+        await using var cloud = await TestClouds.CreateAsync(kind);
+        var device = await cloud.NewDeviceAsync();
+        var coins = device.Db.GetReference($"users/{device.Uid}/Coins");
+        for (var i = 1; i <= 40; i++)
+        {
+            MainThreadTasks.Forget(coins.SetValueAsync(i));
+        }
+        var read = await device.Queue.ResultOf(coins.GetValueAsync(), "a read after the writes");
+        Assert.Equal(40L, read.Value);
+        Assert.Equal("40", await cloud.PeekAsync($"users/{device.Uid}/Coins"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public async Task Guest_numbers_claimed_by_many_devices_are_all_different(string kind)
     {
         await using var cloud = await TestClouds.CreateAsync(kind);

@@ -108,4 +108,71 @@ public sealed class RemoteClientTests
         await q.UntilAsync(() => errors.Count == 1, "the refusal under the new user");
         Assert.Contains("Permission denied", errors[0], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task Devices_on_two_backend_instances_sharing_one_postgres_database_see_each_others_writes_and_pushes()
+    {
+        if (ZelmoBront.TestSupport.Stores.PostgresScratch.ConnectionString is null)
+        {
+            return;
+        }
+        await using var cloud = await RemoteCloud.StartOnPostgresAsync();
+        var second = await cloud.StartAnotherInstanceAsync();
+        var listenerQueue = new PumpedQueue();
+        var listenerDevice = cloud.NewClient(listenerQueue, Path.Combine(cloud.Folder, "on-first"));
+        var writerQueue = new PumpedQueue();
+        var writerDevice = cloud.NewClient(writerQueue, Path.Combine(cloud.Folder, "on-second"), second.Address);
+        var listener = await TestClouds.SignInAsync(listenerQueue, listenerDevice);
+        var writer = await TestClouds.SignInAsync(writerQueue, writerDevice);
+
+        var inbox = new List<string>();
+        var tokens = new List<string>();
+        var messages = new List<CloudMessage>();
+        listenerDevice.Database.GetReference($"usersFriendRequestsReceived/{listener.UserId}").ValueChanged +=
+            (_, e) => inbox.Add(e.Snapshot?.GetRawJsonValue() ?? "absent");
+        listenerDevice.Messaging.TokenReceived += tokens.Add;
+        listenerDevice.Messaging.MessageReceived += messages.Add;
+        await listenerQueue.UntilAsync(() => inbox.Count == 1 && tokens.Count == 1, "the first value and the token");
+
+        await writerQueue.Done(writerDevice.Database.GetReference($"usersFriendRequestsReceived/{listener.UserId}/{writer.UserId}").SetValueAsync(true),
+            "a request written through the second instance");
+        await listenerQueue.UntilAsync(() => inbox[^1] == "{\"" + writer.UserId + "\":true}", "the request seen through the first instance");
+
+        await writerQueue.Done(writerDevice.Functions.CallAsync("sendPushNotificationWithBodyToUser",
+            new Dictionary<string, string> { ["receiverTokenId"] = tokens[0], ["body"] = "across instances", ["userId"] = writer.UserId }), "push");
+        await listenerQueue.UntilAsync(() => messages.Count == 1, "the push delivered by the other instance");
+        Assert.Equal(writer.UserId, messages[0].Data["userId"]);
+    }
+
+    [Fact]
+    public async Task A_device_whose_sign_in_the_backend_no_longer_knows_is_signed_out()
+    {
+        await using var cloud = await RemoteCloud.StartAsync();
+        var profile = Path.Combine(cloud.Folder, "profile");
+        var q1 = new PumpedQueue();
+        var first = cloud.NewClient(q1, profile);
+        var user = await TestClouds.SignInAsync(q1, first);
+        await q1.Done(first.Auth.SignOutAsync(), "sign-out");
+        Assert.Null(first.Auth.CurrentUser);
+        Assert.False(File.Exists(Path.Combine(profile, "cloud-session.json")));
+
+        // A kept session whose refresh token was revoked elsewhere.
+        var q2 = new PumpedQueue();
+        var second = cloud.NewClient(q2, Path.Combine(cloud.Folder, "profile2"));
+        var other = await TestClouds.SignInAsync(q2, second);
+        await second.DisposeAsync();
+        var saved = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(cloud.Folder, "profile2", "cloud-session.json")));
+        var refresh = saved.RootElement.GetProperty("refreshToken").GetString()!;
+        await cloud.Host.Store.RevokeRefreshTokenAsync(ZelmoBront.Backend.Auth.TokenService.Hash(refresh));
+        var q3 = new PumpedQueue();
+        var third = cloud.NewClient(q3, Path.Combine(cloud.Folder, "profile2"));
+        Assert.Equal(other.UserId, third.Auth.CurrentUser?.UserId);
+        var changed = 0;
+        third.Auth.StateChanged += () => changed++;
+        var error = await q3.FailureOf(third.Database.GetReference($"users/{other.UserId}").GetValueAsync(), "a read with the revoked sign-in");
+        Assert.Contains("sign in again", error.Message, StringComparison.Ordinal);
+        await q3.UntilAsync(() => changed == 1, "the signed-out notification");
+        Assert.Null(third.Auth.CurrentUser);
+        Assert.NotEqual(user.UserId, other.UserId);
+    }
 }

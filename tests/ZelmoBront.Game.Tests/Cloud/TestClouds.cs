@@ -5,6 +5,7 @@ using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
+using ZelmoBront.TestSupport.Stores;
 
 namespace ZelmoBront.Game.Tests.Cloud;
 
@@ -35,10 +36,26 @@ public interface ITestCloud : IAsyncDisposable
 
 public static class TestClouds
 {
-    public static TheoryData<string> Kinds => new() { "memory", "remote" };
+    /// <summary>In memory, the real backend on SQLite, and on PostgreSQL when ZB_TEST_POSTGRES is set.</summary>
+    public static TheoryData<string> Kinds
+    {
+        get
+        {
+            var kinds = new TheoryData<string> { "memory", "remote" };
+            if (PostgresScratch.ConnectionString is not null)
+            {
+                kinds.Add("remote-postgres");
+            }
+            return kinds;
+        }
+    }
 
-    public static async Task<ITestCloud> CreateAsync(string kind) =>
-        kind == "memory" ? new MemoryCloud() : await RemoteCloud.StartAsync();
+    public static async Task<ITestCloud> CreateAsync(string kind) => kind switch
+    {
+        "memory" => new MemoryCloud(),
+        "remote" => await RemoteCloud.StartAsync(),
+        _ => await RemoteCloud.StartOnPostgresAsync(),
+    };
 
     public static async Task<CloudUser> SignInAsync(PumpedQueue queue, CloudServices services) =>
         await queue.ResultOf(services.Auth.SignInAnonymouslyAsync(), "anonymous sign-in");
@@ -81,7 +98,9 @@ public sealed class RemoteCloud : ITestCloud
 {
     private readonly TempFolder folder = new("zb-cloud");
     private readonly List<CloudServices> clients = [];
+    private readonly List<BackendHost> others = [];
     private BackendHost? host;
+    private Func<Task>? dropSchema;
 
     private RemoteCloud()
     {
@@ -96,6 +115,36 @@ public sealed class RemoteCloud : ITestCloud
         var cloud = new RemoteCloud();
         cloud.host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = cloud.folder.Sub("backend") });
         return cloud;
+    }
+
+    /// <summary>The backend on a scratch PostgreSQL schema; more instances can join it with <see cref="StartAnotherInstanceAsync"/>.</summary>
+    public static async Task<RemoteCloud> StartOnPostgresAsync()
+    {
+        var cloud = new RemoteCloud();
+        var (connectionString, drop) = await PostgresScratch.CreateSchemaAsync();
+        cloud.dropSchema = drop;
+        cloud.PostgresConnectionString = connectionString;
+        cloud.host = await BackendHost.StartAsync(cloud.InstanceOptions("backend"));
+        return cloud;
+    }
+
+    public string? PostgresConnectionString { get; private set; }
+
+    private BackendOptions InstanceOptions(string name) => new()
+    {
+        DataDirectory = folder.Sub(name),
+        Store = "postgres:" + PostgresConnectionString,
+        // Instances of one deployment share the signing key; each keeps its own data folder.
+        SigningKey = SharedKey,
+    };
+
+    private static readonly string SharedKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(48));
+
+    public async Task<BackendHost> StartAnotherInstanceAsync()
+    {
+        var other = await BackendHost.StartAsync(InstanceOptions("backend-" + others.Count));
+        others.Add(other);
+        return other;
     }
 
     public CloudServices NewClient(PumpedQueue queue, string profileFolder, Uri? address = null)
@@ -143,6 +192,14 @@ public sealed class RemoteCloud : ITestCloud
         if (host is not null)
         {
             await host.DisposeAsync();
+        }
+        foreach (var other in others)
+        {
+            await other.DisposeAsync();
+        }
+        if (dropSchema is not null)
+        {
+            await dropSchema();
         }
         folder.Dispose();
     }

@@ -40,15 +40,27 @@ public sealed class InMemoryDevice : IAsyncDisposable
 
     internal string? UserId => Auth.CurrentUser?.UserId;
 
-    /// <summary>Runs work as the backend would and completes the task on the device's main thread.</summary>
-    internal Task<T> Call<T>(Func<T> work) => MainThreadTasks.Run(Queue, () =>
+    /// <summary>
+    /// Does the work at once, in call order as the real client does, and completes the task on the
+    /// device's main thread.
+    /// </summary>
+    internal Task<T> Call<T>(Func<T> work)
     {
-        if (Cloud.Failure() is { } failure)
+        T result;
+        try
         {
-            throw failure;
+            if (Cloud.Failure() is { } failure)
+            {
+                throw failure;
+            }
+            result = work();
         }
-        return Task.FromResult(work());
-    });
+        catch (Exception e)
+        {
+            return MainThreadTasks.Run<T>(Queue, () => Task.FromException<T>(e));
+        }
+        return MainThreadTasks.Run(Queue, () => Task.FromResult(result));
+    }
 
     internal Task Call(Action work) => Call(() =>
     {

@@ -114,6 +114,21 @@ internal sealed class CloudSession : IDisposable
         }
     }
 
+    private void Forget(SavedSession refused)
+    {
+        lock (sync)
+        {
+            if (!ReferenceEquals(saved, refused))
+            {
+                return;
+            }
+            saved = null;
+            accessToken = null;
+            File.Delete(file);
+        }
+        UserChanged?.Invoke();
+    }
+
     private void Adopt(SignInResponse signIn)
     {
         bool changed;
@@ -161,6 +176,8 @@ internal sealed class CloudSession : IDisposable
             using var response = await Http.PostAsJsonAsync(CloudRoutes.Refresh, new RefreshRequest(current.RefreshToken), CloudJson.Options, ct).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.Unauthorized)
             {
+                // The backend no longer knows this sign-in: the device is signed out, as after a sign-out.
+                Forget(current);
                 throw new CloudException("The sign-in of this device is no longer valid; sign in again.", 401);
             }
             var signIn = await ReadAsync<SignInResponse>(response, ct).ConfigureAwait(false);

@@ -60,30 +60,55 @@ internal sealed class RemoteDatabase(CloudSession session, RealtimeConnection re
 {
     private readonly Dictionary<(string Path, string Query, EventHandler<ValueChangedEventArgs> Handler), Stack<RealtimeConnection.Registration>> listeners = [];
     private readonly object sync = new();
+    private Task tail = Task.CompletedTask;
 
-    public Task SetJsonAsync(IReadOnlyList<string> keys, string json) => MainThreadTasks.Run(queue, async () =>
+    public Task SetJsonAsync(IReadOnlyList<string> keys, string json) => Ordered(async () =>
     {
         using var _ = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Put, Address(keys, null))
         {
             Content = new StringContent(json, Encoding.UTF8, "application/json"),
         }, CancellationToken.None).ConfigureAwait(false);
+        return true;
     });
 
-    public Task RemoveAsync(IReadOnlyList<string> keys) => MainThreadTasks.Run(queue, async () =>
+    public Task RemoveAsync(IReadOnlyList<string> keys) => Ordered(async () =>
     {
         using var _ = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Delete, Address(keys, null)), CancellationToken.None).ConfigureAwait(false);
+        return true;
     });
 
-    public Task<DataSnapshot> ReadAsync(IReadOnlyList<string> keys, DbQuery? query) => MainThreadTasks.Run(queue, async () =>
+    public Task<DataSnapshot> ReadAsync(IReadOnlyList<string> keys, DbQuery? query) => Ordered(async () =>
     {
         using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Address(keys, query)), CancellationToken.None).ConfigureAwait(false);
         var json = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
         return DataSnapshot.FromJson(keys.Count == 0 ? null : keys[^1], json);
     });
 
-    public Task<int> ClaimGuestNumberAsync() => MainThreadTasks.Run(queue, async () =>
+    public Task<int> ClaimGuestNumberAsync() => Ordered(async () =>
         (await session.SendForAsync<GuestNumberResponse>(() => new HttpRequestMessage(HttpMethod.Post, CloudRoutes.ClaimGuestNumber), CancellationToken.None)
             .ConfigureAwait(false)).Number);
+
+    /// <summary>
+    /// Runs the device's database calls one after another in the order they were made, so that a
+    /// later write of a key always lands after an earlier one and a read sees the device's own writes.
+    /// </summary>
+    private Task<T> Ordered<T>(Func<Task<T>> call)
+    {
+        Task<T> operation;
+        lock (sync)
+        {
+            var previous = tail;
+            operation = After(previous, call);
+            tail = operation.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        return MainThreadTasks.Run(queue, () => operation);
+    }
+
+    private static async Task<T> After<T>(Task previous, Func<Task<T>> call)
+    {
+        await previous.ConfigureAwait(false);
+        return await Task.Run(call).ConfigureAwait(false);
+    }
 
     public void AddListener(IReadOnlyList<string> keys, DbQuery? query, EventHandler<ValueChangedEventArgs> handler)
     {

@@ -1,0 +1,29 @@
+using Npgsql;
+
+namespace ZelmoBront.TestSupport.Stores;
+
+/// <summary>
+/// PostgreSQL for tests: available when ZB_TEST_POSTGRES holds a connection string. Each scratch
+/// schema is a store of its own, dropped afterwards.
+/// </summary>
+public static class PostgresScratch
+{
+    public static string? ConnectionString => Environment.GetEnvironmentVariable("ZB_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+
+    public static async Task<(string ConnectionString, Func<Task> Drop)> CreateSchemaAsync()
+    {
+        var baseString = ConnectionString ?? throw new InvalidOperationException("ZB_TEST_POSTGRES is not set.");
+        var schema = "zbt_" + Guid.NewGuid().ToString("N")[..16];
+        await ExecAsync(baseString, $"CREATE SCHEMA {schema}");
+        var builder = new NpgsqlConnectionStringBuilder(baseString) { SearchPath = schema };
+        return (builder.ConnectionString, () => ExecAsync(baseString, $"DROP SCHEMA {schema} CASCADE"));
+    }
+
+    private static async Task ExecAsync(string connectionString, string sql)
+    {
+        await using var conn = new NpgsqlConnection(connectionString);
+        await conn.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, conn);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
