@@ -9,6 +9,12 @@ public sealed class CustomNetworkManager : Component
 {
     public INetworkLayer Network { get; private set; } = null!;
 
+    /// <summary>The matchmaking service's listing of the current match, when the device has one.</summary>
+    public IMatchListing? Listing { get; set; }
+
+    /// <summary>The sibling record of the current table.</summary>
+    public CustomNetworkManagerData? customNetworkManagerData => GameObject.GetComponent<CustomNetworkManagerData>();
+
     public void Initialize(INetworkLayer network)
     {
         Network = network;
@@ -19,6 +25,13 @@ public sealed class CustomNetworkManager : Component
             if (error != 0) Device.Log.Error($"ServerDisconnected due to error: {error}");
             Device.Log.Info($"A client disconnected from the server: connection {connection}");
         }));
+    }
+
+    /// <summary>Asks the matchmaking service to list or unlist the current match.</summary>
+    public void SetListed(bool isListed)
+    {
+        if (customNetworkManagerData is not { myMatchInfo: { } match } data || Listing is null) return;
+        Listing.SetListed(match, data.myTableType, isListed);
     }
 
     /// <summary>
