@@ -1,0 +1,101 @@
+using ZelmoBront.Engine.Audio;
+using ZelmoBront.Game.Round;
+using ZelmoBront.TestSupport;
+
+namespace ZelmoBront.Game.Tests.Round;
+
+public class RoundFlowTests
+{
+    private static int FingerMenusShown(SimulatedDevice d) => d.Screen.Calls.Count(c => c == "ShowNumberOfFingersSelectionMenu");
+
+    private static IEnumerable<string> SafeAnnouncements(SimulatedDevice d) =>
+        d.Screen.Calls.Where(c => c.StartsWith("ShowAndSetWhoWonAfterRoundPopup(", StringComparison.Ordinal) && c.EndsWith("False)", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_round_whose_stop_label_nobody_still_in_play_holds_runs_no_arrow_says_no_player_won_and_starts_the_next_round_2_s_later()
+    {
+        var table = SimulatedTable.StartGame(players: 3);
+        var index = table.Devices.Select((d, i) => (d, i)).ToDictionary(x => x.d, x => x.i);
+        // Round 1: 1 + 5 + 5 = 11 stops on ZELMO, held by the host. Round 2: the host sends 1 by itself, the others 2 each.
+        var bots = new TableBots(table)
+        {
+            Label = d => index[d],
+            Fingers = d => FingerMenusShown(d) == 1 ? (index[d] == 0 ? 1 : 5) : 2,
+        };
+        var fingersReached = 0;
+        foreach (var d in table.Devices) TableNotifications.Of(d.Device).OnArrowFingerChanged.Subscribe(_ => fingersReached++);
+
+        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Screen.Calls.Contains("ShowAndSetWhoWonAfterRoundPopup(none, none, True)")), 120));
+
+        Assert.Equal(11 * 3, fingersReached);
+        foreach (var d in table.Devices)
+        {
+            Assert.Equal(["ShowAndSetWhoWonAfterRoundPopup(host, ZELMO, False)"], SafeAnnouncements(d));
+            Assert.Equal(1, d.Copy(table.Host.Local.identity.NetId).winPosition);
+            Assert.All(d.Seats, s => Assert.Null(s.playerUIData.Hand));
+        }
+        Assert.True(bots.RunUntil(() => table.Devices.Skip(1).All(d => FingerMenusShown(d) == 3), 5));
+        Assert.Equal(11 * 3, fingersReached);
+        foreach (var d in table.Devices.Skip(1))
+        {
+            var noWinner = d.Screen.FirstCallTime("ShowAndSetWhoWonAfterRoundPopup(none")!.Value;
+            var next = d.Screen.FirstCallTime("ShowNumberOfFingersSelectionMenu", noWinner)!.Value;
+            Assert.InRange(next - noWinner, 1.99, 2.03);
+            Assert.Equal("No player won", d.Screen.whoWonAfterRoundPopup.winnerNameText);
+        }
+        Assert.False(table.Host.Screen.IsFingerMenuShown);
+    }
+
+    [Fact]
+    public void In_a_five_player_game_the_four_safe_players_get_positions_1_to_4_in_the_order_they_became_safe()
+    {
+        var table = SimulatedTable.StartGame(players: 5, seed: 21);
+        var index = table.Devices.Select((d, i) => (d, i)).ToDictionary(x => x.d, x => x.i);
+        var bots = new TableBots(table) { Label = d => index[d], Fingers = d => d.Device.Random.Next(1, 6) };
+        // A voice keeps the end-of-game popup up long enough to read its rows.
+        foreach (var d in table.Devices) d.Screen.wonPlayersPopupAfterGameFinish!.dholSoundAudioClip = AudioClip.Silence("dhol", 1);
+
+        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Screen.wonPlayersPopupAfterGameFinish!.IsShown), 1200));
+
+        var order = SafeAnnouncements(table.Host).ToList();
+        Assert.Equal(4, order.Count);
+        foreach (var d in table.Devices)
+        {
+            Assert.Equal(order, SafeAnnouncements(d));
+            var byPosition = d.Players.Where(p => p.winPosition > 0).OrderBy(p => p.winPosition).ToList();
+            Assert.Equal([1, 2, 3, 4], byPosition.Select(p => p.winPosition));
+            Assert.Equal(order, byPosition.Select(p =>
+                $"ShowAndSetWhoWonAfterRoundPopup({p.playerUIManager!.GetPlayerName()}, {p.playerUIManager.GetPlayerZelmoBrontString()}, False)"));
+            Assert.Equal(byPosition.Select(p => p.playerUIManager!.GetPlayerName()),
+                d.Screen.wonPlayersPopupAfterGameFinish!.placeToSpawnWonPlayerText.Select(r => r.winnerNameText));
+            Assert.All(byPosition, p => Assert.True(p.playerUIManager!.HasSafeLook));
+        }
+    }
+
+    [Fact]
+    public void A_user_who_never_taps_gets_a_random_free_label_and_random_fingers_8_s_after_each_menu_opened()
+    {
+        var table = SimulatedTable.StartGame(players: 2, seed: 4);
+        var client = table.Devices[1];
+        var clientId = client.Local.identity.NetId;
+        var bots = new TableBots(table) { Label = d => d == table.Host ? 3 : null };
+
+        Assert.True(bots.RunUntil(() => client.Screen.IsLabelMenuShown, 5));
+        var opened = client.Device.Time;
+        Assert.True(bots.RunUntil(() => client.Device.Time >= opened + 7.9, 9));
+        Assert.All(table.Devices, d => Assert.Equal(-1, d.Copy(clientId).playerUIManager!.GetPlayerZelmoBrontIndex()));
+        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Copy(clientId).playerUIManager!.GetPlayerZelmoBrontIndex() >= 0), 0.3));
+        Assert.Equal(8, client.Screen.FirstCallTime("HideZelmoBrontSelectionMenu")!.Value - opened, 2);
+        var label = client.Local.playerUIManager!.GetPlayerZelmoBrontIndex();
+        Assert.NotEqual(3, label);
+        Assert.All(table.Devices, d => Assert.Equal(label, d.Copy(clientId).playerUIManager!.GetPlayerZelmoBrontIndex()));
+
+        Assert.True(bots.RunUntil(() => client.Screen.IsFingerMenuShown, 2));
+        var fingersOpened = client.Device.Time;
+        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Copy(clientId).NumberOfFingers > 0), 9));
+        Assert.Equal(8, client.Device.Time - fingersOpened, 1);
+        Assert.InRange(client.Local.NumberOfFingers, 1, 5);
+        Assert.All(table.Devices, d => Assert.Equal(client.Local.NumberOfFingers, d.Copy(clientId).NumberOfFingers));
+        Assert.False(client.Local.playerUIManager!.IsTimeIndicatorRunning);
+    }
+}
