@@ -7,9 +7,6 @@ using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.TestSupport;
 
-/// <summary>A message shown in one of the two self-hiding message popups.</summary>
-public sealed record ShownMessage(double Time, string Popup, string Text, float Duration);
-
 /// <summary>
 /// A table screen that writes down what it was asked to show, for tests that run without widgets. The result
 /// popups and the final panel are the real components, so their texts, voices and timings take part.

@@ -70,6 +70,27 @@ public class LeavingTests
         Assert.False(host.Screen.IsLabelMenuShown);
     }
 
+    [Fact]
+    public void A_player_whose_connection_is_lost_without_warning_goes_without_a_message_and_the_others_play_on()
+    {
+        var table = SimulatedTable.StartGame(players: 3);
+        WaitForTheGame(table);
+        var lost = table.Devices[2];
+        var lostId = lost.Local.identity.NetId;
+        var freedSeats = table.Devices.Take(2).Select(d => d.Copy(lostId).playerUIManager!).ToList();
+
+        table.Network.Sever(lost.Device);
+        table.Scenario.WaitUntil("the lost player is gone everywhere else", () => table.Devices.Take(2).All(d => d.Session.Players.Count == 2), 2);
+
+        foreach (var d in table.Devices.Take(2))
+        {
+            Assert.Empty(d.Screen.Messages);
+            Assert.DoesNotContain(d.Engine.players, p => p.identity.NetId == lostId);
+        }
+        Assert.All(freedSeats, s => Assert.False(s.IsSeatShown));
+        table.Scenario.WaitUntil("the two who stay reach the finger phase", () => table.Devices.Take(2).All(d => d.Screen.IsFingerMenuShown), 10);
+    }
+
     [Theory]
     [InlineData(2, 2, true)]
     [InlineData(1, 1, false)]

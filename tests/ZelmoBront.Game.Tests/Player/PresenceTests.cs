@@ -65,6 +65,8 @@ public class PresenceTests
         Assert.Equal([("token-client2", "You have been removed from table for being in background for too long", (string?)"uid-host")], host.Push.Sent);
         Assert.Empty(other.Push.Sent);
         Assert.True(other.Session.IsClientConnected);
+        // The ready waits count the removed player as ready: the two who stay play on.
+        table.Scenario.WaitUntil("the two who stay reach the finger phase", () => host.Screen.IsFingerMenuShown && other.Screen.IsFingerMenuShown, 10);
     }
 
     [Fact]

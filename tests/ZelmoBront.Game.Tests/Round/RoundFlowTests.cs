@@ -1,5 +1,11 @@
+using ZelmoBront.Engine;
 using ZelmoBront.Engine.Audio;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Round;
@@ -97,5 +103,92 @@ public class RoundFlowTests
         Assert.InRange(client.Local.NumberOfFingers, 1, 5);
         Assert.All(table.Devices, d => Assert.Equal(client.Local.NumberOfFingers, d.Copy(clientId).NumberOfFingers));
         Assert.False(client.Local.playerUIManager!.IsTimeIndicatorRunning);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1.5)]
+    public void The_count_starts_when_the_hand_spawn_animation_has_played(double animationSeconds)
+    {
+        var table = SimulatedTable.StartGame(players: 2);
+        foreach (var d in table.Devices.Where(_ => animationSeconds > 0))
+        {
+            var hands = d.Device.Ui.CreateCanvas("table").Add(new Panel("hands", default));
+            d.Device.CreateObject("hands").AddComponent<HandSpawnTransforms>().Animation = new WidgetAnimation(hands, animationSeconds, (_, _) => { });
+        }
+        var index = table.Devices.Select((d, i) => (d, i)).ToDictionary(x => x.d, x => x.i);
+        var firstFinger = new Dictionary<SimulatedDevice, double>();
+        foreach (var d in table.Devices)
+            TableNotifications.Of(d.Device).OnArrowFingerChanged.Subscribe(_ => firstFinger.TryAdd(d, d.Device.Time));
+        // ZELMO and BRONT show one finger each: the count of 2 stops on BRONT.
+        var bots = new TableBots(table) { Label = d => index[d], Fingers = _ => 1 };
+
+        Assert.True(bots.RunUntil(() => firstFinger.Count == 2, 30));
+
+        foreach (var d in table.Devices)
+        {
+            var fingersIn = d.Screen.TimedCalls.Last(c => c.Call == "HideWaitForOthersPopup" && c.Time < firstFinger[d]).Time;
+            // The spawn animation, then one hop of the arrow to the first finger.
+            Assert.InRange(firstFinger[d] - fingersIn, animationSeconds + 1, animationSeconds + 1.1);
+        }
+    }
+
+    [Fact]
+    public void A_private_table_shows_its_id_while_filling_and_once_full_is_unlisted_and_withdraws_the_play_requests_sent()
+    {
+        var table = SimulatedTable.StartGame(players: 2, maxPlayers: 2, tableType: TableType.PrivateTable);
+        var listings = new List<RecordingListing>();
+        var requests = new List<RecordingSentPlayRequests>();
+        foreach (var d in table.Devices)
+        {
+            var listing = new RecordingListing();
+            d.Device.Objects.FindObjectOfType<CustomNetworkManager>()!.Listing = listing;
+            listings.Add(listing);
+            requests.Add(d.Device.CreateObject("requests").AddComponent<RecordingSentPlayRequests>());
+        }
+
+        table.Scenario.WaitUntil("the table is full everywhere", () => table.Devices.All(d => d.GameManager!.allPlayersJoined), 2);
+
+        Assert.All(table.Devices, d => Assert.Contains("ShowAndSetTableNameTextInPrivateTable(1234)", d.Screen.Calls));
+        Assert.All(listings, l => Assert.Equal([("table", TableType.PrivateTable, false)], l.Calls));
+        Assert.All(requests, r => Assert.Equal(1, r.Withdrawals));
+        Assert.All(table.Devices, d => Assert.Equal(0, d.Screen.WaitForPlayersLeft));
+
+        table.Devices[1].GameManager!.GoBackToMainLobby();
+        Assert.Equal(2, requests[1].Withdrawals);
+    }
+
+    [Fact]
+    public void A_table_scene_without_the_session_manager_logs_error_9_and_never_starts()
+    {
+        var device = new Device();
+        var clock = new ManualClock(0.02, device);
+        var table = device.CreateObject("table");
+        table.AddComponent<RecordingTableScreen>();
+        table.AddComponent<PlayersManagerDataMultiPlayer>();
+        table.AddComponent<PlayersManagerMultiPlayer>();
+        table.AddComponent<PlayersStateManagerMultiPlayer>();
+        table.AddComponent<PlayersWonManagerMultiPlayer>();
+        table.AddComponent<PlayersLoseManagerMultiPlayer>();
+        table.AddComponent<GameManagerMultiPlayer>();
+
+        clock.Advance(2);
+
+        Assert.Equal(["error 9: custom network manager is null in gamemanager multiplayer"], device.CrashLog.Errors);
+        Assert.Equal(0, device.Scheduler.RunningCount);
+    }
+
+    private sealed class RecordingListing : IMatchListing
+    {
+        public List<(string Match, TableType Domain, bool Listed)> Calls { get; } = [];
+
+        public void SetListed(MatchInfo match, TableType requestDomain, bool isListed) => Calls.Add((match.NetworkId, requestDomain, isListed));
+    }
+
+    private sealed class RecordingSentPlayRequests : Engine.Scenes.Component, ISentPlayRequests
+    {
+        public int Withdrawals { get; private set; }
+
+        public void DeleteAllRequestsSentByThisUser() => Withdrawals++;
     }
 }

@@ -94,6 +94,7 @@ public class WholeGameTests
     public void After_the_final_panel_every_device_plays_a_second_game_with_a_fresh_fee_and_cleared_positions()
     {
         var table = SimulatedTable.StartGame(players: 2, seed: 5);
+        var ads = table.Devices.Select(d => d.Device.CreateObject("ad").AddComponent<RecordingInterstitial>()).ToList();
         table.Scenario.WaitUntil("the first game is handed over", () => table.Devices.All(HandedOver), 600);
         foreach (var d in table.Devices) d.GameManager!.GameFinished();
 
@@ -108,5 +109,14 @@ public class WholeGameTests
             Assert.All(d.Players, p => Assert.Equal("SELECT", p.playerUIManager!.GetPlayerZelmoBrontString()));
             Assert.Equal(2, table.Database[d.MyUserData!.UserId]!.GamesPlayed);
         });
+        // The interstitial shows at every label phase but the first at this table.
+        Assert.All(ads, a => Assert.Equal([SceneType.Table], a.Shown));
+    }
+
+    private sealed class RecordingInterstitial : Engine.Scenes.Component, Game.Round.IInterstitialAd
+    {
+        public List<SceneType> Shown { get; } = [];
+
+        public void ShowAd(SceneType sceneType) => Shown.Add(sceneType);
     }
 }
