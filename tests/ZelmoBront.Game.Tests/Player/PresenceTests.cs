@@ -47,6 +47,8 @@ public class PresenceTests
         var silentConnection = host.Copy(silentId).identity.ConnectionId;
 
         table.SendToBackground(silent);
+        table.Scenario.Wait(0.1);
+        var lastPing = host.Copy(silentId).lastPingReceivedTime;
         table.Scenario.WaitUntil("the silent player is gone everywhere", () =>
             host.Session.Players.Count == 2 && other.Session.Players.Count == 2, 30);
         table.Scenario.Wait(5);
@@ -59,7 +61,8 @@ public class PresenceTests
             Assert.Equal(["client2" + Removed], d.Screen.MessagesIn(RecordingTableScreen.PlayerLeftPopup));
             Assert.DoesNotContain(background, m => m.StartsWith("Host user", StringComparison.Ordinal));
         }
-        Assert.Single(host.Screen.MessagesIn(RecordingTableScreen.InBackgroundPopup), m => m == "client2" + Removed);
+        var removal = Assert.Single(host.Screen.Messages, m => m.Popup == RecordingTableScreen.InBackgroundPopup && m.Text == "client2" + Removed);
+        Assert.InRange(removal.Time - lastPing, 20 - 1e-6, 21);
         Assert.Equal([silentConnection], host.Network.DisconnectedConnections);
         Assert.Empty(other.Network.DisconnectedConnections);
         Assert.Equal([("token-client2", "You have been removed from table for being in background for too long", (string?)"uid-host")], host.Push.Sent);
