@@ -30,7 +30,7 @@ public sealed record CoinsConfig(int CoinsToRemoveGameStart, IReadOnlyList<int> 
         var file = JsonSerializer.Deserialize<CoinsConfigFile>(json)
             ?? throw new InvalidDataException("the coin amounts file is empty");
         if (file.CoinsWon is not { Length: > 0 } won) throw new InvalidDataException("the coin amounts file has no CoinsWon");
-        return new CoinsConfig(file.CoinsToRemoveGameStart, won);
+        return new CoinsConfig(file.CoinsToRemoveGameStart, Array.AsReadOnly(won));
     }
 
     private sealed record CoinsConfigFile(int CoinsToRemoveGameStart, int[]? CoinsWon);

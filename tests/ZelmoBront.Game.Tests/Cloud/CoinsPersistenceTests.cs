@@ -120,4 +120,14 @@ public class CoinsPersistenceTests
         Assert.Null(config.RewardFor(5));
         Assert.Null(config.RewardFor(0));
     }
+
+    [Theory]
+    [InlineData("{\"CoinsToRemoveGameStart\": 100}")]
+    [InlineData("{\"CoinsToRemoveGameStart\": 100, \"CoinsWon\": []}")]
+    public void A_coin_amounts_file_without_rewards_is_refused(string json)
+    {
+        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(json));
+
+        Assert.Throws<InvalidDataException>(() => CoinsConfig.Parse(stream));
+    }
 }

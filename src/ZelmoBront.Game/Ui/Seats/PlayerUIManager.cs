@@ -64,7 +64,7 @@ public sealed class PlayerUIManager : Component
     /// <summary>The name and label texts are white (highlighted or safe) rather than their remembered colours.</summary>
     public bool TextsAreWhite { get; private set; }
 
-    /// <summary>The waiting look is shown: nobody's profile, "WAITING" and the default photo.</summary>
+    /// <summary>The waiting look is shown: the waiting picture, "WAITING" and the default photo.</summary>
     public bool IsWaitingLook { get; private set; } = true;
 
     public string NameTextValue { get; private set; } = WaitingText;
