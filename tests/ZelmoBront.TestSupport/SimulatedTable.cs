@@ -80,6 +80,7 @@ public sealed class SimulatedTable
             {
                 table.AddComponent<JumpAndMoveTowardsPoints>();
                 table.AddComponent<HandleZelmoTextChange>();
+                table.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
                 table.AddComponent<GameManagerMultiPlayer>();
             }
             else

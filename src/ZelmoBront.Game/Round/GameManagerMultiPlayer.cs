@@ -71,6 +71,7 @@ public sealed class GameManagerMultiPlayer : Component
     {
         var max = session.myMaxNumberOfPlayers;
         playersManager.HidePlayerUIsAccordingToMaxNumberOfPlayers(max);
+        Device.Objects.FindObjectOfType<Ui.Seats.PlayersUIAnimationManagerMultiPlayer>()?.AnimatePlayersUIManagersMoveToLeftSideEndTransform();
         var remembered = 0;
         while (true)
         {

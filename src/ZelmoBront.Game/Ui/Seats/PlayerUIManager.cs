@@ -1,5 +1,6 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;
 
@@ -69,11 +70,32 @@ public sealed class PlayerUIManager : Component
 
     public string NameTextValue { get; private set; } = WaitingText;
 
+    /// <summary>The seat's position in its row's layer (x to the right, y up), as laid out and now.</summary>
+    public (float X, float Y) defaultAnchoredPosition { get; private set; }
+
+    public (float X, float Y) AnchoredPosition { get; private set; }
+
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>The seat's own width, and the horizontal offset of its photo group (negative: on the left).</summary>
+    public float SeatWidth { get; private set; } = 300;
+
+    public float PhotoGroupOffsetX { get; private set; } = 100;
+
+    /// <summary>The layer's size when the seat is not on a canvas.</summary>
+    public (float Width, float Height) RootLayerSize { get; set; } = (Canvas.Width, Canvas.Height);
+
+    public PlayerAnimation playerAnimation { get; }
+
+    private Rect? defaultBounds;
+    private Routine? slide;
     private Rgba nameColor = Rgba.White;
     private Rgba zelmoColor = Rgba.White;
     private Rgba dashColor = Rgba.White;
     private ImageData? defaultPhoto;
     private string? defaultPhotoSprite;
+
+    public PlayerUIManager() => playerAnimation = new PlayerAnimation(this);
 
     /// <summary>Whether the seat's countdown ring is running.</summary>
     public bool IsTimeIndicatorRunning => IsInvoking("countdown");
@@ -112,6 +134,60 @@ public sealed class PlayerUIManager : Component
         ApplyLooks();
     }
 
+    /// <summary>Where the scene laid the seat out, its width and its photo group's offset.</summary>
+    public void SetLayout(float x, float y, float seatWidth, float photoGroupOffsetX)
+    {
+        defaultAnchoredPosition = (x, y);
+        SeatWidth = seatWidth;
+        PhotoGroupOffsetX = photoGroupOffsetX;
+        defaultBounds = Root?.Bounds;
+        SetAnchoredPosition(x, y);
+    }
+
+    public void SetAnchoredPosition(float x, float y)
+    {
+        AnchoredPosition = (x, y);
+        if (Root is { } root && defaultBounds is { } laidOut)
+            root.Bounds = laidOut with { X = laidOut.X + (x - defaultAnchoredPosition.X), Y = laidOut.Y - (y - defaultAnchoredPosition.Y) };
+    }
+
+    public void SetScale(float scale)
+    {
+        Scale = scale;
+        if (Root is not null) Root.Scale = scale;
+    }
+
+    /// <summary>Puts the photo group on the right side (a positive offset) or the left side (negative).</summary>
+    public void SetPhotoGroupSide(bool right)
+    {
+        if (right == PhotoGroupOffsetX >= 0) return;
+        PhotoGroupOffsetX = -PhotoGroupOffsetX;
+    }
+
+    /// <summary>Starts a slide of this seat, replacing the one it was making.</summary>
+    public Routine StartSlide(IEnumerable<Wait> slideSteps)
+    {
+        slide?.Cancel();
+        slide = StartRoutine(slideSteps);
+        return slide;
+    }
+
+    public IEnumerable<Wait> AnimatePlayerDown(float destination) => playerAnimation.AnimatePlayerDown(destination);
+
+    /// <summary>
+    /// The winner's slide: back to its own column, then in from the right edge at 0.9 of its size, stacked by
+    /// win position.
+    /// </summary>
+    public IEnumerable<Wait> PlayerWonUIAnimation(int winPosition, float distanceToMoveUp)
+    {
+        const float newScale = 0.9f;
+        var target = playerAnimation.RootWidth - newScale * SeatWidth;
+        yield return Wait.For(playerAnimation.AnimateMoveLeft(defaultAnchoredPosition.X));
+        SetPhotoGroupSide(right: false);
+        playerAnimation.DecreaseSizeAndChangePositionToRightSideStartTransform(winPosition, distanceToMoveUp, newScale);
+        yield return Wait.For(playerAnimation.AnimateMoveLeft(target));
+    }
+
     protected override void Awake()
     {
         var events = TableNotifications.Of(Device);
@@ -132,9 +208,14 @@ public sealed class PlayerUIManager : Component
         IsSeatShown = true;
         IsSittingPlayerShown = true;
         SetZelmoBrontTextAndIndex(selectString, CommonData.NoLabel);
+        slide?.Cancel();
+        SetAnchoredPosition(defaultAnchoredPosition.X, defaultAnchoredPosition.Y);
+        SetPhotoGroupSide(right: true);
+        SetScale(1);
         HasSafeLook = false;
         ClearHighlight();
         ApplyLooks();
+        StartSlide(playerAnimation.AnimateMoveRight(0));
     }
 
     /// <summary>The waiting look: the waiting picture, "WAITING" and the default photo.</summary>
