@@ -68,7 +68,13 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>The label phase, once per game.</summary>
     public IEnumerable<Wait> PlayersSelectZelmoBront()
     {
-        ZelmoBrontManager.Of(Device).ResetZelmoBront();
+        var registry = ZelmoBrontManager.Of(Device);
+        registry.ResetZelmoBront();
+        // Every seat took its start look when this game began, so a label on a seat now is a claim of this
+        // game from a device whose label phase began a moment earlier. Freeing it again would let this
+        // device's user take it too, and the two devices would never agree.
+        foreach (var p in data.PresentPlayers)
+            if (p.playerUIManager?.GetPlayerZelmoBrontIndex() is >= 0 and var claimed) registry.RemoveSelectedZelmoBrontAndWasItAlreadySelected(claimed);
         foreach (var p in data.PresentPlayers.ToList()) p.player.SelectZelmoBront();
         if (notFirstTimeZelmoBrontSelected && Device.Objects.FindObjectOfType<IInterstitialAd>() is { } ad) ad.ShowAd(SceneType.Table);
         notFirstTimeZelmoBrontSelected = true;

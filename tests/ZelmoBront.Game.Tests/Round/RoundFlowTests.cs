@@ -105,6 +105,29 @@ public class RoundFlowTests
         Assert.False(client.Local.playerUIManager!.IsTimeIndicatorRunning);
     }
 
+    [Fact]
+    public void A_claim_that_arrives_before_this_devices_label_phase_still_counts_and_the_same_label_tapped_here_is_replaced()
+    {
+        var table = SimulatedTable.StartGame(players: 2);
+        var (host, late) = (table.Host, table.Devices[1]);
+        var bots = new TableBots(table) { Label = _ => 2 };
+
+        // The late device confirms the start, then stalls before its label phase while the host claims HAAR.
+        Assert.True(bots.RunUntil(() => late.Screen.Calls.Contains("ShowWaitForOthersPopup"), 5));
+        table.SendToBackground(late);
+        Assert.True(bots.RunUntil(() => host.Local.playerUIManager!.GetPlayerZelmoBrontIndex() == 2, 3));
+        table.BringToForeground(late);
+
+        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Screen.IsFingerMenuShown), 20));
+        var lateLabel = late.Local.playerUIManager!.GetPlayerZelmoBrontIndex();
+        Assert.NotEqual(2, lateLabel);
+        Assert.All(table.Devices, d =>
+        {
+            Assert.Equal(2, d.Copy(host.Local.identity.NetId).playerUIManager!.GetPlayerZelmoBrontIndex());
+            Assert.Equal(lateLabel, d.Copy(late.Local.identity.NetId).playerUIManager!.GetPlayerZelmoBrontIndex());
+        });
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1.5)]
