@@ -1,7 +1,6 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
-using ZelmoBront.Game.Player;
 
 namespace ZelmoBront.Game.Round;
 
@@ -65,9 +64,17 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     /// <summary>All players but one are safe (or, after departures, every player is).</summary>
     public bool IsGameComplete() => HowManyPlayersWonTillNow() >= data.players.Count - 1;
 
-    /// <summary>Each player's own device opens the winners' view or the you-lose panel.</summary>
-    public void PlayersShowGameCompletedRelatedPanelsAndWait(PlayerData? loser)
+    /// <summary>
+    /// The end-of-game popup until it has closed itself; then each player's own device opens the winners'
+    /// view of the loser or the you-lose panel.
+    /// </summary>
+    public IEnumerable<Wait> PlayersShowGameCompletedRelatedPanelsAndWait()
     {
+        var screen = data.uiManager;
+        screen?.ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe();
+        yield return Wait.For(data.playersStateManager.WaitTillWonPlayersPopupAfterGameFinishIsDisabled(screen?.wonPlayersPopupAfterGameFinish));
+        TableNotifications.Of(Device).OnGameCompleted.Raise();
+        var loser = data.playersLoseManager.WhichPlayerLost();
         foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.GameCompletedShowPanelAccordingly(loser);
     }
 
@@ -125,11 +132,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
         lose.LoserGetRandomTaskIndexesForAllTasksAndSendToAll();
         lose.LoserGetRandomTaskNumberOfSpinsAndSendToAll();
         yield return Wait.Seconds(waitTime);
-        var screen = data.uiManager;
-        screen?.ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe();
-        yield return Wait.For(data.playersStateManager.WaitTillWonPlayersPopupAfterGameFinishIsDisabled(screen?.wonPlayersPopupAfterGameFinish));
-        TableNotifications.Of(Device).OnGameCompleted.Raise();
-        PlayersShowGameCompletedRelatedPanelsAndWait(lose.WhichPlayerLost());
+        yield return Wait.For(PlayersShowGameCompletedRelatedPanelsAndWait());
     }
 
     private IEnumerable<Wait> WaitForVerdictsThenSettle()

@@ -1,5 +1,5 @@
-using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Widgets;
 
 namespace ZelmoBront.Game.Ui;
 
