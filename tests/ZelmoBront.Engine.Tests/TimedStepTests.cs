@@ -106,6 +106,30 @@ public class TimedStepTests
     }
 
     [Fact]
+    public void A_nested_step_that_cancels_its_own_routine_ends_it_quietly()
+    {
+        var owner = new object();
+        var after = false;
+        IEnumerable<Wait> Inner()
+        {
+            yield return Wait.Seconds(0.1);
+            device.Scheduler.CancelAll(owner);
+        }
+        IEnumerable<Wait> Outer()
+        {
+            yield return Wait.For(Inner());
+            after = true;
+        }
+
+        var routine = device.Scheduler.Start(Outer(), owner);
+        clock.Advance(0.5);
+
+        Assert.False(routine.IsRunning);
+        Assert.False(after);
+        Assert.DoesNotContain(device.Log.Recent, e => e.Message.StartsWith("unhandled", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_step_that_throws_is_ended_and_logged_and_the_device_runs_on()
     {
         var after = false;

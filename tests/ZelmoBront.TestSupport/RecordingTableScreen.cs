@@ -1,14 +1,27 @@
+using System.Globalization;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.TestSupport;
 
-/// <summary>A table screen that writes down what it was asked to show, for tests that run without widgets.</summary>
+/// <summary>
+/// A table screen that writes down what it was asked to show, for tests that run without widgets. The result
+/// popups and the final panel are the real components, so their texts, voices and timings take part.
+/// </summary>
 public sealed class RecordingTableScreen : Component, ITableScreen
 {
+    public const string PlayerLeftPopup = "playerLeft";
+    public const string InBackgroundPopup = "inBackground";
+
     public List<string> Calls { get; } = [];
+
+    /// <summary>Every call with the engine time it was made.</summary>
+    public List<(double Time, string Call)> TimedCalls { get; } = [];
+
+    public List<ShownMessage> Messages { get; } = [];
 
     public bool IsLabelMenuShown { get; private set; }
 
@@ -16,7 +29,35 @@ public sealed class RecordingTableScreen : Component, ITableScreen
 
     public bool IsWaitForOthersShown { get; private set; }
 
+    public bool IsYouAreSafeShown { get; private set; }
+
     public bool[]? LastNotReady { get; private set; }
+
+    public int? WaitForPlayersLeft { get; private set; }
+
+    public WhoWonAfterRoundPopup whoWonAfterRoundPopup { get; private set; } = null!;
+
+    public WonPlayersPopupAfterGameFinish? wonPlayersPopupAfterGameFinish { get; private set; }
+
+    public WonPositionPanel wonPositionPanel { get; private set; } = null!;
+
+    protected override void Awake()
+    {
+        whoWonAfterRoundPopup = GameObject.AddComponent<WhoWonAfterRoundPopup>();
+        wonPlayersPopupAfterGameFinish = GameObject.AddComponent<WonPlayersPopupAfterGameFinish>();
+        wonPositionPanel = GameObject.AddComponent<WonPositionPanel>();
+    }
+
+    public void SetWaitForPlayersJoinPanel(int playersToJoinLeft) =>
+        Record($"{nameof(SetWaitForPlayersJoinPanel)}({playersToJoinLeft})", () => WaitForPlayersLeft = playersToJoinLeft);
+
+    public void ShowAndSetTableNameTextInPrivateTable(string text) => Record($"{nameof(ShowAndSetTableNameTextInPrivateTable)}({text})");
+
+    public void DestroyTableNameText() => Record(nameof(DestroyTableNameText));
+
+    public void DestroyShareAndInviteBtnsInPrivateTable() => Record(nameof(DestroyShareAndInviteBtnsInPrivateTable));
+
+    public void DestroyFriendsListPanel() => Record(nameof(DestroyFriendsListPanel));
 
     public void ShowZelmoBrontSelectionMenu() => Record(nameof(ShowZelmoBrontSelectionMenu), () => IsLabelMenuShown = true);
 
@@ -32,27 +73,85 @@ public sealed class RecordingTableScreen : Component, ITableScreen
 
     public void HideWaitForOthersPopup() => Record(nameof(HideWaitForOthersPopup), () => IsWaitForOthersShown = false);
 
+    public void ShowYouAreSafePanel() => Record(nameof(ShowYouAreSafePanel), () => IsYouAreSafeShown = true);
+
+    public void ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData? playerBasicData, bool noPlayerWon) =>
+        Record($"{nameof(ShowAndSetWhoWonAfterRoundPopup)}({playerBasicData?.playerName ?? "none"}, {playerBasicData?.zelmoBrontName ?? "none"}, {noPlayerWon})", () =>
+        {
+            whoWonAfterRoundPopup.Show();
+            whoWonAfterRoundPopup.SetWhoWonAfterRoundPopup(playerBasicData, noPlayerWon);
+        });
+
+    public void ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe() =>
+        Record(nameof(ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe), () =>
+        {
+            IsYouAreSafeShown = false;
+            wonPlayersPopupAfterGameFinish!.Show();
+            wonPlayersPopupAfterGameFinish.HandleMultiplayerWonPlayersPopup();
+        });
+
+    public void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState) =>
+        Record(nameof(ShowYouLosePanelAndHideYouAreSafePanel), () => IsYouAreSafeShown = false);
+
+    public void ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState playerState, PlayerData? loserPlayer) =>
+        Record($"{nameof(ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome)}({loserPlayer?.identity.NetId})", () => IsYouAreSafeShown = false);
+
     public void ShowAndSetImageTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer) =>
-        Calls.Add($"{nameof(ShowAndSetImageTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})");
+        Record($"{nameof(ShowAndSetImageTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})");
 
     public void ShowAndSetAudioTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer) =>
-        Calls.Add($"{nameof(ShowAndSetAudioTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})");
+        Record($"{nameof(ShowAndSetAudioTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})");
 
     public void ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(LoserState loserState) =>
-        Calls.Add($"{nameof(ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers)}({loserState})");
+        Record($"{nameof(ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers)}({loserState})");
 
     public void ShowAndSetUserUploadedImagePanelAndHideSomeOthers(string url, LoserUploaded loserUploaded, bool isThisTheLoser) =>
-        Calls.Add($"{nameof(ShowAndSetUserUploadedImagePanelAndHideSomeOthers)}({url}, {loserUploaded}, {isThisTheLoser})");
+        Record($"{nameof(ShowAndSetUserUploadedImagePanelAndHideSomeOthers)}({url}, {loserUploaded}, {isThisTheLoser})");
+
+    public void ShowWinPositionPanelAndHideSomeOthers(int winPosition) =>
+        Record($"{nameof(ShowWinPositionPanelAndHideSomeOthers)}({winPosition})", () =>
+        {
+            IsYouAreSafeShown = false;
+            wonPositionPanel.Show();
+            wonPositionPanel.SetUI(winPosition);
+        });
 
     public void ShowAndSetLoserCoinsForTaskPanel(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
-        Calls.Add($"{nameof(ShowAndSetLoserCoinsForTaskPanel)}({coins}, {coinsGivenAsPenalty}, {isBabaTarvelo})");
+        Record($"{nameof(ShowAndSetLoserCoinsForTaskPanel)}({coins}, {coinsGivenAsPenalty}, {isBabaTarvelo})");
+
+    public void ShowAreYouSureExitMenu() => Record(nameof(ShowAreYouSureExitMenu));
+
+    public void ShowAndSetPlayerLeftMessageWithoutButtonPopup(string newMessage, float showDuration) =>
+        Message(PlayerLeftPopup, newMessage, showDuration);
+
+    public void ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(string newMessage, float showDuration) =>
+        Message(InBackgroundPopup, newMessage, showDuration);
+
+    public void ShowInsufficientCoinsMessagePopup() => Record(nameof(ShowInsufficientCoinsMessagePopup));
+
+    public void ShowAndSetShareWithFriendsPopup(string tableID, TableType myTableType, bool shownInsteadOfRewardedVideo) =>
+        Record($"{nameof(ShowAndSetShareWithFriendsPopup)}({tableID}, {myTableType}, {shownInsteadOfRewardedVideo})");
 
     public void AddNewMessageInChatPanel(string message, string playerName) =>
-        Calls.Add($"{nameof(AddNewMessageInChatPanel)}({message}, {playerName})");
+        Record($"{nameof(AddNewMessageInChatPanel)}({message}, {playerName})");
 
-    private void Record(string call, Action apply)
+    /// <summary>The texts shown in one message popup, in order.</summary>
+    public IReadOnlyList<string> MessagesIn(string popup) => Messages.Where(m => m.Popup == popup).Select(m => m.Text).ToList();
+
+    /// <summary>Engine time of the first call that starts with the text, at or after a time.</summary>
+    public double? FirstCallTime(string startsWith, double from = 0) =>
+        TimedCalls.Where(c => c.Time >= from && c.Call.StartsWith(startsWith, StringComparison.Ordinal)).Select(c => (double?)c.Time).FirstOrDefault();
+
+    private void Message(string popup, string text, float duration)
+    {
+        Messages.Add(new ShownMessage(Device.Time, popup, text, duration));
+        Record($"{popup}({text}, {duration.ToString(CultureInfo.InvariantCulture)})");
+    }
+
+    private void Record(string call, Action? apply = null)
     {
         Calls.Add(call);
-        apply();
+        TimedCalls.Add((Device.Time, call));
+        apply?.Invoke();
     }
 }

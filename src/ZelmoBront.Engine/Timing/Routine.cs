@@ -65,7 +65,10 @@ public sealed class Routine
         while (IsRunning && stack.Count > 0)
         {
             var top = stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            // The step may have cancelled its own routine (a panel that hides itself at the end of its sequence).
+            if (!IsRunning) return false;
+            if (!more)
             {
                 stack.Pop().Dispose();
                 continue;

@@ -15,6 +15,10 @@ public sealed class Player : Component
     /// <summary>How long a player has to choose fingers.</summary>
     public const double FingerSeconds = 8;
 
+    /// <summary>Seconds after which a leaving client stops even without its echo.</summary>
+    public const double ClientLeaveSeconds = 3;
+
+    private const string StopMatchName = "StopMatch";
     private const string AutoSelectName = "AutoSelectZelmoBront";
     private const string AutoFingersName = "AutoChooseNumberOfFingers";
 
@@ -27,6 +31,7 @@ public sealed class Player : Component
         Subscribe(events.OnZelmoBrontOptionSelected, ZelmoBrontOptionSelected);
         Subscribe(events.OnNumberOfFingersSelected, NumberOfFingersSelected);
         Subscribe(events.OnSendMessage, HandleSendMessageToAll);
+        Subscribe(events.OnStopMatch, HandleStopMatch);
     }
 
     public void SelectZelmoBront()
@@ -97,6 +102,19 @@ public sealed class Player : Component
     public void ResetNumberOfFingers() => playerData.NumberOfFingers = 0;
 
     public IReadOnlyList<Engine.Widgets.Widget>? GetFingersPoints() => playerData.playerUIManager?.GetFingersPoints();
+
+    /// <summary>
+    /// The local user leaves: the table is told; a client also stops by itself 3 s later in case the
+    /// echo never comes, while a host waits for its echo.
+    /// </summary>
+    public void HandleStopMatch()
+    {
+        if (!playerData.IsLocalPlayer) return;
+        playerData.isPlayerQuitting = true;
+        playerData.playerCommand.CmdPlayerLeft(playerData.playerUIManager?.GetPlayerName() ?? "");
+        if (playerData.ThisIsTheServerPlayer) return;
+        Invoke(StopMatchName, ClientLeaveSeconds, () => Device.Objects.FindObjectOfType<Tables.CustomNetworkManager>()?.StopMatch());
+    }
 
     public void HandleSendMessageToAll(string message)
     {

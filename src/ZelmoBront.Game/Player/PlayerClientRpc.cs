@@ -73,7 +73,7 @@ public sealed class PlayerClientRpc : Component
         var screen = data.uiManager;
         if (!data.IsLocalPlayer)
         {
-            var loser = TablePlayers.WhichPlayerLost(Device);
+            var loser = PlayersManagerDataMultiPlayer.Of(Device)?.playersLoseManager.WhichPlayerLost();
             if (state is LoserState.TakingPhoto or LoserState.UploadingPhoto) screen?.ShowAndSetImageTaskDisplayToWinners(state, loser);
             else screen?.ShowAndSetAudioTaskDisplayToWinners(state, loser);
             return;
@@ -84,7 +84,7 @@ public sealed class PlayerClientRpc : Component
 
     public void RpcTellAllClientsToHandleLoseImageOrAudioUploaded(string url, int loserUploadedInt)
     {
-        if (TablePlayers.ThereIsNoLoser(Device))
+        if (PlayersManagerDataMultiPlayer.Of(Device)?.playersLoseManager.ThereIsNoLoser() ?? true)
         {
             Device.CrashLog.LogException("error 76: PlayerCommand RpcTellAllClientsToHandleLoseImageOrAudioUploaded playersWonManager.ThereIsNoLoser");
             return;

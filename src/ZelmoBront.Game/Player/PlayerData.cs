@@ -17,6 +17,12 @@ public sealed class PlayerData : Component
     public Player player { get; private set; } = null!;
     public PlayerCommand playerCommand { get; private set; } = null!;
     public PlayerClientRpc playerClientRpc { get; private set; } = null!;
+    public PlayerWinAndCoins playerWinAndCoins { get; private set; } = null!;
+    public PlayerPings playerPings { get; private set; } = null!;
+    public PlayerLeft playerLeft { get; private set; } = null!;
+
+    /// <summary>The entry fee and the win rewards, given with the player object's template.</summary>
+    public CoinsConfig coinsData { get; set; } = CoinsConfig.Default;
 
     /// <summary>The seat this player occupies on this device, or none until the round engine assigns one.</summary>
     public PlayerUIManager? playerUIManager { get; private set; }
@@ -64,6 +70,9 @@ public sealed class PlayerData : Component
         player = GameObject.RequireComponent<Player>();
         playerCommand = GameObject.RequireComponent<PlayerCommand>();
         playerClientRpc = GameObject.RequireComponent<PlayerClientRpc>();
+        playerWinAndCoins = GameObject.RequireComponent<PlayerWinAndCoins>();
+        playerPings = GameObject.RequireComponent<PlayerPings>();
+        playerLeft = GameObject.RequireComponent<PlayerLeft>();
     }
 
     protected override void Start()
@@ -90,6 +99,29 @@ public sealed class PlayerData : Component
         playerCommand.CmdSetUserProfile(mine.Clone());
     }
 
+    /// <summary>
+    /// A game starts: every copy forgets the last game's result and its seat returns to its start look; the
+    /// local player pays the entry fee, confirms the start to the table and waits for the others.
+    /// </summary>
+    public void ResetPlayerDeductCoinsAndSetStateToInitialized()
+    {
+        ResetPlayer();
+        if (!IsLocalPlayer) return;
+        HandleDeductCoins();
+        playerCommand.CmdSetPlayerStateInitialized();
+        uiManager?.ShowWaitForOthersPopup();
+    }
+
+    public void ResetPlayer()
+    {
+        winPosition = 0;
+        coinsForLoser = 0;
+        playerUIManager?.ResetPlayerUI();
+        isTaskApprovedDisapproved = false;
+    }
+
+    public void HandleDeductCoins() => playerWinAndCoins.DeductCoins();
+
     public void SetPlayerState(PlayerState newState) => MyPlayerState = newState;
 
     public PlayerState GetPlayerState() => MyPlayerState;
@@ -104,8 +136,6 @@ public sealed class PlayerData : Component
     public void SetIsPlayerInitializedToFalse() => isPlayerInitialized = false;
 
     public void SetIsTaskApprovedDisapproved() => isTaskApprovedDisapproved = true;
-
-    internal void ClearIsTaskApprovedDisapproved() => isTaskApprovedDisapproved = false;
 
     /// <summary>Keeps the last of the loser's activities; choosing and uploading leave it as it was.</summary>
     public void SetLoserState(LoserState _loserState)

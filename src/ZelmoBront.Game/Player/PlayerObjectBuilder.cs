@@ -12,6 +12,9 @@ public static class PlayerObjectBuilder
         playerObject.AddComponent<PlayerCommand>();
         playerObject.AddComponent<Player>();
         playerObject.AddComponent<PlayerClientRpc>();
+        playerObject.AddComponent<PlayerWinAndCoins>();
+        playerObject.AddComponent<PlayerPings>();
+        playerObject.AddComponent<PlayerLeft>();
         data.Link();
     }
 }

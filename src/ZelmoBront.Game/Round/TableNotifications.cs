@@ -1,6 +1,7 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Notifications;
 using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Widgets;
 
 namespace ZelmoBront.Game.Round;
 
@@ -29,6 +30,36 @@ public sealed class TableNotifications
     public Notification<long, long> OnLoseImageBytesUploaded { get; } = new();
 
     public Notification<LoserTaskStatus> OnLoserShouldHandleApproveDisapprove { get; } = new();
+
+    /// <summary>The final panel asks for another game at the same table, raised by <c>WonPositionPanel</c>.</summary>
+    public Notification OnRestartGame { get; } = new();
+
+    /// <summary>The counting arrow has landed on a finger point, raised by <c>JumpAndMoveTowardsPoints</c>.</summary>
+    public Notification<Widget> OnArrowFingerChanged { get; } = new();
+
+    /// <summary>The counting arrow has finished, one second after its last finger.</summary>
+    public Notification OnRoundCompleted { get; } = new();
+
+    /// <summary>A label announced during the count, raised by <c>HandleZelmoTextChange</c>.</summary>
+    public Notification<string> OnZelmoBrontChanged { get; } = new();
+
+    /// <summary>The count has ended on this label, raised by <c>HandleZelmoTextChange</c>.</summary>
+    public Notification<string> OnRoundCompletedAndHaveZelmoBrontValue { get; } = new();
+
+    /// <summary>The end-of-game popup has closed, raised by <c>PlayersWonManagerMultiPlayer</c>.</summary>
+    public Notification OnGameCompleted { get; } = new();
+
+    /// <summary>A player object other than this device's own has gone, raised by <c>PlayerLeft</c>.</summary>
+    public Notification OnPlayerLeft { get; } = new();
+
+    /// <summary>The loser's photo or recording is stored (its address and kind), raised by the media store.</summary>
+    public Notification<string, LoserUploaded> OnLoserUploaded { get; } = new();
+
+    /// <summary>The local user's verdict on the loser's task, raised by the review panel.</summary>
+    public Notification<LoserTaskStatus> OnPlayerApprovedDisapprovedLoserTask { get; } = new();
+
+    /// <summary>The loser's current activity, raised by the punishment panels, the camera and the recorder.</summary>
+    public Notification<LoserState> OnLoserIsCurrentlyOnState { get; } = new();
 
     public static TableNotifications Of(Device device) => device.State.GetOrAdd(() => new TableNotifications());
 }

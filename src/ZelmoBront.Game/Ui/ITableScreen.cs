@@ -1,5 +1,6 @@
 using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Round;
 
 namespace ZelmoBront.Game.Ui;
 
@@ -9,6 +10,21 @@ namespace ZelmoBront.Game.Ui;
 /// </summary>
 public interface ITableScreen
 {
+    /// <summary>The end-of-game popup, which the round engine waits on until it has closed itself.</summary>
+    WonPlayersPopupAfterGameFinish? wonPlayersPopupAfterGameFinish { get; }
+
+    /// <summary>Sets the wait-for-players text for the number of players still missing; visibility unchanged.</summary>
+    void SetWaitForPlayersJoinPanel(int playersToJoinLeft);
+
+    /// <summary>Shows "Table Name: " and the text.</summary>
+    void ShowAndSetTableNameTextInPrivateTable(string text);
+
+    void DestroyTableNameText();
+
+    void DestroyShareAndInviteBtnsInPrivateTable();
+
+    void DestroyFriendsListPanel();
+
     void ShowZelmoBrontSelectionMenu();
 
     void HideZelmoBrontSelectionMenu();
@@ -23,6 +39,18 @@ public interface ITableScreen
 
     void HideWaitForOthersPopup();
 
+    void ShowYouAreSafePanel();
+
+    /// <summary>The round result popup: the new safe player's seat snapshot, or none and true for a round without winner.</summary>
+    void ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData? playerBasicData, bool noPlayerWon);
+
+    void ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe();
+
+    /// <summary>The argument is not used.</summary>
+    void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState);
+
+    void ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState playerState, PlayerData? loserPlayer);
+
     void ShowAndSetImageTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer);
 
     void ShowAndSetAudioTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer);
@@ -31,7 +59,20 @@ public interface ITableScreen
 
     void ShowAndSetUserUploadedImagePanelAndHideSomeOthers(string url, LoserUploaded loserUploaded, bool isThisTheLoser);
 
+    /// <summary>The final panel for a win position (0 = the loser).</summary>
+    void ShowWinPositionPanelAndHideSomeOthers(int winPosition);
+
     void ShowAndSetLoserCoinsForTaskPanel(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo);
+
+    void ShowAreYouSureExitMenu();
+
+    void ShowAndSetPlayerLeftMessageWithoutButtonPopup(string newMessage, float showDuration);
+
+    void ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(string newMessage, float showDuration);
+
+    void ShowInsufficientCoinsMessagePopup();
+
+    void ShowAndSetShareWithFriendsPopup(string tableID, TableType myTableType, bool shownInsteadOfRewardedVideo);
 
     void AddNewMessageInChatPanel(string message, string playerName);
 }

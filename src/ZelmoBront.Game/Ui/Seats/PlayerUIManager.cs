@@ -1,5 +1,6 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;
 
@@ -15,6 +16,9 @@ public sealed class PlayerUIManager : Component
     public const float CountdownSeconds = 8f;
 
     public const string selectString = CommonData.SelectText;
+
+    /// <summary>The name a seat shows while nobody sits there.</summary>
+    public const string WaitingText = "WAITING";
 
     private HandTemplates hands = HandTemplates.Default;
 
@@ -33,6 +37,66 @@ public sealed class PlayerUIManager : Component
 
     public Panel? HandSpawnTransform { get; private set; }
 
+    public Picture? PlayerUIActiveBg { get; private set; }
+
+    public Picture? PlayerUIWinBg { get; private set; }
+
+    public Picture? TickForPogerImage { get; private set; }
+
+    public Label? DashBetweenNameAndZelmo { get; private set; }
+
+    public Picture? PlayerPicture { get; private set; }
+
+    public Picture? PlayerPictureBg { get; private set; }
+
+    public Widget? SittingPlayer { get; private set; }
+
+    /// <summary>The seat's own visibility: false once disabled.</summary>
+    public bool IsSeatShown { get; private set; } = true;
+
+    public bool IsSittingPlayerShown { get; private set; } = true;
+
+    /// <summary>The safe tick and safe background are shown.</summary>
+    public bool HasSafeLook { get; private set; }
+
+    /// <summary>The arrow is on one of this seat's fingers.</summary>
+    public bool IsHighlighted { get; private set; }
+
+    /// <summary>The name and label texts are white (highlighted or safe) rather than their remembered colours.</summary>
+    public bool TextsAreWhite { get; private set; }
+
+    /// <summary>The waiting look is shown: the waiting picture, "WAITING" and the default photo.</summary>
+    public bool IsWaitingLook { get; private set; } = true;
+
+    public string NameTextValue { get; private set; } = WaitingText;
+
+    /// <summary>The seat's position in its row's layer (x to the right, y up), as laid out and now.</summary>
+    public (float X, float Y) defaultAnchoredPosition { get; private set; }
+
+    public (float X, float Y) AnchoredPosition { get; private set; }
+
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>The seat's own width, and the horizontal offset of its photo group (negative: on the left).</summary>
+    public float SeatWidth { get; private set; } = 300;
+
+    public float PhotoGroupOffsetX { get; private set; } = 100;
+
+    /// <summary>The layer's size when the seat is not on a canvas.</summary>
+    public (float Width, float Height) RootLayerSize { get; set; } = (Canvas.Width, Canvas.Height);
+
+    public PlayerAnimation playerAnimation { get; }
+
+    private Rect? defaultBounds;
+    private Routine? slide;
+    private Rgba nameColor = Rgba.White;
+    private Rgba zelmoColor = Rgba.White;
+    private Rgba dashColor = Rgba.White;
+    private ImageData? defaultPhoto;
+    private string? defaultPhotoSprite;
+
+    public PlayerUIManager() => playerAnimation = new PlayerAnimation(this);
+
     /// <summary>Whether the seat's countdown ring is running.</summary>
     public bool IsTimeIndicatorRunning => IsInvoking("countdown");
 
@@ -47,12 +111,184 @@ public sealed class PlayerUIManager : Component
         TimeIndicatorImage = timeIndicatorImage;
         HandSpawnTransform = handSpawnTransform;
         hands = handTemplates;
+        nameColor = nameText.Color;
+        zelmoColor = zelmoBrontText.Color;
+        nameText.Text = NameTextValue;
+        zelmoBrontText.Text = playerUIData.zelmoBrontString;
+    }
+
+    /// <summary>Binds the seat's highlight, safe look, separator, photo and seated figure, where the scene has them.</summary>
+    public void BindLooks(Picture? playerUIActiveBg, Picture? playerUIWinBg, Picture? tickForPogerImage, Label? dashBetweenNameAndZelmo,
+        Picture? playerPicture, Picture? playerPictureBg, Widget? sittingPlayer)
+    {
+        PlayerUIActiveBg = playerUIActiveBg;
+        PlayerUIWinBg = playerUIWinBg;
+        TickForPogerImage = tickForPogerImage;
+        DashBetweenNameAndZelmo = dashBetweenNameAndZelmo;
+        PlayerPicture = playerPicture;
+        PlayerPictureBg = playerPictureBg;
+        SittingPlayer = sittingPlayer;
+        if (dashBetweenNameAndZelmo is not null) dashColor = dashBetweenNameAndZelmo.Color;
+        defaultPhoto = playerPicture?.Image;
+        defaultPhotoSprite = playerPicture?.Sprite;
+        ApplyLooks();
+    }
+
+    /// <summary>Where the scene laid the seat out, its width and its photo group's offset.</summary>
+    public void SetLayout(float x, float y, float seatWidth, float photoGroupOffsetX)
+    {
+        defaultAnchoredPosition = (x, y);
+        SeatWidth = seatWidth;
+        PhotoGroupOffsetX = photoGroupOffsetX;
+        defaultBounds = Root?.Bounds;
+        SetAnchoredPosition(x, y);
+    }
+
+    public void SetAnchoredPosition(float x, float y)
+    {
+        AnchoredPosition = (x, y);
+        if (Root is { } root && defaultBounds is { } laidOut)
+            root.Bounds = laidOut with { X = laidOut.X + (x - defaultAnchoredPosition.X), Y = laidOut.Y - (y - defaultAnchoredPosition.Y) };
+    }
+
+    public void SetScale(float scale)
+    {
+        Scale = scale;
+        if (Root is not null) Root.Scale = scale;
+    }
+
+    /// <summary>Puts the photo group on the right side (a positive offset) or the left side (negative).</summary>
+    public void SetPhotoGroupSide(bool right)
+    {
+        if (right == PhotoGroupOffsetX >= 0) return;
+        PhotoGroupOffsetX = -PhotoGroupOffsetX;
+    }
+
+    /// <summary>Starts a slide of this seat, replacing the one it was making.</summary>
+    public Routine StartSlide(IEnumerable<Wait> slideSteps)
+    {
+        slide?.Cancel();
+        slide = StartRoutine(slideSteps);
+        return slide;
+    }
+
+    public IEnumerable<Wait> AnimatePlayerDown(float destination) => playerAnimation.AnimatePlayerDown(destination);
+
+    /// <summary>
+    /// The winner's slide: back to its own column, then in from the right edge at 0.9 of its size, stacked by
+    /// win position.
+    /// </summary>
+    public IEnumerable<Wait> PlayerWonUIAnimation(int winPosition, float distanceToMoveUp)
+    {
+        const float newScale = 0.9f;
+        var target = playerAnimation.RootWidth - newScale * SeatWidth;
+        yield return Wait.For(playerAnimation.AnimateMoveLeft(defaultAnchoredPosition.X));
+        SetPhotoGroupSide(right: false);
+        playerAnimation.DecreaseSizeAndChangePositionToRightSideStartTransform(winPosition, distanceToMoveUp, newScale);
+        yield return Wait.For(playerAnimation.AnimateMoveLeft(target));
+    }
+
+    protected override void Awake()
+    {
+        var events = TableNotifications.Of(Device);
+        Subscribe(events.OnArrowFingerChanged, HandleArrowFingerChanged);
+        Subscribe(events.OnRoundCompleted, ClearHighlight);
     }
 
     public void HandleSetUserProfile(UserData myUserData)
     {
         playerUIData.userData = myUserData;
-        if (NameText is not null) NameText.Text = myUserData.DisplayName;
+        IsWaitingLook = false;
+        SetName(myUserData.DisplayName);
+    }
+
+    /// <summary>The start look of a new game: shown, no label, no safe look, no highlight.</summary>
+    public void ResetPlayerUI()
+    {
+        IsSeatShown = true;
+        IsSittingPlayerShown = true;
+        SetZelmoBrontTextAndIndex(selectString, CommonData.NoLabel);
+        slide?.Cancel();
+        SetAnchoredPosition(defaultAnchoredPosition.X, defaultAnchoredPosition.Y);
+        SetPhotoGroupSide(right: true);
+        SetScale(1);
+        HasSafeLook = false;
+        ClearHighlight();
+        ApplyLooks();
+        StartSlide(playerAnimation.AnimateMoveRight(0));
+    }
+
+    /// <summary>The waiting look: the waiting picture, "WAITING" and the default photo.</summary>
+    public void ResetPlayerNameAndImageToInitialState()
+    {
+        IsWaitingLook = true;
+        ShowWaitingForPlayerImage();
+        SetName(WaitingText);
+        if (PlayerPicture is { } photo)
+        {
+            photo.Image = defaultPhoto;
+            photo.Sprite = defaultPhotoSprite;
+        }
+    }
+
+    /// <summary>The safe look: tick and safe background, white name and label.</summary>
+    public void SetPlayerWonUI()
+    {
+        HasSafeLook = true;
+        TextsAreWhite = true;
+        ApplyLooks();
+    }
+
+    /// <summary>Removes the hand and hides the seated figure and the seat, for the rest of the table.</summary>
+    public void DisablePlayerUIManager()
+    {
+        DestroyHandObjectIfExists();
+        IsSittingPlayerShown = false;
+        IsSeatShown = false;
+        ApplyLooks();
+    }
+
+    /// <summary>Highlights the seat whose hand holds the finger point reached; every other seat drops its highlight.</summary>
+    public void HandleArrowFingerChanged(Widget point)
+    {
+        if (playerUIData.Hand is { } hand && ReferenceEquals(point.Parent, hand))
+        {
+            IsHighlighted = true;
+            TextsAreWhite = true;
+            ApplyLooks();
+            return;
+        }
+        ClearHighlight();
+    }
+
+    /// <summary>Drops the highlight; a safe seat keeps its white texts.</summary>
+    public void ClearHighlight()
+    {
+        IsHighlighted = false;
+        if (!HasSafeLook) TextsAreWhite = false;
+        ApplyLooks();
+    }
+
+    public Picture? GetPlayerImage() => PlayerPicture;
+
+    public Picture? GetPlayerImageBackground() => PlayerPictureBg;
+
+    private void SetName(string name)
+    {
+        NameTextValue = name;
+        if (NameText is not null) NameText.Text = name;
+    }
+
+    private void ApplyLooks()
+    {
+        Root?.SetVisible(IsSeatShown);
+        SittingPlayer?.SetVisible(IsSittingPlayerShown);
+        TickForPogerImage?.SetVisible(HasSafeLook);
+        PlayerUIWinBg?.SetVisible(HasSafeLook);
+        PlayerUIActiveBg?.SetVisible(IsHighlighted);
+        if (NameText is not null) NameText.Color = TextsAreWhite ? Rgba.White : nameColor;
+        if (ZelmoBrontText is not null) ZelmoBrontText.Color = TextsAreWhite ? Rgba.White : zelmoColor;
+        if (DashBetweenNameAndZelmo is not null) DashBetweenNameAndZelmo.Color = dashColor;
     }
 
     public void ShowWaitingForPlayerImage() => WaitingForPlayerImage?.Show();

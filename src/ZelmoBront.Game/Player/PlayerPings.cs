@@ -1,0 +1,124 @@
+using System.Globalization;
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Tables;
+
+namespace ZelmoBront.Game.Player;
+
+/// <summary>
+/// Presence of this player: its own device pings the table every second once the table is full, and every
+/// copy checks every second how long the player has been silent. Silent players are shown paused; from
+/// 15 s the table is warned; at 20 s the host removes the player and tells it by push message. A silent
+/// host pauses the table and is never removed.
+/// </summary>
+public sealed class PlayerPings : Component
+{
+    /// <summary>Seconds of silence after which a player is removed.</summary>
+    public const int timeAfterWhichKickOut = 20;
+
+    /// <summary>Seconds of silence from which the table is warned.</summary>
+    public const int WarnFrom = 15;
+
+    /// <summary>More seconds of silence than this and the player is in the background.</summary>
+    public const int BackgroundAfter = 4;
+
+    public const float MessageSeconds = 1.5f;
+
+    public const string RemovedPushBody = "You have been removed from table for being in background for too long";
+
+    private const string PingName = "SendPing";
+
+    // Engine time adds up frame lengths; a silence of exactly 5 s must not read as 4.
+    private const double Tolerance = 1e-6;
+
+    public PlayerData playerData { get; private set; } = null!;
+
+    public bool kickedOut { get; private set; }
+
+    public int interval { get; } = 1;
+
+    public double nextTime { get; private set; }
+
+    public bool IsSendingPings => IsInvoking(PingName);
+
+    private PlayersStateManagerMultiPlayer? playersStateManager;
+
+    protected override void Awake() => playerData = GameObject.RequireComponent<PlayerData>();
+
+    protected override void Start() => playersStateManager = PlayersManagerDataMultiPlayer.Of(Device)?.playersStateManager;
+
+    /// <summary>On the local player: a ping every second, the first one second from now, until the object goes.</summary>
+    public void StartSendingPings()
+    {
+        if (!playerData.IsLocalPlayer || IsSendingPings) return;
+        InvokeRepeating(PingName, interval, interval, () => playerData.playerCommand.CmdSendPingToAll());
+    }
+
+    /// <summary>Whole seconds since the last ping from this player arrived here.</summary>
+    public int SecondsOfSilence() => (int)(Math.Abs(Device.Time - playerData.lastPingReceivedTime) + Tolerance);
+
+    protected override void Update()
+    {
+        if (playerData.lastPingReceivedTime == 0) return;
+        if (Device.Time + Tolerance < nextTime) return;
+        var t = SecondsOfSilence();
+        if (t > BackgroundAfter) PlayerIsInBackground(t);
+        else PlayerIsNotInBackground();
+        nextTime = Device.Time + interval;
+    }
+
+    public void PlayerIsInBackground(int t)
+    {
+        if (playerData.playerUIManager is not { } seat) return;
+        var name = seat.GetPlayerName();
+        if (playerData.ThisIsTheServerPlayer)
+        {
+            playerData.uiManager?.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
+                "Host user " + name + " is in background, game is paused ...", MessageSeconds);
+        }
+        else if (playersStateManager is { } state && !state.IsTheHostInBackground())
+        {
+            CheckAndHandlePlayerIsInBackgroundForTooLong(t);
+        }
+        seat.SetApplicationPausedStatus(true);
+    }
+
+    public void PlayerIsNotInBackground()
+    {
+        if (playerData.playerUIManager is not { } seat) return;
+        playerData.isPlayerAboutToBeKickedOut = false;
+        seat.SetApplicationPausedStatus(false);
+    }
+
+    public void CheckAndHandlePlayerIsInBackgroundForTooLong(int t)
+    {
+        var name = playerData.playerUIManager?.GetPlayerName() ?? "";
+        if (t is >= WarnFrom and < timeAfterWhichKickOut)
+        {
+            playerData.isPlayerAboutToBeKickedOut = true;
+            playerData.uiManager?.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
+                name + " is in background for " + t.ToString(CultureInfo.InvariantCulture)
+                + " seconds, he/she will be removed from table if not respond in next "
+                + (timeAfterWhichKickOut - t).ToString(CultureInfo.InvariantCulture) + " seconds", MessageSeconds);
+            return;
+        }
+        if (t < timeAfterWhichKickOut || kickedOut) return;
+        kickedOut = true;
+        playerData.uiManager?.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
+            name + " has been removed from table for being in background for too long", MessageSeconds);
+        var network = Device.Objects.FindObjectOfType<CustomNetworkManager>()?.Network;
+        if (network is not { IsHostActive: true }) return;
+        network.DisconnectConnection(playerData.identity.ConnectionId);
+        SendRemovedPush();
+    }
+
+    private void SendRemovedPush()
+    {
+        if (playerData.playerUIManager is not { } seat) return;
+        var token = seat.GetPlayerPushToken();
+        if (string.IsNullOrWhiteSpace(token)) return;
+        if (InventoryState.Of(Device).MyUserData is not { UserId: { Length: > 0 } hostUserId }) return;
+        IPushNotificationSender.Of(Device)?.SendPushNotificationWithBodyToUser(token, RemovedPushBody, hostUserId);
+    }
+}

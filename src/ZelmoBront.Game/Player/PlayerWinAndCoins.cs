@@ -1,0 +1,152 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Round;
+
+namespace ZelmoBront.Game.Player;
+
+/// <summary>
+/// This player's part in a game's result: the win check and win position, the entry fee and the reward,
+/// and the loser's reports to the table. Operations marked local act only on this device's own player.
+/// </summary>
+public sealed class PlayerWinAndCoins : Component
+{
+    /// <summary>What one approval adds to the loser's coins, and one disapproval takes.</summary>
+    public const int CoinsPerVerdict = 50;
+
+    public PlayerData playerData { get; private set; } = null!;
+
+    protected override void Awake()
+    {
+        playerData = GameObject.RequireComponent<PlayerData>();
+        Subscribe(TableNotifications.Of(Device).OnLoserIsCurrentlyOnState, HandleLoserIsCurrentlyOnState);
+    }
+
+    private PlayersManagerDataMultiPlayer? roundEngine => PlayersManagerDataMultiPlayer.Of(Device);
+
+    /// <summary>The player has a seat holding exactly this label and is still in play.</summary>
+    public bool CheckIfPlayerWon(string zelmoBrontName) =>
+        playerData.playerUIManager is { } seat && seat.GetPlayerZelmoBrontString() == zelmoBrontName && !PlayerHasWon();
+
+    public bool PlayerHasWon() => playerData.winPosition > 0;
+
+    public bool CheckAndHandleIfPlayerWon(string zelmoBrontName)
+    {
+        if (!CheckIfPlayerWon(zelmoBrontName)) return false;
+        HandlePlayerWon();
+        if (playerData.IsLocalPlayer) playerData.uiManager?.ShowYouAreSafePanel();
+        return true;
+    }
+
+    /// <summary>The next win position, the round result popup with this seat, and the seat's safe look.</summary>
+    public void HandlePlayerWon()
+    {
+        SetWinPosition();
+        var seat = playerData.playerUIManager;
+        playerData.uiManager?.ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData.Of(seat), false);
+        seat?.SetPlayerWonUI();
+    }
+
+    public void SetWinPosition() => playerData.winPosition = (roundEngine?.playersWonManager.HowManyPlayersWonTillNow() ?? 0) + 1;
+
+    /// <summary>The entry fee: the game-start coins taken and one more game played.</summary>
+    public void DeductCoins()
+    {
+        CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, -playerData.coinsData.CoinsToRemoveGameStart);
+        GamesPlayedWonLostPersistence.IncrementGamesPlayedInDatabase(Device);
+    }
+
+    /// <summary>Local: the loser's own panel, or the winners' view of the loser choosing a punishment.</summary>
+    public void GameCompletedShowPanelAccordingly(PlayerData? loserPlayer)
+    {
+        if (!playerData.IsLocalPlayer) return;
+        if (PlayerHasWon()) playerData.uiManager?.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(playerData.MyPlayerState, loserPlayer);
+        else playerData.uiManager?.ShowYouLosePanelAndHideYouAreSafePanel(playerData.MyPlayerState);
+    }
+
+    /// <summary>Local and only on the loser: draws an image task and a voice task and sends both indexes.</summary>
+    public void LoserGetRandomTaskIndexesForAllTaksAndSendToAll()
+    {
+        if (!IsLocalLoser()) return;
+        if (Device.Objects.FindObjectOfType<ITasksCatalogue>() is not { } catalogue)
+        {
+            Device.CrashLog.LogException("error 34: PlayerWinAndCoins HandleGameCompleted tasksCatalogue is null");
+            return;
+        }
+        playerData.playerCommand.CmdSendTaskIndexesForAllTasksToAll(catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
+    }
+
+    /// <summary>Local and only on the loser: draws the task and 3 to 5 spins of the wheel and sends them.</summary>
+    public void LoserGetRandomTaskNumberOfSpinsAndSendToAll()
+    {
+        if (!IsLocalLoser()) return;
+        var task = Device.Random.Next(0, Enum.GetValues<LoserTask>().Length);
+        var spins = Device.Random.Next(3, 6);
+        playerData.playerCommand.CmdSendTaskNumberOfSpinsToAll(task, spins);
+    }
+
+    public void HandleLoserIsCurrentlyOnState(LoserState loserState)
+    {
+        if (playerData.IsLocalPlayer) playerData.playerCommand.CmdLoserIsCurrentlyOnThisState((int)loserState);
+    }
+
+    public void HandleLoserUploadedImageOrAudio(string url, LoserUploaded loserUploaded)
+    {
+        if (playerData.IsLocalPlayer) playerData.playerCommand.CmdLoseImageOrAudioUploaded(url, (int)loserUploaded);
+    }
+
+    public void HandlePlayerApprovedDisapprovedLoserTask(LoserTaskStatus loserTaskStatus)
+    {
+        if (playerData.IsLocalPlayer) playerData.playerCommand.CmdPlayerApprovedDisapprovedLoserTask((int)loserTaskStatus);
+    }
+
+    public void HandleAfterCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo)
+    {
+        if (playerData.IsLocalPlayer) playerData.playerCommand.CmdCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
+    }
+
+    /// <summary>On the player still in play: +50 for an approval, −50 for a disapproval.</summary>
+    public void LoserHandleApproveDisapprove(LoserTaskStatus loserTaskStatus)
+    {
+        if (PlayerHasWon()) return;
+        playerData.coinsForLoser += loserTaskStatus switch
+        {
+            LoserTaskStatus.Approved => CoinsPerVerdict,
+            LoserTaskStatus.Disapproved => -CoinsPerVerdict,
+            _ => 0,
+        };
+    }
+
+    /// <summary>The loser's total; the loser's own device also stores it.</summary>
+    public int WriteAndGetLoserCoinsPersistence()
+    {
+        if (playerData.IsLocalPlayer && !PlayerHasWon()) CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, playerData.coinsForLoser);
+        return playerData.coinsForLoser;
+    }
+
+    /// <summary>Local: the final panel with this player's position, and the reward when safe.</summary>
+    public void HandleWinCoinsAndExperience()
+    {
+        if (!playerData.IsLocalPlayer) return;
+        playerData.uiManager?.ShowWinPositionPanelAndHideSomeOthers(playerData.winPosition);
+        WriteToDatabaseWinCoinsAndExperienceAndResetWinPosition();
+    }
+
+    /// <summary>For win position p: the reward in coins, total earnings and experience, and one game won. The position stays.</summary>
+    public void WriteToDatabaseWinCoinsAndExperienceAndResetWinPosition()
+    {
+        if (playerData.winPosition == 0) return;
+        if (playerData.coinsData.RewardFor(playerData.winPosition) is not { } reward)
+        {
+            Device.Log.Error($"no reward set for win position {playerData.winPosition}");
+            return;
+        }
+        CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, reward);
+        CoinsAndExperiencePersistence.WriteTotalEarningsToDatabase(Device, reward);
+        CoinsAndExperiencePersistence.WriteExperienceToDatabase(Device, reward);
+        GamesPlayedWonLostPersistence.IncrementGamesWonInDatabase(Device);
+    }
+
+    private bool IsLocalLoser() => playerData.IsLocalPlayer && !PlayerHasWon();
+}

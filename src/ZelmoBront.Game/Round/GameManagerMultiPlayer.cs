@@ -1,0 +1,125 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>
+/// The clock of a table on one device: waits until the table is full, then runs games: the ready check
+/// with the entry fee, the label phase, and rounds until the game is complete. A new game at the same
+/// table starts from the final panel.
+/// </summary>
+public sealed class GameManagerMultiPlayer : Component
+{
+    /// <summary>Seconds between two counts of the player objects while the table fills.</summary>
+    public const double PlayerCountInterval = 0.5;
+
+    /// <summary>Set once the table is full.</summary>
+    public bool allPlayersJoined { get; private set; }
+
+    private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
+
+    private PlayersManagerMultiPlayer playersManager => data.playersManager;
+
+    private PlayersWonManagerMultiPlayer playersWonManager => data.playersWonManager;
+
+    private ITableScreen? uiManager => data.uiManager;
+
+    private CustomNetworkManager? customNetworkManager => Device.Objects.FindObjectOfType<CustomNetworkManager>();
+
+    protected override void Awake() => Subscribe(TableNotifications.Of(Device).OnRestartGame, RestartGame);
+
+    protected override void Start()
+    {
+        if (customNetworkManager?.customNetworkManagerData is not { } session)
+        {
+            Device.CrashLog.LogException("error 9: custom network manager is null in gamemanager multiplayer");
+            return;
+        }
+        if (session.myTableType == TableType.PrivateTable) uiManager?.ShowAndSetTableNameTextInPrivateTable(session.myMatchName);
+        StartRoutine(WaitForPlayers(session));
+    }
+
+    public void StartNewGame() => StartRoutine(NewGame());
+
+    public void StartNextRound() => StartRoutine(NextRound());
+
+    /// <summary>Another game with the same players; the table stays unlisted.</summary>
+    public void RestartGame() => StartNewGame();
+
+    /// <summary>Closes the game: the final panels and the winners' rewards.</summary>
+    public void GameFinished() => playersWonManager.HandleWinCoinsAndExperience();
+
+    /// <summary>The user confirmed leaving: the leaving message, then the stop-match notification.</summary>
+    public void GoBackToMainLobby()
+    {
+        uiManager?.ShowAndSetPlayerLeftMessageWithoutButtonPopup("Leaving match, please wait ...", 10);
+        if (customNetworkManager?.customNetworkManagerData is { myTableType: TableType.PrivateTable })
+            WithdrawPlayRequests();
+        TableNotifications.Of(Device).OnStopMatch.Raise();
+    }
+
+    public void HandleShareTableIDWithFriendsButtonPress()
+    {
+        if (customNetworkManager?.customNetworkManagerData is not { } session) return;
+        uiManager?.ShowAndSetShareWithFriendsPopup(session.myMatchName, session.myTableType, false);
+    }
+
+    private IEnumerable<Wait> WaitForPlayers(CustomNetworkManagerData session)
+    {
+        var max = session.myMaxNumberOfPlayers;
+        playersManager.HidePlayerUIsAccordingToMaxNumberOfPlayers(max);
+        Device.Objects.FindObjectOfType<Ui.Seats.PlayersUIAnimationManagerMultiPlayer>()?.AnimatePlayersUIManagersMoveToLeftSideEndTransform();
+        var remembered = 0;
+        while (true)
+        {
+            yield return Wait.Seconds(PlayerCountInterval);
+            var count = Device.Objects.FindObjectsOfType<Player.PlayerData>().Count(PlayersManagerDataMultiPlayer.IsPresent);
+            if (count >= max && count > 1) break;
+            if (count == remembered) continue;
+            playersManager.SetPlayersUIManagersAndTheirUIs();
+            uiManager?.SetWaitForPlayersJoinPanel(max - count);
+            PlayFeedback(FeedbackSoundType.PlayerJoin);
+            remembered = count;
+        }
+        AllPlayersJoined(session);
+        yield return Wait.NextFrame;
+        StartNewGame();
+    }
+
+    private void AllPlayersJoined(CustomNetworkManagerData session)
+    {
+        allPlayersJoined = true;
+        PlayFeedback(FeedbackSoundType.PlayerJoin);
+        playersManager.SetHaveAllPlayersJoinedToTrue();
+        playersManager.SetPlayersUIManagersAndTheirUIs();
+        playersManager.AllPlayersStartSendingPings();
+        customNetworkManager?.SetListed(false);
+        uiManager?.SetWaitForPlayersJoinPanel(0);
+        if (session.myTableType == TableType.PrivateTable) WithdrawPlayRequests();
+        Device.Objects.FindObjectOfType<IAdBottomBanner>()?.CreateAndLoadBanner();
+        playersManager.InitializePlayers();
+        uiManager?.DestroyShareAndInviteBtnsInPrivateTable();
+        uiManager?.DestroyTableNameText();
+        uiManager?.DestroyFriendsListPanel();
+    }
+
+    private IEnumerable<Wait> NewGame()
+    {
+        yield return Wait.For(playersManager.ResetPlayersDeductCoinsAndTheirStates());
+        yield return Wait.For(playersManager.PlayersSelectZelmoBront());
+        yield return Wait.For(NextRound());
+    }
+
+    private IEnumerable<Wait> NextRound()
+    {
+        yield return Wait.For(playersManager.PlayersChooseNumberOfFingers());
+        yield return Wait.For(playersManager.PlayersInstantiateHandAndEnableArrow());
+    }
+
+    private void WithdrawPlayRequests() => Device.Objects.FindObjectOfType<ISentPlayRequests>()?.DeleteAllRequestsSentByThisUser();
+
+    private void PlayFeedback(FeedbackSoundType type) => Singleton<SoundManager>.Instance(Device)?.PlayButtonFeedbackSound(type);
+}

@@ -1,0 +1,9 @@
+using ZelmoBront.Engine.Shared;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>The interstitial ad shown between games at a table; implemented by the ads component.</summary>
+public interface IInterstitialAd
+{
+    void ShowAd(SceneType sceneType);
+}

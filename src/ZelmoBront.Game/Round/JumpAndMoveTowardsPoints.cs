@@ -1,0 +1,117 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Widgets;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>
+/// The counting arrow: hops along the finger points of the round's hands, one hop per finger, and
+/// announces every finger it lands on; one second after the last it announces the end of the count.
+/// </summary>
+public sealed class JumpAndMoveTowardsPoints : Component
+{
+    private const string FinishName = "FinishArrow";
+
+    /// <summary>The counting path, set by the round engine.</summary>
+    public List<Widget> pointsTransforms { get; set; } = [];
+
+    /// <summary>Height of a hop's arc, in canvas units.</summary>
+    public float jumpHeight { get; set; } = 20;
+
+    /// <summary>Hops per second.</summary>
+    public float speed { get; set; } = 1;
+
+    /// <summary>Start, control point and end of the current hop.</summary>
+    public (float X, float Y)[] pointsVectors { get; } = new (float X, float Y)[3];
+
+    public float count { get; private set; }
+
+    public int destPoint { get; private set; } = -1;
+
+    public bool firstTime { get; private set; } = true;
+
+    /// <summary>The arrow's picture, when the scene binds one.</summary>
+    public Widget? ArrowPicture { get; set; }
+
+    /// <summary>Where the arrow is, in canvas units.</summary>
+    public (float X, float Y) Position { get; private set; }
+
+    /// <summary>Between the start and the finish of a count.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>Every point landed on has been announced; only the closing second is left.</summary>
+    private bool finishing;
+
+    /// <summary>Starts a count over <see cref="pointsTransforms"/>.</summary>
+    public void StartArrow()
+    {
+        CancelInvoke(FinishName);
+        ArrowPicture?.Show();
+        IsRunning = true;
+        finishing = false;
+        firstTime = true;
+        count = 0;
+        destPoint = -1;
+        GoToNextPoint();
+    }
+
+    protected override void Update()
+    {
+        if (!IsRunning || finishing) return;
+        if (count < 1)
+        {
+            count += speed * (float)Device.Clock.DeltaTime;
+            var c = Math.Clamp(count, 0f, 1f);
+            var (s, m, e) = (pointsVectors[0], pointsVectors[1], pointsVectors[2]);
+            var a = Lerp(s, m, c);
+            var b = Lerp(m, e, c);
+            Place(Lerp(a, b, c));
+            return;
+        }
+        GoToNextPoint();
+    }
+
+    private void GoToNextPoint()
+    {
+        destPoint++;
+        var n = pointsTransforms.Count;
+        if (destPoint < n)
+        {
+            if (firstTime) firstTime = false;
+            else TableNotifications.Of(Device).OnArrowFingerChanged.Raise(pointsTransforms[destPoint - 1]);
+            count = 0;
+            var start = Position;
+            var end = PointPosition(pointsTransforms[destPoint]) ?? pointsVectors[2];
+            pointsVectors[0] = start;
+            pointsVectors[2] = end;
+            // Canvas y grows downwards, so up is towards smaller y.
+            pointsVectors[1] = (start.X + (end.X - start.X) / 2, start.Y + (end.Y - start.Y) / 2 - jumpHeight);
+            return;
+        }
+        finishing = true;
+        if (n > 0) TableNotifications.Of(Device).OnArrowFingerChanged.Raise(pointsTransforms[n - 1]);
+        Invoke(FinishName, 1, Finish);
+    }
+
+    private void Finish()
+    {
+        IsRunning = false;
+        finishing = false;
+        TableNotifications.Of(Device).OnRoundCompleted.Raise();
+        ArrowPicture?.Hide();
+    }
+
+    private void Place((float X, float Y) at)
+    {
+        Position = at;
+        if (ArrowPicture is { } picture)
+        {
+            var parent = picture.Parent?.ScreenBounds ?? default;
+            picture.Bounds = Rect.Centered(at.X - parent.X, at.Y - parent.Y, picture.Bounds.Width, picture.Bounds.Height);
+        }
+    }
+
+    private static (float X, float Y)? PointPosition(Widget? point) => point?.ScreenBounds.Center;
+
+    private static (float X, float Y) Lerp((float X, float Y) a, (float X, float Y) b, float t) =>
+        (a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
+}

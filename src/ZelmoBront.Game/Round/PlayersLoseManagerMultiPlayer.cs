@@ -1,0 +1,43 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Player;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>The loser of a complete game: who it is, the loser's draw of the punishment, and the verdict tally.</summary>
+public sealed class PlayersLoseManagerMultiPlayer : Component
+{
+    private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
+
+    protected override void Awake() =>
+        Subscribe(TableNotifications.Of(Device).OnLoserShouldHandleApproveDisapprove, LoserShouldHandleApproveDisapproveReceivedCommand);
+
+    /// <summary>The first player of the list still present and still in play, or none.</summary>
+    public PlayerData? WhichPlayerLost() => data.PresentPlayers.FirstOrDefault(p => p.winPosition == 0);
+
+    /// <summary>Every player of the list has a win position.</summary>
+    public bool ThereIsNoLoser() => data.playersWonManager.HowManyPlayersWonTillNow() >= data.players.Count;
+
+    public void LoserGetRandomTaskIndexesForAllTasksAndSendToAll()
+    {
+        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.LoserGetRandomTaskIndexesForAllTaksAndSendToAll();
+    }
+
+    public void LoserGetRandomTaskNumberOfSpinsAndSendToAll()
+    {
+        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.LoserGetRandomTaskNumberOfSpinsAndSendToAll();
+    }
+
+    /// <summary>A verdict broadcast: applied to the loser's record on this device.</summary>
+    public void LoserShouldHandleApproveDisapproveReceivedCommand(LoserTaskStatus loserTaskStatus)
+    {
+        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.LoserHandleApproveDisapprove(loserTaskStatus);
+    }
+
+    /// <summary>The loser's total from the verdicts, stored on the loser's own device and shown on every device.</summary>
+    public void HandleLoserCoins()
+    {
+        var sum = data.PresentPlayers.ToList().Sum(p => p.playerWinAndCoins.WriteAndGetLoserCoinsPersistence());
+        data.uiManager?.ShowAndSetLoserCoinsForTaskPanel(sum, false, false);
+    }
+}

@@ -1,0 +1,173 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Tables;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>
+/// The phases of a game over this device's copies of the player objects: seats, the ready check with the
+/// entry fee, the label phase, the finger phase, hands and counting; and what happens when a player goes.
+/// </summary>
+public sealed class PlayersManagerMultiPlayer : Component
+{
+    /// <summary>Set once the table is full; what a departure does depends on it.</summary>
+    public bool haveAllPlayersJoined { get; private set; }
+
+    /// <summary>False until this device's first label phase at this table has begun.</summary>
+    public bool notFirstTimeZelmoBrontSelected { get; private set; }
+
+    private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
+
+    private List<PlayerData> players => data.players;
+
+    protected override void Awake() =>
+        Subscribe(TableNotifications.Of(Device).OnRoundCompletedAndHaveZelmoBrontValue, DestroyHandObjectsIfExist);
+
+    /// <summary>Every seat from the table's size on is disabled.</summary>
+    public void HidePlayerUIsAccordingToMaxNumberOfPlayers(int maxNumberOfPlayers)
+    {
+        for (var i = 0; i < data.playerUIManagers.Count; i++)
+            if (i >= maxNumberOfPlayers) data.playerUIManagers[i].DisablePlayerUIManager();
+    }
+
+    /// <summary>Rebuilds the list, gives player i seat i, and shows and shares every profile.</summary>
+    public void SetPlayersUIManagersAndTheirUIs()
+    {
+        FindPlayerObjectsAgain();
+        for (var i = 0; i < players.Count && i < data.playerUIManagers.Count; i++)
+            players[i].SetPlayerUIManager(data.playerUIManagers[i]);
+        InitializePlayers();
+    }
+
+    public void FindPlayerObjectsAgain() => data.FindPlayerObjectsAgain();
+
+    public void InitializePlayers()
+    {
+        foreach (var p in data.PresentPlayers.ToList()) p.SetUserProfile();
+    }
+
+    public void SetHaveAllPlayersJoinedToTrue() => haveAllPlayersJoined = true;
+
+    public void AllPlayersStartSendingPings()
+    {
+        foreach (var p in data.PresentPlayers) p.playerPings.StartSendingPings();
+    }
+
+    /// <summary>The ready check: every record and seat is reset, the local user pays the fee; then all confirm.</summary>
+    public IEnumerable<Wait> ResetPlayersDeductCoinsAndTheirStates()
+    {
+        foreach (var p in data.PresentPlayers.ToList()) p.ResetPlayerDeductCoinsAndSetStateToInitialized();
+        yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveInitializedState());
+        foreach (var p in players) p.SetIsPlayerInitializedToFalse();
+        data.uiManager?.HideWaitForOthersPopup();
+    }
+
+    /// <summary>The label phase, once per game.</summary>
+    public IEnumerable<Wait> PlayersSelectZelmoBront()
+    {
+        var registry = ZelmoBrontManager.Of(Device);
+        registry.ResetZelmoBront();
+        // Every seat took its start look when this game began, so a label on a seat now is a claim of this
+        // game from a device whose label phase began a moment earlier. Freeing it again would let this
+        // device's user take it too, and the two devices would never agree.
+        foreach (var p in data.PresentPlayers)
+            if (p.playerUIManager?.GetPlayerZelmoBrontIndex() is >= 0 and var claimed) registry.RemoveSelectedZelmoBrontAndWasItAlreadySelected(claimed);
+        foreach (var p in data.PresentPlayers.ToList()) p.player.SelectZelmoBront();
+        if (notFirstTimeZelmoBrontSelected && Device.Objects.FindObjectOfType<IInterstitialAd>() is { } ad) ad.ShowAd(SceneType.Table);
+        notFirstTimeZelmoBrontSelected = true;
+        yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveSelectedZelmoBront());
+        data.uiManager?.HideWaitForOthersPopup();
+    }
+
+    /// <summary>The finger phase of a round.</summary>
+    public IEnumerable<Wait> PlayersChooseNumberOfFingers()
+    {
+        foreach (var p in data.PresentPlayers.ToList()) p.player.ChoooseNumberOfFingers();
+        yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveChosenNumberOfFingers());
+        data.uiManager?.HideWaitForOthersPopup();
+    }
+
+    /// <summary>Hands, then the count: the arrow when somebody holds the stop label, else the no-winner handling.</summary>
+    public IEnumerable<Wait> PlayersInstantiateHandAndEnableArrow()
+    {
+        InstantiateHands();
+        var spawn = Device.Objects.FindObjectOfType<HandSpawnTransforms>();
+        yield return Wait.Seconds(spawn?.PlayHandSpawnTransformAnimation() ?? 0);
+        var somebodyWon = SomePlayerHasWon();
+        ResetNumberOfFingers();
+        if (somebodyWon && data.arrow is { } arrow)
+        {
+            arrow.pointsTransforms = GetPlayersFingersPoints();
+            arrow.StartArrow();
+            yield break;
+        }
+        if (somebodyWon) Device.Log.Error("no counting arrow at this table: the round is counted without it");
+        DestroyHandObjectsIfExist("");
+        data.playersWonManager.HandleNoPlayerWon();
+    }
+
+    public void InstantiateHands()
+    {
+        foreach (var p in data.PresentPlayers) p.player.InstantiateHand();
+    }
+
+    public void ResetNumberOfFingers()
+    {
+        foreach (var p in data.PresentPlayers) p.player.ResetNumberOfFingers();
+    }
+
+    /// <summary>The counting path: each player's finger points in list order, skipping players without a hand.</summary>
+    public List<Widget> GetPlayersFingersPoints() =>
+        data.PresentPlayers.SelectMany(p => p.player.GetFingersPoints() ?? []).ToList();
+
+    /// <summary>Removes the hand of every seated player; the argument is not used.</summary>
+    public void DestroyHandObjectsIfExist(string zelmoBrontName)
+    {
+        foreach (var p in data.PresentPlayers) p.playerUIManager?.DestroyHandObjectIfExists();
+    }
+
+    /// <summary>The fingers of the players still in play.</summary>
+    public int GetTotalNumberOfFingers() => data.PresentPlayers.Where(p => p.winPosition == 0).Sum(p => p.NumberOfFingers);
+
+    /// <summary>Whether somebody still in play holds the label where this round's count stops.</summary>
+    public bool SomePlayerHasWon() =>
+        data.playersWonManager.DidAnyPlayerWin(CommonData.zelmoBront[StopLabelIndex(GetTotalNumberOfFingers())]);
+
+    /// <summary>The label the count of <paramref name="total"/> fingers stops on: "ZELMO" on the first, wrapping after "DOLI".</summary>
+    public static int StopLabelIndex(int total) => ((total - 1) % 5 + 5) % 5;
+
+    /// <summary>After a player object went: waiting looks before the table filled, a new list, and the end when one is left.</summary>
+    public void FindAndHandlePlayerObjectsAgainInPlayerLeftCase()
+    {
+        if (!haveAllPlayersJoined)
+            foreach (var p in players) p.playerUIManager?.ResetPlayerNameAndImageToInitialState();
+        FindPlayerObjectsAgain();
+        if (haveAllPlayersJoined && players.Count == 1) EndGameSequence(MessageFor(HowHasGameEnded()));
+    }
+
+    /// <summary>How the table ended for this device, read from the local player's record.</summary>
+    public HowGameEnded HowHasGameEnded()
+    {
+        var local = players.FirstOrDefault(p => p.IsLocalPlayer);
+        if (local is null) return HowGameEnded.NoneOfTheAbove;
+        if (local.isPlayerAboutToBeKickedOut) return HowGameEnded.PlayerWasKickedOut;
+        return local.isPlayerQuitting ? HowGameEnded.PlayerLeft : HowGameEnded.NoneOfTheAbove;
+    }
+
+    public static string MessageFor(HowGameEnded howGameEnded) => howGameEnded switch
+    {
+        HowGameEnded.PlayerLeft => "You have left the match",
+        HowGameEnded.PlayerWasKickedOut => "You have been removed from table for being in background for too long",
+        _ => "Only one player left, ending game ...",
+    };
+
+    /// <summary>Shows the closing message for 2 s, then stops the match.</summary>
+    public void EndGameSequence(string messageToShow)
+    {
+        data.uiManager?.ShowAndSetPlayerLeftMessageWithoutButtonPopup(messageToShow, 2);
+        Invoke("EndGameSequence", 2, () => Device.Objects.FindObjectOfType<CustomNetworkManager>()?.StopMatch());
+    }
+}

@@ -1,0 +1,44 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Player;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>
+/// The ready waits that end every phase: each polls every 0.1 s until no player of the list is still
+/// not ready, showing who is not in the wait-for-others popup. A player who has gone counts as ready.
+/// </summary>
+public sealed class PlayersStateManagerMultiPlayer : Component
+{
+    private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
+
+    public IEnumerable<Wait> WaitTillAllPlayersHaveInitializedState() => WaitTillAllReady(p => !p.isPlayerInitialized);
+
+    public IEnumerable<Wait> WaitTillAllPlayersHaveSelectedZelmoBront() => WaitTillAllReady(p =>
+        p.playerUIManager is { } seat && seat.GetPlayerZelmoBrontString() is CommonData.SelectText or "");
+
+    public IEnumerable<Wait> WaitTillAllPlayersHaveChosenNumberOfFingers() => WaitTillAllReady(p => p.NumberOfFingers == 0);
+
+    public IEnumerable<Wait> WaitTillAllPlayersHaveTaskApprovedDisapprovedState() => WaitTillAllReady(p => !p.isTaskApprovedDisapproved);
+
+    /// <summary>Polls every 0.1 s until the popup is hidden; ends at once when it already is.</summary>
+    public IEnumerable<Wait> WaitTillWonPlayersPopupAfterGameFinishIsDisabled(WonPlayersPopupAfterGameFinish? wonPlayersPopupAfterGameFinish)
+    {
+        while (wonPlayersPopupAfterGameFinish is { IsShown: true, IsDestroyed: false })
+            yield return Wait.Seconds(Wait.DefaultPollInterval);
+    }
+
+    /// <summary>Some player of the list is the host player and its seat is marked paused.</summary>
+    public bool IsTheHostInBackground() => data.players.Any(p =>
+        p.playerUIManager is { } seat && seat.GetApplicationPausedStatus() && p.ThisIsTheServerPlayer);
+
+    private IEnumerable<Wait> WaitTillAllReady(Func<PlayerData, bool> notReady)
+    {
+        yield return Wait.Poll(() =>
+        {
+            var flags = data.players.Select(p => PlayersManagerDataMultiPlayer.IsPresent(p) && notReady(p)).ToArray();
+            data.uiManager?.SetWaitForOthersPopup(flags);
+            return !flags.Any(f => f);
+        });
+    }
+}

@@ -1,0 +1,144 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>
+/// Who is safe after a count, when the game is complete, and the loser's settlement and the winners'
+/// rewards that close it. Runs on every device over its copies; each device computes the same result
+/// from the same shared fields.
+/// </summary>
+public sealed class PlayersWonManagerMultiPlayer : Component
+{
+    /// <summary>Seconds between a round with a new safe player and the next finger phase.</summary>
+    public const double WaitAfterWinningRound = 2.3;
+
+    /// <summary>Seconds between a round without a winner and the next finger phase.</summary>
+    public const double WaitAfterRoundWithoutWinner = 2;
+
+    private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
+
+    protected override void Awake()
+    {
+        var events = TableNotifications.Of(Device);
+        Subscribe(events.OnRoundCompletedAndHaveZelmoBrontValue, PlayersCheckAndHandleIfTheyWon);
+        Subscribe(events.OnLoserUploaded, LocalPlayerHandleLoserUploadedImageOrAudio);
+        Subscribe(events.OnPlayerApprovedDisapprovedLoserTask, LocalPlayerHandlePlayerApprovedDisapprovedLoserTask);
+    }
+
+    public bool DidAnyPlayerWin(string zelmoBrontName) =>
+        data.PresentPlayers.Any(p => p.playerWinAndCoins.CheckIfPlayerWon(zelmoBrontName));
+
+    /// <summary>The players of the list with a win position; players who have gone are skipped.</summary>
+    public int HowManyPlayersWonTillNow() => data.PresentPlayers.Count(p => p.winPosition > 0);
+
+    /// <summary>The count stopped on this label: its holder, if still in play, becomes safe.</summary>
+    public void PlayersCheckAndHandleIfTheyWon(string zelmoBrontName)
+    {
+        var noPlayerWon = true;
+        foreach (var p in data.PresentPlayers.ToList())
+            if (p.playerWinAndCoins.CheckAndHandleIfPlayerWon(zelmoBrontName)) noPlayerWon = false;
+        HandlePlayerWonNotWon(noPlayerWon);
+    }
+
+    public void HandlePlayerWonNotWon(bool noPlayerWon)
+    {
+        if (noPlayerWon) HandleNoPlayerWon();
+        else CheckGameCompletedSequence(WaitAfterWinningRound);
+    }
+
+    /// <summary>"No player won", then after 2 s the next round or the end of the game.</summary>
+    public void HandleNoPlayerWon()
+    {
+        data.uiManager?.ShowAndSetWhoWonAfterRoundPopup(null, true);
+        StartRoutine(NoPlayerWonSequence());
+    }
+
+    public void CheckGameCompletedSequence(double waitTime) => StartRoutine(GameCompletedSequence(waitTime));
+
+    public void HandleGameNotCompleted() => Device.Objects.FindObjectOfType<GameManagerMultiPlayer>()?.StartNextRound();
+
+    public void HandleGameCompleted(double waitTime) => StartRoutine(GameCompleted(waitTime));
+
+    /// <summary>All players but one are safe (or, after departures, every player is).</summary>
+    public bool IsGameComplete() => HowManyPlayersWonTillNow() >= data.players.Count - 1;
+
+    /// <summary>
+    /// The end-of-game popup until it has closed itself; then each player's own device opens the winners'
+    /// view of the loser or the you-lose panel.
+    /// </summary>
+    public IEnumerable<Wait> PlayersShowGameCompletedRelatedPanelsAndWait()
+    {
+        var screen = data.uiManager;
+        screen?.ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe();
+        yield return Wait.For(data.playersStateManager.WaitTillWonPlayersPopupAfterGameFinishIsDisabled(screen?.wonPlayersPopupAfterGameFinish));
+        TableNotifications.Of(Device).OnGameCompleted.Raise();
+        var loser = data.playersLoseManager.WhichPlayerLost();
+        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.GameCompletedShowPanelAccordingly(loser);
+    }
+
+    public void LocalPlayerHandleLoserUploadedImageOrAudio(string url, LoserUploaded loserUploaded)
+    {
+        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.HandleLoserUploadedImageOrAudio(url, loserUploaded);
+    }
+
+    /// <summary>Sends this user's verdict, waits for every verdict, then settles the loser's coins.</summary>
+    public void LocalPlayerHandlePlayerApprovedDisapprovedLoserTask(LoserTaskStatus loserTaskStatus)
+    {
+        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.HandlePlayerApprovedDisapprovedLoserTask(loserTaskStatus);
+        data.uiManager?.ShowWaitForOthersPopup();
+        StartRoutine(WaitForVerdictsThenSettle());
+    }
+
+    /// <summary>
+    /// The loser's coins settled without a review (the lucky outcome or a penalty): stored on this device,
+    /// then shown on every device.
+    /// </summary>
+    public void HandleCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo)
+    {
+        Cloud.CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, coinsAmount);
+        foreach (var p in data.PresentPlayers.ToList())
+            p.playerWinAndCoins.HandleAfterCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
+    }
+
+    /// <summary>Closes the game: each device shows its user's final panel and pays its user when safe.</summary>
+    public void HandleWinCoinsAndExperience()
+    {
+        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.HandleWinCoinsAndExperience();
+    }
+
+    private IEnumerable<Wait> NoPlayerWonSequence()
+    {
+        yield return Wait.Seconds(WaitAfterRoundWithoutWinner);
+        if (!IsGameComplete()) HandleGameNotCompleted();
+        else HandleGameCompleted(0);
+    }
+
+    private IEnumerable<Wait> GameCompletedSequence(double waitTime)
+    {
+        if (!IsGameComplete())
+        {
+            yield return Wait.Seconds(waitTime);
+            HandleGameNotCompleted();
+            yield break;
+        }
+        HandleGameCompleted(waitTime);
+    }
+
+    private IEnumerable<Wait> GameCompleted(double waitTime)
+    {
+        var lose = data.playersLoseManager;
+        lose.LoserGetRandomTaskIndexesForAllTasksAndSendToAll();
+        lose.LoserGetRandomTaskNumberOfSpinsAndSendToAll();
+        yield return Wait.Seconds(waitTime);
+        yield return Wait.For(PlayersShowGameCompletedRelatedPanelsAndWait());
+    }
+
+    private IEnumerable<Wait> WaitForVerdictsThenSettle()
+    {
+        yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveTaskApprovedDisapprovedState());
+        data.uiManager?.HideWaitForOthersPopup();
+        data.playersLoseManager.HandleLoserCoins();
+    }
+}

@@ -1,0 +1,83 @@
+using ZelmoBront.Engine.Audio;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>
+/// The popup after the last round: the safe players in the order they became safe, while voices mock the
+/// loser's label, congratulate the winners and a drum plays; then it hides itself.
+/// </summary>
+public sealed class WonPlayersPopupAfterGameFinish : TablePopup
+{
+    private readonly List<WonPlayerItem> rows = [];
+
+    /// <summary>The rows, one per safe player in win-position order.</summary>
+    public IReadOnlyList<WonPlayerItem> placeToSpawnWonPlayerText => rows;
+
+    public List<AudioClip> zelmoLoseAudioClips { get; } = [];
+    public List<AudioClip> brontLoseAudioClips { get; } = [];
+    public List<AudioClip> haarLoseAudioClips { get; } = [];
+    public List<AudioClip> kabootarLoseAudioClips { get; } = [];
+    public List<AudioClip> doliLoseAudioClips { get; } = [];
+
+    public AudioClip? jeetnaWalaKoMubarkanAudioClip { get; set; }
+
+    public AudioClip? dholSoundAudioClip { get; set; }
+
+    public AudioPlayer clipToPlayWhenPanelEnabledAudioSource { get; private set; } = null!;
+
+    protected override void Awake() => clipToPlayWhenPanelEnabledAudioSource = Device.Audio.CreatePlayer("wonPlayersPopup");
+
+    protected override void OnDestroy() => Device.Audio.Release(clipToPlayWhenPanelEnabledAudioSource);
+
+    /// <summary>The mocking lists in label order.</summary>
+    public IReadOnlyList<List<AudioClip>> LoseAudioClipsByLabel =>
+        [zelmoLoseAudioClips, brontLoseAudioClips, haarLoseAudioClips, kabootarLoseAudioClips, doliLoseAudioClips];
+
+    /// <summary>Adds a row for every safe player, position 1 first.</summary>
+    public void HandleMultiplayerWonPlayersPopup()
+    {
+        var players = Device.Objects.FindObjectsOfType<PlayerData>().Where(PlayersManagerDataMultiPlayer.IsPresent).ToList();
+        for (var position = 1; position <= players.Count - 1; position++)
+        {
+            foreach (var p in players.Where(p => p.winPosition == position))
+            {
+                var seat = p.playerUIManager;
+                var row = new WonPlayerItem();
+                row.SetWonPlayerItem(PlayerBasicData.Of(seat), seat?.GetPlayerImageBackground(), seat?.GetPlayerImage());
+                rows.Add(row);
+            }
+        }
+    }
+
+    protected override void OnShown() => StartRoutine(Voices());
+
+    protected override void OnHidden()
+    {
+        rows.Clear();
+        clipToPlayWhenPanelEnabledAudioSource.Stop();
+        SoundsHelper.RestoreMusic(this);
+    }
+
+    private IEnumerable<Wait> Voices()
+    {
+        SoundsHelper.LowerMusic(this);
+        var r = Device.Random.Next(0, Math.Max(1, zelmoLoseAudioClips.Count));
+        var loseList = LoseAudioClipsByLabel[LoserLabelIndex()];
+        var mocking = r < loseList.Count ? loseList[r] : null;
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipToPlayWhenPanelEnabledAudioSource, mocking, 1));
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipToPlayWhenPanelEnabledAudioSource, jeetnaWalaKoMubarkanAudioClip, 1));
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipToPlayWhenPanelEnabledAudioSource, dholSoundAudioClip, 2));
+        Hide();
+    }
+
+    /// <summary>The loser's label, or "ZELMO" without a loser, a seat or a label.</summary>
+    private int LoserLabelIndex()
+    {
+        var loser = PlayersManagerDataMultiPlayer.Of(Device)?.playersLoseManager.WhichPlayerLost();
+        var index = loser?.playerUIManager?.GetPlayerZelmoBrontIndex() ?? -1;
+        return index is >= 0 and < 5 ? index : 0;
+    }
+}

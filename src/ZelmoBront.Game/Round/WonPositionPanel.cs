@@ -1,0 +1,113 @@
+using System.Globalization;
+using ZelmoBront.Engine.Audio;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Round;
+
+/// <summary>
+/// The final panel of a game on each device: the user's own result and reward, and the choice to play
+/// again (by tap, or on its own after 10 s) or to leave.
+/// </summary>
+public sealed class WonPositionPanel : TablePopup
+{
+    /// <summary>Seconds before the panel continues on its own.</summary>
+    public const double AutoContinueSeconds = 10;
+
+    private const string ContinueName = "HandleContinue";
+
+    public CoinsConfig coinsData { get; set; } = CoinsConfig.Default;
+
+    public string titleText { get; private set; } = "";
+
+    public string coinsAmountText { get; private set; } = "";
+
+    public bool winGroupShown { get; private set; }
+
+    public bool loseGroupShown { get; private set; }
+
+    /// <summary>The countdown's total and the engine time it started.</summary>
+    public double timeIndicatorTotal { get; private set; }
+
+    public double timeIndicatorStartedAt { get; private set; }
+
+    public Label? TitleLabel { get; set; }
+
+    public Label? CoinsAmountLabel { get; set; }
+
+    public Widget? WinGroup { get; set; }
+
+    public Widget? LoseGroup { get; set; }
+
+    public AudioPlayer clipToPlayWhenPanelEnabledAudioSource { get; private set; } = null!;
+
+    protected override void Awake() => clipToPlayWhenPanelEnabledAudioSource = Device.Audio.CreatePlayer("wonPositionPanel");
+
+    protected override void OnDestroy() => Device.Audio.Release(clipToPlayWhenPanelEnabledAudioSource);
+
+    /// <summary>Wires the panel's two buttons.</summary>
+    public void BindButtons(Button continueBtn, Button quitBtn)
+    {
+        Own(continueBtn.Clicked.Subscribe(HandleContinue));
+        Own(quitBtn.Clicked.Subscribe(HandleQuit));
+    }
+
+    protected override void OnShown()
+    {
+        timeIndicatorTotal = AutoContinueSeconds;
+        timeIndicatorStartedAt = Device.Time;
+        Invoke(ContinueName, AutoContinueSeconds, HandleContinue);
+    }
+
+    protected override void OnHidden() => clipToPlayWhenPanelEnabledAudioSource.Stop();
+
+    /// <summary>A safe player's win look with the reward, or the loser's look for position 0.</summary>
+    public void SetUI(int winPosition)
+    {
+        if (winPosition != 0)
+        {
+            SetGroups(win: true);
+            SetTitle("Congratulation");
+            if (coinsData.RewardFor(winPosition) is { } reward) SetCoins(reward.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        SetGroups(win: false);
+        SetTitle("You Lose");
+    }
+
+    /// <summary>Another game when the user has enough coins; otherwise the insufficient-coins message and the panel stays.</summary>
+    public void HandleContinue()
+    {
+        CancelInvoke(ContinueName);
+        if (InGameHelper.HaveEnoughCoins(Device))
+        {
+            TableNotifications.Of(Device).OnRestartGame.Raise();
+            Hide();
+            return;
+        }
+        Device.Objects.FindObjectOfType<ITableScreen>()?.ShowInsufficientCoinsMessagePopup();
+    }
+
+    public void HandleQuit() => Device.Objects.FindObjectOfType<ITableScreen>()?.ShowAreYouSureExitMenu();
+
+    private void SetGroups(bool win)
+    {
+        winGroupShown = win;
+        loseGroupShown = !win;
+        WinGroup?.SetVisible(win);
+        LoseGroup?.SetVisible(!win);
+    }
+
+    private void SetTitle(string text)
+    {
+        titleText = text;
+        if (TitleLabel is not null) TitleLabel.Text = text;
+    }
+
+    private void SetCoins(string text)
+    {
+        coinsAmountText = text;
+        if (CoinsAmountLabel is not null) CoinsAmountLabel.Text = text;
+    }
+}

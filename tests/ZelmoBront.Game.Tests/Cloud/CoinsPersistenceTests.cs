@@ -1,0 +1,133 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Round;
+using ZelmoBront.TestSupport;
+
+namespace ZelmoBront.Game.Tests.Cloud;
+
+public class CoinsPersistenceTests
+{
+    private readonly Device device = new();
+    private readonly ManualClock clock;
+    private readonly RecordingProfileDatabase database = new();
+
+    public CoinsPersistenceTests() => clock = new ManualClock(0.02, device);
+
+    public static TheoryData<Action<Device>, string?> WithoutCache => new()
+    {
+        { d => CoinsAndExperiencePersistence.WriteCoinsToDatabase(d, 10), "error 18: InventoryManager.MyUserData == null in Coins and experience persistence, WriteCoinsToDatabase" },
+        { d => CoinsAndExperiencePersistence.WriteExperienceToDatabase(d, 10), "error 19: InventoryManager.MyUserData == null in Coins and experience persistence, WriteExperienceToDatabase" },
+        { d => CoinsAndExperiencePersistence.WriteTotalEarningsToDatabase(d, 10), null },
+        { GamesPlayedWonLostPersistence.IncrementGamesPlayedInDatabase, "error 32: GamesPlayedWonLostPersistence -> IncrementGamesPlayedInDatabase -> InventoryManager.MyUserData == null" },
+        { GamesPlayedWonLostPersistence.IncrementGamesWonInDatabase, "error 33: GamesPlayedWonLostPersistence -> IncrementGamesWonInDatabase -> InventoryManager.MyUserData == null" },
+    };
+
+    public static TheoryData<string, int, Action<Device>> Fields => new()
+    {
+        { "Coins", -10, d => CoinsAndExperiencePersistence.WriteCoinsToDatabase(d, -10) },
+        { "Experience", 10, d => CoinsAndExperiencePersistence.WriteExperienceToDatabase(d, 10) },
+        { "TotalEarnings", 10, d => CoinsAndExperiencePersistence.WriteTotalEarningsToDatabase(d, 10) },
+        { "GamesPlayed", 1, GamesPlayedWonLostPersistence.IncrementGamesPlayedInDatabase },
+        { "GamesWon", 1, GamesPlayedWonLostPersistence.IncrementGamesWonInDatabase },
+    };
+
+    [Theory]
+    [MemberData(nameof(WithoutCache))]
+    public void A_writer_with_no_cached_record_writes_nothing_and_logs_its_numbered_line(Action<Device> write, string? error)
+    {
+        device.State.Set<IProfileFieldWriter>(new RecordingProfileWriter(database, device, "u1"));
+
+        write(device);
+
+        Assert.Empty(database.Writes);
+        Assert.Equal(error is null ? [] : [error], device.CrashLog.Errors);
+        Assert.Equal(error is null ? [] : [error], device.CrashLog.Lines);
+    }
+
+    [Theory]
+    [MemberData(nameof(Fields))]
+    public void A_writer_adds_to_the_cached_value_and_sets_that_users_field(string field, int step, Action<Device> write)
+    {
+        database.SignIn(device, new UserData { UserId = "u1", Coins = 500, Experience = 1000, TotalEarnings = 7, GamesPlayed = 3, GamesWon = 2 });
+        var before = (int)typeof(UserData).GetProperty(field)!.GetValue(database["u1"])!;
+
+        write(device);
+        clock.Frame();
+
+        Assert.Equal([($"users/u1/{field}", before + step)], database.Writes);
+        Assert.Equal(before + step, (int)typeof(UserData).GetProperty(field)!.GetValue(InventoryState.Of(device).MyUserData)!);
+        Assert.Empty(device.CrashLog.Errors);
+    }
+
+    [Fact]
+    public void A_loss_larger_than_the_balance_leaves_a_negative_balance()
+    {
+        database.SignIn(device, new UserData { UserId = "u1", Coins = 30 });
+
+        CoinsAndExperiencePersistence.WriteCoinsToDatabase(device, -200);
+        clock.Frame();
+
+        Assert.Equal(-170, database["u1"]!.Coins);
+        Assert.Equal(-170, InventoryState.Of(device).MyUserData!.Coins);
+    }
+
+    [Fact]
+    public void Two_changes_of_the_same_field_before_the_database_answers_both_count()
+    {
+        var writer = database.SignIn(device, new UserData { UserId = "u1", Coins = 400 });
+        writer.DeliverToListener = false;
+
+        CoinsAndExperiencePersistence.WriteCoinsToDatabase(device, 400);
+        CoinsAndExperiencePersistence.WriteCoinsToDatabase(device, -100);
+
+        Assert.Equal([("users/u1/Coins", 800), ("users/u1/Coins", 700)], database.Writes);
+        Assert.Equal(700, database["u1"]!.Coins);
+    }
+
+    [Fact]
+    public void Nothing_is_written_while_nobody_is_signed_in()
+    {
+        var writer = database.SignIn(device, new UserData { UserId = "u1", Coins = 400 });
+        writer.CurrentUserId = null;
+
+        CoinsAndExperiencePersistence.WriteCoinsToDatabase(device, 10);
+
+        Assert.Empty(database.Writes);
+        Assert.Equal(400, InventoryState.Of(device).MyUserData!.Coins);
+    }
+
+    [Theory]
+    [InlineData(99, false)]
+    [InlineData(100, true)]
+    [InlineData(null, true)]
+    public void Enough_coins_to_play_means_at_least_100_or_no_cached_record(int? coins, bool enough)
+    {
+        if (coins is { } c) InventoryState.Of(device).MyUserData = new UserData { Coins = c };
+
+        Assert.Equal(enough, InGameHelper.HaveEnoughCoins(device));
+    }
+
+    [Fact]
+    public void The_shipped_coin_amounts_take_100_at_game_start_and_pay_400_300_200_100_by_position()
+    {
+        var config = CoinsConfig.Load();
+
+        Assert.Equal(100, config.CoinsToRemoveGameStart);
+        Assert.Equal([400, 300, 200, 100], config.CoinsWon);
+        Assert.Equal(300, config.RewardFor(2));
+        Assert.Null(config.RewardFor(5));
+        Assert.Null(config.RewardFor(0));
+    }
+
+    [Theory]
+    [InlineData("{\"CoinsToRemoveGameStart\": 100}")]
+    [InlineData("{\"CoinsToRemoveGameStart\": 100, \"CoinsWon\": []}")]
+    public void A_coin_amounts_file_without_rewards_is_refused(string json)
+    {
+        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(json));
+
+        Assert.Throws<InvalidDataException>(() => CoinsConfig.Parse(stream));
+    }
+}

@@ -1,0 +1,26 @@
+using ZelmoBront.Engine.Shared;
+
+namespace ZelmoBront.TestSupport;
+
+/// <summary>How a simulated table is set up.</summary>
+public sealed record SimulatedTableOptions
+{
+    public int Seed { get; init; } = 1;
+
+    public string MatchId { get; init; } = "table";
+
+    public int Seats { get; init; } = 5;
+
+    /// <summary>Each device runs the whole round engine (waiting for players, games); otherwise only its passive parts.</summary>
+    public bool RoundEngine { get; init; }
+
+    /// <summary>The table's size; the number of players when none.</summary>
+    public int? MaxPlayers { get; init; }
+
+    public TableType TableType { get; init; } = TableType.PublicTable;
+
+    /// <summary>Each device signs in a guest with 500 coins, named after the device, with a push token.</summary>
+    public bool Profiles { get; init; }
+
+    public double FrameSeconds { get; init; } = 0.02;
+}
