@@ -17,7 +17,12 @@ public static class GameApp
 {
     public static NetworkSession Boot(Device device, GameEnvironment environment)
     {
-        device.State.Set(environment.Cloud);
+        var cloud = environment.Cloud;
+        device.State.Set(cloud);
+        device.State.Set<IProfileFieldWriter>(new DatabaseProfileFieldWriter(cloud));
+        device.State.Set<IPushNotificationSender>(new HandleCloudFunctions(cloud));
+        var uploads = new UploadingCrashReportLog(device.CrashLog, cloud.CrashReports, cloud.Auth);
+        device.CrashLog.LineLogged += uploads.Enqueue;
         var session = new NetworkSession(device, environment.Transports, PlayerProtocol.Catalog, PlayerObjectBuilder.Build)
         {
             OnlineScene = TableScene.Name,

@@ -16,6 +16,9 @@ public sealed class CrashReportLog : ICrashReportLog
 
     public IReadOnlyList<string> Errors => errors;
 
+    /// <summary>Raised for every line written, after it was kept.</summary>
+    public event Action<string>? LineLogged;
+
     /// <summary>Raised for every recorded error, with its message.</summary>
     public event Action<string>? ErrorRecorded;
 
@@ -23,6 +26,7 @@ public sealed class CrashReportLog : ICrashReportLog
     {
         lines.Add(line);
         engineLog.Info("crash log: " + line);
+        LineLogged?.Invoke(line);
     }
 
     public void RecordException(string message)

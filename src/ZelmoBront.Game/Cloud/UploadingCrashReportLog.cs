@@ -41,6 +41,12 @@ public sealed class UploadingCrashReportLog(ICrashReportLog inner, ICloudCrashRe
     public void Log(string line)
     {
         inner.Log(line);
+        Enqueue(line);
+    }
+
+    /// <summary>Queues a line for upload when it is a numbered error line, and uploads what is waiting.</summary>
+    public void Enqueue(string line)
+    {
         if (!line.StartsWith("error", StringComparison.Ordinal))
         {
             return;
