@@ -1,6 +1,7 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.TestSupport;
@@ -33,22 +34,45 @@ public sealed class RecordingTableScreen : Component, ITableScreen
     public void HideWaitForOthersPopup() => Record(nameof(HideWaitForOthersPopup), () => IsWaitForOthersShown = false);
 
     public void ShowAndSetImageTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer) =>
-        Calls.Add($"{nameof(ShowAndSetImageTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})");
+        Record($"{nameof(ShowAndSetImageTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})",
+            () => Panels?.ShowAndSetImageTaskDisplayToWinners(loserState, loserPlayer));
 
     public void ShowAndSetAudioTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer) =>
-        Calls.Add($"{nameof(ShowAndSetAudioTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})");
+        Record($"{nameof(ShowAndSetAudioTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})",
+            () => Panels?.ShowAndSetAudioTaskDisplayToWinners(loserState, loserPlayer));
 
     public void ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(LoserState loserState) =>
-        Calls.Add($"{nameof(ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers)}({loserState})");
+        Record($"{nameof(ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers)}({loserState})",
+            () => Panels?.ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(loserState));
 
     public void ShowAndSetUserUploadedImagePanelAndHideSomeOthers(string url, LoserUploaded loserUploaded, bool isThisTheLoser) =>
-        Calls.Add($"{nameof(ShowAndSetUserUploadedImagePanelAndHideSomeOthers)}({url}, {loserUploaded}, {isThisTheLoser})");
+        Record($"{nameof(ShowAndSetUserUploadedImagePanelAndHideSomeOthers)}({url}, {loserUploaded}, {isThisTheLoser})",
+            () => Panels?.ShowAndSetUserUploadedImagePanelAndHideSomeOthers(url, loserUploaded, isThisTheLoser));
 
     public void ShowAndSetLoserCoinsForTaskPanel(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
-        Calls.Add($"{nameof(ShowAndSetLoserCoinsForTaskPanel)}({coins}, {coinsGivenAsPenalty}, {isBabaTarvelo})");
+        Record($"{nameof(ShowAndSetLoserCoinsForTaskPanel)}({coins}, {coinsGivenAsPenalty}, {isBabaTarvelo})",
+            () => Panels?.ShowAndSetLoserCoinsForTaskPanel(coins, coinsGivenAsPenalty, isBabaTarvelo));
 
     public void AddNewMessageInChatPanel(string message, string playerName) =>
         Calls.Add($"{nameof(AddNewMessageInChatPanel)}({message}, {playerName})");
+
+    public void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState) =>
+        Record(nameof(ShowYouLosePanelAndHideYouAreSafePanel), () => Panels?.ShowYouLosePanelAndHideYouAreSafePanel(playerState));
+
+    public void ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState playerState, PlayerData? loserPlayer) =>
+        Record($"{nameof(ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome)}({loserPlayer?.identity.NetId})",
+            () => Panels?.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(playerState, loserPlayer));
+
+    public void ShowImageTaskForLoserPanel() => Record(nameof(ShowImageTaskForLoserPanel), () => Panels?.ShowImageTaskForLoserPanel());
+
+    public void ShowAndSetRecordAudioPopup(LoserState loserState) =>
+        Record($"{nameof(ShowAndSetRecordAudioPopup)}({loserState})", () => Panels?.ShowAndSetRecordAudioPopup(loserState));
+
+    public void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle) =>
+        Calls.Add($"{nameof(ShowAndSetErrorMessagePopup)}({errorMessage}, {errorTitle})");
+
+    /// <summary>The device's punishment panels, when a test built them: the punishment's calls open them too.</summary>
+    private PunishmentPanels? Panels => Device.Objects.FindObjectOfType<PunishmentPanels>();
 
     private void Record(string call, Action apply)
     {

@@ -30,5 +30,17 @@ public sealed class TableNotifications
 
     public Notification<LoserTaskStatus> OnLoserShouldHandleApproveDisapprove { get; } = new();
 
+    /// <summary>A player object other than this device's own has gone, raised by <c>PlayerLeft</c>.</summary>
+    public Notification OnPlayerLeft { get; } = new();
+
+    /// <summary>The loser's photo or recording is stored (its address and kind), raised by the media store.</summary>
+    public Notification<string, LoserUploaded> OnLoserUploaded { get; } = new();
+
+    /// <summary>The local user's verdict on the loser's task, raised by the review panel.</summary>
+    public Notification<LoserTaskStatus> OnPlayerApprovedDisapprovedLoserTask { get; } = new();
+
+    /// <summary>The loser's current activity, raised by the punishment panels, the camera and the recorder.</summary>
+    public Notification<LoserState> OnLoserIsCurrentlyOnState { get; } = new();
+
     public static TableNotifications Of(Device device) => device.State.GetOrAdd(() => new TableNotifications());
 }

@@ -34,4 +34,17 @@ public interface ITableScreen
     void ShowAndSetLoserCoinsForTaskPanel(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo);
 
     void AddNewMessageInChatPanel(string message, string playerName);
+
+    /// <summary>Hides the you-are-safe panel and shows the loser's panel; the argument is not used.</summary>
+    void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState);
+
+    /// <summary>Hides the you-are-safe panel and shows the winners' view of the loser choosing a punishment, filled for the loser.</summary>
+    void ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState playerState, PlayerData? loserPlayer);
+
+    void ShowImageTaskForLoserPanel();
+
+    void ShowAndSetRecordAudioPopup(LoserState loserState);
+
+    /// <summary>Shows the error popup; an empty title keeps the popup's own.</summary>
+    void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle);
 }

@@ -1,0 +1,10 @@
+using ZelmoBront.Engine.Audio;
+using ZelmoBront.Engine.Scenes;
+
+namespace ZelmoBront.Game.Ui;
+
+/// <summary>The five label voices, in label order; whoever builds the scene gives them their clips.</summary>
+public sealed class CommonSoundsComponent : Singleton<CommonSoundsComponent>
+{
+    public AudioClip?[] zelmoBrontAudioClips { get; } = new AudioClip?[5];
+}
