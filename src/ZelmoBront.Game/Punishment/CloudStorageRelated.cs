@@ -22,7 +22,8 @@ public sealed class CloudStorageRelated : Component
             Announce("", LoserUploaded.Image);
             return;
         }
-        Upload(ObjectName(LoserUploaded.Image), LoserUploaded.Image, storage => storage.PutBytesAsync(ObjectName(LoserUploaded.Image), imageBytes));
+        var name = ObjectName(LoserUploaded.Image);
+        Upload(name, LoserUploaded.Image, storage => storage.PutBytesAsync(name, imageBytes));
     }
 
     public void UploadVoice(string? filePath)

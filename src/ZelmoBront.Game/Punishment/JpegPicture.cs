@@ -12,7 +12,16 @@ public static class JpegPicture
     public static byte[]? ScaleAndEncode(byte[]? picture, int maxSize, int quality)
     {
         if (picture is not { Length: > 0 }) return null;
-        using var decoded = SKBitmap.Decode(picture);
+        SKBitmap? decoded;
+        try
+        {
+            decoded = SKBitmap.Decode(picture);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+        using var _ = decoded;
         if (decoded is null || decoded.Width <= 0 || decoded.Height <= 0) return null;
         var scale = Math.Min(1.0, (double)maxSize / Math.Max(decoded.Width, decoded.Height));
         var width = Math.Clamp((int)Math.Round(decoded.Width * scale), 1, maxSize);

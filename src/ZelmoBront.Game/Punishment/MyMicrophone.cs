@@ -15,6 +15,9 @@ public sealed class MyMicrophone
     /// <summary>A recording no longer than this gives no clip.</summary>
     public const double MinimumSeconds = 0.5;
 
+    /// <summary>Slack when comparing engine times, which add up frame lengths.</summary>
+    public const double TimeSlack = 1e-6;
+
     private readonly Device device;
 
     private MyMicrophone(Device device) => this.device = device;
@@ -39,9 +42,9 @@ public sealed class MyMicrophone
     {
         device.Platform.Microphone.End(null);
         var elapsed = device.Time - startRecordingTime;
-        if (clip is not { Samples.Length: > 0 } recording || elapsed <= MinimumSeconds) return null;
-        // Engine time is a sum of frame lengths; a microsecond of slack keeps 1.6 s from reading as 12 799 samples.
-        var wanted = Math.Floor(elapsed * recording.SampleRate + 1e-6) * recording.Channels;
+        // Engine time is a sum of frame lengths: a microsecond of slack keeps exact lengths exact.
+        if (clip is not { Samples.Length: > 0 } recording || elapsed <= MinimumSeconds + TimeSlack) return null;
+        var wanted = Math.Floor(elapsed * recording.SampleRate + TimeSlack) * recording.Channels;
         var count = (int)Math.Min(Math.Min(wanted, recording.Samples.Length), LengthSeconds * Frequency);
         return new AudioClip(recording.Name, recording.Samples[..count], recording.SampleRate, recording.Channels);
     }

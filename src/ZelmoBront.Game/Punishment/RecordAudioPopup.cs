@@ -178,7 +178,8 @@ public sealed class RecordAudioPopup : Component
         samplePlayer.ResetAllAndStopPlay();
         PunishmentPlayers.MusicOff(this);
         blinkTotal = 0;
-        InvokeRepeating(BlinkName, 0, BlinkSeconds, Blink);
+        Blink();
+        InvokeRepeating(BlinkName, BlinkSeconds, BlinkSeconds, Blink);
         bottomText.Text = RecordingText;
         MyMicrophone.Of(Device).StartRecording();
         isRecording = true;
@@ -196,7 +197,7 @@ public sealed class RecordAudioPopup : Component
         microphoneImage.Show();
         ResetPopup();
         Panel.CancelInvoke(StopName);
-        if (Device.Time - voiceRecordStartTime > MinimumRecordingSeconds)
+        if (Device.Time - voiceRecordStartTime > MinimumRecordingSeconds + MyMicrophone.TimeSlack)
         {
             if (voiceRecordingAlreadyStopped) return;
             voiceRecordingAlreadyStopped = true;
