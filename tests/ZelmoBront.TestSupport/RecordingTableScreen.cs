@@ -2,6 +2,7 @@ using System.Globalization;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Ui;
 
@@ -91,22 +92,34 @@ public sealed class RecordingTableScreen : Component, ITableScreen
         });
 
     public void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState) =>
-        Record(nameof(ShowYouLosePanelAndHideYouAreSafePanel), () => IsYouAreSafeShown = false);
+        Record(nameof(ShowYouLosePanelAndHideYouAreSafePanel), () =>
+        {
+            IsYouAreSafeShown = false;
+            Panels?.ShowYouLosePanelAndHideYouAreSafePanel(playerState);
+        });
 
     public void ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState playerState, PlayerData? loserPlayer) =>
-        Record($"{nameof(ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome)}({loserPlayer?.identity.NetId})", () => IsYouAreSafeShown = false);
+        Record($"{nameof(ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome)}({loserPlayer?.identity.NetId})", () =>
+        {
+            IsYouAreSafeShown = false;
+            Panels?.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(playerState, loserPlayer);
+        });
 
     public void ShowAndSetImageTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer) =>
-        Record($"{nameof(ShowAndSetImageTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})");
+        Record($"{nameof(ShowAndSetImageTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})",
+            () => Panels?.ShowAndSetImageTaskDisplayToWinners(loserState, loserPlayer));
 
     public void ShowAndSetAudioTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer) =>
-        Record($"{nameof(ShowAndSetAudioTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})");
+        Record($"{nameof(ShowAndSetAudioTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})",
+            () => Panels?.ShowAndSetAudioTaskDisplayToWinners(loserState, loserPlayer));
 
     public void ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(LoserState loserState) =>
-        Record($"{nameof(ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers)}({loserState})");
+        Record($"{nameof(ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers)}({loserState})",
+            () => Panels?.ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(loserState));
 
     public void ShowAndSetUserUploadedImagePanelAndHideSomeOthers(string url, LoserUploaded loserUploaded, bool isThisTheLoser) =>
-        Record($"{nameof(ShowAndSetUserUploadedImagePanelAndHideSomeOthers)}({url}, {loserUploaded}, {isThisTheLoser})");
+        Record($"{nameof(ShowAndSetUserUploadedImagePanelAndHideSomeOthers)}({url}, {loserUploaded}, {isThisTheLoser})",
+            () => Panels?.ShowAndSetUserUploadedImagePanelAndHideSomeOthers(url, loserUploaded, isThisTheLoser));
 
     public void ShowWinPositionPanelAndHideSomeOthers(int winPosition) =>
         Record($"{nameof(ShowWinPositionPanelAndHideSomeOthers)}({winPosition})", () =>
@@ -117,7 +130,8 @@ public sealed class RecordingTableScreen : Component, ITableScreen
         });
 
     public void ShowAndSetLoserCoinsForTaskPanel(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
-        Record($"{nameof(ShowAndSetLoserCoinsForTaskPanel)}({coins}, {coinsGivenAsPenalty}, {isBabaTarvelo})");
+        Record($"{nameof(ShowAndSetLoserCoinsForTaskPanel)}({coins}, {coinsGivenAsPenalty}, {isBabaTarvelo})",
+            () => Panels?.ShowAndSetLoserCoinsForTaskPanel(coins, coinsGivenAsPenalty, isBabaTarvelo));
 
     public void ShowAreYouSureExitMenu() => Record(nameof(ShowAreYouSureExitMenu));
 
@@ -147,6 +161,17 @@ public sealed class RecordingTableScreen : Component, ITableScreen
         Messages.Add(new ShownMessage(Device.Time, popup, text, duration));
         Record($"{popup}({text}, {duration.ToString(CultureInfo.InvariantCulture)})");
     }
+
+    public void ShowImageTaskForLoserPanel() => Record(nameof(ShowImageTaskForLoserPanel), () => Panels?.ShowImageTaskForLoserPanel());
+
+    public void ShowAndSetRecordAudioPopup(LoserState loserState) =>
+        Record($"{nameof(ShowAndSetRecordAudioPopup)}({loserState})", () => Panels?.ShowAndSetRecordAudioPopup(loserState));
+
+    public void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle) =>
+        Record($"{nameof(ShowAndSetErrorMessagePopup)}({errorMessage}, {errorTitle})");
+
+    /// <summary>The device's punishment panels, when a test built them: the punishment's calls open them too.</summary>
+    private PunishmentPanels? Panels => Device.Objects.FindObjectOfType<PunishmentPanels>();
 
     private void Record(string call, Action? apply = null)
     {

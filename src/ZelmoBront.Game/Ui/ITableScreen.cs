@@ -75,4 +75,11 @@ public interface ITableScreen
     void ShowAndSetShareWithFriendsPopup(string tableID, TableType myTableType, bool shownInsteadOfRewardedVideo);
 
     void AddNewMessageInChatPanel(string message, string playerName);
+
+    void ShowImageTaskForLoserPanel();
+
+    void ShowAndSetRecordAudioPopup(LoserState loserState);
+
+    /// <summary>Shows the error popup; an empty title keeps the popup's own.</summary>
+    void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle);
 }

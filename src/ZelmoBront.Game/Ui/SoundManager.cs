@@ -1,12 +1,33 @@
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
 
 namespace ZelmoBront.Game.Ui;
 
-/// <summary>The device's music and short-sound channels; one instance survives every scene change.</summary>
+/// <summary>
+/// The device's music and short-sound channels; one instance survives every scene change. The music
+/// tracks are listed by the operators under bgMusic: a random track plays in the lobby, always the first
+/// listed track at a table.
+/// </summary>
 public sealed class SoundManager : Singleton<SoundManager>
 {
+    /// <summary>Local preference: 1 = music off; 2 or absent = on.</summary>
+    public const string MusicPreferenceKey = "music";
+
+    public const int MusicOff = 1;
+
+    public const string BgMusicPath = "bgMusic";
+
+    /// <summary>Seconds after a failed read of the track list before it is read again.</summary>
+    public const double RetrySeconds = 30;
+
+    /// <summary>Seconds the music sequence waits when a track could not be loaded and there is no clip to replay.</summary>
+    public const double NoClipWaitSeconds = 10;
+
+    private const string RetryName = "RetryToPlayBgMusicAfterThirtySecondsIfTaskIsFaulted";
+
     public AudioPlayer FeedbackChannel { get; private set; } = null!;
 
     /// <summary>The background music channel.</summary>
@@ -18,11 +39,34 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>One clip per <see cref="FeedbackSoundType"/>, indexed by its value.</summary>
     public AudioClip?[] buttonFeedbackAudioClips { get; } = new AudioClip?[Enum.GetValues<FeedbackSoundType>().Length];
 
+    public AudioClip? soundAtStartOfGameAudioClip { get; set; }
+
+    /// <summary>Track addresses in the order read; only ever appended to.</summary>
+    public List<string> bgMusicUrls { get; } = [];
+
+    /// <summary>The music sequence started last, or none.</summary>
+    public Routine? bgMusicRoutine { get; private set; }
+
+    /// <summary>True while the current scene is a table.</summary>
+    public bool isPlayingTable { get; private set; }
+
     protected override void SingletonAwake()
     {
         FeedbackChannel = Device.Audio.CreatePlayer("feedback");
         MusicChannel = Device.Audio.CreatePlayer("music");
         musicVolumeAtStart = MusicChannel.Volume;
+    }
+
+    // Subscribed when the manager starts, so the load of the scene that created it is not handled here.
+    protected override void Start() => Own(Device.Scenes.SceneLoaded.Subscribe(HandleSceneLoaded));
+
+    protected override void OnDestroy()
+    {
+        var wasInstance = ReferenceEquals(Instance(Device), this);
+        base.OnDestroy();
+        if (!wasInstance) return;
+        Device.Audio.Release(FeedbackChannel);
+        Device.Audio.Release(MusicChannel);
     }
 
     /// <summary>Plays the clip of that kind on the feedback channel, replacing whatever it plays.</summary>
@@ -33,6 +77,13 @@ public sealed class SoundManager : Singleton<SoundManager>
         FeedbackChannel.Play();
     }
 
+    public void PlaySoundAtStartOfGame()
+    {
+        if (soundAtStartOfGameAudioClip is null) return;
+        FeedbackChannel.Clip = soundAtStartOfGameAudioClip;
+        FeedbackChannel.Play();
+    }
+
     /// <summary>A voice has ended: the music returns to its start volume.</summary>
     public void SetBackgroundMusicVolumeToDefault() => MusicChannel.Volume = musicVolumeAtStart;
 
@@ -40,4 +91,84 @@ public sealed class SoundManager : Singleton<SoundManager>
     public void SetBackgroundMusicVolumeWhileZelmoBront() => MusicChannel.Volume = musicVolumeAtStart / 3;
 
     public void SetBackgroundMusicVolumnToOff() => MusicChannel.Volume = 0;
+
+    /// <summary>Starts or stops the music according to the "music" preference.</summary>
+    public void HandleBackgroundMusic()
+    {
+        if (Device.Preferences.GetInt(MusicPreferenceKey) == MusicOff) TurnOffMusic();
+        else GetBgMusicFromRemoteAndPlay();
+    }
+
+    /// <summary>Stops the music sequence started last and the music channel.</summary>
+    public void TurnOffMusic()
+    {
+        bgMusicRoutine?.Cancel();
+        MusicChannel.Stop();
+    }
+
+    public void HandleSceneLoaded(string sceneName)
+    {
+        TurnOffMusic();
+        isPlayingTable = SceneHasTableScreen();
+        HandleBackgroundMusic();
+    }
+
+    /// <summary>Reads the track list once and starts a music sequence over everything read so far.</summary>
+    public async void GetBgMusicFromRemoteAndPlay()
+    {
+        DataSnapshot snapshot;
+        try
+        {
+            var database = Device.State.Get<CloudServices>()?.Database ?? throw new CloudException("the device has no cloud database");
+            snapshot = await database.GetReference(BgMusicPath).GetValueAsync();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (IsDestroyed) return;
+            Device.Log.Error("error");
+            Device.CrashLog.LogException("error 51: SoundManager -> GetBgMusicFromRemoteAndPlay -> task.IsFaulted");
+            Invoke(RetryName, RetrySeconds, RetryToPlayBgMusicAfterThirtySecondsIfTaskIsFaulted);
+            return;
+        }
+        if (IsDestroyed) return;
+        if (!snapshot.Exists)
+        {
+            Device.CrashLog.LogException("error 82: SoundManager -> GetBgMusicFromRemoteAndPlay -> snapshot not exists");
+            return;
+        }
+        foreach (var child in snapshot.Children)
+            if (child.Value is string { Length: > 0 } url) bgMusicUrls.Add(url);
+        bgMusicRoutine = StartRoutine(StartMusicSequence());
+    }
+
+    public void RetryToPlayBgMusicAfterThirtySecondsIfTaskIsFaulted()
+    {
+        if (MusicChannel.IsPlaying) return;
+        TurnOffMusic();
+        HandleBackgroundMusic();
+    }
+
+    private IEnumerable<Wait> StartMusicSequence()
+    {
+        if (bgMusicUrls.Count == 0) yield break;
+        while (true)
+        {
+            var url = isPlayingTable ? bgMusicUrls[0] : bgMusicUrls[Device.Random.Next(bgMusicUrls.Count)];
+            yield return Wait.For(OtherHelper.SetAudioPlayerWithUrl(Device, url, MusicChannel, AudioType.MPEG));
+            if (MusicChannel.Clip is { } clip)
+            {
+                MusicChannel.Play();
+                yield return Wait.Seconds(clip.Length);
+            }
+            else
+            {
+                yield return Wait.Seconds(NoClipWaitSeconds);
+            }
+        }
+    }
+
+    // The table scene is the one whose table screen (the UIManager) belongs to it.
+    private bool SceneHasTableScreen() =>
+        Device.Scenes.Current is { } scene
+        && Device.Objects.FindObjectsOfType<ITableScreen>().Any(s => s is Component c && c.GameObject.Scene == scene);
 }

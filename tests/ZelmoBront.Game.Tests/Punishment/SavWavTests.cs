@@ -48,10 +48,14 @@ public sealed class SavWavTests : IDisposable
     [Theory]
     [InlineData("myfile", "myfile.wav")]
     [InlineData("take.WAV", "take.WAV")]
+    [InlineData("../../outside", "outside.wav")]
+    [InlineData("/etc/cron.d/job", "job.wav")]
     public void The_name_gets_the_extension_only_when_it_lacks_it(string name, string expected)
     {
         var device = new Device(new DeviceOptions { DataFolder = folder });
-        Assert.Equal(expected, Path.GetFileName(SavWav.Save(device, name, AudioClip.Silence("c", 0.1))));
+        var path = SavWav.Save(device, name, AudioClip.Silence("c", 0.1));
+        Assert.Equal(Path.Combine(folder, expected), path);
+        Assert.True(File.Exists(path));
     }
 
     [Fact]

@@ -1,0 +1,87 @@
+using ZelmoBront.Engine.Audio;
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Punishment;
+
+/// <summary>A winner's view while the loser takes or uploads the photo: the same picture task the loser has.</summary>
+public sealed class ImageTaskDisplayToWinners : Component
+{
+    private AudioPlayer audioSource = null!;
+
+    public Label rightTitleText { get; private set; } = null!;
+
+    public Label loserStateText { get; private set; } = null!;
+
+    public Picture taskImage { get; private set; } = null!;
+
+    public AudioClip?[] abSazaKTorParAisiShakalAudioClips { get; set; } = new AudioClip?[5];
+
+    public Panel Panel { get; private set; } = null!;
+
+    public AudioPlayer AudioSource => audioSource;
+
+    protected override void Awake()
+    {
+        audioSource = Device.Audio.CreatePlayer("ImageTaskDisplayToWinners");
+        Subscribe(TableNotifications.Of(Device).OnPlayerLeft, CheckThereIsStillALoser);
+    }
+
+    protected override void OnDestroy() => Device.Audio.Release(audioSource);
+
+    public void Build(Widget parent)
+    {
+        Panel = parent.Add(new Panel("ImageTaskDisplayToWinners", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        rightTitleText = Panel.Add(new Label("ImageTaskDisplayTitle", new Rect(1300, 40, 580, 100)) { FontSize = 44, Bold = true, Wrap = true });
+        taskImage = Panel.Add(new Picture("ImageTaskDisplayImage", Rect.Centered(960, 500, 800, 600)) { PreserveAspect = true });
+        loserStateText = Panel.Add(new Label("ImageTaskDisplayMessage", new Rect(260, 900, 1400, 120)) { FontSize = 44, Wrap = true });
+        Panel.Shown.Subscribe(OnShown);
+        Panel.Hidden.Subscribe(() =>
+        {
+            taskImage.Image = null;
+            audioSource.Stop();
+            SoundsHelper.RestoreMusic(this);
+        });
+        Panel.Hide();
+    }
+
+    public void SetLoserUIAndStateText(LoserState loserState, PlayerData? loserPlayer)
+    {
+        var name = PunishmentPlayers.FirstName(loserPlayer);
+        if (loserPlayer is not null) rightTitleText.Text = "please wait for " + name;
+        loserStateText.Text = loserState switch
+        {
+            LoserState.UploadingPhoto => "Photo of " + name + " is being uploaded, please wait",
+            LoserState.TakingPhoto => name + " is taking photo, please wait",
+            _ => "",
+        };
+    }
+
+    /// <summary>While shown: with no loser left at the table, the game closes and the view with it.</summary>
+    public void CheckThereIsStillALoser()
+    {
+        if (!Panel.IsShown || !PunishmentPlayers.ThereIsNoLoser(Device)) return;
+        PunishmentPlayers.Outcome(Device)?.GameFinished();
+        Panel.Hide();
+    }
+
+    private void OnShown()
+    {
+        if (Device.Objects.FindObjectOfType<TasksCatalogue>() is not { } catalogue)
+            Device.CrashLog.LogException("error 81: ImageTaskDisplayToWinners -> OnEnable -> tasksCatalogue is null");
+        else
+            Panel.StartRoutine(OtherHelper.SetImage(Device, catalogue.GetImageTask()?.taskUrl, taskImage));
+        CheckThereIsStillALoser();
+        if (!Panel.Visible) return;
+        var line = PunishmentPlayers.ForLabel(abSazaKTorParAisiShakalAudioClips, PunishmentPlayers.LabelIndex(PunishmentPlayers.WhichPlayerLost(Device)));
+        if (line is null) return;
+        SoundsHelper.LowerMusic(this);
+        audioSource.Clip = line;
+        audioSource.Play();
+        Panel.Invoke("StopVoiceLine", line.Length, audioSource.Stop);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using ZelmoBront.Engine.Audio;
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Punishment;
+
+/// <summary>The loser's coin outcome on every device: the review's total, a penalty, or the lucky outcome; then the game closes.</summary>
+public sealed class LoserCoinsForTaskPanel : Component
+{
+    private AudioPlayer audioSource = null!;
+
+    public Label titleText { get; private set; } = null!;
+
+    public Label messageText { get; private set; } = null!;
+
+    public AudioClip? achiKoshishKiAudioClip { get; set; }
+    public AudioClip? ziadaLogonNeGanaKoAudioClip { get; set; }
+    public AudioClip? ziadaLogonNeAwazNakalKoAudioClip { get; set; }
+    public AudioClip? ziadaLogonNeTasweerKoAudioClip { get; set; }
+    public AudioClip? ziadaLogonNeAmalKoAudioClip { get; set; }
+    public AudioClip? sadSoundAudioClip { get; set; }
+    public AudioClip? clappingSoundAudioClip { get; set; }
+    public AudioClip? jaTujhaMaafKiaAudioClip { get; set; }
+    public AudioClip?[] buzdilNiklaAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] babaTarveloAudioClips { get; set; } = new AudioClip?[5];
+
+    public Panel Panel { get; private set; } = null!;
+
+    public AudioPlayer AudioSource => audioSource;
+
+    protected override void Awake() => audioSource = Device.Audio.CreatePlayer("LoserCoinsForTaskPanel");
+
+    protected override void OnDestroy() => Device.Audio.Release(audioSource);
+
+    /// <summary>Builds the panel with its continue button "LoserCoinsContinueButton".</summary>
+    public void Build(Widget parent)
+    {
+        Panel = parent.Add(new Panel("LoserCoinsForTaskPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var box = Panel.Add(new Panel("LoserCoinsBox", Rect.Centered(960, 540, 1200, 640)) { Sprite = "panel-popup" });
+        titleText = box.Add(new Label("LoserCoinsTitle", new Rect(60, 40, 1080, 100)) { FontSize = 56, Bold = true, Color = Rgba.Parse("#2A1746") });
+        messageText = box.Add(new Label("LoserCoinsMessage", new Rect(60, 170, 1080, 240)) { FontSize = 42, Wrap = true, Color = Rgba.Parse("#2A1746") });
+        box.Add(new Button("LoserCoinsContinueButton", new Rect(400, 460, 400, 130), "Continue") { Sprite = "button-green" })
+            .Clicked.Subscribe(HandleContinue);
+        Panel.Shown.Subscribe(() => SoundsHelper.LowerMusic(this));
+        Panel.Hidden.Subscribe(() =>
+        {
+            audioSource.Stop();
+            SoundsHelper.RestoreMusic(this);
+        });
+        Panel.Hide();
+    }
+
+    public void SetLoserCoinsForTaskText(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo)
+    {
+        var loser = PunishmentPlayers.WhichPlayerLost(Device);
+        var label = PunishmentPlayers.LabelIndex(loser);
+        Panel.CancelOwnedSteps();
+        if (isBabaTarvelo)
+        {
+            Set("Correct Task", "Loser has got Baba Tarvelo");
+            Panel.StartRoutine(Voices(PunishmentPlayers.ForLabel(babaTarveloAudioClips, label), 1, jaTujhaMaafKiaAudioClip, 2));
+        }
+        else if (coinsGivenAsPenalty)
+        {
+            Set("No Task Performed", "Loser did not perform task in the given time and has been penalized with 200 coins");
+            Panel.StartRoutine(Voices(PunishmentPlayers.ForLabel(buzdilNiklaAudioClips, label), 1, sadSoundAudioClip, 2));
+        }
+        else if (coins <= 0)
+        {
+            Set("Incorrect Task", "Loser has been penalized with " + coins.ToString(CultureInfo.InvariantCulture) + " coins for performing incorrect task");
+            Panel.StartRoutine(Voices(achiKoshishKiAudioClip, 2, null, 0));
+        }
+        else
+        {
+            Set("Correct Task", "Loser has been awarded " + coins.ToString(CultureInfo.InvariantCulture) + " coins for performing correct task");
+            var liked = loser?.loserState switch
+            {
+                LoserState.SingingSong => ziadaLogonNeGanaKoAudioClip,
+                LoserState.RecordingVoice => ziadaLogonNeAwazNakalKoAudioClip,
+                LoserState.TakingPhoto => ziadaLogonNeTasweerKoAudioClip,
+                _ => ziadaLogonNeAmalKoAudioClip,
+            };
+            Panel.StartRoutine(Voices(liked, 1, clappingSoundAudioClip, 2));
+        }
+    }
+
+    /// <summary>Ends the panel: the game-finished step runs and the panel closes.</summary>
+    public void HandleContinue()
+    {
+        if (!Panel.Visible) return;
+        Panel.CancelOwnedSteps();
+        PunishmentPlayers.Outcome(Device)?.GameFinished();
+        Panel.Hide();
+    }
+
+    private void Set(string title, string message)
+    {
+        titleText.Text = title;
+        messageText.Text = message;
+    }
+
+    private IEnumerable<Wait> Voices(AudioClip? first, double firstWait, AudioClip? second, double secondWait)
+    {
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(audioSource, first, firstWait));
+        if (second is not null) yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(audioSource, second, secondWait));
+        HandleContinue();
+    }
+}

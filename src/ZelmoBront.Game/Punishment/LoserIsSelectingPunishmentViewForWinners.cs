@@ -1,0 +1,112 @@
+using ZelmoBront.Engine.Audio;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Punishment;
+
+/// <summary>A winner's view while the loser's punishment is drawn: the same show, then the winners' view of the drawn task.</summary>
+public sealed class LoserIsSelectingPunishmentViewForWinners : Component
+{
+    private AudioPlayer audioSource = null!;
+
+    public LoserTask loserTask { get; private set; }
+
+    public int numberOfSpins { get; private set; }
+
+    public AudioClip? loJiAyaNeGhauriAudioClip { get; set; }
+
+    public AudioClip?[] dekhtyHainGhauriKiaSazaAudioClips { get; set; } = new AudioClip?[5];
+
+    public Panel Panel { get; private set; } = null!;
+
+    public Label rightTitleText { get; private set; } = null!;
+
+    public Label bottomMessageText { get; private set; } = null!;
+
+    public SpinnerWheel Wheel { get; private set; } = null!;
+
+    public AudioPlayer AudioSource => audioSource;
+
+    protected override void Awake()
+    {
+        audioSource = Device.Audio.CreatePlayer("LoserIsSelectingPunishmentViewForWinners");
+        Subscribe(TableNotifications.Of(Device).OnReceivedTaskNumberOfSpins, HandleReceivedTaskNumberOfSpins);
+    }
+
+    protected override void OnDestroy() => Device.Audio.Release(audioSource);
+
+    public void Build(Widget parent)
+    {
+        Panel = parent.Add(new Panel("LoserIsSelectingPunishmentViewForWinners", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        rightTitleText = Panel.Add(new Label("LoserIsSelectingTitle", new Rect(1300, 40, 580, 100)) { FontSize = 44, Bold = true, Wrap = true });
+        Wheel = new SpinnerWheel(Panel, "WinnersSpinner", Rect.Centered(960, 520, 760, 760));
+        bottomMessageText = Panel.Add(new Label("LoserIsSelectingMessage", new Rect(260, 940, 1400, 100)) { FontSize = 44, Wrap = true });
+        Panel.Shown.Subscribe(OnShown);
+        Panel.Hidden.Subscribe(OnHidden);
+        Panel.Hide();
+    }
+
+    public void SetUI(PlayerData? loserPlayer)
+    {
+        if (loserPlayer is null) return;
+        var name = PunishmentPlayers.FirstName(loserPlayer);
+        rightTitleText.Text = "please wait for " + name;
+        bottomMessageText.Text = name + " is choosing punishment..";
+    }
+
+    public void HandleReceivedTaskNumberOfSpins(LoserTask task, int spins)
+    {
+        loserTask = task;
+        numberOfSpins = spins;
+        if (Panel.IsShown) StartShow();
+    }
+
+    private void OnShown()
+    {
+        if (PunishmentPlayers.ThereIsNoLoser(Device))
+        {
+            PunishmentPlayers.Outcome(Device)?.GameFinished();
+            Panel.Hide();
+            return;
+        }
+        if (numberOfSpins != 0) StartShow();
+    }
+
+    private void OnHidden()
+    {
+        audioSource.Stop();
+        SoundsHelper.RestoreMusic(this);
+        numberOfSpins = 0;
+    }
+
+    private void StartShow()
+    {
+        Panel.CancelOwnedSteps();
+        var loser = PunishmentPlayers.WhichPlayerLost(Device);
+        Panel.StartRoutine(PunishmentShow.Run(this, Wheel, audioSource, loJiAyaNeGhauriAudioClip, dekhtyHainGhauriKiaSazaAudioClips,
+            loserTask, PunishmentPlayers.LabelIndex(loser), OpenTask));
+    }
+
+    private void OpenTask()
+    {
+        var loser = PunishmentPlayers.WhichPlayerLost(Device);
+        var screen = PunishmentPlayers.Screen(Device);
+        LoserState? state = loserTask switch
+        {
+            LoserTask.MimicPicture => LoserState.TakingPhoto,
+            LoserTask.MimicVoice => LoserState.RecordingVoice,
+            LoserTask.SingASong => LoserState.SingingSong,
+            LoserTask.TellAJoke => LoserState.TellingAJoke,
+            LoserTask.FilmiDialogue => LoserState.SayingMovieDialogue,
+            _ => null,
+        };
+        if (state is not { } s) return;
+        if (s == LoserState.TakingPhoto) screen?.ShowAndSetImageTaskDisplayToWinners(s, loser);
+        else screen?.ShowAndSetAudioTaskDisplayToWinners(s, loser);
+        Panel.Hide();
+    }
+}

@@ -1,0 +1,44 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Round;
+
+namespace ZelmoBront.Game.Punishment;
+
+/// <summary>Takes the loser's photo with the device camera and hands it, scaled and encoded, to the upload.</summary>
+public sealed class MobileCamera : Component
+{
+    /// <summary>Neither side of the uploaded photo exceeds this many pixels.</summary>
+    public const int maxSize = 512;
+
+    public const int JpegQuality = 50;
+
+    public void TakePhoto()
+    {
+        if (!Device.Platform.Camera.TakePicture(PictureTaken)) Device.Log.Warning("the camera is already taking a picture");
+    }
+
+    /// <summary>The camera's answer: the picture's bytes, or none when nothing was taken.</summary>
+    public void PictureTaken(byte[]? picture)
+    {
+        Device.Log.Info("Image path: " + (picture is null ? "none" : $"camera picture of {picture.Length} bytes"));
+        byte[]? bytes = null;
+        if (picture is null)
+        {
+            Device.CrashLog.LogException("error 35: MobileCamera -> PictureTaken -> path == null");
+        }
+        else
+        {
+            bytes = JpegPicture.ScaleAndEncode(picture, maxSize, JpegQuality);
+            if (bytes is null)
+            {
+                Device.Log.Error("Couldn't load texture from camera picture");
+                Device.CrashLog.LogException("error 36: MobileCamera -> PictureTaken -> texture == null");
+            }
+        }
+        // An unreadable picture is announced as no photo, as a cancelled camera is, so the table is not left waiting.
+        TableNotifications.Of(Device).OnLoserIsCurrentlyOnState.Raise(LoserState.UploadingPhoto);
+        var storage = Device.Objects.FindObjectOfType<CloudStorageRelated>();
+        if (storage is null) Device.Log.Error("no media store to upload the photo with");
+        storage?.UploadImage(bytes);
+    }
+}

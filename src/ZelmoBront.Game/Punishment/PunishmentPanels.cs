@@ -1,0 +1,155 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Punishment;
+
+/// <summary>
+/// The punishment's panels of one table screen, built on a parent widget, with the table screen's
+/// operations that open them: the table screen passes those calls on to it. It also brings the task
+/// catalogue, the camera and the media store when the table has none.
+/// </summary>
+public sealed class PunishmentPanels : Component
+{
+    public YouLoseImg youLosePanel { get; private set; } = null!;
+    public ImageTaskForLoserPanel imageTaskForLoserPanel { get; private set; } = null!;
+    public LoserIsSelectingPunishmentViewForWinners loserIsSelectingPunishmentViewForWinners { get; private set; } = null!;
+    public ImageTaskDisplayToWinners imageTaskDisplayToWinners { get; private set; } = null!;
+    public AudioTaskDisplayToWinners audioTaskDisplayToWinners { get; private set; } = null!;
+    public RecordAudioPopup recordAudioPopup { get; private set; } = null!;
+    public LoserIsUploadingImagePanel loserIsUploadingImagePanel { get; private set; } = null!;
+    public UserUploadedImageAudioPanel userUploadedImageAudioPanel { get; private set; } = null!;
+    public LoserCoinsForTaskPanel loserCoinsForTaskPanel { get; private set; } = null!;
+
+    /// <summary>Builds every panel (all hidden) on the parent, each on an object of its own in the current scene.</summary>
+    public void Build(Widget parent)
+    {
+        if (Device.Objects.FindObjectOfType<TasksCatalogue>() is null) Device.CreateObject("TasksCatalogue").AddComponent<TasksCatalogue>();
+        if (Device.Objects.FindObjectOfType<MobileCamera>() is null) GameObject.AddComponent<MobileCamera>();
+        if (Device.Objects.FindObjectOfType<CloudStorageRelated>() is null) GameObject.AddComponent<CloudStorageRelated>();
+        loserIsSelectingPunishmentViewForWinners = Make<LoserIsSelectingPunishmentViewForWinners>();
+        loserIsSelectingPunishmentViewForWinners.Build(parent);
+        youLosePanel = Make<YouLoseImg>();
+        youLosePanel.Build(parent);
+        imageTaskForLoserPanel = Make<ImageTaskForLoserPanel>();
+        imageTaskForLoserPanel.Build(parent);
+        imageTaskDisplayToWinners = Make<ImageTaskDisplayToWinners>();
+        imageTaskDisplayToWinners.Build(parent);
+        audioTaskDisplayToWinners = Make<AudioTaskDisplayToWinners>();
+        audioTaskDisplayToWinners.Build(parent);
+        recordAudioPopup = Make<RecordAudioPopup>();
+        recordAudioPopup.Build(parent);
+        loserIsUploadingImagePanel = Make<LoserIsUploadingImagePanel>();
+        loserIsUploadingImagePanel.Build(parent);
+        userUploadedImageAudioPanel = Make<UserUploadedImageAudioPanel>();
+        userUploadedImageAudioPanel.Build(parent);
+        loserCoinsForTaskPanel = Make<LoserCoinsForTaskPanel>();
+        loserCoinsForTaskPanel.Build(parent);
+    }
+
+    /// <summary>Gives every panel its voice lines and sounds by role.</summary>
+    public void ApplyClips(GameAudioAssets assets)
+    {
+        youLosePanel.loJiAyaNeGhauriAudioClip = assets.Clip("loJiAyaNeGhauriAudioClip");
+        youLosePanel.dekhtyHainGhauriKiaSazaAudioClips = assets.Clips("dekhtyHainGhauriKiaSazaAudioClips");
+        loserIsSelectingPunishmentViewForWinners.loJiAyaNeGhauriAudioClip = assets.Clip("loJiAyaNeGhauriAudioClip");
+        loserIsSelectingPunishmentViewForWinners.dekhtyHainGhauriKiaSazaAudioClips = assets.Clips("dekhtyHainGhauriKiaSazaAudioClips");
+        imageTaskForLoserPanel.abSazaKTorParAisiShakalAudioClips = assets.Clips("abSazaKTorParAisiShakalAudioClips");
+        imageTaskDisplayToWinners.abSazaKTorParAisiShakalAudioClips = assets.Clips("abSazaKTorParAisiShakalAudioClips");
+        recordAudioPopup.abSazaKTorParYaAwazAudioClips = assets.Clips("abSazaKTorParYaAwazAudioClips");
+        recordAudioPopup.abSazaKTorParGanaSunayainAudioClips = assets.Clips("abSazaKTorParGanaSunayainAudioClips");
+        recordAudioPopup.lateefaSunainGaAudioClip = assets.Clips("lateefaSunainGaAudioClip");
+        recordAudioPopup.filmKaDialogueAudioClips = assets.Clips("filmKaDialogueAudioClips");
+        audioTaskDisplayToWinners.abSazaKTorParYaAwazAudioClips = assets.Clips("abSazaKTorParYaAwazAudioClips");
+        audioTaskDisplayToWinners.abSazaKTorParGanaSunayainAudioClips = assets.Clips("abSazaKTorParGanaSunayainAudioClips");
+        audioTaskDisplayToWinners.lateefaSunainGaAudioClip = assets.Clips("lateefaSunainGaAudioClip");
+        audioTaskDisplayToWinners.filmKaDialogueAudioClips = assets.Clips("filmKaDialogueAudioClips");
+        userUploadedImageAudioPanel.kesaLagaAudioClip = assets.Clip("kesaLagaAudioClip");
+        userUploadedImageAudioPanel.apniRayeKaIzharKarainAudioClip = assets.Clip("apniRayeKaIzharKarainAudioClip");
+        var coins = loserCoinsForTaskPanel;
+        coins.achiKoshishKiAudioClip = assets.Clip("achiKoshishKiAudioClip");
+        coins.ziadaLogonNeGanaKoAudioClip = assets.Clip("ziadaLogonNeGanaKoAudioClip");
+        coins.ziadaLogonNeAwazNakalKoAudioClip = assets.Clip("ziadaLogonNeAwazNakalKoAudioClip");
+        coins.ziadaLogonNeTasweerKoAudioClip = assets.Clip("ziadaLogonNeTasweerKoAudioClip");
+        coins.ziadaLogonNeAmalKoAudioClip = assets.Clip("ziadaLogonNeAmalKoAudioClip");
+        coins.sadSoundAudioClip = assets.Clip("sadSoundAudioClip");
+        coins.clappingSoundAudioClip = assets.Clip("clappingSoundAudioClip");
+        coins.jaTujhaMaafKiaAudioClip = assets.Clip("jaTujhaMaafKiaAudioClip");
+        coins.buzdilNiklaAudioClips = assets.Clips("buzdilNiklaAudioClips");
+        coins.babaTarveloAudioClips = assets.Clips("babaTarveloAudioClips");
+    }
+
+    /// <summary>Hides the winners' view of the loser's choice, both winners' task views and the loser's panel.</summary>
+    public void CloseSomePlayerWonRelatedPanels()
+    {
+        loserIsSelectingPunishmentViewForWinners.Panel.Hide();
+        imageTaskDisplayToWinners.Panel.Hide();
+        audioTaskDisplayToWinners.Panel.Hide();
+        youLosePanel.Panel.Hide();
+    }
+
+    public void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState) => youLosePanel.Panel.Show();
+
+    public void ShowImageTaskForLoserPanel() => imageTaskForLoserPanel.Panel.Show();
+
+    public void ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState playerState, PlayerData? loserPlayer)
+    {
+        loserIsSelectingPunishmentViewForWinners.Panel.Show();
+        loserIsSelectingPunishmentViewForWinners.SetUI(loserPlayer);
+    }
+
+    public void ShowAndSetImageTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer)
+    {
+        loserIsSelectingPunishmentViewForWinners.Panel.Hide();
+        imageTaskDisplayToWinners.Panel.Show();
+        imageTaskDisplayToWinners.SetLoserUIAndStateText(loserState, loserPlayer);
+    }
+
+    public void ShowAndSetAudioTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer)
+    {
+        loserIsSelectingPunishmentViewForWinners.Panel.Hide();
+        audioTaskDisplayToWinners.Panel.Show();
+        audioTaskDisplayToWinners.SetLoserUIAndStateText(loserState, loserPlayer);
+    }
+
+    public void ShowAndSetRecordAudioPopup(LoserState loserState)
+    {
+        recordAudioPopup.Panel.Show();
+        recordAudioPopup.SetState(loserState);
+    }
+
+    public void ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(LoserState loserState)
+    {
+        loserIsUploadingImagePanel.Panel.Show();
+        loserIsUploadingImagePanel.SetLoaderText(loserState);
+    }
+
+    public void ShowAndSetUserUploadedImagePanelAndHideSomeOthers(string url, LoserUploaded loserUploaded, bool isThisTheLoser)
+    {
+        imageTaskDisplayToWinners.Panel.Hide();
+        audioTaskDisplayToWinners.Panel.Hide();
+        loserIsUploadingImagePanel.Panel.Hide();
+        userUploadedImageAudioPanel.Panel.Show();
+        userUploadedImageAudioPanel.SetPanel(url, loserUploaded, isThisTheLoser);
+    }
+
+    public void ShowAndSetLoserCoinsForTaskPanel(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo)
+    {
+        CloseSomePlayerWonRelatedPanels();
+        loserCoinsForTaskPanel.Panel.Show();
+        loserCoinsForTaskPanel.SetLoserCoinsForTaskText(coins, coinsGivenAsPenalty, isBabaTarvelo);
+    }
+
+    /// <summary>The punishment panel shown nearest the top, by its widget name, or none.</summary>
+    public string? ShownPanel() =>
+        new Widget[]
+        {
+            loserCoinsForTaskPanel.Panel, userUploadedImageAudioPanel.Panel, loserIsUploadingImagePanel.Panel, recordAudioPopup.Panel,
+            audioTaskDisplayToWinners.Panel, imageTaskDisplayToWinners.Panel, imageTaskForLoserPanel.Panel, youLosePanel.Panel,
+            loserIsSelectingPunishmentViewForWinners.Panel,
+        }.FirstOrDefault(p => p.IsShown)?.Name;
+
+    private T Make<T>() where T : Component, new() => Device.CreateObject(typeof(T).Name).AddComponent<T>();
+}

@@ -1,0 +1,295 @@
+using System.Globalization;
+using ZelmoBront.Engine.Audio;
+using ZelmoBront.Engine.Platform;
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Punishment;
+
+/// <summary>
+/// The loser's recording popup: 18 s to start, a press-and-hold recording of up to 30 s, at least 1.5 s
+/// long, then the upload. The penalty follows 18 s without an accepted recording.
+/// </summary>
+public sealed class RecordAudioPopup : Component
+{
+    public const float SecondsToStart = 18;
+    public const double MaximumRecordingSeconds = 30;
+
+    /// <summary>A recording must last longer than this to be accepted.</summary>
+    public const double MinimumRecordingSeconds = 1.5;
+
+    public const double BlinkSeconds = 0.33;
+    public const int PenaltyCoins = -200;
+
+    public const string PressAndHoldText = "Press and Hold the mic to Record";
+    public const string RecordingText = "Voice is being recorded";
+    public const string TooShortMessage = "Length of recorded voice should be atleast 2 seconds long, please try again";
+    public const string TooShortTitle = "Too Short Voice Recording";
+    public const string StorageGrantedMessage = "Now Press and Hold RECORD VOICE to start recording voice";
+    public const string StorageGrantedTitle = "Record Voice";
+    public const string StorageDeniedMessage = "For voice punishment, please allow access to storage. Press RECORD VOICE button again to grant access";
+    public const string StorageDeniedTitle = "Access Permission Needed";
+
+    private const string PenaltyName = "PenaltyStep";
+    private const string StopName = "StopRecordingVoiceAndSendToCloudStorage";
+    private const string BlinkName = "BlinkMicrophone";
+
+    private AudioPlayer audioSource = null!;
+    private Routine? voiceLine;
+    private double blinkTotal;
+    private bool isRecording;
+
+    public LoserState loserState { get; private set; } = LoserState.RecordingVoice;
+
+    public double voiceRecordStartTime { get; private set; }
+
+    public bool voiceRecordingAlreadyStopped { get; private set; }
+
+    public bool mAudioTaskPlaying { get; private set; } = true;
+
+    public bool androidStorageForVoicePermissionRequested { get; private set; }
+
+    public TimeIndicatorImage timeIndicator { get; private set; } = null!;
+
+    public MyAudioPlayerForTasks samplePlayer { get; private set; } = null!;
+
+    public AudioClip?[] abSazaKTorParYaAwazAudioClips { get; set; } = new AudioClip?[5];
+
+    public AudioClip?[] abSazaKTorParGanaSunayainAudioClips { get; set; } = new AudioClip?[5];
+
+    public AudioClip?[] lateefaSunainGaAudioClip { get; set; } = new AudioClip?[5];
+
+    public AudioClip?[] filmKaDialogueAudioClips { get; set; } = new AudioClip?[5];
+
+    public Panel Panel { get; private set; } = null!;
+
+    public Label titleText { get; private set; } = null!;
+
+    public Label bottomText { get; private set; } = null!;
+
+    public Label timerText { get; private set; } = null!;
+
+    public Label messageText { get; private set; } = null!;
+
+    public Label audioTaskButtonText { get; private set; } = null!;
+
+    public Picture microphoneImage { get; private set; } = null!;
+
+    public Button microphoneButton { get; private set; } = null!;
+
+    public Button audioTaskButton { get; private set; } = null!;
+
+    public Panel playAudioTaskContainer { get; private set; } = null!;
+
+    public AudioPlayer AudioSource => audioSource;
+
+    private IPermissions Permissions => Device.Platform.Permissions;
+
+    protected override void Awake()
+    {
+        audioSource = Device.Audio.CreatePlayer("RecordAudioPopup");
+        timeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
+        samplePlayer = GameObject.AddComponent<MyAudioPlayerForTasks>();
+        Own(Permissions.FocusChanged.Subscribe(OnApplicationFocus));
+    }
+
+    protected override void OnDestroy() => Device.Audio.Release(audioSource);
+
+    /// <summary>Builds the popup: the microphone button "RecordAudioMicButton" (press and hold) and the sample button "RecordAudioSampleButton".</summary>
+    public void Build(Widget parent)
+    {
+        Panel = parent.Add(new Panel("RecordAudioPopup", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var box = Panel.Add(new Panel("RecordAudioBox", Rect.Centered(960, 540, 1300, 900)) { Sprite = "panel-popup" });
+        titleText = box.Add(new Label("RecordAudioTitle", new Rect(60, 30, 1180, 90)) { FontSize = 50, Bold = true, Color = Rgba.Parse("#2A1746") });
+        messageText = box.Add(new Label("RecordAudioMessage", new Rect(60, 140, 1180, 120)) { FontSize = 38, Wrap = true, Color = Rgba.Parse("#2A1746") });
+        playAudioTaskContainer = box.Add(new Panel("RecordAudioSampleArea", new Rect(60, 140, 1180, 130)));
+        audioTaskButton = playAudioTaskContainer.Add(new Button("RecordAudioSampleButton", new Rect(0, 0, 130, 130)) { Sprite = "icon-play" });
+        audioTaskButtonText = playAudioTaskContainer.Add(new Label("RecordAudioSampleText", new Rect(160, 20, 800, 90), "Tap to play") { FontSize = 38, Color = Rgba.Parse("#2A1746") });
+        audioTaskButton.Clicked.Subscribe(HandleAudioTaskButtonToggle);
+        timeIndicator.Build(box, "RecordAudioTimeIndicator", new Rect(1040, 300, 180, 180));
+        microphoneButton = box.Add(new Button("RecordAudioMicButton", Rect.Centered(650, 480, 260, 260)) { Sprite = "button-round" });
+        microphoneImage = microphoneButton.Add(new Picture("RecordAudioMicImage", new Rect(2, 2, 256, 256), "icon-mic-large"));
+        microphoneButton.Pressed.Subscribe(StartRecordingVoice);
+        microphoneButton.Released.Subscribe(StopRecordingVoiceAndSendToCloudStorage);
+        timerText = box.Add(new Label("RecordAudioTimer", new Rect(450, 640, 400, 80), "00:00") { FontSize = 48, Color = Rgba.Parse("#2A1746") });
+        bottomText = box.Add(new Label("RecordAudioBottomText", new Rect(60, 760, 1180, 90), PressAndHoldText) { FontSize = 40, Color = Rgba.Parse("#2A1746") });
+        Panel.Shown.Subscribe(OnShown);
+        Panel.Hidden.Subscribe(OnHidden);
+        Panel.Hide();
+    }
+
+    public void SetState(LoserState state)
+    {
+        loserState = state;
+        if (state is LoserState.SingingSong or LoserState.TellingAJoke or LoserState.SayingMovieDialogue)
+        {
+            titleText.Text = RecordAudioPopupHelper.GetTitle(state);
+            messageText.Text = RecordAudioPopupHelper.GetMessage(state);
+            playAudioTaskContainer.Hide();
+            messageText.Show();
+        }
+        else
+        {
+            titleText.Text = "record this and upload";
+            messageText.Hide();
+            playAudioTaskContainer.Show();
+            samplePlayer.SetTaskAudio();
+            SetSampleButtonPaused();
+        }
+        voiceLine?.Cancel();
+        voiceLine = Panel.StartRoutine(PlayVoiceLine());
+    }
+
+    public void HandleAudioTaskButtonToggle()
+    {
+        if (mAudioTaskPlaying)
+        {
+            audioSource.Stop();
+            audioTaskButton.Sprite = "icon-pause";
+            samplePlayer.PlayTaskAudio();
+            audioTaskButtonText.Text = "Tap to pause";
+            mAudioTaskPlaying = false;
+        }
+        else
+        {
+            SetSampleButtonPaused();
+            samplePlayer.PauseTaskAudio();
+        }
+    }
+
+    public void StartRecordingVoice()
+    {
+        if (!Permissions.HasPermission(Permission.ExternalStorageWrite))
+        {
+            androidStorageForVoicePermissionRequested = true;
+            Permissions.RequestPermission(Permission.ExternalStorageWrite);
+            return;
+        }
+        // The voice line ends here, and with it the sample it would start afterwards.
+        voiceLine?.Cancel();
+        audioSource.Stop();
+        voiceRecordStartTime = Device.Time;
+        timeIndicator.StopTimeIndicator();
+        Panel.CancelInvoke(PenaltyName);
+        samplePlayer.ResetAllAndStopPlay();
+        PunishmentPlayers.MusicOff(this);
+        blinkTotal = 0;
+        Blink();
+        InvokeRepeating(BlinkName, BlinkSeconds, BlinkSeconds, Blink);
+        bottomText.Text = RecordingText;
+        MyMicrophone.Of(Device).StartRecording();
+        isRecording = true;
+        Panel.Invoke(StopName, MaximumRecordingSeconds, StopRecordingVoiceAndSendToCloudStorage);
+    }
+
+    /// <summary>The button is released, or 30 s have passed: a recording of more than 1.5 s goes to the upload.</summary>
+    public void StopRecordingVoiceAndSendToCloudStorage()
+    {
+        // A release with no recording running (the press only asked for a permission) changes nothing.
+        if (!isRecording) return;
+        isRecording = false;
+        var clip = MyMicrophone.Of(Device).StopRecording();
+        CancelInvoke(BlinkName);
+        microphoneImage.Show();
+        ResetPopup();
+        Panel.CancelInvoke(StopName);
+        if (Device.Time - voiceRecordStartTime > MinimumRecordingSeconds + MyMicrophone.TimeSlack)
+        {
+            if (voiceRecordingAlreadyStopped) return;
+            voiceRecordingAlreadyStopped = true;
+            TableNotifications.Of(Device).OnLoserIsCurrentlyOnState.Raise(LoserState.UploadingAudio);
+            var path = clip is null ? "" : SavWav.Save(Device, "myfile", clip);
+            var storage = Device.Objects.FindObjectOfType<CloudStorageRelated>();
+            if (storage is null) Device.Log.Error("no media store to upload the recording with");
+            storage?.UploadVoice(path);
+            SoundsHelper.LowerMusic(this);
+            Panel.Hide();
+            return;
+        }
+        PunishmentPlayers.Screen(Device)?.ShowAndSetErrorMessagePopup(TooShortMessage, TooShortTitle);
+    }
+
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus || !androidStorageForVoicePermissionRequested) return;
+        androidStorageForVoicePermissionRequested = false;
+        var screen = PunishmentPlayers.Screen(Device);
+        if (Permissions.HasPermission(Permission.ExternalStorageWrite)) screen?.ShowAndSetErrorMessagePopup(StorageGrantedMessage, StorageGrantedTitle);
+        else screen?.ShowAndSetErrorMessagePopup(StorageDeniedMessage, StorageDeniedTitle);
+    }
+
+    /// <summary>18 s without an accepted recording: the penalty, and the popup closes.</summary>
+    public void PenaltyStep()
+    {
+        Panel.CancelInvoke(PenaltyName);
+        PunishmentPlayers.Outcome(Device)?.HandleCoinsAwardedOrDeducted(PenaltyCoins, true, false);
+        Panel.Hide();
+    }
+
+    private void OnShown()
+    {
+        if (!Permissions.HasPermission(Permission.ExternalStorageWrite)) Permissions.RequestPermission(Permission.ExternalStorageWrite);
+        ResetPopup();
+    }
+
+    private void ResetPopup()
+    {
+        timeIndicator.SetCountDownTime(SecondsToStart);
+        Panel.CancelInvoke(PenaltyName);
+        Panel.Invoke(PenaltyName, SecondsToStart, PenaltyStep);
+        bottomText.Text = PressAndHoldText;
+        timerText.Text = "00:00";
+        voiceRecordingAlreadyStopped = false;
+    }
+
+    private void OnHidden()
+    {
+        if (isRecording)
+        {
+            isRecording = false;
+            MyMicrophone.Of(Device).StopRecording();
+        }
+        CancelInvoke(BlinkName);
+        microphoneImage.Show();
+        samplePlayer.ResetAllAndStopPlay();
+        SoundsHelper.RestoreMusic(this);
+        timeIndicator.StopTimeIndicator();
+        audioSource.Stop();
+    }
+
+    private IEnumerable<Wait> PlayVoiceLine()
+    {
+        SoundsHelper.LowerMusic(this);
+        var lines = loserState switch
+        {
+            LoserState.SingingSong => abSazaKTorParGanaSunayainAudioClips,
+            LoserState.TellingAJoke => lateefaSunainGaAudioClip,
+            LoserState.SayingMovieDialogue => filmKaDialogueAudioClips,
+            _ => abSazaKTorParYaAwazAudioClips,
+        };
+        var label = PunishmentPlayers.LabelIndex(PunishmentPlayers.WhichPlayerLost(Device));
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(audioSource, PunishmentPlayers.ForLabel(lines, label), 2));
+        audioSource.Stop();
+        if (!messageText.Visible && mAudioTaskPlaying) HandleAudioTaskButtonToggle();
+    }
+
+    private void Blink()
+    {
+        microphoneImage.SetVisible(!microphoneImage.Visible);
+        blinkTotal += BlinkSeconds;
+        var minutes = (int)(blinkTotal / 60);
+        var seconds = (int)(blinkTotal % 60);
+        timerText.Text = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    private void SetSampleButtonPaused()
+    {
+        audioTaskButton.Sprite = "icon-play";
+        audioTaskButtonText.Text = "Tap to play";
+        mAudioTaskPlaying = true;
+    }
+}

@@ -1,0 +1,87 @@
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Engine.Widgets;
+
+namespace ZelmoBront.Game.Punishment;
+
+/// <summary>
+/// The punishment wheel with its pointer and the missile that flies over it. A spin turns the wheel until
+/// the missile's flight ends and halts it where it is.
+/// </summary>
+public sealed class SpinnerWheel
+{
+    /// <summary>Length of the missile's flight, which is how long a spin lasts.</summary>
+    public const double MissileAnimationSeconds = 3;
+
+    /// <summary>How fast the wheel turns while spinning, in degrees per second.</summary>
+    public const float SpinDegreesPerSecond = 540;
+
+    private Routine? rotation;
+
+    public SpinnerWheel(Widget parent, string name, Rect bounds)
+    {
+        Root = parent.Add(new Panel(name, bounds));
+        Wheel = Root.Add(new Picture(name + "Wheel", new Rect(0, 0, bounds.Width, bounds.Height), "wheel"));
+        Root.Add(new Picture(name + "Pointer", Rect.Centered(bounds.Width / 2, 40, 96, 120), "wheel-pointer"));
+        Missile = Root.Add(new Picture(name + "Missile", new Rect(-320, bounds.Height / 2 - 65, 320, 130), "missile"));
+        var travel = bounds.Width + 640;
+        MissileAnimation = new WidgetAnimation(Missile, MissileAnimationSeconds,
+            (w, t) => w.Bounds = w.Bounds with { X = -320 + travel * t });
+        Missile.Hide();
+        Root.Hidden.Subscribe(Halt);
+    }
+
+    public Panel Root { get; }
+
+    public Picture Wheel { get; }
+
+    public Picture Missile { get; }
+
+    public WidgetAnimation MissileAnimation { get; }
+
+    public bool IsSpinning => rotation is { IsRunning: true };
+
+    /// <summary>The wheel's start angle that puts the task's segment under the pointer; 0 for an unknown task.</summary>
+    public static float AngleFor(LoserTask task) => task switch
+    {
+        LoserTask.MimicVoice => 285,
+        LoserTask.MimicPicture => 345,
+        LoserTask.BabaTarvelo => 45,
+        LoserTask.SingASong => 105,
+        LoserTask.TellAJoke => 165,
+        LoserTask.FilmiDialogue => 225,
+        _ => 0,
+    };
+
+    public void ChangeSpinnerZRotationInitialAngleAccordingToTask(LoserTask chosenTask)
+    {
+        Wheel.Rotation = 0;
+        Wheel.Rotation = AngleFor(chosenTask);
+    }
+
+    /// <summary>Turns the wheel and flies the missile; the wheel halts when the flight ends. The task is not used here.</summary>
+    public void StartSpinning(LoserTask chosenTask)
+    {
+        rotation?.Cancel();
+        rotation = Wheel.StartRoutine(Turn());
+        Missile.Show();
+        var length = MissileAnimation.Restart();
+        Root.Invoke("HaltWheel", length, () => rotation?.Cancel());
+    }
+
+    private IEnumerable<Wait> Turn()
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+            Wheel.Rotation = (Wheel.Rotation + SpinDegreesPerSecond * (float)(Wheel.Canvas?.Clock.DeltaTime ?? 0)) % 360;
+        }
+    }
+
+    private void Halt()
+    {
+        rotation?.Cancel();
+        MissileAnimation.Stop();
+        Missile.Hide();
+    }
+}

@@ -1,0 +1,104 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Round;
+
+namespace ZelmoBront.Game.Punishment;
+
+/// <summary>
+/// The punishment tasks of the database: picture tasks (imageTasks) and voice tasks (the children of
+/// tasks marked isVoice), loaded once when the catalogue is created. It draws the loser's task indexes
+/// and remembers the picture task every device was told, so all of them show the same one.
+/// </summary>
+public sealed class TasksCatalogue : Component, ITasksCatalogue
+{
+    public const string TasksPath = "tasks";
+    public const string ImageTasksPath = "imageTasks";
+
+    public List<TaskData> imageTasksDataList { get; } = [];
+
+    public List<TaskData> voiceTasksDataList { get; } = [];
+
+    public int lastKnownImageTaskIndex { get; private set; }
+
+    protected override void Awake()
+    {
+        Subscribe(TableNotifications.Of(Device).OnReceivedTaskIndexesForAllTasks, SetLastKnownTaskIndex);
+        var database = Device.State.Get<CloudServices>()?.Database;
+        GetVoiceTasksFromDatabase(database);
+        GetImageTasksFromDatabase(database);
+    }
+
+    public int GetARandomImageTaskIndex()
+    {
+        lastKnownImageTaskIndex = imageTasksDataList.Count == 0 ? 0 : Device.Random.Next(imageTasksDataList.Count);
+        return lastKnownImageTaskIndex;
+    }
+
+    public int GetARandomVoiceTaskIndex() => voiceTasksDataList.Count == 0 ? 0 : Device.Random.Next(voiceTasksDataList.Count);
+
+    public void SetLastKnownTaskIndex(int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex) => lastKnownImageTaskIndex = imageTaskIndex;
+
+    public TaskData? GetImageTask()
+    {
+        if (imageTasksDataList.Count == 0)
+        {
+            Device.CrashLog.LogException("error 79: TasksCatalogue -> GetImageTask -> imageTasksDataList is empty");
+            return null;
+        }
+        return lastKnownImageTaskIndex >= 0 && lastKnownImageTaskIndex < imageTasksDataList.Count ? imageTasksDataList[lastKnownImageTaskIndex] : null;
+    }
+
+    public TaskData? GetVoiceTask(int voiceTaskIndex)
+    {
+        if (voiceTasksDataList.Count == 0)
+        {
+            Device.CrashLog.LogException("error 44: TasksCatalogue -> GetVoiceTask -> voiceTasksDataList is empty");
+            return null;
+        }
+        return voiceTaskIndex >= 0 && voiceTaskIndex < voiceTasksDataList.Count ? voiceTasksDataList[voiceTaskIndex] : null;
+    }
+
+    private async void GetVoiceTasksFromDatabase(IRealtimeDatabase? database)
+    {
+        var snapshot = await ReadOnce(database, TasksPath,
+            "error 22: TasksCatalogue -> GetVoiceTasksFromDatabase -> task.IsFaulted",
+            "error 21: TasksCatalogue -> GetVoiceTasksFromDatabase -> snapshot not exists");
+        if (snapshot is null) return;
+        foreach (var child in snapshot.Children)
+            if (TaskData.FromJson(child.GetRawJsonValue()) is { isVoice: true } task) voiceTasksDataList.Add(task);
+    }
+
+    private async void GetImageTasksFromDatabase(IRealtimeDatabase? database)
+    {
+        var snapshot = await ReadOnce(database, ImageTasksPath,
+            "error 77: TasksCatalogue -> GetImageTasksFromDatabase -> task.IsFaulted",
+            "error 78: TasksCatalogue -> GetImageTasksFromDatabase -> snapshot not exists");
+        if (snapshot is null) return;
+        foreach (var child in snapshot.Children)
+            if (TaskData.FromJson(child.GetRawJsonValue()) is { } task) imageTasksDataList.Add(task);
+    }
+
+    /// <summary>The node as read, or none (with its numbered line) when the read failed or the node is absent.</summary>
+    private async Task<DataSnapshot?> ReadOnce(IRealtimeDatabase? database, string path, string faulted, string missing)
+    {
+        DataSnapshot snapshot;
+        try
+        {
+            snapshot = await (database ?? throw new CloudException("the device has no cloud database")).GetReference(path).GetValueAsync();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (IsDestroyed) return null;
+            Device.Log.Error("error");
+            Device.CrashLog.LogException(faulted);
+            return null;
+        }
+        if (IsDestroyed) return null;
+        if (!snapshot.Exists)
+        {
+            Device.CrashLog.LogException(missing);
+            return null;
+        }
+        return snapshot;
+    }
+}

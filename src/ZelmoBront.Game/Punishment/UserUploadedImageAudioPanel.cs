@@ -1,0 +1,156 @@
+using ZelmoBront.Engine.Audio;
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Punishment;
+
+/// <summary>
+/// The review of the loser's upload: winners see the photo or hear the clip and approve or disapprove;
+/// the loser waits. Every device that does not vote in time votes none by itself.
+/// </summary>
+public sealed class UserUploadedImageAudioPanel : Component
+{
+    /// <summary>Seconds to vote on a photo once it has loaded (or failed to).</summary>
+    public const float PhotoVoteSeconds = 14;
+
+    /// <summary>Seconds to vote on a clip after it has played.</summary>
+    public const float AudioVoteSeconds = 12;
+
+    /// <summary>How long a clip that could not be loaded counts as playing.</summary>
+    public const float MissingClipSeconds = 4;
+
+    private const string AutoVoteName = "AutomaticVote";
+
+    private AudioPlayer clipVoiceToPlayAudioSource = null!;
+
+    public Picture userUploadedImage { get; private set; } = null!;
+
+    public Picture playingAudioImage { get; private set; } = null!;
+
+    public Panel approveDisapproveBtns { get; private set; } = null!;
+
+    public Button doneButtonForLoser { get; private set; } = null!;
+
+    public Label approvalMessageText { get; private set; } = null!;
+
+    public AudioClip? kesaLagaAudioClip { get; set; }
+
+    public AudioClip? apniRayeKaIzharKarainAudioClip { get; set; }
+
+    public TimeIndicatorImage timeIndicator { get; private set; } = null!;
+
+    public Panel Panel { get; private set; } = null!;
+
+    public AudioPlayer AudioSource => clipVoiceToPlayAudioSource;
+
+    /// <summary>The status the loser's done button passes; none leaves the loser's total unchanged.</summary>
+    public LoserTaskStatus LoserDoneStatus { get; set; } = LoserTaskStatus.None;
+
+    protected override void Awake()
+    {
+        clipVoiceToPlayAudioSource = Device.Audio.CreatePlayer("UserUploadedImageAudioPanel");
+        timeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
+    }
+
+    protected override void OnDestroy() => Device.Audio.Release(clipVoiceToPlayAudioSource);
+
+    /// <summary>Builds the panel with the buttons "ApproveButton", "DisapproveButton" and "LoserDoneButton".</summary>
+    public void Build(Widget parent)
+    {
+        Panel = parent.Add(new Panel("UserUploadedImageAudioPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var box = Panel.Add(new Panel("ReviewBox", Rect.Centered(960, 540, 1400, 1000)) { Sprite = "panel-popup" });
+        approvalMessageText = box.Add(new Label("ReviewMessage", new Rect(60, 30, 1280, 90)) { FontSize = 48, Bold = true, Color = Rgba.Parse("#2A1746") });
+        userUploadedImage = box.Add(new Picture("ReviewImage", new Rect(300, 140, 800, 600)) { PreserveAspect = true });
+        playingAudioImage = box.Add(new Picture("ReviewAudioImage", Rect.Centered(700, 440, 256, 256), "playing-audio"));
+        timeIndicator.Build(box, "ReviewTimeIndicator", new Rect(1180, 140, 180, 180));
+        approveDisapproveBtns = box.Add(new Panel("ReviewVoteButtons", new Rect(200, 800, 1000, 150)));
+        approveDisapproveBtns.Add(new Button("ApproveButton", new Rect(0, 0, 450, 140), "Approve") { Sprite = "button-green" })
+            .Clicked.Subscribe(() => HandleApproveDisapprove((int)LoserTaskStatus.Approved));
+        approveDisapproveBtns.Add(new Button("DisapproveButton", new Rect(550, 0, 450, 140), "Disapprove") { Sprite = "button-red" })
+            .Clicked.Subscribe(() => HandleApproveDisapprove((int)LoserTaskStatus.Disapproved));
+        doneButtonForLoser = box.Add(new Button("LoserDoneButton", new Rect(475, 800, 450, 140), "Done") { Sprite = "button-orange" });
+        doneButtonForLoser.Clicked.Subscribe(() => HandleApproveDisapprove((int)LoserDoneStatus));
+        Panel.Shown.Subscribe(() =>
+        {
+            approveDisapproveBtns.Show();
+            doneButtonForLoser.Hide();
+        });
+        Panel.Hidden.Subscribe(() =>
+        {
+            clipVoiceToPlayAudioSource.Stop();
+            timeIndicator.StopTimeIndicator();
+        });
+        Panel.Hide();
+    }
+
+    public void SetPanel(string url, LoserUploaded loserUploaded, bool isThisTheLoser)
+    {
+        if (loserUploaded == LoserUploaded.Image)
+        {
+            approvalMessageText.Text = "Do you like this image?";
+            userUploadedImage.Show();
+            playingAudioImage.Hide();
+            userUploadedImage.Image = null;
+            Panel.StartRoutine(ReviewPhoto(url));
+            if (!isThisTheLoser) Panel.StartRoutine(AskForOpinion());
+        }
+        else
+        {
+            SoundsHelper.LowerMusic(this);
+            approvalMessageText.Text = "Do you like this audio?";
+            playingAudioImage.Show();
+            userUploadedImage.Hide();
+            Panel.StartRoutine(ReviewAudio(url, isThisTheLoser));
+        }
+        if (!isThisTheLoser) return;
+        approveDisapproveBtns.Hide();
+        approvalMessageText.Text = "Wait for winners";
+        doneButtonForLoser.Show();
+    }
+
+    /// <summary>A vote (approve, disapprove, or none from the timeout): raised for the table, and the panel closes.</summary>
+    public void HandleApproveDisapprove(int loserTaskStatusInt)
+    {
+        Panel.CancelInvoke(AutoVoteName);
+        TableNotifications.Of(Device).OnPlayerApprovedDisapprovedLoserTask.Raise((LoserTaskStatus)loserTaskStatusInt);
+        Panel.Hide();
+    }
+
+    private IEnumerable<Wait> ReviewPhoto(string url)
+    {
+        yield return Wait.For(OtherHelper.SetImage(Device, url, userUploadedImage));
+        timeIndicator.SetCountDownTime(PhotoVoteSeconds);
+        Panel.Invoke(AutoVoteName, PhotoVoteSeconds, AutomaticVote);
+    }
+
+    private IEnumerable<Wait> ReviewAudio(string url, bool isThisTheLoser)
+    {
+        // A clip left from an earlier review must not count as this one.
+        clipVoiceToPlayAudioSource.Clip = null;
+        yield return Wait.For(OtherHelper.SetAudioPlayerWithUrl(Device, url, clipVoiceToPlayAudioSource, AudioType.WAV));
+        PunishmentPlayers.MusicOff(this);
+        double playing = MissingClipSeconds;
+        if (clipVoiceToPlayAudioSource.Clip is { } clip)
+        {
+            clipVoiceToPlayAudioSource.Play();
+            playing = clip.Length;
+        }
+        timeIndicator.SetCountDownTime((float)playing + AudioVoteSeconds);
+        yield return Wait.Seconds(playing);
+        Panel.Invoke(AutoVoteName, AudioVoteSeconds, AutomaticVote);
+        yield return Wait.Seconds(1);
+        if (!isThisTheLoser) yield return Wait.For(AskForOpinion());
+    }
+
+    private IEnumerable<Wait> AskForOpinion()
+    {
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipVoiceToPlayAudioSource, kesaLagaAudioClip, 1));
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipVoiceToPlayAudioSource, apniRayeKaIzharKarainAudioClip, 2));
+    }
+
+    private void AutomaticVote() => HandleApproveDisapprove((int)LoserTaskStatus.None);
+}

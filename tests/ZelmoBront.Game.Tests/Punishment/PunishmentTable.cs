@@ -1,0 +1,121 @@
+using ZelmoBront.Engine.Platform;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Ui;
+using ZelmoBront.TestSupport;
+using ZelmoBront.TestSupport.Cloud;
+
+namespace ZelmoBront.Game.Tests.Punishment;
+
+/// <summary>One device of a punishment table: its simulated device, panels, round-engine stand-in and cloud.</summary>
+public sealed class PunishmentSeat(SimulatedDevice simulated, PunishmentPanels panels, PunishmentHandOverStandIn handOver, ScriptedCloud? cloud)
+{
+    public SimulatedDevice Simulated { get; } = simulated;
+
+    public Engine.Device Device => Simulated.Device;
+
+    public PunishmentPanels Panels { get; } = panels;
+
+    public PunishmentHandOverStandIn HandOver { get; } = handOver;
+
+    public ScriptedCloud? Cloud { get; } = cloud;
+
+    public RecordingTableScreen Screen => Simulated.Screen;
+
+    public Permissions Permissions => (Permissions)Device.Platform.Permissions;
+
+    public ScriptedMicrophone Microphone => (ScriptedMicrophone)Device.Platform.Microphone;
+
+    public ScriptedCamera Camera => (ScriptedCamera)Device.Platform.Camera;
+
+    public string? ShownPanel => Panels.ShownPanel();
+
+    public bool Shows(string name) => Device.Ui.FindShown(name) is not null;
+
+    public string Text(string labelName) => Device.Ui.Find(labelName) is Label label ? label.Text : throw new InvalidOperationException("no label " + labelName);
+}
+
+/// <summary>
+/// A table whose game has just completed: the last device's player is the loser, the others are safe in
+/// device order, every seat has a name and a label. The punishment is started the way the round engine
+/// starts it: the loser's device sends the task indexes and the draw, then the loser's panel and the
+/// winners' view open.
+/// </summary>
+public sealed class PunishmentTable
+{
+    public static readonly string[] Names = ["Asha Khan", "Bilal Ahmed", "Chand Bibi", "Dara Shikoh", "Esa Malik"];
+
+    private PunishmentTable(SimulatedTable table, List<PunishmentSeat> seats)
+    {
+        Table = table;
+        Seats = seats;
+    }
+
+    public SimulatedTable Table { get; }
+
+    public IReadOnlyList<PunishmentSeat> Seats { get; }
+
+    public PunishmentSeat Loser => Seats[^1];
+
+    public IEnumerable<PunishmentSeat> Winners => Seats.Take(Seats.Count - 1);
+
+    public Scenario Scenario => Table.Scenario;
+
+    /// <summary>The first word of the loser's name.</summary>
+    public string LoserFirstName => Names[Seats.Count - 1].Split(' ')[0];
+
+    public uint LoserNetId => Loser.Simulated.Local.identity.NetId;
+
+    /// <param name="prepare">Runs on each device before its panels are built (cloud content, platform settings).</param>
+    public static PunishmentTable Start(int players, Action<SimulatedDevice, ScriptedCloud?>? prepare = null, bool scriptedCloud = true)
+    {
+        var table = SimulatedTable.Start(players);
+        var seats = new List<PunishmentSeat>();
+        var loserNet = table.Devices[^1].Local.identity.NetId;
+        var order = table.Devices.Select(d => d.Local.identity.NetId).ToList();
+        var clips = GameAudioAssets.Load(RepoPaths.Assets("audio"));
+        foreach (var d in table.Devices)
+        {
+            ScriptedCloud? cloud = null;
+            if (scriptedCloud)
+            {
+                cloud = new ScriptedCloud(d.Device, "uid-" + d.Device.Name);
+                cloud.Seed("imageTasks", """{"0":{"taskText":"owl","taskUrl":""}}""");
+                cloud.Seed("tasks", """{"0":{"taskText":"cat","taskUrl":"","isVoice":true}}""");
+            }
+            prepare?.Invoke(d, cloud);
+            var canvas = d.Device.Ui.CreateCanvas("table");
+            var holder = d.Device.CreateObject("punishment");
+            var panels = holder.AddComponent<PunishmentPanels>();
+            panels.Build(canvas);
+            panels.ApplyClips(clips);
+            var handOver = holder.AddComponent<PunishmentHandOverStandIn>();
+            foreach (var p in d.Players)
+            {
+                var index = order.IndexOf(p.identity.NetId);
+                p.playerUIManager!.HandleSetUserProfile(new UserData { DisplayName = Names[index] });
+                p.playerUIManager.SetZelmoBrontTextAndIndex(Game.Round.CommonData.zelmoBront[index], index);
+                p.winPosition = p.identity.NetId == loserNet ? 0 : index + 1;
+            }
+            seats.Add(new PunishmentSeat(d, panels, handOver, cloud));
+        }
+        return new PunishmentTable(table, seats);
+    }
+
+    /// <summary>The loser's device draws and sends, as the game-completion step does, and every device opens its panel.</summary>
+    public PunishmentTable StartPunishment(LoserTask task)
+    {
+        var loser = Loser.Simulated.Local;
+        var catalogue = Loser.Device.Objects.FindObjectOfType<TasksCatalogue>()!;
+        loser.playerCommand.CmdSendTaskIndexesForAllTasksToAll(catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
+        loser.playerCommand.CmdSendTaskNumberOfSpinsToAll((int)task, 3);
+        Loser.Screen.ShowYouLosePanelAndHideYouAreSafePanel(loser.MyPlayerState);
+        foreach (var w in Winners)
+            w.Screen.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(w.Simulated.Local.MyPlayerState, w.Simulated.Copy(LoserNetId));
+        return this;
+    }
+
+    public PlayerData LoserOn(PunishmentSeat seat) => seat.Simulated.Copy(LoserNetId);
+}
