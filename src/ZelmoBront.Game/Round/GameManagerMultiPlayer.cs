@@ -4,6 +4,8 @@ using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 
+using ZelmoBront.Game.Punishment;
+
 namespace ZelmoBront.Game.Round;
 
 /// <summary>
@@ -11,7 +13,7 @@ namespace ZelmoBront.Game.Round;
 /// with the entry fee, the label phase, and rounds until the game is complete. A new game at the same
 /// table starts from the final panel.
 /// </summary>
-public sealed class GameManagerMultiPlayer : Component
+public sealed class GameManagerMultiPlayer : Component, IPunishmentOutcome
 {
     /// <summary>Seconds between two counts of the player objects while the table fills.</summary>
     public const double PlayerCountInterval = 0.5;
@@ -51,6 +53,10 @@ public sealed class GameManagerMultiPlayer : Component
 
     /// <summary>Closes the game: the final panels and the winners' rewards.</summary>
     public void GameFinished() => playersWonManager.HandleWinCoinsAndExperience();
+
+    /// <summary>The loser's coins settled without a review (a penalty or the lucky outcome).</summary>
+    public void HandleCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
+        playersWonManager.HandleCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
 
     /// <summary>The user confirmed leaving: the leaving message, then the stop-match notification.</summary>
     public void GoBackToMainLobby()
