@@ -22,12 +22,15 @@ namespace ZelmoBront.Backend.Relay;
 /// </remarks>
 public sealed class RelayServer : IHostedService, IDisposable
 {
+    private const int RefusalMemorySeconds = 10;
+
     private readonly RelayOptions options;
     private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly object gate = new();
     private readonly Dictionary<string, Match> matches = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, long> usedTickets = [];
+    private readonly Dictionary<IPEndPoint, long> recentRefusals = [];
     private readonly byte[] scratch = new byte[RelayFrame.DataHeaderBytes + RelayFrame.MaxTableFrameBytes];
     private NetManager? manager;
     private byte[] key = [];
@@ -109,6 +112,7 @@ public sealed class RelayServer : IHostedService, IDisposable
             manager = null;
             matches.Clear();
             usedTickets.Clear();
+            recentRefusals.Clear();
         }
         m.DisconnectAll([(byte)RelayClose.RelayStopping]);
         m.Stop(sendDisconnectMessages: true);
@@ -141,8 +145,11 @@ public sealed class RelayServer : IHostedService, IDisposable
         }
         if (why is { } refusal)
         {
-            Counters.CountRefused(refusal);
-            logger.LogInformation("relay refused {EndPoint}: {Reason}", request.RemoteEndPoint, refusal);
+            if (FirstRefusal(request.RemoteEndPoint, now))
+            {
+                Counters.CountRefused(refusal);
+                logger.LogInformation("relay refused {EndPoint}: {Reason}", request.RemoteEndPoint, refusal);
+            }
             request.Reject([(byte)refusal]);
             return;
         }
@@ -159,12 +166,12 @@ public sealed class RelayServer : IHostedService, IDisposable
         {
             if (match is not null) return RelayRefusal.HostTaken;
             match = new Match(ticket.MatchId, ticket.SeatCount);
+            Counters.CountAdmitted();
             var peer = request.Accept();
             usedTickets[ticket.TicketId] = ticket.ExpiresAt;
             match.Host = peer;
             peer.Tag = new Admission(match, RelayRole.Host, 0);
             matches[match.Id] = match;
-            Counters.CountAdmitted();
             logger.LogDebug("relay opened match {Match} for {Seats} seats", match.Id, match.Seats);
             return null;
         }
@@ -172,6 +179,7 @@ public sealed class RelayServer : IHostedService, IDisposable
         if (match is null) return RelayRefusal.NoSuchMatch;
         if (ticket.SeatCount != match.Seats) return RelayRefusal.SeatCountMismatch;
         if (1 + match.Clients.Count >= match.Seats) return RelayRefusal.MatchFull;
+        Counters.CountAdmitted();
         var client = request.Accept();
         usedTickets[ticket.TicketId] = ticket.ExpiresAt;
         var id = match.NextConnection++;
@@ -179,9 +187,21 @@ public sealed class RelayServer : IHostedService, IDisposable
         client.Tag = new Admission(match, RelayRole.Client, id);
         // Queued before anything the client can send, on the same ordered channel.
         match.Host!.Send(RelayFrame.ClientJoined(id), 0, DeliveryMethod.ReliableOrdered);
-        Counters.CountAdmitted();
         logger.LogDebug("relay admitted connection {Connection} to match {Match}", id, match.Id);
         return null;
+    }
+
+    // The transport repeats a connection request until it is answered, and a refusal that beats the
+    // requester's own bookkeeping is missed and asked again; count an address's refusals once a while.
+    private bool FirstRefusal(IPEndPoint from, long now)
+    {
+        lock (gate)
+        {
+            if (recentRefusals.Count > 4096) recentRefusals.Clear();
+            if (recentRefusals.TryGetValue(from, out var at) && now - at < RefusalMemorySeconds) return false;
+            recentRefusals[from] = now;
+            return true;
+        }
     }
 
     private void PruneUsedTickets(long now)
