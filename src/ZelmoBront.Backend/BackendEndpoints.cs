@@ -1,15 +1,119 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using ZelmoBront.Backend.Auth;
+using ZelmoBront.Backend.CrashLog;
+using ZelmoBront.Backend.Database;
+using ZelmoBront.Backend.Functions;
+using ZelmoBront.Backend.Http;
+using ZelmoBront.Backend.Push;
+using ZelmoBront.Backend.Realtime;
+using ZelmoBront.Backend.Storage;
+using ZelmoBront.Backend.Stores;
+using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend;
 
-/// <summary>Maps every endpoint of the backend onto a web application.</summary>
+/// <summary>Registers the backend's services and maps every endpoint of the backend onto a web application.</summary>
 public static class BackendEndpoints
 {
-    public static IEndpointRouteBuilder MapBackend(this IEndpointRouteBuilder app)
+    public static IServiceCollection AddBackend(this IServiceCollection services, BackendOptions options)
     {
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        Directory.CreateDirectory(options.DataDirectory);
+        services.AddSingleton(options);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(sp => CreateStore(options, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddHostedService<StoreStartup>();
+        services.AddSingleton<TokenService>();
+        services.AddSingleton<IFileStore>(_ => new FolderFileStore(options.FilesDirectory));
+        services.AddSingleton<HubConnections>();
+        services.AddSingleton<PushService>();
+        services.AddSingleton<ListenerRegistry>();
+        services.AddHostedService(sp => sp.GetRequiredService<ListenerRegistry>());
+        services.AddSignalR(o => o.MaximumReceiveMessageSize = 64 * 1024);
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
+        services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<TokenService>((o, tokens) =>
+        {
+            o.MapInboundClaims = false;
+            o.TokenValidationParameters = tokens.ValidationParameters;
+            o.Events = new JwtBearerEvents
+            {
+                // Browsers and the SignalR client cannot set headers on every transport: the hub takes the token from the query.
+                OnMessageReceived = context =>
+                {
+                    if (context.HttpContext.Request.Path.StartsWithSegments(CloudRoutes.Realtime)
+                        && context.Request.Query.TryGetValue("access_token", out var token))
+                    {
+                        context.Token = token;
+                    }
+                    return Task.CompletedTask;
+                },
+                OnChallenge = async context =>
+                {
+                    context.HandleResponse();
+                    context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                    await context.Response.WriteAsJsonAsync(new ErrorResponse("The access token is missing, expired or invalid; sign in or refresh."), CloudJson.Options);
+                },
+            };
+        });
+        services.AddAuthorization();
+        return services;
+    }
+
+    public static IBackendStore CreateStore(BackendOptions options, ILoggerFactory? loggers = null)
+    {
+        var spec = options.Store ?? "sqlite:" + Path.Combine(options.DataDirectory, "store.db");
+        if (spec.StartsWith("sqlite:", StringComparison.Ordinal))
+        {
+            return new SqliteBackendStore(spec["sqlite:".Length..]);
+        }
+        if (spec.StartsWith("postgres:", StringComparison.Ordinal))
+        {
+            return new PostgresBackendStore(spec["postgres:".Length..], loggers?.CreateLogger<PostgresBackendStore>());
+        }
+        throw new ArgumentException("The store is sqlite:PATH or postgres:CONNECTION STRING.", nameof(options));
+    }
+
+    public static WebApplication MapBackend(this WebApplication app)
+    {
+        app.UseExceptionHandler(errors => errors.Run(WriteErrorAsync));
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.MapGet(CloudRoutes.Health, () => Results.Ok(new { status = "ok" }));
+        AuthEndpoints.Map(app);
+        DatabaseEndpoints.Map(app);
+        StorageEndpoints.Map(app);
+        FunctionsEndpoints.Map(app);
+        CrashLogEndpoints.Map(app);
+        Seed.ContentEndpoints.Map(app);
+        app.MapHub<RealtimeHub>(CloudRoutes.Realtime);
         return app;
+    }
+
+    private static async Task WriteErrorAsync(HttpContext context)
+    {
+        var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        var (status, message) = error switch
+        {
+            InvalidValueException e => (StatusCodes.Status400BadRequest, e.Message),
+            BadHttpRequestException e => (e.StatusCode, "Bad request: " + e.Message),
+            JsonException e => (StatusCodes.Status400BadRequest, "Bad JSON: " + e.Message),
+            _ => (StatusCodes.Status500InternalServerError, "The backend failed to handle this request."),
+        };
+        context.Response.StatusCode = status;
+        await context.Response.WriteAsJsonAsync(new ErrorResponse(message), CloudJson.Options);
+    }
+
+    private sealed class StoreStartup(IBackendStore store) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken) => store.InitializeAsync(cancellationToken);
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

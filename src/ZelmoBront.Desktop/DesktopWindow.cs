@@ -1,28 +1,161 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using ZelmoBront.Desktop.Audio;
+using ZelmoBront.Desktop.Input;
+using ZelmoBront.Desktop.Platform;
+using ZelmoBront.Desktop.Rendering;
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Logging;
+using ZelmoBront.Engine.Platform;
+using ZelmoBront.Engine.Preferences;
+using ZelmoBront.Engine.Widgets;
 
 namespace ZelmoBront.Desktop;
 
-/// <summary>The game's native window: a resizable MonoGame window.</summary>
+/// <summary>
+/// The game's native window: one device, its widget tree drawn letterboxed into a resizable window, its
+/// input fed from mouse and keyboard, its audio players followed by real sound output.
+/// </summary>
 internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 {
-    private readonly GraphicsDeviceManager graphics;
+    // A frame after a stall (a dragged window, a debugger) counts as at most this long.
+    private const double MaxFrameSeconds = 0.25;
 
-    public DesktopWindow()
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DesktopOptions options;
+    private readonly Action<Device, DesktopOptions> boot;
+    private DesktopInput input = null!;
+    private Device? device;
+    private WidgetRenderer? renderer;
+    private AudioOutput? audio;
+    private RenderTarget2D? canvasTarget;
+    private SpriteBatch? blit;
+    private bool reportedReady;
+    private Point windowedSize = new(1280, 720);
+
+    /// <param name="boot">
+    /// Called once, on the device's thread, when the window is up and before the first frame: starts the
+    /// game (registers and loads its scenes) with the command line's options.
+    /// </param>
+    public DesktopWindow(DesktopOptions options, Action<Device, DesktopOptions> boot)
     {
+        this.options = options;
+        this.boot = boot;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 1280,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = windowedSize.X,
+            PreferredBackBufferHeight = windowedSize.Y,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
         };
+        IsFixedTimeStep = false;
         Window.AllowUserResizing = true;
         Window.Title = "Zelmo Bront";
         IsMouseVisible = true;
+        input = new DesktopInput();
+        Window.TextInput += (_, e) => input.OnTextInput(e.Character);
+        Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => input.OnKeyUp(e.Key);
+    }
+
+    public DesktopOptions Options => options;
+
+    public Device Device => device ?? throw new InvalidOperationException("The window is not initialised yet");
+
+    protected override void Initialize()
+    {
+        var log = EngineLog.RollingFile(Directory.CreateDirectory(DesktopPaths.LogFolder(options.Profile)).FullName);
+        device = new Device(new DeviceOptions
+        {
+            Name = options.Profile,
+            Preferences = new JsonFilePreferences(DesktopPaths.PreferencesFile(options.Profile)),
+            LogFile = log,
+            DataFolder = DesktopPaths.DataFolder(options.Profile),
+            Platform = d => new DevicePlatform(
+                new DesktopMicrophone(d.Log),
+                new DesktopCamera(d, new PictureFilePanel(d.Ui, PictureFilePanel.UserFolders)),
+                new Permissions(d.MainThread),
+                new DesktopSystemServices(Exit, d.Log)),
+        });
+        device.Log.Info($"desktop window starting: profile {options.Profile}, server {options.Server?.ToString() ?? "(embedded)"}");
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        var textures = new TextureCache(GraphicsDevice, Path.Combine(DesktopPaths.Assets, "images"), Device.Log);
+        var fonts = new FontCache(Path.Combine(DesktopPaths.Assets, "fonts"));
+        renderer = new WidgetRenderer(GraphicsDevice, textures, fonts);
+        canvasTarget = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        blit = new SpriteBatch(GraphicsDevice);
+        audio = AudioOutput.TryCreate(Device.Log);
+        Device.RunOnDevice(() => boot(Device, options));
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        var requests = Device.IsDisposed ? InputRequests.None : input.Update(Device, box, IsActive);
+        if (requests.HasFlag(InputRequests.ToggleFullScreen)) ToggleFullScreen();
+        if (!Device.IsDisposed)
+        {
+            Device.Tick(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds));
+            audio?.Update(Device.Audio);
+        }
+        base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Color(24, 18, 48));
+        GraphicsDevice.SetRenderTarget(canvasTarget);
+        GraphicsDevice.Clear(Color.Black);
+        renderer!.Draw(Device.Ui, gameTime.TotalGameTime.TotalSeconds);
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(Color.Black);
+        var area = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight).Area;
+        blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+        blit.Draw(canvasTarget, new Rectangle((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height)), Color.White);
+        blit.End();
         base.Draw(gameTime);
+        if (!reportedReady)
+        {
+            reportedReady = true;
+            // The smoke test waits for this line before it takes a screenshot.
+            Console.Out.WriteLine("ready");
+            Console.Out.Flush();
+        }
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+            graphics.IsFullScreen = false;
+        }
+        graphics.ApplyChanges();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            audio?.Dispose();
+            renderer?.Dispose();
+            canvasTarget?.Dispose();
+            blit?.Dispose();
+            if (device?.Platform.Microphone is DesktopMicrophone microphone) microphone.Dispose();
+            device?.Dispose();
+        }
+        base.Dispose(disposing);
     }
 }

@@ -1,6 +1,7 @@
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Input;
 using ZelmoBront.Engine.Logging;
+using ZelmoBront.Engine.Platform;
 using ZelmoBront.Engine.Preferences;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Threading;
@@ -32,10 +33,13 @@ public sealed class Device : IDisposable
         Objects = new ObjectRegistry();
         Scenes = new SceneManager(this);
         Ui = new UiRoot(Scheduler, Clock);
-        Input = new InputRouter(Ui);
+        Input = new InputRouter(Ui, RunOnDevice);
         Audio = new AudioSystem();
         Preferences = options.Preferences ?? new MemoryPreferences();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "zelmobront", Name);
+        // Last: the platform's stand-ins may use any part of the device.
+        Platform = (options.Platform ?? DevicePlatform.Scripted)(this);
     }
 
     public string Name { get; }
@@ -62,8 +66,14 @@ public sealed class Device : IDisposable
 
     public IPreferences Preferences { get; }
 
+    /// <summary>Microphone, camera, permissions and system services: real ones on a desktop, scripted elsewhere.</summary>
+    public DevicePlatform Platform { get; }
+
     /// <summary>The device's source of uniform random numbers (seeded in tests).</summary>
     public Random Random { get; }
+
+    /// <summary>The app's private data folder of this device.</summary>
+    public string DataFolder { get; }
 
     /// <summary>Per-device state: what a single-player runtime would keep in static fields.</summary>
     public StateRegistry State { get; } = new();

@@ -1,4 +1,5 @@
 using Serilog;
+using ZelmoBront.Engine.Platform;
 using ZelmoBront.Engine.Preferences;
 
 namespace ZelmoBront.Engine;
@@ -13,4 +14,10 @@ public sealed record DeviceOptions
     public ILogger? LogFile { get; init; }
 
     public int? RandomSeed { get; init; }
+
+    /// <summary>Builds the device's platform stand-ins once its runtime exists; scripted ones when not given.</summary>
+    public Func<Device, DevicePlatform>? Platform { get; init; }
+
+    /// <summary>The app's private data folder (recordings, cached files); by default a folder under the temp path.</summary>
+    public string? DataFolder { get; init; }
 }

@@ -1,6 +1,32 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using ZelmoBront.Backend;
+using ZelmoBront.Backend.Seed;
+using ZelmoBront.Backend.Stores;
+using ZelmoBront.Server;
 
-var builder = WebApplication.CreateBuilder(args);
+var arguments = ServerArguments.Parse(args);
+if (arguments.Rest is ["admin", .. var verb])
+{
+    return await AdminCommands.RunAsync(arguments, verb, Console.Out);
+}
+
+var builder = WebApplication.CreateBuilder(arguments.Rest);
+builder.Services.AddBackend(arguments.Options);
 var app = builder.Build();
 app.MapBackend();
-app.Run();
+await app.StartAsync();
+
+if (arguments.SeedFolder is { } seedFolder)
+{
+    var address = arguments.Options.PublicBaseUrl
+        ?? app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    var loader = new SeedLoader(app.Services.GetRequiredService<IBackendStore>(), arguments.Options, app.Logger);
+    if (await loader.LoadIfEmptyAsync(seedFolder, new Uri(address)))
+    {
+        app.Logger.LogInformation("Loaded the seed content of {Folder}", seedFolder);
+    }
+}
+
+await app.WaitForShutdownAsync();
+return 0;

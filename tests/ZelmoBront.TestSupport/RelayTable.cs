@@ -76,7 +76,7 @@ public sealed class RelayTable : IDisposable
         var table = device.CreateObject("table");
         table.DontDestroyOnLoad();
         var screen = table.AddComponent<RecordingTableScreen>();
-        table.AddComponent<CustomNetworkManager>().Initialize(session);
+        table.AddComponent<CustomNetworkManager>().Initialize(session, () => throw new InvalidOperationException("no matchmaking at a relay test table"));
         var seats = Enumerable.Range(0, Seats).Select(_ => table.AddComponent<PlayerUIManager>()).ToList();
         session.PlayerSpawned.Subscribe(identity =>
             identity.GameObject.RequireComponent<PlayerData>().SetPlayerUIManager(seats[Math.Min(session.Players.Count, Seats) - 1]));

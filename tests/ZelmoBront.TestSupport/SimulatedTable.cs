@@ -71,7 +71,7 @@ public sealed class SimulatedTable
             var table = device.CreateObject("table");
             table.DontDestroyOnLoad();
             var screen = table.AddComponent<RecordingTableScreen>();
-            table.AddComponent<CustomNetworkManager>().Initialize(session);
+            table.AddComponent<CustomNetworkManager>().Initialize(session, () => throw new InvalidOperationException("no matchmaking at a simulated table"));
             var seatList = Enumerable.Range(0, seats).Select(_ => table.AddComponent<PlayerUIManager>()).ToList();
             session.PlayerSpawned.Subscribe(identity =>
                 identity.GameObject.RequireComponent<PlayerData>().SetPlayerUIManager(seatList[session.Players.Count - 1]));

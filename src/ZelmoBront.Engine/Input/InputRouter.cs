@@ -10,10 +10,16 @@ namespace ZelmoBront.Engine.Input;
 public sealed class InputRouter
 {
     private readonly UiRoot ui;
+    private readonly Action<Action> runOnDevice;
     private Widget? pressed;
     private TextInput? focused;
 
-    internal InputRouter(UiRoot ui) => this.ui = ui;
+    // Input handlers run as part of the device's thread, so what they await resumes on the device.
+    internal InputRouter(UiRoot ui, Action<Action> runOnDevice)
+    {
+        this.ui = ui;
+        this.runOnDevice = runOnDevice;
+    }
 
     /// <summary>Raised for every key press, after a focused text field has taken it.</summary>
     public Notification<KeyCode> KeyPressed { get; } = new();
@@ -31,7 +37,9 @@ public sealed class InputRouter
         return null;
     }
 
-    public void PointerDown(float x, float y)
+    public void PointerDown(float x, float y) => runOnDevice(() => DoPointerDown(x, y));
+
+    private void DoPointerDown(float x, float y)
     {
         var hit = HitTest(x, y);
         SetFocus(hit as TextInput);
@@ -39,7 +47,9 @@ public sealed class InputRouter
         pressed?.OnPointerDown();
     }
 
-    public void PointerUp(float x, float y)
+    public void PointerUp(float x, float y) => runOnDevice(() => DoPointerUp(x, y));
+
+    private void DoPointerUp(float x, float y)
     {
         var target = pressed;
         pressed = null;
@@ -60,20 +70,22 @@ public sealed class InputRouter
         }
     }
 
-    public void Key(KeyCode key)
+    public void Key(KeyCode key) => runOnDevice(() => DoKey(key));
+
+    private void DoKey(KeyCode key)
     {
         if (Focused is { } input)
         {
             if (key == KeyCode.Backspace) input.Backspace();
-            else if (key == KeyCode.Enter) input.Submit();
+            else if (key is KeyCode.Enter or KeyCode.KeypadEnter) input.Submit();
         }
         KeyPressed.Raise(key);
     }
 
-    public void Text(string text)
+    public void Text(string text) => runOnDevice(() =>
     {
         if (Focused is { } input) input.Type(text);
-    }
+    });
 
     /// <summary>Clicks the named widget at its centre, if it is shown and takes the pointer there.</summary>
     public bool Click(string name)

@@ -15,4 +15,5 @@ public enum KeyCode
     Down = 40,
     Delete = 46,
     F11 = 122,
+    KeypadEnter = 271,
 }

@@ -12,6 +12,9 @@ public sealed class Clock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Whether engine time has reached a moment computed from earlier times (tolerating rounding).</summary>
+    public bool HasReached(double target) => Reached(Time, target);
+
     internal void Advance(double deltaSeconds)
     {
         DeltaTime = deltaSeconds;

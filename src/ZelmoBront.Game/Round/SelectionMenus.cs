@@ -24,7 +24,7 @@ public sealed class ZelmoBrontSelectionMenu : Component
             var option = i;
             var b = Panel.Add(new Button($"ZelmoBrontOption{i}", new Rect(i * width + 8, 0, width - 16, bounds.Height), CommonData.zelmoBront[i])
             {
-                Sprite = "button_label",
+                Sprite = "label-" + CommonData.zelmoBront[i].ToLowerInvariant(),
                 FontSize = 34,
             });
             b.Clicked.Subscribe(() => OptionSelected(option));
@@ -63,7 +63,7 @@ public sealed class NumberOfFingersSelectionMenu : Component
             var option = n;
             var b = Panel.Add(new Button($"FingersOption{n}", new Rect((n - 1) * width + 8, 0, width - 16, bounds.Height), n.ToString(System.Globalization.CultureInfo.InvariantCulture))
             {
-                Sprite = "button_finger",
+                Sprite = $"finger-button-{n}",
                 FontSize = 56,
             });
             b.Clicked.Subscribe(() => OptionSelected(option));

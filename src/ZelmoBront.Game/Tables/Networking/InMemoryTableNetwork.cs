@@ -10,10 +10,14 @@ namespace ZelmoBront.Game.Tables.Networking;
 public sealed class InMemoryTableNetwork : ITransportFactory
 {
     private readonly Dictionary<string, HostEnd> hosts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> everHosted = new(StringComparer.Ordinal);
     private int nextConnection = 1;
 
     /// <summary>Match ids that have a host listening.</summary>
     public IReadOnlyCollection<string> OpenMatches => hosts.Keys;
+
+    /// <summary>A match that had a host which has since gone.</summary>
+    public bool HasEnded(string matchId) => everHosted.Contains(matchId) && !hosts.ContainsKey(matchId);
 
     /// <summary>Frames refused for being too large or for a closed connection.</summary>
     public int RefusedFrames { get; private set; }
@@ -23,6 +27,7 @@ public sealed class InMemoryTableNetwork : ITransportFactory
         if (hosts.ContainsKey(match.NetworkId)) throw new InvalidOperationException($"Match {match.NetworkId} already has a host");
         var end = new HostEnd(this, match.NetworkId, device);
         hosts[match.NetworkId] = end;
+        everHosted.Add(match.NetworkId);
         return end;
     }
 

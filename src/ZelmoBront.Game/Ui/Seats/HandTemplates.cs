@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace ZelmoBront.Game.Ui.Seats;
 
 /// <summary>
@@ -21,6 +23,18 @@ public sealed class HandTemplates
     public float Width { get; }
 
     public float Height { get; }
+
+    /// <summary>Reads the hands file written by the asset generator (hands.json); throws on a file that does not fit.</summary>
+    public static HandTemplates Load(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var hands = doc.RootElement.GetProperty("hands").EnumerateArray()
+            .OrderBy(h => h.GetProperty("fingers").GetInt32())
+            .ToList();
+        var tips = hands.Select(h => (IReadOnlyList<(float X, float Y)>)h.GetProperty("points").EnumerateArray()
+            .Select(p => (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle())).ToList()).ToList();
+        return new HandTemplates(tips, hands[0].GetProperty("width").GetSingle(), hands[0].GetProperty("height").GetSingle());
+    }
 
     /// <summary>Tips spread evenly along a shallow arc: used when no picture data is present.</summary>
     public static HandTemplates Default { get; } = new(

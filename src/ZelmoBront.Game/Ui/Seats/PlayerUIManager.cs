@@ -95,7 +95,7 @@ public sealed class PlayerUIManager : Component
     {
         DestroyHandObjectIfExists();
         if (numberOfFingers is < 1 or > 5) return;
-        var hand = new Panel("Hand", new Rect(0, 0, hands.Width, hands.Height)) { Sprite = $"hand{numberOfFingers}" };
+        var hand = new Panel("Hand", new Rect(0, 0, hands.Width, hands.Height)) { Sprite = $"hand-{numberOfFingers}" };
         var i = 0;
         foreach (var (x, y) in hands.FingerTips[numberOfFingers - 1])
             hand.Add(new Panel($"FingerPoint{i++}", Rect.Centered(x, y, 4, 4)));

@@ -1,0 +1,93 @@
+using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Backend.Auth;
+
+/// <summary>Issues and describes the short-lived signed access tokens, and makes and hashes refresh tokens.</summary>
+public sealed class TokenService
+{
+    public const string Issuer = "zelmo-bront-backend";
+    public const string Audience = "zelmo-bront";
+
+    private readonly SymmetricSecurityKey key;
+    private readonly TimeProvider time;
+    private readonly JsonWebTokenHandler handler = new();
+
+    public TokenService(BackendOptions options, TimeProvider time)
+    {
+        this.time = time;
+        AccessTokenLifetime = options.AccessTokenLifetime;
+        key = new SymmetricSecurityKey(LoadOrCreateKey(options)) { KeyId = "zb-1" };
+    }
+
+    public TimeSpan AccessTokenLifetime { get; }
+
+    public TokenValidationParameters ValidationParameters => new()
+    {
+        ValidIssuer = Issuer,
+        ValidAudience = Audience,
+        IssuerSigningKey = key,
+        ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
+        ClockSkew = TimeSpan.FromSeconds(30),
+        NameClaimType = JwtRegisteredClaimNames.Sub,
+        LifetimeValidator = (notBefore, expires, _, _) =>
+        {
+            var now = time.GetUtcNow().UtcDateTime;
+            return expires is { } e && e > now - TimeSpan.FromSeconds(30) && (notBefore is not { } nb || nb <= now + TimeSpan.FromSeconds(30));
+        },
+    };
+
+    public string CreateAccessToken(string userId)
+    {
+        var now = time.GetUtcNow().UtcDateTime;
+        return handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = Issuer,
+            Audience = Audience,
+            Subject = new ClaimsIdentity([new Claim(JwtRegisteredClaimNames.Sub, userId)]),
+            IssuedAt = now,
+            NotBefore = now,
+            Expires = now + AccessTokenLifetime,
+            SigningCredentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256),
+        });
+    }
+
+    public static string NewSecret() => Base64Url(RandomNumberGenerator.GetBytes(32));
+
+    public static string Hash(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    /// <summary>A new user id: 28 letters and digits, as unguessable as a 160-bit random number.</summary>
+    public static string NewUserId()
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        return RandomNumberGenerator.GetString(alphabet, 28);
+    }
+
+    public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static byte[] LoadOrCreateKey(BackendOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.SigningKey))
+        {
+            var configured = Convert.FromBase64String(options.SigningKey);
+            return configured.Length >= 32 ? configured : throw new InvalidOperationException("The signing key must hold at least 32 bytes.");
+        }
+        Directory.CreateDirectory(options.KeysDirectory);
+        var path = Path.Combine(options.KeysDirectory, "access-token-signing.key");
+        if (File.Exists(path))
+        {
+            var stored = Convert.FromBase64String(File.ReadAllText(path).Trim());
+            if (stored.Length >= 32)
+            {
+                return stored;
+            }
+        }
+        var created = RandomNumberGenerator.GetBytes(64);
+        SecretFile.Write(path, Convert.ToBase64String(created));
+        return created;
+    }
+}

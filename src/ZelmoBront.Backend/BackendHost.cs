@@ -1,0 +1,52 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using ZelmoBront.Backend.Realtime;
+using ZelmoBront.Backend.Stores;
+
+namespace ZelmoBront.Backend;
+
+/// <summary>A running backend on real sockets: for the embedded backend of the desktop game, tests and load runs.</summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private BackendHost(WebApplication app, Uri address)
+    {
+        this.app = app;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    public IServiceProvider Services => app.Services;
+
+    public IBackendStore Store => app.Services.GetRequiredService<IBackendStore>();
+
+    /// <summary>Starts on url (port 0: one the system picks) and answers once it listens.</summary>
+    public static async Task<BackendHost> StartAsync(BackendOptions options, string url = "http://127.0.0.1:0", Action<ILoggingBuilder>? logging = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls(url);
+        builder.Logging.ClearProviders();
+        logging?.Invoke(builder.Logging);
+        builder.Services.AddBackend(options);
+        var app = builder.Build();
+        app.MapBackend();
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new BackendHost(app, new Uri(address));
+    }
+
+    /// <summary>Drops every realtime connection, as a network failure would.</summary>
+    public void DropRealtimeConnections() => app.Services.GetRequiredService<HubConnections>().AbortAll();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Security.Claims;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using ZelmoBront.Backend.Auth;
+using ZelmoBront.Backend.Http;
+using ZelmoBront.Backend.Stores;
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Backend.Database;
+
+/// <summary>
+/// The realtime database over HTTP: read once (optionally a query), replace a node by a JSON body
+/// (a plain value is a JSON text too), remove. Every call is checked against the rules first;
+/// a refused call changes nothing.
+/// </summary>
+public static class DatabaseEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup(CloudRoutes.Database).RequireAuthorization();
+        group.MapGet("/{**path}", Read);
+        group.MapPut("/{**path}", Write);
+        group.MapDelete("/{**path}", Remove);
+        app.MapPost(CloudRoutes.ClaimGuestNumber, ClaimGuestNumber).RequireAuthorization();
+    }
+
+    public static async Task<IResult> Read(string? path, HttpRequest request, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    {
+        if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
+        {
+            return ApiResults.BadRequest("Invalid path: " + pathError);
+        }
+        if (!TryParseQuery(request.Query, out var query, out var queryError))
+        {
+            return ApiResults.BadRequest("Invalid query: " + queryError);
+        }
+        var rule = DatabaseRules.CheckRead(AuthEndpoints.UserIdOf(user), keys);
+        if (!rule.Allowed)
+        {
+            return ApiResults.Forbidden(rule.Error);
+        }
+        var json = query is null
+            ? JsonTree.ToJson(await store.ReadAsync(keys, ct))
+            : JsonTree.ToJson(await store.QueryAsync(keys, query, ct));
+        return Results.Text(json, "application/json");
+    }
+
+    public static async Task<IResult> Write(string? path, HttpRequest request, ClaimsPrincipal user, IBackendStore store, BackendOptions options, CancellationToken ct)
+    {
+        if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
+        {
+            return ApiResults.BadRequest("Invalid path: " + pathError);
+        }
+        var body = await ApiResults.ReadBodyAsync(request, options.MaxDatabaseWriteBytes, ct);
+        if (body is null)
+        {
+            return ApiResults.TooLarge(options.MaxDatabaseWriteBytes);
+        }
+        if (body.Length == 0)
+        {
+            return ApiResults.BadRequest("The request body holds no value; remove a node with DELETE.");
+        }
+        var value = JsonTree.Parse(ApiResults.Utf8(body));
+        if (value is null)
+        {
+            return ApiResults.BadRequest("The value is null or empty; remove a node with DELETE.");
+        }
+        return await ApplyAsync(AuthEndpoints.UserIdOf(user), keys, value, store, ct);
+    }
+
+    public static async Task<IResult> Remove(string? path, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    {
+        if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
+        {
+            return ApiResults.BadRequest("Invalid path: " + pathError);
+        }
+        return await ApplyAsync(AuthEndpoints.UserIdOf(user), keys, null, store, ct);
+    }
+
+    private static async Task<IResult> ApplyAsync(string? userId, string[] keys, System.Text.Json.Nodes.JsonNode? value, IBackendStore store, CancellationToken ct)
+    {
+        var rule = DatabaseRules.CheckWrite(userId, keys, value);
+        if (!rule.Allowed)
+        {
+            return rule.Error.StartsWith("Invalid value", StringComparison.Ordinal) ? ApiResults.BadRequest(rule.Error) : ApiResults.Forbidden(rule.Error);
+        }
+        Func<System.Text.Json.Nodes.JsonNode?, bool>? precondition = rule.RequiresGuestNumberIncrement
+            ? current => DatabaseRules.IsGuestNumberIncrement(current, value)
+            : null;
+        if (!await store.WriteAsync(keys, value, precondition, ct))
+        {
+            return ApiResults.Error(StatusCodes.Status409Conflict,
+                "guestNumber/guestNumber moves only from its stored value to that value + 1; read it again.");
+        }
+        return Results.NoContent();
+    }
+
+    /// <summary>
+    /// Hands out the next guest number atomically: answers the stored number (0 when absent) and
+    /// stores that number + 1. Two devices never get the same number.
+    /// </summary>
+    public static async Task<IResult> ClaimGuestNumber(IBackendStore store, CancellationToken ct)
+    {
+        string[] keys = [DatabaseRules.GuestNumber, DatabaseRules.GuestNumber];
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            var current = await store.ReadAsync(keys, ct);
+            var number = 0;
+            if (current is not null && !DatabaseRules.IsInt32(current, out number))
+            {
+                number = 0;
+            }
+            var next = System.Text.Json.Nodes.JsonValue.Create(number + 1);
+            var claimed = await store.WriteAsync(keys, next, stored =>
+                JsonTree.ToJson(stored) == JsonTree.ToJson(current), ct);
+            if (claimed)
+            {
+                return Results.Json(new GuestNumberResponse(number), CloudJson.Options);
+            }
+        }
+        return ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "The guest number is contended; try again.");
+    }
+
+    public static bool TryParseQuery(IQueryCollection q, out DbQuery? query, out string error)
+    {
+        query = null;
+        error = "";
+        if (!q.ContainsKey(CloudRoutes.OrderByParam))
+        {
+            if (q.ContainsKey(CloudRoutes.LimitToFirstParam) || q.ContainsKey(CloudRoutes.LimitToLastParam) || q.ContainsKey(CloudRoutes.StartAtParam))
+            {
+                error = "A limit or start needs an order (orderBy=key or orderBy=child).";
+                return false;
+            }
+            return true;
+        }
+        DbOrderBy orderBy;
+        switch (q[CloudRoutes.OrderByParam].ToString())
+        {
+            case "key":
+                orderBy = DbOrderBy.Key;
+                break;
+            case "child":
+                orderBy = DbOrderBy.Child;
+                break;
+            default:
+                error = "orderBy is key or child.";
+                return false;
+        }
+        double? startAt = null;
+        if (q.TryGetValue(CloudRoutes.StartAtParam, out var s))
+        {
+            if (!double.TryParse(s.ToString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
+            {
+                error = "startAt is a number.";
+                return false;
+            }
+            startAt = d;
+        }
+        if (!TryInt(q, CloudRoutes.LimitToFirstParam, out var first, ref error) || !TryInt(q, CloudRoutes.LimitToLastParam, out var last, ref error))
+        {
+            return false;
+        }
+        var child = q.TryGetValue(CloudRoutes.ChildParam, out var c) ? c.ToString() : null;
+        query = new DbQuery(orderBy, orderBy == DbOrderBy.Child ? child : null, startAt, first, last);
+        return query.IsValid(out error);
+    }
+
+    private static bool TryInt(IQueryCollection q, string name, out int? value, ref string error)
+    {
+        value = null;
+        if (!q.TryGetValue(name, out var text))
+        {
+            return true;
+        }
+        if (!int.TryParse(text.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+        {
+            error = name + " is an integer.";
+            return false;
+        }
+        value = v;
+        return true;
+    }
+}

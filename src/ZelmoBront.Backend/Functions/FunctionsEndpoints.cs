@@ -1,0 +1,90 @@
+using System.Security.Claims;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using ZelmoBront.Backend.Auth;
+using ZelmoBront.Backend.Http;
+using ZelmoBront.Backend.Push;
+using ZelmoBront.Backend.Stores;
+using ZelmoBront.Contracts.Cloud;
+using F = ZelmoBront.Contracts.Cloud.CloudFunctionNames;
+
+namespace ZelmoBront.Backend.Functions;
+
+/// <summary>The callable functions: each delivers one push message to the device holding a registration token.</summary>
+public static class FunctionsEndpoints
+{
+    public const string MessageType = "notification";
+    public const string Title = "Zelmo Bront";
+    public const int MaxBodyLength = 1000;
+
+    public static void Map(IEndpointRouteBuilder app) =>
+        app.MapPost(CloudRoutes.Functions + "/{name}", Call).RequireAuthorization();
+
+    public static async Task<IResult> Call(string name, HttpRequest request, ClaimsPrincipal user, IBackendStore store, PushService push, CancellationToken ct)
+    {
+        var (body, error) = await ApiResults.ReadJsonAsync<FunctionCallRequest>(request, 16 * 1024, ct);
+        if (error is not null)
+        {
+            return error;
+        }
+        var data = body!.Data ?? [];
+        var caller = AuthEndpoints.UserIdOf(user)!;
+        return name switch
+        {
+            F.SendPushNotificationWithBodyToUser => await SendWithBodyAsync(caller, data, push, ct),
+            F.SendPlayMatchPushNotificationToUser => await SendPlayMatchAsync(caller, data, store, push, ct),
+            _ => ApiResults.NotFound($"No function named \"{name}\"."),
+        };
+    }
+
+    private static async Task<IResult> SendWithBodyAsync(string caller, Dictionary<string, string> data, PushService push, CancellationToken ct)
+    {
+        if (!data.TryGetValue(F.ReceiverTokenId, out var token) || string.IsNullOrEmpty(token))
+        {
+            return ApiResults.BadRequest($"\"{F.ReceiverTokenId}\" is missing.");
+        }
+        if (!data.TryGetValue(F.Body, out var text) || string.IsNullOrEmpty(text) || text.Length > MaxBodyLength)
+        {
+            return ApiResults.BadRequest($"\"{F.Body}\" is missing or longer than {MaxBodyLength} characters.");
+        }
+        var messageData = new Dictionary<string, string>();
+        if (data.TryGetValue(F.UserId, out var senderId))
+        {
+            // The sender id is shown to the receiver as who asked; nobody may speak for another user.
+            if (senderId.Length > 0 && senderId != caller)
+            {
+                return ApiResults.Forbidden($"\"{F.UserId}\" must be the caller's own user id or empty.");
+            }
+            messageData[F.UserId] = senderId;
+        }
+        if (!await push.TokenExistsAsync(token, ct))
+        {
+            return ApiResults.NotFound("No device holds this registration token.");
+        }
+        await push.SendAsync(token, new PushMessage(MessageType, Title, text, messageData), ct);
+        return Results.Json(new FunctionCallResponse("sent"), CloudJson.Options);
+    }
+
+    private static async Task<IResult> SendPlayMatchAsync(string caller, Dictionary<string, string> data, IBackendStore store, PushService push, CancellationToken ct)
+    {
+        if (!data.TryGetValue(F.UserToken, out var token) || string.IsNullOrEmpty(token))
+        {
+            return ApiResults.BadRequest($"\"{F.UserToken}\" is missing.");
+        }
+        data.TryGetValue(F.DisplayName, out var given);
+        // The name shown is the caller's stored one when its profile has one.
+        var stored = await store.ReadAsync([DatabaseRules.Users, caller, "DisplayName"], ct);
+        var name = stored is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? s : given;
+        if (string.IsNullOrEmpty(name) || name.Length > 200)
+        {
+            return ApiResults.BadRequest($"\"{F.DisplayName}\" is missing or longer than 200 characters.");
+        }
+        if (!await push.TokenExistsAsync(token, ct))
+        {
+            return ApiResults.NotFound("No device holds this registration token.");
+        }
+        await push.SendAsync(token, new PushMessage(MessageType, Title, name + " wants to play Zelmo Bront with you", new Dictionary<string, string>()), ct);
+        return Results.Json(new FunctionCallResponse("sent"), CloudJson.Options);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.SignalR;
+using ZelmoBront.Backend.Auth;
+using ZelmoBront.Backend.Push;
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Backend.Realtime;
+
+/// <summary>The realtime connection of a signed-in device: value listeners and push messages.</summary>
+[Authorize]
+public sealed class RealtimeHub(ListenerRegistry listeners, PushService push, HubConnections connections) : Hub
+{
+    public override Task OnConnectedAsync()
+    {
+        connections.Add(Context);
+        return base.OnConnectedAsync();
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        connections.Remove(Context.ConnectionId);
+        listeners.RemoveConnection(Context.ConnectionId);
+        push.Detach(Context.ConnectionId);
+        return base.OnDisconnectedAsync(exception);
+    }
+
+    public async Task Listen(ListenRequest request)
+    {
+        var error = Check(request);
+        if (error is not null)
+        {
+            await Clients.Caller.SendAsync(HubMethods.ListenerError, new ListenerErrorMessage(request?.ListenerId ?? 0, error));
+            return;
+        }
+        listeners.Add(Context.ConnectionId, request!.ListenerId, DbPath.Parse(request.Path), request.Query);
+    }
+
+    private string? Check(ListenRequest? request)
+    {
+        if (request is null)
+        {
+            return "The listen request is missing.";
+        }
+        if (!DbPath.TryParse(request.Path, out var keys, out var pathError))
+        {
+            return "Invalid path: " + pathError;
+        }
+        if (request.Query is { } query && !query.IsValid(out var queryError))
+        {
+            return "Invalid query: " + queryError;
+        }
+        var rule = DatabaseRules.CheckRead(AuthEndpoints.UserIdOf(Context.User), keys);
+        return rule.Allowed ? null : rule.Error;
+    }
+
+    public void Unlisten(int listenerId) => listeners.Remove(Context.ConnectionId, listenerId);
+
+    public Task<PushRegistration> RegisterPush(PushRegistration? previous) =>
+        push.RegisterAsync(Context.ConnectionId, previous, Context.ConnectionAborted);
+}
+
+/// <summary>The open realtime connections of this instance.</summary>
+public sealed class HubConnections
+{
+    private readonly ConcurrentDictionary<string, HubCallerContext> open = new();
+
+    public int Count => open.Count;
+
+    public void Add(HubCallerContext context) => open[context.ConnectionId] = context;
+
+    public void Remove(string connectionId) => open.TryRemove(connectionId, out _);
+
+    /// <summary>Drops every realtime connection, as a network failure would.</summary>
+    public void AbortAll()
+    {
+        foreach (var context in open.Values)
+        {
+            context.Abort();
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
+using ZelmoBront.Backend.Stores;
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Backend.Seed;
+
+/// <summary>
+/// Loads the operator content of a seed folder into an empty store: seed.json names the picture
+/// tasks, voice tasks, music tracks and the current game version, and refers to media by file
+/// names relative to the folder. Media files are copied into the content folder and referred to by
+/// absolute addresses under the backend's base address. A missing media file is skipped with a warning.
+/// </summary>
+public sealed partial class SeedLoader(IBackendStore store, BackendOptions options, ILogger logger)
+{
+    public sealed record SeedTask(string TaskText, string? File, string? Url);
+
+    public sealed record SeedFile(int? CurrentGameVersion, List<SeedTask>? Tasks, List<SeedTask>? ImageTasks, List<string>? BgMusic);
+
+    [GeneratedRegex(@"^[A-Za-z0-9_-][A-Za-z0-9_.-]*(/[A-Za-z0-9_-][A-Za-z0-9_.-]*)*$", RegexOptions.CultureInvariant)]
+    private static partial Regex ContentName();
+
+    public static bool IsContentName(string? name) => name is not null && name.Length <= 256 && ContentName().IsMatch(name) && !name.Contains("..", StringComparison.Ordinal);
+
+    public string ContentDirectory => Path.Combine(options.DataDirectory, "content");
+
+    /// <summary>Loads the seed when the store holds no tree yet; answers whether it loaded.</summary>
+    public async Task<bool> LoadIfEmptyAsync(string seedFolder, Uri baseAddress, CancellationToken ct = default)
+    {
+        if (!await store.IsTreeEmptyAsync(ct))
+        {
+            return false;
+        }
+        await LoadAsync(seedFolder, baseAddress, ct);
+        return true;
+    }
+
+    public async Task LoadAsync(string seedFolder, Uri baseAddress, CancellationToken ct = default)
+    {
+        var seedPath = Path.Combine(seedFolder, "seed.json");
+        var seed = JsonSerializer.Deserialize<SeedFile>(await File.ReadAllTextAsync(seedPath, ct), CloudJson.Options)
+            ?? throw new InvalidDataException(seedPath + " is empty.");
+        if (seed.CurrentGameVersion is { } version)
+        {
+            await store.WriteAsync(["currentGameVersion"], JsonValue.Create(version), ct: ct);
+        }
+        await WriteTasksAsync("tasks", seed.Tasks, isVoice: true, seedFolder, baseAddress, ct);
+        await WriteTasksAsync("imageTasks", seed.ImageTasks, isVoice: false, seedFolder, baseAddress, ct);
+        var music = new JsonObject();
+        foreach (var track in seed.BgMusic ?? [])
+        {
+            if (CopyMedia(seedFolder, track, baseAddress) is { } url)
+            {
+                music.Add(music.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), url);
+            }
+        }
+        await store.WriteAsync(["bgMusic"], JsonTree.Normalize(music), ct: ct);
+    }
+
+    private async Task WriteTasksAsync(string node, List<SeedTask>? tasks, bool isVoice, string seedFolder, Uri baseAddress, CancellationToken ct)
+    {
+        var result = new JsonObject();
+        foreach (var task in tasks ?? [])
+        {
+            var url = task.Url ?? (task.File is null ? "" : CopyMedia(seedFolder, task.File, baseAddress));
+            if (url is null)
+            {
+                continue;
+            }
+            result.Add(result.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new JsonObject { ["taskText"] = task.TaskText, ["taskUrl"] = url, ["isVoice"] = isVoice });
+        }
+        await store.WriteAsync([node], JsonTree.Normalize(result), ct: ct);
+    }
+
+    /// <summary>Copies a media file into the content folder; null (and a warning) when it is missing.</summary>
+    private string? CopyMedia(string seedFolder, string relative, Uri baseAddress)
+    {
+        if (!IsContentName(relative))
+        {
+            logger.LogWarning("Seed media name {Name} is not a plain relative name; skipped", relative);
+            return null;
+        }
+        var source = Path.Combine(seedFolder, relative);
+        if (!File.Exists(source))
+        {
+            logger.LogWarning("Seed media {Path} is missing; skipped", source);
+            return null;
+        }
+        var target = Path.Combine(ContentDirectory, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(source, target, overwrite: true);
+        return ContentUrl(baseAddress, relative);
+    }
+
+    public static string ContentUrl(Uri baseAddress, string name) => baseAddress.GetLeftPart(UriPartial.Authority) + ContentRoute + "/" + name;
+
+    public const string ContentRoute = "/v1/content";
+}

@@ -1,0 +1,91 @@
+using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using ZelmoBront.Backend.Auth;
+using ZelmoBront.Backend.Http;
+using ZelmoBront.Backend.Stores;
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Backend.Storage;
+
+/// <summary>
+/// File storage: a signed-in user uploads its photo or voice clip (size-limited, content checked)
+/// and gets an absolute download address carrying the object's unguessable token; the address
+/// serves the bytes to anyone who has it.
+/// </summary>
+public static class StorageEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPut(CloudRoutes.Storage + "/{**name}", Upload).RequireAuthorization();
+        app.MapGet(CloudRoutes.Storage + "/{**name}", DownloadUrl).RequireAuthorization();
+        app.MapGet(CloudRoutes.Files + "/{**name}", Download);
+    }
+
+    public static async Task<IResult> Upload(string? name, HttpRequest request, ClaimsPrincipal user, IBackendStore store, IFileStore files,
+        BackendOptions options, TimeProvider time, CancellationToken ct)
+    {
+        var userId = AuthEndpoints.UserIdOf(user)!;
+        name ??= "";
+        var kind = StorageNames.KindOf(name);
+        if (kind == StorageNames.Kind.None)
+        {
+            return ApiResults.BadRequest("Invalid object name: images/<uid> or audios/<uid>.wav.");
+        }
+        if (!StorageNames.MayWrite(userId, name))
+        {
+            return ApiResults.Forbidden("Permission denied: a user uploads only under its own user id.");
+        }
+        var limit = kind == StorageNames.Kind.Image ? options.MaxImageBytes : options.MaxAudioBytes;
+        var bytes = await ApiResults.ReadBodyAsync(request, limit, ct);
+        if (bytes is null)
+        {
+            return ApiResults.TooLarge(limit);
+        }
+        if (kind == StorageNames.Kind.Image ? !StorageNames.IsJpeg(bytes) : !StorageNames.IsWav(bytes))
+        {
+            return ApiResults.Error(StatusCodes.Status415UnsupportedMediaType,
+                kind == StorageNames.Kind.Image ? "A photo must be a JPEG file." : "A voice clip must be a RIFF/WAVE file.");
+        }
+        await files.PutAsync(name, bytes, ct);
+        var stored = await store.UpsertFileAsync(name, TokenService.NewSecret(),
+            kind == StorageNames.Kind.Image ? "image/jpeg" : "audio/wav", bytes.Length, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        return Results.Json(new UploadResponse(name, AddressOf(stored, request, options)), CloudJson.Options);
+    }
+
+    public static async Task<IResult> DownloadUrl(string? name, HttpRequest request, IBackendStore store, BackendOptions options, CancellationToken ct)
+    {
+        if (!StorageNames.IsWellFormed(name))
+        {
+            return ApiResults.BadRequest("Invalid object name.");
+        }
+        var stored = await store.GetFileAsync(name!, ct);
+        return stored is null
+            ? ApiResults.NotFound("No object of that name.")
+            : Results.Json(new UploadResponse(name!, AddressOf(stored, request, options)), CloudJson.Options);
+    }
+
+    public static async Task<IResult> Download(string? name, string? token, IBackendStore store, IFileStore files, CancellationToken ct)
+    {
+        if (!StorageNames.IsWellFormed(name) || string.IsNullOrEmpty(token))
+        {
+            return ApiResults.NotFound("No object at this address.");
+        }
+        var stored = await store.GetFileAsync(name!, ct);
+        if (stored is null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(stored.DownloadToken), Encoding.UTF8.GetBytes(token)))
+        {
+            return ApiResults.NotFound("No object at this address.");
+        }
+        var stream = await files.OpenReadAsync(name!, ct);
+        return stream is null ? ApiResults.NotFound("No object at this address.") : Results.Stream(stream, stored.ContentType);
+    }
+
+    private static string AddressOf(StoredFile file, HttpRequest request, BackendOptions options)
+    {
+        var baseUrl = options.PublicBaseUrl?.TrimEnd('/') ?? $"{request.Scheme}://{request.Host}";
+        return $"{baseUrl}{CloudRoutes.Files}/{file.Name}?token={Uri.EscapeDataString(file.DownloadToken)}";
+    }
+}

@@ -1,0 +1,271 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace ZelmoBront.Contracts.Cloud;
+
+/// <summary>The outcome of a rule check. A guest-number write is allowed only as old value + 1, checked by the store atomically.</summary>
+public readonly record struct RuleDecision(bool Allowed, string Error, bool RequiresGuestNumberIncrement = false)
+{
+    public static RuleDecision Allow() => new(true, "");
+
+    public static RuleDecision Deny(string error) => new(false, error);
+}
+
+/// <summary>
+/// Who may read and write each path of the game's database. A signed-in user reads the profiles,
+/// the operator content, the guest counter and its own lists; it writes its own profile and lists,
+/// and the few entries that the game writes under another user (requests addressed to that user,
+/// the other half of a friendship). Everything else is refused.
+/// </summary>
+public static class DatabaseRules
+{
+    public const string Users = "users";
+    public const string UsersFriends = "usersFriends";
+    public const string UsersFriendRequestsSent = "usersFriendRequestsSent";
+    public const string UsersFriendRequestsReceived = "usersFriendRequestsReceived";
+    public const string FriendsPlayRequestsSent = "friendsPlayRequestsSent";
+    public const string FriendsPlayRequestsReceived = "friendsPlayRequestsReceived";
+    public const string GuestNumber = "guestNumber";
+    public const string LastPingReceived = "LastPingReceived";
+    public const int MaxStringLength = 2048;
+
+    public static readonly IReadOnlyList<string> OperatorNodes = ["tasks", "imageTasks", "bgMusic", "currentGameVersion"];
+
+    private static readonly string[] OwnLists =
+        [UsersFriends, UsersFriendRequestsSent, UsersFriendRequestsReceived, FriendsPlayRequestsSent, FriendsPlayRequestsReceived];
+
+    private static readonly Dictionary<string, JsonValueKind> UserRecordKeys = new(StringComparer.Ordinal)
+    {
+        ["UserId"] = JsonValueKind.String,
+        ["DisplayName"] = JsonValueKind.String,
+        ["PhotoUrl"] = JsonValueKind.String,
+        ["Email"] = JsonValueKind.String,
+        ["TotalEarnings"] = JsonValueKind.Number,
+        ["Coins"] = JsonValueKind.Number,
+        ["GamesPlayed"] = JsonValueKind.Number,
+        ["GamesWon"] = JsonValueKind.Number,
+        ["GamesLost"] = JsonValueKind.Number,
+        ["Experience"] = JsonValueKind.Number,
+        ["PushToken"] = JsonValueKind.String,
+        [LastPingReceived] = JsonValueKind.Number,
+    };
+
+    private static readonly Dictionary<string, JsonValueKind> PlayRequestKeys = new(StringComparer.Ordinal)
+    {
+        ["tableId"] = JsonValueKind.String,
+        ["tableTypeInteger"] = JsonValueKind.Number,
+        ["timeStamp"] = JsonValueKind.String,
+    };
+
+    public static RuleDecision CheckRead(string? uid, IReadOnlyList<string> keys)
+    {
+        if (string.IsNullOrEmpty(uid))
+        {
+            return RuleDecision.Deny("Permission denied: sign in first.");
+        }
+        if (keys.Count == 0)
+        {
+            return RuleDecision.Deny("Permission denied: the root cannot be read.");
+        }
+        var top = keys[0];
+        if (top == Users || top == GuestNumber || OperatorNodes.Contains(top))
+        {
+            return RuleDecision.Allow();
+        }
+        if (OwnLists.Contains(top))
+        {
+            return keys.Count >= 2 && keys[1] == uid
+                ? RuleDecision.Allow()
+                : RuleDecision.Deny($"Permission denied: only the owner reads {top}/<uid>.");
+        }
+        return RuleDecision.Deny($"Permission denied: \"{top}\" is not a readable node.");
+    }
+
+    /// <summary>Checks a write of value (canonical; null removes) at keys by the user uid.</summary>
+    public static RuleDecision CheckWrite(string? uid, IReadOnlyList<string> keys, JsonNode? value)
+    {
+        if (string.IsNullOrEmpty(uid))
+        {
+            return RuleDecision.Deny("Permission denied: sign in first.");
+        }
+        if (keys.Count == 0)
+        {
+            return RuleDecision.Deny("Permission denied: the root cannot be written.");
+        }
+        var top = keys[0];
+        var remove = value is null;
+        if (OperatorNodes.Contains(top))
+        {
+            return RuleDecision.Deny($"Permission denied: \"{top}\" is operator content and read-only.");
+        }
+        switch (top)
+        {
+            case Users:
+                return CheckUserWrite(uid, keys, value);
+            case GuestNumber:
+                if (keys.Count != 2 || keys[1] != GuestNumber)
+                {
+                    return RuleDecision.Deny("Permission denied: only guestNumber/guestNumber can be written.");
+                }
+                if (remove || !IsInt32(value, out var n) || n < 1)
+                {
+                    return RuleDecision.Deny("Invalid value: guestNumber/guestNumber holds a positive 32-bit integer.");
+                }
+                return new RuleDecision(true, "", RequiresGuestNumberIncrement: true);
+            case UsersFriends:
+                if (keys.Count != 3)
+                {
+                    return RuleDecision.Deny("Permission denied: usersFriends entries are written one friend at a time.");
+                }
+                if (remove)
+                {
+                    return RuleDecision.Deny("Permission denied: friendships are not removed.");
+                }
+                if (keys[1] != uid && keys[2] != uid)
+                {
+                    return RuleDecision.Deny("Permission denied: a friendship entry must name the signed-in user.");
+                }
+                return IsTrue(value) ? RuleDecision.Allow() : RuleDecision.Deny("Invalid value: a friendship entry is the boolean true.");
+            case UsersFriendRequestsSent:
+            case UsersFriendRequestsReceived:
+            case FriendsPlayRequestsSent:
+            case FriendsPlayRequestsReceived:
+                return CheckRequestWrite(uid, keys, value, top);
+            default:
+                return RuleDecision.Deny($"Permission denied: \"{top}\" is not a writable node.");
+        }
+    }
+
+    private static RuleDecision CheckRequestWrite(string uid, IReadOnlyList<string> keys, JsonNode? value, string top)
+    {
+        if (keys.Count != 3)
+        {
+            return RuleDecision.Deny($"Permission denied: {top} entries are written one at a time.");
+        }
+        if (value is null)
+        {
+            // A request is removed by either of the two users it joins.
+            return keys[1] == uid || keys[2] == uid
+                ? RuleDecision.Allow()
+                : RuleDecision.Deny($"Permission denied: only the two users of a request remove it from {top}.");
+        }
+        // Sent lists are written by their owner; received lists by the sender, under the receiver.
+        var sent = top is UsersFriendRequestsSent or FriendsPlayRequestsSent;
+        var writer = sent ? keys[1] : keys[2];
+        if (writer != uid)
+        {
+            return RuleDecision.Deny(sent
+                ? $"Permission denied: {top}/<uid>/<friendId> is written by <uid> only."
+                : $"Permission denied: {top}/<uid>/<senderId> is written by <senderId> only.");
+        }
+        if (top is UsersFriendRequestsSent or UsersFriendRequestsReceived)
+        {
+            return IsTrue(value) ? RuleDecision.Allow() : RuleDecision.Deny("Invalid value: a friend request entry is the boolean true.");
+        }
+        return CheckRecord(value, PlayRequestKeys, "play request", requireInt: ["tableTypeInteger"]);
+    }
+
+    private static RuleDecision CheckUserWrite(string uid, IReadOnlyList<string> keys, JsonNode? value)
+    {
+        if (keys.Count < 2)
+        {
+            return RuleDecision.Deny("Permission denied: users is written one profile at a time.");
+        }
+        if (keys[1] != uid)
+        {
+            return RuleDecision.Deny("Permission denied: a user writes only its own profile users/<uid>.");
+        }
+        if (value is null)
+        {
+            return RuleDecision.Deny("Permission denied: profiles and their keys are not removed.");
+        }
+        if (keys.Count == 2)
+        {
+            return CheckRecord(value, UserRecordKeys, "profile",
+                requireInt: ["TotalEarnings", "Coins", "GamesPlayed", "GamesWon", "GamesLost", "Experience"]);
+        }
+        if (keys.Count == 3)
+        {
+            var key = keys[2];
+            if (!UserRecordKeys.TryGetValue(key, out var kind))
+            {
+                return RuleDecision.Deny($"Permission denied: \"{key}\" is not a key of a profile.");
+            }
+            return CheckLeaf(key, value, kind, requireInt: key != LastPingReceived);
+        }
+        return RuleDecision.Deny("Permission denied: profile keys hold plain values.");
+    }
+
+    private static RuleDecision CheckRecord(JsonNode value, Dictionary<string, JsonValueKind> schema, string what, string[] requireInt)
+    {
+        if (value is not JsonObject obj)
+        {
+            return RuleDecision.Deny($"Invalid value: a {what} is a JSON object.");
+        }
+        foreach (var (key, child) in obj)
+        {
+            if (!schema.TryGetValue(key, out var kind))
+            {
+                return RuleDecision.Deny($"Invalid value: \"{key}\" is not a key of a {what}.");
+            }
+            var check = CheckLeaf(key, child, kind, requireInt.Contains(key));
+            if (!check.Allowed)
+            {
+                return check;
+            }
+        }
+        return RuleDecision.Allow();
+    }
+
+    private static RuleDecision CheckLeaf(string key, JsonNode? value, JsonValueKind kind, bool requireInt)
+    {
+        if (value is not JsonValue v)
+        {
+            return RuleDecision.Deny($"Invalid value: \"{key}\" holds a plain value.");
+        }
+        var actual = v.GetValueKind();
+        if (kind == JsonValueKind.String)
+        {
+            if (actual != JsonValueKind.String)
+            {
+                return RuleDecision.Deny($"Invalid value: \"{key}\" holds a string.");
+            }
+            return v.GetValue<string>().Length <= MaxStringLength
+                ? RuleDecision.Allow()
+                : RuleDecision.Deny($"Invalid value: \"{key}\" is longer than {MaxStringLength} characters.");
+        }
+        if (actual != JsonValueKind.Number)
+        {
+            return RuleDecision.Deny($"Invalid value: \"{key}\" holds a number.");
+        }
+        if (requireInt && !IsInt32(v, out _))
+        {
+            return RuleDecision.Deny($"Invalid value: \"{key}\" holds a 32-bit integer.");
+        }
+        return RuleDecision.Allow();
+    }
+
+    public static bool IsInt32(JsonNode? node, out int value)
+    {
+        value = 0;
+        if (!JsonTree.TryGetNumber(node, out var d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue)
+        {
+            return false;
+        }
+        value = (int)d;
+        return true;
+    }
+
+    private static bool IsTrue(JsonNode? node) => node is JsonValue v && v.GetValueKind() == JsonValueKind.True;
+
+    /// <summary>The guest-number precondition: the new value is the stored one (absent reads as 0) plus one.</summary>
+    public static bool IsGuestNumberIncrement(JsonNode? current, JsonNode? next)
+    {
+        var old = 0;
+        if (current is not null && !IsInt32(current, out old))
+        {
+            return false;
+        }
+        return IsInt32(next, out var n) && old < int.MaxValue && n == old + 1;
+    }
+}

@@ -1,0 +1,21 @@
+namespace ZelmoBront.Contracts.Cloud;
+
+/// <summary>Writes a file that only its owner may read (mode 0600 on Unix), replacing it atomically.</summary>
+public static class SecretFile
+{
+    public static void Write(string path, string contents)
+    {
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        using (var stream = new FileStream(temp, options))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(contents);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Text.RegularExpressions;
+
+namespace ZelmoBront.Desktop;
+
+/// <summary>What the command line asks for: the local profile (preferences and logs) and the server to play against.</summary>
+internal sealed partial record DesktopOptions(string Profile, Uri? Server)
+{
+    public const string DefaultProfile = "default";
+
+    public const string Usage = "usage: ZelmoBront.Desktop [--profile NAME] [--server http(s)://HOST[:PORT]/]";
+
+    /// <summary>Reads the arguments; a profile name is letters, digits, '-' and '_' only, as it names folders.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var profile = DefaultProfile;
+        Uri? server = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--profile":
+                    profile = Value();
+                    if (!ProfileName().IsMatch(profile)) throw new ArgumentException($"'{profile}' is not a profile name (letters, digits, '-', '_')");
+                    break;
+                case "--server":
+                    var address = Value();
+                    if (!Uri.TryCreate(address, UriKind.Absolute, out server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException($"'{address}' is not an http or https address");
+                    break;
+                default:
+                    throw new ArgumentException($"unknown argument '{args[i]}'");
+            }
+        }
+        return new DesktopOptions(profile, server);
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,40}$")]
+    private static partial Regex ProfileName();
+}

@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Input;
+using ZelmoBront.Desktop.Platform;
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Input;
+using ZelmoBront.Engine.Widgets;
+
+namespace ZelmoBront.Desktop.Input;
+
+[Flags]
+internal enum InputRequests
+{
+    None = 0,
+    ToggleFullScreen = 1,
+}
+
+/// <summary>
+/// Turns mouse, wheel, key and typed-character events into the device's input: pointer positions go from
+/// window pixels through the letterbox into canvas units. Mouse buttons are taken from SDL's event queue
+/// where it can be watched, so a click shorter than a frame (a touchpad tap) is not lost; else polled.
+/// </summary>
+internal sealed class DesktopInput
+{
+    // One wheel notch (120 units) scrolls this many canvas units.
+    private const float ScrollPerNotch = 90f;
+
+    private static readonly Dictionary<Keys, KeyCode> KeyMap = new()
+    {
+        [Keys.Back] = KeyCode.Backspace, [Keys.Enter] = KeyCode.Enter, [Keys.Escape] = KeyCode.Escape, [Keys.Tab] = KeyCode.Tab,
+        [Keys.Left] = KeyCode.Left, [Keys.Right] = KeyCode.Right, [Keys.Up] = KeyCode.Up, [Keys.Down] = KeyCode.Down,
+        [Keys.Delete] = KeyCode.Delete, [Keys.F11] = KeyCode.F11,
+    };
+
+    private readonly ConcurrentQueue<(bool Down, int X, int Y)> buttons = new();
+    private readonly Queue<(Keys Key, bool Down)> keys = new();
+    private readonly Queue<char> typed = new();
+    private readonly SdlLibrary.EventFilter? watch;
+    private MouseState previousMouse;
+    private bool pointerDown;
+    private volatile bool watchDelivers;
+    private bool altHeld;
+
+    public DesktopInput()
+    {
+        var filter = new SdlLibrary.EventFilter(OnSdlEvent);
+        if (SdlLibrary.AddEventWatch(filter)) watch = filter;
+    }
+
+    /// <summary>A key went down (again for each key repeat).</summary>
+    public void OnKeyDown(Keys key) => keys.Enqueue((key, true));
+
+    /// <summary>A key came up.</summary>
+    public void OnKeyUp(Keys key) => keys.Enqueue((key, false));
+
+    /// <summary>A character was typed, as the window system reports it.</summary>
+    public void OnTextInput(char character) => typed.Enqueue(character);
+
+    public InputRequests Update(Device device, Letterbox box, bool windowActive)
+    {
+        var router = device.Input;
+        var mouse = Mouse.GetState();
+        // Until the watch has seen a button (or when it could not be added), the polled state counts.
+        if (!watchDelivers && (mouse.LeftButton == ButtonState.Pressed) != (previousMouse.LeftButton == ButtonState.Pressed))
+            buttons.Enqueue((mouse.LeftButton == ButtonState.Pressed, mouse.X, mouse.Y));
+        while (buttons.TryDequeue(out var b))
+        {
+            var (bx, by) = box.ToCanvas(b.X, b.Y);
+            if (b.Down && !pointerDown && InsideCanvas(bx, by))
+            {
+                pointerDown = true;
+                router.PointerDown(bx, by);
+            }
+            else if (!b.Down && pointerDown)
+            {
+                pointerDown = false;
+                router.PointerUp(bx, by);
+            }
+        }
+        var (x, y) = box.ToCanvas(mouse.X, mouse.Y);
+        var wheel = mouse.ScrollWheelValue - previousMouse.ScrollWheelValue;
+        if (wheel != 0 && windowActive) router.Scroll(x, y, -wheel / 120f * ScrollPerNotch);
+        previousMouse = mouse;
+
+        var requests = InputRequests.None;
+        // Keys and typed text keep their order only within each kind; a frame rarely holds both. Alt is
+        // followed through the events, as a quick Alt+Enter is over before the frame looks at the keyboard.
+        while (keys.TryDequeue(out var e))
+        {
+            var key = e.Key;
+            if (key is Keys.LeftAlt or Keys.RightAlt) altHeld = e.Down;
+            if (!e.Down || !KeyMap.TryGetValue(key, out var code)) continue;
+            if (key == Keys.Enter && altHeld)
+            {
+                requests |= InputRequests.ToggleFullScreen;
+                continue;
+            }
+            if (key == Keys.F11) requests |= InputRequests.ToggleFullScreen;
+            router.Key(code);
+        }
+        var text = new System.Text.StringBuilder();
+        while (typed.TryDequeue(out var c))
+            if (!char.IsControl(c)) text.Append(c);
+        if (text.Length > 0) router.Text(text.ToString());
+        return requests;
+    }
+
+    private int OnSdlEvent(IntPtr userData, IntPtr sdlEvent)
+    {
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+        var type = Marshal.ReadInt32(sdlEvent, 0);
+        if ((type == SdlLibrary.MouseButtonDown || type == SdlLibrary.MouseButtonUp) && Marshal.ReadByte(sdlEvent, 16) == SdlLibrary.LeftButton)
+        {
+            watchDelivers = true;
+            buttons.Enqueue((type == SdlLibrary.MouseButtonDown, Marshal.ReadInt32(sdlEvent, 20), Marshal.ReadInt32(sdlEvent, 24)));
+        }
+        return 1;
+    }
+
+    private static bool InsideCanvas(float x, float y) => x >= 0 && y >= 0 && x < Canvas.Width && y < Canvas.Height;
+}

@@ -1,0 +1,14 @@
+namespace ZelmoBront.Engine.Platform;
+
+/// <summary>What the game asks of the operating system: the browser, leaving, and keeping the screen on.</summary>
+public interface ISystemServices
+{
+    /// <summary>Opens a web address in the system browser; false (and nothing opened) unless it is an absolute http or https address.</summary>
+    bool OpenUrl(string address);
+
+    /// <summary>Ends the program after the current frame.</summary>
+    void Quit();
+
+    /// <summary>Keeps the screen from blanking or locking while set.</summary>
+    bool KeepAwake { get; set; }
+}

@@ -1,0 +1,136 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Cloud;
+
+/// <summary>
+/// Start-up of the cloud side: the client kit's check, a signed-in user (an anonymous guest unless the
+/// device is signed in already), a sound profile record, then the account's listeners.
+/// </summary>
+public sealed class CloudRelated : Singleton<CloudRelated>
+{
+    /// <summary>How long a new guest record is given to settle before the listeners start.</summary>
+    public const double NewGuestSettleSeconds = 4;
+
+    private ICloudAuth? auth;
+
+    /// <summary>The user last seen signed in.</summary>
+    public CloudUser? user { get; private set; }
+
+    private ILobbyScreen? Lobby => Device.Objects.FindObjectOfType<ILobbyScreen>();
+
+    protected override async void Start()
+    {
+        var services = DeviceCloud.Services(Device);
+        int status;
+        try
+        {
+            status = await services.Auth.CheckDependenciesAsync();
+        }
+        catch (CloudException e)
+        {
+            Device.CrashLog.LogException($"error 4: Could not resolve all cloud dependencies: {e.Message}");
+            return;
+        }
+        if (status != 0)
+        {
+            Device.CrashLog.LogException($"error 4: Could not resolve all cloud dependencies: {status}");
+            return;
+        }
+        Device.Log.Info("cloud client kit is ready");
+        InitializeCloud(services.Auth);
+    }
+
+    private void InitializeCloud(ICloudAuth authService)
+    {
+        Lobby?.ShowAndSetLoadingPopup(false);
+        auth = authService;
+        auth.StateChanged += AuthStateChanged;
+        if (auth.CurrentUser is null)
+        {
+            Device.Log.Info("Current User is null");
+            SignInAnonymouslyAsync();
+        }
+        AuthStateChanged();
+    }
+
+    public async void SignInAnonymouslyAsync()
+    {
+        if (auth is null) return;
+        Lobby?.ShowAndSetLoadingPopup(false);
+        CloudUser signedIn;
+        try
+        {
+            signedIn = await auth.SignInAnonymouslyAsync();
+        }
+        catch (OperationCanceledException)
+        {
+            Lobby?.HideLoadingPopup();
+            Device.Log.Info("SignInAnonymouslyAsync was canceled.");
+            return;
+        }
+        catch (Exception e)
+        {
+            Lobby?.HideLoadingPopup();
+            var line = "SignInAnonymouslyAsync encountered an error: " + e.Message;
+            Device.Log.Error(line);
+            Device.CrashLog.LogException(line);
+            Lobby?.ShowAndSetErrorMessagePopup("Sign In encountered an error. Please check your Internet and Restart the Game Or Come back at a later time", "");
+            return;
+        }
+        Lobby?.HideLoadingPopup();
+        Device.Log.Info($"User signed in successfully: {signedIn.DisplayName} ({signedIn.UserId})");
+        // The user-changed notification runs the account check; whichever of the two arrives first,
+        // the check runs once for this user.
+        AuthStateChanged();
+    }
+
+    private void AuthStateChanged()
+    {
+        if (auth is null) return;
+        var current = auth.CurrentUser;
+        if (current?.UserId == user?.UserId) return;
+        var signedIn = current is not null;
+        if (!signedIn && user is not null)
+        {
+            Device.Log.Info("Signed out " + user.UserId);
+            user = null;
+            SignInAnonymouslyAsync();
+            return;
+        }
+        user = current;
+        if (!signedIn) return;
+        Device.Log.Info("Signed in " + current!.UserId);
+        CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync();
+    }
+
+    private async void CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync()
+    {
+        var users = DeviceCloud.Users(Device);
+        try
+        {
+            if (await users.CheckIfUserExistsAndIsBugFreeInCloudDatabase())
+            {
+                LoginHandlersHelper.StartListeners(Device);
+                return;
+            }
+            var name = await CloudDatabaseRelated.Of(Device).HandleGuestNameGenerationAsync(Device);
+            if (auth?.CurrentUser is not { } current) return;
+            users.WriteNewUserToDatabase(UserData.Guest(current.UserId, name));
+        }
+        catch (CloudException)
+        {
+            // Already logged with its numbered line; nothing more starts until the game restarts.
+            return;
+        }
+        Invoke("StartListenersAfterNewGuest", NewGuestSettleSeconds, () => LoginHandlersHelper.StartListeners(Device));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (auth is not null) auth.StateChanged -= AuthStateChanged;
+        auth = null;
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,50 @@
+using ZelmoBront.Engine.Threading;
+
+namespace ZelmoBront.Game.Cloud.Remote;
+
+public sealed class CloudClientOptions
+{
+    /// <summary>The backend's address, such as http://127.0.0.1:5000/.</summary>
+    public required Uri BaseAddress { get; init; }
+
+    /// <summary>A folder of this device's own where the sign-in is kept between runs.</summary>
+    public required string ProfileFolder { get; init; }
+
+    public required IMainThreadQueue MainThread { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Replaces the HTTP handler (tests); by default a pooled socket handler.</summary>
+    public Func<HttpMessageHandler>? HandlerFactory { get; init; }
+}
+
+/// <summary>Builds the cloud services of a device on a real backend (HTTP and the realtime hub).</summary>
+public static class CloudClient
+{
+    public static CloudServices Create(CloudClientOptions options)
+    {
+        var session = new CloudSession(options);
+        var realtime = new RealtimeConnection(session);
+        var auth = new RemoteAuth(session, options.MainThread);
+        var database = new RemoteDatabase(session, realtime, options.MainThread);
+        var storage = new RemoteStorage(session, options.MainThread);
+        var functions = new RemoteFunctions(session, options.MainThread);
+        var messaging = new RemoteMessaging(realtime, options.MainThread);
+        var crashReports = new RemoteCrashReports(session, options.MainThread);
+        return new CloudServices(auth, database, storage, functions, messaging, crashReports, new Owner(session, realtime));
+    }
+
+    private sealed class Owner(CloudSession session, RealtimeConnection realtime) : IAsyncDisposable
+    {
+        private int disposed;
+
+        public async ValueTask DisposeAsync()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 0)
+            {
+                await realtime.DisposeAsync();
+                session.Dispose();
+            }
+        }
+    }
+}

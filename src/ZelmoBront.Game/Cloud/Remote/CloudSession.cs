@@ -1,0 +1,273 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Game.Cloud.Remote;
+
+/// <summary>
+/// The device's sign-in: the account, the short-lived access token and the refresh token, kept in
+/// a file of the profile folder (owner-only) so that the next run is still signed in. Sends the
+/// backend's HTTP calls with the access token, refreshing it when it has run out.
+/// </summary>
+internal sealed class CloudSession : IDisposable
+{
+    private sealed record SavedSession(AccountInfo User, string RefreshToken, PushRegistration? Push);
+
+    private readonly string file;
+    private readonly TimeProvider time;
+    private readonly SemaphoreSlim refreshGate = new(1, 1);
+    private readonly object sync = new();
+    private SavedSession? saved;
+    private string? accessToken;
+    private DateTimeOffset accessTokenExpires;
+
+    public CloudSession(CloudClientOptions options)
+    {
+        time = options.Time;
+        Directory.CreateDirectory(options.ProfileFolder);
+        file = Path.Combine(options.ProfileFolder, "cloud-session.json");
+        Http = new HttpClient(options.HandlerFactory?.Invoke() ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            BaseAddress = options.BaseAddress,
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+        BaseAddress = options.BaseAddress;
+        HandlerFactory = options.HandlerFactory;
+        saved = Load();
+    }
+
+    public HttpClient Http { get; }
+
+    public Uri BaseAddress { get; }
+
+    public Func<HttpMessageHandler>? HandlerFactory { get; }
+
+    /// <summary>Raised on a worker thread when the signed-in user changes.</summary>
+    public event Action? UserChanged;
+
+    public AccountInfo? User
+    {
+        get
+        {
+            lock (sync)
+            {
+                return saved?.User;
+            }
+        }
+    }
+
+    public PushRegistration? Push
+    {
+        get
+        {
+            lock (sync)
+            {
+                return saved?.Push;
+            }
+        }
+    }
+
+    public void SavePush(PushRegistration push)
+    {
+        lock (sync)
+        {
+            if (saved is null)
+            {
+                return;
+            }
+            saved = saved with { Push = push };
+            Save(saved);
+        }
+    }
+
+    public async Task<AccountInfo> SignInAnonymouslyAsync(CancellationToken ct)
+    {
+        using var response = await Http.PostAsync(CloudRoutes.AnonymousSignIn, null, ct).ConfigureAwait(false);
+        var signIn = await ReadAsync<SignInResponse>(response, ct).ConfigureAwait(false);
+        Adopt(signIn);
+        return signIn.User;
+    }
+
+    public async Task SignOutAsync(CancellationToken ct)
+    {
+        SavedSession? old;
+        lock (sync)
+        {
+            old = saved;
+            saved = null;
+            accessToken = null;
+            File.Delete(file);
+        }
+        if (old is not null)
+        {
+            UserChanged?.Invoke();
+            try
+            {
+                using var _ = await Http.PostAsJsonAsync(CloudRoutes.SignOut, new RefreshRequest(old.RefreshToken), CloudJson.Options, ct).ConfigureAwait(false);
+            }
+            catch (HttpRequestException)
+            {
+                // Signed out on this device all the same; the refresh token runs out on its own.
+            }
+        }
+    }
+
+    private void Adopt(SignInResponse signIn)
+    {
+        bool changed;
+        lock (sync)
+        {
+            changed = saved?.User.UserId != signIn.User.UserId;
+            // The push registration belongs to the device and survives a change of account.
+            saved = new SavedSession(signIn.User, signIn.RefreshToken, saved?.Push);
+            accessToken = signIn.IdToken;
+            accessTokenExpires = time.GetUtcNow() + TimeSpan.FromSeconds(signIn.ExpiresInSeconds);
+            Save(saved);
+        }
+        if (changed)
+        {
+            UserChanged?.Invoke();
+        }
+    }
+
+    /// <summary>A valid access token, refreshed when needed; null when signed out or the sign-in was revoked.</summary>
+    public async Task<string?> GetAccessTokenAsync(CancellationToken ct = default)
+    {
+        SavedSession? current;
+        lock (sync)
+        {
+            if (accessToken is not null && accessTokenExpires - TimeSpan.FromSeconds(60) > time.GetUtcNow())
+            {
+                return accessToken;
+            }
+            current = saved;
+        }
+        if (current is null)
+        {
+            return null;
+        }
+        await refreshGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            lock (sync)
+            {
+                if (accessToken is not null && accessTokenExpires - TimeSpan.FromSeconds(60) > time.GetUtcNow())
+                {
+                    return accessToken;
+                }
+            }
+            using var response = await Http.PostAsJsonAsync(CloudRoutes.Refresh, new RefreshRequest(current.RefreshToken), CloudJson.Options, ct).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.Unauthorized)
+            {
+                throw new CloudException("The sign-in of this device is no longer valid; sign in again.", 401);
+            }
+            var signIn = await ReadAsync<SignInResponse>(response, ct).ConfigureAwait(false);
+            Adopt(signIn);
+            return signIn.IdToken;
+        }
+        finally
+        {
+            refreshGate.Release();
+        }
+    }
+
+    /// <summary>Sends an authorised request (made anew for a retry after a refused token) and returns the successful response.</summary>
+    public async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> makeRequest, CancellationToken ct)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var token = await GetAccessTokenAsync(ct).ConfigureAwait(false)
+                ?? throw new CloudException("Permission denied: sign in first.", 401);
+            var request = makeRequest();
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            HttpResponseMessage response;
+            try
+            {
+                response = await Http.SendAsync(request, ct).ConfigureAwait(false);
+            }
+            catch (HttpRequestException e)
+            {
+                throw new CloudException("The backend could not be reached: " + e.Message, 0, e);
+            }
+            if (response.StatusCode == HttpStatusCode.Unauthorized && attempt == 0)
+            {
+                response.Dispose();
+                lock (sync)
+                {
+                    accessToken = null;
+                }
+                continue;
+            }
+            if (!response.IsSuccessStatusCode)
+            {
+                using (response)
+                {
+                    throw await ErrorOf(response, ct).ConfigureAwait(false);
+                }
+            }
+            return response;
+        }
+    }
+
+    public async Task<T> SendForAsync<T>(Func<HttpRequestMessage> makeRequest, CancellationToken ct)
+    {
+        using var response = await SendAsync(makeRequest, ct).ConfigureAwait(false);
+        return await ReadAsync<T>(response, ct).ConfigureAwait(false);
+    }
+
+    private static async Task<T> ReadAsync<T>(HttpResponseMessage response, CancellationToken ct)
+    {
+        if (!response.IsSuccessStatusCode)
+        {
+            throw await ErrorOf(response, ct).ConfigureAwait(false);
+        }
+        try
+        {
+            return await response.Content.ReadFromJsonAsync<T>(CloudJson.Options, ct).ConfigureAwait(false)
+                ?? throw new CloudException("The backend sent an empty answer.", (int)response.StatusCode);
+        }
+        catch (JsonException e)
+        {
+            throw new CloudException("The backend sent an answer that could not be read.", (int)response.StatusCode, e);
+        }
+    }
+
+    private static async Task<CloudException> ErrorOf(HttpResponseMessage response, CancellationToken ct)
+    {
+        var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var error = JsonSerializer.Deserialize<ErrorResponse>(text, CloudJson.Options);
+            if (!string.IsNullOrEmpty(error?.Error))
+            {
+                return new CloudException(error.Error, (int)response.StatusCode);
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return new CloudException($"The backend refused the call ({(int)response.StatusCode} {response.ReasonPhrase}).", (int)response.StatusCode);
+    }
+
+    private SavedSession? Load()
+    {
+        try
+        {
+            return File.Exists(file) ? JsonSerializer.Deserialize<SavedSession>(File.ReadAllText(file), CloudJson.Options) : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void Save(SavedSession session) => SecretFile.Write(file, JsonSerializer.Serialize(session, CloudJson.Options));
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        refreshGate.Dispose();
+    }
+}

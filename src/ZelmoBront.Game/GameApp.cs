@@ -1,0 +1,44 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Tables.Matchmaking;
+using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game;
+
+/// <summary>Where a device's game reaches the world: its cloud services, its table transport and its matchmaker.</summary>
+public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking);
+
+/// <summary>Starts the game on a device: its services, its long-lived components and its scenes, from the lobby.</summary>
+public static class GameApp
+{
+    public static NetworkSession Boot(Device device, GameEnvironment environment)
+    {
+        device.State.Set(environment.Cloud);
+        var session = new NetworkSession(device, environment.Transports, PlayerProtocol.Catalog, PlayerObjectBuilder.Build)
+        {
+            OnlineScene = TableScene.Name,
+            OfflineScene = LobbyScene.Name,
+        };
+        device.State.Set<INetworkLayer>(session);
+        var network = device.CreateObject("CustomNetworkManager");
+        network.DontDestroyOnLoad();
+        network.AddComponent<CustomNetworkManager>().Initialize(session, environment.Matchmaking);
+
+        device.Scenes.Register(LobbyScene.Name, scene =>
+        {
+            LobbyScene.Build(device, scene);
+            // Long-lived components come with the lobby; the copies later lobbies bring remove themselves.
+            var services = device.CreateObject("Services");
+            services.AddComponent<SoundManager>();
+            services.AddComponent<InventoryManager>();
+            services.AddComponent<CloudRelated>();
+        });
+        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
+        device.Scenes.LoadScene(LobbyScene.Name);
+        return session;
+    }
+}

@@ -1,0 +1,145 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Ui.Lobby;
+using ZelmoBront.Game.Ui.Popups;
+
+namespace ZelmoBront.Game.Scenes;
+
+/// <summary>Lays out the lobby: the top widgets, the table buttons, and every lobby popup.</summary>
+public static class LobbyScene
+{
+    public const string Name = "Lobby";
+
+    public static readonly Rgba Ink = Rgba.Parse("#2A1746");
+    public static readonly Rgba Sun = Rgba.Parse("#FFC93C");
+
+    public static void Build(Device device, Scene scene)
+    {
+        var canvas = device.Ui.CreateCanvas("LobbyCanvas", 0, scene);
+        var popups = device.Ui.CreateCanvas("LobbyPopups", 10, scene);
+        var films = device.Ui.CreateCanvas("LobbyFilms", 20, scene);
+        var root = device.CreateObject("LobbyUI");
+
+        canvas.Add(new Picture("LobbyBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
+        var main = canvas.Add(new Panel("LobbyMain", new Rect(0, 0, Canvas.Width, Canvas.Height)));
+        BuildTopWidgets(main, root);
+        main.Add(new Picture("LobbyLogo", Rect.Centered(960, 300, 900, 340), "logo"));
+        var menu = main.Add(new Panel("LobbyMenu", Rect.Centered(960, 720, 1260, 420)));
+        var createPublic = menu.Add(new Button("CreatePublicTableBtn", new Rect(0, 0, 600, 180), "PLAY ONLINE") { Sprite = "button-orange", FontSize = 54 });
+        var createPrivate = menu.Add(new Button("CreatePrivateTableBtn", new Rect(660, 0, 600, 180), "PRIVATE TABLE") { Sprite = "button-pink", FontSize = 54 });
+        var openTables = menu.Add(new Button("OpenTablesBtn", new Rect(0, 230, 600, 150), "OPEN TABLES") { Sprite = "button-teal", FontSize = 46 });
+        var joinPrivate = menu.Add(new Button("JoinPrivateTableBtn", new Rect(660, 230, 600, 150), "JOIN BY TABLE ID") { Sprite = "button-violet", FontSize = 46 });
+        var settingsBtn = main.Add(new Button("SettingsBtn", new Rect(1790, 950, 100, 100)) { Sprite = "icon-settings" });
+        var exitBtn = main.Add(new Button("ExitBtn", new Rect(30, 950, 100, 100)) { Sprite = "icon-exit" });
+
+        var settings = root.AddComponent<SettingsPopup>();
+        settings.Build(popups);
+        settings.MusicPreferenceChanged = () => device.Objects.FindObjectOfType<IMusicControl>()?.HandleBackgroundMusic();
+        var online = root.AddComponent<OnlineTablesList>();
+        online.Build(popups, Rect.Centered(960, 540, 1400, 880));
+        var privateJoin = root.AddComponent<PrivateTableJoinPanel>();
+        privateJoin.Build(popups, Rect.Centered(960, 540, 900, 520));
+        var players = root.AddComponent<NumberOfPlayersGameModes>();
+        players.Build(popups, Rect.Centered(960, 540, 1100, 420));
+        var insufficient = MessagePanel(popups, "InsufficientCoinsPopup", "Not Enough Coins",
+            "You need at least 100 coins to sit at a table. Come back after a win or watch a video for coins.");
+        var exit = ConfirmPanel(popups, "AreYouSureExitPanel", "Leave the game?", out var confirmExit);
+        confirmExit.Clicked.Subscribe(device.Platform.System.Quit);
+        var error = root.AddComponent<ErrorMessagePopup>();
+        error.Build(popups);
+        var loading = root.AddComponent<LoadingPopup>();
+        loading.Build(popups);
+        var splash = root.AddComponent<SplashScreen>();
+        splash.Build(films);
+        var demo = root.AddComponent<DemoVideo>();
+        demo.Build(films);
+        demo.Panel.Hidden.Subscribe(() => device.Preferences.SetInt(CommonData.notFirstTimeKeyName, 1));
+
+        var lobby = root.AddComponent<LobbyUIManager>();
+        lobby.Initialize(new LobbyManagerData
+        {
+            mainLayer = main,
+            settingsPopup = settings,
+            onlineTableListPopup = online,
+            privateTableJoinPanel = privateJoin,
+            selectNumberOfPlayersPanel = players,
+            insufficientCoinsMessagePopup = insufficient,
+            areYouSureExitPanel = exit,
+            errorMessagePopup = error,
+            loadingPopup = loading,
+            splashScreen = splash,
+            demoVideo = demo,
+        });
+        createPublic.Clicked.Subscribe(() => lobby.ShowAndHandleSelectNumberOfPlayersPanel(TableType.PublicTable));
+        createPrivate.Clicked.Subscribe(() => lobby.ShowAndHandleSelectNumberOfPlayersPanel(TableType.PrivateTable));
+        openTables.Clicked.Subscribe(lobby.ShowOnlineTableListPopup);
+        joinPrivate.Clicked.Subscribe(lobby.ShowPrivateTableJoinPanel);
+        settingsBtn.Clicked.Subscribe(lobby.ShowSettingsPopup);
+        exitBtn.Clicked.Subscribe(lobby.ShowAreYouSureExitPanel);
+
+        var launch = LaunchState.Of(device);
+        if (!launch.SplashShown)
+        {
+            launch.SplashShown = true;
+            lobby.ShowSplashScreen();
+        }
+    }
+
+    private static void BuildTopWidgets(Panel main, GameObject root)
+    {
+        var bar = main.Add(new Panel("TopBar", new Rect(0, 0, Canvas.Width, 140)) { Background = Ink.WithAlpha(170) });
+        var experience = root.AddComponent<TopLeftExperienceUI>();
+        experience.levelText = bar.Add(new Label("ExperienceLevelText", new Rect(40, 18, 360, 56)) { FontSize = 40, Bold = true, Align = TextAlign.Left, Color = Sun });
+        var barBg = bar.Add(new Panel("ExperienceBar", new Rect(40, 84, 360, 30)) { Sprite = "bar-bg" });
+        experience.progressFill = barBg.Add(new Panel("ExperienceBarFill", new Rect(0, 0, 0, 30)) { Sprite = "bar-fill" });
+        experience.progressFullWidth = 360;
+
+        var coins = root.AddComponent<CoinsText>();
+        bar.Add(new Picture("CoinsIcon", new Rect(1040, 30, 80, 80), "icon-coins"));
+        coins.text = bar.Add(new Label("CoinsText", new Rect(1130, 30, 260, 80)) { FontSize = 48, Bold = true, Align = TextAlign.Left, Color = Sun });
+
+        var level = root.AddComponent<TopRightLevelUI>();
+        bar.Add(new Picture("LevelIcon", new Rect(1400, 30, 80, 80), "icon-star"));
+        level.levelText = bar.Add(new Label("LevelText", new Rect(1490, 30, 180, 80)) { FontSize = 40, Bold = true, Align = TextAlign.Left });
+
+        var name = root.AddComponent<TopRightNameImageSignInBtn>();
+        name.userNameText = bar.Add(new Label("UserNameText", new Rect(440, 30, 560, 80)) { FontSize = 44, Bold = true, Align = TextAlign.Left });
+        name.signupBtn = bar.Add(new Button("SignUpBtn", new Rect(1690, 25, 200, 90), "SIGN UP") { Sprite = "button-green", FontSize = 34 });
+        name.userImageMask = bar.Add(new Panel("UserImageMask", new Rect(1760, 10, 120, 120)) { Sprite = "photo-frame" });
+        name.userImage = name.userImageMask.Add(new Picture("UserImage", new Rect(14, 14, 92, 92), "avatar-default"));
+        name.userImageMask.Hide();
+    }
+
+    private static Panel MessagePanel(Widget parent, string name, string title, string message)
+    {
+        var panel = parent.Add(new Panel(name, Rect.Centered(960, 540, 1000, 520)) { Sprite = "panel-popup", BlocksInput = true });
+        panel.Add(new Label(name + "Title", new Rect(40, 40, 920, 80), title) { FontSize = 52, Bold = true, Color = Ink });
+        panel.Add(new Label(name + "Message", new Rect(60, 140, 880, 200), message) { FontSize = 38, Wrap = true, Color = Ink });
+        panel.Add(new Button(name + "Ok", new Rect(350, 380, 300, 110), "OK") { Sprite = "button-orange" }).Clicked.Subscribe(panel.Hide);
+        panel.Hide();
+        return panel;
+    }
+
+    private static Panel ConfirmPanel(Widget parent, string name, string question, out Button confirm)
+    {
+        var panel = parent.Add(new Panel(name, Rect.Centered(960, 540, 1000, 440)) { Sprite = "panel-popup", BlocksInput = true });
+        panel.Add(new Label(name + "Question", new Rect(40, 60, 920, 120), question) { FontSize = 54, Bold = true, Color = Ink });
+        confirm = panel.Add(new Button(name + "Yes", new Rect(140, 260, 320, 120), "YES") { Sprite = "button-red" });
+        panel.Add(new Button(name + "No", new Rect(540, 260, 320, 120), "NO") { Sprite = "button-green" }).Clicked.Subscribe(panel.Hide);
+        panel.Hide();
+        return panel;
+    }
+}
+
+/// <summary>What happens once per run of the game on a device.</summary>
+public sealed class LaunchState
+{
+    public bool SplashShown { get; set; }
+
+    public static LaunchState Of(Device device) => device.State.GetOrAdd(() => new LaunchState());
+}

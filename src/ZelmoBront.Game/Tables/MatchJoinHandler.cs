@@ -1,0 +1,96 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Tables.Matchmaking;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.Game.Tables;
+
+/// <summary>Finds a table (listed, by name, or by private table ID) and joins it as a client.</summary>
+public sealed class MatchJoinHandler : Component
+{
+    private CustomNetworkManager manager = null!;
+
+    protected override void Awake() => manager = GameObject.RequireComponent<CustomNetworkManager>();
+
+    private ILobbyScreen? Lobby => Device.Objects.FindObjectOfType<ILobbyScreen>();
+
+    /// <summary>Joins a row of the open-tables list.</summary>
+    public void HandleJoinPublicMatch(MatchSummary match)
+    {
+        Lobby?.ShowAndSetLoadingPopup(true);
+        manager.customNetworkManagerData.myTableType = TableType.PublicTable;
+        MyJoinMatch(match);
+    }
+
+    /// <summary>Joins a public table by its host's name (an accepted invitation).</summary>
+    public void HandleJoinPublicMatch(string tableName) => FindAndJoin(tableName, TableType.PublicTable, "error 70: GetPublicMatch ListMatches Not Successful! ");
+
+    /// <summary>Joins a private table by its table ID.</summary>
+    public void HandleJoinPrivateTable(string tableName) => FindAndJoin(tableName, TableType.PrivateTable, "error 17: JoinPrivateMatch ListMatches Not Successful! ");
+
+    /// <summary>The last step of every join: the coin check, then the join itself.</summary>
+    public async void MyJoinMatch(MatchSummary? match)
+    {
+        if (match is null)
+        {
+            Fail("Match Joining Not Successful. Match not found!", "");
+            return;
+        }
+        if (!InGameHelper.HaveEnoughCoins(Device))
+        {
+            Lobby?.HideLoadingPopup();
+            Lobby?.ShowInsufficientCoinsMessagePopup();
+            return;
+        }
+        var data = manager.customNetworkManagerData;
+        data.myMaxNumberOfPlayers = match.MaxSize;
+        data.myMatchName = match.Name;
+        var result = await manager.StartMatchMaker().JoinMatchAsync(match.NetworkId, "", 0, (int)data.myTableType);
+        if (result is { Success: true, Value: { } info })
+        {
+            data.myMatchInfo = info;
+            manager.Network.StartClient(info);
+            return;
+        }
+        var text = result.ExtendedInfo;
+        if (text.Contains("match is already full", StringComparison.Ordinal)) Fail("Sorry, table is already full", "Table Already Full");
+        else if (text.Contains("Match is likely unavailable", StringComparison.Ordinal))
+            Fail("Sorry, table is likely unavailable, please select another to join.", "Table Not Available");
+        else Fail("Match Joining Not Successful!", "");
+    }
+
+    private async void FindAndJoin(string tableName, TableType tableType, string crashLine)
+    {
+        if (Lobby is not { } lobby) return;
+        lobby.ShowAndSetLoadingPopup(true);
+        var result = await manager.StartMatchMaker().ListMatchesAsync(0, 10, tableName, false, 0, (int)tableType);
+        if (tableType == TableType.PrivateTable) Device.Log.Info("private table lookup: " + result.ExtendedInfo);
+        if (!result.Success)
+        {
+            Device.CrashLog.LogException(crashLine + result.ExtendedInfo);
+            Fail("Please check internet connection and try again!", "");
+            return;
+        }
+        if (result.Value is not { Count: > 0 } list)
+        {
+            Fail("Incorrect table ID or table full", "");
+            return;
+        }
+        if (tableType == TableType.PrivateTable)
+        {
+            manager.customNetworkManagerData.myTableType = TableType.PrivateTable;
+            MyJoinMatch(list[0]);
+        }
+        else
+        {
+            HandleJoinPublicMatch(list[0]);
+        }
+    }
+
+    private void Fail(string message, string title)
+    {
+        if (Lobby is not { } lobby) return;
+        lobby.HideLoadingPopup();
+        lobby.ShowAndSetErrorMessagePopup(message, title);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Widgets;
+
+namespace ZelmoBront.Game.Tables;
+
+/// <summary>The lobby panel for starting a new table: the table type is set first, then a player count is picked.</summary>
+public sealed class NumberOfPlayersGameModes : Component
+{
+    /// <summary>The player counts offered.</summary>
+    public static readonly IReadOnlyList<int> PlayerCounts = [2, 3, 4, 5];
+
+    public TableType tableType { get; private set; }
+
+    public Panel Panel { get; private set; } = null!;
+
+    public void Build(Widget parent, Rect bounds)
+    {
+        Panel = parent.Add(new Panel("NumberOfPlayersPanel", bounds) { Sprite = "panel-popup", BlocksInput = true });
+        Panel.Add(new Label("NumberOfPlayersTitle", new Rect(0, 30, bounds.Width, 70), "How many players?") { FontSize = 50, Bold = true });
+        Panel.Add(new Button("NumberOfPlayersClose", new Rect(bounds.Width - 110, 20, 90, 90)) { Sprite = "icon-close" }).Clicked.Subscribe(Panel.Hide);
+        var width = (bounds.Width - 80) / PlayerCounts.Count;
+        for (var i = 0; i < PlayerCounts.Count; i++)
+        {
+            var count = PlayerCounts[i];
+            var text = count.ToString(CultureInfo.InvariantCulture);
+            Panel.Add(new Button("NumberOfPlayers" + text, new Rect(40 + i * width + 10, 170, width - 20, 160), text) { Sprite = "button-orange", FontSize = 72 })
+                .Clicked.Subscribe(() => HandleSelectNumberOfPlayers(count));
+        }
+        Panel.Hide();
+    }
+
+    public void SetTableType(TableType mTableType) => tableType = mTableType;
+
+    public void HandleSelectNumberOfPlayers(int numberOfPlayers)
+    {
+        var manager = Device.Objects.FindObjectOfType<CustomNetworkManager>();
+        if (manager is null)
+        {
+            Device.Log.Error("no network session manager to create a table with");
+            return;
+        }
+        manager.matchCreateHandler.StartMatchCreation(tableType, numberOfPlayers);
+    }
+}

@@ -1,0 +1,115 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Round;
+
+namespace ZelmoBront.Game.Ui.Chat;
+
+/// <summary>
+/// The table's chat: lines typed here go to the whole table through the local player; lines that come
+/// back are appended, at most <see cref="Capacity"/> of them, the oldest item reused for the newest.
+/// </summary>
+public sealed class ChatPanel : Component
+{
+    public const int Capacity = 50;
+    private const float LineHeight = 56;
+
+    public Panel Panel { get; private set; } = null!;
+
+    public ScrollList content { get; private set; } = null!;
+
+    public TextInput messageInputField { get; private set; } = null!;
+
+    public ChatButton? chatButton { get; set; }
+
+    /// <summary>The lines in order, oldest first.</summary>
+    public IEnumerable<string> Lines => content.Children.OfType<Label>().Select(l => l.Text);
+
+    public void Build(Widget parent, Rect bounds)
+    {
+        Panel = parent.Add(new Panel("ChatPanel", bounds) { Sprite = "panel-dark", BlocksInput = true });
+        content = Panel.Add(new ScrollList("ChatContent", new Rect(20, 20, bounds.Width - 40, bounds.Height - 140)) { Spacing = 6 });
+        messageInputField = Panel.Add(new TextInput("ChatInput", new Rect(20, bounds.Height - 100, bounds.Width - 180, 80), "Type a message")
+        {
+            Sprite = "input-field",
+            MaxLength = 120,
+        });
+        var send = Panel.Add(new Button("ChatSend", new Rect(bounds.Width - 150, bounds.Height - 100, 130, 80), "Send") { Sprite = "button-green" });
+        messageInputField.Submitted.Subscribe(_ => HandleSendMessageOnEnterPress());
+        send.Clicked.Subscribe(HandSendMessageOnSendButtonClick);
+        Panel.Hide();
+    }
+
+    /// <summary>Runs when the input is submitted with Return or keypad Enter.</summary>
+    public void HandleSendMessageOnEnterPress() => SendMessage();
+
+    public void HandSendMessageOnSendButtonClick() => SendMessage();
+
+    /// <summary>Appends a line, reusing the oldest item once the panel is full, and scrolls down when shown.</summary>
+    public void AddNewMessage(string message, string playerName)
+    {
+        Singleton<SoundManager>.Instance(Device)?.PlayButtonFeedbackSound(FeedbackSoundType.Selection);
+        var lines = content.Children.OfType<Label>().ToList();
+        Label line;
+        if (lines.Count >= Capacity)
+        {
+            line = lines[0];
+            content.Remove(line);
+            content.Add(line);
+        }
+        else
+        {
+            line = content.Add(new Label($"ChatLine{lines.Count}", new Rect(0, 0, content.Bounds.Width, LineHeight))
+            {
+                Align = TextAlign.Left,
+                FontSize = 30,
+                Wrap = true,
+            });
+        }
+        ChatMessageItem.SetMessage(line, message, playerName);
+        content.Layout();
+        if (Panel.IsShown) Panel.StartRoutine(ScrollToBottomAfterLayout());
+    }
+
+    /// <summary>A line arrived: append it and count it on the chat button while the panel is closed.</summary>
+    public void Receive(string message, string playerName)
+    {
+        AddNewMessage(message, playerName);
+        if (Panel.IsShown) chatButton?.HideBadge();
+        else chatButton?.ReceivedNewMessageUpdateBadge();
+    }
+
+    /// <summary>Opens or closes the panel; opening it clears the unread count and keeps the scroll position.</summary>
+    public void Toggle()
+    {
+        if (Panel.Visible)
+        {
+            Panel.Hide();
+            return;
+        }
+        Panel.Show();
+        chatButton?.HideBadge();
+    }
+
+    private void SendMessage()
+    {
+        var text = messageInputField.Text;
+        if (string.IsNullOrWhiteSpace(text)) return;
+        TableNotifications.Of(Device).OnSendMessage.Raise(text);
+        messageInputField.Text = "";
+    }
+
+    private IEnumerable<Wait> ScrollToBottomAfterLayout()
+    {
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        content.ScrollToBottom();
+    }
+}
+
+/// <summary>One line of the chat.</summary>
+public static class ChatMessageItem
+{
+    public static void SetMessage(Label messageText, string message, string playerName) => messageText.Text = playerName + ": " + message;
+}

@@ -1,0 +1,15 @@
+namespace ZelmoBront.Game.Ui;
+
+/// <summary>The lobby screen's popups that other components open; the lobby scene's <c>LobbyUIManager</c> implements it.</summary>
+public interface ILobbyScreen
+{
+    void ShowInsufficientCoinsMessagePopup();
+
+    /// <summary>Shows the loading popup, in its joining form when the flag is set.</summary>
+    void ShowAndSetLoadingPopup(bool _isWaitingForJoinMatch);
+
+    void HideLoadingPopup();
+
+    /// <summary>Shows the error popup; an empty title keeps the popup's default title.</summary>
+    void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle);
+}

@@ -1,0 +1,61 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Cloud;
+
+namespace ZelmoBront.Game.Ui.Lobby;
+
+/// <summary>The lobby's settings: the music switch (a local preference) and the account's connect button.</summary>
+public sealed class SettingsPopup : Component
+{
+    public const string MusicKey = "music";
+    public const int MusicOff = 1;
+    public const int MusicOn = 2;
+
+    public Panel Panel { get; private set; } = null!;
+
+    public Toggle musicToggle { get; private set; } = null!;
+
+    public Button connectBtn { get; private set; } = null!;
+
+    /// <summary>Runs after the music preference changed, to start or stop the music.</summary>
+    public Action? MusicPreferenceChanged { get; set; }
+
+    public void Build(Widget parent)
+    {
+        Panel = parent.Add(new Panel("SettingsPopup", Rect.Centered(960, 540, 1000, 640)) { Sprite = "panel-popup", BlocksInput = true });
+        Panel.Add(new Label("SettingsTitle", new Rect(0, 40, 1000, 80), "Settings") { FontSize = 56, Bold = true, Color = Rgba.Parse("#2A1746") });
+        Panel.Add(new Button("SettingsClose", new Rect(890, 20, 90, 90)) { Sprite = "icon-close" }).Clicked.Subscribe(Panel.Hide);
+        Panel.Add(new Label("SettingsMusicLabel", new Rect(140, 200, 480, 100), "Music") { FontSize = 46, Align = TextAlign.Left, Color = Rgba.Parse("#2A1746") });
+        musicToggle = Panel.Add(new Toggle("SettingsMusicToggle", new Rect(680, 210, 180, 90)));
+        connectBtn = Panel.Add(new Button("SettingsConnect", new Rect(250, 400, 500, 120), "CONNECT") { Sprite = "button-teal" });
+        musicToggle.Changed.Subscribe(ToggleMusic);
+        Panel.Shown.Subscribe(RefreshConnectButton);
+        Panel.Hide();
+    }
+
+    protected override void Start()
+    {
+        Subscribe(InventoryState.Of(Device).OnUserDataChanged, RefreshConnectButton);
+        // Wired before it is set, so a set that changes the switch acts like the user's own change.
+        musicToggle.IsOn = Device.Preferences.GetInt(MusicKey) != MusicOff;
+    }
+
+    public void ToggleMusic(bool turnOn)
+    {
+        Device.Preferences.SetInt(MusicKey, turnOn ? MusicOn : MusicOff);
+        MusicPreferenceChanged?.Invoke();
+    }
+
+    private void RefreshConnectButton()
+    {
+        var user = InventoryState.Of(Device).MyUserData;
+        if (user is null)
+        {
+            connectBtn.Clickable = false;
+            return;
+        }
+        var guest = string.IsNullOrEmpty(user.Email) && string.IsNullOrEmpty(user.PhotoUrl);
+        connectBtn.Clickable = guest;
+        if (!guest) connectBtn.Text = "CONNECTED";
+    }
+}

@@ -1,0 +1,49 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Widgets;
+
+namespace ZelmoBront.Game.Ui.Popups;
+
+/// <summary>
+/// "Loading, Please Wait ..." while signing in, creating or joining a table. In its joining form it
+/// tells the user after 8 s that the host is in the background and offers a way out.
+/// </summary>
+public sealed class LoadingPopup : Component
+{
+    public const string LoadingText = "Loading, Please Wait ...";
+    public const string HostInBackgroundText = "Host is in background, you will join game after host comes back ...";
+    public const double JoinPatienceSeconds = 8;
+
+    public Panel Panel { get; private set; } = null!;
+
+    public Label messageText { get; private set; } = null!;
+
+    public Button hiddenCloseButton { get; private set; } = null!;
+
+    public bool isWaitingForJoinMatch { get; private set; }
+
+    public void Build(Widget parent)
+    {
+        Panel = parent.Add(new Panel("LoadingPopup", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var box = Panel.Add(new Panel("LoadingBox", Rect.Centered(960, 540, 1000, 360)) { Sprite = "panel-popup" });
+        messageText = box.Add(new Label("LoadingText", new Rect(60, 60, 880, 180), LoadingText) { FontSize = 46, Wrap = true, Color = Rgba.Parse("#2A1746") });
+        hiddenCloseButton = box.Add(new Button("LoadingClose", new Rect(380, 250, 240, 90), "CLOSE") { Sprite = "button-red" });
+        hiddenCloseButton.Clicked.Subscribe(Panel.Hide);
+        Panel.Shown.Subscribe(() => messageText.Text = LoadingText);
+        Panel.Hidden.Subscribe(hiddenCloseButton.Hide);
+        hiddenCloseButton.Hide();
+        Panel.Hide();
+    }
+
+    public void SetUI(bool _isWaitingForJoinMatch)
+    {
+        isWaitingForJoinMatch = _isWaitingForJoinMatch;
+        if (_isWaitingForJoinMatch) Panel.Invoke(nameof(HandleWaitedForMatchJoinTooLong), JoinPatienceSeconds, HandleWaitedForMatchJoinTooLong);
+    }
+
+    public void HandleWaitedForMatchJoinTooLong()
+    {
+        Panel.CancelInvoke(nameof(HandleWaitedForMatchJoinTooLong));
+        messageText.Text = HostInBackgroundText;
+        hiddenCloseButton.Show();
+    }
+}

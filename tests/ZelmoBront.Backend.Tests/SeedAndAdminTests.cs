@@ -1,0 +1,102 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging.Abstractions;
+using ZelmoBront.Backend.Seed;
+using ZelmoBront.Contracts.Cloud;
+using ZelmoBront.Server;
+
+namespace ZelmoBront.Backend.Tests;
+
+public sealed class SeedAndAdminTests
+{
+    [Fact]
+    public async Task The_seed_fills_an_empty_store_once_skipping_missing_media_and_the_backend_serves_the_media()
+    {
+        using var folder = new TempFolder("zb-seed");
+        var seed = Directory.CreateDirectory(folder.Sub("seed")).FullName;
+        Directory.CreateDirectory(Path.Combine(seed, "voice"));
+        Directory.CreateDirectory(Path.Combine(seed, "music"));
+        var sample = new byte[] { 0x49, 0x44, 0x33, 4, 0, 0, 0, 0, 0, 0, 1, 2, 3 };
+        await File.WriteAllBytesAsync(Path.Combine(seed, "voice", "hen.mp3"), sample);
+        await File.WriteAllBytesAsync(Path.Combine(seed, "music", "one.mp3"), sample);
+        await File.WriteAllTextAsync(Path.Combine(seed, "seed.json"), """
+            {
+              "currentGameVersion": 132,
+              "tasks": [ { "taskText": "Cluck", "file": "voice/hen.mp3" }, { "taskText": "Gone", "file": "voice/missing.mp3" } ],
+              "imageTasks": [ { "taskText": "Elsewhere", "url": "https://example.org/p.jpg" }, { "taskText": "Sneaky", "file": "../outside.jpg" } ],
+              "bgMusic": [ "music/one.mp3", "music/absent.mp3" ]
+            }
+            """);
+        var options = new BackendOptions { DataDirectory = folder.Sub("data") };
+        await using var host = await BackendHost.StartAsync(options);
+        var loader = new SeedLoader(host.Store, options, NullLogger.Instance);
+        Assert.True(await loader.LoadIfEmptyAsync(seed, host.Address));
+        Assert.False(await loader.LoadIfEmptyAsync(seed, host.Address));
+
+        Assert.Equal("132", JsonTree.ToJson(await host.Store.ReadAsync(["currentGameVersion"])));
+        var tasks = (JsonObject)(await host.Store.ReadAsync(["tasks"]))!;
+        var task = (JsonObject)Assert.Single(tasks).Value!;
+        Assert.Equal("Cluck", (string)task["taskText"]!);
+        Assert.True((bool)task["isVoice"]!);
+        var images = (JsonObject)(await host.Store.ReadAsync(["imageTasks"]))!;
+        Assert.Equal("https://example.org/p.jpg", (string)Assert.Single(images).Value!["taskUrl"]!);
+        Assert.False((bool)Assert.Single(images).Value!["isVoice"]!);
+        var music = (JsonObject)(await host.Store.ReadAsync(["bgMusic"]))!;
+        var track = (string)Assert.Single(music).Value!;
+
+        using var http = new HttpClient();
+        Assert.Equal(sample, await http.GetByteArrayAsync((string)task["taskUrl"]!));
+        using var response = await http.GetAsync(track);
+        Assert.Equal("audio/mpeg", response.Content.Headers.ContentType?.MediaType);
+        using var escape = await http.GetAsync(new Uri(host.Address, SeedLoader.ContentRoute + "/..%2F..%2Fkeys%2Faccess-token-signing.key"));
+        Assert.Equal(404, (int)escape.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_committed_seed_names_the_current_game_version_and_loads_whatever_media_is_there()
+    {
+        var seedFolder = ServerArguments.FindSeedFolder();
+        Assert.NotNull(seedFolder);
+        using var folder = new TempFolder("zb-seed");
+        var options = new BackendOptions { DataDirectory = folder.Path };
+        await using var store = BackendEndpoints.CreateStore(options);
+        await store.InitializeAsync();
+        await new SeedLoader(store, options, NullLogger.Instance).LoadAsync(seedFolder!, new Uri("http://127.0.0.1:5000"));
+        Assert.Equal("132", JsonTree.ToJson(await store.ReadAsync(["currentGameVersion"])));
+    }
+
+    [Fact]
+    public async Task Admin_verbs_set_the_version_and_edit_tasks_and_music()
+    {
+        using var folder = new TempFolder("zb-admin");
+        var arguments = ServerArguments.Parse(["--data-dir", folder.Path]);
+        async Task<string> Run(params string[] verb)
+        {
+            using var output = new StringWriter();
+            var code = await AdminCommands.RunAsync(arguments, verb, output);
+            Assert.True(code == 0, $"admin {string.Join(' ', verb)} exited {code}: {output}");
+            return output.ToString();
+        }
+        await Run("set-version", "133");
+        await Run("tasks", "add", "Sing like a kettle", "https://example.org/kettle.mp3");
+        await Run("tasks", "add", "Bark", "https://example.org/bark.mp3");
+        await Run("tasks", "add", "--image", "Frown", "https://example.org/frown.jpg");
+        await Run("music", "add", "https://example.org/tune.mp3");
+        await Run("tasks", "remove", "0");
+        var tasks = await Run("tasks", "list");
+        var images = await Run("tasks", "list", "--image");
+        var music = await Run("music", "list");
+
+        await using var store = BackendEndpoints.CreateStore(arguments.Options);
+        await store.InitializeAsync();
+        Assert.Equal("133", JsonTree.ToJson(await store.ReadAsync(["currentGameVersion"])));
+        Assert.Equal("""{"1":{"isVoice":true,"taskText":"Bark","taskUrl":"https://example.org/bark.mp3"}}""", JsonTree.ToJson(await store.ReadAsync(["tasks"])));
+        Assert.Contains("Bark", tasks, StringComparison.Ordinal);
+        Assert.DoesNotContain("kettle", tasks, StringComparison.Ordinal);
+        Assert.Contains("\"isVoice\":false", images, StringComparison.Ordinal);
+        Assert.Contains("tune.mp3", music, StringComparison.Ordinal);
+
+        using var output = new StringWriter();
+        Assert.NotEqual(0, await AdminCommands.RunAsync(arguments, ["tasks", "remove", "99"], output));
+        Assert.NotEqual(0, await AdminCommands.RunAsync(arguments, ["launch-rockets"], output));
+    }
+}

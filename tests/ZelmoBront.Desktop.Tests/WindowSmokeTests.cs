@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Reflection;
+using Xunit.Abstractions;
+using ZelmoBront.TestSupport;
+
+namespace ZelmoBront.Desktop.Tests;
+
+/// <summary>
+/// Starts the real window on the X display in DISPLAY (CI runs Xvfb), waits for its first frame, and checks
+/// a screenshot of the screen shows the widget gallery rather than a blank or single-coloured window.
+/// Needs ImageMagick's import for the screenshot; the PNG is read here.
+/// </summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+
+    // The gallery's background colour: only our renderer puts it on the screen.
+    private const string GalleryBackground = "#2A1746";
+
+    private readonly string folder = Directory.CreateTempSubdirectory("zb-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public async Task The_window_comes_up_and_draws_the_widget_gallery()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("DISPLAY is not set: the window smoke test needs an X display (CI starts Xvfb) and does nothing here.");
+            return;
+        }
+        if (!OnPath("import"))
+        {
+            output.WriteLine("ImageMagick's import is not installed: the window smoke test cannot take a screenshot and does nothing here.");
+            return;
+        }
+
+        using var window = StartWindow();
+        var stderr = window.StandardError.ReadToEndAsync();
+        try
+        {
+            await WaitForReady(window, stderr);
+            var screenshot = Path.Combine(folder, "screen.png");
+            var colours = 0;
+            var hasBackground = false;
+            // The first frame may reach the screen a few frames after it was drawn.
+            for (var attempt = 0; attempt < 20; attempt++)
+            {
+                Run("import", "-window", "root", screenshot);
+                (colours, hasBackground) = Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
+                if (colours > 1 && hasBackground) break;
+                await Task.Delay(250);
+            }
+            output.WriteLine($"screenshot with {colours} distinct colours on a sampled grid");
+
+            Assert.False(window.HasExited, "the window closed by itself");
+            Assert.True(colours >= 20, $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
+            Assert.True(hasBackground, $"the gallery's background {GalleryBackground} is nowhere on the screen");
+        }
+        finally
+        {
+            if (!window.HasExited) window.Kill(entireProcessTree: true);
+            await window.WaitForExitAsync();
+            output.WriteLine(await stderr);
+        }
+    }
+
+    /// <summary>Distinct colours on a grid of every fourth pixel, and whether the gallery's background is among them.</summary>
+    private static (int Colours, bool HasBackground) Inspect(PngImage screen)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var y = 0; y < screen.Height; y += 4)
+            for (var x = 0; x < screen.Width; x += 4)
+                seen.Add(screen.HexAt(x, y));
+        return (seen.Count, seen.Contains(GalleryBackground));
+    }
+
+    private Process StartWindow()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { DesktopProgram(), "--profile", "smoke" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Preferences and logs go to this test's own folder, not the user's.
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        return Process.Start(start) ?? throw new InvalidOperationException("the window's process did not start");
+    }
+
+    private static async Task WaitForReady(Process window, Task<string> stderr)
+    {
+        var ready = Task.Run(async () =>
+        {
+            while (await window.StandardOutput.ReadLineAsync() is { } line)
+                if (line.Trim() == "ready") return true;
+            return false;
+        });
+        try
+        {
+            if (await ready.WaitAsync(StartLimit)) return;
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail($"the window did not draw its first frame within {StartLimit.TotalSeconds} s");
+        }
+        await window.WaitForExitAsync();
+        Assert.Fail($"the window exited with code {window.ExitCode} before its first frame:\n{await stderr}");
+    }
+
+    /// <summary>The built window program, from the same configuration as this test.</summary>
+    private static string DesktopProgram()
+    {
+        var configuration = typeof(WindowSmokeTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "ZelmoBront.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var program = Path.Combine(root.FullName, "src", "ZelmoBront.Desktop", "bin", configuration, "net10.0", "ZelmoBront.Desktop.dll");
+        Assert.True(File.Exists(program), $"{program} is not built");
+        return program;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
+
+    private static string Run(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
+        var text = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {errors}");
+        return text;
+    }
+}

@@ -1,0 +1,54 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.TestSupport;
+using ZelmoBront.TestSupport.Cloud;
+
+namespace ZelmoBront.Game.Tests.Cloud;
+
+public class InventoryManagerTests
+{
+    [Fact]
+    public async Task A_repeated_start_replaces_the_listener_and_it_attaches_two_seconds_after_the_start()
+    {
+        var cloud = new InMemoryCloud();
+        var device = new Device();
+        var clock = new ManualClock(0.05, device);
+        var services = cloud.CreateDevice(device.MainThread, signedInUserId: "u1").Services;
+        device.State.Set(services);
+        cloud.SeedJson("users/u1", """{"UserId":"u1","DisplayName":"Asha","Coins":700}""");
+        var inventory = device.CreateObject("inventory").AddComponent<InventoryManager>();
+        var changes = 0;
+        InventoryState.Of(device).OnUserDataChanged.Subscribe(() => changes++);
+
+        inventory.StartListeningForUserValueChange();
+        clock.Advance(1.9);
+        Assert.Equal(0, cloud.ListenersOn("users/u1"));
+        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(device).MyUserData is not null));
+        inventory.StartListeningForUserValueChange();
+        clock.Advance(2.1);
+        Assert.True(await clock.RunUntilAsync(() => changes >= 2));
+
+        Assert.Equal(1, cloud.ListenersOn("users/u1"));
+        Assert.Equal(700, InventoryState.Of(device).MyUserData!.Coins);
+    }
+
+    [Fact]
+    public async Task A_record_that_is_no_profile_keeps_the_last_good_one()
+    {
+        var cloud = new InMemoryCloud();
+        var device = new Device();
+        var clock = new ManualClock(0.05, device);
+        device.State.Set(cloud.CreateDevice(device.MainThread, signedInUserId: "u1").Services);
+        cloud.SeedJson("users/u1", """{"UserId":"u1","DisplayName":"Asha","Coins":700}""");
+        var inventory = device.CreateObject("inventory").AddComponent<InventoryManager>();
+        inventory.StartListeningForUserValueChange();
+        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(device).MyUserData is not null));
+
+        cloud.SeedJson("users/u1", "\"not an object\"");
+        await clock.RunUntilAsync(() => false, 40);
+
+        Assert.NotNull(InventoryState.Of(device).MyUserData);
+        Assert.Equal(700, InventoryState.Of(device).MyUserData!.Coins);
+    }
+}

@@ -1,0 +1,111 @@
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.TestSupport.Cloud;
+
+namespace ZelmoBront.Game.Tests.Cloud;
+
+/// <summary>What only the real client does: keeping the sign-in between runs and surviving dropped connections.</summary>
+public sealed class RemoteClientTests
+{
+    [Fact]
+    public async Task A_device_signed_in_before_is_still_signed_in_on_the_next_run_and_keeps_its_push_token()
+    {
+        await using var cloud = await RemoteCloud.StartAsync();
+        var profile = Path.Combine(cloud.Folder, "profile");
+        var q1 = new PumpedQueue();
+        var first = cloud.NewClient(q1, profile);
+        Assert.Null(first.Auth.CurrentUser);
+        var changes = 0;
+        first.Auth.StateChanged += () => changes++;
+        var user = await TestClouds.SignInAsync(q1, first);
+        await q1.UntilAsync(() => changes == 1, "the user-changed notification");
+        Assert.Equal(user.UserId, first.Auth.CurrentUser!.UserId);
+        var tokens = new List<string>();
+        first.Messaging.TokenReceived += tokens.Add;
+        await q1.UntilAsync(() => tokens.Count == 1, "the first token");
+        await first.DisposeAsync();
+
+        var sessionFile = Path.Combine(profile, "cloud-session.json");
+        Assert.True(File.Exists(sessionFile));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(sessionFile));
+        }
+
+        var q2 = new PumpedQueue();
+        var second = cloud.NewClient(q2, profile);
+        Assert.Equal(user.UserId, second.Auth.CurrentUser?.UserId);
+        await q2.Done(second.Database.GetReference($"users/{user.UserId}/Coins").SetValueAsync(42), "a write with the kept sign-in");
+        Assert.Equal("42", await cloud.PeekAsync($"users/{user.UserId}/Coins"));
+        var again = new List<string>();
+        second.Messaging.TokenReceived += again.Add;
+        await q2.UntilAsync(() => again.Count == 1, "the token on the next run");
+        Assert.Equal(tokens[0], again[0]);
+    }
+
+    [Fact]
+    public async Task Listeners_are_attached_again_after_the_connection_drops()
+    {
+        await using var cloud = await RemoteCloud.StartAsync();
+        var device = await cloud.NewDeviceAsync();
+        var q = device.Queue;
+        var values = new List<string>();
+        var messages = new List<CloudMessage>();
+        var tokens = new List<string>();
+        var record = device.Db.GetReference($"users/{device.Uid}");
+        void Handler(object? sender, ValueChangedEventArgs e) =>
+            values.Add(e.Snapshot is { } snapshot ? snapshot.GetRawJsonValue() ?? "absent" : "error " + e.DatabaseError?.Message);
+        record.ValueChanged += Handler;
+        device.Services.Messaging.TokenReceived += tokens.Add;
+        device.Services.Messaging.MessageReceived += messages.Add;
+        await q.UntilAsync(() => values.Count == 1 && tokens.Count == 1, "the first value and the token");
+
+        for (var round = 1; round <= 2; round++)
+        {
+            cloud.Host.DropRealtimeConnections();
+            await cloud.OperatorWriteAsync($"users/{device.Uid}/Coins", round.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var expected = "{\"Coins\":" + round + "}";
+            await q.UntilAsync(() => values.Count > 0 && values[^1] == expected, $"the value written while the connection was down (round {round})");
+        }
+        // The device can still be reached by push after reconnecting.
+        var sender = await cloud.NewDeviceAsync();
+        await sender.Queue.Done(sender.Services.Functions.CallAsync("sendPushNotificationWithBodyToUser",
+            new Dictionary<string, string> { ["receiverTokenId"] = tokens[0], ["body"] = "after the drop" }), "push");
+        await q.UntilAsync(() => messages.Count == 1, "the push after reconnecting");
+        Assert.DoesNotContain(values, v => v.StartsWith("error", StringComparison.Ordinal));
+        for (var i = 1; i < values.Count; i++)
+        {
+            Assert.NotEqual(values[i - 1], values[i]);
+        }
+        Assert.Empty(q.Errors);
+        record.ValueChanged -= Handler;
+    }
+
+    [Fact]
+    public async Task A_new_sign_in_moves_the_listeners_to_the_new_user()
+    {
+        await using var cloud = await RemoteCloud.StartAsync();
+        var device = await cloud.NewDeviceAsync();
+        var q = device.Queue;
+        var firstUid = device.Uid;
+        var errors = new List<string>();
+        var values = new List<string>();
+        var own = device.Db.GetReference($"usersFriends/{firstUid}");
+        own.ValueChanged += (_, e) =>
+        {
+            if (e.DatabaseError is { } error)
+            {
+                errors.Add(error.Message);
+            }
+            else
+            {
+                values.Add(e.Snapshot!.GetRawJsonValue() ?? "absent");
+            }
+        };
+        await q.UntilAsync(() => values.Count == 1, "the first value");
+        await TestClouds.SignInAsync(q, device.Services);
+        Assert.NotEqual(firstUid, device.Uid);
+        // The old user's list is not the new user's to read.
+        await q.UntilAsync(() => errors.Count == 1, "the refusal under the new user");
+        Assert.Contains("Permission denied", errors[0], StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,77 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.TestSupport;
+using ZelmoBront.TestSupport.Cloud;
+
+namespace ZelmoBront.Game.Tests.Cloud;
+
+public sealed class StartUpTests : IAsyncLifetime
+{
+    private readonly ManualClock clock = new(0.05);
+    private RemoteCloud backend = null!;
+
+    public async Task InitializeAsync() => backend = await RemoteCloud.StartAsync();
+
+    public async Task DisposeAsync() => await backend.DisposeAsync();
+
+    private (Device Device, RecordingLobbyScreen Lobby) StartDevice(string profile)
+    {
+        var device = new Device(new DeviceOptions { Name = profile });
+        clock.Add(device);
+        device.State.Set(CloudClient.Create(new CloudClientOptions
+        {
+            BaseAddress = backend.Host.Address,
+            ProfileFolder = Path.Combine(backend.Folder, profile),
+            MainThread = device.MainThread,
+        }));
+        var lobby = device.CreateObject("lobby").AddComponent<RecordingLobbyScreen>();
+        var services = device.CreateObject("services");
+        services.AddComponent<InventoryManager>();
+        services.AddComponent<CloudRelated>();
+        return (device, lobby);
+    }
+
+    [Fact]
+    public async Task The_first_guests_are_Guest0_and_Guest1_with_500_coins_and_a_device_signed_in_before_keeps_its_account()
+    {
+        var (first, firstLobby) = StartDevice("first");
+        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(first).MyUserData is not null), "the first profile never arrived");
+        var profile = InventoryState.Of(first).MyUserData!;
+        Assert.Equal("Guest0", profile.DisplayName);
+        Assert.Equal(500, profile.Coins);
+        Assert.Equal(DeviceCloud.Services(first).Auth.CurrentUser!.UserId, profile.UserId);
+        Assert.Equal("1", await backend.PeekAsync("guestNumber/guestNumber"));
+        Assert.False(firstLobby.IsLoadingShown);
+
+        var (second, _) = StartDevice("second");
+        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(second).MyUserData is not null));
+        Assert.Equal("Guest1", InventoryState.Of(second).MyUserData!.DisplayName);
+
+        var uid = profile.UserId;
+        clock.Remove(first);
+        await DeviceCloud.Services(first).DisposeAsync();
+        first.Dispose();
+        var (again, _) = StartDevice("first");
+        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(again).MyUserData is not null));
+        Assert.Equal(uid, InventoryState.Of(again).MyUserData!.UserId);
+        Assert.Equal("Guest0", InventoryState.Of(again).MyUserData!.DisplayName);
+        Assert.Equal("2", await backend.PeekAsync("guestNumber/guestNumber"));
+    }
+
+    [Fact]
+    public async Task A_record_with_an_empty_name_is_replaced_by_a_fresh_guest_and_the_listener_follows_later_changes()
+    {
+        var (device, _) = StartDevice("broken");
+        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(device).MyUserData is not null));
+        var uid = InventoryState.Of(device).MyUserData!.UserId;
+        await backend.OperatorWriteAsync($"users/{uid}", $$"""{"UserId":"{{uid}}","DisplayName":"","Coins":9}""");
+        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(device).MyUserData!.Coins == 9), "the listener missed the change");
+
+        var (restarted, _) = StartDevice("broken");
+        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(restarted).MyUserData is { DisplayName.Length: > 0 }));
+        Assert.Equal(500, InventoryState.Of(restarted).MyUserData!.Coins);
+        Assert.Equal(uid, InventoryState.Of(restarted).MyUserData!.UserId);
+    }
+}

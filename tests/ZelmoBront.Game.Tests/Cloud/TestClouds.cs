@@ -1,0 +1,156 @@
+using System.Text.Json.Nodes;
+using ZelmoBront.Backend;
+using ZelmoBront.Contracts.Cloud;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.TestSupport;
+using ZelmoBront.TestSupport.Cloud;
+
+namespace ZelmoBront.Game.Tests.Cloud;
+
+/// <summary>A device under test: its main-thread queue and its cloud services.</summary>
+public sealed class TestDevice(PumpedQueue queue, CloudServices services)
+{
+    public PumpedQueue Queue { get; } = queue;
+
+    public CloudServices Services { get; } = services;
+
+    public string Uid => Services.Auth.CurrentUser!.UserId;
+
+    public IRealtimeDatabase Db => Services.Database;
+}
+
+/// <summary>The same tests run on the in-memory cloud and on the real backend with the real client.</summary>
+public interface ITestCloud : IAsyncDisposable
+{
+    Task<TestDevice> NewDeviceAsync(bool signIn = true);
+
+    Task OperatorWriteAsync(string path, string json);
+
+    Task<string> PeekAsync(string path);
+
+    /// <summary>Makes every call fail as if the backend were out of reach.</summary>
+    Task BreakAsync();
+}
+
+public static class TestClouds
+{
+    public static TheoryData<string> Kinds => new() { "memory", "remote" };
+
+    public static async Task<ITestCloud> CreateAsync(string kind) =>
+        kind == "memory" ? new MemoryCloud() : await RemoteCloud.StartAsync();
+
+    public static async Task<CloudUser> SignInAsync(PumpedQueue queue, CloudServices services) =>
+        await queue.ResultOf(services.Auth.SignInAnonymouslyAsync(), "anonymous sign-in");
+
+    private sealed class MemoryCloud : ITestCloud
+    {
+        private readonly InMemoryCloud cloud = new();
+
+        public async Task<TestDevice> NewDeviceAsync(bool signIn = true)
+        {
+            var queue = new PumpedQueue();
+            var device = cloud.CreateDevice(queue);
+            if (signIn)
+            {
+                await SignInAsync(queue, device.Services);
+            }
+            return new TestDevice(queue, device.Services);
+        }
+
+        public Task OperatorWriteAsync(string path, string json)
+        {
+            cloud.SeedJson(path, json);
+            return Task.CompletedTask;
+        }
+
+        public Task<string> PeekAsync(string path) => Task.FromResult(cloud.PeekJson(path));
+
+        public Task BreakAsync()
+        {
+            cloud.FailureMessage = "The backend could not be reached.";
+            return Task.CompletedTask;
+        }
+
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>The real backend on a loopback port with a temporary SQLite file, and real clients on it.</summary>
+public sealed class RemoteCloud : ITestCloud
+{
+    private readonly TempFolder folder = new("zb-cloud");
+    private readonly List<CloudServices> clients = [];
+    private BackendHost? host;
+
+    private RemoteCloud()
+    {
+    }
+
+    public BackendHost Host => host!;
+
+    public string Folder => folder.Path;
+
+    public static async Task<RemoteCloud> StartAsync()
+    {
+        var cloud = new RemoteCloud();
+        cloud.host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = cloud.folder.Sub("backend") });
+        return cloud;
+    }
+
+    public CloudServices NewClient(PumpedQueue queue, string profileFolder, Uri? address = null)
+    {
+        var services = CloudClient.Create(new CloudClientOptions
+        {
+            BaseAddress = address ?? Host.Address,
+            ProfileFolder = profileFolder,
+            MainThread = queue,
+        });
+        clients.Add(services);
+        return services;
+    }
+
+    public async Task<TestDevice> NewDeviceAsync(bool signIn = true)
+    {
+        var queue = new PumpedQueue();
+        var services = NewClient(queue, folder.Sub("device-" + Guid.NewGuid().ToString("N")[..8]));
+        if (signIn)
+        {
+            await TestClouds.SignInAsync(queue, services);
+        }
+        return new TestDevice(queue, services);
+    }
+
+    public Task OperatorWriteAsync(string path, string json) => Host.Store.WriteAsync(DbPath.Parse(path), JsonTree.Parse(json));
+
+    public async Task<string> PeekAsync(string path) => JsonTree.ToJson(await Host.Store.ReadAsync(DbPath.Parse(path)));
+
+    public async Task BreakAsync()
+    {
+        if (host is not null)
+        {
+            await host.DisposeAsync();
+            host = null;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var client in clients)
+        {
+            await client.DisposeAsync();
+        }
+        if (host is not null)
+        {
+            await host.DisposeAsync();
+        }
+        folder.Dispose();
+    }
+}
+
+public static class JsonText
+{
+    public static string Canonical(string json) => JsonTree.ToJson(JsonTree.Parse(json));
+
+    public static JsonNode? Node(string json) => JsonNode.Parse(json);
+}

@@ -1,0 +1,126 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Ui.Lobby;
+
+namespace ZelmoBront.Game.Tests.Scenes;
+
+public class LobbySceneTests
+{
+    private readonly Device device = new();
+    private readonly ManualClock clock;
+
+    public LobbySceneTests()
+    {
+        clock = new ManualClock(0.05, device);
+        device.Scenes.Register(LobbyScene.Name, scene => LobbyScene.Build(device, scene));
+        device.Scenes.LoadScene(LobbyScene.Name);
+        clock.Frame();
+    }
+
+    private void PastTheLaunchFilms()
+    {
+        clock.Advance(3);
+        Assert.True(device.Input.Click("DemoSkip"));
+    }
+
+    private string Text(string name) => ((Label)device.Ui.Find(name)!).Text;
+
+    private void Deliver(UserData user)
+    {
+        InventoryState.Of(device).MyUserData = user;
+        InventoryState.Of(device).OnUserDataChanged.Raise();
+    }
+
+    [Theory]
+    [InlineData(0, "LEVEL 1", "Level 1", 0f)]
+    [InlineData(1999, "LEVEL 2", "Level 1", 0.999f)]
+    [InlineData(2000, "LEVEL 3", "Level 2", 0f)]
+    [InlineData(2500, "LEVEL 3", "Level 2", 0.5f)]
+    public void The_level_widgets_follow_the_experience(int experience, string left, string right, float progress)
+    {
+        Deliver(new UserData { DisplayName = "Asha", Experience = experience });
+
+        Assert.Equal(left, Text("ExperienceLevelText"));
+        Assert.Equal(right, Text("LevelText"));
+        Assert.Equal(progress, device.Objects.FindObjectOfType<TopLeftExperienceUI>()!.progress, 3);
+    }
+
+    [Theory]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1,000")]
+    [InlineData(1234567, "1,234,567")]
+    [InlineData(-1500, "-1,500")]
+    public void The_coins_read_with_thousands_grouped(int coins, string expected)
+    {
+        Deliver(new UserData { DisplayName = "Asha", Coins = coins });
+        Assert.Equal(expected, Text("CoinsText"));
+    }
+
+    [Fact]
+    public void A_guest_sees_the_sign_up_button_and_a_linked_account_its_photo_frame_and_a_connected_button()
+    {
+        PastTheLaunchFilms();
+        Deliver(UserData.Guest("u1", "Guest7"));
+        Assert.Equal("Guest7", Text("UserNameText"));
+        Assert.True(device.Ui.Find("SignUpBtn")!.Visible);
+        Assert.False(device.Ui.Find("UserImageMask")!.Visible);
+        Assert.True(device.Input.Click("SettingsBtn"));
+        Assert.True(((Button)device.Ui.Find("SettingsConnect")!).Clickable);
+
+        Deliver(UserData.FromAccount("u1", "Asha Verma", "asha@example.test", ""));
+
+        Assert.False(device.Ui.Find("SignUpBtn")!.Visible);
+        Assert.True(device.Ui.Find("UserImageMask")!.Visible);
+        var connect = (Button)device.Ui.Find("SettingsConnect")!;
+        Assert.False(connect.Clickable);
+        Assert.Equal("CONNECTED", connect.Text);
+    }
+
+    [Fact]
+    public void The_music_switch_stores_one_when_off_and_two_when_on()
+    {
+        Assert.True(((Toggle)device.Ui.Find("SettingsMusicToggle")!).IsOn);
+        PastTheLaunchFilms();
+        Assert.True(device.Input.Click("SettingsBtn"));
+
+        device.Input.Click("SettingsMusicToggle");
+        Assert.Equal(1, device.Preferences.GetInt("music"));
+        device.Input.Click("SettingsMusicToggle");
+        Assert.Equal(2, device.Preferences.GetInt("music"));
+    }
+
+    [Fact]
+    public void The_first_run_plays_the_splash_then_the_demo_and_a_later_lobby_shows_neither()
+    {
+        var main = device.Ui.Find("LobbyMain")!;
+        Assert.True(device.Ui.Find("SplashScreen")!.Visible);
+        Assert.False(main.Visible);
+
+        clock.Advance(2.6);
+        Assert.False(device.Ui.Find("SplashScreen")!.Visible);
+        Assert.True(device.Ui.Find("DemoVideo")!.Visible);
+        Assert.True(device.Input.Click("DemoSkip"));
+        Assert.True(main.Visible);
+        Assert.True(device.Preferences.HasKey(CommonData.notFirstTimeKeyName));
+
+        device.Scenes.LoadScene(LobbyScene.Name);
+        clock.Frame();
+        Assert.False(device.Ui.Find("SplashScreen")!.Visible);
+        Assert.True(device.Ui.Find("LobbyMain")!.Visible);
+    }
+
+    [Fact]
+    public void The_play_buttons_open_the_player_count_for_their_table_type()
+    {
+        PastTheLaunchFilms();
+
+        Assert.True(device.Input.Click("CreatePrivateTableBtn"));
+        Assert.Equal(TableType.PrivateTable, device.Objects.FindObjectOfType<Game.Tables.NumberOfPlayersGameModes>()!.tableType);
+        Assert.True(device.Ui.Find("NumberOfPlayersPanel")!.IsShown);
+    }
+}

@@ -1,0 +1,183 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Tables.Matchmaking;
+using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.TestSupport;
+
+namespace ZelmoBront.Game.Tests.Tables;
+
+public class TableCreationAndJoiningTests
+{
+    private readonly InMemoryTableNetwork network = new();
+    private readonly InMemoryMatchmaking matchmaking;
+    private readonly ManualClock clock = new(0.02);
+
+    public TableCreationAndJoiningTests() => matchmaking = new InMemoryMatchmaking(network);
+
+    private sealed record Lobby(Device Device, CustomNetworkManager Manager, RecordingLobbyScreen Screen, NetworkSession Session);
+
+    private Lobby NewDevice(string name, int? coins = 500, IMatchmaking? service = null)
+    {
+        var device = new Device(new DeviceOptions { Name = name, RandomSeed = name.GetHashCode(StringComparison.Ordinal) });
+        clock.Add(device);
+        if (coins is { } c) InventoryState.Of(device).MyUserData = new UserData { UserId = name, DisplayName = name, Coins = c };
+        var session = new NetworkSession(device, network, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
+        var o = device.CreateObject("network");
+        o.DontDestroyOnLoad();
+        var manager = o.AddComponent<CustomNetworkManager>();
+        manager.Initialize(session, () => service ?? matchmaking);
+        var screen = device.CreateObject("lobby").AddComponent<RecordingLobbyScreen>();
+        return new Lobby(device, manager, screen, session);
+    }
+
+    private IReadOnlyList<MatchSummary> PublicList(Lobby lobby)
+    {
+        lobby.Manager.RefreshMatches();
+        clock.Advance(0.04);
+        return AvailableMatchesList.Of(lobby.Device).matches;
+    }
+
+    [Fact]
+    public void A_public_table_of_three_is_found_and_joined_by_two_and_refuses_a_fourth()
+    {
+        var host = NewDevice("Asha");
+        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PublicTable, 3);
+        Assert.True(clock.RunUntil(() => host.Session.Players.Count == 1, 1));
+        Assert.Equal("Asha", host.Manager.customNetworkManagerData.myMatchName);
+
+        var clients = new[] { NewDevice("Ben"), NewDevice("Chen") };
+        foreach (var c in clients)
+        {
+            var listed = Assert.Single(PublicList(c));
+            Assert.Equal("Asha", listed.Name);
+            c.Manager.matchJoinHandler.HandleJoinPublicMatch(listed);
+        }
+        Assert.True(clock.RunUntil(() => clients.All(c => c.Session.Players.Count == 3), 1));
+        Assert.All(clients, c => Assert.Equal(3, c.Manager.customNetworkManagerData.myMaxNumberOfPlayers));
+
+        var late = NewDevice("Dev");
+        late.Manager.matchJoinHandler.HandleJoinPublicMatch(PublicList(late).Single());
+        clock.Advance(0.1);
+
+        Assert.Equal(("Sorry, table is already full", "Table Already Full"), late.Screen.LastError);
+        Assert.False(late.Screen.IsLoadingShown);
+        Assert.False(late.Session.IsClientConnected);
+    }
+
+    [Fact]
+    public void An_unlisted_table_leaves_the_list_and_a_gone_host_makes_the_match_unavailable()
+    {
+        var host = NewDevice("Asha");
+        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
+        clock.Advance(0.1);
+        var other = NewDevice("Ben");
+        var listed = Assert.Single(PublicList(other));
+
+        host.Manager.SetListed(false);
+        clock.Advance(0.04);
+        Assert.Empty(PublicList(other));
+
+        host.Manager.StopMatch();
+        other.Manager.matchJoinHandler.HandleJoinPublicMatch(listed);
+        clock.Advance(0.1);
+        Assert.Equal(("Sorry, table is likely unavailable, please select another to join.", "Table Not Available"), other.Screen.LastError);
+    }
+
+    [Fact]
+    public void A_private_table_is_joined_by_its_four_digit_id_and_never_listed()
+    {
+        var host = NewDevice("Asha");
+        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PrivateTable, 2);
+        clock.Advance(0.1);
+        var id = host.Manager.customNetworkManagerData.myMatchName;
+        Assert.Matches("^[0-9]{4}$", id);
+
+        var guest = NewDevice("Ben");
+        Assert.Empty(PublicList(guest));
+        guest.Manager.matchJoinHandler.HandleJoinPrivateTable(id == "0000" ? "0001" : "0000");
+        clock.Advance(0.1);
+        Assert.Equal(("Incorrect table ID or table full", ""), guest.Screen.LastError);
+
+        guest.Manager.matchJoinHandler.HandleJoinPrivateTable(id);
+        Assert.True(clock.RunUntil(() => guest.Session.Players.Count == 2, 1));
+        Assert.Equal(TableType.PrivateTable, guest.Manager.customNetworkManagerData.myTableType);
+        Assert.Equal(id, guest.Manager.customNetworkManagerData.myMatchName);
+    }
+
+    private sealed class ZerosRandom : Random
+    {
+        public override int Next(int maxValue) => 0;
+    }
+
+    [Fact]
+    public void A_table_id_keeps_its_leading_zeros()
+    {
+        Assert.Equal("0000", MatchCreateHandler.NewTableId(new ZerosRandom()));
+        var ids = Enumerable.Range(0, 200).Select(i => MatchCreateHandler.NewTableId(new Random(i))).ToList();
+        Assert.All(ids, id => Assert.Matches("^[0-9]{4}$", id));
+        Assert.Contains(ids, id => id.StartsWith('0'));
+    }
+
+    [Theory]
+    [InlineData(99, false)]
+    [InlineData(100, true)]
+    [InlineData(null, true)]
+    public void Entering_a_table_needs_a_hundred_coins_or_no_cached_profile(int? coins, bool allowed)
+    {
+        var lobby = NewDevice("Asha", coins);
+        Assert.Equal(allowed, InGameHelper.HaveEnoughCoins(lobby.Device));
+
+        lobby.Manager.matchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
+        clock.Advance(0.1);
+
+        Assert.Equal(allowed, lobby.Session.IsHostActive);
+        Assert.Equal(!allowed, lobby.Screen.Calls.Contains("ShowInsufficientCoinsMessagePopup"));
+    }
+
+    private sealed class FailingMatchmaking(string text) : IMatchmaking
+    {
+        public Task<MatchmakingResult<MatchInfo>> CreateMatchAsync(string name, int size, bool advertise, string password, int skill, int domain) =>
+            Task.FromResult(MatchmakingResult<MatchInfo>.Failed(text));
+
+        public Task<MatchmakingResult<IReadOnlyList<MatchSummary>>> ListMatchesAsync(int page, int pageSize, string nameFilter, bool excludePrivate, int skill, int domain) =>
+            Task.FromResult(MatchmakingResult<IReadOnlyList<MatchSummary>>.Failed(text));
+
+        public Task<MatchmakingResult<MatchInfo>> JoinMatchAsync(string networkId, string password, int skill, int domain) =>
+            Task.FromResult(MatchmakingResult<MatchInfo>.Failed(text));
+
+        public Task<MatchmakingResult<bool>> SetMatchAttributesAsync(string networkId, bool listed, int domain) =>
+            Task.FromResult(MatchmakingResult<bool>.Failed(text));
+    }
+
+    [Theory]
+    [InlineData(TableType.PrivateTable, "Cannot resolve destination host", "Please check your internet connection and try again", "Match Creation Not Successful!", "error 83: OnPrivateMatchCreated Match Creation Not Successful! Cannot resolve destination host")]
+    [InlineData(TableType.PublicTable, "boom", "Match Creation Not Successful!", "", "error 14: Match Creation Not Successful! boom")]
+    public void A_failed_create_shows_its_message_and_logs_its_line(TableType type, string text, string message, string title, string line)
+    {
+        var lobby = NewDevice("Asha", service: new FailingMatchmaking(text));
+        lobby.Manager.matchCreateHandler.StartMatchCreation(type, 2);
+        clock.Advance(0.04);
+
+        Assert.Equal((message, title), lobby.Screen.LastError);
+        Assert.Contains(line, lobby.Device.CrashLog.Errors);
+        Assert.False(lobby.Screen.IsLoadingShown);
+    }
+
+    [Theory]
+    [InlineData(TableType.PrivateTable, "error 17: JoinPrivateMatch ListMatches Not Successful! offline")]
+    [InlineData(TableType.PublicTable, "error 70: GetPublicMatch ListMatches Not Successful! offline")]
+    public void A_failed_lookup_by_name_or_id_says_to_check_the_connection(TableType type, string line)
+    {
+        var lobby = NewDevice("Asha", service: new FailingMatchmaking("offline"));
+        if (type == TableType.PrivateTable) lobby.Manager.matchJoinHandler.HandleJoinPrivateTable("1234");
+        else lobby.Manager.matchJoinHandler.HandleJoinPublicMatch("Ben");
+        clock.Advance(0.04);
+
+        Assert.Equal(("Please check internet connection and try again!", ""), lobby.Screen.LastError);
+        Assert.Contains(line, lobby.Device.CrashLog.Errors);
+    }
+}

@@ -1,0 +1,359 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using ZelmoBront.Contracts.Cloud;
+using ZelmoBront.Engine.Threading;
+using ZelmoBront.Game.Cloud;
+
+namespace ZelmoBront.TestSupport.Cloud;
+
+/// <summary>
+/// Cloud services in memory for logic tests and simulated devices: one shared "backend" state and
+/// any number of devices on it, each delivering on its own main-thread queue. Values go through
+/// the same JSON canonicalisation, rules, queries and listener semantics as the real backend, so
+/// what the backend would refuse is refused here too.
+/// </summary>
+public sealed class InMemoryCloud
+{
+    private readonly object sync = new();
+    private readonly List<Listener> listeners = [];
+    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, InMemoryMessaging> devicesByToken = new(StringComparer.Ordinal);
+    private readonly List<(string UserId, string Line)> crashReports = [];
+    private readonly List<(string Name, IReadOnlyDictionary<string, string> Data, string? Caller)> calls = [];
+    private JsonNode? root;
+
+    private sealed class Listener(InMemoryDevice device, string[] keys, DbQuery? query, EventHandler<ValueChangedEventArgs> handler, object sender)
+    {
+        public InMemoryDevice Device { get; } = device;
+        public string[] Keys { get; } = keys;
+        public DbQuery? Query { get; } = query;
+        public EventHandler<ValueChangedEventArgs> Handler { get; } = handler;
+        public object Sender { get; } = sender;
+        public string? LastJson { get; set; }
+    }
+
+    /// <summary>The base of download addresses.</summary>
+    public string StorageBaseUrl { get; set; } = "https://storage.invalid/";
+
+    /// <summary>When set, every call of every device fails with this message (a backend out of reach).</summary>
+    public string? FailureMessage { get; set; }
+
+    /// <summary>Applies the backend's security rules to device writes and reads (on by default).</summary>
+    public bool EnforceRules { get; set; } = true;
+
+    /// <summary>How many value listeners are attached to that path, over every device.</summary>
+    public int ListenersOn(string path)
+    {
+        lock (sync)
+        {
+            return listeners.Count(l => DbPath.Join(l.Keys) == path);
+        }
+    }
+
+    public InMemoryDevice CreateDevice(IMainThreadQueue queue, string? signedInUserId = null) => new(this, queue, signedInUserId);
+
+    /// <summary>Writes as the operator would, past the rules.</summary>
+    public void SeedJson(string path, string json) => Write(null, DbPath.Parse(path), JsonTree.Parse(json), rules: false);
+
+    /// <summary>The stored JSON at a path ("null" when absent).</summary>
+    public string PeekJson(string path)
+    {
+        lock (sync)
+        {
+            return JsonTree.ToJson(JsonTree.Get(root, DbPath.Parse(path)));
+        }
+    }
+
+    public byte[]? PeekFile(string name)
+    {
+        lock (sync)
+        {
+            return files.TryGetValue(name, out var bytes) ? bytes : null;
+        }
+    }
+
+    public IReadOnlyList<(string UserId, string Line)> CrashReports
+    {
+        get
+        {
+            lock (sync)
+            {
+                return [.. crashReports];
+            }
+        }
+    }
+
+    public IReadOnlyList<(string Name, IReadOnlyDictionary<string, string> Data, string? Caller)> FunctionCalls
+    {
+        get
+        {
+            lock (sync)
+            {
+                return [.. calls];
+            }
+        }
+    }
+
+    internal Exception? Failure() => FailureMessage is { } message ? new CloudException(message) : null;
+
+    internal void Write(string? uid, string[] keys, JsonNode? value, bool rules = true)
+    {
+        List<(Listener, string)> deliveries;
+        lock (sync)
+        {
+            if (rules && EnforceRules)
+            {
+                var decision = DatabaseRules.CheckWrite(uid, keys, value);
+                if (!decision.Allowed)
+                {
+                    throw new CloudException(decision.Error, decision.Error.StartsWith("Invalid value", StringComparison.Ordinal) ? 400 : 403);
+                }
+                if (decision.RequiresGuestNumberIncrement && !DatabaseRules.IsGuestNumberIncrement(JsonTree.Get(root, keys), value))
+                {
+                    throw new CloudException("guestNumber/guestNumber moves only from its stored value to that value + 1; read it again.", 409);
+                }
+            }
+            if (keys.Length == 0 && value is not null and not JsonObject)
+            {
+                throw new CloudException("The root holds only an object.", 400);
+            }
+            root = JsonTree.Set(root, keys, JsonTree.Clone(value));
+            deliveries = Changes(keys);
+        }
+        Deliver(deliveries);
+    }
+
+    internal JsonNode? Read(string? uid, string[] keys, DbQuery? query)
+    {
+        lock (sync)
+        {
+            CheckRead(uid, keys);
+            var node = JsonTree.Get(root, keys);
+            return query is null ? JsonTree.Clone(node) : query.Apply(node);
+        }
+    }
+
+    internal int ClaimGuestNumber()
+    {
+        int number;
+        List<(Listener, string)> deliveries;
+        lock (sync)
+        {
+            string[] keys = [DatabaseRules.GuestNumber, DatabaseRules.GuestNumber];
+            number = DatabaseRules.IsInt32(JsonTree.Get(root, keys), out var n) ? n : 0;
+            root = JsonTree.Set(root, keys, JsonValue.Create(number + 1));
+            deliveries = Changes(keys);
+        }
+        Deliver(deliveries);
+        return number;
+    }
+
+    private void CheckRead(string? uid, string[] keys)
+    {
+        if (!EnforceRules)
+        {
+            return;
+        }
+        var decision = DatabaseRules.CheckRead(uid, keys);
+        if (!decision.Allowed)
+        {
+            throw new CloudException(decision.Error, 403);
+        }
+    }
+
+    internal void AddListener(InMemoryDevice device, string[] keys, DbQuery? query, EventHandler<ValueChangedEventArgs> handler, object sender)
+    {
+        var listener = new Listener(device, keys, query, handler, sender);
+        lock (sync)
+        {
+            try
+            {
+                CheckRead(device.Auth.CurrentUser?.UserId, keys);
+            }
+            catch (CloudException e)
+            {
+                device.Queue.Post(() => handler(sender, new ValueChangedEventArgs(new DatabaseError(e.Message))));
+                return;
+            }
+            listeners.Add(listener);
+            var json = ValueOf(listener);
+            listener.LastJson = json;
+            device.Queue.Post(() => Call(listener, json));
+        }
+    }
+
+    internal void RemoveListener(InMemoryDevice device, string[] keys, DbQuery? query, EventHandler<ValueChangedEventArgs> handler)
+    {
+        lock (sync)
+        {
+            var path = DbPath.Join(keys);
+            var describe = query?.Describe();
+            var index = listeners.FindLastIndex(l => l.Device == device && DbPath.Join(l.Keys) == path && l.Query?.Describe() == describe && l.Handler == handler);
+            if (index >= 0)
+            {
+                listeners.RemoveAt(index);
+            }
+        }
+    }
+
+    /// <summary>Drops a device's listeners (its connection went away for good).</summary>
+    internal void RemoveDevice(InMemoryDevice device)
+    {
+        lock (sync)
+        {
+            listeners.RemoveAll(l => l.Device == device);
+        }
+    }
+
+    private List<(Listener, string)> Changes(string[] keys)
+    {
+        var result = new List<(Listener, string)>();
+        foreach (var listener in listeners.Where(l => DbPath.Related(l.Keys, keys)))
+        {
+            var json = ValueOf(listener);
+            if (json != listener.LastJson)
+            {
+                listener.LastJson = json;
+                result.Add((listener, json));
+            }
+        }
+        return result;
+    }
+
+    private string ValueOf(Listener listener)
+    {
+        var node = JsonTree.Get(root, listener.Keys);
+        return JsonTree.ToJson(listener.Query is null ? node : listener.Query.Apply(node));
+    }
+
+    private void Deliver(List<(Listener Listener, string Json)> deliveries)
+    {
+        foreach (var (listener, json) in deliveries)
+        {
+            listener.Device.Queue.Post(() => Call(listener, json));
+        }
+    }
+
+    private void Call(Listener listener, string json)
+    {
+        bool attached;
+        lock (sync)
+        {
+            attached = listeners.Contains(listener);
+        }
+        if (attached)
+        {
+            listener.Handler(listener.Sender, new ValueChangedEventArgs(DataSnapshot.FromJson(listener.Keys.Length == 0 ? null : listener.Keys[^1], json)));
+        }
+    }
+
+    internal void PutFile(string? uid, string name, byte[] bytes)
+    {
+        if (uid is null)
+        {
+            throw new CloudException("Permission denied: sign in first.", 401);
+        }
+        var kind = StorageNames.KindOf(name);
+        if (kind == StorageNames.Kind.None)
+        {
+            throw new CloudException("Invalid object name: images/<uid> or audios/<uid>.wav.", 400);
+        }
+        if (!StorageNames.MayWrite(uid, name))
+        {
+            throw new CloudException("Permission denied: a user uploads only under its own user id.", 403);
+        }
+        if (kind == StorageNames.Kind.Image ? !StorageNames.IsJpeg(bytes) : !StorageNames.IsWav(bytes))
+        {
+            throw new CloudException(kind == StorageNames.Kind.Image ? "A photo must be a JPEG file." : "A voice clip must be a RIFF/WAVE file.", 415);
+        }
+        lock (sync)
+        {
+            files[name] = [.. bytes];
+        }
+    }
+
+    internal string DownloadUrl(string name)
+    {
+        lock (sync)
+        {
+            if (!files.ContainsKey(name))
+            {
+                throw new CloudException("No object of that name.", 404);
+            }
+        }
+        return StorageBaseUrl + name + "?token=" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name)))[..16];
+    }
+
+    internal string RegisterPush(InMemoryMessaging device)
+    {
+        lock (sync)
+        {
+            var token = "token-" + Guid.NewGuid().ToString("N");
+            devicesByToken[token] = device;
+            return token;
+        }
+    }
+
+    internal void Call(string? uid, string name, IReadOnlyDictionary<string, string> data)
+    {
+        if (uid is null)
+        {
+            throw new CloudException("Permission denied: sign in first.", 401);
+        }
+        InMemoryMessaging? receiver;
+        PushMessage message;
+        lock (sync)
+        {
+            calls.Add((name, new Dictionary<string, string>(data), uid));
+            string? token;
+            switch (name)
+            {
+                case CloudFunctionNames.SendPushNotificationWithBodyToUser:
+                {
+                    data.TryGetValue(CloudFunctionNames.ReceiverTokenId, out token);
+                    if (!data.TryGetValue(CloudFunctionNames.Body, out var body) || body.Length == 0)
+                    {
+                        throw new CloudException("\"body\" is missing.", 400);
+                    }
+                    var messageData = new Dictionary<string, string>();
+                    if (data.TryGetValue(CloudFunctionNames.UserId, out var sender))
+                    {
+                        if (sender.Length > 0 && sender != uid)
+                        {
+                            throw new CloudException("\"userId\" must be the caller's own user id or empty.", 403);
+                        }
+                        messageData[CloudFunctionNames.UserId] = sender;
+                    }
+                    message = new PushMessage("notification", "Zelmo Bront", body, messageData);
+                    break;
+                }
+                case CloudFunctionNames.SendPlayMatchPushNotificationToUser:
+                {
+                    data.TryGetValue(CloudFunctionNames.UserToken, out token);
+                    data.TryGetValue(CloudFunctionNames.DisplayName, out var displayName);
+                    message = new PushMessage("notification", "Zelmo Bront", displayName + " wants to play Zelmo Bront with you", new Dictionary<string, string>());
+                    break;
+                }
+                default:
+                    throw new CloudException($"No function named \"{name}\".", 404);
+            }
+            if (token is null || !devicesByToken.TryGetValue(token, out receiver))
+            {
+                throw new CloudException("No device holds this registration token.", 404);
+            }
+        }
+        receiver.Receive(message);
+    }
+
+    internal void AddCrashReports(string? uid, IReadOnlyList<string> lines)
+    {
+        if (uid is null)
+        {
+            throw new CloudException("Permission denied: sign in first.", 401);
+        }
+        lock (sync)
+        {
+            crashReports.AddRange(lines.Select(l => (uid, l)));
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Game.Ui;
+
+namespace ZelmoBront.TestSupport;
+
+/// <summary>A lobby screen that writes down the popups it was asked to show.</summary>
+public sealed class RecordingLobbyScreen : Component, ILobbyScreen
+{
+    public List<string> Calls { get; } = [];
+
+    public bool IsLoadingShown { get; private set; }
+
+    public (string Message, string Title)? LastError { get; private set; }
+
+    public void ShowInsufficientCoinsMessagePopup() => Calls.Add(nameof(ShowInsufficientCoinsMessagePopup));
+
+    public void ShowAndSetLoadingPopup(bool _isWaitingForJoinMatch)
+    {
+        IsLoadingShown = true;
+        Calls.Add($"{nameof(ShowAndSetLoadingPopup)}({_isWaitingForJoinMatch})");
+    }
+
+    public void HideLoadingPopup()
+    {
+        IsLoadingShown = false;
+        Calls.Add(nameof(HideLoadingPopup));
+    }
+
+    public void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle)
+    {
+        LastError = (errorMessage, errorTitle);
+        Calls.Add($"{nameof(ShowAndSetErrorMessagePopup)}({errorMessage}, {errorTitle})");
+    }
+}
