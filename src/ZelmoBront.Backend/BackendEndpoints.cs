@@ -12,8 +12,10 @@ using ZelmoBront.Backend.CrashLog;
 using ZelmoBront.Backend.Database;
 using ZelmoBront.Backend.Functions;
 using ZelmoBront.Backend.Http;
+using ZelmoBront.Backend.Matchmaking;
 using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Realtime;
+using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Storage;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
@@ -63,6 +65,10 @@ public static class BackendEndpoints
             };
         });
         services.AddAuthorization();
+        // The relay and the matchmaker share the relay's key; the feed carries the relay's connections into the store.
+        services.AddRelay(Matchmaker.RelayOptionsOf(options));
+        services.AddSingleton<Matchmaker>();
+        services.AddHostedService<RelayMatchFeed>();
         return services;
     }
 
@@ -91,6 +97,7 @@ public static class BackendEndpoints
         StorageEndpoints.Map(app);
         FunctionsEndpoints.Map(app);
         CrashLogEndpoints.Map(app);
+        MatchmakingEndpoints.Map(app);
         Seed.ContentEndpoints.Map(app);
         app.MapHub<RealtimeHub>(CloudRoutes.Realtime);
         return app;

@@ -61,6 +61,13 @@ public sealed class RelayServer : IHostedService, IDisposable
     /// <summary>A match ended because its host went (raised on a relay thread, with the match id).</summary>
     public event Action<string>? MatchClosed;
 
+    /// <summary>
+    /// A match's count of connections changed, its host included (match id, count): its host was admitted,
+    /// a client was admitted, left or was closed by its host. Raised on a relay thread while the relay holds
+    /// its lock, so that the counts of one match arrive in order; a handler must only queue and return.
+    /// </summary>
+    public event Action<string, int>? ConnectionsChanged;
+
     /// <summary>Connections of a match, its host included; 0 when the match is not open.</summary>
     public int ConnectionsIn(string matchId)
     {
@@ -172,6 +179,7 @@ public sealed class RelayServer : IHostedService, IDisposable
             match.Host = peer;
             peer.Tag = new Admission(match, RelayRole.Host, 0);
             matches[match.Id] = match;
+            ConnectionsChanged?.Invoke(match.Id, 1);
             logger.LogDebug("relay opened match {Match} for {Seats} seats", match.Id, match.Seats);
             return null;
         }
@@ -187,6 +195,7 @@ public sealed class RelayServer : IHostedService, IDisposable
         client.Tag = new Admission(match, RelayRole.Client, id);
         // Queued before anything the client can send, on the same ordered channel.
         match.Host!.Send(RelayFrame.ClientJoined(id), 0, DeliveryMethod.ReliableOrdered);
+        ConnectionsChanged?.Invoke(match.Id, 1 + match.Clients.Count);
         logger.LogDebug("relay admitted connection {Connection} to match {Match}", id, match.Id);
         return null;
     }
@@ -267,6 +276,7 @@ public sealed class RelayServer : IHostedService, IDisposable
                     if (!match.Clients.Remove(target, out var kicked)) return Drop(RelayDrop.UnknownTarget);
                     kicked.Tag = null;
                     kicked.Disconnect([(byte)RelayClose.Kicked]);
+                    ConnectionsChanged?.Invoke(match.Id, 1 + match.Clients.Count);
                     logger.LogDebug("relay closed connection {Connection} of match {Match} for its host", target, match.Id);
                     return true;
                 default:
@@ -300,6 +310,7 @@ public sealed class RelayServer : IHostedService, IDisposable
             else if (match.Clients.Remove(gone.Connection))
             {
                 match.Host?.Send(RelayFrame.ClientLeft(gone.Connection, code), 0, DeliveryMethod.ReliableOrdered);
+                if (match.Host is not null) ConnectionsChanged?.Invoke(match.Id, 1 + match.Clients.Count);
             }
         }
         manager?.TriggerUpdate();
