@@ -14,8 +14,10 @@ using ZelmoBront.Backend.CrashLog;
 using ZelmoBront.Backend.Database;
 using ZelmoBront.Backend.Functions;
 using ZelmoBront.Backend.Http;
+using ZelmoBront.Backend.Matchmaking;
 using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Realtime;
+using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Storage;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
@@ -78,6 +80,10 @@ public static class BackendEndpoints
                 await context.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse("Too many sign-ins from this address; try again in a minute."), CloudJson.Options, ct);
             };
         });
+        // The relay and the matchmaker share the relay's key; the feed carries the relay's connections into the store.
+        services.AddRelay(Matchmaker.RelayOptionsOf(options));
+        services.AddSingleton<Matchmaker>();
+        services.AddHostedService<RelayMatchFeed>();
         return services;
     }
 
@@ -107,6 +113,7 @@ public static class BackendEndpoints
         StorageEndpoints.Map(app);
         FunctionsEndpoints.Map(app);
         CrashLogEndpoints.Map(app);
+        MatchmakingEndpoints.Map(app);
         Seed.ContentEndpoints.Map(app);
         app.MapHub<RealtimeHub>(CloudRoutes.Realtime);
         return app;

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ZelmoBront.Backend.Realtime;
+using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Stores;
 
 namespace ZelmoBront.Backend;
@@ -23,6 +24,11 @@ public sealed class BackendHost : IAsyncDisposable
     public Uri Address { get; }
 
     public IServiceProvider Services => app.Services;
+
+    /// <summary>The UDP port the backend's relay listens on.</summary>
+    public int RelayPort => Relay.Port;
+
+    public RelayServer Relay => app.Services.GetRequiredService<RelayServer>();
 
     public IBackendStore Store => app.Services.GetRequiredService<IBackendStore>();
 

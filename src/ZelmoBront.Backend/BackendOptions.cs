@@ -21,6 +21,17 @@ public sealed class BackendOptions
 
     /// <summary>Anonymous sign-ins one network address may make per minute.</summary>
     public int SignInsPerMinutePerAddress { get; set; } = 300;
+    /// <summary>UDP port of the relay; 0 lets the system pick one (read it back from <see cref="BackendHost.RelayPort"/>).</summary>
+    public int RelayPort { get; set; }
+
+    /// <summary>Address the relay's socket binds to.</summary>
+    public string RelayBindAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>Host name or address devices are told to reach the relay at.</summary>
+    public string RelayPublicAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Base64 key (at least 32 bytes) that signs the relay's join tickets; generated into the data folder when unset.</summary>
+    public string? RelayKey { get; set; }
 
     public int MaxDatabaseWriteBytes { get; set; } = 64 * 1024;
 

@@ -5,6 +5,14 @@ using ZelmoBront.Backend.Seed;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Server;
 
+if (args is ["--help"] or ["-h"])
+{
+    Console.WriteLine(ServerArguments.Usage);
+    Console.WriteLine("Admin verbs:");
+    Console.WriteLine(AdminCommands.Usage);
+    return 0;
+}
+
 var arguments = ServerArguments.Parse(args);
 if (arguments.Rest is ["admin", .. var verb])
 {
@@ -16,6 +24,7 @@ builder.Services.AddBackend(arguments.Options);
 var app = builder.Build();
 app.MapBackend();
 await app.StartAsync();
+app.Logger.LogInformation("Relay listening on UDP port {Port}", app.Services.GetRequiredService<ZelmoBront.Backend.Relay.RelayServer>().Port);
 
 if (arguments.SeedFolder is { } seedFolder)
 {

@@ -10,8 +10,29 @@ public sealed record StoredFile(string Name, string DownloadToken, string Conten
 public sealed record CrashReportRow(string UserId, long AtMs, string Line);
 
 /// <summary>
+/// A match of the matchmaker. Connections are those the relay admitted, the host's included; a match
+/// is open once its host has connected, and is removed when the host goes.
+/// </summary>
+public sealed record MatchRecord(
+    string NetworkId,
+    string Name,
+    int Size,
+    int Domain,
+    bool Listed,
+    string Password,
+    int Skill,
+    string HostUserId,
+    string Relay,
+    long CreatedMs,
+    bool HostConnected = false,
+    int Connections = 0);
+
+/// <summary>Which open matches a listing shows: listed, of one domain, whose host is connected, named with the filter (any case).</summary>
+public sealed record MatchQuery(int Domain, string NameFilter, bool ExcludePrivate, int Page, int PageSize);
+
+/// <summary>
 /// Everything the backend keeps: the JSON tree, accounts and their sign-in providers, refresh
-/// tokens (hashed), push devices, file records and crash reports. One implementation per
+/// tokens (hashed), push devices, file records, crash reports and matches. One implementation per
 /// database; all pass the same contract tests.
 /// </summary>
 public interface IBackendStore : IAsyncDisposable
@@ -67,4 +88,29 @@ public interface IBackendStore : IAsyncDisposable
     Task AddCrashReportsAsync(string userId, long atMs, IReadOnlyList<string> lines, CancellationToken ct = default);
 
     Task<IReadOnlyList<CrashReportRow>> ReadCrashReportsAsync(string? userId, int limit, CancellationToken ct = default);
+
+    /// <summary>Adds a match with its host as its first player. Matches are kept apart from the JSON tree.</summary>
+    Task CreateMatchAsync(MatchRecord match, CancellationToken ct = default);
+
+    Task<MatchRecord?> GetMatchAsync(string networkId, CancellationToken ct = default);
+
+    /// <summary>One page of open matches, oldest first.</summary>
+    Task<IReadOnlyList<MatchRecord>> ListMatchesAsync(MatchQuery query, CancellationToken ct = default);
+
+    /// <summary>False when there is no such match.</summary>
+    Task<bool> SetMatchListedAsync(string networkId, bool listed, CancellationToken ct = default);
+
+    /// <summary>The relay's count of a match's connections; the host is connected from the first count on.</summary>
+    Task SetMatchConnectionsAsync(string networkId, int connections, CancellationToken ct = default);
+
+    /// <summary>Removes a match and its players.</summary>
+    Task RemoveMatchAsync(string networkId, CancellationToken ct = default);
+
+    /// <summary>Matches whose host never connected and that were created before createdBeforeMs, and those of a relay that restarted.</summary>
+    Task<int> RemoveStaleMatchesAsync(long createdBeforeMs, string? restartedRelay = null, CancellationToken ct = default);
+
+    /// <summary>Records that a user was given a seat of a match.</summary>
+    Task AddMatchPlayerAsync(string networkId, string userId, CancellationToken ct = default);
+
+    Task<bool> IsMatchPlayerAsync(string networkId, string userId, CancellationToken ct = default);
 }

@@ -161,5 +161,8 @@ public sealed class CloudServices(
 
     public ICloudCrashReports CrashReports { get; } = crashReports;
 
+    /// <summary>The signed-in HTTP session when these services talk to a real backend; other services of that backend reuse it.</summary>
+    internal Remote.CloudSession? RemoteSession { get; init; }
+
     public ValueTask DisposeAsync() => owner?.DisposeAsync() ?? ValueTask.CompletedTask;
 }

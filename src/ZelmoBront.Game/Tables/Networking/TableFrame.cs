@@ -26,7 +26,7 @@ public enum FrameKind : byte
 public static class TableFrame
 {
     /// <summary>The largest frame either side accepts; anything bigger is dropped.</summary>
-    public const int MaxFrameBytes = 16 * 1024;
+    public const int MaxFrameBytes = Contracts.Relay.RelayFrame.MaxTableFrameBytes;
 
     public static byte[] Ready() => [(byte)FrameKind.Ready];
 

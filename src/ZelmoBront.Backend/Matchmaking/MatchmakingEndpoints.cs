@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Security.Claims;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using ZelmoBront.Backend.Auth;
+using ZelmoBront.Backend.Http;
+using ZelmoBront.Backend.Stores;
+using ZelmoBront.Contracts.Cloud;
+using ZelmoBront.Contracts.Matchmaking;
+using ZelmoBront.Contracts.Relay;
+using R = ZelmoBront.Contracts.Matchmaking.MatchmakingRules;
+
+namespace ZelmoBront.Backend.Matchmaking;
+
+/// <summary>
+/// The matchmaker: creating, listing and joining matches and unlisting them. A match is played at the
+/// relay; its seats taken are the connections the relay admitted, and it ends when its host leaves the
+/// relay. Create and join answer with the relay's address and a signed ticket for one connection.
+/// </summary>
+public static class MatchmakingEndpoints
+{
+    private const int MaxBodyBytes = 4096;
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var matches = app.MapGroup(MatchmakingRoutes.Matches).RequireAuthorization();
+        matches.MapPost("", Create);
+        matches.MapGet("", List);
+        matches.MapPost("/{networkId}" + MatchmakingRoutes.JoinSuffix, Join);
+        matches.MapPost("/{networkId}" + MatchmakingRoutes.AttributesSuffix, SetAttributes);
+    }
+
+    public static async Task<IResult> Create(HttpRequest request, ClaimsPrincipal user, IBackendStore store, Matchmaker matchmaker, TimeProvider time, CancellationToken ct)
+    {
+        var (body, error) = await ApiResults.ReadJsonAsync<CreateMatchRequest>(request, MaxBodyBytes, ct);
+        if (error is not null)
+        {
+            return error;
+        }
+        if (body!.Name is not { Length: > 0 and <= R.MaxNameLength } name)
+        {
+            return ApiResults.BadRequest($"The match name must have 1 to {R.MaxNameLength} characters.");
+        }
+        if (!Matchmaker.IsValidSize(body.Size))
+        {
+            return ApiResults.BadRequest($"The match size must be {R.MinSize} to {R.MaxSize} seats, not {body.Size}.");
+        }
+        if (!Matchmaker.IsValidDomain(body.Domain))
+        {
+            return BadDomain(body.Domain);
+        }
+        if (!string.IsNullOrEmpty(body.Password))
+        {
+            return NoPasswords();
+        }
+        var id = Matchmaker.NewMatchId();
+        await store.CreateMatchAsync(new MatchRecord(id, name, body.Size, body.Domain, body.Advertise, "", body.Skill,
+            AuthEndpoints.UserIdOf(user)!, matchmaker.RelayInstance, time.GetUtcNow().ToUnixTimeMilliseconds()), ct);
+        return Results.Json(matchmaker.Describe(id, RelayRole.Host, body.Size), CloudJson.Options);
+    }
+
+    public static async Task<IResult> List(HttpRequest request, IBackendStore store, CancellationToken ct)
+    {
+        var query = request.Query;
+        if (!TryInt(query, MatchmakingRoutes.PageParam, 0, out var page) || page < 0)
+        {
+            return ApiResults.BadRequest($"\"{MatchmakingRoutes.PageParam}\" must be a whole number from 0.");
+        }
+        if (!TryInt(query, MatchmakingRoutes.PageSizeParam, 20, out var pageSize) || pageSize < 1)
+        {
+            return ApiResults.BadRequest($"\"{MatchmakingRoutes.PageSizeParam}\" must be a whole number from 1.");
+        }
+        if (!TryInt(query, MatchmakingRoutes.DomainParam, 0, out var domain) || !Matchmaker.IsValidDomain(domain))
+        {
+            return BadDomain(domain);
+        }
+        if (!TryInt(query, MatchmakingRoutes.SkillParam, 0, out _))
+        {
+            return ApiResults.BadRequest($"\"{MatchmakingRoutes.SkillParam}\" must be a whole number.");
+        }
+        var excludePrivate = false;
+        if (query.TryGetValue(MatchmakingRoutes.ExcludePrivateParam, out var exclude) && !bool.TryParse(exclude.ToString(), out excludePrivate))
+        {
+            return ApiResults.BadRequest($"\"{MatchmakingRoutes.ExcludePrivateParam}\" must be true or false.");
+        }
+        var name = query.TryGetValue(MatchmakingRoutes.NameParam, out var n) ? n.ToString() : "";
+        if (name.Length > R.MaxNameLength)
+        {
+            return ApiResults.BadRequest($"The name filter is longer than {R.MaxNameLength} characters.");
+        }
+        // Skill is taken for the protocol's shape; tables do not match by skill.
+        var matches = await store.ListMatchesAsync(new MatchQuery(domain, name, excludePrivate, page, Math.Min(pageSize, R.MaxPageSize)), ct);
+        return Results.Json(new MatchListResponse(matches.Select(m => new MatchListing(m.NetworkId, m.Name, m.Size, m.Connections)).ToList()), CloudJson.Options);
+    }
+
+    public static async Task<IResult> Join(string networkId, HttpRequest request, ClaimsPrincipal user, IBackendStore store, Matchmaker matchmaker, CancellationToken ct)
+    {
+        var (body, error) = await ApiResults.ReadJsonAsync<JoinMatchRequest>(request, MaxBodyBytes, ct);
+        if (error is not null)
+        {
+            return error;
+        }
+        if (!Matchmaker.IsValidDomain(body!.Domain))
+        {
+            return BadDomain(body.Domain);
+        }
+        if (!string.IsNullOrEmpty(body.Password))
+        {
+            return NoPasswords();
+        }
+        // A join sees only its own domain's matches, and only while their host is at the relay.
+        var match = await store.GetMatchAsync(networkId, ct);
+        if (match is null || match.Domain != body.Domain || !match.HostConnected)
+        {
+            return ApiResults.NotFound(R.UnavailableText);
+        }
+        if (match.Connections >= match.Size)
+        {
+            return ApiResults.Error(StatusCodes.Status409Conflict, R.FullText);
+        }
+        await store.AddMatchPlayerAsync(match.NetworkId, AuthEndpoints.UserIdOf(user)!, ct);
+        return Results.Json(matchmaker.Describe(match.NetworkId, RelayRole.Client, match.Size), CloudJson.Options);
+    }
+
+    public static async Task<IResult> SetAttributes(string networkId, HttpRequest request, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    {
+        var (body, error) = await ApiResults.ReadJsonAsync<MatchAttributesRequest>(request, MaxBodyBytes, ct);
+        if (error is not null)
+        {
+            return error;
+        }
+        if (!Matchmaker.IsValidDomain(body!.Domain))
+        {
+            return BadDomain(body.Domain);
+        }
+        var match = await store.GetMatchAsync(networkId, ct);
+        if (match is null || match.Domain != body.Domain)
+        {
+            return ApiResults.NotFound(R.UnavailableText);
+        }
+        if (!await store.IsMatchPlayerAsync(match.NetworkId, AuthEndpoints.UserIdOf(user)!, ct))
+        {
+            return ApiResults.Forbidden("Only a player of this match may change it.");
+        }
+        if (!await store.SetMatchListedAsync(match.NetworkId, body.Listed, ct))
+        {
+            return ApiResults.NotFound(R.UnavailableText);
+        }
+        return Results.Json(new MatchAttributesResponse(match.NetworkId, body.Listed), CloudJson.Options);
+    }
+
+    private static IResult BadDomain(int domain) =>
+        ApiResults.BadRequest($"The request domain must be 0 (public tables) or {R.MaxDomain} (private tables), not {domain}.");
+
+    private static IResult NoPasswords() =>
+        ApiResults.BadRequest("Matches with a password are not offered; send an empty password.");
+
+    private static bool TryInt(IQueryCollection query, string name, int fallback, out int value)
+    {
+        value = fallback;
+        return !query.TryGetValue(name, out var text) || int.TryParse(text.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+}

@@ -1,0 +1,11 @@
+namespace ZelmoBront.Game.Tables.Networking;
+
+/// <summary>Settings of a device's connection to the relay.</summary>
+public sealed record RelayTransportOptions
+{
+    /// <summary>Period of LiteNetLib's own update (resends, acknowledgements, pings); sends do not wait for it.</summary>
+    public int UpdateTimeMs { get; init; } = 15;
+
+    /// <summary>The relay is taken for gone after this long without a packet from it.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+}

@@ -1,0 +1,140 @@
+using System.Net;
+using LiteNetLib;
+using ZelmoBront.Backend.Relay;
+using ZelmoBront.Contracts.Relay;
+using ZelmoBront.TestSupport;
+
+namespace ZelmoBront.Backend.Tests.Relay;
+
+[Collection(UdpCollection.Name)]
+public sealed class RelayForwardingTests : IDisposable
+{
+    private const string MatchId = "lobby-of-asha";
+    private readonly byte[] key = RelaySigningKey.Generate();
+    private readonly RelayServer relay = new(new RelayOptions { BindAddress = IPAddress.Loopback });
+    private readonly List<RawPeer> peers = [];
+    private readonly RawPeer host;
+    private readonly RawPeer one;
+    private readonly RawPeer two;
+
+    public RelayForwardingTests()
+    {
+        LiteNetLibLog.Watch();
+        relay.Start(0, key);
+        host = Admit(RelayRole.Host);
+        one = Admit(RelayRole.Client);
+        two = Admit(RelayRole.Client);
+        RawPeer.WaitUntil("the host heard of both clients", () => host.Received.Count == 2);
+        host.Received.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in peers) p.Dispose();
+        relay.Stop();
+        LiteNetLibLog.AssertClean();
+    }
+
+    [Fact]
+    public void Frames_go_from_a_client_to_the_host_tagged_with_its_id_and_from_the_host_to_one_client_or_all()
+    {
+        one.Send([5, 1, 2]);
+        two.Send([5, 3]);
+        RawPeer.WaitUntil("the host got both", () => host.Received.Count == 2);
+        Assert.Equal(
+            new[] { RelayFrame.Data(1, [5, 1, 2]), RelayFrame.Data(2, [5, 3]) }.OrderBy(f => f[1]),
+            host.Received.OrderBy(f => f[1]));
+
+        host.Send(RelayFrame.Data(2, [6, 9]));
+        host.Send(RelayFrame.Data(RelayFrame.EveryClient, [6, 7]));
+        RawPeer.WaitUntil("the clients got theirs", () => one.Received.Count == 1 && two.Received.Count == 2);
+        Assert.Equal([[6, 7]], one.Received.ToArray());
+        Assert.Equal([[6, 9], [6, 7]], two.Received.ToArray());
+        Assert.Equal(5, relay.Counters.Forwarded);
+        Assert.Equal(0, relay.Counters.DroppedTotal);
+    }
+
+    [Fact]
+    public void Oversized_unparsable_misdirected_and_unadmitted_frames_are_counted_and_never_forwarded()
+    {
+        one.Send(new byte[RelayFrame.MaxTableFrameBytes + 1]);
+        one.Send([5, 1], DeliveryMethod.Unreliable);
+        host.Send(RelayFrame.Data(1, new byte[RelayFrame.MaxTableFrameBytes + 1]));
+        host.Send([0xEE, 1, 0, 0, 0, 6]);
+        host.Send([(byte)RelayFrameKind.Data, 1, 0]);
+        host.Send(RelayFrame.Data(1, []));
+        host.Send(RelayFrame.ClientJoined(1));
+        host.Send(RelayFrame.Data(99, [6, 1]));
+        host.Send(RelayFrame.Kick(99));
+        var stranger = new RawPeer();
+        peers.Add(stranger);
+        stranger.SendUnconnected([6, 6, 6], relay.Port);
+        // Arrives after the garbage on the same ordered channels.
+        one.Send([5, 42]);
+        host.Send(RelayFrame.Data(1, [6, 42]));
+
+        RawPeer.WaitUntil("every drop was counted and the markers arrived", () =>
+            relay.Counters.DroppedTotal == 10 && host.Received.Count == 1 && one.Received.Count == 1);
+        Assert.Equal(2, relay.Counters.Dropped(RelayDrop.Oversized));
+        Assert.Equal(4, relay.Counters.Dropped(RelayDrop.Malformed));
+        Assert.Equal(2, relay.Counters.Dropped(RelayDrop.UnknownTarget));
+        Assert.Equal(1, relay.Counters.Dropped(RelayDrop.WrongDelivery));
+        Assert.Equal(1, relay.Counters.Dropped(RelayDrop.Unadmitted));
+        Assert.Equal([RelayFrame.Data(1, [5, 42])], host.Received.ToArray());
+        Assert.Equal([[6, 42]], one.Received.ToArray());
+        Assert.Empty(two.Received);
+        Assert.Equal(2, relay.Counters.Forwarded);
+        Assert.True(one.IsConnected && two.IsConnected && host.IsConnected);
+    }
+
+    [Fact]
+    public void A_client_leaving_or_kicked_goes_alone_and_the_host_hears_of_a_leaver()
+    {
+        one.Close();
+        RawPeer.WaitUntil("the host heard", () => host.Received.Count == 1);
+        Assert.Equal([RelayFrame.ClientLeft(1, RelayErrorCodes.Clean)], host.Received.ToArray());
+
+        host.Send(RelayFrame.Kick(2));
+        RawPeer.WaitUntil("the kicked client was closed", () => two.IsClosed);
+        Assert.Equal(DisconnectReason.RemoteConnectionClose, two.CloseReason);
+        Assert.Equal([(byte)RelayClose.Kicked], two.CloseData);
+        Assert.Equal(1, relay.ConnectionsIn(MatchId));
+
+        var three = Admit(RelayRole.Client);
+        RawPeer.WaitUntil("the host heard of the newcomer", () => host.Received.Count == 2);
+        Assert.Equal(RelayFrame.ClientJoined(3), host.Received.Last());
+        Assert.True(host.IsConnected && three.IsConnected);
+    }
+
+    [Fact]
+    public void The_host_leaving_closes_the_match_for_every_client()
+    {
+        var closed = new List<string>();
+        relay.MatchClosed += id => { lock (closed) closed.Add(id); };
+
+        host.Close();
+
+        RawPeer.WaitUntil("both clients were closed", () => one.IsClosed && two.IsClosed);
+        Assert.All([one, two], c => Assert.Equal([(byte)RelayClose.HostLeft], c.CloseData));
+        Assert.Equal(0, relay.MatchCount);
+        Assert.Equal([MatchId], closed);
+        var late = new RawPeer();
+        peers.Add(late);
+        late.Connect(relay.Port, Ticket(RelayRole.Client));
+        RawPeer.WaitUntil("the late client was answered", () => late.IsClosed);
+        Assert.Equal([(byte)RelayRefusal.NoSuchMatch], late.CloseData);
+    }
+
+    private RawPeer Admit(RelayRole role)
+    {
+        var peer = new RawPeer();
+        peers.Add(peer);
+        peer.Connect(relay.Port, Ticket(role));
+        RawPeer.WaitUntil($"{role} admitted", () => peer.IsConnected || peer.IsClosed);
+        Assert.True(peer.IsConnected);
+        return peer;
+    }
+
+    private byte[] Ticket(RelayRole role) =>
+        new JoinTicket(MatchId, role, 4, Guid.NewGuid(), DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeSeconds()).ToSignedBytes(key);
+}

@@ -1,0 +1,201 @@
+using Xunit.Sdk;
+using ZelmoBront.Backend;
+using ZelmoBront.Backend.Stores;
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Tables.Matchmaking;
+using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.TestSupport;
+
+namespace ZelmoBront.Game.Tests.Tables;
+
+/// <summary>
+/// Tables as the lobby makes them, end to end: the real backend on a loopback port with its relay, devices
+/// signed in with the real cloud client, matchmaking over HTTP and tables over UDP.
+/// </summary>
+[Collection(UdpCollection.Name)]
+public sealed class RemoteTableTests : IAsyncLifetime
+{
+    private readonly TempFolder folder = new("zb-tables");
+    private readonly ManualClock clock = new(0.02);
+    private readonly List<Player> players = [];
+    private BackendHost? backend;
+
+    private sealed record Player(string Name, Device Device, CloudServices Cloud, NetworkSession Session, CustomNetworkManager Manager, RecordingLobbyScreen Lobby)
+    {
+        public CustomNetworkManagerData Data => Manager.customNetworkManagerData;
+
+        public IReadOnlyList<MatchSummary> Listed => AvailableMatchesList.Of(Device).matches;
+    }
+
+    public async Task InitializeAsync()
+    {
+        LiteNetLibLog.Watch();
+        backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder.Sub("backend"), RelayBindAddress = "127.0.0.1" });
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var p in players)
+        {
+            if (p.Session.IsHostActive) p.Session.StopHost();
+            else p.Session.StopClient();
+            await p.Cloud.DisposeAsync();
+        }
+        if (backend is not null) await backend.DisposeAsync();
+        foreach (var p in players) p.Device.Dispose();
+        folder.Dispose();
+        LiteNetLibLog.AssertClean();
+    }
+
+    /// <summary>A device in the lobby: signed in anonymously, its profile cached, its table services on the backend.</summary>
+    private async Task<Player> NewPlayer(string name)
+    {
+        var device = new Device(new DeviceOptions { Name = name, RandomSeed = players.Count + 1 });
+        clock.Add(device);
+        var cloud = CloudClient.Create(new CloudClientOptions
+        {
+            BaseAddress = backend!.Address,
+            ProfileFolder = folder.Sub("device-" + name),
+            MainThread = device.MainThread,
+        });
+        var signIn = cloud.Auth.SignInAnonymouslyAsync();
+        await Until($"{name} signed in", () => signIn.IsCompleted);
+        var user = await signIn;
+        InventoryState.Of(device).MyUserData = new UserData { UserId = user.UserId, DisplayName = name, Coins = 500 };
+
+        var (transports, matchMaker) = TableServices.For(backend.Address, cloud, device);
+        var session = new NetworkSession(device, transports, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
+        var network = device.CreateObject("network");
+        network.DontDestroyOnLoad();
+        var manager = network.AddComponent<CustomNetworkManager>();
+        manager.Initialize(session, matchMaker);
+        var lobby = device.CreateObject("lobby").AddComponent<RecordingLobbyScreen>();
+        var player = new Player(name, device, cloud, session, manager, lobby);
+        players.Add(player);
+        return player;
+    }
+
+    private async Task Until(string label, Func<bool> condition)
+    {
+        if (!await clock.RunUntilAsync(condition)) throw new XunitException($"'{label}' never came true");
+    }
+
+    /// <summary>Refreshes the device's open-tables list, as the popup does, until it shows what is expected.</summary>
+    private async Task<IReadOnlyList<MatchSummary>> ListUntil(Player p, string label, Func<IReadOnlyList<MatchSummary>, bool> expected)
+    {
+        var list = AvailableMatchesList.Of(p.Device);
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            var arrived = false;
+            using (list.OnAvailableMatchesChanged.Subscribe(_ => arrived = true))
+            {
+                p.Manager.RefreshMatches();
+                await Until($"{p.Name}'s listing", () => arrived);
+            }
+            if (expected(list.matches)) return list.matches;
+            await Task.Delay(10);
+        }
+        throw new XunitException($"{p.Name}'s list never showed {label}; it shows {string.Join(", ", list.matches)}");
+    }
+
+    private async Task UntilOpen(string name, TableType type)
+    {
+        for (var attempt = 0; attempt < 500; attempt++)
+        {
+            if ((await backend!.Store.ListMatchesAsync(new MatchQuery((int)type, name, false, 0, 10))).Count > 0) return;
+            await clock.RunUntilAsync(() => false, maxFrames: 2);
+        }
+        throw new XunitException($"the table {name} never opened at the relay");
+    }
+
+    private static Func<bool> AllHold(int count, params Player[] table) =>
+        () => table.All(p => p.Session.Players.Count == count && p.Session.LocalPlayer is not null);
+
+    [Fact]
+    public async Task A_public_table_of_three_is_found_filled_refuses_a_fourth_frees_a_leaver_s_seat_is_unlisted_and_ends_with_its_host()
+    {
+        var host = await NewPlayer("Asha");
+        var (ben, chen, dev) = (await NewPlayer("Ben"), await NewPlayer("Chen"), await NewPlayer("Dev"));
+        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PublicTable, 3);
+
+        var row = (await ListUntil(ben, "the new table", l => l is [{ CurrentSize: 1 }]))[0];
+        Assert.Equal(("Asha", 3), (row.Name, row.MaxSize));
+        ben.Manager.matchJoinHandler.HandleJoinPublicMatch(row);
+        await Until("Ben at the table", AllHold(2, host, ben));
+        chen.Manager.matchJoinHandler.HandleJoinPublicMatch((await ListUntil(chen, "two seats taken", l => l is [{ CurrentSize: 2 }]))[0]);
+        await Until("three players on every device", AllHold(3, host, ben, chen));
+        Assert.All(new[] { ben, chen }, p => Assert.Equal((3, "Asha", TableType.PublicTable), (p.Data.myMaxNumberOfPlayers, p.Data.myMatchName, p.Data.myTableType)));
+
+        dev.Manager.matchJoinHandler.HandleJoinPublicMatch((await ListUntil(dev, "a full table", l => l is [{ CurrentSize: 3 }]))[0]);
+        await Until("Dev refused", () => dev.Lobby.LastError is not null);
+        Assert.Equal(("Sorry, table is already full", "Table Already Full"), dev.Lobby.LastError);
+        Assert.False(dev.Lobby.IsLoadingShown);
+        Assert.False(dev.Session.IsClientConnected);
+
+        var chenStopped = false;
+        chen.Session.Stopped.Subscribe(() => chenStopped = true);
+        chen.Manager.StopMatch();
+        await Until("Chen gone, the others still at the table", () => chenStopped && AllHold(2, host, ben)());
+        Assert.True(host.Session.IsHostActive);
+        Assert.True(ben.Session.IsClientConnected);
+        dev.Manager.matchJoinHandler.HandleJoinPublicMatch((await ListUntil(dev, "the freed seat", l => l is [{ CurrentSize: 2 }]))[0]);
+        await Until("Dev in the freed seat", AllHold(3, host, ben, dev));
+
+        // Every device of a full table unlists it; a client's word counts as much as the host's.
+        ben.Manager.SetListed(false);
+        await ListUntil(chen, "no table once unlisted", l => l.Count == 0);
+        host.Manager.SetListed(true);
+        await ListUntil(chen, "the table listed again", l => l.Count == 1);
+
+        var stopped = new[] { host, ben, dev }.ToDictionary(p => p, _ => false);
+        foreach (var p in stopped.Keys) p.Session.Stopped.Subscribe(() => stopped[p] = true);
+        host.Manager.StopMatch();
+        await Until("every device of the table stopped", () => stopped.Values.All(v => v));
+        Assert.All(stopped.Keys, p => Assert.Empty(p.Session.Players));
+        Assert.All(stopped.Keys, p => Assert.False(p.Session.IsClientConnected));
+        await ListUntil(chen, "no table once its host left", l => l.Count == 0);
+        chen.Manager.matchJoinHandler.HandleJoinPublicMatch(row);
+        await Until("Chen refused", () => chen.Lobby.LastError is not null);
+        Assert.Equal(("Sorry, table is likely unavailable, please select another to join.", "Table Not Available"), chen.Lobby.LastError);
+        Assert.All(players, p => Assert.Empty(p.Device.CrashLog.Errors));
+    }
+
+    [Fact]
+    public async Task A_private_table_is_joined_by_its_four_digit_id_and_is_never_in_the_open_tables_list()
+    {
+        var host = await NewPlayer("Asha");
+        var guest = await NewPlayer("Ben");
+        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PrivateTable, 2);
+        await Until("the table created", () => host.Data.myMatchInfo is not null);
+        var id = host.Data.myMatchName;
+        Assert.Matches("^[0-9]{4}$", id);
+        await UntilOpen(id, TableType.PrivateTable);
+        await ListUntil(guest, "no public table", l => l.Count == 0);
+
+        guest.Manager.matchJoinHandler.HandleJoinPrivateTable(id);
+        await Until("both at the private table", AllHold(2, host, guest));
+        Assert.Equal((id, TableType.PrivateTable, 2), (guest.Data.myMatchName, guest.Data.myTableType, guest.Data.myMaxNumberOfPlayers));
+        Assert.Equal(host.Data.myMatchInfo!.NetworkId, guest.Data.myMatchInfo!.NetworkId);
+    }
+
+    [Fact]
+    public async Task A_backend_out_of_reach_makes_a_create_ask_the_user_to_check_the_connection()
+    {
+        var host = await NewPlayer("Asha");
+        await backend!.DisposeAsync();
+        backend = null;
+
+        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PrivateTable, 2);
+
+        await Until("the create failed", () => host.Lobby.LastError is not null);
+        Assert.Equal(("Please check your internet connection and try again", "Match Creation Not Successful!"), host.Lobby.LastError);
+        Assert.Contains(host.Device.CrashLog.Errors, line => line.StartsWith("error 83: OnPrivateMatchCreated Match Creation Not Successful! Cannot resolve destination", StringComparison.Ordinal));
+        Assert.False(host.Session.IsHostActive);
+    }
+}
