@@ -1,3 +1,13 @@
 using BenchmarkDotNet.Running;
+using ZelmoBront.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+switch (args.FirstOrDefault())
+{
+    case RelayLoad.Verb:
+        return RelayLoad.Run(args[1..]);
+    case RelayLoad.ServeVerb:
+        return RelayLoad.Serve();
+    default:
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+}

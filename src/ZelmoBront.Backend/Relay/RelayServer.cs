@@ -90,6 +90,7 @@ public sealed class RelayServer : IHostedService, IDisposable
             ChannelsCount = 1,
             // Stray unconnected datagrams are surfaced only so they can be counted; nothing answers them.
             UnconnectedMessagesEnabled = true,
+            UseNativeSockets = true,
             UpdateTime = options.UpdateTimeMs,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             IPv6Enabled = options.EnableIPv6,
