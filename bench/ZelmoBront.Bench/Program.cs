@@ -1,9 +1,15 @@
 using BenchmarkDotNet.Running;
 using ZelmoBront.Bench;
 
-if (args is ["listener-load", .. var rest])
+switch (args.FirstOrDefault())
 {
-    return await ListenerLoad.RunAsync(rest);
+    case "listener-load":
+        return await ListenerLoad.RunAsync(args[1..]);
+    case RelayLoad.Verb:
+        return RelayLoad.Run(args[1..]);
+    case RelayLoad.ServeVerb:
+        return RelayLoad.Serve();
+    default:
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
 }
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-return 0;

@@ -30,7 +30,7 @@ public sealed class RelayServer : IHostedService, IDisposable
     private readonly object gate = new();
     private readonly Dictionary<string, Match> matches = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, long> usedTickets = [];
-    private readonly Dictionary<IPEndPoint, long> recentRefusals = [];
+    private readonly Dictionary<string, long> recentRefusals = new(StringComparer.Ordinal);
     private readonly byte[] scratch = new byte[RelayFrame.DataHeaderBytes + RelayFrame.MaxTableFrameBytes];
     private NetManager? manager;
     private byte[] key = [];
@@ -97,6 +97,7 @@ public sealed class RelayServer : IHostedService, IDisposable
             ChannelsCount = 1,
             // Stray unconnected datagrams are surfaced only so they can be counted; nothing answers them.
             UnconnectedMessagesEnabled = true,
+            UseNativeSockets = true,
             UpdateTime = options.UpdateTimeMs,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             IPv6Enabled = options.EnableIPv6,
@@ -202,13 +203,15 @@ public sealed class RelayServer : IHostedService, IDisposable
 
     // The transport repeats a connection request until it is answered, and a refusal that beats the
     // requester's own bookkeeping is missed and asked again; count an address's refusals once a while.
+    // Keyed by text: the transport may reuse its end point objects for later datagrams.
     private bool FirstRefusal(IPEndPoint from, long now)
     {
+        var address = from.ToString();
         lock (gate)
         {
             if (recentRefusals.Count > 4096) recentRefusals.Clear();
-            if (recentRefusals.TryGetValue(from, out var at) && now - at < RefusalMemorySeconds) return false;
-            recentRefusals[from] = now;
+            if (recentRefusals.TryGetValue(address, out var at) && now - at < RefusalMemorySeconds) return false;
+            recentRefusals[address] = now;
             return true;
         }
     }
