@@ -1,8 +1,7 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Game;
 using ZelmoBront.Game.Cloud.Remote;
-using ZelmoBront.Game.Tables.Matchmaking;
-using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Tables;
 
 namespace ZelmoBront.Desktop;
 
@@ -17,7 +16,7 @@ internal static class GameBoot
             ProfileFolder = Path.Combine(DesktopPaths.ConfigFolder(options.Profile), "account"),
             MainThread = device.MainThread,
         });
-        var tables = new InMemoryTableNetwork();
-        GameApp.Boot(device, new GameEnvironment(cloud, tables, () => new InMemoryMatchmaking(tables)));
+        var tables = TableServices.For(backend, cloud, device);
+        GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker));
     }
 }
