@@ -1,10 +1,35 @@
-namespace ZelmoBront.Headless;
+using System.Text.Json;
+using ZelmoBront.Headless;
 
-internal static class Program
+HeadlessOptions options;
+try
 {
-    private static int Main(string[] args)
-    {
-        Console.Error.WriteLine("usage: ZelmoBront.Headless play|load [options]");
-        return args.Length == 0 ? 2 : 0;
-    }
+    options = HeadlessOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(HeadlessOptions.Usage);
+    return 2;
+}
+
+await using var local = options.Server is null ? await LocalBackend.StartAsync() : null;
+var backend = options.Server ?? local!.Host.Address;
+var work = Directory.CreateTempSubdirectory("zb-bots-").FullName;
+try
+{
+    var report = options.Verb == "play"
+        ? await PlayCommand.RunAsync(options, backend, work)
+        : await LoadCommand.RunAsync(options, backend, work, local?.Host);
+    Console.WriteLine(report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    return report["agreed"]?.GetValue<bool>() == false ? 1 : 0;
+}
+catch (TimeoutException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+finally
+{
+    Directory.Delete(work, recursive: true);
 }

@@ -55,6 +55,12 @@ public sealed class TableBot : Component
 
     public BotPlan Plan { get; set; } = new(BotRole.CreateTable);
 
+    /// <summary>While true the bot stays at the final panel (its runner is reading the game's outcome).</summary>
+    public Func<bool> HoldAtFinalPanel { get; set; } = () => false;
+
+    /// <summary>The frame on which the bot last showed fingers, for measuring how long the echo takes.</summary>
+    public long? LastFingerFrame { get; private set; }
+
     /// <summary>Games the bot has seen finish at its table.</summary>
     public int GamesFinished { get; private set; }
 
@@ -83,6 +89,7 @@ public sealed class TableBot : Component
     {
         foreach (var name in ContinueButtons)
         {
+            if (name == "WonPositionContinueButton" && HoldAtFinalPanel()) continue;
             if (name == "WonPositionContinueButton" && Plan.Games > 0 && GamesFinished + 1 >= Plan.Games)
             {
                 if (TryClick("WonPositionQuitButton") || TryClick("AreYouSureExitMenuYes")) return true;
@@ -103,7 +110,11 @@ public sealed class TableBot : Component
     {
         reachedTable = true;
         if (ClickAny(Enumerable.Range(0, 5).Select(i => "ZelmoBrontOption" + i.ToString(CultureInfo.InvariantCulture)))) return true;
-        if (TryClick("FingersOption" + Device.Random.Next(1, 6).ToString(CultureInfo.InvariantCulture))) return true;
+        if (TryClick("FingersOption" + Device.Random.Next(1, 6).ToString(CultureInfo.InvariantCulture)))
+        {
+            LastFingerFrame = Device.Clock.FrameCount;
+            return true;
+        }
         if (ClickAny(PunishmentChoices)) return true;
         if (releaseMicrophoneAt is null && Device.Input.Press(Microphone))
         {

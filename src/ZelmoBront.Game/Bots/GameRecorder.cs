@@ -1,0 +1,57 @@
+using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Round;
+
+namespace ZelmoBront.Game.Bots;
+
+/// <summary>One game as one device saw it.</summary>
+public sealed record SeenGame(
+    IReadOnlyDictionary<string, string> Labels,
+    IReadOnlyList<string> SafeOrder,
+    string Loser,
+    LoserTask? Task,
+    IReadOnlyList<LoserTaskStatus> Verdicts);
+
+/// <summary>Writes down each game a device's table plays: labels, safe order, loser, task and verdicts.</summary>
+public sealed class GameRecorder : Component
+{
+    private LoserTask? task;
+    private SeenGame? completed;
+    private readonly List<LoserTaskStatus> verdicts = [];
+
+    public List<SeenGame> Games { get; } = [];
+
+    protected override void Awake()
+    {
+        var events = TableNotifications.Of(Device);
+        Subscribe(events.OnReceivedTaskNumberOfSpins, (t, _) => task = t);
+        Subscribe(events.OnLoserShouldHandleApproveDisapprove, v =>
+        {
+            if (v != LoserTaskStatus.None) verdicts.Add(v);
+        });
+        // The seats are read when the last safe player is known, before a next game resets them.
+        Subscribe(events.OnGameCompleted, () => completed = Current());
+        Subscribe(events.OnRestartGame, Close);
+        Subscribe(events.OnStopMatch, Close);
+    }
+
+    /// <summary>The game in progress so far, from the players present now.</summary>
+    public SeenGame Current()
+    {
+        var players = PlayersManagerDataMultiPlayer.Of(Device)?.PresentPlayers.ToList() ?? [];
+        string Name(Player.PlayerData p) => p.playerUIManager?.GetPlayerName() ?? p.userData?.DisplayName ?? "";
+        var labels = players.ToDictionary(Name, p => p.playerUIManager?.GetPlayerZelmoBrontString() ?? "", StringComparer.Ordinal);
+        var safe = players.Where(p => p.winPosition > 0).OrderBy(p => p.winPosition).Select(Name).ToList();
+        var loser = players.Where(p => p.winPosition == 0).Select(Name).FirstOrDefault() ?? "";
+        return new SeenGame(labels, safe, loser, task, verdicts.ToList());
+    }
+
+    private void Close()
+    {
+        if (completed is null) return;
+        Games.Add(completed with { Task = task, Verdicts = verdicts.ToList() });
+        completed = null;
+        task = null;
+        verdicts.Clear();
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace ZelmoBront.Headless;
+
+/// <summary>The command line: a verb and its options.</summary>
+internal sealed record HeadlessOptions
+{
+    public const string Usage = """
+        usage: ZelmoBront.Headless play --bots N [--table-id ID | --public] --games G [--server URL] [--think SECONDS]
+               ZelmoBront.Headless load --tables T --players P --seconds S [--server URL]
+        """;
+
+    public string Verb { get; init; } = "";
+    public int Bots { get; init; } = 3;
+    public string? TableId { get; init; }
+    public bool Public { get; init; }
+    public int Games { get; init; } = 1;
+    public Uri? Server { get; init; }
+    public double Think { get; init; }
+    public int Tables { get; init; } = 1;
+    public int Players { get; init; } = 3;
+    public double Seconds { get; init; } = 60;
+
+    public static HeadlessOptions Parse(IReadOnlyList<string> args)
+    {
+        if (args.Count == 0 || args[0] is not ("play" or "load")) throw new ArgumentException("the first argument is the verb: play or load");
+        var o = new HeadlessOptions { Verb = args[0] };
+        for (var i = 1; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int Count(int min, int max)
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new ArgumentException($"'{text}' is not a number from {min} to {max}");
+                return n;
+            }
+            double Seconds()
+            {
+                var text = Value();
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || s > 86_400)
+                    throw new ArgumentException($"'{text}' is not a number of seconds");
+                return s;
+            }
+            o = args[i] switch
+            {
+                "--bots" => o with { Bots = Count(1, 5) },
+                "--table-id" => o with { TableId = TableIdOf(Value()) },
+                "--public" => o with { Public = true },
+                "--games" => o with { Games = Count(1, 1000) },
+                "--server" => o with { Server = ServerOf(Value()) },
+                "--think" => o with { Think = Seconds() },
+                "--tables" => o with { Tables = Count(1, 10_000) },
+                "--players" => o with { Players = Count(2, 5) },
+                "--seconds" => o with { Seconds = Seconds() },
+                _ => throw new ArgumentException($"unknown argument '{args[i]}'"),
+            };
+        }
+        return o;
+    }
+
+    private static string TableIdOf(string text) =>
+        text.Length == 4 && text.All(char.IsAsciiDigit) ? text : throw new ArgumentException($"'{text}' is not a four-digit table ID");
+
+    private static Uri ServerOf(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : throw new ArgumentException($"'{text}' is not an http or https address");
+}

@@ -1,0 +1,127 @@
+using System.Text.Json.Nodes;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Bots;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Scenes;
+
+namespace ZelmoBront.Headless;
+
+/// <summary>
+/// N bots play G games at one table and report each game: labels, safe order, loser, task, votes, the
+/// stored coins of every player before and after, and whether every device agrees and the coins follow
+/// the rules.
+/// </summary>
+internal static class PlayCommand
+{
+    public static async Task<JsonObject> RunAsync(HeadlessOptions options, Uri backend, string workFolder)
+    {
+        var runner = new BotRunner();
+        var picture = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "assets", "seed", "media", "image-task-1.jpg"));
+        var holding = false;
+        BotDevice StartBot(int i, BotPlan plan)
+        {
+            var bot = BotDevice.Start($"bot{i + 1}", backend, Path.Combine(workFolder, $"bot{i + 1}"),
+                plan with { Games = options.Games, ThinkSeconds = options.Think }, picture, seed: 1000 + i);
+            bot.Bot.HoldAtFinalPanel = () => holding;
+            runner.Bots.Add(bot);
+            return bot;
+        }
+
+        if (options.TableId is { } id)
+            for (var i = 0; i < options.Bots; i++) StartBot(i, new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: id));
+        else if (options.Public)
+            for (var i = 0; i < options.Bots; i++) StartBot(i, new BotPlan(BotRole.JoinListed));
+        else
+        {
+            var host = StartBot(0, new BotPlan(BotRole.CreateTable, TableType.PrivateTable, options.Bots));
+            if (!await runner.RunUntilAsync(() => host.Device.Scenes.Current?.Name == TableScene.Name, 60))
+                throw new TimeoutException("the first bot did not reach its table");
+            var tableId = host.Network!.customNetworkManagerData.myMatchName;
+            for (var i = 1; i < options.Bots; i++) StartBot(i, new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: tableId));
+        }
+
+        var bots = runner.Bots;
+        if (!await runner.RunUntilAsync(() => bots.All(b => InventoryState.Of(b.Device).MyUserData is not null), 60))
+            throw new TimeoutException("not every bot got its profile");
+        var coins = new List<Dictionary<string, int>> { bots.ToDictionary(Name, b => InventoryState.Of(b.Device).MyUserData!.Coins) };
+        var games = new JsonArray();
+        for (var g = 0; g < options.Games; g++)
+        {
+            holding = true;
+            var finalShown = await runner.RunUntilAsync(() => bots.All(b => FinalPanelShown(b)), 600);
+            if (!finalShown) break;
+            // The winners' rewards are written before their final panel shows; give the writes a moment to land.
+            await runner.RunUntilAsync(() => false, 1.5);
+            var after = new Dictionary<string, int>();
+            foreach (var b in bots) after[Name(b)] = await StoredCoinsAsync(runner, b);
+            coins.Add(after);
+            var seen = bots.Select(b => b.Recorder.Current()).ToList();
+            holding = false;
+            // Verdicts and the task arrive before the final panel; the recorder closes the game when it continues.
+            await runner.RunUntilAsync(() => bots.All(b => b.Recorder.Games.Count > g || b.Bot.IsDone), 60);
+            games.Add(Report(bots, g, coins[g], after, seen));
+        }
+        await runner.RunUntilAsync(() => bots.All(b => b.Bot.IsDone), 30);
+        foreach (var b in bots) await b.DisposeAsync();
+        return new JsonObject
+        {
+            ["bots"] = options.Bots,
+            ["gamesPlayed"] = games.Count,
+            ["games"] = games,
+            ["agreed"] = games.Count == options.Games && games.All(x => x!["agreed"]!.GetValue<bool>()),
+        };
+    }
+
+    private static string Name(BotDevice bot) => InventoryState.Of(bot.Device).MyUserData?.DisplayName ?? bot.Device.Name;
+
+    private static bool FinalPanelShown(BotDevice bot) =>
+        bot.Device.Objects.FindObjectOfType<WonPositionPanel>() is { IsShown: true };
+
+    private static async Task<int> StoredCoinsAsync(BotRunner runner, BotDevice bot)
+    {
+        var read = bot.Cloud.Database.GetReference(UserPersistence.Users).Child(bot.UserId!).Child("Coins").GetValueAsync();
+        var snapshot = await runner.WhileAsync(read);
+        return Convert.ToInt32(snapshot.Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static JsonObject Report(List<BotDevice> bots, int index, Dictionary<string, int> before, Dictionary<string, int> after, List<SeenGame> seenAtEnd)
+    {
+        var recorded = bots.Select(b => b.Recorder.Games.Count > index ? b.Recorder.Games[index] : null).ToList();
+        var first = recorded[0] ?? seenAtEnd[0];
+        var devicesAgree = recorded.All(r => r is not null
+            && r.Loser == first.Loser && r.SafeOrder.SequenceEqual(first.SafeOrder)
+            && r.Labels.Count == first.Labels.Count && r.Labels.All(kv => first.Labels.GetValueOrDefault(kv.Key) == kv.Value)
+            && r.Task == first.Task && r.Verdicts.Count == first.Verdicts.Count);
+        var config = CoinsConfig.Default;
+        var expected = new Dictionary<string, int>();
+        for (var p = 0; p < first.SafeOrder.Count; p++)
+            expected[first.SafeOrder[p]] = -config.CoinsToRemoveGameStart + config.CoinsWon[p];
+        var loserChange = first.Task == LoserTask.BabaTarvelo ? 0 : first.Verdicts.Sum(v => v switch
+        {
+            LoserTaskStatus.Approved => 50,
+            LoserTaskStatus.Disapproved => -50,
+            _ => 0,
+        });
+        expected[first.Loser] = -config.CoinsToRemoveGameStart + loserChange;
+        var coinsFollowRules = expected.All(e => before.ContainsKey(e.Key) && after[e.Key] - before[e.Key] == e.Value);
+        var players = new JsonObject();
+        foreach (var name in before.Keys)
+            players[name] = new JsonObject { ["before"] = before[name], ["after"] = after[name], ["expectedChange"] = expected.GetValueOrDefault(name) };
+        var labels = new JsonObject();
+        foreach (var (name, label) in first.Labels) labels[name] = label;
+        return new JsonObject
+        {
+            ["game"] = index + 1,
+            ["labels"] = labels,
+            ["safeOrder"] = new JsonArray(first.SafeOrder.Select(n => (JsonNode)n).ToArray()),
+            ["loser"] = first.Loser,
+            ["task"] = first.Task?.ToString(),
+            ["votes"] = new JsonArray(first.Verdicts.Select(v => (JsonNode)v.ToString()).ToArray()),
+            ["coins"] = players,
+            ["devicesAgree"] = devicesAgree,
+            ["coinsFollowRules"] = coinsFollowRules,
+            ["agreed"] = devicesAgree && coinsFollowRules,
+        };
+    }
+}
