@@ -11,6 +11,9 @@ internal sealed class BotRunner
 
     public List<BotDevice> Bots { get; } = [];
 
+    /// <summary>Game seconds per real second; above 1 plays the table's fixed waits faster (tests).</summary>
+    public double Speed { get; init; } = 1;
+
     public double Elapsed => clock.Elapsed.TotalSeconds;
 
     /// <summary>Raised after every loop with the wall-clock time of that loop.</summary>
@@ -19,7 +22,7 @@ internal sealed class BotRunner
     public void Tick()
     {
         var now = Elapsed;
-        var dt = Math.Clamp(now - last, 0.001, 0.1);
+        var dt = Math.Clamp(now - last, 0.001, 0.1) * Speed;
         last = now;
         foreach (var bot in Bots.ToArray())
             if (!bot.Device.IsDisposed) bot.Device.Tick(dt);

@@ -14,9 +14,9 @@ namespace ZelmoBront.Headless;
 /// </summary>
 internal static class PlayCommand
 {
-    public static async Task<JsonObject> RunAsync(HeadlessOptions options, Uri backend, string workFolder)
+    public static async Task<JsonObject> RunAsync(HeadlessOptions options, Uri backend, string workFolder, double speed = 1, Action<BotRunner>? started = null)
     {
-        var runner = new BotRunner();
+        var runner = new BotRunner { Speed = speed };
         var picture = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "assets", "seed", "media", "image-task-1.jpg"));
         var holding = false;
         BotDevice StartBot(int i, BotPlan plan)
@@ -42,6 +42,7 @@ internal static class PlayCommand
         }
 
         var bots = runner.Bots;
+        started?.Invoke(runner);
         if (!await runner.RunUntilAsync(() => bots.All(b => InventoryState.Of(b.Device).MyUserData is not null), 60))
             throw new TimeoutException("not every bot got its profile");
         var coins = new List<Dictionary<string, int>> { bots.ToDictionary(Name, b => InventoryState.Of(b.Device).MyUserData!.Coins) };
