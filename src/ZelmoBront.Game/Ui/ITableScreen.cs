@@ -35,12 +35,6 @@ public interface ITableScreen
 
     void AddNewMessageInChatPanel(string message, string playerName);
 
-    /// <summary>Hides the you-are-safe panel and shows the loser's panel; the argument is not used.</summary>
-    void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState);
-
-    /// <summary>Hides the you-are-safe panel and shows the winners' view of the loser choosing a punishment, filled for the loser.</summary>
-    void ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState playerState, PlayerData? loserPlayer);
-
     void ShowImageTaskForLoserPanel();
 
     void ShowAndSetRecordAudioPopup(LoserState loserState);
