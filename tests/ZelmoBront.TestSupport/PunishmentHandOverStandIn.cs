@@ -12,7 +12,7 @@ namespace ZelmoBront.TestSupport;
 /// The round engine's side of the punishment, for tests of the punishment alone: the loser's reports go to
 /// the table through the local player, verdicts are tallied on the loser's record, and after the last
 /// verdict the loser's device stores the total and every device shows it. Coin changes go to
-/// <see cref="WriteCoins"/> and are kept in <see cref="Bookings"/>.
+/// <see cref="WriteCoins"/> and are kept in <see cref="CoinWrites"/>.
 /// </summary>
 public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
 {
@@ -20,9 +20,6 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
 
     /// <summary>Every coin change this device stored for its own user, in order.</summary>
     public List<int> CoinWrites { get; } = [];
-
-    /// <summary>Every settlement booked on this device without a review: amount, penalty, lucky.</summary>
-    public List<(int Coins, bool Penalty, bool Lucky)> Bookings { get; } = [];
 
     public int GameFinishedCount { get; private set; }
 
@@ -40,7 +37,6 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
 
     public void HandleCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo)
     {
-        Bookings.Add((coinsAmount, coinsGivenAsPenalty, isBabaTarvelo));
         Store(coinsAmount);
         Local()?.playerCommand.CmdCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
     }

@@ -54,7 +54,7 @@ public sealed class PanelTests
 
         winner.Screen.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState.Initialized, null);
 
-        Assert.Equal(1, winner.HandOver.GameFinishedCount);
+        Assert.Equal(1, winner.GameFinishedCount);
         Assert.Null(winner.ShownPanel);
     }
 

@@ -17,9 +17,9 @@ public sealed class PunishmentFlowTests
                 c.StartsWith("ShowAndSetRecordAudioPopup", StringComparison.Ordinal) || c == "ShowImageTaskForLoserPanel"
                 || c.StartsWith("ShowAndSetImageTaskDisplayToWinners", StringComparison.Ordinal)
                 || c.StartsWith("ShowAndSetAudioTaskDisplayToWinners", StringComparison.Ordinal))));
-        Assert.Equal([(0, false, true)], table.Loser.HandOver.Bookings);
-        Assert.Equal([0], table.Loser.HandOver.CoinWrites);
-        Assert.All(table.Winners, w => Assert.Empty(w.HandOver.Bookings));
+        Assert.Equal([0], table.Loser.CoinWrites);
+        Assert.All(table.Winners, w => Assert.Empty(w.CoinWrites));
+        Assert.All(table.Seats, s => Assert.Equal(["0, False, True"], s.CoinPanels));
         Assert.All(table.Seats, s =>
         {
             Assert.Equal("Correct Task", s.Text("LoserCoinsTitle"));
@@ -37,13 +37,13 @@ public sealed class PunishmentFlowTests
         var taskPanel = task == LoserTask.MimicPicture ? "ImageTaskForLoserPanel" : "RecordAudioPopup";
         table.Scenario.WaitUntil("the loser's task opens", () => table.Loser.ShownPanel == taskPanel, 10)
             .Wait(seconds - 0.1)
-            .Assert("no penalty before the countdown ends", () => table.Seats.All(s => s.HandOver.Bookings.Count == 0))
+            .Assert("no penalty before the countdown ends", () => table.Seats.All(s => s.CoinWrites.Count == 0 && s.CoinPanels.Count == 0))
             .WaitUntil("every device shows the penalty", () => table.Seats.All(s => s.ShownPanel == "LoserCoinsForTaskPanel"), 2)
-            .WaitUntil("and closes the game after its voices", () => table.Seats.All(s => s.HandOver.GameFinishedCount == 1), 20);
+            .WaitUntil("and closes the game after its voices", () => table.Seats.All(s => s.GameFinishedCount == 1), 20);
 
-        Assert.Equal([(-200, true, false)], table.Loser.HandOver.Bookings);
-        Assert.Equal([-200], table.Loser.HandOver.CoinWrites);
-        Assert.All(table.Winners, w => Assert.Empty(w.HandOver.CoinWrites));
+        Assert.Equal([-200], table.Loser.CoinWrites);
+        Assert.All(table.Winners, w => Assert.Empty(w.CoinWrites));
+        Assert.All(table.Seats, s => Assert.Equal(["-200, True, False"], s.CoinPanels));
         Assert.All(table.Seats, s =>
         {
             Assert.Equal("No Task Performed", s.Text("LoserCoinsTitle"));
@@ -74,8 +74,8 @@ public sealed class PunishmentFlowTests
         }
         table.Scenario.WaitUntil("every device shows the coin outcome", () => table.Seats.All(s => s.ShownPanel == "LoserCoinsForTaskPanel"), 20);
 
-        Assert.Equal([total], table.Loser.HandOver.CoinWrites);
-        Assert.All(winners, w => Assert.Empty(w.HandOver.CoinWrites));
+        Assert.Equal([total], table.Loser.CoinWrites);
+        Assert.All(winners, w => Assert.Empty(w.CoinWrites));
         Assert.All(table.Seats, s =>
         {
             Assert.Equal(title, s.Text("LoserCoinsTitle"));
@@ -116,7 +116,7 @@ public sealed class PunishmentFlowTests
             .Assert("every device voted none", () => table.Seats.All(s => s.ShownPanel != "UserUploadedImageAudioPanel"))
             .WaitUntil("the outcome shows a total of 0", () => table.Seats.All(s => s.ShownPanel == "LoserCoinsForTaskPanel"), 2);
         Assert.Equal("Loser has been penalized with 0 coins for performing incorrect task", winner.Text("LoserCoinsMessage"));
-        Assert.Equal([0], loser.HandOver.CoinWrites);
+        Assert.Equal([0], loser.CoinWrites);
     }
 
     [Theory]
