@@ -53,9 +53,13 @@ public sealed class PanelTests
         table.LoserOn(winner).winPosition = 2;
 
         winner.Screen.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState.Initialized, null);
-
         Assert.Equal(1, winner.GameFinishedCount);
         Assert.Null(winner.ShownPanel);
+
+        winner.Screen.ShowAndSetAudioTaskDisplayToWinners(LoserState.SingingSong, null);
+        Assert.Equal(2, winner.GameFinishedCount);
+        Assert.Null(winner.ShownPanel);
+        Assert.False(winner.Panels.audioTaskDisplayToWinners.AudioSource.IsPlaying);
     }
 
     [Theory]
