@@ -9,9 +9,10 @@ using ZelmoBront.Game.Ui;
 namespace ZelmoBront.TestSupport;
 
 /// <summary>
-/// The round engine's side of the punishment, for tests of the punishment alone: the loser's reports go to
-/// the table through the local player; the verdicts travel and are tallied by the round engine's managers the verdicts on the loser's
-/// record, and after the last verdict the loser's device stores the total and every device shows it. Coin changes go to
+/// The round engine's game-level side of the punishment, for tests of the punishment alone: the loser's
+/// reports and the verdicts travel and are tallied through the round engine's managers on the table; this
+/// stand-in settles after the last verdict (the loser's device stores the total and every device shows
+/// it) and counts the game-finished steps. Coin changes go to
 /// <see cref="WriteCoins"/> and are kept in <see cref="Bookings"/>.
 /// </summary>
 public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
@@ -30,8 +31,6 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
     protected override void Awake()
     {
         var events = TableNotifications.Of(Device);
-        Subscribe(events.OnLoserIsCurrentlyOnState, s => Local()?.playerCommand.CmdLoserIsCurrentlyOnThisState((int)s));
-        Subscribe(events.OnLoserUploaded, (url, kind) => Local()?.playerCommand.CmdLoseImageOrAudioUploaded(url, (int)kind));
         Subscribe(events.OnPlayerApprovedDisapprovedLoserTask, HandleVerdict);
     }
 

@@ -54,7 +54,13 @@ public sealed class SimulatedTable
         for (var i = 0; i < players; i++)
         {
             var name = i == 0 ? "host" : $"client{i}";
-            var device = new Device(new DeviceOptions { Name = name, RandomSeed = options.Seed + i });
+            var device = new Device(new DeviceOptions
+            {
+                Name = name,
+                RandomSeed = options.Seed + i,
+                // Each device keeps its recordings apart, also from tables of tests running at the same time.
+                DataFolder = Path.Combine(Path.GetTempPath(), "zelmobront-tests", Guid.NewGuid().ToString("N")),
+            });
             clock.Add(device);
             var session = new NetworkSession(device, network, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
             var layer = new CountingNetworkLayer(session);

@@ -98,7 +98,8 @@ public sealed class AudioTaskDisplayToWinners : Component
         {
             playAudioTaskContainer.Hide();
         }
-        if (runThisOnceAfterEnable) return;
+        // A view that closed itself on showing (no loser left) plays nothing.
+        if (runThisOnceAfterEnable || !Panel.IsShown) return;
         runThisOnceAfterEnable = true;
         Panel.StartRoutine(Intro(loserState, PunishmentPlayers.LabelIndex(loserPlayer)));
     }

@@ -22,6 +22,8 @@ public sealed class YouLoseImg : Component
     public const double AskAgainSeconds = 3;
 
     private AudioPlayer audioSource = null!;
+    private Button photoButton = null!;
+    private Button voiceButton = null!;
 
     public LoserTask loserTask { get; private set; }
 
@@ -55,16 +57,19 @@ public sealed class YouLoseImg : Component
 
     protected override void OnDestroy() => Device.Audio.Release(audioSource);
 
-    /// <summary>Builds the panel; its buttons are "YouLosePhotoButton" and "YouLoseVoiceButton".</summary>
+    /// <summary>
+    /// Builds the panel; its buttons "YouLosePhotoButton" and "YouLoseVoiceButton" appear when the show has
+    /// opened the task, only the one the drawn task needs.
+    /// </summary>
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("YouLoseImg", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
         Panel.Add(new Label("YouLoseTitle", new Rect(560, 30, 800, 100), "You Lose") { FontSize = 64, Bold = true });
         Wheel = new SpinnerWheel(Panel, "YouLoseSpinner", Rect.Centered(960, 560, 760, 760));
-        Panel.Add(new Button("YouLosePhotoButton", new Rect(1460, 700, 300, 120), "PHOTO") { Sprite = "button-teal" })
-            .Clicked.Subscribe(HandleTakePhotoButtonPressed);
-        Panel.Add(new Button("YouLoseVoiceButton", new Rect(1460, 860, 300, 120), "VOICE") { Sprite = "button-pink" })
-            .Clicked.Subscribe(HandleRecordVoiceButtonPressed);
+        photoButton = Panel.Add(new Button("YouLosePhotoButton", new Rect(1460, 700, 300, 120), "PHOTO") { Sprite = "button-teal" });
+        photoButton.Clicked.Subscribe(HandleTakePhotoButtonPressed);
+        voiceButton = Panel.Add(new Button("YouLoseVoiceButton", new Rect(1460, 860, 300, 120), "VOICE") { Sprite = "button-pink" });
+        voiceButton.Clicked.Subscribe(HandleRecordVoiceButtonPressed);
         Panel.Shown.Subscribe(OnShown);
         Panel.Hidden.Subscribe(OnHidden);
         Panel.Hide();
@@ -141,6 +146,8 @@ public sealed class YouLoseImg : Component
     private void OnShown()
     {
         loserAudioState = LoserState.RecordingVoice;
+        photoButton.Hide();
+        voiceButton.Hide();
         if (numberOfSpins != 0) StartShow();
     }
 
@@ -161,6 +168,9 @@ public sealed class YouLoseImg : Component
 
     private void OpenTask()
     {
+        // Only the drawn task's button is offered, for asking again after a denied permission.
+        photoButton.SetVisible(loserTask == LoserTask.MimicPicture);
+        voiceButton.SetVisible(loserTask is not (LoserTask.MimicPicture or LoserTask.BabaTarvelo));
         switch (loserTask)
         {
             case LoserTask.MimicPicture:

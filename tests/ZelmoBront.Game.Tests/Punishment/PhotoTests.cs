@@ -52,12 +52,12 @@ public sealed class PhotoTests
     }
 
     [Theory]
-    [InlineData("picture", "uid-loser", "error 0")]
+    [InlineData("picture", "uid-loser", null)]
     [InlineData("cancelled", "uid-loser", "error 35: MobileCamera -> PictureTaken -> path == null")]
     [InlineData("unreadable", "uid-loser", "error 36: MobileCamera -> PictureTaken -> texture == null")]
     [InlineData("upload fails", "uid-loser", "storage is down")]
-    [InlineData("picture", null, "error 0")]
-    public void The_photo_goes_to_storage_under_the_users_name_and_every_outcome_is_announced(string camera, string? userId, string expectedError)
+    [InlineData("picture", null, null)]
+    public void The_photo_goes_to_storage_under_the_users_name_and_every_outcome_is_announced(string camera, string? userId, string? expectedError)
     {
         var device = new Device(new DeviceOptions { RandomSeed = 3 });
         var clock = new ManualClock(0.02, device);
@@ -98,7 +98,7 @@ public sealed class PhotoTests
         }
         Assert.Null(stored.Key);
         Assert.Equal([("", LoserUploaded.Image)], uploads);
-        Assert.Equal([expectedError], device.CrashLog.Errors);
+        Assert.Equal([expectedError!], device.CrashLog.Errors);
     }
 
     [Fact]

@@ -17,9 +17,9 @@ public sealed class PunishmentFlowTests
                 c.StartsWith("ShowAndSetRecordAudioPopup", StringComparison.Ordinal) || c == "ShowImageTaskForLoserPanel"
                 || c.StartsWith("ShowAndSetImageTaskDisplayToWinners", StringComparison.Ordinal)
                 || c.StartsWith("ShowAndSetAudioTaskDisplayToWinners", StringComparison.Ordinal))));
-        Assert.Equal([(0, false, true)], table.Loser.HandOver.Bookings);
-        Assert.Equal([0], table.Loser.HandOver.CoinWrites);
-        Assert.All(table.Winners, w => Assert.Empty(w.HandOver.Bookings));
+        Assert.Equal([0], table.Loser.CoinWrites);
+        Assert.All(table.Winners, w => Assert.Empty(w.CoinWrites));
+        Assert.All(table.Seats, s => Assert.Equal(["0, False, True"], s.CoinPanels));
         Assert.All(table.Seats, s =>
         {
             Assert.Equal("Correct Task", s.Text("LoserCoinsTitle"));
@@ -37,13 +37,13 @@ public sealed class PunishmentFlowTests
         var taskPanel = task == LoserTask.MimicPicture ? "ImageTaskForLoserPanel" : "RecordAudioPopup";
         table.Scenario.WaitUntil("the loser's task opens", () => table.Loser.ShownPanel == taskPanel, 10)
             .Wait(seconds - 0.1)
-            .Assert("no penalty before the countdown ends", () => table.Seats.All(s => s.HandOver.Bookings.Count == 0))
+            .Assert("no penalty before the countdown ends", () => table.Seats.All(s => s.CoinWrites.Count == 0 && s.CoinPanels.Count == 0))
             .WaitUntil("every device shows the penalty", () => table.Seats.All(s => s.ShownPanel == "LoserCoinsForTaskPanel"), 2)
-            .WaitUntil("and closes the game after its voices", () => table.Seats.All(s => s.HandOver.GameFinishedCount == 1), 20);
+            .WaitUntil("and closes the game after its voices", () => table.Seats.All(s => s.GameFinishedCount == 1), 20);
 
-        Assert.Equal([(-200, true, false)], table.Loser.HandOver.Bookings);
-        Assert.Equal([-200], table.Loser.HandOver.CoinWrites);
-        Assert.All(table.Winners, w => Assert.Empty(w.HandOver.CoinWrites));
+        Assert.Equal([-200], table.Loser.CoinWrites);
+        Assert.All(table.Winners, w => Assert.Empty(w.CoinWrites));
+        Assert.All(table.Seats, s => Assert.Equal(["-200, True, False"], s.CoinPanels));
         Assert.All(table.Seats, s =>
         {
             Assert.Equal("No Task Performed", s.Text("LoserCoinsTitle"));
@@ -74,8 +74,8 @@ public sealed class PunishmentFlowTests
         }
         table.Scenario.WaitUntil("every device shows the coin outcome", () => table.Seats.All(s => s.ShownPanel == "LoserCoinsForTaskPanel"), 20);
 
-        Assert.Equal([total], table.Loser.HandOver.CoinWrites);
-        Assert.All(winners, w => Assert.Empty(w.HandOver.CoinWrites));
+        Assert.Equal([total], table.Loser.CoinWrites);
+        Assert.All(winners, w => Assert.Empty(w.CoinWrites));
         Assert.All(table.Seats, s =>
         {
             Assert.Equal(title, s.Text("LoserCoinsTitle"));
@@ -116,20 +116,22 @@ public sealed class PunishmentFlowTests
             .Assert("every device voted none", () => table.Seats.All(s => s.ShownPanel != "UserUploadedImageAudioPanel"))
             .WaitUntil("the outcome shows a total of 0", () => table.Seats.All(s => s.ShownPanel == "LoserCoinsForTaskPanel"), 2);
         Assert.Equal("Loser has been penalized with 0 coins for performing incorrect task", winner.Text("LoserCoinsMessage"));
-        Assert.Equal([0], loser.HandOver.CoinWrites);
+        Assert.Equal([0], loser.CoinWrites);
     }
 
-    [Fact]
-    public void A_denied_microphone_is_explained_and_asked_for_again_every_3_seconds_until_granted()
+    [Theory]
+    [InlineData(LoserTask.TellAJoke, Permission.Microphone, YouLoseImg.MicrophoneMessage, "YouLoseVoiceButton", "YouLosePhotoButton", "RecordAudioPopup")]
+    [InlineData(LoserTask.MimicPicture, Permission.ExternalStorageWrite, YouLoseImg.StorageMessage, "YouLosePhotoButton", "YouLoseVoiceButton", "ImageTaskForLoserPanel")]
+    public void A_denied_permission_is_explained_and_asked_for_again_every_3_seconds_until_granted(LoserTask task, string permission, string message,
+        string offered, string notOffered, string taskPanel)
     {
-        var table = PunishmentTable.Start(2, (d, _) => ((Permissions)d.Device.Platform.Permissions).Deny(Permission.Microphone))
-            .StartPunishment(LoserTask.TellAJoke);
+        var table = PunishmentTable.Start(2, (d, _) => ((Permissions)d.Device.Platform.Permissions).Deny(permission)).StartPunishment(task);
         var loser = table.Loser;
-        int Requests() => loser.Permissions.Requests.Count(r => r == Permission.Microphone);
-        var denied = $"ShowAndSetErrorMessagePopup({YouLoseImg.MicrophoneMessage}, {YouLoseImg.PermissionTitle})";
+        int Requests() => loser.Permissions.Requests.Count(r => r == permission);
+        var denied = $"ShowAndSetErrorMessagePopup({message}, {YouLoseImg.PermissionTitle})";
 
         table.Scenario
-            .WaitUntil("the microphone is asked for", () => Requests() == 1, 10)
+            .WaitUntil("the permission is asked for", () => Requests() == 1, 10)
             .WaitUntil("the denial is explained", () => loser.Screen.Calls.Contains(denied), 1)
             .Wait(2.9)
             .Assert("not asked again before 3 s", () => Requests() == 1)
@@ -137,10 +139,11 @@ public sealed class PunishmentFlowTests
             .Assert("asked again after 3 s", () => Requests() == 2)
             .Wait(3)
             .Assert("and again while it is denied", () => Requests() == 3 && loser.Screen.Calls.Count(c => c == denied) == 3)
-            .Step("the loser allows it", () => loser.Permissions.Grant(Permission.Microphone))
-            .WaitUntil("the next ask opens the recording popup for the joke", () => loser.ShownPanel == "RecordAudioPopup", 4)
-            .Assert("the popup is set for the joke", () => loser.Text("RecordAudioTitle") == "tell a joke and upload")
-            .Assert("the winner is told the loser is telling a joke", () =>
-                table.Winners.Single().Text("AudioTaskDisplayMessage") == table.LoserFirstName + " is telling a joke, please wait");
+            .Assert("only the task's button is offered", () => loser.Shows(offered) && !loser.Shows(notOffered))
+            .Step("the loser allows it", () => loser.Permissions.Grant(permission))
+            .WaitUntil("the next ask opens the task", () => loser.ShownPanel == taskPanel, 4);
+        if (task != LoserTask.TellAJoke) return;
+        Assert.Equal("tell a joke and upload", loser.Text("RecordAudioTitle"));
+        Assert.Equal(table.LoserFirstName + " is telling a joke, please wait", table.Winners.Single().Text("AudioTaskDisplayMessage"));
     }
 }

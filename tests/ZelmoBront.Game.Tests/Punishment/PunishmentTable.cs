@@ -32,6 +32,17 @@ public sealed class PunishmentSeat(SimulatedDevice simulated, PunishmentPanels p
 
     public string? ShownPanel => Panels.ShownPanel();
 
+    /// <summary>The changes of this device's own coins that the round engine stored, in order.</summary>
+    public IReadOnlyList<int> CoinWrites => HandOver.CoinWrites;
+
+    /// <summary>How many times the round engine's game-finished step ran on this device.</summary>
+    public int GameFinishedCount => HandOver.GameFinishedCount;
+
+    /// <summary>The coin panels this device was asked to show, as "coins, penalty, lucky".</summary>
+    public IReadOnlyList<string> CoinPanels => Screen.Calls
+        .Where(c => c.StartsWith("ShowAndSetLoserCoinsForTaskPanel(", StringComparison.Ordinal))
+        .Select(c => c["ShowAndSetLoserCoinsForTaskPanel(".Length..^1]).ToList();
+
     public bool Shows(string name) => Device.Ui.FindShown(name) is not null;
 
     public string Text(string labelName) => Device.Ui.Find(labelName) is Label label ? label.Text : throw new InvalidOperationException("no label " + labelName);

@@ -39,9 +39,9 @@ public sealed class RecordingTests
             Assert.Equal("Press and Hold the mic to Record", loser.Text("RecordAudioBottomText"));
             // The refused attempt restarted the 18 s.
             table.Scenario.Wait(17.7)
-                .Assert("no penalty within 18 s of the attempt", () => loser.HandOver.Bookings.Count == 0)
+                .Assert("no penalty within 18 s of the attempt", () => loser.CoinWrites.Count == 0)
                 .Wait(0.3)
-                .Assert("the penalty 18 s after it", () => loser.HandOver.Bookings.SequenceEqual([(-200, true, false)]));
+                .Assert("the penalty 18 s after it", () => loser.CoinWrites.SequenceEqual([-200]) && loser.CoinPanels.SequenceEqual(["-200, True, False"]));
             return;
         }
         Assert.DoesNotContain(tooShort, loser.Screen.Calls);
@@ -55,7 +55,7 @@ public sealed class RecordingTests
                 s.Screen.Calls.Any(c => c.StartsWith("ShowAndSetUserUploadedImagePanelAndHideSomeOthers(https://files.test/audios/uid-client1.wav, Audio", StringComparison.Ordinal))), 2)
             .Assert("the winner was told the voice is being uploaded", () =>
                 table.Winners.Single().Screen.Calls.Any(c => c.StartsWith("ShowAndSetAudioTaskDisplayToWinners(UploadingAudio", StringComparison.Ordinal)));
-        Assert.Empty(loser.HandOver.Bookings);
+        Assert.Empty(loser.CoinWrites);
     }
 
     [Fact]

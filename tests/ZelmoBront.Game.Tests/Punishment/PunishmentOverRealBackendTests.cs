@@ -1,0 +1,120 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Platform;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.Game.Tests.Cloud;
+using ZelmoBront.TestSupport;
+
+namespace ZelmoBront.Game.Tests.Punishment;
+
+/// <summary>A whole punishment at a table of three over the real backend: record, upload, fetch, vote, coins.</summary>
+public sealed class PunishmentOverRealBackendTests
+{
+    [Fact]
+    public async Task The_loser_records_uploads_the_winners_fetch_and_vote_and_every_players_coins_are_stored()
+    {
+        await using var backend = await RemoteCloud.StartAsync();
+        await using var media = await StaticHttpServer.StartAsync(new Dictionary<string, (byte[], string)>
+        {
+            ["/cat.mp3"] = (await File.ReadAllBytesAsync(RepoPaths.Assets("seed", "media", "voice-task-1.mp3")), "audio/mpeg"),
+        });
+        await backend.OperatorWriteAsync("tasks", $$$"""{"0":{"taskText":"Mimic this cat","taskUrl":"{{{media.Url("/cat.mp3")}}}","isVoice":true}}""");
+        await backend.OperatorWriteAsync("imageTasks", """{"0":{"taskText":"owl","taskUrl":""}}""");
+        var clients = new List<CloudServices>();
+        var uids = new Dictionary<Device, string>();
+
+        var table = PunishmentTable.Start(3, scriptedCloud: false, prepare: (d, _) =>
+        {
+            var services = CloudClient.Create(new CloudClientOptions
+            {
+                BaseAddress = backend.Host.Address,
+                ProfileFolder = Path.Combine(backend.Folder, d.Device.Name),
+                MainThread = d.Device.MainThread,
+            });
+            clients.Add(services);
+            d.Device.State.Set(services);
+            var uid = Pump(d.Device, services.Auth.SignInAnonymouslyAsync()).UserId;
+            var record = UserData.Guest(uid, "Guest " + d.Device.Name);
+            Pump(d.Device, services.Database.GetReference("users/" + uid).SetRawJsonValueAsync(UserDataJson.ToJson(record)));
+            InventoryState.Of(d.Device).MyUserData = record;
+            uids[d.Device] = uid;
+            ((ScriptedMicrophone)d.Device.Platform.Microphone).PlayTone(330, 0.4f);
+        });
+        foreach (var seat in table.Seats)
+        {
+            var device = seat.Device;
+            var services = device.State.Require<CloudServices>();
+            // The coin writer of the round engine: the cached record plus the change, written to users/<uid>/Coins.
+            seat.HandOver.WriteCoins = amount =>
+            {
+                var mine = InventoryState.Of(device).MyUserData!;
+                mine.Coins += amount;
+                MainThreadTasks.Forget(services.Database.GetReference($"users/{uids[device]}/Coins").SetValueAsync(mine.Coins));
+            };
+        }
+        try
+        {
+            await RunUntil(table, "every catalogue has the voice task",
+                () => table.Seats.All(s => s.Device.Objects.FindObjectOfType<Game.Punishment.TasksCatalogue>()!.voiceTasksDataList.Count == 1));
+            table.StartPunishment(LoserTask.MimicVoice);
+            var loser = table.Loser;
+            await RunUntil(table, "the recording popup opens", () => loser.Shows("RecordAudioMicButton"));
+            await RunUntil(table, "the loser hears the sample fetched from its address", () => loser.Panels.recordAudioPopup.samplePlayer.audioSource.Clip is not null);
+
+            Assert.True(loser.Device.Input.Press("RecordAudioMicButton"));
+            table.Table.Clock.Advance(3);
+            loser.Device.Input.Release("RecordAudioMicButton");
+
+            await RunUntil(table, "every device reviews the uploaded clip",
+                () => table.Seats.All(s => s.ShownPanel == "UserUploadedImageAudioPanel"));
+            var call = loser.Screen.Calls.Single(c => c.StartsWith("ShowAndSetUserUploadedImagePanelAndHideSomeOthers(", StringComparison.Ordinal));
+            var url = call["ShowAndSetUserUploadedImagePanelAndHideSomeOthers(".Length..call.IndexOf(", Audio, True)", StringComparison.Ordinal)];
+            Assert.StartsWith(backend.Host.Address.GetLeftPart(UriPartial.Authority), url, StringComparison.Ordinal);
+            using (var http = new HttpClient())
+                Assert.Equal(44 + 3 * 8000 * 2, (await http.GetByteArrayAsync(new Uri(url))).Length);
+
+            var winners = table.Winners.ToList();
+            await RunUntil(table, "the winners have fetched the clip", () => winners.All(w => w.Panels.userUploadedImageAudioPanel.AudioSource.Clip is not null));
+            Assert.All(winners, w => Assert.Equal(3.0, w.Panels.userUploadedImageAudioPanel.AudioSource.Clip!.Length, 3));
+            Assert.True(winners[0].Device.Input.Click("ApproveButton"));
+            Assert.True(winners[1].Device.Input.Click("ApproveButton"));
+            Assert.True(loser.Device.Input.Click("LoserDoneButton"));
+
+            await RunUntil(table, "every device shows the outcome", () => table.Seats.All(s => s.ShownPanel == "LoserCoinsForTaskPanel"));
+            Assert.All(table.Seats, s => Assert.Equal("Loser has been awarded 100 coins for performing correct task", s.Text("LoserCoinsMessage")));
+            await RunUntil(table, "the loser's coins are stored", () => backend.PeekAsync($"users/{uids[loser.Device]}/Coins").Result == "600");
+            foreach (var w in winners) Assert.Equal("500", await backend.PeekAsync($"users/{uids[w.Device]}/Coins"));
+            Assert.All(table.Seats, s => Assert.Empty(s.Device.CrashLog.Errors));
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
+    private static T Pump<T>(Device device, Task<T> task)
+    {
+        for (var i = 0; i < 2000 && !task.IsCompleted; i++)
+        {
+            device.Tick(0);
+            Thread.Sleep(2);
+        }
+        device.Tick(0);
+        return task.GetAwaiter().GetResult();
+    }
+
+    private static void Pump(Device device, Task task) => Pump(device, task.ContinueWith(_ => true, TaskScheduler.Default));
+
+    // Real I/O completes on other threads: run frames, yielding real time between them.
+    private static async Task RunUntil(PunishmentTable table, string what, Func<bool> condition)
+    {
+        for (var i = 0; i < 3000 && !condition(); i++)
+        {
+            table.Table.Clock.Frame();
+            await Task.Delay(2);
+        }
+        Assert.True(condition(), what + " never came true");
+    }
+}
