@@ -30,7 +30,7 @@ public sealed class RelayServer : IHostedService, IDisposable
     private readonly object gate = new();
     private readonly Dictionary<string, Match> matches = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, long> usedTickets = [];
-    private readonly Dictionary<IPEndPoint, long> recentRefusals = [];
+    private readonly Dictionary<string, long> recentRefusals = new(StringComparer.Ordinal);
     private readonly byte[] scratch = new byte[RelayFrame.DataHeaderBytes + RelayFrame.MaxTableFrameBytes];
     private NetManager? manager;
     private byte[] key = [];
@@ -207,8 +207,10 @@ public sealed class RelayServer : IHostedService, IDisposable
         lock (gate)
         {
             if (recentRefusals.Count > 4096) recentRefusals.Clear();
-            if (recentRefusals.TryGetValue(from, out var at) && now - at < RefusalMemorySeconds) return false;
-            recentRefusals[from] = now;
+            // Keyed by the address as text: the endpoint object the transport hands over may be reused and changed after this call.
+            var key = from.ToString();
+            if (recentRefusals.TryGetValue(key, out var at) && now - at < RefusalMemorySeconds) return false;
+            recentRefusals[key] = now;
             return true;
         }
     }
