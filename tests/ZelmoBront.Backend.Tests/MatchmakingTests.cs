@@ -117,6 +117,9 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         Assert.Matches("^[A-Za-z0-9]{24}$", created.NetworkId);
         await Sit(host, created, id, 1, domain: 1);
         Assert.Empty(await List(ben, id, domain: 0));
+        // Private tables are found by their whole ID only.
+        Assert.Empty(await List(ben, "", domain: 1));
+        Assert.Empty(await List(ben, id[..^1], domain: 1));
 
         foreach (var (networkId, domain) in new[] { (created.NetworkId, 0), ("no-such-match", 1), (created.NetworkId.ToLowerInvariant(), 1) })
         {

@@ -89,8 +89,10 @@ public static class MatchmakingEndpoints
         {
             return ApiResults.BadRequest($"The name filter is longer than {R.MaxNameLength} characters.");
         }
-        // Skill is taken for the protocol's shape; tables do not match by skill.
-        var matches = await store.ListMatchesAsync(new MatchQuery(domain, name, excludePrivate, page, Math.Min(pageSize, R.MaxPageSize)), ct);
+        // Skill is taken for the protocol's shape; tables do not match by skill. A private table is found
+        // only by its whole table ID, so that nobody can page through the private tables of others.
+        var wholeName = domain == R.PrivateDomain;
+        var matches = await store.ListMatchesAsync(new MatchQuery(domain, name, excludePrivate, page, Math.Min(pageSize, R.MaxPageSize), wholeName), ct);
         return Results.Json(new MatchListResponse(matches.Select(m => new MatchListing(m.NetworkId, m.Name, m.Size, m.Connections)).ToList()), CloudJson.Options);
     }
 

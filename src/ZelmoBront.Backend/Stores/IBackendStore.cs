@@ -27,8 +27,11 @@ public sealed record MatchRecord(
     bool HostConnected = false,
     int Connections = 0);
 
-/// <summary>Which open matches a listing shows: listed, of one domain, whose host is connected, named with the filter (any case).</summary>
-public sealed record MatchQuery(int Domain, string NameFilter, bool ExcludePrivate, int Page, int PageSize);
+/// <summary>
+/// Which open matches a listing shows: listed, of one domain, whose host is connected, whose name holds the
+/// filter (in any case), or is the filter when <paramref name="WholeName"/> is set.
+/// </summary>
+public sealed record MatchQuery(int Domain, string NameFilter, bool ExcludePrivate, int Page, int PageSize, bool WholeName = false);
 
 /// <summary>
 /// Everything the backend keeps: the JSON tree, accounts and their sign-in providers, refresh
@@ -94,7 +97,10 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<MatchRecord?> GetMatchAsync(string networkId, CancellationToken ct = default);
 
-    /// <summary>One page of open matches, oldest first.</summary>
+    /// <summary>
+    /// One page of open matches: those named exactly as the filter (in any case) first, as a join by
+    /// name takes the first; then oldest first.
+    /// </summary>
     Task<IReadOnlyList<MatchRecord>> ListMatchesAsync(MatchQuery query, CancellationToken ct = default);
 
     /// <summary>False when there is no such match.</summary>

@@ -504,13 +504,14 @@ public abstract class SqlBackendStore : IBackendStore
     {
         await using var conn = await OpenAsync(ct);
         var privacy = query.ExcludePrivate ? " AND password = ''" : "";
+        var named = query.WholeName ? "name_fold = @exact" : "name_fold LIKE @pattern ESCAPE '\\'";
         await using var cmd = Command(conn, null,
             $"""
             SELECT {MatchColumns} FROM matches
-            WHERE domain = @domain AND listed = 1 AND host_connected = 1 AND name_fold LIKE @pattern ESCAPE '\'{privacy}
-            ORDER BY created_ms, network_id LIMIT @limit OFFSET @offset
+            WHERE domain = @domain AND listed = 1 AND host_connected = 1 AND {named}{privacy}
+            ORDER BY CASE WHEN name_fold = @exact THEN 0 ELSE 1 END, created_ms, network_id LIMIT @limit OFFSET @offset
             """,
-            ("@domain", (long)query.Domain), ("@pattern", "%" + EscapeLike(Fold(query.NameFilter)) + "%"),
+            ("@domain", (long)query.Domain), ("@pattern", "%" + EscapeLike(Fold(query.NameFilter)) + "%"), ("@exact", Fold(query.NameFilter)),
             ("@limit", (long)query.PageSize), ("@offset", (long)query.Page * query.PageSize));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var matches = new List<MatchRecord>();
