@@ -8,7 +8,7 @@ public sealed class MatchStoreContractTests
     public static TheoryData<string> Kinds => TestStores.Kinds;
 
     private static MatchRecord Match(string id, string name, int domain = 0, bool listed = true, string password = "", long created = 1000, string relay = "r1") =>
-        new(id, name, 3, domain, listed, password, 0, "host-" + id, relay, created);
+        new(id, name, 3, domain, listed, password, 0, "host-" + id, relay, created, RelayAddress: "relay.example.org", RelayPort: 7780);
 
     private static async Task Open(IBackendStore store, params MatchRecord[] matches)
     {

@@ -140,6 +140,22 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         Assert.Empty(await List(ben, id, domain: 1));
     }
 
+    [Fact]
+    public async Task A_seat_is_given_at_the_relay_that_plays_the_match()
+    {
+        using var ben = await backend.SignInAsync();
+        // A match of another backend on the same store, with its own relay.
+        var id = Matchmaker.NewMatchId();
+        await backend.Host.Store.CreateMatchAsync(new MatchRecord(id, UniqueName("Asha"), 3, 0, true, "", 0, "someone", "another backend", 1,
+            HostConnected: true, Connections: 1, RelayAddress: "relay-b.example.org", RelayPort: 7781));
+
+        using var joined = await Join(ben, id, 0);
+        var seat = (await joined.Content.ReadFromJsonAsync<MatchDescription>(CloudJson.Options))!;
+
+        Assert.Equal((id, "relay-b.example.org", 7781), (seat.NetworkId, seat.RelayAddress, seat.RelayPort));
+        Assert.True(JoinTicket.TryDecodeText(seat.Ticket, out _));
+    }
+
     public static TheoryData<string, string> BadCreates => new()
     {
         { """{"name":"Asha","size":1,"advertise":true,"password":"","skill":0,"domain":0}""", "2 to 5 seats" },

@@ -11,7 +11,8 @@ public sealed record CrashReportRow(string UserId, long AtMs, string Line);
 
 /// <summary>
 /// A match of the matchmaker. Connections are those the relay admitted, the host's included; a match
-/// is open once its host has connected, and is removed when the host goes.
+/// is open once its host has connected, and is removed when the host goes. <paramref name="Relay"/> names
+/// the backend whose relay plays it, reached at <paramref name="RelayAddress"/> and <paramref name="RelayPort"/>.
 /// </summary>
 public sealed record MatchRecord(
     string NetworkId,
@@ -25,7 +26,9 @@ public sealed record MatchRecord(
     string Relay,
     long CreatedMs,
     bool HostConnected = false,
-    int Connections = 0);
+    int Connections = 0,
+    string RelayAddress = "",
+    int RelayPort = 0);
 
 /// <summary>
 /// Which open matches a listing shows: listed, of one domain, whose host is connected, whose name holds the
