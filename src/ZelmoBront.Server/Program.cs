@@ -24,7 +24,6 @@ builder.Services.AddBackend(arguments.Options);
 var app = builder.Build();
 app.MapBackend();
 await app.StartAsync();
-app.Logger.LogInformation("Relay listening on UDP port {Port}", app.Services.GetRequiredService<ZelmoBront.Backend.Relay.RelayServer>().Port);
 
 if (arguments.SeedFolder is { } seedFolder)
 {

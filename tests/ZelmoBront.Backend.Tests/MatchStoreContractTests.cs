@@ -8,7 +8,7 @@ public sealed class MatchStoreContractTests
     public static TheoryData<string> Kinds => TestStores.Kinds;
 
     private static MatchRecord Match(string id, string name, int domain = 0, bool listed = true, string password = "", long created = 1000, string relay = "r1") =>
-        new(id, name, 3, domain, listed, password, 0, "host-" + id, relay, created);
+        new(id, name, 3, domain, listed, password, 0, "host-" + id, relay, created, RelayAddress: "relay.example.org", RelayPort: 7780);
 
     private static async Task Open(IBackendStore store, params MatchRecord[] matches)
     {
@@ -37,22 +37,28 @@ public sealed class MatchStoreContractTests
             Match("p", "0047", domain: 1, created: 1006),
             Match("q", "0047", domain: 1, created: 1007),
             Match("u", "Asha unlisted", listed: false, created: 1008),
-            Match("w", "Asha with a password", password: "secret", created: 1009));
+            Match("w", "Asha with a password", password: "secret", created: 1009),
+            Match("o", "Bengali", created: 990));
         // A host that never reached the relay: not open.
         await store.CreateMatchAsync(Match("n", "Asha not yet", created: 1000));
 
-        Assert.Equal(["a", "b", "c", "d", "e", "w"], await Ids(store, 0, ""));
+        Assert.Equal(["o", "a", "b", "c", "d", "e", "w"], await Ids(store, 0, ""));
+        // The match named as the filter comes first: a join by name takes the first.
+        Assert.Equal(["c", "o"], await Ids(store, 0, "BEN"));
         Assert.Equal(["a", "b", "w"], await Ids(store, 0, "asha"));
         Assert.Equal(["a", "b"], await Ids(store, 0, "ASHA", excludePrivate: true));
         Assert.Equal(["d"], await Ids(store, 0, "äRG"));
         Assert.Equal(["e"], await Ids(store, 0, "0%_"));
         Assert.Empty(await Ids(store, 0, "0_r"));
         Assert.Equal(["p", "q"], await Ids(store, 1, "0047"));
+        Assert.Equal(["p", "q"], (await store.ListMatchesAsync(new MatchQuery(1, "0047", false, 0, 10, WholeName: true))).Select(m => m.NetworkId));
+        Assert.Empty(await store.ListMatchesAsync(new MatchQuery(1, "004", false, 0, 10, WholeName: true)));
+        Assert.Equal(["c"], (await store.ListMatchesAsync(new MatchQuery(0, "bEN", false, 0, 10, WholeName: true))).Select(m => m.NetworkId));
         Assert.Empty(await Ids(store, 0, "0047"));
-        Assert.Equal(["c", "d"], await Ids(store, 0, "", page: 1, size: 2));
-        Assert.Empty(await Ids(store, 0, "", page: 3, size: 2));
+        Assert.Equal(["b", "c"], await Ids(store, 0, "", page: 1, size: 2));
+        Assert.Empty(await Ids(store, 0, "", page: 4, size: 2));
 
-        var listed = (await store.ListMatchesAsync(new MatchQuery(0, "Ben", false, 0, 10))).Single();
+        var listed = (await store.ListMatchesAsync(new MatchQuery(0, "Ben", false, 0, 10)))[0];
         Assert.Equal(Match("c", "Ben", created: 1003) with { HostConnected = true, Connections = 1 }, listed);
     }
 

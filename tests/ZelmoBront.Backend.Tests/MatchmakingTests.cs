@@ -117,6 +117,9 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         Assert.Matches("^[A-Za-z0-9]{24}$", created.NetworkId);
         await Sit(host, created, id, 1, domain: 1);
         Assert.Empty(await List(ben, id, domain: 0));
+        // Private tables are found by their whole ID only.
+        Assert.Empty(await List(ben, "", domain: 1));
+        Assert.Empty(await List(ben, id[..^1], domain: 1));
 
         foreach (var (networkId, domain) in new[] { (created.NetworkId, 0), ("no-such-match", 1), (created.NetworkId.ToLowerInvariant(), 1) })
         {
@@ -135,6 +138,22 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         using var unlisted = await ben.Http.PostAsJsonAsync(R.Attributes(created.NetworkId), new MatchAttributesRequest(false, 1), CloudJson.Options);
         Assert.True(unlisted.IsSuccessStatusCode);
         Assert.Empty(await List(ben, id, domain: 1));
+    }
+
+    [Fact]
+    public async Task A_seat_is_given_at_the_relay_that_plays_the_match()
+    {
+        using var ben = await backend.SignInAsync();
+        // A match of another backend on the same store, with its own relay.
+        var id = Matchmaker.NewMatchId();
+        await backend.Host.Store.CreateMatchAsync(new MatchRecord(id, UniqueName("Asha"), 3, 0, true, "", 0, "someone", "another backend", 1,
+            HostConnected: true, Connections: 1, RelayAddress: "relay-b.example.org", RelayPort: 7781));
+
+        using var joined = await Join(ben, id, 0);
+        var seat = (await joined.Content.ReadFromJsonAsync<MatchDescription>(CloudJson.Options))!;
+
+        Assert.Equal((id, "relay-b.example.org", 7781), (seat.NetworkId, seat.RelayAddress, seat.RelayPort));
+        Assert.True(JoinTicket.TryDecodeText(seat.Ticket, out _));
     }
 
     public static TheoryData<string, string> BadCreates => new()

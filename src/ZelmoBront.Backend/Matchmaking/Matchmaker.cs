@@ -1,14 +1,17 @@
 using System.Security.Cryptography;
 using ZelmoBront.Backend.Relay;
+using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Matchmaking;
 using ZelmoBront.Contracts.Relay;
 
 namespace ZelmoBront.Backend.Matchmaking;
 
 /// <summary>
-/// What the matchmaking handlers share: new match ids, the relay's address, and join tickets signed with
+/// What the matchmaking handlers share: new match ids, this backend's relay, and join tickets signed with
 /// the relay's key. The relay is known to the store by an instance name kept in the data folder, so that a
-/// restarted backend can drop the matches its earlier run left behind.
+/// restarted backend can drop the matches its earlier run left behind. A match is played at the relay of
+/// the backend that created it; backends that share a store and give out each other's matches share the
+/// relay key too (ZB_RELAY_KEY).
 /// </summary>
 public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, BackendOptions options)
 {
@@ -22,8 +25,14 @@ public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, Back
     /// <summary>A match id nobody can guess: 24 letters and digits, about 143 random bits.</summary>
     public static string NewMatchId() => RandomNumberGenerator.GetString(Alphabet, 24);
 
-    public MatchDescription Describe(string networkId, RelayRole role, int size) =>
-        new(networkId, options.RelayPublicAddress, relay.Port, tickets.Issue(networkId, role, size));
+    /// <summary>A new match at this backend's relay.</summary>
+    public MatchRecord NewMatch(string name, int size, int domain, bool listed, int skill, string hostUserId, long createdMs) =>
+        new(NewMatchId(), name, size, domain, listed, "", skill, hostUserId, RelayInstance, createdMs,
+            RelayAddress: options.RelayPublicAddress, RelayPort: relay.Port);
+
+    /// <summary>Where and with what ticket one device takes a seat of the match.</summary>
+    public MatchDescription Describe(MatchRecord match, RelayRole role) =>
+        new(match.NetworkId, match.RelayAddress, match.RelayPort, tickets.Issue(match.NetworkId, role, match.Size));
 
     private static string LoadOrCreateInstance(BackendOptions options)
     {

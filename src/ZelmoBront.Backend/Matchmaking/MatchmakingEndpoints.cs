@@ -54,10 +54,10 @@ public static class MatchmakingEndpoints
         {
             return NoPasswords();
         }
-        var id = Matchmaker.NewMatchId();
-        await store.CreateMatchAsync(new MatchRecord(id, name, body.Size, body.Domain, body.Advertise, "", body.Skill,
-            AuthEndpoints.UserIdOf(user)!, matchmaker.RelayInstance, time.GetUtcNow().ToUnixTimeMilliseconds()), ct);
-        return Results.Json(matchmaker.Describe(id, RelayRole.Host, body.Size), CloudJson.Options);
+        var match = matchmaker.NewMatch(name, body.Size, body.Domain, body.Advertise, body.Skill, AuthEndpoints.UserIdOf(user)!,
+            time.GetUtcNow().ToUnixTimeMilliseconds());
+        await store.CreateMatchAsync(match, ct);
+        return Results.Json(matchmaker.Describe(match, RelayRole.Host), CloudJson.Options);
     }
 
     public static async Task<IResult> List(HttpRequest request, IBackendStore store, CancellationToken ct)
@@ -89,8 +89,10 @@ public static class MatchmakingEndpoints
         {
             return ApiResults.BadRequest($"The name filter is longer than {R.MaxNameLength} characters.");
         }
-        // Skill is taken for the protocol's shape; tables do not match by skill.
-        var matches = await store.ListMatchesAsync(new MatchQuery(domain, name, excludePrivate, page, Math.Min(pageSize, R.MaxPageSize)), ct);
+        // Skill is taken for the protocol's shape; tables do not match by skill. A private table is found
+        // only by its whole table ID, so that nobody can page through the private tables of others.
+        var wholeName = domain == R.PrivateDomain;
+        var matches = await store.ListMatchesAsync(new MatchQuery(domain, name, excludePrivate, page, Math.Min(pageSize, R.MaxPageSize), wholeName), ct);
         return Results.Json(new MatchListResponse(matches.Select(m => new MatchListing(m.NetworkId, m.Name, m.Size, m.Connections)).ToList()), CloudJson.Options);
     }
 
@@ -120,7 +122,7 @@ public static class MatchmakingEndpoints
             return ApiResults.Error(StatusCodes.Status409Conflict, R.FullText);
         }
         await store.AddMatchPlayerAsync(match.NetworkId, AuthEndpoints.UserIdOf(user)!, ct);
-        return Results.Json(matchmaker.Describe(match.NetworkId, RelayRole.Client, match.Size), CloudJson.Options);
+        return Results.Json(matchmaker.Describe(match, RelayRole.Client), CloudJson.Options);
     }
 
     public static async Task<IResult> SetAttributes(string networkId, HttpRequest request, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)

@@ -11,7 +11,8 @@ public sealed record CrashReportRow(string UserId, long AtMs, string Line);
 
 /// <summary>
 /// A match of the matchmaker. Connections are those the relay admitted, the host's included; a match
-/// is open once its host has connected, and is removed when the host goes.
+/// is open once its host has connected, and is removed when the host goes. <paramref name="Relay"/> names
+/// the backend whose relay plays it, reached at <paramref name="RelayAddress"/> and <paramref name="RelayPort"/>.
 /// </summary>
 public sealed record MatchRecord(
     string NetworkId,
@@ -25,10 +26,15 @@ public sealed record MatchRecord(
     string Relay,
     long CreatedMs,
     bool HostConnected = false,
-    int Connections = 0);
+    int Connections = 0,
+    string RelayAddress = "",
+    int RelayPort = 0);
 
-/// <summary>Which open matches a listing shows: listed, of one domain, whose host is connected, named with the filter (any case).</summary>
-public sealed record MatchQuery(int Domain, string NameFilter, bool ExcludePrivate, int Page, int PageSize);
+/// <summary>
+/// Which open matches a listing shows: listed, of one domain, whose host is connected, whose name holds the
+/// filter (in any case), or is the filter when <paramref name="WholeName"/> is set.
+/// </summary>
+public sealed record MatchQuery(int Domain, string NameFilter, bool ExcludePrivate, int Page, int PageSize, bool WholeName = false);
 
 /// <summary>
 /// Everything the backend keeps: the JSON tree, accounts and their sign-in providers, refresh
@@ -94,7 +100,10 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<MatchRecord?> GetMatchAsync(string networkId, CancellationToken ct = default);
 
-    /// <summary>One page of open matches, oldest first.</summary>
+    /// <summary>
+    /// One page of open matches: those named exactly as the filter (in any case) first, as a join by
+    /// name takes the first; then oldest first.
+    /// </summary>
     Task<IReadOnlyList<MatchRecord>> ListMatchesAsync(MatchQuery query, CancellationToken ct = default);
 
     /// <summary>False when there is no such match.</summary>

@@ -97,7 +97,9 @@ public abstract class SqlBackendStore : IBackendStore
             relay TEXT NOT NULL,
             created_ms BIGINT NOT NULL,
             host_connected INTEGER NOT NULL DEFAULT 0,
-            connections INTEGER NOT NULL DEFAULT 0)
+            connections INTEGER NOT NULL DEFAULT 0,
+            relay_address TEXT NOT NULL,
+            relay_port INTEGER NOT NULL)
         """,
         "CREATE INDEX IF NOT EXISTS matches_open ON matches (domain, listed, host_connected, created_ms)",
         """
@@ -109,7 +111,7 @@ public abstract class SqlBackendStore : IBackendStore
     ];
 
     private const string MatchColumns =
-        "network_id, name, size, domain, listed, password, skill, host_user_id, relay, created_ms, host_connected, connections";
+        "network_id, name, size, domain, listed, password, skill, host_user_id, relay, created_ms, host_connected, connections, relay_address, relay_port";
 
     public event Action<string[]>? Changed;
 
@@ -482,12 +484,12 @@ public abstract class SqlBackendStore : IBackendStore
         await ExecAsync(conn, tx,
             $"""
             INSERT INTO matches ({MatchColumns}, name_fold)
-            VALUES (@id, @name, @size, @domain, @listed, @password, @skill, @host, @relay, @created, @live, @connections, @fold)
+            VALUES (@id, @name, @size, @domain, @listed, @password, @skill, @host, @relay, @created, @live, @connections, @relayAddress, @relayPort, @fold)
             """,
             ct, ("@id", match.NetworkId), ("@name", match.Name), ("@size", (long)match.Size), ("@domain", (long)match.Domain),
             ("@listed", match.Listed ? 1L : 0L), ("@password", match.Password), ("@skill", (long)match.Skill), ("@host", match.HostUserId),
             ("@relay", match.Relay), ("@created", match.CreatedMs), ("@live", match.HostConnected ? 1L : 0L), ("@connections", (long)match.Connections),
-            ("@fold", Fold(match.Name)));
+            ("@relayAddress", match.RelayAddress), ("@relayPort", (long)match.RelayPort), ("@fold", Fold(match.Name)));
         await ExecAsync(conn, tx, "INSERT INTO match_players (network_id, user_id) VALUES (@id, @u)", ct, ("@id", match.NetworkId), ("@u", match.HostUserId));
         await tx.CommitAsync(ct);
     }
@@ -504,13 +506,14 @@ public abstract class SqlBackendStore : IBackendStore
     {
         await using var conn = await OpenAsync(ct);
         var privacy = query.ExcludePrivate ? " AND password = ''" : "";
+        var named = query.WholeName ? "name_fold = @exact" : "name_fold LIKE @pattern ESCAPE '\\'";
         await using var cmd = Command(conn, null,
             $"""
             SELECT {MatchColumns} FROM matches
-            WHERE domain = @domain AND listed = 1 AND host_connected = 1 AND name_fold LIKE @pattern ESCAPE '\'{privacy}
-            ORDER BY created_ms, network_id LIMIT @limit OFFSET @offset
+            WHERE domain = @domain AND listed = 1 AND host_connected = 1 AND {named}{privacy}
+            ORDER BY CASE WHEN name_fold = @exact THEN 0 ELSE 1 END, created_ms, network_id LIMIT @limit OFFSET @offset
             """,
-            ("@domain", (long)query.Domain), ("@pattern", "%" + EscapeLike(Fold(query.NameFilter)) + "%"),
+            ("@domain", (long)query.Domain), ("@pattern", "%" + EscapeLike(Fold(query.NameFilter)) + "%"), ("@exact", Fold(query.NameFilter)),
             ("@limit", (long)query.PageSize), ("@offset", (long)query.Page * query.PageSize));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var matches = new List<MatchRecord>();
@@ -581,7 +584,7 @@ public abstract class SqlBackendStore : IBackendStore
     {
         int Int(int i) => Convert.ToInt32(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
         return new MatchRecord(reader.GetString(0), reader.GetString(1), Int(2), Int(3), Int(4) != 0, reader.GetString(5), Int(6),
-            reader.GetString(7), reader.GetString(8), reader.GetInt64(9), Int(10) != 0, Int(11));
+            reader.GetString(7), reader.GetString(8), reader.GetInt64(9), Int(10) != 0, Int(11), reader.GetString(12), Int(13));
     }
 
     public abstract ValueTask DisposeAsync();

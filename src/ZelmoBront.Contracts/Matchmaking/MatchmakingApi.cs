@@ -35,6 +35,9 @@ public static class MatchmakingRules
     /// <summary>The request domains: 0 public tables, 1 private tables.</summary>
     public const int MaxDomain = 1;
 
+    /// <summary>The domain of private tables, which a listing shows only by their whole name (the table ID).</summary>
+    public const int PrivateDomain = 1;
+
     public const string FullText = "match is already full";
     public const string UnavailableText = "Match is likely unavailable";
 }

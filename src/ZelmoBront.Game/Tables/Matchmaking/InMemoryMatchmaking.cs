@@ -1,3 +1,4 @@
+using ZelmoBront.Contracts.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
 
 namespace ZelmoBront.Game.Tables.Matchmaking;
@@ -15,8 +16,8 @@ public sealed class InMemoryMatchmaking : IMatchmaking
 
     public InMemoryMatchmaking(InMemoryTableNetwork network) => this.network = network;
 
-    public const string FullText = "match is already full";
-    public const string UnavailableText = "Match is likely unavailable";
+    public const string FullText = MatchmakingRules.FullText;
+    public const string UnavailableText = MatchmakingRules.UnavailableText;
 
     private sealed class Match(string id, string name, int size, int domain)
     {
@@ -30,7 +31,8 @@ public sealed class InMemoryMatchmaking : IMatchmaking
 
     public Task<MatchmakingResult<MatchInfo>> CreateMatchAsync(string name, int size, bool advertise, string password, int skill, int domain)
     {
-        if (size < 1) return Task.FromResult(MatchmakingResult<MatchInfo>.Failed("match size must be at least 1"));
+        if (size is < MatchmakingRules.MinSize or > MatchmakingRules.MaxSize)
+            return Task.FromResult(MatchmakingResult<MatchInfo>.Failed($"The match size must be {MatchmakingRules.MinSize} to {MatchmakingRules.MaxSize} seats, not {size}."));
         var match = new Match($"match-{nextId++}", name, size, domain) { Listed = advertise };
         matches.Add(match);
         return Task.FromResult(MatchmakingResult<MatchInfo>.Ok(new MatchInfo(match.Id)));
@@ -39,9 +41,13 @@ public sealed class InMemoryMatchmaking : IMatchmaking
     public Task<MatchmakingResult<IReadOnlyList<MatchSummary>>> ListMatchesAsync(int page, int pageSize, string nameFilter, bool excludePrivate, int skill, int domain)
     {
         Forget();
+        // As the backend: a private table only by its whole ID, the match named as the filter first.
+        var wholeName = domain == MatchmakingRules.PrivateDomain;
         IReadOnlyList<MatchSummary> list = matches
-            .Where(m => m.Domain == domain && m.Listed && m.Name.Contains(nameFilter, StringComparison.OrdinalIgnoreCase))
-            .Skip(page * pageSize).Take(pageSize)
+            .Where(m => m.Domain == domain && m.Listed)
+            .Where(m => wholeName ? m.Name.Equals(nameFilter, StringComparison.OrdinalIgnoreCase) : m.Name.Contains(nameFilter, StringComparison.OrdinalIgnoreCase))
+            .OrderBy(m => m.Name.Equals(nameFilter, StringComparison.OrdinalIgnoreCase) ? 0 : 1)
+            .Skip(page * pageSize).Take(Math.Min(pageSize, MatchmakingRules.MaxPageSize))
             .Select(m => new MatchSummary(m.Id, m.Name, m.Size, m.Joined))
             .ToList();
         return Task.FromResult(MatchmakingResult<IReadOnlyList<MatchSummary>>.Ok(list));
