@@ -3,17 +3,18 @@ using System.Text.RegularExpressions;
 namespace ZelmoBront.Desktop;
 
 /// <summary>What the command line asks for: the local profile (preferences and logs) and the server to play against.</summary>
-internal sealed partial record DesktopOptions(string Profile, Uri? Server)
+internal sealed partial record DesktopOptions(string Profile, Uri? Server, int Bots = 0)
 {
     public const string DefaultProfile = "default";
 
-    public const string Usage = "usage: ZelmoBront.Desktop [--profile NAME] [--server http(s)://HOST[:PORT]/]";
+    public const string Usage = "usage: ZelmoBront.Desktop [--profile NAME] [--server http(s)://HOST[:PORT]/] [--bots N]";
 
     /// <summary>Reads the arguments; a profile name is letters, digits, '-' and '_' only, as it names folders.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var profile = DefaultProfile;
         Uri? server = null;
+        var bots = 0;
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -28,11 +29,16 @@ internal sealed partial record DesktopOptions(string Profile, Uri? Server)
                     if (!Uri.TryCreate(address, UriKind.Absolute, out server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
                         throw new ArgumentException($"'{address}' is not an http or https address");
                     break;
+                case "--bots":
+                    var count = Value();
+                    if (!int.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out bots) || bots > 4)
+                        throw new ArgumentException($"'{count}' is not a number of bots from 0 to 4");
+                    break;
                 default:
                     throw new ArgumentException($"unknown argument '{args[i]}'");
             }
         }
-        return new DesktopOptions(profile, server);
+        return new DesktopOptions(profile, server, bots);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,40}$")]

@@ -1,5 +1,6 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Game;
+using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.Tables;
 
@@ -18,5 +19,18 @@ internal static class GameBoot
         });
         var tables = TableServices.For(backend, cloud, device);
         GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker));
+        if (options.Bots > 0) AddCompanions(device, options, backend);
+    }
+
+    // Bots for a person playing alone: each a device of its own in this process, with a sign-in of its own.
+    private static void AddCompanions(Device device, DesktopOptions options, Uri backend)
+    {
+        var picture = File.ReadAllBytes(Path.Combine(DesktopPaths.Assets, "seed", "media", "image-task-1.jpg"));
+        var holder = device.CreateObject("TableCompanions");
+        holder.DontDestroyOnLoad();
+        var companions = holder.AddComponent<TableCompanions>();
+        companions.Count = options.Bots;
+        companions.StartBot = (i, plan) => BotDevice.Start($"{options.Profile}-bot{i + 1}", backend,
+            Path.Combine(DesktopPaths.ConfigFolder(options.Profile), "bots", $"bot{i + 1}"), plan, picture, seed: i + 1);
     }
 }
