@@ -6,6 +6,7 @@ using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Seats;
 
 namespace ZelmoBront.TestSupport;
@@ -13,14 +14,17 @@ namespace ZelmoBront.TestSupport;
 /// <summary>One simulated device at a table: its runtime, session, screen, seats and round engine.</summary>
 public sealed class SimulatedDevice
 {
-    internal SimulatedDevice(Device device, NetworkSession session, CountingNetworkLayer network, RecordingTableScreen screen,
-        IReadOnlyList<PlayerUIManager> seats, RecordingPushSender push)
+    private readonly RecordingTableScreen? screen;
+    private readonly IReadOnlyList<PlayerUIManager>? seats;
+
+    internal SimulatedDevice(Device device, NetworkSession session, CountingNetworkLayer network, RecordingTableScreen? screen,
+        IReadOnlyList<PlayerUIManager>? seats, RecordingPushSender push)
     {
         Device = device;
         Session = session;
         Network = network;
-        Screen = screen;
-        Seats = seats;
+        this.screen = screen;
+        this.seats = seats;
         Push = push;
     }
 
@@ -31,9 +35,12 @@ public sealed class SimulatedDevice
     /// <summary>The network layer the device's game code uses.</summary>
     public CountingNetworkLayer Network { get; }
 
-    public RecordingTableScreen Screen { get; }
+    public RecordingTableScreen Screen => screen ?? throw new InvalidOperationException($"{Device.Name} shows the real table scene");
 
-    public IReadOnlyList<PlayerUIManager> Seats { get; }
+    /// <summary>The real table screen, on a device that loaded the table scene.</summary>
+    public UIManager? TableScreen => Device.Objects.FindObjectOfType<UIManager>();
+
+    public IReadOnlyList<PlayerUIManager> Seats => seats ?? Engine.playerUIManagers;
 
     public RecordingPushSender Push { get; }
 

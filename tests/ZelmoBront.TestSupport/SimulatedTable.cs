@@ -4,6 +4,7 @@ using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui.Seats;
@@ -68,7 +69,6 @@ public sealed class SimulatedTable
             device.State.Set<IPushNotificationSender>(push);
             var table = device.CreateObject("table");
             table.DontDestroyOnLoad();
-            var screen = table.AddComponent<RecordingTableScreen>();
             var manager = table.AddComponent<CustomNetworkManager>();
             manager.Initialize(layer, () => new RecordingMatchmaking());
             var sessionData = manager.customNetworkManagerData;
@@ -76,6 +76,17 @@ public sealed class SimulatedTable
             sessionData.myTableType = options.TableType;
             sessionData.myMaxNumberOfPlayers = options.MaxPlayers ?? players;
             sessionData.myMatchInfo = match;
+            if (options.TableScene)
+            {
+                // The real table screen: the session loads the table scene, which brings the seats and the round engine.
+                device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
+                session.OnlineScene = TableScene.Name;
+                var withScene = new SimulatedDevice(device, session, layer, null, null, push);
+                if (options.Profiles) withScene.ProfileWriter = SignIn(database, device, name);
+                devices.Add(withScene);
+                continue;
+            }
+            var screen = table.AddComponent<RecordingTableScreen>();
             var seatList = Enumerable.Range(0, options.Seats).Select(_ => table.AddComponent<PlayerUIManager>()).ToList();
             var engine = table.AddComponent<PlayersManagerDataMultiPlayer>();
             engine.playerUIManagers.AddRange(seatList);
@@ -99,11 +110,7 @@ public sealed class SimulatedTable
                 });
             }
             var simulated = new SimulatedDevice(device, session, layer, screen, seatList, push);
-            if (options.Profiles)
-                simulated.ProfileWriter = database.SignIn(device, new UserData
-                {
-                    UserId = $"uid-{name}", DisplayName = name, Coins = UserData.StartingCoins, PushToken = $"token-{name}",
-                });
+            if (options.Profiles) simulated.ProfileWriter = SignIn(database, device, name);
             devices.Add(simulated);
         }
         devices[0].Session.StartHost(match);
@@ -113,6 +120,16 @@ public sealed class SimulatedTable
             () => devices.All(d => d.Session.Players.Count == players && d.Session.LocalPlayer is not null), 5);
         return result;
     }
+
+    /// <summary>A table whose devices show the real table scene, with signed-in guests.</summary>
+    public static SimulatedTable StartWithTableScene(int players, int seed = 1, TableType tableType = TableType.PublicTable) =>
+        Start(players, new SimulatedTableOptions { Seed = seed, TableScene = true, Profiles = true, TableType = tableType });
+
+    private static RecordingProfileWriter SignIn(RecordingProfileDatabase database, Device device, string name) =>
+        database.SignIn(device, new UserData
+        {
+            UserId = $"uid-{name}", DisplayName = name, Coins = UserData.StartingCoins, PushToken = $"token-{name}",
+        });
 
     /// <summary>Stops running a device's frames, as when its app goes to the background.</summary>
     public void SendToBackground(SimulatedDevice device) => Clock.Remove(device.Device);

@@ -22,5 +22,8 @@ public sealed record SimulatedTableOptions
     /// <summary>Each device signs in a guest with 500 coins, named after the device, with a push token.</summary>
     public bool Profiles { get; init; }
 
+    /// <summary>Each device loads the real table scene (its screen, seats and round engine) instead of the recording screen.</summary>
+    public bool TableScene { get; init; }
+
     public double FrameSeconds { get; init; } = 0.02;
 }

@@ -1,18 +1,341 @@
+using System.Globalization;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Ui;
+using ZelmoBront.Game.Ui.Chat;
+using ZelmoBront.Game.Ui.Popups;
+using ZelmoBront.Game.Ui.Seats;
 
 namespace ZelmoBront.Game.Scenes;
 
-/// <summary>Lays out the table: the felt, the seats, the menus and the table's popups.</summary>
+/// <summary>
+/// Lays out the table: the felt with five seats around it, the hands and the counting arrow, the menus of
+/// the round, the round engine, and every popup of the table screen.
+/// </summary>
 public static class TableScene
 {
     public const string Name = "Table";
 
+    /// <summary>The hands are drawn at this size of their pictures.</summary>
+    public const float HandScale = 0.7f;
+
+    public static readonly Rgba Ink = LobbyScene.Ink;
+    public static readonly Rgba Sun = LobbyScene.Sun;
+    public static readonly Rgba Cream = Rgba.Parse("#FFF7E8");
+
+    /// <summary>Seat order runs clockwise from the bottom left, which is the order the arrow counts in.</summary>
+    public static IReadOnlyList<SeatPlacement> Seats { get; } =
+    [
+        Place(380, 905, 640, 700, inFront: true),
+        Place(235, 420, 520, 480, inFront: false),
+        Place(960, 200, 960, 395, inFront: false),
+        Place(1685, 420, 1400, 480, inFront: false),
+        Place(1540, 905, 1280, 700, inFront: true),
+    ];
+
     public static void Build(Device device, Scene scene)
     {
         var canvas = device.Ui.CreateCanvas("TableCanvas", 0, scene);
+        var popups = device.Ui.CreateCanvas("TablePopups", 10, scene);
+        var top = device.Ui.CreateCanvas("TableTopPopups", 20, scene);
+        var assetsFolder = GameAssetsFolder.Find();
+        var audio = device.State.GetOrAdd(() => GameAudioAssets.Load(Path.Combine(assetsFolder, "audio")));
+        var hands = SeatViewBuilder.Scaled(LoadHands(device, assetsFolder), HandScale);
+        var session = device.Objects.FindObjectOfType<CustomNetworkManager>()?.customNetworkManagerData;
+        var privateTable = session?.myTableType == TableType.PrivateTable;
+
         canvas.Add(new Picture("TableBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
-        canvas.Add(new Picture("Table", Rect.Centered(960, 560, 1500, 860), "table"));
+        var figuresBehind = canvas.Add(new Panel("SittingPlayersBehind", new Rect(0, 0, Canvas.Width, Canvas.Height)));
+        canvas.Add(new Picture("Table", Rect.Centered(960, 560, 1440, 810), "table") { PreserveAspect = false });
+        var figuresInFront = canvas.Add(new Panel("SittingPlayersInFront", new Rect(0, 0, Canvas.Width, Canvas.Height)));
+        var centre = canvas.Add(new Panel("ZelmoBrontCountBg", Rect.Centered(960, 640, 440, 160)) { Sprite = "label-center" });
+        var centreText = centre.Add(new Label("ZelmoBrontCountText", new Rect(0, 10, 440, 130)) { FontSize = 84, Bold = true, Color = Sun });
+        centre.Hide();
+        var handsLayer = canvas.Add(new Panel("Hands", new Rect(0, 0, Canvas.Width, Canvas.Height)));
+        var plates = canvas.Add(new Panel("Seats", new Rect(0, 0, Canvas.Width, Canvas.Height)));
+        var arrowLayer = canvas.Add(new Panel("ArrowLayer", new Rect(0, 0, Canvas.Width, Canvas.Height)));
+        var arrow = arrowLayer.Add(new Panel("CountingArrow", new Rect(0, 0, 4, 4)));
+        // The arrow picture hangs above the holder so that its tip, not its middle, rests on the finger.
+        arrow.Add(new Picture("CountingArrowPicture", new Rect(2 - 29, 2 - 71 - 8, 58, 75), "arrow"));
+        arrow.Hide();
+        var controls = canvas.Add(new Panel("TableControls", new Rect(0, 0, Canvas.Width, Canvas.Height)));
+
+        var table = device.CreateObject("TableManagers");
+        var layers = new SeatViewBuilder.Layers(plates, handsLayer, figuresBehind, figuresInFront);
+        var seats = Seats.Select((place, i) => SeatViewBuilder.Build(device, i, place, layers, hands, seat => HandleProfilePictureClicked(device, seat))).ToList();
+        var data = table.AddComponent<PlayersManagerDataMultiPlayer>();
+        data.playerUIManagers.AddRange(seats);
+        table.AddComponent<PlayersManagerMultiPlayer>();
+        table.AddComponent<PlayersStateManagerMultiPlayer>();
+        table.AddComponent<PlayersWonManagerMultiPlayer>();
+        table.AddComponent<PlayersLoseManagerMultiPlayer>();
+        table.AddComponent<JumpAndMoveTowardsPoints>().ArrowPicture = arrow;
+        table.AddComponent<HandleZelmoTextChange>().TextElement = centreText;
+        var events = TableNotifications.Of(device);
+        scene.Own(events.OnZelmoBrontChanged.Subscribe(_ => centre.Show()));
+        scene.Own(events.OnRoundCompleted.Subscribe(centre.Hide));
+        table.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
+        table.AddComponent<HandSpawnTransforms>().Animation = new WidgetAnimation(handsLayer, 0.35, (w, t) =>
+        {
+            w.Opacity = t;
+            w.Scale = 0.85f + 0.15f * t;
+        });
+        var commonSounds = table.AddComponent<CommonSoundsComponent>();
+        audio.ApplyTo(commonSounds);
+        if (Singleton<SoundManager>.Instance(device) is { } sounds) audio.ApplyTo(sounds);
+        var game = table.AddComponent<GameManagerMultiPlayer>();
+
+        var exitBtn = controls.Add(new Button("ExitGameButton", new Rect(30, 30, 110, 110)) { Sprite = "icon-exit" });
+        var tableName = controls.Add(new Label("TableNameText", new Rect(160, 50, 640, 70)) { FontSize = 44, Bold = true, Align = TextAlign.Left, Color = Sun });
+        tableName.Hide();
+        var shareBtn = controls.Add(new Button("ShareTableIdBtn", new Rect(1500, 30, 110, 110)) { Sprite = "icon-share" });
+        var inviteBtn = controls.Add(new Button("InviteGameFriendsBtn", new Rect(1630, 30, 110, 110)) { Sprite = "icon-invite" });
+        shareBtn.SetVisible(privateTable);
+        inviteBtn.SetVisible(privateTable);
+        var waitForPlayers = table.AddComponent<WaitForPlayersJoinPanel>();
+        waitForPlayers.Build(controls, Rect.Centered(960, 640, 980, 150));
+        var youAreSafe = BuildYouAreSafePanel(controls);
+
+        var label = table.AddComponent<ZelmoBrontSelectionMenu>();
+        BuildMenu(controls, "ZelmoBrontMenuFrame", "CHOOSE YOUR LABEL", Rect.Centered(960, 640, 1480, 270), new Rect(40, 110, 1400, 124),
+            label.Build, () => label.Panel);
+        var fingers = table.AddComponent<NumberOfFingersSelectionMenu>();
+        BuildMenu(controls, "FingersMenuFrame", "HOW MANY FINGERS?", Rect.Centered(960, 660, 1160, 340), new Rect(40, 110, 1080, 196),
+            fingers.Build, () => fingers.Panel);
+
+        var chatButton = table.AddComponent<ChatButton>();
+        chatButton.Build(controls, new Rect(1780, 30, 110, 110));
+        var chat = table.AddComponent<ChatPanel>();
+        chat.Build(popups, new Rect(1320, 160, 570, 760));
+
+        var whoWon = table.AddComponent<WhoWonAfterRoundPopup>();
+        BuildWhoWonPopup(popups, whoWon);
+        var safeVoices = audio.Clips("poogGayaAudioClips");
+        for (var i = 0; i < whoWon.poogGayaAudioClips.Length; i++) whoWon.poogGayaAudioClips[i] = safeVoices[i];
+        whoWon.noPlayerWonAudioClip = audio.Clip("noPlayerWonAudioClip");
+
+        var punishment = table.AddComponent<PunishmentPanels>();
+        punishment.Build(popups);
+        punishment.ApplyClips(audio);
+
+        var wonPlayers = table.AddComponent<WonPlayersPopupAfterGameFinish>();
+        var wonRows = BuildWonPlayersPopup(popups, wonPlayers);
+        ApplyClips(wonPlayers, audio);
+        var wonPosition = table.AddComponent<WonPositionPanel>();
+        BuildWonPositionPanel(popups, wonPosition);
+
+        var waitForOthers = table.AddComponent<WaitForOthersPopup>();
+        BuildWaitForOthersPopup(popups, waitForOthers, seats.Count);
+        var profile = new PlayerProfileCard(top, Ink);
+        var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
+        var friends = new NoticePanel(top, "FriendsListPanel", "Friends", Ink);
+        var push = new NoticePanel(top, "PushNotificationsPopup", "", Ink);
+        var insufficient = MessagePanel(top, "InsufficientCoinsPopup", "Not Enough Coins",
+            "You need at least " + InGameHelper.MinimumCoinsToPlay.ToString(CultureInfo.InvariantCulture) + " coins to play another game.");
+        var exit = ConfirmPanel(top, "AreYouSureExitPanel", "Leave the table?", out var confirmExit);
+        var left = table.AddComponent<PlayerLeftMessageWithoutButtonPopup>();
+        left.Build(top, Rect.Centered(960, 800, 1000, 120));
+        var background = table.AddComponent<PlayerInBackgroundMessageWithoutButtonPopup>();
+        background.Build(top, Rect.Centered(960, 940, 1000, 120));
+        var error = table.AddComponent<ErrorMessagePopup>();
+        error.Build(top);
+        var loading = table.AddComponent<LoadingPopup>();
+        loading.Build(top);
+
+        var ui = table.AddComponent<UIManager>();
+        ui.Initialize(new UIManagerData
+        {
+            youAreSafePanel = youAreSafe,
+            areYouSureExitMenu = exit,
+            insufficientCoinsMessagePopup = insufficient,
+            tableNameText = tableName,
+            shareTableIdBtn = shareBtn,
+            inviteGameFriendsBtn = inviteBtn,
+            waitForPlayersJoinPanel = waitForPlayers,
+            punishmentPanels = punishment,
+            playerProfilePanel = profile,
+            wonPositionPanel = wonPosition,
+            zelmoBrontSelectionMenu = label,
+            numberOfFingersSelectionMenu = fingers,
+            whoWonAfterRoundPopup = whoWon,
+            wonPlayersPopupAfterGameFinish = wonPlayers,
+            waitForOthersPopup = waitForOthers,
+            playerLeftMessageWithoutButtonPopup = left,
+            playerInBackgroundMessageWithoutButtonPopup = background,
+            errorMessagePopup = error,
+            chatPanel = chat,
+            chatButton = chatButton,
+            shareWithFriendsPopup = share,
+            friendsListPanel = friends,
+            pushNotificationsPopup = push,
+        }, wonRows);
+
+        exitBtn.Clicked.Subscribe(ui.ShowAreYouSureExitMenu);
+        confirmExit.Clicked.Subscribe(() =>
+        {
+            exit.Hide();
+            game.GoBackToMainLobby();
+        });
+        shareBtn.Clicked.Subscribe(game.HandleShareTableIDWithFriendsButtonPress);
+        inviteBtn.Clicked.Subscribe(ui.ShowFriendsListPanel);
+        chatButton.Button.Clicked.Subscribe(ui.ToggleChatPanel);
+    }
+
+    /// <summary>A tap on a seat's photo opens that player's profile, once somebody sits there.</summary>
+    public static void HandleProfilePictureClicked(Device device, PlayerUIManager seat)
+    {
+        if (seat.IsWaitingLook || device.Objects.FindObjectOfType<GameManagerMultiPlayer>() is null) return;
+        device.Objects.FindObjectOfType<UIManager>()?.ShowAndSetPlayerProfilePanel(seat.playerUIData.userData);
+    }
+
+    private static SeatPlacement Place(float plateX, float plateY, float handX, float handY, bool inFront)
+    {
+        var plate = Rect.Centered(plateX, plateY, SeatViewBuilder.PlateWidth, SeatViewBuilder.PlateHeight);
+        return new SeatPlacement(plate, Rect.Centered(handX, handY, 240 * HandScale, 300 * HandScale),
+            new Rect(plateX - 90, plate.Y - 120, 180, 156), inFront);
+    }
+
+    private static HandTemplates LoadHands(Device device, string assetsFolder)
+    {
+        var path = Path.Combine(assetsFolder, "hands.json");
+        try
+        {
+            return HandTemplates.Load(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or ArgumentException or InvalidOperationException)
+        {
+            device.Log.Warning("hands file " + path + " could not be read (" + e.Message + "); the hands use evenly spread finger points");
+            return HandTemplates.Default;
+        }
+    }
+
+    private static void BuildMenu(Widget parent, string name, string title, Rect frameBounds, Rect menuBounds, Action<Widget, Rect> build, Func<Panel> menu)
+    {
+        var frame = parent.Add(new Panel(name, frameBounds) { Sprite = "panel-dark" });
+        frame.Add(new Label(name + "Title", new Rect(0, 24, frameBounds.Width, 70), title) { FontSize = 50, Bold = true, Color = Sun });
+        build(frame, menuBounds);
+        var panel = menu();
+        panel.Shown.Subscribe(frame.Show);
+        panel.Hidden.Subscribe(frame.Hide);
+        frame.Hide();
+    }
+
+    private static Panel BuildYouAreSafePanel(Widget parent)
+    {
+        var panel = parent.Add(new Panel("YouAreSafePanel", Rect.Centered(960, 955, 720, 180)));
+        panel.Add(new Picture("YouAreSafeRibbon", new Rect(0, 0, 720, 180), "ribbon"));
+        panel.Add(new Picture("YouAreSafeTick", new Rect(120, 38, 84, 84), "safe-tick"));
+        panel.Add(new Label("YouAreSafeText", new Rect(200, 30, 420, 100), "YOU ARE SAFE!") { FontSize = 56, Bold = true });
+        panel.Hide();
+        return panel;
+    }
+
+    private static void BuildWhoWonPopup(Widget parent, WhoWonAfterRoundPopup popup)
+    {
+        var panel = parent.Add(new Panel("WhoWonAfterRoundPopup", Rect.Centered(960, 640, 860, 170)) { Sprite = "panel-title" });
+        popup.WinnerNameLabel = panel.Add(new Label("WhoWonAfterRoundText", new Rect(30, 20, 800, 110)) { FontSize = 56, Bold = true });
+        popup.BindPanel(panel);
+    }
+
+    private static List<WonPlayerRowView> BuildWonPlayersPopup(Widget parent, WonPlayersPopupAfterGameFinish popup)
+    {
+        var panel = parent.Add(new Panel("WonPlayersPopupAfterGameFinish", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        panel.Add(new Picture("WonPlayersRays", Rect.Centered(960, 560, 1000, 1000), "rays") { Opacity = 0.45f });
+        var box = panel.Add(new Panel("WonPlayersBox", Rect.Centered(960, 580, 900, 680)) { Sprite = "panel-popup" });
+        var ribbon = panel.Add(new Picture("WonPlayersRibbon", Rect.Centered(960, 250, 720, 180), "ribbon"));
+        ribbon.Add(new Label("WonPlayersTitle", new Rect(0, 30, 720, 100), "WINNERS") { FontSize = 64, Bold = true });
+        var rows = new List<WonPlayerRowView>();
+        for (var i = 0; i < 4; i++)
+        {
+            var row = box.Add(new Panel("WonPlayerRow" + i, new Rect(60, 130 + i * 128, 780, 112)) { Background = Ink, CornerRadius = 28 });
+            var position = row.Add(new Label("WonPlayerPosition" + i, new Rect(10, 16, 80, 80)) { FontSize = 54, Bold = true, Color = Sun });
+            var frame = row.Add(new Picture("WonPlayerPhotoFrame" + i, new Rect(96, 4, 104, 104), "photo-frame-safe"));
+            var photo = frame.Add(new Picture("WonPlayerPhoto" + i, new Rect(13, 11, 78, 78), "avatar-default"));
+            var name = row.Add(new Label("WonPlayerName" + i, new Rect(220, 14, 330, 84)) { FontSize = 44, Bold = true, Align = TextAlign.Left, Color = Cream });
+            var label = row.Add(new Label("WonPlayerZelmoBront" + i, new Rect(560, 14, 200, 84)) { FontSize = 40, Bold = true, Align = TextAlign.Right, Color = Sun });
+            rows.Add(new WonPlayerRowView(row, frame, photo, position, name, label));
+        }
+        popup.BindPanel(panel);
+        return rows;
+    }
+
+    private static void ApplyClips(WonPlayersPopupAfterGameFinish popup, GameAudioAssets audio)
+    {
+        string[] roles = ["zelmoLoseAudioClips", "brontLoseAudioClips", "haarLoseAudioClips", "kabootarLoseAudioClips", "doliLoseAudioClips"];
+        for (var i = 0; i < roles.Length; i++)
+        {
+            popup.LoseAudioClipsByLabel[i].Clear();
+            popup.LoseAudioClipsByLabel[i].AddRange(audio.Clips(roles[i], 0).OfType<Engine.Audio.AudioClip>());
+        }
+        popup.jeetnaWalaKoMubarkanAudioClip = audio.Clip("jeetnaWalaKoMubarkanAudioClip");
+        popup.dholSoundAudioClip = audio.Clip("dholSoundAudioClip");
+    }
+
+    private static void BuildWonPositionPanel(Widget parent, WonPositionPanel panelComponent)
+    {
+        var panel = parent.Add(new Panel("WonPositionPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var win = panel.Add(new Panel("WonPositionWinGroup", new Rect(0, 0, Canvas.Width, Canvas.Height)));
+        win.Add(new Picture("WonPositionRays", Rect.Centered(960, 520, 1000, 1000), "rays") { Opacity = 0.5f });
+        var box = panel.Add(new Panel("WonPositionBox", Rect.Centered(960, 560, 1000, 620)) { Sprite = "panel-popup" });
+        panelComponent.TitleLabel = box.Add(new Label("WonPositionTitle", new Rect(40, 50, 920, 110)) { FontSize = 76, Bold = true, Color = Ink });
+        var winInBox = box.Add(new Panel("WonPositionReward", new Rect(0, 180, 1000, 180)));
+        winInBox.Add(new Picture("WonPositionCoinsIcon", new Rect(300, 30, 120, 120), "icon-coins"));
+        panelComponent.CoinsAmountLabel = winInBox.Add(new Label("WonPositionCoins", new Rect(440, 30, 300, 120)) { FontSize = 80, Bold = true, Align = TextAlign.Left, Color = Rgba.Parse("#FF8A1F") });
+        var lose = box.Add(new Panel("WonPositionLoseGroup", new Rect(0, 180, 1000, 180)));
+        lose.Add(new Label("WonPositionLoseText", new Rect(60, 30, 880, 120), "Better luck next game!") { FontSize = 52, Color = Ink });
+        var continueBtn = box.Add(new Button("WonPositionContinueBtn", new Rect(120, 420, 360, 130), "PLAY AGAIN") { Sprite = "button-green", FontSize = 44 });
+        var quitBtn = box.Add(new Button("WonPositionQuitBtn", new Rect(520, 420, 360, 130), "QUIT") { Sprite = "button-red", FontSize = 44 });
+        panelComponent.BindButtons(continueBtn, quitBtn);
+        // Both looks of the panel follow one flag: the rays belong to the win look too.
+        winInBox.Shown.Subscribe(win.Show);
+        winInBox.Hidden.Subscribe(win.Hide);
+        panelComponent.WinGroup = winInBox;
+        panelComponent.LoseGroup = lose;
+        panelComponent.BindPanel(panel);
+    }
+
+    private static void BuildWaitForOthersPopup(Widget parent, WaitForOthersPopup popup, int rows)
+    {
+        var panel = parent.Add(new Panel("WaitForOthersPopup", Rect.Centered(960, 600, 860, 150 + rows * 104)) { Sprite = "panel-popup", BlocksInput = true });
+        panel.Add(new Label("WaitForOthersTitle", new Rect(30, 36, 800, 70), "Waiting for other players ...") { FontSize = 46, Bold = true, Color = Ink });
+        for (var i = 0; i < rows; i++)
+        {
+            var row = panel.Add(new Panel("WaitForOtherPlayerItem" + i, new Rect(60, 120 + i * 104, 740, 92)) { Background = Ink, CornerRadius = 26 });
+            var frame = row.Add(new Picture("WaitForOtherPhotoFrame" + i, new Rect(10, 2, 88, 88), "photo-frame"));
+            var photo = frame.Add(new Picture("WaitForOtherPhoto" + i, new Rect(11, 10, 66, 66), "avatar-default"));
+            var nameBg = row.Add(new Picture("WaitForOtherNameBg" + i, new Rect(116, 12, 500, 68), "name-bg") { PreserveAspect = false });
+            var name = row.Add(new Label("WaitForOtherName" + i, new Rect(136, 12, 460, 68)) { FontSize = 30, Bold = true, Wrap = true, Align = TextAlign.Left, Color = Ink });
+            var tick = row.Add(new Picture("WaitForOtherTick" + i, new Rect(640, 12, 68, 68), "tick-white"));
+            tick.Hide();
+            popup.AddRow(new WaitForOtherPlayerItem(row, frame, photo, tick, nameBg, name));
+        }
+        popup.BindPanel(panel);
+    }
+
+    private static Panel MessagePanel(Widget parent, string name, string title, string message)
+    {
+        var panel = parent.Add(new Panel(name, new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var box = panel.Add(new Panel(name + "Box", Rect.Centered(960, 540, 1000, 520)) { Sprite = "panel-popup" });
+        box.Add(new Label(name + "Title", new Rect(40, 40, 920, 80), title) { FontSize = 52, Bold = true, Color = Ink });
+        box.Add(new Label(name + "Message", new Rect(60, 140, 880, 200), message) { FontSize = 38, Wrap = true, Color = Ink });
+        box.Add(new Button(name + "Ok", new Rect(350, 380, 300, 110), "OK") { Sprite = "button-orange" }).Clicked.Subscribe(panel.Hide);
+        panel.Hide();
+        return panel;
+    }
+
+    private static Panel ConfirmPanel(Widget parent, string name, string question, out Button confirm)
+    {
+        var panel = parent.Add(new Panel(name, new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var box = panel.Add(new Panel(name + "Box", Rect.Centered(960, 540, 1000, 440)) { Sprite = "panel-popup" });
+        box.Add(new Label(name + "Question", new Rect(40, 60, 920, 120), question) { FontSize = 54, Bold = true, Color = Ink });
+        confirm = box.Add(new Button(name + "Yes", new Rect(140, 260, 320, 120), "YES") { Sprite = "button-red" });
+        box.Add(new Button(name + "No", new Rect(540, 260, 320, 120), "NO") { Sprite = "button-green" }).Clicked.Subscribe(panel.Hide);
+        panel.Hide();
+        return panel;
     }
 }
