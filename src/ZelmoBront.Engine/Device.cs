@@ -127,6 +127,7 @@ public sealed class Device : IDisposable
     {
         if (IsDisposed) return;
         RunOnDevice(Objects.DestroyAll);
+        RunOnDevice(State.DisposeAll);
         foreach (var canvas in Ui.Canvases.ToArray()) canvas.Dispose();
         IsDisposed = true;
     }

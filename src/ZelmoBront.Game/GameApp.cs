@@ -37,10 +37,10 @@ public static class GameApp
         {
             LobbyScene.Build(device, scene);
             // Long-lived components come with the lobby; the copies later lobbies bring remove themselves.
-            var services = device.CreateObject("Services");
-            services.AddComponent<SoundManager>();
-            services.AddComponent<InventoryManager>();
-            services.AddComponent<CloudRelated>();
+            // Each on an object of its own: a second copy removes its whole object.
+            device.CreateObject(nameof(SoundManager)).AddComponent<SoundManager>();
+            device.CreateObject(nameof(InventoryManager)).AddComponent<InventoryManager>();
+            device.CreateObject(nameof(CloudRelated)).AddComponent<CloudRelated>();
         });
         device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
         device.Scenes.LoadScene(LobbyScene.Name);

@@ -24,4 +24,11 @@ public sealed class StateRegistry
     }
 
     public void Remove<T>() where T : class => items.Remove(typeof(T));
+
+    /// <summary>Disposes the state that holds resources (connections, files), once, when the device ends.</summary>
+    internal void DisposeAll()
+    {
+        foreach (var item in items.Values.Distinct().OfType<IDisposable>().ToList()) item.Dispose();
+        items.Clear();
+    }
 }

@@ -10,7 +10,7 @@ namespace ZelmoBront.Game.Tables.Networking;
 /// mirrors the host's objects. Every frame, including the host's messages to its own copies, goes
 /// through the table protocol's codec and is handled in the order the host sent it.
 /// </summary>
-public sealed class NetworkSession : INetworkLayer
+public sealed class NetworkSession : INetworkLayer, IDisposable
 {
     private const int HostConnection = 0;
 
@@ -364,6 +364,19 @@ public sealed class NetworkSession : INetworkLayer
         c?.Dispose();
         Stopped.Raise();
         if (OfflineScene is not null) device.Scenes.LoadScene(OfflineScene);
+    }
+
+    /// <summary>The device ends: its table connection closes without the session's own goodbye.</summary>
+    public void Dispose()
+    {
+        sceneWatch?.Dispose();
+        var (h, c) = (host, client);
+        host = null;
+        client = null;
+        readyConnections.Clear();
+        players.Clear();
+        h?.Dispose();
+        c?.Dispose();
     }
 
     private bool TryKind(byte[] frame, out FrameKind kind)
