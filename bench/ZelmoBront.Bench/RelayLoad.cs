@@ -29,9 +29,13 @@ public static class RelayLoad
         var tables = Option(args, "--tables", "20").Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
         var seconds = double.Parse(Option(args, "--seconds", "20"), CultureInfo.InvariantCulture);
         var players = int.Parse(Option(args, "--players", "5"), CultureInfo.InvariantCulture);
-        var drivers = int.Parse(Option(args, "--drivers", "4"), CultureInfo.InvariantCulture);
+        var drivers = int.Parse(Option(args, "--drivers", "8"), CultureInfo.InvariantCulture);
         Console.WriteLine($"relay load: {players} players a table, one command a second each, {seconds} s measured after {WarmUpSeconds} s, {drivers} driver threads");
+        var generatorGc = string.Join(" ", Environment.GetEnvironmentVariables().Keys.Cast<string>()
+            .Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase)).Select(k => $"{k}={Environment.GetEnvironmentVariable(k)}"));
+        Console.WriteLine($"load generator GC: server{(generatorGc.Length > 0 ? ", " + generatorGc : "")}; relay process GC: server, defaults");
         Console.WriteLine($"machine: {Environment.ProcessorCount} logical CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+        Console.WriteLine(WakeBaseline());
         Console.WriteLine("tables  players  receipts  lost  p50 ms  p99 ms  max ms  relay CPU %  relay CPU ms/s per 1000 players  bench CPU %");
         foreach (var t in tables)
         {
@@ -144,6 +148,37 @@ public static class RelayLoad
             100 * relayCpu / elapsed, 1000 * relayCpu / elapsed * 1000 / total, 100 * benchCpu / elapsed);
     }
 
+    /// <summary>
+    /// What one thread waking another costs on this machine, with nothing else running: every relay hop
+    /// has a few such hand-offs (sender to its transport thread, socket to receiver), so this bounds from
+    /// below what any figure above can be.
+    /// </summary>
+    private static string WakeBaseline()
+    {
+        using var wake = new AutoResetEvent(false);
+        var posted = 0L;
+        var delays = new double[300];
+        var waiter = new Thread(() =>
+        {
+            for (var i = 0; i < delays.Length; i++)
+            {
+                wake.WaitOne();
+                delays[i] = (Stopwatch.GetTimestamp() - Interlocked.Read(ref posted)) * 1000.0 / Stopwatch.Frequency;
+            }
+        });
+        waiter.Start();
+        for (var i = 0; i < delays.Length; i++)
+        {
+            Thread.Sleep(5);
+            Interlocked.Exchange(ref posted, Stopwatch.GetTimestamp());
+            wake.Set();
+        }
+        waiter.Join();
+        Array.Sort(delays);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"baseline: one thread waking an idle one takes p50 {Percentile(delays, 0.5):F3} ms, p99 {Percentile(delays, 0.99):F3} ms, max {delays[^1]:F3} ms here");
+    }
+
     private static double Percentile(double[] sorted, double q) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
 
@@ -152,6 +187,9 @@ public static class RelayLoad
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(RelayLoad).Assembly.Location);
+        // GC tuning given to the load generator (see docs/performance.md) is not the relay's: it runs as deployed.
+        foreach (var knob in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase)).ToArray())
+            start.Environment.Remove(knob);
         start.ArgumentList.Add(ServeVerb);
         var process = Process.Start(start)!;
         process.StandardInput.WriteLine(Convert.ToBase64String(key));

@@ -118,8 +118,8 @@ public sealed class RelayServer : IHostedService, IDisposable
         lock (gate)
         {
             manager = null;
+            // Used ticket ids are kept: a ticket stays spent across a restart until it expires.
             matches.Clear();
-            usedTickets.Clear();
             recentRefusals.Clear();
         }
         m.DisconnectAll([(byte)RelayClose.RelayStopping]);

@@ -39,6 +39,21 @@ public sealed class RelaySessionTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_over_the_size_limit_is_refused_by_the_sending_transport_and_the_table_goes_on()
+    {
+        using var table = RelayTable.Start(players: 2);
+        var client = table.Devices[1];
+
+        client.Local.playerCommand.CmdSendMessageToAll(new string('x', TableFrame.MaxFrameBytes), "Asha");
+        client.Local.playerCommand.CmdSendMessageToAll("hello", "Asha");
+
+        table.WaitUntil("the small message arrived", () => table.Host.Screen.Calls.Contains("AddNewMessageInChatPanel(hello, Asha)"));
+        Assert.Equal(1, table.Transports.RefusedFrames);
+        Assert.Equal(0, table.Relay.Counters.DroppedTotal);
+        Assert.DoesNotContain(table.Host.Screen.Calls, c => c.Contains(new string('x', 100), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_host_stopping_ends_the_table_on_every_device_and_at_the_relay()
     {
         using var table = RelayTable.Start(players: 3);
