@@ -107,6 +107,8 @@ public static class TableScene
         var fingers = table.AddComponent<NumberOfFingersSelectionMenu>();
         BuildMenu(controls, "FingersMenuFrame", "HOW MANY FINGERS?", Rect.Centered(960, 660, 1160, 340), new Rect(40, 110, 1080, 196),
             fingers.Build, () => fingers.Panel);
+        // The label and finger pictures carry their own lettering and numbers.
+        foreach (var button in label.Panel.Children.Concat(fingers.Panel.Children).OfType<Button>()) button.Text = "";
 
         var chatButton = table.AddComponent<ChatButton>();
         chatButton.Build(controls, new Rect(1780, 30, 110, 110));
