@@ -127,6 +127,18 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
             Failures--;
         }
         Shot("9-final-panel");
+        if (host.Device.Ui.FindShown("WonPositionPanel") is { } final) final.Hide();
+        var screen = host.TableScreen!;
+        screen.AddNewMessageInChatPanel("that was close!", "Bilal");
+        screen.AddNewMessageInChatPanel("again?", "Chen");
+        Shot("10-chat-badge");
+        host.Device.Input.Click("ChatButton");
+        screen.AddNewMessageInChatPanel("yes, one more", "Dana");
+        Run("the chat scrolled", () => true, 0.2);
+        Shot("11-chat-open");
+        host.Device.Input.Click("ChatButton");
+        host.Device.Input.Click("Seat1PhotoBtn");
+        Shot("12-profile");
         Exit();
     }
 }

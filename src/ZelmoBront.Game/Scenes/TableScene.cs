@@ -200,7 +200,7 @@ public static class TableScene
     /// <summary>A tap on a seat's photo opens that player's profile, once somebody sits there.</summary>
     public static void HandleProfilePictureClicked(Device device, PlayerUIManager seat)
     {
-        if (seat.IsWaitingLook || device.Objects.FindObjectOfType<GameManagerMultiPlayer>() is null) return;
+        if (seat.WaitingForPlayerImage is { Visible: true } || device.Objects.FindObjectOfType<GameManagerMultiPlayer>() is null) return;
         device.Objects.FindObjectOfType<UIManager>()?.ShowAndSetPlayerProfilePanel(seat.playerUIData.userData);
     }
 
