@@ -138,7 +138,9 @@ public static class TableScene
         var wonRows = BuildWonPlayersPopup(popups, wonPlayers);
         ApplyClips(wonPlayers, audio);
         var wonPosition = table.AddComponent<WonPositionPanel>();
-        BuildWonPositionPanel(popups, wonPosition);
+        var countdown = table.AddComponent<WonPositionCountdownRing>();
+        countdown.panel = wonPosition;
+        countdown.ring = BuildWonPositionPanel(popups, wonPosition);
 
         var waitForOthers = table.AddComponent<WaitForOthersPopup>();
         BuildWaitForOthersPopup(popups, waitForOthers, seats.Count);
@@ -287,7 +289,8 @@ public static class TableScene
         popup.dholSoundAudioClip = audio.Clip("dholSoundAudioClip");
     }
 
-    private static void BuildWonPositionPanel(Widget parent, WonPositionPanel panelComponent)
+    /// <summary>Lays out the final panel and returns its countdown ring.</summary>
+    private static Picture BuildWonPositionPanel(Widget parent, WonPositionPanel panelComponent)
     {
         var panel = parent.Add(new Panel("WonPositionPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
         var win = panel.Add(new Panel("WonPositionWinGroup", new Rect(0, 0, Canvas.Width, Canvas.Height)));
@@ -307,7 +310,10 @@ public static class TableScene
         winInBox.Hidden.Subscribe(win.Hide);
         panelComponent.WinGroup = winInBox;
         panelComponent.LoseGroup = lose;
+        box.Add(new Picture("WonPositionTimerBg", new Rect(880, 20, 100, 100), "timer-ring-bg"));
+        var ring = box.Add(new Picture("WonPositionTimer", new Rect(880, 20, 100, 100), "timer-ring"));
         panelComponent.BindPanel(panel);
+        return ring;
     }
 
     private static void BuildWaitForOthersPopup(Widget parent, WaitForOthersPopup popup, int rows)
