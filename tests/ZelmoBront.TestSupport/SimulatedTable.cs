@@ -82,7 +82,7 @@ public sealed class SimulatedTable
                 device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
                 session.OnlineScene = TableScene.Name;
                 var withScene = new SimulatedDevice(device, session, layer, null, null, push);
-                if (options.Profiles) withScene.ProfileWriter = SignIn(database, device, name);
+                if (options.Profiles) withScene.ProfileWriter = SignIn(database, device, name, options.DisplayNames?[i] ?? name);
                 devices.Add(withScene);
                 continue;
             }
@@ -110,7 +110,7 @@ public sealed class SimulatedTable
                 });
             }
             var simulated = new SimulatedDevice(device, session, layer, screen, seatList, push);
-            if (options.Profiles) simulated.ProfileWriter = SignIn(database, device, name);
+            if (options.Profiles) simulated.ProfileWriter = SignIn(database, device, name, options.DisplayNames?[i] ?? name);
             devices.Add(simulated);
         }
         devices[0].Session.StartHost(match);
@@ -125,10 +125,10 @@ public sealed class SimulatedTable
     public static SimulatedTable StartWithTableScene(int players, int seed = 1, TableType tableType = TableType.PublicTable) =>
         Start(players, new SimulatedTableOptions { Seed = seed, TableScene = true, Profiles = true, TableType = tableType });
 
-    private static RecordingProfileWriter SignIn(RecordingProfileDatabase database, Device device, string name) =>
+    private static RecordingProfileWriter SignIn(RecordingProfileDatabase database, Device device, string name, string displayName) =>
         database.SignIn(device, new UserData
         {
-            UserId = $"uid-{name}", DisplayName = name, Coins = UserData.StartingCoins, PushToken = $"token-{name}",
+            UserId = $"uid-{name}", DisplayName = displayName, Coins = UserData.StartingCoins, PushToken = $"token-{name}",
         });
 
     /// <summary>Stops running a device's frames, as when its app goes to the background.</summary>

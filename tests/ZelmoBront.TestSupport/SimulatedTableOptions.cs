@@ -25,5 +25,8 @@ public sealed record SimulatedTableOptions
     /// <summary>Each device loads the real table scene (its screen, seats and round engine) instead of the recording screen.</summary>
     public bool TableScene { get; init; }
 
+    /// <summary>The guests' display names by device, when not the devices' own names.</summary>
+    public IReadOnlyList<string>? DisplayNames { get; init; }
+
     public double FrameSeconds { get; init; } = 0.02;
 }

@@ -28,15 +28,23 @@ public static class TableScene
     public static readonly Rgba Sun = LobbyScene.Sun;
     public static readonly Rgba Cream = Rgba.Parse("#FFF7E8");
 
-    /// <summary>Seat order runs clockwise from the bottom left, which is the order the arrow counts in.</summary>
-    public static IReadOnlyList<SeatPlacement> Seats { get; } =
-    [
-        Place(380, 905, 640, 700, inFront: true),
-        Place(235, 420, 520, 480, inFront: false),
-        Place(960, 200, 960, 395, inFront: false),
-        Place(1685, 420, 1400, 480, inFront: false),
-        Place(1540, 905, 1280, 700, inFront: true),
-    ];
+    private static readonly SeatPlacement BottomLeft = Place(380, 905, 640, 700, inFront: true);
+    private static readonly SeatPlacement Left = Place(235, 420, 520, 480, inFront: false);
+    private static readonly SeatPlacement Top = Place(960, 200, 960, 395, inFront: false);
+    private static readonly SeatPlacement Right = Place(1685, 420, 1400, 480, inFront: false);
+    private static readonly SeatPlacement BottomRight = Place(1540, 905, 1280, 700, inFront: true);
+
+    /// <summary>
+    /// The five seats for a table of that many players: the seats in use come first and run clockwise from
+    /// the bottom left, which is the order the arrow counts in; the seats a smaller table leaves empty follow.
+    /// </summary>
+    public static IReadOnlyList<SeatPlacement> Seats(int tableSize) => tableSize switch
+    {
+        2 => [Left, Right, BottomLeft, Top, BottomRight],
+        3 => [BottomLeft, Top, BottomRight, Left, Right],
+        4 => [BottomLeft, Left, Right, BottomRight, Top],
+        _ => [BottomLeft, Left, Top, Right, BottomRight],
+    };
 
     public static void Build(Device device, Scene scene)
     {
@@ -67,7 +75,7 @@ public static class TableScene
 
         var table = device.CreateObject("TableManagers");
         var layers = new SeatViewBuilder.Layers(plates, handsLayer, figuresBehind, figuresInFront);
-        var seats = Seats.Select((place, i) => SeatViewBuilder.Build(device, i, place, layers, hands, seat => HandleProfilePictureClicked(device, seat))).ToList();
+        var seats = Seats(session?.myMaxNumberOfPlayers ?? 5).Select((place, i) => SeatViewBuilder.Build(device, i, place, layers, hands, seat => HandleProfilePictureClicked(device, seat))).ToList();
         var data = table.AddComponent<PlayersManagerDataMultiPlayer>();
         data.playerUIManagers.AddRange(seats);
         table.AddComponent<PlayersManagerMultiPlayer>();
@@ -85,8 +93,9 @@ public static class TableScene
             w.Opacity = t;
             w.Scale = 0.85f + 0.15f * t;
         });
-        var commonSounds = table.AddComponent<CommonSoundsComponent>();
-        audio.ApplyTo(commonSounds);
+        // A long-lived component on an object of its own: it outlives the table, and a later table's copy removes its whole object.
+        var commonSounds = device.CreateObject(nameof(CommonSoundsComponent)).AddComponent<CommonSoundsComponent>();
+        audio.ApplyTo(Singleton<CommonSoundsComponent>.Instance(device) ?? commonSounds);
         if (Singleton<SoundManager>.Instance(device) is { } sounds) audio.ApplyTo(sounds);
         var game = table.AddComponent<GameManagerMultiPlayer>();
 
@@ -107,6 +116,8 @@ public static class TableScene
         var fingers = table.AddComponent<NumberOfFingersSelectionMenu>();
         BuildMenu(controls, "FingersMenuFrame", "HOW MANY FINGERS?", Rect.Centered(960, 660, 1160, 340), new Rect(40, 110, 1080, 196),
             fingers.Build, () => fingers.Panel);
+        // The label and finger pictures carry their own lettering and numbers.
+        foreach (var button in label.Panel.Children.Concat(fingers.Panel.Children).OfType<Button>()) button.Text = "";
 
         var chatButton = table.AddComponent<ChatButton>();
         chatButton.Build(controls, new Rect(1780, 30, 110, 110));
@@ -127,7 +138,9 @@ public static class TableScene
         var wonRows = BuildWonPlayersPopup(popups, wonPlayers);
         ApplyClips(wonPlayers, audio);
         var wonPosition = table.AddComponent<WonPositionPanel>();
-        BuildWonPositionPanel(popups, wonPosition);
+        var countdown = table.AddComponent<WonPositionCountdownRing>();
+        countdown.panel = wonPosition;
+        countdown.ring = BuildWonPositionPanel(popups, wonPosition);
 
         var waitForOthers = table.AddComponent<WaitForOthersPopup>();
         BuildWaitForOthersPopup(popups, waitForOthers, seats.Count);
@@ -189,7 +202,7 @@ public static class TableScene
     /// <summary>A tap on a seat's photo opens that player's profile, once somebody sits there.</summary>
     public static void HandleProfilePictureClicked(Device device, PlayerUIManager seat)
     {
-        if (seat.IsWaitingLook || device.Objects.FindObjectOfType<GameManagerMultiPlayer>() is null) return;
+        if (seat.WaitingForPlayerImage is { Visible: true } || device.Objects.FindObjectOfType<GameManagerMultiPlayer>() is null) return;
         device.Objects.FindObjectOfType<UIManager>()?.ShowAndSetPlayerProfilePanel(seat.playerUIData.userData);
     }
 
@@ -276,7 +289,8 @@ public static class TableScene
         popup.dholSoundAudioClip = audio.Clip("dholSoundAudioClip");
     }
 
-    private static void BuildWonPositionPanel(Widget parent, WonPositionPanel panelComponent)
+    /// <summary>Lays out the final panel and returns its countdown ring.</summary>
+    private static Picture BuildWonPositionPanel(Widget parent, WonPositionPanel panelComponent)
     {
         var panel = parent.Add(new Panel("WonPositionPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
         var win = panel.Add(new Panel("WonPositionWinGroup", new Rect(0, 0, Canvas.Width, Canvas.Height)));
@@ -296,7 +310,10 @@ public static class TableScene
         winInBox.Hidden.Subscribe(win.Hide);
         panelComponent.WinGroup = winInBox;
         panelComponent.LoseGroup = lose;
+        box.Add(new Picture("WonPositionTimerBg", new Rect(880, 20, 100, 100), "timer-ring-bg"));
+        var ring = box.Add(new Picture("WonPositionTimer", new Rect(880, 20, 100, 100), "timer-ring"));
         panelComponent.BindPanel(panel);
+        return ring;
     }
 
     private static void BuildWaitForOthersPopup(Widget parent, WaitForOthersPopup popup, int rows)

@@ -82,6 +82,8 @@ public class TableSceneTests
             .Assert("the share and invite buttons are offered", () => Shown(d, "ShareTableIdBtn") is not null && Shown(d, "InviteGameFriendsBtn") is not null)
             .Assert("the count text waits for one more", () => Widget<Label>(d, "WaitForPlayersJoinText").Text == "Please wait. Game will start after 1 more player joins")
             .Assert("the third seat waits, the unused seats are hidden", () =>
-                Shown(d, "Seat2Waiting") is not null && Shown(d, "Seat3") is null && Shown(d, "Seat4") is null);
+                Shown(d, "Seat2Waiting") is not null && Shown(d, "Seat3") is null && Shown(d, "Seat4") is null)
+            .Step("the share button is tapped", () => Assert.True(d.Device.Input.Click("ShareTableIdBtn")))
+            .Assert("the share card names the table ID", () => Widget<Label>(d, "ShareWithFriendsPopupMessage").Text.Contains("1234", StringComparison.Ordinal));
     }
 }

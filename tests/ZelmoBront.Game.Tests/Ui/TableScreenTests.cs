@@ -1,4 +1,5 @@
 using ZelmoBront.Engine;
+using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
@@ -88,6 +89,24 @@ public class TableScreenTests
         Screen.DestroyTableNameText();
         Screen.ShowAndSetTableNameTextInPrivateTable("4321");
         Assert.Null(device.Ui.Find("TableNameText"));
+    }
+
+    [Fact]
+    public void A_second_table_after_the_lobby_has_a_screen_and_round_engine_of_its_own()
+    {
+        var first = Screen;
+        device.Scenes.Register("Elsewhere", _ => { });
+        device.Scenes.LoadScene("Elsewhere");
+        clock.Frame();
+        device.Scenes.LoadScene(TableScene.Name);
+        clock.Frame();
+
+        Assert.True(first.IsDestroyed);
+        Assert.Single(device.Objects.FindObjectsOfType<PlayersManagerDataMultiPlayer>());
+        Assert.False(Screen.IsDestroyed);
+        Assert.True(device.Input.Click("ExitGameButton"));
+        Assert.True(IsShown("AreYouSureExitPanel"));
+        Assert.NotNull(Singleton<CommonSoundsComponent>.Instance(device)!.zelmoBrontAudioClips[4]);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public static class SeatViewBuilder
 
         var name = root.Add(new Label(n + "Name", new Rect(136, 14, 250, 60)) { FontSize = 38, Bold = true, Align = TextAlign.Left, Color = NameColor });
         var dash = root.Add(new Label(n + "Dash", new Rect(136, 76, 30, 58), "-") { FontSize = 38, Bold = true, Color = DashColor });
-        var label = root.Add(new Label(n + "ZelmoBront", new Rect(166, 76, 220, 58)) { FontSize = 40, Bold = true, Align = TextAlign.Left, Color = LabelColor });
+        var label = root.Add(new Label(n + "ZelmoBront", new Rect(166, 76, 224, 58)) { FontSize = 36, Bold = true, Align = TextAlign.Left, Color = LabelColor });
 
         var handSpawn = layers.Hands.Add(new Panel(n + "HandSpawn", place.Hand));
 

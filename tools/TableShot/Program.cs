@@ -1,0 +1,144 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using ZelmoBront.Desktop;
+using ZelmoBront.Desktop.Rendering;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
+using ZelmoBront.TestSupport;
+
+namespace ZelmoBront.TableShot;
+
+/// <summary>
+/// Plays a five-player table of simulated devices on the manual clock, every user tapping the real menus,
+/// and draws the host's table screen with the window's renderer into PNG files at the moments worth a look.
+/// Usage: dotnet run --project tools/TableShot -- OUTPUT_FOLDER (needs a display; Xvfb will do).
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var folder = Directory.CreateDirectory(args.Length > 0 ? args[0] : "table-shots").FullName;
+        using var window = new ShotWindow(folder);
+        window.Run();
+        return window.Failures;
+    }
+}
+
+internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
+{
+    private static readonly string[] Names = ["Asha", "Bilal", "Chen", "Dana", "Emeka"];
+    private static readonly int[] Fingers = [3, 2, 4, 1, 2];
+
+    private readonly string folder;
+    private readonly GraphicsDeviceManager graphics;
+    private WidgetRenderer? renderer;
+    private RenderTarget2D? target;
+    private bool done;
+
+    public ShotWindow(string folder)
+    {
+        this.folder = folder;
+        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 960, PreferredBackBufferHeight = 540 };
+    }
+
+    public int Failures { get; private set; }
+
+    protected override void LoadContent()
+    {
+        var log = new ZelmoBront.Engine.Logging.EngineLog("shots", () => 0, null);
+        var assets = GameAssetsFolder.Find();
+        renderer = new WidgetRenderer(GraphicsDevice, new TextureCache(GraphicsDevice, Path.Combine(assets, "images"), log), new FontCache(Path.Combine(assets, "fonts")));
+        target = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (done) return;
+        done = true;
+        var table = SimulatedTable.Start(5, new SimulatedTableOptions { Seed = 7, TableScene = true, Profiles = true, DisplayNames = Names });
+        var host = table.Host;
+        var waitForHost = false;
+        var fingerRounds = new Dictionary<SimulatedDevice, int>();
+
+        bool Run(string label, Func<bool> condition, double seconds)
+        {
+            var frames = (int)(seconds / table.Clock.FrameSeconds);
+            for (var f = 0; f < frames; f++)
+            {
+                if (condition()) return true;
+                for (var i = 0; i < table.Devices.Count; i++)
+                {
+                    var d = table.Devices[i];
+                    if (waitForHost && i > 0) continue;
+                    var input = d.Device.Input;
+                    if (d.Device.Ui.FindShown("ZelmoBrontOption" + i) is Button { Clickable: true }) input.Click("ZelmoBrontOption" + i);
+                    if (d.Device.Ui.FindShown("FingersOption1") is not null && input.Click("FingersOption" + Fingers[(i + fingerRounds.GetValueOrDefault(d)) % 5]))
+                        fingerRounds[d] = fingerRounds.GetValueOrDefault(d) + 1;
+                }
+                table.Clock.Frame();
+            }
+            if (condition()) return true;
+            Console.Error.WriteLine("never came: " + label);
+            foreach (var d in table.Devices)
+            {
+                var shown = string.Join(", ", d.Device.Ui.Canvases.SelectMany(c => c.Children).SelectMany(w => w.Children.Prepend(w)).Where(w => w.IsShown && w is Panel && w.Name.Length > 0).Select(w => w.Name).Take(40));
+                foreach (var e in d.Device.Log.Recent.Where(e => e.Level >= ZelmoBront.Engine.Logging.LogLevel.Warning).TakeLast(3)) Console.Error.WriteLine("    " + e.Message);
+                Console.Error.WriteLine($"  {d.Device.Name}: safe {string.Join(",", d.Engine.players.Select(p => p.winPosition))}; shown: {shown}");
+            }
+            Failures++;
+            return false;
+        }
+
+        void Shot(string name)
+        {
+            GraphicsDevice.SetRenderTarget(target);
+            GraphicsDevice.Clear(Color.Black);
+            renderer!.Draw(host.Device.Ui, table.Clock.Elapsed);
+            GraphicsDevice.SetRenderTarget(null);
+            var path = Path.Combine(folder, name + ".png");
+            using (var file = File.Create(path)) target!.SaveAsPng(file, target.Width, target.Height);
+            Console.Out.WriteLine(path);
+        }
+
+        bool Shown(string name) => host.Device.Ui.FindShown(name) is not null;
+
+        var fingersChanged = 0;
+        TableNotifications.Of(host.Device).OnArrowFingerChanged.Subscribe(_ => fingersChanged++);
+        waitForHost = true;
+        if (Run("the label menu", () => Shown("ZelmoBrontOption0"), 30)) Shot("1-label-menu");
+        if (Run("the host waits for the others", () => Shown("WaitForOthersPopup"), 5))
+        {
+            var polled = table.Clock.Elapsed + 0.3;
+            Run("a poll of the wait", () => table.Clock.Elapsed >= polled, 1);
+            Shot("2-wait-for-others");
+        }
+        waitForHost = false;
+        if (Run("the finger menu", () => Shown("FingersOption1"), 30)) Shot("3-finger-menu");
+        if (Run("the arrow half way", () => fingersChanged >= 7, 60)) Shot("4-counting");
+        if (Run("the round result", () => Shown("WhoWonAfterRoundPopup"), 30)) Shot("5-round-result");
+        if (Run("a safe seat", () => host.Seats.Any(s => s.HasSafeLook) && Shown("FingersOption1"), 60)) Shot("6-next-round");
+        if (Run("the end of the game", () => Shown("WonPlayersPopupAfterGameFinish"), 600)) Shot("7-winners");
+        if (Run("the punishment", () => host.TableScreen?.uiManagerData.punishmentPanels.ShownPanel() is not null, 60)) Shot("8-punishment");
+        if (!Run("the final panel", () => Shown("WonPositionPanel"), 120))
+        {
+            // The punishment needs the cloud's task lists, which this table has not got: open the final panel directly for a look.
+            host.TableScreen?.ShowWinPositionPanelAndHideSomeOthers(2);
+            Failures--;
+        }
+        Shot("9-final-panel");
+        if (host.Device.Ui.FindShown("WonPositionPanel") is { } final) final.Hide();
+        var screen = host.TableScreen!;
+        screen.AddNewMessageInChatPanel("that was close!", "Bilal");
+        screen.AddNewMessageInChatPanel("again?", "Chen");
+        Shot("10-chat-badge");
+        host.Device.Input.Click("ChatButton");
+        screen.AddNewMessageInChatPanel("yes, one more", "Dana");
+        Run("the chat scrolled", () => true, 0.2);
+        Shot("11-chat-open");
+        host.Device.Input.Click("ChatButton");
+        host.Device.Input.Click("Seat1PhotoBtn");
+        Shot("12-profile");
+        Exit();
+    }
+}
