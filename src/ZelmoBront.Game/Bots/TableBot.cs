@@ -47,7 +47,7 @@ public sealed class TableBot : Component
 
     /// <summary>Buttons that only move the game on, tapped whenever they are shown, in this order.</summary>
     public static readonly IReadOnlyList<string> ContinueButtons =
-        ["DemoSkip", "ErrorOk", "TakePhotoButton", "LoserDoneButton", "LoserCoinsContinueButton", "WonPositionContinueButton"];
+        ["DemoSkip", "ErrorOk", "TakePhotoButton", "LoserDoneButton", "LoserCoinsContinueButton", "WonPositionContinueBtn"];
 
     private double nextAction;
     private double? releaseMicrophoneAt;
@@ -89,10 +89,10 @@ public sealed class TableBot : Component
     {
         foreach (var name in ContinueButtons)
         {
-            if (name == "WonPositionContinueButton" && HoldAtFinalPanel()) continue;
-            if (name == "WonPositionContinueButton" && Plan.Games > 0 && GamesFinished + 1 >= Plan.Games)
+            if (name == "WonPositionContinueBtn" && HoldAtFinalPanel()) continue;
+            if (name == "WonPositionContinueBtn" && Plan.Games > 0 && GamesFinished + 1 >= Plan.Games)
             {
-                if (TryClick("WonPositionQuitButton") || TryClick("AreYouSureExitMenuYes")) return true;
+                if (TryClick("WonPositionQuitBtn") || TryClick("AreYouSureExitPanelYes")) return true;
                 continue;
             }
             if (TryClick(name)) return true;
