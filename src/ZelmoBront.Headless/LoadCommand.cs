@@ -3,89 +3,68 @@ using System.Text.Json.Nodes;
 using ZelmoBront.Backend;
 using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Bots;
-using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Headless;
 
 /// <summary>
 /// T tables of P bots play without pause against one backend for S seconds; the report gives the games
 /// completed, the commands the relay forwarded per second, how long a command takes to come back as its
-/// broadcast, the process's CPU and memory, and the tables that made no progress.
+/// broadcast, the process's CPU and memory, and the tables that made no progress. Each table's devices
+/// run on a loop of their own, as separate machines would.
 /// </summary>
 internal static class LoadCommand
 {
     /// <summary>A table that shows no finger choice for this long is counted as stalled.</summary>
     private const double StallSeconds = 60;
 
+    private sealed class Table(BotRunner runner)
+    {
+        public BotRunner Runner { get; } = runner;
+        public List<double> Delays { get; } = [];
+        public double LastProgress { get; set; }
+    }
+
     public static async Task<JsonObject> RunAsync(HeadlessOptions options, Uri backend, string workFolder, BackendHost? local)
     {
-        var runner = new BotRunner();
         var picture = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "assets", "seed", "media", "image-task-1.jpg"));
-        var tables = new List<List<BotDevice>>();
+        var sounds = GameAudioAssets.Load(Path.Combine(GameAssetsFolder.Find(), "audio")).LoadAll();
+        var tables = Enumerable.Range(0, options.Tables).Select(_ => new Table(new BotRunner())).ToList();
         var seed = 0;
-        BotDevice Start(string name, BotPlan plan) =>
-            BotDevice.Start(name, backend, Path.Combine(workFolder, name), plan with { ThinkSeconds = options.Think }, picture, seed++);
-
-        for (var t = 0; t < options.Tables; t++)
+        BotDevice Start(Table table, string name, BotPlan plan)
         {
-            var host = Start($"t{t}b0", new BotPlan(BotRole.CreateTable, TableType.PrivateTable, options.Players));
-            runner.Bots.Add(host);
-            tables.Add([host]);
+            var bot = BotDevice.Start(name, backend, Path.Combine(workFolder, name), plan with { ThinkSeconds = options.Think }, picture, seed++, sounds);
+            table.Runner.Bots.Add(bot);
+            return bot;
         }
-        if (!await runner.RunUntilAsync(() => tables.All(t => t[0].Device.Scenes.Current?.Name == TableScene.Name), 120))
-            throw new TimeoutException("not every table was created");
+
+        for (var t = 0; t < tables.Count; t++) Start(tables[t], $"t{t}b0", new BotPlan(BotRole.CreateTable, TableType.PrivateTable, options.Players));
+        var created = await Task.WhenAll(tables.Select(t => t.Runner.RunUntilAsync(() => t.Runner.Bots[0].Device.Scenes.Current?.Name == TableScene.Name, 120)));
+        if (!created.All(c => c)) throw new TimeoutException("not every table was created");
         for (var t = 0; t < tables.Count; t++)
         {
-            var id = tables[t][0].Network!.customNetworkManagerData.myMatchName;
-            for (var p = 1; p < options.Players; p++)
-            {
-                var bot = Start($"t{t}b{p}", new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: id));
-                runner.Bots.Add(bot);
-                tables[t].Add(bot);
-            }
+            var id = tables[t].Runner.Bots[0].Network!.customNetworkManagerData.myMatchName;
+            for (var p = 1; p < options.Players; p++) Start(tables[t], $"t{t}b{p}", new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: id));
         }
-
-        // The echo of a finger choice: from the frame the bot tapped to the frame its own copy shows it.
-        var frameTimes = runner.Bots.ToDictionary(b => b, _ => new Dictionary<long, double>());
-        var pending = new Dictionary<BotDevice, long>();
-        var delays = new List<double>();
-        var lastProgress = tables.ToDictionary(t => t, _ => 0.0);
-        runner.Ticked += now =>
-        {
-            foreach (var table in tables)
-            {
-                foreach (var bot in table)
-                {
-                    if (bot.Device.IsDisposed) continue;
-                    frameTimes[bot][bot.Device.Clock.FrameCount] = now;
-                    if (bot.Bot.LastFingerFrame is { } frame && !pending.ContainsValue(frame) && (!pending.TryGetValue(bot, out var known) || known != frame))
-                        pending[bot] = frame;
-                    var local = bot.Network?.Network.LocalPlayer?.GameObject.GetComponent<Game.Player.PlayerData>();
-                    if (pending.TryGetValue(bot, out var tapped) && local is { NumberOfFingers: > 0 } && frameTimes[bot].TryGetValue(tapped, out var at))
-                    {
-                        delays.Add(now - at);
-                        pending[bot] = -1;
-                        lastProgress[table] = now;
-                    }
-                }
-            }
-        };
+        foreach (var table in tables) MeasureEchoes(table);
 
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
         var forwardedBefore = local?.Relay.Counters.Forwarded ?? 0;
-        var started = runner.Elapsed;
-        foreach (var t in tables) lastProgress[t] = started;
-        await runner.RunUntilAsync(() => false, options.Seconds);
-        var seconds = runner.Elapsed - started;
+        var wall = Stopwatch.StartNew();
+        foreach (var t in tables) t.LastProgress = t.Runner.Elapsed;
+        await Task.WhenAll(tables.Select(t => Task.Run(() => t.Runner.RunUntilAsync(() => false, options.Seconds))));
+        var seconds = wall.Elapsed.TotalSeconds;
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
         var forwarded = (local?.Relay.Counters.Forwarded ?? 0) - forwardedBefore;
-        var games = tables.Sum(t => t[0].Recorder.Games.Count);
-        var stalled = tables.Select((t, i) => (t, i)).Where(x => runner.Elapsed - lastProgress[x.t] > StallSeconds).Select(x => (JsonNode)x.i).ToArray();
-        foreach (var b in runner.Bots) await b.DisposeAsync();
-        delays.Sort();
+        var games = tables.Sum(t => t.Runner.Bots[0].Recorder.Games.Count);
+        var stalled = tables.Select((t, i) => (t, i)).Where(x => x.t.Runner.Elapsed - x.t.LastProgress > StallSeconds).Select(x => (JsonNode)x.i).ToArray();
+        var workingSet = process.WorkingSet64;
+        foreach (var t in tables)
+            foreach (var b in t.Runner.Bots) await b.DisposeAsync();
+        var delays = tables.SelectMany(t => t.Delays).Order().ToList();
         double Percentile(double q) => delays.Count == 0 ? double.NaN : delays[Math.Min(delays.Count - 1, (int)Math.Ceiling(q * delays.Count) - 1)] * 1000;
         return new JsonObject
         {
@@ -101,9 +80,30 @@ internal static class LoadCommand
                 ["p99"] = Math.Round(Percentile(0.99), 2),
             },
             ["processCpuSecondsPerSecond"] = Math.Round(cpu / seconds, 3),
-            ["processWorkingSetMiB"] = process.WorkingSet64 / (1024 * 1024),
+            ["processWorkingSetMiB"] = workingSet / (1024 * 1024),
             ["backendInProcess"] = local is not null,
             ["stalledTables"] = new JsonArray(stalled),
+        };
+    }
+
+    // The echo of a finger choice: from the loop in which the bot tapped to the loop in which its own copy
+    // of the player shows the fingers, that is when the host's broadcast came back.
+    private static void MeasureEchoes(Table table)
+    {
+        var tapped = table.Runner.Bots.ToDictionary(b => b, _ => (Frame: -1L, At: 0.0, Open: false));
+        table.Runner.Ticked += now =>
+        {
+            foreach (var bot in table.Runner.Bots)
+            {
+                if (bot.Device.IsDisposed) continue;
+                if (bot.Bot.LastFingerFrame is { } frame && frame != tapped[bot].Frame) tapped[bot] = (frame, now, true);
+                if (!tapped[bot].Open) continue;
+                var local = bot.Network?.Network.LocalPlayer?.GameObject.GetComponent<Game.Player.PlayerData>();
+                if (local is not { NumberOfFingers: > 0 }) continue;
+                table.Delays.Add(now - tapped[bot].At);
+                tapped[bot] = tapped[bot] with { Open = false };
+                table.LastProgress = now;
+            }
         };
     }
 }

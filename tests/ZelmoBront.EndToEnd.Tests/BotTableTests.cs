@@ -73,6 +73,24 @@ public sealed class BotTableTests : IAsyncLifetime
         PlayersManagerDataMultiPlayer.Of(bot.Device)?.PresentPlayers.All(p => p.playerUIManager?.GetPlayerZelmoBrontIndex() >= 0) == true;
 
     [Fact]
+    public async Task The_entry_fee_and_the_game_played_are_stored_and_reach_every_seat_through_the_listener()
+    {
+        var (runner, bots) = await SeatThreeBotsAsync();
+
+        Assert.True(await runner.RunUntilAsync(() => bots.All(b =>
+            PlayersManagerDataMultiPlayer.Of(b.Device)?.PresentPlayers.Count() == 3
+            && PlayersManagerDataMultiPlayer.Of(b.Device)!.PresentPlayers.All(p => p.userData is { Coins: 400, GamesPlayed: 1 })), 60),
+            "the profiles with the entry fee never reached every seat");
+        foreach (var b in bots)
+        {
+            var stored = await runner.WhileAsync(b.Cloud.Database.GetReference(UserPersistence.Users).Child(b.UserId!).GetValueAsync());
+            var profile = UserDataJson.FromJson(stored.GetRawJsonValue())!;
+            Assert.Equal((400, 1), (profile.Coins, profile.GamesPlayed));
+        }
+        foreach (var b in bots) await b.DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_bot_killed_mid_game_is_removed_and_the_other_two_finish_the_game()
     {
         var (runner, bots) = await SeatThreeBotsAsync();

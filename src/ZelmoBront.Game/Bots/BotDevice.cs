@@ -3,6 +3,7 @@ using ZelmoBront.Engine.Platform;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Bots;
 
@@ -31,7 +32,8 @@ public sealed class BotDevice : IAsyncDisposable
 
     /// <param name="profileFolder">Where the bot keeps its sign-in; a fresh folder makes a new guest.</param>
     /// <param name="picture">The JPEG the bot's camera hands out when it must take a photo.</param>
-    public static BotDevice Start(string name, Uri backend, string profileFolder, BotPlan plan, byte[] picture, int seed)
+    /// <param name="sounds">Sounds shared with other bots (loaded with <see cref="GameAudioAssets.LoadAll"/>), or none to load the device's own.</param>
+    public static BotDevice Start(string name, Uri backend, string profileFolder, BotPlan plan, byte[] picture, int seed, GameAudioAssets? sounds = null)
     {
         var device = new Device(new DeviceOptions
         {
@@ -39,6 +41,7 @@ public sealed class BotDevice : IAsyncDisposable
             RandomSeed = seed,
             DataFolder = Path.Combine(profileFolder, "data"),
         });
+        if (sounds is not null) device.State.Set(sounds);
         ((ScriptedCamera)device.Platform.Camera).Picture = picture;
         ((ScriptedMicrophone)device.Platform.Microphone).PlayTone(220 + 40 * (seed % 8));
         var cloud = CloudClient.Create(new CloudClientOptions { BaseAddress = backend, ProfileFolder = profileFolder, MainThread = device.MainThread });

@@ -44,6 +44,17 @@ public sealed class GameAudioAssets
         return new GameAudioAssets(full, roles);
     }
 
+    /// <summary>
+    /// Reads every file of every role now. Afterwards the instance only reads what it holds, so devices on
+    /// different threads may share it (bots, load runs): one copy of the sounds instead of one per device.
+    /// </summary>
+    public GameAudioAssets LoadAll()
+    {
+        foreach (var files in roles.Values)
+            foreach (var file in files) Read(file);
+        return this;
+    }
+
     /// <summary>The clip of a one-file role (the first file of an array role); none for an unknown role.</summary>
     public AudioClip? Clip(string role) => roles.TryGetValue(role, out var files) && files.Length > 0 ? Read(files[0]) : null;
 
