@@ -18,12 +18,10 @@ internal static class PlayCommand
     {
         var runner = new BotRunner { Speed = speed };
         var picture = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "assets", "seed", "media", "image-task-1.jpg"));
-        var holding = false;
         BotDevice StartBot(int i, BotPlan plan)
         {
             var bot = BotDevice.Start($"bot{i + 1}", backend, Path.Combine(workFolder, $"bot{i + 1}"),
                 plan with { Games = options.Games, ThinkSeconds = options.Think }, picture, seed: 1000 + i);
-            bot.Bot.HoldAtFinalPanel = () => holding;
             runner.Bots.Add(bot);
             return bot;
         }
@@ -45,32 +43,39 @@ internal static class PlayCommand
         started?.Invoke(runner);
         if (!await runner.RunUntilAsync(() => bots.All(b => InventoryState.Of(b.Device).MyUserData is not null), 60))
             throw new TimeoutException("not every bot got its profile");
-        var coins = new List<Dictionary<string, int>> { bots.ToDictionary(Name, b => InventoryState.Of(b.Device).MyUserData!.Coins) };
-        var games = new JsonArray();
-        for (var g = 0; g < options.Games; g++)
+
+        // Each device's own record right when its final panel shows: its writers have added the game's
+        // coins to it by then, and its next entry fee comes only after the panel.
+        var coins = bots.ToDictionary(b => b, b => new List<int> { InventoryState.Of(b.Device).MyUserData!.Coins });
+        var panelOpen = bots.ToDictionary(b => b, _ => false);
+        runner.Ticked += _ =>
         {
-            holding = true;
-            var finalShown = await runner.RunUntilAsync(() => bots.All(b => FinalPanelShown(b)), 600);
-            if (!finalShown) break;
-            // The winners' rewards are written before their final panel shows; give the writes a moment to land.
-            await runner.RunUntilAsync(() => false, 1.5);
-            var after = new Dictionary<string, int>();
-            foreach (var b in bots) after[Name(b)] = await StoredCoinsAsync(runner, b);
-            coins.Add(after);
-            var seen = bots.Select(b => b.Recorder.Current()).ToList();
-            holding = false;
-            // Verdicts and the task arrive before the final panel; the recorder closes the game when it continues.
-            await runner.RunUntilAsync(() => bots.All(b => b.Recorder.Games.Count > g || b.Bot.IsDone), 60);
-            games.Add(Report(bots, g, coins[g], after, seen));
-        }
+            foreach (var b in bots)
+            {
+                var shown = FinalPanelShown(b);
+                if (shown && !panelOpen[b] && InventoryState.Of(b.Device).MyUserData is { } mine) coins[b].Add(mine.Coins);
+                panelOpen[b] = shown;
+            }
+        };
+        var finished = await runner.RunUntilAsync(() => bots.All(b => b.Bot.IsDone || b.Recorder.Games.Count >= options.Games), 600 * options.Games);
         await runner.RunUntilAsync(() => bots.All(b => b.Bot.IsDone), 30);
+        var stored = new Dictionary<BotDevice, int>();
+        foreach (var b in bots) stored[b] = await StoredCoinsAsync(runner, b);
+        var played = bots.Min(b => Math.Min(b.Recorder.Games.Count, coins[b].Count - 1));
+        var games = new JsonArray();
+        for (var g = 0; g < played; g++)
+            games.Add(Report(bots, g, bots.ToDictionary(Name, b => coins[b][g]), bots.ToDictionary(Name, b => coins[b][g + 1])));
+        // What the devices counted must be what the backend holds.
+        var storedMatches = bots.All(b => stored[b] == coins[b][^1]);
         foreach (var b in bots) await b.DisposeAsync();
         return new JsonObject
         {
             ["bots"] = options.Bots,
             ["gamesPlayed"] = games.Count,
             ["games"] = games,
-            ["agreed"] = games.Count == options.Games && games.All(x => x!["agreed"]!.GetValue<bool>()),
+            ["storedCoins"] = new JsonObject(bots.Select(b => KeyValuePair.Create(Name(b), (JsonNode?)stored[b]))),
+            ["storedCoinsMatch"] = storedMatches,
+            ["agreed"] = finished && games.Count == options.Games && storedMatches && games.All(x => x!["agreed"]!.GetValue<bool>()),
         };
     }
 
@@ -86,12 +91,11 @@ internal static class PlayCommand
         return Convert.ToInt32(snapshot.Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static JsonObject Report(List<BotDevice> bots, int index, Dictionary<string, int> before, Dictionary<string, int> after, List<SeenGame> seenAtEnd)
+    private static JsonObject Report(List<BotDevice> bots, int index, Dictionary<string, int> before, Dictionary<string, int> after)
     {
-        var recorded = bots.Select(b => b.Recorder.Games.Count > index ? b.Recorder.Games[index] : null).ToList();
-        var first = recorded[0] ?? seenAtEnd[0];
-        var devicesAgree = recorded.All(r => r is not null
-            && r.Loser == first.Loser && r.SafeOrder.SequenceEqual(first.SafeOrder)
+        var recorded = bots.Select(b => b.Recorder.Games[index]).ToList();
+        var first = recorded[0];
+        var devicesAgree = recorded.All(r => r.Loser == first.Loser && r.SafeOrder.SequenceEqual(first.SafeOrder)
             && r.Labels.Count == first.Labels.Count && r.Labels.All(kv => first.Labels.GetValueOrDefault(kv.Key) == kv.Value)
             && r.Task == first.Task && r.Verdicts.Count == first.Verdicts.Count);
         var config = CoinsConfig.Default;

@@ -55,9 +55,6 @@ public sealed class TableBot : Component
 
     public BotPlan Plan { get; set; } = new(BotRole.CreateTable);
 
-    /// <summary>While true the bot stays at the final panel (its runner is reading the game's outcome).</summary>
-    public Func<bool> HoldAtFinalPanel { get; set; } = () => false;
-
     /// <summary>The frame on which the bot last showed fingers, for measuring how long the echo takes.</summary>
     public long? LastFingerFrame { get; private set; }
 
@@ -89,7 +86,6 @@ public sealed class TableBot : Component
     {
         foreach (var name in ContinueButtons)
         {
-            if (name == "WonPositionContinueBtn" && HoldAtFinalPanel()) continue;
             if (name == "WonPositionContinueBtn" && Plan.Games > 0 && GamesFinished + 1 >= Plan.Games)
             {
                 if (TryClick("WonPositionQuitBtn") || TryClick("AreYouSureExitPanelYes")) return true;

@@ -47,6 +47,12 @@ public sealed class PlayerClientRpc : Component
     public void RpcTellAllClientsToUpdateZelmoBront(int option)
     {
         data.playerUIManager?.HandleStopTimeIndicator();
+        if (Round.PlayersManagerDataMultiPlayer.Of(Device)?.playersManager.labelsOfThisGameClaimed == true && option is >= 0 and < 5)
+        {
+            // The claimant has started the next game before this device: its claim waits for that game here.
+            data.nextGameZelmoBront = option;
+            return;
+        }
         var alreadySelected = ZelmoBrontManager.Of(Device).RemoveSelectedZelmoBrontAndWasItAlreadySelected(option);
         if (alreadySelected)
         {

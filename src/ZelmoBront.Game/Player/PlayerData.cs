@@ -118,7 +118,15 @@ public sealed class PlayerData : Component
         coinsForLoser = 0;
         playerUIManager?.ResetPlayerUI();
         isTaskApprovedDisapproved = false;
+        if (nextGameZelmoBront is { } early)
+        {
+            playerUIManager?.SetZelmoBrontTextAndIndex(Round.CommonData.zelmoBront[early], early);
+            nextGameZelmoBront = null;
+        }
     }
+
+    /// <summary>A label this player claimed for the next game before this device started it.</summary>
+    public int? nextGameZelmoBront { get; set; }
 
     public void HandleDeductCoins() => playerWinAndCoins.DeductCoins();
 

@@ -59,6 +59,7 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>The ready check: every record and seat is reset, the local user pays the fee; then all confirm.</summary>
     public IEnumerable<Wait> ResetPlayersDeductCoinsAndTheirStates()
     {
+        labelsOfThisGameClaimed = false;
         foreach (var p in data.PresentPlayers.ToList()) p.ResetPlayerDeductCoinsAndSetStateToInitialized();
         yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveInitializedState());
         foreach (var p in players) p.SetIsPlayerInitializedToFalse();
@@ -79,8 +80,15 @@ public sealed class PlayersManagerMultiPlayer : Component
         if (notFirstTimeZelmoBrontSelected && Device.Objects.FindObjectOfType<IInterstitialAd>() is { } ad) ad.ShowAd(SceneType.Table);
         notFirstTimeZelmoBrontSelected = true;
         yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveSelectedZelmoBront());
+        labelsOfThisGameClaimed = true;
         data.uiManager?.HideWaitForOthersPopup();
     }
+
+    /// <summary>
+    /// This device's label phase of the current game is over: a claim arriving now comes from a device that
+    /// has already started the next game, and must survive this device's own start of that game.
+    /// </summary>
+    public bool labelsOfThisGameClaimed { get; private set; }
 
     /// <summary>The finger phase of a round.</summary>
     public IEnumerable<Wait> PlayersChooseNumberOfFingers()
