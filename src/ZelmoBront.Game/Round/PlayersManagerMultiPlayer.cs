@@ -60,6 +60,9 @@ public sealed class PlayersManagerMultiPlayer : Component
     public IEnumerable<Wait> ResetPlayersDeductCoinsAndTheirStates()
     {
         labelsOfThisGameClaimed = false;
+        // From here on, claims are of this game: a device that is ahead may claim before this one's label
+        // phase, and must not be judged against the last game's labels.
+        ZelmoBrontManager.Of(Device).ResetZelmoBront();
         foreach (var p in data.PresentPlayers.ToList()) p.ResetPlayerDeductCoinsAndSetStateToInitialized();
         yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveInitializedState());
         foreach (var p in players) p.SetIsPlayerInitializedToFalse();
