@@ -15,11 +15,16 @@ public static class PunishmentPlayers
     public static IEnumerable<PlayerData> Present(Device device) =>
         device.Objects.FindObjectsOfType<PlayerData>().Where(p => !p.IsDestroyed && !p.GameObject.IsDestroyed);
 
-    /// <summary>The first present player still in play, or none.</summary>
-    public static PlayerData? WhichPlayerLost(Device device) => Present(device).FirstOrDefault(p => p.winPosition == 0);
+    /// <summary>The loser as the table's round engine finds it; without one, the first present player still in play.</summary>
+    public static PlayerData? WhichPlayerLost(Device device) =>
+        LoseManager(device) is { } manager ? manager.WhichPlayerLost() : Present(device).FirstOrDefault(p => p.winPosition == 0);
 
-    /// <summary>Every present player has a win position: the loser has left.</summary>
-    public static bool ThereIsNoLoser(Device device) => Present(device).All(p => p.winPosition > 0);
+    /// <summary>Every player has a win position: the loser has left.</summary>
+    public static bool ThereIsNoLoser(Device device) =>
+        LoseManager(device) is { } manager ? manager.ThereIsNoLoser() : Present(device).All(p => p.winPosition > 0);
+
+    private static Round.PlayersLoseManagerMultiPlayer? LoseManager(Device device) =>
+        device.Objects.FindObjectOfType<Round.PlayersLoseManagerMultiPlayer>();
 
     /// <summary>The loser's hand label index for indexing voice lines; an unset label counts as the first.</summary>
     public static int LabelIndex(PlayerData? loser) => Math.Max(0, loser?.playerUIManager?.GetPlayerZelmoBrontIndex() ?? 0);

@@ -116,6 +116,11 @@ public sealed class RelayForwardingTests : IDisposable
 
         RawPeer.WaitUntil("both clients were closed", () => one.IsClosed && two.IsClosed);
         Assert.All([one, two], c => Assert.Equal([(byte)RelayClose.HostLeft], c.CloseData));
+        // The clients hear of the close before the relay has finished forgetting the match.
+        RawPeer.WaitUntil("the match was dropped", () =>
+        {
+            lock (closed) return relay.MatchCount == 0 && closed.Count == 1;
+        });
         Assert.Equal(0, relay.MatchCount);
         Assert.Equal([MatchId], closed);
         var late = new RawPeer();
