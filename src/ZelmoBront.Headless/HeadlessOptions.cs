@@ -1,4 +1,5 @@
 using System.Globalization;
+using ZelmoBront.Engine.Shared;
 
 namespace ZelmoBront.Headless;
 
@@ -6,7 +7,7 @@ namespace ZelmoBront.Headless;
 internal sealed record HeadlessOptions
 {
     public const string Usage = """
-        usage: ZelmoBront.Headless play --bots N [--table-id ID | --public] --games G [--server URL] [--think SECONDS]
+        usage: ZelmoBront.Headless play --bots N [--table-id ID | --public] --games G [--server URL] [--think SECONDS] [--task TASK]
                ZelmoBront.Headless load --tables T --players P --seconds S [--server URL]
         """;
 
@@ -17,6 +18,9 @@ internal sealed record HeadlessOptions
     public int Games { get; init; } = 1;
     public Uri? Server { get; init; }
     public double Think { get; init; }
+
+    /// <summary>The punishment every game of a play run gives its loser; none draws at random.</summary>
+    public LoserTask? Task { get; init; }
     public int Tables { get; init; } = 1;
     public int Players { get; init; } = 3;
     public double Seconds { get; init; } = 60;
@@ -53,11 +57,17 @@ internal sealed record HeadlessOptions
                 "--tables" => o with { Tables = Count(1, 10_000) },
                 "--players" => o with { Players = Count(2, 5) },
                 "--seconds" => o with { Seconds = Seconds() },
+                "--task" => o with { Task = TaskOf(Value()) },
                 _ => throw new ArgumentException($"unknown argument '{args[i]}'"),
             };
         }
         return o;
     }
+
+    private static LoserTask TaskOf(string text) =>
+        Enum.TryParse<LoserTask>(text, ignoreCase: true, out var task) && Enum.IsDefined(task) && !text.All(char.IsAsciiDigit)
+            ? task
+            : throw new ArgumentException($"'{text}' is not a task: {string.Join(", ", Enum.GetNames<LoserTask>())}");
 
     private static string TableIdOf(string text) =>
         text.Length == 4 && text.All(char.IsAsciiDigit) ? text : throw new ArgumentException($"'{text}' is not a four-digit table ID");

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
 
@@ -22,6 +23,7 @@ internal static class PlayCommand
         {
             var bot = BotDevice.Start($"bot{i + 1}", backend, Path.Combine(workFolder, $"bot{i + 1}"),
                 plan with { Games = options.Games, ThinkSeconds = options.Think }, picture, seed: 1000 + i);
+            LoserTaskDraw.Of(bot.Device).FixedTask = options.Task;
             runner.Bots.Add(bot);
             return bot;
         }

@@ -63,6 +63,7 @@ public sealed class SimulatedTable
                 DataFolder = Path.Combine(Path.GetTempPath(), "zelmobront-tests", Guid.NewGuid().ToString("N")),
             });
             clock.Add(device);
+            options.PrepareDevice?.Invoke(device);
             var session = new NetworkSession(device, network, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
             var layer = new CountingNetworkLayer(session);
             var push = new RecordingPushSender();

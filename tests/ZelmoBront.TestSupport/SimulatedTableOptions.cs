@@ -29,4 +29,7 @@ public sealed record SimulatedTableOptions
     public IReadOnlyList<string>? DisplayNames { get; init; }
 
     public double FrameSeconds { get; init; } = 0.02;
+
+    /// <summary>Runs on each new device before its table starts (its cloud, camera, microphone).</summary>
+    public Action<Engine.Device>? PrepareDevice { get; init; }
 }

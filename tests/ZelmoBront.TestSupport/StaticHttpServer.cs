@@ -25,7 +25,11 @@ public sealed class StaticHttpServer : IAsyncDisposable
     public string Url(string path) => BaseUrl + path;
 
     /// <summary>Serves each path's bytes with status 200 and content type; any other path answers 404.</summary>
-    public static async Task<StaticHttpServer> StartAsync(IReadOnlyDictionary<string, (byte[] Body, string ContentType)> files)
+    public static Task<StaticHttpServer> StartAsync(IReadOnlyDictionary<string, (byte[] Body, string ContentType)> files) =>
+        StartAsync(path => files.TryGetValue(path, out var file) ? file : null);
+
+    /// <summary>Serves what the lookup finds for a path (asked on the server's threads, at each request); nothing found answers 404.</summary>
+    public static async Task<StaticHttpServer> StartAsync(Func<string, (byte[] Body, string ContentType)?> lookup)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -33,7 +37,7 @@ public sealed class StaticHttpServer : IAsyncDisposable
         var app = builder.Build();
         app.Run(async context =>
         {
-            if (files.TryGetValue(context.Request.Path.Value ?? "", out var file))
+            if (lookup(context.Request.Path.Value ?? "") is { } file)
             {
                 context.Response.ContentType = file.ContentType;
                 await context.Response.Body.WriteAsync(file.Body);

@@ -117,6 +117,8 @@ public sealed class TableBot : Component
             releaseMicrophoneAt = Device.Time + Plan.RecordSeconds;
             return true;
         }
+        // A person judges what they saw or heard: the review's ring starts once the photo or clip is in.
+        if (Device.Ui.FindShown("ReviewTimeIndicator") is not Picture { FillAmount: > 0 }) return false;
         var approve = Device.Random.NextDouble() < Plan.ApproveChance;
         if (TryClick(approve ? "ApproveButton" : "DisapproveButton"))
         {

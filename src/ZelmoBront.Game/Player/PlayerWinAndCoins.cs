@@ -81,9 +81,9 @@ public sealed class PlayerWinAndCoins : Component
     public void LoserGetRandomTaskNumberOfSpinsAndSendToAll()
     {
         if (!IsLocalLoser()) return;
-        var task = Device.Random.Next(0, Enum.GetValues<LoserTask>().Length);
+        var task = LoserTaskDraw.Of(Device).Next(Device.Random);
         var spins = Device.Random.Next(3, 6);
-        playerData.playerCommand.CmdSendTaskNumberOfSpinsToAll(task, spins);
+        playerData.playerCommand.CmdSendTaskNumberOfSpinsToAll((int)task, spins);
     }
 
     public void HandleLoserIsCurrentlyOnState(LoserState loserState)

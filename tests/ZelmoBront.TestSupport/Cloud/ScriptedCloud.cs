@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
@@ -34,7 +35,8 @@ public sealed class ScriptedCloud : IRealtimeDatabase, ICloudStorage
 
     public List<string> Reads { get; } = [];
 
-    public Dictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+    /// <summary>The uploads by object name; safe to read from other threads (a test's HTTP server serving them).</summary>
+    public ConcurrentDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Sets the node at the path to a JSON text.</summary>
     public void Seed(string path, string json) => root = JsonTree.Set(root, DbPath.Parse(path), JsonTree.Parse(json));
