@@ -41,6 +41,7 @@ public static class BackendEndpoints
         services.AddSingleton<HubConnections>();
         services.AddSingleton<PushService>();
         services.AddSingleton<ListenerRegistry>();
+        services.AddSingleton<Database.GuestNumbers>();
         services.AddHostedService(sp => sp.GetRequiredService<ListenerRegistry>());
         services.AddSignalR(o => o.MaximumReceiveMessageSize = 64 * 1024);
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();

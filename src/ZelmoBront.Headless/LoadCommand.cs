@@ -62,6 +62,7 @@ internal static class LoadCommand
         var games = tables.Sum(t => t.Runner.Bots[0].Recorder.Games.Count);
         var stalled = tables.Select((t, i) => (t, i)).Where(x => x.t.Runner.Elapsed - x.t.LastProgress > StallSeconds).Select(x => (JsonNode)x.i).ToArray();
         var workingSet = process.WorkingSet64;
+        foreach (var i in stalled) StallReport.Print(tables[i.GetValue<int>()].Runner.Bots);
         foreach (var t in tables)
             foreach (var b in t.Runner.Bots) await b.DisposeAsync();
         var delays = tables.SelectMany(t => t.Delays).Order().ToList();

@@ -60,7 +60,7 @@ internal static class PlayCommand
             }
         };
         var finished = await runner.RunUntilAsync(() => bots.All(b => b.Bot.IsDone || b.Recorder.Games.Count >= options.Games), 300 * options.Games);
-        if (!finished) ReportStall(bots);
+        if (!finished) StallReport.Print(bots);
         await runner.RunUntilAsync(() => bots.All(b => b.Bot.IsDone), 30);
         var stored = new Dictionary<BotDevice, int>();
         foreach (var b in bots) stored[b] = await StoredCoinsAsync(runner, b);
@@ -80,21 +80,6 @@ internal static class PlayCommand
             ["storedCoinsMatch"] = storedMatches,
             ["agreed"] = finished && games.Count == options.Games && storedMatches && games.All(x => x!["agreed"]!.GetValue<bool>()),
         };
-    }
-
-    // A table that never finished: what each device was showing and waiting for, for whoever looks into it.
-    private static void ReportStall(List<BotDevice> bots)
-    {
-        foreach (var b in bots)
-        {
-            var players = PlayersManagerDataMultiPlayer.Of(b.Device)?.PresentPlayers.ToList() ?? [];
-            var panels = b.Device.Ui.Canvases.SelectMany(c => c.Descendants())
-                .Where(w => w.IsShown && (w.Name.EndsWith("Panel", StringComparison.Ordinal) || w.Name.EndsWith("Popup", StringComparison.Ordinal) || w.Name.EndsWith("Menu", StringComparison.Ordinal)))
-                .Select(w => w.Name);
-            Console.Error.WriteLine($"stalled: {b.Device.Name} in {b.Device.Scenes.Current?.Name}, games {b.Recorder.Games.Count}, shows {string.Join(", ", panels)}");
-            foreach (var p in players)
-                Console.Error.WriteLine($"  player {p.identity.NetId}: label {p.playerUIManager?.GetPlayerZelmoBrontString()}, fingers {p.NumberOfFingers}, win {p.winPosition}, initialized {p.isPlayerInitialized}, verdict {p.isTaskApprovedDisapproved}");
-        }
     }
 
     private static string Name(BotDevice bot) => InventoryState.Of(bot.Device).MyUserData?.DisplayName ?? bot.Device.Name;

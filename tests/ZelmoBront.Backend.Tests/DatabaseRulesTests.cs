@@ -156,8 +156,9 @@ public sealed class DatabaseRulesTests(TestBackend backend) : IClassFixture<Test
     [Fact]
     public async Task Concurrent_claims_hand_out_distinct_consecutive_guest_numbers()
     {
-        var devices = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => backend.SignInAsync()));
-        var claims = await Task.WhenAll(devices.SelectMany(d => Enumerable.Range(0, 4).Select(async _ =>
+        // As many as a crowd of players starting at once: more than any fixed number of retries survives.
+        var devices = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => backend.SignInAsync()));
+        var claims = await Task.WhenAll(devices.SelectMany(d => Enumerable.Range(0, 15).Select(async _ =>
         {
             using var response = await d.Http.PostAsync(CloudRoutes.ClaimGuestNumber, null);
             response.EnsureSuccessStatusCode();

@@ -97,31 +97,10 @@ public static class DatabaseEndpoints
         return Results.NoContent();
     }
 
-    /// <summary>
-    /// Hands out the next guest number atomically: answers the stored number (0 when absent) and
-    /// stores that number + 1. Two devices never get the same number.
-    /// </summary>
-    public static async Task<IResult> ClaimGuestNumber(IBackendStore store, CancellationToken ct)
-    {
-        string[] keys = [DatabaseRules.GuestNumber, DatabaseRules.GuestNumber];
-        for (var attempt = 0; attempt < 50; attempt++)
-        {
-            var current = await store.ReadAsync(keys, ct);
-            var number = 0;
-            if (current is not null && !DatabaseRules.IsInt32(current, out number))
-            {
-                number = 0;
-            }
-            var next = System.Text.Json.Nodes.JsonValue.Create(number + 1);
-            var claimed = await store.WriteAsync(keys, next, stored =>
-                JsonTree.ToJson(stored) == JsonTree.ToJson(current), ct);
-            if (claimed)
-            {
-                return Results.Json(new GuestNumberResponse(number), CloudJson.Options);
-            }
-        }
-        return ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "The guest number is contended; try again.");
-    }
+    public static async Task<IResult> ClaimGuestNumber(GuestNumbers numbers, CancellationToken ct) =>
+        await numbers.ClaimAsync(ct) is { } number
+            ? Results.Json(new GuestNumberResponse(number), CloudJson.Options)
+            : ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "The guest number is contended; try again.");
 
     public static bool TryParseQuery(IQueryCollection q, out DbQuery? query, out string error)
     {

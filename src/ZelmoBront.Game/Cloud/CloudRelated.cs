@@ -13,6 +13,14 @@ public sealed class CloudRelated : Singleton<CloudRelated>
     /// <summary>How long a new guest record is given to settle before the listeners start.</summary>
     public const double NewGuestSettleSeconds = 4;
 
+    /// <summary>How many times the account set-up (the record check and a new guest's number) is tried before the player is told.</summary>
+    public const int AccountSetUpAttempts = 3;
+
+    /// <summary>The pause before a failed account set-up is tried again.</summary>
+    public const double AccountSetUpRetrySeconds = 3;
+
+    public const string SignInErrorMessage = "Sign In encountered an error. Please check your Internet and Restart the Game Or Come back at a later time";
+
     private ICloudAuth? auth;
 
     /// <summary>The user last seen signed in.</summary>
@@ -76,7 +84,7 @@ public sealed class CloudRelated : Singleton<CloudRelated>
             var line = "SignInAnonymouslyAsync encountered an error: " + e.Message;
             Device.Log.Error(line);
             Device.CrashLog.LogException(line);
-            Lobby?.ShowAndSetErrorMessagePopup("Sign In encountered an error. Please check your Internet and Restart the Game Or Come back at a later time", "");
+            Lobby?.ShowAndSetErrorMessagePopup(SignInErrorMessage, "");
             return;
         }
         Lobby?.HideLoadingPopup();
@@ -105,9 +113,10 @@ public sealed class CloudRelated : Singleton<CloudRelated>
         CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync();
     }
 
-    private async void CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync()
+    private async void CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync(int attempt = 1)
     {
         var users = DeviceCloud.Users(Device);
+        var checkedUser = user;
         try
         {
             if (await users.CheckIfUserExistsAndIsBugFreeInCloudDatabase())
@@ -121,7 +130,13 @@ public sealed class CloudRelated : Singleton<CloudRelated>
         }
         catch (CloudException)
         {
-            // Already logged with its numbered line; nothing more starts until the game restarts.
+            // Already logged with its numbered line. A busy or briefly unreachable backend often answers the
+            // next try; a player left without an account and without a word could only guess.
+            if (user != checkedUser) return;
+            if (attempt < AccountSetUpAttempts)
+                Invoke("RetryAccountSetUp", AccountSetUpRetrySeconds, () => CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync(attempt + 1));
+            else
+                Lobby?.ShowAndSetErrorMessagePopup(SignInErrorMessage, "");
             return;
         }
         Invoke("StartListenersAfterNewGuest", NewGuestSettleSeconds, () => LoginHandlersHelper.StartListeners(Device));

@@ -16,7 +16,7 @@ public sealed class StartUpTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
-    private (Device Device, RecordingLobbyScreen Lobby) StartDevice(string profile)
+    private (Device Device, RecordingLobbyScreen Lobby) StartDevice(string profile, Func<HttpMessageHandler>? network = null)
     {
         var device = new Device(new DeviceOptions { Name = profile });
         clock.Add(device);
@@ -25,6 +25,7 @@ public sealed class StartUpTests : IAsyncLifetime
             BaseAddress = backend.Host.Address,
             ProfileFolder = Path.Combine(backend.Folder, profile),
             MainThread = device.MainThread,
+            HandlerFactory = network,
         }));
         var lobby = device.CreateObject("lobby").AddComponent<RecordingLobbyScreen>();
         var services = device.CreateObject("services");
@@ -73,5 +74,45 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(restarted).MyUserData is { DisplayName.Length: > 0 }));
         Assert.Equal(500, InventoryState.Of(restarted).MyUserData!.Coins);
         Assert.Equal(uid, InventoryState.Of(restarted).MyUserData!.UserId);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public async Task A_failed_guest_number_claim_is_tried_again_and_the_player_is_told_only_when_every_try_failed(int failures, bool created)
+    {
+        var network = new FailingClaims(failures);
+        var (device, lobby) = StartDevice("busy", () => network);
+
+        var arrived = await clock.RunUntilAsync(() => InventoryState.Of(device).MyUserData is not null || lobby.LastError is not null, 1000);
+
+        Assert.True(arrived, "neither a profile nor a message came");
+        Assert.Equal(Math.Min(failures + (created ? 1 : 0), CloudRelated.AccountSetUpAttempts), network.Claims);
+        Assert.Equal(failures, device.CrashLog.Errors.Count(e => e == "error 3: guest name generation is faulted"));
+        if (created)
+        {
+            Assert.Equal("Guest0", InventoryState.Of(device).MyUserData!.DisplayName);
+            Assert.Null(lobby.LastError);
+        }
+        else
+        {
+            Assert.Null(InventoryState.Of(device).MyUserData);
+            Assert.Equal(CloudRelated.SignInErrorMessage, lobby.LastError?.Message);
+        }
+    }
+
+    /// <summary>The device's network, on which the backend answers the first guest number claims "busy".</summary>
+    private sealed class FailingClaims(int failures) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private int claims;
+
+        public int Claims => claims;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri?.AbsolutePath != Contracts.Cloud.CloudRoutes.ClaimGuestNumber) return base.SendAsync(request, cancellationToken);
+            if (Interlocked.Increment(ref claims) > failures) return base.SendAsync(request, cancellationToken);
+            return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable));
+        }
     }
 }
