@@ -1,3 +1,4 @@
+using ZelmoBront.Contracts.Relay;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Round;
@@ -9,9 +10,21 @@ namespace ZelmoBront.Game.Tables;
 /// <summary>Finds a table (listed, by name, or by private table ID) and joins it as a client.</summary>
 public sealed class MatchJoinHandler : Component
 {
+    public const string FullMessage = "Sorry, table is already full";
+
+    public const string FullTitle = "Table Already Full";
+
     private CustomNetworkManager manager = null!;
 
-    protected override void Awake() => manager = GameObject.RequireComponent<CustomNetworkManager>();
+    protected override void Awake()
+    {
+        manager = GameObject.RequireComponent<CustomNetworkManager>();
+        // Two players can both be given the last seat by the matchmaker; the table itself takes only the first.
+        Subscribe(manager.Network.ClientError, (_, code) =>
+        {
+            if (RelayErrorCodes.AsRefusal(code) == RelayRefusal.MatchFull) Fail(FullMessage, FullTitle);
+        });
+    }
 
     private ILobbyScreen? Lobby => Device.Objects.FindObjectOfType<ILobbyScreen>();
 
@@ -54,7 +67,7 @@ public sealed class MatchJoinHandler : Component
             return;
         }
         var text = result.ExtendedInfo;
-        if (text.Contains("match is already full", StringComparison.Ordinal)) Fail("Sorry, table is already full", "Table Already Full");
+        if (text.Contains("match is already full", StringComparison.Ordinal)) Fail(FullMessage, FullTitle);
         else if (text.Contains("Match is likely unavailable", StringComparison.Ordinal))
             Fail("Sorry, table is likely unavailable, please select another to join.", "Table Not Available");
         else Fail("Match Joining Not Successful!", "");

@@ -167,6 +167,26 @@ public sealed class RemoteTableTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Two_players_racing_for_the_last_seat_get_one_the_seat_and_the_other_the_table_full_message()
+    {
+        var host = await NewPlayer("Asha");
+        var (ben, chen) = (await NewPlayer("Ben"), await NewPlayer("Chen"));
+        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
+        var row = (await ListUntil(ben, "the new table", l => l is [{ CurrentSize: 1 }]))[0];
+
+        // Both ask in the same frame, each seeing one free seat.
+        ben.Manager.matchJoinHandler.HandleJoinPublicMatch(row);
+        chen.Manager.matchJoinHandler.HandleJoinPublicMatch(row);
+        await Until("one at the table and the other told", () =>
+            (AllHold(2, host, ben)() && chen.Lobby.LastError is not null) || (AllHold(2, host, chen)() && ben.Lobby.LastError is not null));
+
+        var refused = ben.Lobby.LastError is not null ? ben : chen;
+        Assert.Equal(("Sorry, table is already full", "Table Already Full"), refused.Lobby.LastError);
+        Assert.False(refused.Lobby.IsLoadingShown);
+        Assert.False(refused.Session.IsClientConnected);
+    }
+
+    [Fact]
     public async Task A_private_table_is_joined_by_its_four_digit_id_and_is_never_in_the_open_tables_list()
     {
         var host = await NewPlayer("Asha");
