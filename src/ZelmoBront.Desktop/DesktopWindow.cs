@@ -32,6 +32,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private SpriteBatch? blit;
     private bool reportedReady;
     private bool reportedLobby;
+    private volatile bool closeRequested;
     private Point windowedSize = new(1280, 720);
 
     /// <param name="boot">
@@ -65,6 +66,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     public Device Device => device ?? throw new InvalidOperationException("The window is not initialised yet");
 
+    /// <summary>Closes the window on its next frame; callable from any thread.</summary>
+    public void RequestClose() => closeRequested = true;
+
     protected override void Initialize()
     {
         var log = EngineLog.RollingFile(Directory.CreateDirectory(DesktopPaths.LogFolder(options.Profile)).FullName);
@@ -97,6 +101,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (closeRequested)
+        {
+            Exit();
+            return;
+        }
         var box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var requests = Device.IsDisposed ? InputRequests.None : input.Update(Device, box, IsActive);
         if (requests.HasFlag(InputRequests.ToggleFullScreen)) ToggleFullScreen();
