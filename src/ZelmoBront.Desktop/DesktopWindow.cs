@@ -32,6 +32,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private SpriteBatch? blit;
     private bool reportedReady;
     private bool reportedLobby;
+    private ControlReport? controls;
     private volatile bool closeRequested;
     private Point windowedSize = new(1280, 720);
 
@@ -57,6 +58,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Window.Title = "Zelmo Bront";
         IsMouseVisible = true;
         input = new DesktopInput();
+        if (options.ReportControls) controls = new ControlReport();
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => input.OnKeyUp(e.Key);
@@ -140,6 +142,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             reportedLobby = true;
             Report("lobby");
         }
+        if (controls?.Next(Device, Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight)) is { } line) Report(line);
     }
 
     private static void Report(string line)
