@@ -89,7 +89,10 @@ internal sealed class GameWindow : IAsyncDisposable
         }
     }
 
-    /// <summary>Finds the window of this process and gives it that place and size on the screen.</summary>
+    /// <summary>
+    /// Finds the window of this process and asks for that place and size on the screen; a window manager
+    /// may give it another, which is then where the clicks go.
+    /// </summary>
     public async Task Place(int x, int y, int width, int height)
     {
         WindowId = Run("xdotool", "search", "--sync", "--all", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zelmo Bront$")
@@ -103,7 +106,6 @@ internal sealed class GameWindow : IAsyncDisposable
             if (Origin == (x, y) && geometry["WIDTH"] == width && geometry["HEIGHT"] == height) return;
             await Task.Delay(100);
         }
-        Assert.Fail($"{Name} did not take the place {x},{y} {width}x{height}");
     }
 
     /// <summary>Moves the mouse over the control and clicks it, with the window raised above any other.</summary>
