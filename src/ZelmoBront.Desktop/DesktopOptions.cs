@@ -2,12 +2,15 @@ using System.Text.RegularExpressions;
 
 namespace ZelmoBront.Desktop;
 
-/// <summary>What the command line asks for: the local profile (preferences and logs) and the server to play against.</summary>
-internal sealed partial record DesktopOptions(string Profile, Uri? Server, int Bots = 0)
+/// <summary>
+/// What the command line asks for: the local profile (preferences and logs), the server to play against,
+/// bots to play with, and whether the window prints where its reachable controls are (for driving it from outside).
+/// </summary>
+internal sealed partial record DesktopOptions(string Profile, Uri? Server, int Bots = 0, bool ReportControls = false)
 {
     public const string DefaultProfile = "default";
 
-    public const string Usage = "usage: ZelmoBront.Desktop [--profile NAME] [--server http(s)://HOST[:PORT]/] [--bots N]";
+    public const string Usage = "usage: ZelmoBront.Desktop [--profile NAME] [--server http(s)://HOST[:PORT]/] [--bots N] [--report-controls]";
 
     /// <summary>Reads the arguments; a profile name is letters, digits, '-' and '_' only, as it names folders.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -15,6 +18,7 @@ internal sealed partial record DesktopOptions(string Profile, Uri? Server, int B
         var profile = DefaultProfile;
         Uri? server = null;
         var bots = 0;
+        var reportControls = false;
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -34,11 +38,14 @@ internal sealed partial record DesktopOptions(string Profile, Uri? Server, int B
                     if (!int.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out bots) || bots > 4)
                         throw new ArgumentException($"'{count}' is not a number of bots from 0 to 4");
                     break;
+                case "--report-controls":
+                    reportControls = true;
+                    break;
                 default:
                     throw new ArgumentException($"unknown argument '{args[i]}'");
             }
         }
-        return new DesktopOptions(profile, server, bots);
+        return new DesktopOptions(profile, server, bots, reportControls);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,40}$")]

@@ -32,6 +32,8 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private SpriteBatch? blit;
     private bool reportedReady;
     private bool reportedLobby;
+    private ControlReport? controls;
+    private volatile bool closeRequested;
     private Point windowedSize = new(1280, 720);
 
     /// <param name="boot">
@@ -56,6 +58,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Window.Title = "Zelmo Bront";
         IsMouseVisible = true;
         input = new DesktopInput();
+        if (options.ReportControls) controls = new ControlReport();
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => input.OnKeyUp(e.Key);
@@ -64,6 +67,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     public DesktopOptions Options => options;
 
     public Device Device => device ?? throw new InvalidOperationException("The window is not initialised yet");
+
+    /// <summary>Closes the window on its next frame; callable from any thread.</summary>
+    public void RequestClose() => closeRequested = true;
 
     protected override void Initialize()
     {
@@ -97,6 +103,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (closeRequested)
+        {
+            Exit();
+            return;
+        }
         var box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var requests = Device.IsDisposed ? InputRequests.None : input.Update(Device, box, IsActive);
         if (requests.HasFlag(InputRequests.ToggleFullScreen)) ToggleFullScreen();
@@ -131,6 +142,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             reportedLobby = true;
             Report("lobby");
         }
+        if (controls?.Next(Device, Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight)) is { } line) Report(line);
     }
 
     private static void Report(string line)

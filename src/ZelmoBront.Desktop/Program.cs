@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace ZelmoBront.Desktop;
 
 internal static class Program
@@ -38,10 +40,25 @@ internal static class Program
             var backend = options.Server ?? embedded!.Address;
             using (var window = new DesktopWindow(options, (device, o) => GameBoot.Start(device, o, backend)))
             {
+                // Ctrl+C, a closed terminal or a polite kill close the window the way its own Exit does, so
+                // the backend this copy runs is stopped cleanly below.
+                using var signals = CloseOn(window, PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP);
                 window.Run();
             }
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return 0;
+    }
+
+    private static Signals CloseOn(DesktopWindow window, params PosixSignal[] signals) =>
+        new(signals.Select(signal => PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            window.RequestClose();
+        })).ToList());
+
+    private sealed class Signals(List<PosixSignalRegistration> registrations) : IDisposable
+    {
+        public void Dispose() => registrations.ForEach(r => r.Dispose());
     }
 }

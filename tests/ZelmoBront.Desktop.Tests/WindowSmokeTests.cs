@@ -10,6 +10,7 @@ namespace ZelmoBront.Desktop.Tests;
 /// a screenshot of the screen shows the lobby rather than a blank or single-coloured window.
 /// Needs ImageMagick's import for the screenshot; the PNG is read here.
 /// </summary>
+[Collection(WindowsOnTheDisplay.Name)]
 public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);

@@ -77,8 +77,9 @@ internal sealed class WidgetRenderer : IDisposable
         if (widget.Rotation != 0 || widget.Scale != 1)
         {
             var (cx, cy) = rect.Center;
+            // A positive rotation turns counter-clockwise; the canvas's y axis points down, so the angle is negated.
             var local = Matrix.CreateTranslation(-cx, -cy, 0) * Matrix.CreateScale(widget.Scale, widget.Scale, 1)
-                * Matrix.CreateRotationZ(MathHelper.ToRadians(widget.Rotation)) * Matrix.CreateTranslation(cx, cy, 0);
+                * Matrix.CreateRotationZ(-MathHelper.ToRadians(widget.Rotation)) * Matrix.CreateTranslation(cx, cy, 0);
             SetState(local * transform, clip);
             changed = true;
         }

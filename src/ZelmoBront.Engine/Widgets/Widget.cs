@@ -38,7 +38,7 @@ public abstract class Widget
 
     public float Opacity { get; set; } = 1f;
 
-    /// <summary>Rotation in degrees about the centre.</summary>
+    /// <summary>Rotation in degrees about the centre, counter-clockwise on the screen.</summary>
     public float Rotation { get; set; }
 
     public float Scale { get; set; } = 1f;

@@ -66,7 +66,7 @@ public sealed class AudioTaskDisplayToWinners : Component
         rightTitleText = Panel.Add(new Label("AudioTaskDisplayTitle", new Rect(1300, 40, 580, 100)) { FontSize = 44, Bold = true, Wrap = true });
         playAudioTaskContainer = Panel.Add(new Panel("AudioTaskSampleArea", Rect.Centered(960, 480, 900, 200)));
         audioPlayButton = playAudioTaskContainer.Add(new Button("AudioTaskPlayButton", new Rect(0, 30, 140, 140)) { Sprite = playSprite });
-        audioPlayText = playAudioTaskContainer.Add(new Label("AudioTaskPlayText", new Rect(180, 50, 700, 100), "Tap to play") { FontSize = 40 });
+        audioPlayText = playAudioTaskContainer.Add(new Label("AudioTaskPlayText", new Rect(180, 50, 700, 100), "Tap to play") { FontSize = 40, Align = TextAlign.Left });
         audioPlayButton.Clicked.Subscribe(HandleAudioTaskButtonToggle);
         loserStateText = Panel.Add(new Label("AudioTaskDisplayMessage", new Rect(260, 900, 1400, 120)) { FontSize = 44, Wrap = true });
         Panel.Shown.Subscribe(() =>

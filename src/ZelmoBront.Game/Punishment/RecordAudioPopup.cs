@@ -27,6 +27,10 @@ public sealed class RecordAudioPopup : Component
 
     public const string PressAndHoldText = "Press and Hold the mic to Record";
     public const string RecordingText = "Voice is being recorded";
+
+    /// <summary>Said instead of the recording lines when the microphone cannot record, after the reason.</summary>
+    public const string NothingRecordedText = ": nothing can be recorded";
+
     public const string TooShortMessage = "Length of recorded voice should be atleast 2 seconds long, please try again";
     public const string TooShortTitle = "Too Short Voice Recording";
     public const string StorageGrantedMessage = "Now Press and Hold RECORD VOICE to start recording voice";
@@ -108,7 +112,7 @@ public sealed class RecordAudioPopup : Component
         messageText = box.Add(new Label("RecordAudioMessage", new Rect(60, 140, 1180, 120)) { FontSize = 38, Wrap = true, Color = Rgba.Parse("#2A1746") });
         playAudioTaskContainer = box.Add(new Panel("RecordAudioSampleArea", new Rect(60, 140, 1180, 130)));
         audioTaskButton = playAudioTaskContainer.Add(new Button("RecordAudioSampleButton", new Rect(0, 0, 130, 130)) { Sprite = "icon-play" });
-        audioTaskButtonText = playAudioTaskContainer.Add(new Label("RecordAudioSampleText", new Rect(160, 20, 800, 90), "Tap to play") { FontSize = 38, Color = Rgba.Parse("#2A1746") });
+        audioTaskButtonText = playAudioTaskContainer.Add(new Label("RecordAudioSampleText", new Rect(160, 20, 800, 90), "Tap to play") { FontSize = 38, Align = TextAlign.Left, Color = Rgba.Parse("#2A1746") });
         audioTaskButton.Clicked.Subscribe(HandleAudioTaskButtonToggle);
         timeIndicator.Build(box, "RecordAudioTimeIndicator", new Rect(1040, 300, 180, 180));
         microphoneButton = box.Add(new Button("RecordAudioMicButton", Rect.Centered(650, 480, 260, 260)) { Sprite = "button-round" });
@@ -182,6 +186,9 @@ public sealed class RecordAudioPopup : Component
         InvokeRepeating(BlinkName, BlinkSeconds, BlinkSeconds, Blink);
         bottomText.Text = RecordingText;
         MyMicrophone.Of(Device).StartRecording();
+        // Without a microphone the hold still runs its course (an empty recording goes to the winners), but
+        // the loser is told that nothing is heard.
+        if (MyMicrophone.Of(Device).clip is null) bottomText.Text = NoMicrophoneText();
         isRecording = true;
         Panel.Invoke(StopName, MaximumRecordingSeconds, StopRecordingVoiceAndSendToCloudStorage);
     }
@@ -213,6 +220,8 @@ public sealed class RecordAudioPopup : Component
         PunishmentPlayers.Screen(Device)?.ShowAndSetErrorMessagePopup(TooShortMessage, TooShortTitle);
     }
 
+    private string NoMicrophoneText() => (Device.Platform.Microphone.Problem ?? PlatformMessages.NoMicrophone) + NothingRecordedText;
+
     public void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus || !androidStorageForVoicePermissionRequested) return;
@@ -241,7 +250,7 @@ public sealed class RecordAudioPopup : Component
         timeIndicator.SetCountDownTime(SecondsToStart);
         Panel.CancelInvoke(PenaltyName);
         Panel.Invoke(PenaltyName, SecondsToStart, PenaltyStep);
-        bottomText.Text = PressAndHoldText;
+        bottomText.Text = Device.Platform.Microphone.Problem is null ? PressAndHoldText : NoMicrophoneText();
         timerText.Text = "00:00";
         voiceRecordingAlreadyStopped = false;
     }

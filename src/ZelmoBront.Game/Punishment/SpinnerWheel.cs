@@ -5,8 +5,8 @@ using ZelmoBront.Engine.Widgets;
 namespace ZelmoBront.Game.Punishment;
 
 /// <summary>
-/// The punishment wheel with its pointer and the missile that flies over it. A spin turns the wheel until
-/// the missile's flight ends and halts it where it is.
+/// The punishment wheel with its pointer and the missile that flies over it. A spin turns the wheel for
+/// the missile's flight and halts it on the drawn task.
 /// </summary>
 public sealed class SpinnerWheel
 {
@@ -41,7 +41,7 @@ public sealed class SpinnerWheel
 
     public bool IsSpinning => rotation is { IsRunning: true };
 
-    /// <summary>The wheel's start angle that puts the task's segment under the pointer; 0 for an unknown task.</summary>
+    /// <summary>The wheel's rotation that puts the task's segment under the pointer; 0 for an unknown task.</summary>
     public static float AngleFor(LoserTask task) => task switch
     {
         LoserTask.MimicVoice => 285,
@@ -59,23 +59,34 @@ public sealed class SpinnerWheel
         Wheel.Rotation = AngleFor(chosenTask);
     }
 
-    /// <summary>Turns the wheel and flies the missile; the wheel halts when the flight ends. The task is not used here.</summary>
+    /// <summary>
+    /// Turns the wheel and flies the missile: whole turns at about <see cref="SpinDegreesPerSecond"/>,
+    /// slowing down to come to rest, when the flight ends, with the task's segment under the pointer.
+    /// </summary>
     public void StartSpinning(LoserTask chosenTask)
     {
         rotation?.Cancel();
-        rotation = Wheel.StartRoutine(Turn());
+        var start = Wheel.Rotation;
+        var target = AngleFor(chosenTask);
+        var turns = Math.Max(1, (int)Math.Round(SpinDegreesPerSecond * MissileAnimationSeconds / 360));
+        var travel = turns * 360 + (((target - start) % 360) + 360) % 360;
+        rotation = Wheel.StartRoutine(Turn(start, travel, target));
         Missile.Show();
-        var length = MissileAnimation.Restart();
-        Root.Invoke("HaltWheel", length, () => rotation?.Cancel());
+        MissileAnimation.Restart();
     }
 
-    private IEnumerable<Wait> Turn()
+    private IEnumerable<Wait> Turn(float start, float travel, float target)
     {
-        while (true)
+        var elapsed = 0.0;
+        while (elapsed < MissileAnimationSeconds)
         {
             yield return Wait.NextFrame;
-            Wheel.Rotation = (Wheel.Rotation + SpinDegreesPerSecond * (float)(Wheel.Canvas?.Clock.DeltaTime ?? 0)) % 360;
+            elapsed += Wheel.Canvas?.Clock.DeltaTime ?? 0;
+            var t = Math.Min(1, elapsed / MissileAnimationSeconds);
+            var eased = 1 - (1 - t) * (1 - t);
+            Wheel.Rotation = (float)((start + travel * eased) % 360);
         }
+        Wheel.Rotation = target;
     }
 
     private void Halt()

@@ -75,6 +75,16 @@ public static class LobbyScene
             splashScreen = splash,
             demoVideo = demo,
         });
+        // A table needs the signed-in user's profile (the table's name, the coins for its fee, the games
+        // played): the table buttons stay dimmed until it has arrived.
+        Button[] tableButtons = [createPublic, createPrivate, openTables, joinPrivate];
+        void FollowProfile()
+        {
+            var ready = InventoryState.Of(device).MyUserData is not null;
+            foreach (var button in tableButtons) button.Clickable = ready;
+        }
+        FollowProfile();
+        scene.Own(InventoryState.Of(device).OnUserDataChanged.Subscribe(FollowProfile));
         createPublic.Clicked.Subscribe(() => lobby.ShowAndHandleSelectNumberOfPlayersPanel(TableType.PublicTable));
         createPrivate.Clicked.Subscribe(() => lobby.ShowAndHandleSelectNumberOfPlayersPanel(TableType.PrivateTable));
         openTables.Clicked.Subscribe(lobby.ShowOnlineTableListPopup);

@@ -143,7 +143,8 @@ public static class TableScene
         countdown.ring = BuildWonPositionPanel(popups, wonPosition);
 
         var waitForOthers = table.AddComponent<WaitForOthersPopup>();
-        BuildWaitForOthersPopup(popups, waitForOthers, seats.Count);
+        // As tall as the table has seats: a table of two waits for at most two players.
+        BuildWaitForOthersPopup(popups, waitForOthers, session?.myMaxNumberOfPlayers is > 0 and var size ? Math.Min(size, seats.Count) : seats.Count);
         var profile = new PlayerProfileCard(top, Ink);
         var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
         var friends = new NoticePanel(top, "FriendsListPanel", "Friends", Ink);
@@ -192,6 +193,8 @@ public static class TableScene
         confirmExit.Clicked.Subscribe(() =>
         {
             exit.Hide();
+            // The final panel asked for this; left open, it would offer QUIT (or PLAY AGAIN) while the table closes.
+            wonPosition.Hide();
             game.GoBackToMainLobby();
         });
         shareBtn.Clicked.Subscribe(game.HandleShareTableIDWithFriendsButtonPress);

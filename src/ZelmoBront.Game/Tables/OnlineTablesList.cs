@@ -9,6 +9,10 @@ namespace ZelmoBront.Game.Tables;
 public sealed class OnlineTablesList : Component
 {
     public const double timeAfterWhichToRefresh = 3.0;
+
+    /// <summary>The colour of text on the light popup and its rows.</summary>
+    public static readonly Rgba Ink = Rgba.Parse("#2A1746");
+
     private const float RowHeight = 120;
 
     private readonly List<OnlineTablesItem> rows = [];
@@ -29,7 +33,7 @@ public sealed class OnlineTablesList : Component
     public void Build(Widget parent, Rect bounds)
     {
         Panel = parent.Add(new Panel("OnlineTablesPopup", bounds) { Sprite = "panel-popup", BlocksInput = true });
-        Panel.Add(new Label("OnlineTablesTitle", new Rect(0, 30, bounds.Width, 70), "Open Tables") { FontSize = 50, Bold = true });
+        Panel.Add(new Label("OnlineTablesTitle", new Rect(0, 30, bounds.Width, 70), "Open Tables") { FontSize = 50, Bold = true, Color = Ink });
         Panel.Add(new Button("OnlineTablesClose", new Rect(bounds.Width - 110, 20, 90, 90)) { Sprite = "icon-close" }).Clicked.Subscribe(Panel.Hide);
         content = Panel.Add(new ScrollList("OnlineTablesContent", new Rect(40, 130, bounds.Width - 80, bounds.Height - 170)) { Spacing = 12 });
         Panel.Shown.Subscribe(() => nextRefreshTime = 0);
@@ -54,7 +58,7 @@ public sealed class OnlineTablesList : Component
             if (alreadyShowingtableEmpty) return;
             foreach (var r in rows) r.Row.Hide();
             placeholder = content.Add(new Panel("OnlineTablesEmpty", new Rect(0, 0, content.Bounds.Width, RowHeight)) { Sprite = "row" });
-            placeholder.Add(new Label("OnlineTablesEmptyText", new Rect(0, 0, content.Bounds.Width, RowHeight), "No open tables right now. Create one!") { FontSize = 36 });
+            placeholder.Add(new Label("OnlineTablesEmptyText", new Rect(0, 0, content.Bounds.Width, RowHeight), "No open tables right now. Create one!") { FontSize = 36, Color = Ink });
             alreadyShowingtableEmpty = true;
             content.Layout();
             return;
@@ -92,8 +96,8 @@ public sealed class OnlineTablesItem
     {
         this.device = device;
         Row = row;
-        title = row.Add(new Label(row.Name + "Title", new Rect(30, 0, row.Bounds.Width * 0.55f, row.Bounds.Height)) { Align = TextAlign.Left, FontSize = 40, Bold = true });
-        numberOfUsersJoined = row.Add(new Label(row.Name + "Seats", new Rect(row.Bounds.Width * 0.55f, 0, 200, row.Bounds.Height)) { FontSize = 38 });
+        title = row.Add(new Label(row.Name + "Title", new Rect(30, 0, row.Bounds.Width * 0.55f, row.Bounds.Height)) { Align = TextAlign.Left, FontSize = 40, Bold = true, Color = OnlineTablesList.Ink });
+        numberOfUsersJoined = row.Add(new Label(row.Name + "Seats", new Rect(row.Bounds.Width * 0.55f, 0, 200, row.Bounds.Height)) { FontSize = 38, Color = OnlineTablesList.Ink });
         var join = row.Add(new Button(row.Name + "Join", new Rect(row.Bounds.Width - 250, 15, 220, row.Bounds.Height - 30), "JOIN") { Sprite = "button-green" });
         join.Clicked.Subscribe(JoinMatch);
     }

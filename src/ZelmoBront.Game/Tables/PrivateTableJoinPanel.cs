@@ -15,7 +15,7 @@ public sealed class PrivateTableJoinPanel : Component
     public void Build(Widget parent, Rect bounds)
     {
         Panel = parent.Add(new Panel("PrivateTableJoinPanel", bounds) { Sprite = "panel-popup", BlocksInput = true });
-        Panel.Add(new Label("PrivateTableJoinTitle", new Rect(0, 30, bounds.Width, 70), "Join Private Table") { FontSize = 48, Bold = true });
+        Panel.Add(new Label("PrivateTableJoinTitle", new Rect(0, 30, bounds.Width, 70), "Join Private Table") { FontSize = 48, Bold = true, Color = OnlineTablesList.Ink });
         tableIdInput = Panel.Add(new TextInput("PrivateTableIdInput", new Rect(bounds.Width / 2 - 220, 150, 440, 100), "Table ID")
         {
             Sprite = "input-field",

@@ -1,4 +1,5 @@
 using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 
 namespace ZelmoBront.Game.Tests.Punishment;
@@ -43,6 +44,32 @@ public sealed class PanelTests
             .Assert("the wheel spins", () => view.Wheel.IsSpinning && view.Wheel.Missile.Visible)
             .Wait(Game.Punishment.SpinnerWheel.MissileAnimationSeconds)
             .Assert("and halts when the missile has flown", () => !view.Wheel.IsSpinning);
+    }
+
+    [Theory]
+    [InlineData(LoserTask.MimicPicture)]
+    [InlineData(LoserTask.TellAJoke)]
+    [InlineData(LoserTask.BabaTarvelo)]
+    public void The_wheel_turns_and_comes_to_rest_with_the_drawn_tasks_segment_under_the_pointer(LoserTask task)
+    {
+        var table = PunishmentTable.Start(2);
+        table.StartPunishment(task);
+        var wheel = table.Winners.Single().Panels.loserIsSelectingPunishmentViewForWinners.Wheel;
+        var intro = table.Winners.Single().Panels.loserIsSelectingPunishmentViewForWinners.loJiAyaNeGhauriAudioClip!.Length;
+        var angle = SpinnerWheel.AngleFor(task);
+        var seen = 0f;
+
+        table.Scenario
+            .Wait(intro + 0.5)
+            .Step("the wheel spins", () =>
+            {
+                Assert.True(wheel.IsSpinning);
+                seen = wheel.Wheel.Rotation;
+            })
+            .Wait(0.1)
+            .Assert("and turns", () => wheel.Wheel.Rotation != seen)
+            .Wait(SpinnerWheel.MissileAnimationSeconds)
+            .Assert("it rests on the task when the missile has flown", () => !wheel.IsSpinning && wheel.Wheel.Rotation == angle);
     }
 
     [Fact]

@@ -59,6 +59,21 @@ public sealed class RecordingTests
     }
 
     [Fact]
+    public void Without_a_microphone_the_popup_says_that_nothing_can_be_recorded_before_and_during_the_hold()
+    {
+        var table = PunishmentTable.Start(2, (d, _) => ((Engine.Platform.ScriptedMicrophone)d.Device.Platform.Microphone).SetPresent(false))
+            .StartPunishment(LoserTask.MimicVoice);
+        var loser = table.Loser;
+        var expected = Engine.Platform.PlatformMessages.NoMicrophone + RecordAudioPopup.NothingRecordedText;
+        table.Scenario
+            .WaitUntil("the recording popup opens", () => loser.Shows("RecordAudioMicButton"), 15)
+            .Assert("it says there is no microphone", () => loser.Text("RecordAudioBottomText") == expected)
+            .Step("the loser holds the mic", () => Assert.True(loser.Device.Input.Press("RecordAudioMicButton")))
+            .Wait(0.5)
+            .Assert("it does not claim to record", () => loser.Text("RecordAudioBottomText") == expected);
+    }
+
+    [Fact]
     public void The_timer_blinks_in_steps_of_a_third_of_a_second_and_a_recording_held_past_30_seconds_is_accepted_at_30()
     {
         var (table, loser) = RecordingPopupOpen();

@@ -118,9 +118,27 @@ public class LobbySceneTests
     public void The_play_buttons_open_the_player_count_for_their_table_type()
     {
         PastTheLaunchFilms();
+        Deliver(UserData.Guest("u1", "Guest7"));
 
         Assert.True(device.Input.Click("CreatePrivateTableBtn"));
         Assert.Equal(TableType.PrivateTable, device.Objects.FindObjectOfType<Game.Tables.NumberOfPlayersGameModes>()!.tableType);
         Assert.True(device.Ui.Find("NumberOfPlayersPanel")!.IsShown);
+    }
+
+    [Fact]
+    public void The_table_buttons_do_nothing_until_the_profile_has_arrived_and_then_open_their_panels()
+    {
+        PastTheLaunchFilms();
+        string[] tableButtons = ["CreatePublicTableBtn", "CreatePrivateTableBtn", "OpenTablesBtn", "JoinPrivateTableBtn"];
+
+        Assert.All(tableButtons, name => Assert.False(device.Input.Click(name)));
+        Assert.Null(device.Ui.FindShown("NumberOfPlayersPanel"));
+        Assert.Null(device.Ui.FindShown("OnlineTablesPopup"));
+
+        Deliver(UserData.Guest("u1", "Guest7"));
+
+        Assert.True(device.Input.Click("OpenTablesBtn"));
+        Assert.NotNull(device.Ui.FindShown("OnlineTablesPopup"));
+        Assert.All(tableButtons, name => Assert.True(((Button)device.Ui.Find(name)!).Clickable));
     }
 }

@@ -127,4 +127,19 @@ public class TableScreenTests
         clock.Advance(10.1);
         Assert.False(IsShown("PlayerLeftMessagePopup"));
     }
+
+    [Fact]
+    public void Leaving_from_the_final_panel_closes_it_so_that_it_offers_nothing_while_the_table_closes()
+    {
+        var stops = 0;
+        TableNotifications.Of(device).OnStopMatch.Subscribe(() => stops++);
+        device.Objects.FindObjectOfType<WonPositionPanel>()!.Show();
+
+        Assert.True(device.Input.Click("WonPositionQuitBtn"));
+        Assert.True(device.Input.Click("AreYouSureExitPanelYes"));
+
+        Assert.Equal(1, stops);
+        Assert.False(device.Input.Click("WonPositionQuitBtn"));
+        Assert.False(device.Input.Click("WonPositionContinueBtn"));
+    }
 }

@@ -1,0 +1,49 @@
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace ZelmoBront.Desktop.Tests;
+
+/// <summary>
+/// The copy of the game that runs the local backend closes, and stops the backend, when the system asks
+/// it to (SIGTERM, as a log-out or a plain kill sends).
+/// </summary>
+[Collection(WindowsOnTheDisplay.Name)]
+public sealed class WindowSignalTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    private readonly string home = Directory.CreateTempSubdirectory("zb-signal-").FullName;
+
+    public void Dispose() => Directory.Delete(home, recursive: true);
+
+    [Fact]
+    public async Task A_terminate_signal_closes_the_window_and_its_backend()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("DISPLAY is not set: the signal test needs an X display (CI starts Xvfb) and does nothing here.");
+            return;
+        }
+
+        await using var window = GameWindow.Start("window", home);
+        await window.WaitForLine("ready", Limit);
+        var backend = new Uri(window.FirstLineStartingWith("local backend at ")!["local backend at ".Length..]);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        Assert.True((await http.GetAsync(new Uri(backend, "health"))).IsSuccessStatusCode);
+
+        GameWindow.Run("kill", "-TERM", window.Process.Id.ToString(CultureInfo.InvariantCulture));
+        using var wait = new CancellationTokenSource(Limit);
+        try
+        {
+            await window.Process.WaitForExitAsync(wait.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail($"the window still runs {Limit.TotalSeconds} s after SIGTERM");
+        }
+
+        output.WriteLine(await window.ErrorOutput());
+        Assert.Equal(0, window.Process.ExitCode);
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(new Uri(backend, "health")));
+    }
+}
