@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using Xunit.Abstractions;
 using ZelmoBront.TestSupport;
 
@@ -27,40 +25,30 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             output.WriteLine("DISPLAY is not set: the window smoke test needs an X display (CI starts Xvfb) and does nothing here.");
             return;
         }
-        if (!OnPath("import"))
+        if (!GameWindow.OnPath("import"))
         {
             output.WriteLine("ImageMagick's import is not installed: the window smoke test cannot take a screenshot and does nothing here.");
             return;
         }
 
-        using var window = StartWindow();
-        var stderr = window.StandardError.ReadToEndAsync();
-        try
+        await using var window = GameWindow.Start("window", folder, "--profile", "smoke");
+        await window.WaitForLine("lobby", StartLimit);
+        var screenshot = Path.Combine(folder, "screen.png");
+        var (colours, commonest) = (0, 1.0);
+        // The frame that shows the lobby may reach the screen a few frames after it was drawn.
+        for (var attempt = 0; attempt < 20; attempt++)
         {
-            await WaitForLine(window, stderr, "lobby");
-            var screenshot = Path.Combine(folder, "screen.png");
-            var (colours, commonest) = (0, 1.0);
-            // The frame that shows the lobby may reach the screen a few frames after it was drawn.
-            for (var attempt = 0; attempt < 20; attempt++)
-            {
-                Run("import", "-window", "root", screenshot);
-                (colours, commonest) = Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
-                if (colours >= 20) break;
-                await Task.Delay(250);
-            }
-            output.WriteLine($"screenshot with {colours} distinct colours on a sampled grid, the commonest covering {commonest:P0}");
+            GameWindow.Run("import", "-window", "root", screenshot);
+            (colours, commonest) = Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
+            if (colours >= 20) break;
+            await Task.Delay(250);
+        }
+        output.WriteLine($"screenshot with {colours} distinct colours on a sampled grid, the commonest covering {commonest:P0}");
 
-            Assert.False(window.HasExited, "the window closed by itself");
-            Assert.True(colours >= 20, $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
-            // The lobby must not be one flat colour.
-            Assert.True(commonest < 0.6, $"one colour covers {commonest:P0} of the screen");
-        }
-        finally
-        {
-            if (!window.HasExited) window.Kill(entireProcessTree: true);
-            await window.WaitForExitAsync();
-            output.WriteLine(await stderr);
-        }
+        Assert.False(window.Process.HasExited, "the window closed by itself");
+        Assert.True(colours >= 20, $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
+        // The lobby must not be one flat colour.
+        Assert.True(commonest < 0.6, $"one colour covers {commonest:P0} of the screen");
     }
 
     /// <summary>
@@ -82,67 +70,5 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         }
         var commonest = seen.Where(c => c.Key != "#000000").Select(c => c.Value).DefaultIfEmpty(0).Max();
         return (seen.Count, samples == 0 ? 1 : (double)commonest / samples);
-    }
-
-    private Process StartWindow()
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { DesktopProgram(), "--profile", "smoke" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // Preferences and logs go to this test's own folder, not the user's.
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
-        return Process.Start(start) ?? throw new InvalidOperationException("the window's process did not start");
-    }
-
-    private static async Task WaitForLine(Process window, Task<string> stderr, string expected)
-    {
-        var ready = Task.Run(async () =>
-        {
-            while (await window.StandardOutput.ReadLineAsync() is { } line)
-                if (line.Trim() == expected) return true;
-            return false;
-        });
-        try
-        {
-            if (await ready.WaitAsync(StartLimit)) return;
-        }
-        catch (TimeoutException)
-        {
-            Assert.Fail($"the window did not print '{expected}' within {StartLimit.TotalSeconds} s");
-        }
-        await window.WaitForExitAsync();
-        Assert.Fail($"the window exited with code {window.ExitCode} before printing '{expected}':\n{await stderr}");
-    }
-
-    /// <summary>The built window program, from the same configuration as this test.</summary>
-    private static string DesktopProgram()
-    {
-        var configuration = typeof(WindowSmokeTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "ZelmoBront.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        var program = Path.Combine(root.FullName, "src", "ZelmoBront.Desktop", "bin", configuration, "net10.0", "ZelmoBront.Desktop.dll");
-        Assert.True(File.Exists(program), $"{program} is not built");
-        return program;
-    }
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
-
-    private static string Run(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
-        var text = process.StandardOutput.ReadToEnd();
-        var errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {errors}");
-        return text;
     }
 }
