@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Xunit.Abstractions;
 
 namespace ZelmoBront.Desktop.Tests;
 
@@ -170,6 +171,25 @@ internal sealed class GameWindow : IAsyncDisposable
         while (root is not null && !File.Exists(Path.Combine(root.FullName, "ZelmoBront.slnx"))) root = root.Parent;
         Assert.NotNull(root);
         return root.FullName;
+    }
+
+    /// <summary>
+    /// Whether this machine can run a window test: an X display, and each tool on the PATH. When it cannot,
+    /// the test's output says what is missing, and the test does nothing.
+    /// </summary>
+    public static bool CanRun(ITestOutputHelper output, string test, params string[] tools)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine($"DISPLAY is not set: the {test} needs an X display (CI starts Xvfb) and does nothing here.");
+            return false;
+        }
+        foreach (var tool in tools.Where(t => !OnPath(t)))
+        {
+            output.WriteLine($"{tool} is not installed: the {test} cannot run and does nothing here.");
+            return false;
+        }
+        return true;
     }
 
     public static bool OnPath(string tool) =>

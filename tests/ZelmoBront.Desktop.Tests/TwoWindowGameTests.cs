@@ -25,16 +25,7 @@ public sealed partial class TwoWindowGameTests(ITestOutputHelper output) : IDisp
     [Fact]
     public async Task Two_windows_open_and_join_a_table_of_two_and_play_it_to_the_final_panel_and_back_to_the_lobby()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("DISPLAY is not set: the two-window test needs an X display (CI starts Xvfb) and does nothing here.");
-            return;
-        }
-        if (!GameWindow.OnPath("xdotool"))
-        {
-            output.WriteLine("xdotool is not installed: the two-window test cannot move the mouse and does nothing here.");
-            return;
-        }
+        if (!GameWindow.CanRun(output, "two-window test", "xdotool")) return;
         // The picture the photo task's file panel offers on a machine without a webcam.
         var pictures = Directory.CreateDirectory(Path.Combine(home, "Pictures")).FullName;
         File.Copy(Path.Combine(GameWindow.RepoRoot(), "assets", "seed", "media", "image-task-1.jpg"), Path.Combine(pictures, "me.jpg"));

@@ -19,11 +19,7 @@ public sealed class WindowSignalTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task A_terminate_signal_closes_the_window_and_its_backend()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("DISPLAY is not set: the signal test needs an X display (CI starts Xvfb) and does nothing here.");
-            return;
-        }
+        if (!GameWindow.CanRun(output, "signal test")) return;
 
         await using var window = GameWindow.Start("window", home);
         await window.WaitForLine("ready", Limit);

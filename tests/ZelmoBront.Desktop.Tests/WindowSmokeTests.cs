@@ -20,16 +20,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task The_game_starts_and_reaches_the_lobby_within_thirty_seconds()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("DISPLAY is not set: the window smoke test needs an X display (CI starts Xvfb) and does nothing here.");
-            return;
-        }
-        if (!GameWindow.OnPath("import"))
-        {
-            output.WriteLine("ImageMagick's import is not installed: the window smoke test cannot take a screenshot and does nothing here.");
-            return;
-        }
+        if (!GameWindow.CanRun(output, "window smoke test", "import")) return;
 
         await using var window = GameWindow.Start("window", folder, "--profile", "smoke");
         await window.WaitForLine("lobby", StartLimit);
