@@ -3,9 +3,12 @@ using Microsoft.Xna.Framework.Graphics;
 using ZelmoBront.Desktop;
 using ZelmoBront.Desktop.Rendering;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.TestSupport;
+using ZelmoBront.TestSupport.Cloud;
 
 namespace ZelmoBront.TableShot;
 
@@ -56,7 +59,18 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
     {
         if (done) return;
         done = true;
-        var table = SimulatedTable.Start(5, new SimulatedTableOptions { Seed = 7, TableScene = true, Profiles = true, DisplayNames = Names });
+        var table = SimulatedTable.Start(5, new SimulatedTableOptions
+        {
+            Seed = 7, TableScene = true, Profiles = true, DisplayNames = Names,
+            // The task lists the punishment shows, and a voice task so the loser's recording popup is drawn.
+            PrepareDevice = device =>
+            {
+                var cloud = new ScriptedCloud(device, "uid-" + device.Name);
+                cloud.Seed("imageTasks", """{"0":{"taskText":"a sleepy owl","taskUrl":""}}""");
+                cloud.Seed("tasks", """{"0":{"taskText":"a cat at night","taskUrl":"","isVoice":true}}""");
+                LoserTaskDraw.Of(device).FixedTask = LoserTask.MimicVoice;
+            },
+        });
         var host = table.Host;
         var waitForHost = false;
         var fingerRounds = new Dictionary<SimulatedDevice, int>();
@@ -90,11 +104,11 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
             return false;
         }
 
-        void Shot(string name)
+        void Shot(string name, SimulatedDevice? of = null)
         {
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Clear(Color.Black);
-            renderer!.Draw(host.Device.Ui, table.Clock.Elapsed);
+            renderer!.Draw((of ?? host).Device.Ui, table.Clock.Elapsed);
             GraphicsDevice.SetRenderTarget(null);
             var path = Path.Combine(folder, name + ".png");
             using (var file = File.Create(path)) target!.SaveAsPng(file, target.Width, target.Height);
@@ -120,13 +134,10 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         if (Run("a safe seat", () => host.Seats.Any(s => s.HasSafeLook) && Shown("FingersOption1"), 60)) Shot("6-next-round");
         if (Run("the end of the game", () => Shown("WonPlayersPopupAfterGameFinish"), 600)) Shot("7-winners");
         if (Run("the punishment", () => host.TableScreen?.uiManagerData.punishmentPanels.ShownPanel() is not null, 60)) Shot("8-punishment");
-        if (!Run("the final panel", () => Shown("WonPositionPanel"), 120))
-        {
-            // The punishment needs the cloud's task lists, which this table has not got: open the final panel directly for a look.
-            host.TableScreen?.ShowWinPositionPanelAndHideSomeOthers(2);
-            Failures--;
-        }
-        Shot("9-final-panel");
+        var loser = table.Devices.Single(d => d.Local.winPosition == 0);
+        if (Run("the loser's recording popup", () => loser.Device.Ui.FindShown("RecordAudioMicButton") is not null, 60)) Shot("8b-recording", loser);
+        // Nobody records: the popup's countdown runs out and the loser is penalised, which ends the game.
+        if (Run("the final panel", () => Shown("WonPositionPanel"), 120)) Shot("9-final-panel");
         if (host.Device.Ui.FindShown("WonPositionPanel") is { } final) final.Hide();
         var screen = host.TableScreen!;
         screen.AddNewMessageInChatPanel("that was close!", "Bilal");
