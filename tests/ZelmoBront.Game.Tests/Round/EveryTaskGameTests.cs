@@ -82,7 +82,7 @@ public class EveryTaskGameTests
 
         Assert.True(done, "the table did not reach its next game: " + string.Join("; ", table.Devices.Select(d => $"{d.Device.Name} saw [{string.Join(", ", seen[d].Panels)}]")));
         var games = table.Devices.Select(d => seen[d].Recorder.Games.Single()).ToList();
-        Assert.All(games, g => Assert.Equal(games[0] with { Verdicts = [] }, g with { Verdicts = [] }, SeenGameComparer.Instance));
+        Assert.All(games, g => Assert.Equal(games[0], g, SeenGameComparer.Instance));
         Assert.All(games, g => Assert.Equal(task, g.Task));
         var loser = table.Devices.Single(d => d.Device.Name == games[0].Loser);
         var winners = table.Devices.Where(d => d != loser).ToList();
