@@ -41,15 +41,7 @@ public sealed class UserPersistence
         {
             return false;
         }
-        DataSnapshot snapshot;
-        try
-        {
-            snapshot = await database.GetReference(Users).Child(uid).GetValueAsync();
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            throw Report("error 23: UserPersistence -> CheckIfUserExistsAndIsBugFreeInCloudDatabase -> task.IsFaulted", e);
-        }
+        var snapshot = await ReadUserAsync(uid, "error 23: UserPersistence -> CheckIfUserExistsAndIsBugFreeInCloudDatabase -> task.IsFaulted");
         if (!snapshot.Exists)
         {
             return false;
@@ -67,21 +59,26 @@ public sealed class UserPersistence
             Log("error 26: UserPersistence -> GetUserProfileFromDatabase -> !snapshot.Exists");
             return null;
         }
-        DataSnapshot snapshot;
-        try
-        {
-            snapshot = await database.GetReference(Users).Child(id).GetValueAsync();
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            throw Report("error 25: UserPersistence -> GetUserProfileFromDatabase -> task.IsFaulted", e);
-        }
+        var snapshot = await ReadUserAsync(id, "error 25: UserPersistence -> GetUserProfileFromDatabase -> task.IsFaulted");
         if (!snapshot.Exists)
         {
             Log("error 26: UserPersistence -> GetUserProfileFromDatabase -> !snapshot.Exists");
             return null;
         }
         return UserDataJson.FromJson(snapshot.GetRawJsonValue()) ?? new UserData();
+    }
+
+    /// <summary>Reads users/&lt;uid&gt;; a failed read is reported with its numbered line and thrown.</summary>
+    private async Task<DataSnapshot> ReadUserAsync(string uid, string faultLine)
+    {
+        try
+        {
+            return await database.GetReference(Users).Child(uid).GetValueAsync();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw Report(faultLine, e);
+        }
     }
 
     /// <summary>Replaces users/&lt;uid&gt; of the signed-in user by the record, whatever its UserId holds.</summary>

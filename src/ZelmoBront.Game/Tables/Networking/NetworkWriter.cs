@@ -31,18 +31,8 @@ public sealed class NetworkWriter
 
     public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
-    public void WriteUInt32Packed(uint value)
-    {
-        var span = buffer.GetSpan(5);
-        var i = 0;
-        while (value >= 0x80)
-        {
-            span[i++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-        span[i++] = (byte)value;
-        buffer.Advance(i);
-    }
+    // A 32-bit value is the same LEB128 bytes as the 64-bit value it widens to (at most 5 of them).
+    public void WriteUInt32Packed(uint value) => WriteUInt64Packed(value);
 
     public void WriteUInt64Packed(ulong value)
     {
