@@ -9,29 +9,36 @@ using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game;
 
-/// <summary>Where a device's game reaches the world: its cloud services, its table transport and its matchmaker.</summary>
-public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking);
+/// <summary>
+/// Where a device's game reaches the world: its cloud services, its table transport and its matchmaker;
+/// and, for devices that share them (bots in one process), the game's sounds.
+/// </summary>
+public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking, GameAudioAssets? Sounds = null);
 
 /// <summary>Starts the game on a device: its services, its long-lived components and its scenes, from the lobby.</summary>
 public static class GameApp
 {
-    public static NetworkSession Boot(Device device, GameEnvironment environment)
+    public static GameServices Boot(Device device, GameEnvironment environment)
     {
         var cloud = environment.Cloud;
         device.State.Set(cloud);
-        device.State.Set<IProfileFieldWriter>(new DatabaseProfileFieldWriter(cloud));
-        device.State.Set<IPushNotificationSender>(new HandleCloudFunctions(cloud));
-        var uploads = new UploadingCrashReportLog(device.CrashLog, cloud.CrashReports, cloud.Auth);
-        device.CrashLog.LineLogged += uploads.Enqueue;
         var session = new NetworkSession(device, environment.Transports, PlayerProtocol.Catalog, PlayerObjectBuilder.Build)
         {
             OnlineScene = TableScene.Name,
             OfflineScene = LobbyScene.Name,
         };
+        var services = new GameServices(device, environment, session);
+        device.State.Set(services.ProfileWriter);
+        device.State.Set(services.PushSender);
+        device.State.Set(services.Users);
+        if (environment.Sounds is { } sounds) device.State.Set(sounds);
+        var uploads = new UploadingCrashReportLog(device.CrashLog, cloud.CrashReports, cloud.Auth);
+        device.CrashLog.LineLogged += uploads.Enqueue;
         device.State.Set<INetworkLayer>(session);
         var network = device.CreateObject("CustomNetworkManager");
         network.DontDestroyOnLoad();
-        network.AddComponent<CustomNetworkManager>().Initialize(session, environment.Matchmaking);
+        services.Network = network.AddComponent<CustomNetworkManager>();
+        services.Network.Initialize(session, environment.Matchmaking);
 
         device.Scenes.Register(LobbyScene.Name, scene =>
         {
@@ -44,6 +51,6 @@ public static class GameApp
         });
         device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
         device.Scenes.LoadScene(LobbyScene.Name);
-        return session;
+        return services;
     }
 }

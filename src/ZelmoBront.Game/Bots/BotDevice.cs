@@ -41,7 +41,6 @@ public sealed class BotDevice : IAsyncDisposable
             RandomSeed = seed,
             DataFolder = Path.Combine(profileFolder, "data"),
         });
-        if (sounds is not null) device.State.Set(sounds);
         ((ScriptedCamera)device.Platform.Camera).Picture = picture;
         ((ScriptedMicrophone)device.Platform.Microphone).PlayTone(220 + 40 * (seed % 8));
         var cloud = CloudClient.Create(new CloudClientOptions { BaseAddress = backend, ProfileFolder = profileFolder, MainThread = device.MainThread });
@@ -50,7 +49,7 @@ public sealed class BotDevice : IAsyncDisposable
         GameRecorder? recorder = null;
         device.RunOnDevice(() =>
         {
-            GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker));
+            GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker, sounds));
             var brain = device.CreateObject("Bot");
             brain.DontDestroyOnLoad();
             bot = brain.AddComponent<TableBot>();
