@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Tables;
 using ZelmoBront.Headless;
 using ZelmoBront.TestSupport;
 

@@ -1,6 +1,7 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Seats;

@@ -1,8 +1,10 @@
 using System.Globalization;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Tables;
 
 namespace ZelmoBront.Game.Ui;
 

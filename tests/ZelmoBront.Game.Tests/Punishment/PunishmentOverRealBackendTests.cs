@@ -4,6 +4,7 @@ using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Tests.Cloud;
 using ZelmoBront.TestSupport;
 

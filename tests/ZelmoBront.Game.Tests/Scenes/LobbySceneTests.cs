@@ -5,6 +5,7 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui.Lobby;
 
 namespace ZelmoBront.Game.Tests.Scenes;
