@@ -1,8 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ZelmoBront.Contracts.Cloud;
-using ZelmoBront.Engine.Shared;
-using ZelmoBront.Game.Cloud;
 
 namespace ZelmoBront.Backend.Tests;
 

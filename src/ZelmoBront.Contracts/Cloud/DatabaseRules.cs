@@ -34,21 +34,11 @@ public static class DatabaseRules
     private static readonly string[] OwnLists =
         [UsersFriends, UsersFriendRequestsSent, UsersFriendRequestsReceived, FriendsPlayRequestsSent, FriendsPlayRequestsReceived];
 
-    private static readonly Dictionary<string, JsonValueKind> UserRecordKeys = new(StringComparer.Ordinal)
-    {
-        ["UserId"] = JsonValueKind.String,
-        ["DisplayName"] = JsonValueKind.String,
-        ["PhotoUrl"] = JsonValueKind.String,
-        ["Email"] = JsonValueKind.String,
-        ["TotalEarnings"] = JsonValueKind.Number,
-        ["Coins"] = JsonValueKind.Number,
-        ["GamesPlayed"] = JsonValueKind.Number,
-        ["GamesWon"] = JsonValueKind.Number,
-        ["GamesLost"] = JsonValueKind.Number,
-        ["Experience"] = JsonValueKind.Number,
-        ["PushToken"] = JsonValueKind.String,
-        [LastPingReceived] = JsonValueKind.Number,
-    };
+    /// <summary>The keys of a profile: the fields of <see cref="UserData"/> and the ping stamp.</summary>
+    private static readonly Dictionary<string, JsonValueKind> UserRecordKeys = ProfileKeys();
+
+    /// <summary>The profile keys that hold a 32-bit integer: the record's number fields (the ping stamp is any number).</summary>
+    private static readonly string[] UserRecordIntegerKeys = [.. UserData.Fields.OfType<UserDataNumberField>().Select(f => f.Name)];
 
     private static readonly Dictionary<string, JsonValueKind> PlayRequestKeys = new(StringComparer.Ordinal)
     {
@@ -56,6 +46,17 @@ public static class DatabaseRules
         ["tableTypeInteger"] = JsonValueKind.Number,
         ["timeStamp"] = JsonValueKind.String,
     };
+
+    private static Dictionary<string, JsonValueKind> ProfileKeys()
+    {
+        var keys = new Dictionary<string, JsonValueKind>(StringComparer.Ordinal);
+        foreach (var field in UserData.Fields)
+        {
+            keys.Add(field.Name, field is UserDataNumberField ? JsonValueKind.Number : JsonValueKind.String);
+        }
+        keys.Add(LastPingReceived, JsonValueKind.Number);
+        return keys;
+    }
 
     public static RuleDecision CheckRead(string? uid, IReadOnlyList<string> keys)
     {
@@ -181,8 +182,7 @@ public static class DatabaseRules
         }
         if (keys.Count == 2)
         {
-            return CheckRecord(value, UserRecordKeys, "profile",
-                requireInt: ["TotalEarnings", "Coins", "GamesPlayed", "GamesWon", "GamesLost", "Experience"]);
+            return CheckRecord(value, UserRecordKeys, "profile", requireInt: UserRecordIntegerKeys);
         }
         if (keys.Count == 3)
         {

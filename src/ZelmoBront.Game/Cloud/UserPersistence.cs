@@ -1,5 +1,5 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Logging;
-using ZelmoBront.Engine.Shared;
 
 namespace ZelmoBront.Game.Cloud;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;

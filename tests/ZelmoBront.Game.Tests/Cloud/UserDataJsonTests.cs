@@ -1,5 +1,5 @@
-using ZelmoBront.Engine.Shared;
-using ZelmoBront.Game.Cloud;
+using System.Text.Json;
+using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Game.Tests.Cloud;
 
@@ -95,4 +95,58 @@ public sealed class UserDataJsonTests
     [Fact]
     public void A_string_with_a_lone_surrogate_escape_fails_instead_of_reading_as_no_record() =>
         Assert.Throws<InvalidOperationException>(() => UserDataJson.FromJson("""{"UserId":"\ud800"}"""));
+
+    private static readonly UserData Sample = new()
+    {
+        UserId = "u1", DisplayName = "Asha", PhotoUrl = "p", Email = "e", TotalEarnings = 1, Coins = 2,
+        GamesPlayed = 3, GamesWon = 4, GamesLost = 5, Experience = 6, PushToken = "t",
+    };
+
+    private static List<(string Key, JsonValueKind Kind)> StoredKeys(UserData user)
+    {
+        using var stored = JsonDocument.Parse(UserDataJson.ToJson(user));
+        return stored.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.ValueKind)).ToList();
+    }
+
+    [Fact]
+    public void The_field_table_lists_the_stored_keys_in_order_with_their_kinds()
+    {
+        var table = UserData.Fields.Select(f => (f.Name, f is UserDataNumberField ? JsonValueKind.Number : JsonValueKind.String));
+        Assert.Equal(StoredKeys(Sample), table);
+        Assert.All(UserData.Fields, f => Assert.Same(f, UserData.FindField(f.Name)));
+        Assert.Null(UserData.FindField("LastPingReceived"));
+        Assert.Null(UserData.FindField("coins"));
+    }
+
+    private static object Get(UserDataField field, UserData user) => field switch
+    {
+        UserDataTextField text => text.Get(user),
+        UserDataNumberField number => number.Get(user),
+        _ => throw new InvalidOperationException(field.Name),
+    };
+
+    [Fact]
+    public void Each_field_of_the_table_reads_and_replaces_its_own_property_only()
+    {
+        foreach (var field in UserData.Fields)
+        {
+            var property = typeof(UserData).GetProperty(field.Name)!;
+            Assert.Equal(property.GetValue(Sample), Get(field, Sample));
+
+            var (changed, value) = field switch
+            {
+                UserDataTextField text => (text.With(Sample, "changed"), (object)"changed"),
+                UserDataNumberField number => (number.With(Sample, -77), (object)(-77)),
+                _ => throw new InvalidOperationException(field.Name),
+            };
+            Assert.Equal(value, property.GetValue(changed));
+            Assert.Equal(value, Get(field, changed));
+
+            using var before = JsonDocument.Parse(UserDataJson.ToJson(Sample));
+            using var after = JsonDocument.Parse(UserDataJson.ToJson(changed));
+            var differing = before.RootElement.EnumerateObject().Zip(after.RootElement.EnumerateObject())
+                .Where(pair => pair.First.Value.GetRawText() != pair.Second.Value.GetRawText()).Select(pair => pair.First.Name);
+            Assert.Equal([field.Name], differing);
+        }
+    }
 }
