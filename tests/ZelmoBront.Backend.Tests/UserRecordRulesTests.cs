@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using ZelmoBront.Backend.Database;
 using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Tests;

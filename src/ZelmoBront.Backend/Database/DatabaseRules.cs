@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using ZelmoBront.Contracts.Cloud;
 
-namespace ZelmoBront.Contracts.Cloud;
+namespace ZelmoBront.Backend.Database;
 
 /// <summary>The outcome of a rule check. A guest-number write is allowed only as old value + 1, checked by the store atomically.</summary>
 public readonly record struct RuleDecision(bool Allowed, string Error, bool RequiresGuestNumberIncrement = false)
@@ -19,14 +20,14 @@ public readonly record struct RuleDecision(bool Allowed, string Error, bool Requ
 /// </summary>
 public static class DatabaseRules
 {
-    public const string Users = "users";
+    public const string Users = DatabaseNames.Users;
     public const string UsersFriends = "usersFriends";
     public const string UsersFriendRequestsSent = "usersFriendRequestsSent";
     public const string UsersFriendRequestsReceived = "usersFriendRequestsReceived";
     public const string FriendsPlayRequestsSent = "friendsPlayRequestsSent";
     public const string FriendsPlayRequestsReceived = "friendsPlayRequestsReceived";
     public const string GuestNumber = "guestNumber";
-    public const string LastPingReceived = "LastPingReceived";
+    public const string LastPingReceived = DatabaseNames.LastPingReceived;
     public const int MaxStringLength = 2048;
 
     public static readonly IReadOnlyList<string> OperatorNodes = ["tasks", "imageTasks", "bgMusic", "currentGameVersion"];
