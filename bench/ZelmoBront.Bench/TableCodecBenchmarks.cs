@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Tables.Networking;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Punishment;
 
 namespace ZelmoBront.Headless;
 

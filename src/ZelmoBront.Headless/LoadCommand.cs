@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using ZelmoBront.Backend;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Headless;

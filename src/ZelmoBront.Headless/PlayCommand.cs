@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Tables;
 
 namespace ZelmoBront.Headless;
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ZelmoBront.Backend.Database;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
 

@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Tables;
 using ZelmoBront.Headless;
 using ZelmoBront.TestSupport;
 

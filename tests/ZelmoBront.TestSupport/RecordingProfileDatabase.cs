@@ -1,5 +1,5 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Cloud;
 
 namespace ZelmoBront.TestSupport;
@@ -16,16 +16,16 @@ public sealed class RecordingProfileDatabase
     /// <summary>Every write, as its path and value, in order.</summary>
     public List<(string Path, int Value)> Writes { get; } = [];
 
-    public UserData? this[string userId] => users.TryGetValue(userId, out var u) ? u.Clone() : null;
+    public UserData? this[string userId] => users.TryGetValue(userId, out var u) ? u with { } : null;
 
     /// <summary>Stores a user's record and makes it the device's cached own record.</summary>
     public RecordingProfileWriter SignIn(Device device, UserData record)
     {
-        users[record.UserId] = record.Clone();
+        users[record.UserId] = record with { };
         var writer = new RecordingProfileWriter(this, device, record.UserId);
         device.State.Set<IProfileFieldWriter>(writer);
         var inventory = InventoryState.Of(device);
-        inventory.MyUserData = record.Clone();
+        inventory.MyUserData = record with { };
         inventory.OnUserDataChanged.Raise();
         return writer;
     }
@@ -34,7 +34,7 @@ public sealed class RecordingProfileDatabase
     {
         Writes.Add(($"users/{userId}/{field}", value));
         if (!users.TryGetValue(userId, out var record)) users[userId] = record = new UserData { UserId = userId };
-        var property = typeof(UserData).GetProperty(field) ?? throw new InvalidOperationException($"UserData has no {field}");
-        property.SetValue(record, value);
+        var counter = UserData.FindField(field) as UserDataNumberField ?? throw new InvalidOperationException($"UserData has no number field {field}");
+        users[userId] = counter.With(record, value);
     }
 }

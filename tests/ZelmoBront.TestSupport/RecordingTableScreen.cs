@@ -1,9 +1,9 @@
 using System.Globalization;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.TestSupport;

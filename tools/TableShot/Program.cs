@@ -3,7 +3,6 @@ using Microsoft.Xna.Framework.Graphics;
 using ZelmoBront.Desktop;
 using ZelmoBront.Desktop.Rendering;
 using ZelmoBront.Engine.Widgets;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Ui;

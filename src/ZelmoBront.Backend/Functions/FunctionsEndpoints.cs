@@ -74,7 +74,7 @@ public static class FunctionsEndpoints
         }
         data.TryGetValue(F.DisplayName, out var given);
         // The name shown is the caller's stored one when its profile has one.
-        var stored = await store.ReadAsync([DatabaseRules.Users, caller, "DisplayName"], ct);
+        var stored = await store.ReadAsync([DatabaseNames.Users, caller, "DisplayName"], ct);
         var name = stored is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? s : given;
         if (string.IsNullOrEmpty(name) || name.Length > 200)
         {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
 using ZelmoBront.Backend.Auth;
+using ZelmoBront.Backend.Database;
 using ZelmoBront.Backend.Push;
 using ZelmoBront.Contracts.Cloud;
 

@@ -19,7 +19,7 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>Top-level nodes whose children are indexed by one child key.</summary>
     public static readonly IReadOnlyDictionary<string, string> IndexedChildren = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        [DatabaseRules.Users] = DatabaseRules.LastPingReceived,
+        [DatabaseNames.Users] = DatabaseNames.LastPingReceived,
     };
 
     private const string ScalarChild = "";

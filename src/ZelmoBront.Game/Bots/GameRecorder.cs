@@ -1,5 +1,5 @@
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 
 namespace ZelmoBront.Game.Bots;

@@ -1,8 +1,9 @@
 using System.Globalization;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Tables;
 
 namespace ZelmoBront.Game.Bots;
 

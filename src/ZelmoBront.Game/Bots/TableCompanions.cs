@@ -1,5 +1,4 @@
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
 

@@ -1,5 +1,5 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
-using ZelmoBront.Engine.Shared;
 
 namespace ZelmoBront.Game.Cloud;
 
@@ -59,33 +59,15 @@ internal static class ProfileFieldWrite
             device.Log.Error($"{field} not written: nobody is signed in");
             return;
         }
-        var value = unchecked(Read(cached, field) + amount);
+        var counter = Counter(field);
+        var value = unchecked(counter.Get(cached) + amount);
         writer.SetUserField(uid, field, value);
-        Write(cached, field, value);
+        // Unless the listener has already replaced the cached record meanwhile.
+        if (ReferenceEquals(inventory.MyUserData, cached)) inventory.MyUserData = counter.With(cached, value);
     }
 
-    public static int Read(UserData record, string field) => field switch
-    {
-        nameof(UserData.Coins) => record.Coins,
-        nameof(UserData.Experience) => record.Experience,
-        nameof(UserData.TotalEarnings) => record.TotalEarnings,
-        nameof(UserData.GamesPlayed) => record.GamesPlayed,
-        nameof(UserData.GamesWon) => record.GamesWon,
-        nameof(UserData.GamesLost) => record.GamesLost,
-        _ => throw new ArgumentOutOfRangeException(nameof(field), field, "not a counted field"),
-    };
-
-    public static void Write(UserData record, string field, int value)
-    {
-        switch (field)
-        {
-            case nameof(UserData.Coins): record.Coins = value; break;
-            case nameof(UserData.Experience): record.Experience = value; break;
-            case nameof(UserData.TotalEarnings): record.TotalEarnings = value; break;
-            case nameof(UserData.GamesPlayed): record.GamesPlayed = value; break;
-            case nameof(UserData.GamesWon): record.GamesWon = value; break;
-            case nameof(UserData.GamesLost): record.GamesLost = value; break;
-            default: throw new ArgumentOutOfRangeException(nameof(field), field, "not a counted field");
-        }
-    }
+    /// <summary>The number field stored under this key; a text field or an unknown key is not counted.</summary>
+    private static UserDataNumberField Counter(string field) =>
+        UserData.FindField(field) as UserDataNumberField
+        ?? throw new ArgumentOutOfRangeException(nameof(field), field, "not a counted field");
 }

@@ -1,3 +1,4 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Ui;

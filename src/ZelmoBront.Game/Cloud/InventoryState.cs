@@ -1,6 +1,6 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Notifications;
-using ZelmoBront.Engine.Shared;
 
 namespace ZelmoBront.Game.Cloud;
 

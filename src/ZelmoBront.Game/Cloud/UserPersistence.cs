@@ -1,5 +1,5 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Logging;
-using ZelmoBront.Engine.Shared;
 
 namespace ZelmoBront.Game.Cloud;
 
@@ -10,7 +10,7 @@ namespace ZelmoBront.Game.Cloud;
 /// </summary>
 public sealed class UserPersistence
 {
-    public const string Users = "users";
+    public const string Users = DatabaseNames.Users;
 
     /// <summary>The epoch of LastPingReceived.</summary>
     public static readonly DateTimeOffset PingEpoch = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -117,7 +117,7 @@ public sealed class UserPersistence
             return;
         }
         var seconds = SecondsSincePingEpoch(time.GetUtcNow());
-        MainThreadTasks.Forget(database.GetReference(Users).Child(user.UserId).Child("LastPingReceived").SetValueAsync(seconds));
+        MainThreadTasks.Forget(database.GetReference(Users).Child(user.UserId).Child(DatabaseNames.LastPingReceived).SetValueAsync(seconds));
     }
 
     public static double SecondsSincePingEpoch(DateTimeOffset utcNow) => (utcNow - PingEpoch).TotalSeconds;

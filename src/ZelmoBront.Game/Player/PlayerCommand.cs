@@ -1,5 +1,6 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables.Networking;
 

@@ -1,6 +1,7 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Seats;
@@ -96,7 +97,7 @@ public sealed class PlayerData : Component
     {
         if (!IsLocalPlayer) return;
         if (InventoryState.Of(Device).MyUserData is not { } mine) return;
-        playerCommand.CmdSetUserProfile(mine.Clone());
+        playerCommand.CmdSetUserProfile(mine with { });
     }
 
     /// <summary>

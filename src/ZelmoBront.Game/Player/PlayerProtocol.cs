@@ -1,5 +1,5 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Tables.Networking;
 using A = ZelmoBront.Game.Tables.Networking.ArgKind;
 

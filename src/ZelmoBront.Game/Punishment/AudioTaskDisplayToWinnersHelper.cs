@@ -1,4 +1,3 @@
-using ZelmoBront.Engine.Shared;
 
 namespace ZelmoBront.Game.Punishment;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Ui;

@@ -1,5 +1,4 @@
 using ZelmoBront.Engine.Audio;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Player;

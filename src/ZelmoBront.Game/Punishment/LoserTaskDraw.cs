@@ -1,5 +1,4 @@
 using ZelmoBront.Engine;
-using ZelmoBront.Engine.Shared;
 
 namespace ZelmoBront.Game.Punishment;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Platform;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;

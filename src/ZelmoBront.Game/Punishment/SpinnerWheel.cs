@@ -1,4 +1,3 @@
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 

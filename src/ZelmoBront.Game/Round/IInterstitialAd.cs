@@ -1,4 +1,4 @@
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Scenes;
 
 namespace ZelmoBront.Game.Round;
 

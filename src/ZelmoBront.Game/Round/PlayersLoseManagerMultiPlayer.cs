@@ -1,6 +1,6 @@
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Punishment;
 
 namespace ZelmoBront.Game.Round;
 

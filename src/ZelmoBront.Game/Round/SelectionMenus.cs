@@ -1,5 +1,4 @@
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Ui;
 

@@ -1,7 +1,7 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Notifications;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Punishment;
 
 namespace ZelmoBront.Game.Round;
 

@@ -1,6 +1,5 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;

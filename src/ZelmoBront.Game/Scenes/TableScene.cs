@@ -1,7 +1,6 @@
 using System.Globalization;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;

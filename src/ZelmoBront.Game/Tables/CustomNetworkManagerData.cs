@@ -1,4 +1,3 @@
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Tables.Networking;
 
 namespace ZelmoBront.Game.Tables;

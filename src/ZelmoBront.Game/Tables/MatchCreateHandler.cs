@@ -1,6 +1,5 @@
 using System.Text;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables.Matchmaking;

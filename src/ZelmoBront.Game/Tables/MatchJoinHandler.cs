@@ -1,6 +1,5 @@
 using ZelmoBront.Contracts.Relay;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Ui;

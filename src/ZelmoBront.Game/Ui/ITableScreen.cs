@@ -1,6 +1,7 @@
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Tables;
 
 namespace ZelmoBront.Game.Ui;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 

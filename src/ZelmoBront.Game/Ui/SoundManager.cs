@@ -1,6 +1,5 @@
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 

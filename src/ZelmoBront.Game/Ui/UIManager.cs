@@ -1,8 +1,10 @@
 using System.Globalization;
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Tables;
 
 namespace ZelmoBront.Game.Ui;
 

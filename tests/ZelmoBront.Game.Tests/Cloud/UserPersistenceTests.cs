@@ -1,4 +1,4 @@
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.TestSupport.Cloud;
 

@@ -1,5 +1,6 @@
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Tables.Networking;

@@ -1,4 +1,4 @@
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 

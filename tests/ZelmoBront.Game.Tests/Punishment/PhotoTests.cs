@@ -1,7 +1,6 @@
 using SkiaSharp;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Platform;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Punishment;

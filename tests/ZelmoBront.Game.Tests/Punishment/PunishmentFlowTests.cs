@@ -1,5 +1,4 @@
 using ZelmoBront.Engine.Platform;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Punishment;
 
 namespace ZelmoBront.Game.Tests.Punishment;

@@ -1,9 +1,10 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Platform;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Tests.Cloud;
 using ZelmoBront.TestSupport;
 
@@ -49,8 +50,10 @@ public sealed class PunishmentOverRealBackendTests
             // The coin writer of the round engine: the cached record plus the change, written to users/<uid>/Coins.
             seat.HandOver.WriteCoins = amount =>
             {
-                var mine = InventoryState.Of(device).MyUserData!;
-                mine.Coins += amount;
+                var inventory = InventoryState.Of(device);
+                var before = inventory.MyUserData!;
+                var mine = before with { Coins = before.Coins + amount };
+                inventory.MyUserData = mine;
                 MainThreadTasks.Forget(services.Database.GetReference($"users/{uids[device]}/Coins").SetValueAsync(mine.Coins));
             };
         }

@@ -1,5 +1,5 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Platform;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Game.Punishment;
 
 namespace ZelmoBront.Game.Tests.Punishment;

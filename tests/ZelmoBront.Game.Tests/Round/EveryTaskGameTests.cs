@@ -1,6 +1,5 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Platform;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Punishment;

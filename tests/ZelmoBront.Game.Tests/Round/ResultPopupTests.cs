@@ -1,6 +1,6 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Audio;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;

@@ -1,6 +1,5 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Audio;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;

@@ -1,6 +1,8 @@
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Scenes;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Round;

@@ -1,10 +1,11 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui.Lobby;
 
 namespace ZelmoBront.Game.Tests.Scenes;

@@ -1,7 +1,7 @@
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Seats;
 using ZelmoBront.TestSupport;

@@ -1,8 +1,8 @@
 using Xunit.Sdk;
 using ZelmoBront.Backend;
 using ZelmoBront.Backend.Stores;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;

@@ -1,4 +1,4 @@
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Tables.Networking;
 
@@ -58,6 +58,22 @@ public class TableCodecTests
 
         // Four one-byte strings' lengths (1, 0, 0, 0) and contents, six packed integers, then the token.
         Assert.Equal(new byte[] { 1, (byte)'a', 0, 0, 0, 0, 0xF4, 0x03, 0, 0, 0, 0, 1, (byte)'z' }, w.ToArray());
+    }
+
+    [Fact]
+    public void A_full_profile_has_fixed_wire_bytes_and_reads_back_from_them()
+    {
+        byte[] expected = Convert.FromHexString(
+            "07" + "7569642DC38431" + "0F" + "41736861205665726D6120F09F8E89"
+            + "1A" + "68747470733A2F2F6578616D706C652E746573742F702E6A7067" + "0E" + "61406578616D706C652E74657374"
+            + "FFFFFFFF07" + "EAFEFFFF0F" + "03" + "02" + "00" + "CF0F" + "03" + "746F6B");
+        var w = new NetworkWriter();
+        w.WriteUserData(FullProfile);
+        Assert.Equal(expected, w.ToArray());
+
+        var r = new NetworkReader(expected);
+        Assert.Equal(FullProfile, r.ReadUserData());
+        Assert.Equal(0, r.Remaining);
     }
 
     [Theory]

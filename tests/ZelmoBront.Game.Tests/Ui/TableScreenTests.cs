@@ -1,8 +1,8 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Ui;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using ZelmoBront.Backend.Database;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Threading;
 using ZelmoBront.Game.Cloud;

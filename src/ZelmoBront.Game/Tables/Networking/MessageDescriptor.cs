@@ -1,3 +1,4 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
 
 namespace ZelmoBront.Game.Tables.Networking;
@@ -70,7 +71,7 @@ public sealed class MessageDescriptor
                 case ArgKind.Int64: writer.WriteInt64(Convert.ToInt64(values[i], System.Globalization.CultureInfo.InvariantCulture)); break;
                 case ArgKind.Bool: writer.WriteBool((bool)values[i]); break;
                 case ArgKind.String: writer.WriteString((string)values[i]); break;
-                case ArgKind.UserData: writer.WriteUserData((Engine.Shared.UserData)values[i]); break;
+                case ArgKind.UserData: writer.WriteUserData((UserData)values[i]); break;
             }
         }
     }

@@ -1,5 +1,5 @@
 using System.Text;
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Game.Tables.Networking;
 
@@ -86,22 +86,19 @@ public ref struct NetworkReader
         return rest;
     }
 
+    /// <summary>The record's fields in their declared order (<see cref="UserData.Fields"/>), as the writer puts them.</summary>
     public UserData ReadUserData()
     {
-        var user = new UserData
+        var user = new UserData();
+        foreach (var field in UserData.Fields)
         {
-            UserId = ReadString(),
-            DisplayName = ReadString(),
-            PhotoUrl = ReadString(),
-            Email = ReadString(),
-        };
-        user.TotalEarnings = ReadInt32();
-        user.Coins = ReadInt32();
-        user.GamesPlayed = ReadInt32();
-        user.GamesWon = ReadInt32();
-        user.GamesLost = ReadInt32();
-        user.Experience = ReadInt32();
-        user.PushToken = ReadString();
+            user = field switch
+            {
+                UserDataTextField text => text.With(user, ReadString()),
+                UserDataNumberField number => number.With(user, ReadInt32()),
+                _ => throw new InvalidOperationException($"{field} is neither a text nor a number field"),
+            };
+        }
         return user;
     }
 

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Text;
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Game.Tables.Networking;
 
@@ -66,19 +66,17 @@ public sealed class NetworkWriter
         buffer.Advance(bytes.Length);
     }
 
-    /// <summary>The eleven fields in their declared order, with no presence marker.</summary>
+    /// <summary>The record's fields in their declared order (<see cref="UserData.Fields"/>), with no presence marker.</summary>
     public void WriteUserData(UserData user)
     {
-        WriteString(user.UserId);
-        WriteString(user.DisplayName);
-        WriteString(user.PhotoUrl);
-        WriteString(user.Email);
-        WriteInt32(user.TotalEarnings);
-        WriteInt32(user.Coins);
-        WriteInt32(user.GamesPlayed);
-        WriteInt32(user.GamesWon);
-        WriteInt32(user.GamesLost);
-        WriteInt32(user.Experience);
-        WriteString(user.PushToken);
+        foreach (var field in UserData.Fields)
+        {
+            switch (field)
+            {
+                case UserDataTextField text: WriteString(text.Get(user)); break;
+                case UserDataNumberField number: WriteInt32(number.Get(user)); break;
+                default: throw new InvalidOperationException($"{field} is neither a text nor a number field");
+            }
+        }
     }
 }

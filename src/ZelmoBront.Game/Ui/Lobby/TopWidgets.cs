@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;

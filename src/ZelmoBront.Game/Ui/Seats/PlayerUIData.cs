@@ -1,4 +1,4 @@
-using ZelmoBront.Engine.Shared;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;
 

@@ -1,5 +1,5 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Shared;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using ZelmoBront.Engine.Audio;
-using ZelmoBront.Engine.Shared;
 
 namespace ZelmoBront.Game.Ui;
 

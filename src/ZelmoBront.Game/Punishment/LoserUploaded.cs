@@ -1,4 +1,4 @@
-namespace ZelmoBront.Engine.Shared;
+namespace ZelmoBront.Game.Punishment;
 
 public enum LoserUploaded
 {

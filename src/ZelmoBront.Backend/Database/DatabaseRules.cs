@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using ZelmoBront.Contracts.Cloud;
 
-namespace ZelmoBront.Contracts.Cloud;
+namespace ZelmoBront.Backend.Database;
 
 /// <summary>The outcome of a rule check. A guest-number write is allowed only as old value + 1, checked by the store atomically.</summary>
 public readonly record struct RuleDecision(bool Allowed, string Error, bool RequiresGuestNumberIncrement = false)
@@ -19,14 +20,14 @@ public readonly record struct RuleDecision(bool Allowed, string Error, bool Requ
 /// </summary>
 public static class DatabaseRules
 {
-    public const string Users = "users";
+    public const string Users = DatabaseNames.Users;
     public const string UsersFriends = "usersFriends";
     public const string UsersFriendRequestsSent = "usersFriendRequestsSent";
     public const string UsersFriendRequestsReceived = "usersFriendRequestsReceived";
     public const string FriendsPlayRequestsSent = "friendsPlayRequestsSent";
     public const string FriendsPlayRequestsReceived = "friendsPlayRequestsReceived";
     public const string GuestNumber = "guestNumber";
-    public const string LastPingReceived = "LastPingReceived";
+    public const string LastPingReceived = DatabaseNames.LastPingReceived;
     public const int MaxStringLength = 2048;
 
     public static readonly IReadOnlyList<string> OperatorNodes = ["tasks", "imageTasks", "bgMusic", "currentGameVersion"];
@@ -34,21 +35,11 @@ public static class DatabaseRules
     private static readonly string[] OwnLists =
         [UsersFriends, UsersFriendRequestsSent, UsersFriendRequestsReceived, FriendsPlayRequestsSent, FriendsPlayRequestsReceived];
 
-    private static readonly Dictionary<string, JsonValueKind> UserRecordKeys = new(StringComparer.Ordinal)
-    {
-        ["UserId"] = JsonValueKind.String,
-        ["DisplayName"] = JsonValueKind.String,
-        ["PhotoUrl"] = JsonValueKind.String,
-        ["Email"] = JsonValueKind.String,
-        ["TotalEarnings"] = JsonValueKind.Number,
-        ["Coins"] = JsonValueKind.Number,
-        ["GamesPlayed"] = JsonValueKind.Number,
-        ["GamesWon"] = JsonValueKind.Number,
-        ["GamesLost"] = JsonValueKind.Number,
-        ["Experience"] = JsonValueKind.Number,
-        ["PushToken"] = JsonValueKind.String,
-        [LastPingReceived] = JsonValueKind.Number,
-    };
+    /// <summary>The keys of a profile: the fields of <see cref="UserData"/> and the ping stamp.</summary>
+    private static readonly Dictionary<string, JsonValueKind> UserRecordKeys = ProfileKeys();
+
+    /// <summary>The profile keys that hold a 32-bit integer: the record's number fields (the ping stamp is any number).</summary>
+    private static readonly string[] UserRecordIntegerKeys = [.. UserData.Fields.OfType<UserDataNumberField>().Select(f => f.Name)];
 
     private static readonly Dictionary<string, JsonValueKind> PlayRequestKeys = new(StringComparer.Ordinal)
     {
@@ -56,6 +47,17 @@ public static class DatabaseRules
         ["tableTypeInteger"] = JsonValueKind.Number,
         ["timeStamp"] = JsonValueKind.String,
     };
+
+    private static Dictionary<string, JsonValueKind> ProfileKeys()
+    {
+        var keys = new Dictionary<string, JsonValueKind>(StringComparer.Ordinal);
+        foreach (var field in UserData.Fields)
+        {
+            keys.Add(field.Name, field is UserDataNumberField ? JsonValueKind.Number : JsonValueKind.String);
+        }
+        keys.Add(LastPingReceived, JsonValueKind.Number);
+        return keys;
+    }
 
     public static RuleDecision CheckRead(string? uid, IReadOnlyList<string> keys)
     {
@@ -181,8 +183,7 @@ public static class DatabaseRules
         }
         if (keys.Count == 2)
         {
-            return CheckRecord(value, UserRecordKeys, "profile",
-                requireInt: ["TotalEarnings", "Coins", "GamesPlayed", "GamesWon", "GamesLost", "Experience"]);
+            return CheckRecord(value, UserRecordKeys, "profile", requireInt: UserRecordIntegerKeys);
         }
         if (keys.Count == 3)
         {
