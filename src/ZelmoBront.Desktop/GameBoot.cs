@@ -18,19 +18,17 @@ internal static class GameBoot
             MainThread = device.MainThread,
         });
         var tables = TableServices.For(backend, cloud, device);
-        GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker));
-        if (options.Bots > 0) AddCompanions(device, options, backend);
+        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker));
+        if (options.Bots > 0) AddCompanions(services, options, backend);
     }
 
     // Bots for a person playing alone: each a device of its own in this process, with a sign-in of its own.
-    private static void AddCompanions(Device device, DesktopOptions options, Uri backend)
+    private static void AddCompanions(GameServices services, DesktopOptions options, Uri backend)
     {
         var picture = File.ReadAllBytes(Path.Combine(DesktopPaths.Assets, "seed", "media", "image-task-1.jpg"));
-        var holder = device.CreateObject("TableCompanions");
+        var holder = services.Device.CreateObject("TableCompanions");
         holder.DontDestroyOnLoad();
-        var companions = holder.AddComponent<TableCompanions>();
-        companions.Count = options.Bots;
-        companions.StartBot = (i, plan) => BotDevice.Start($"{options.Profile}-bot{i + 1}", backend,
-            Path.Combine(DesktopPaths.ConfigFolder(options.Profile), "bots", $"bot{i + 1}"), plan, picture, seed: i + 1);
+        holder.AddComponent<TableCompanions>().Initialize(services.Network, options.Bots, (i, plan) => BotDevice.Start($"{options.Profile}-bot{i + 1}", backend,
+            Path.Combine(DesktopPaths.ConfigFolder(options.Profile), "bots", $"bot{i + 1}"), plan, picture, seed: i + 1));
     }
 }

@@ -20,6 +20,25 @@ public static class GameApp
 {
     public static GameServices Boot(Device device, GameEnvironment environment)
     {
+        var services = Compose(device, environment);
+        device.Scenes.Register(LobbyScene.Name, scene =>
+        {
+            LobbyScene.Build(services, scene);
+            // The long-lived components come with the first lobby, after its own components (the order in
+            // which they update); later lobbies use the same ones.
+            if (!services.HasLobbyComponents) AddLobbyComponents(services);
+        });
+        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
+        device.Scenes.LoadScene(LobbyScene.Name);
+        return services;
+    }
+
+    /// <summary>
+    /// The device's services and its network manager, with no scene registered or loaded: the first part of
+    /// <see cref="Boot"/>, and what a test or tool that lays out a scene of its own starts from.
+    /// </summary>
+    public static GameServices Compose(Device device, GameEnvironment environment)
+    {
         var cloud = environment.Cloud;
         device.State.Set(cloud);
         var session = new NetworkSession(device, environment.Transports, PlayerProtocol.Catalog, PlayerObjectBuilder.Build)
@@ -30,27 +49,30 @@ public static class GameApp
         var services = new GameServices(device, environment, session);
         device.State.Set(services.ProfileWriter);
         device.State.Set(services.PushSender);
-        device.State.Set(services.Users);
         if (environment.Sounds is { } sounds) device.State.Set(sounds);
         var uploads = new UploadingCrashReportLog(device.CrashLog, cloud.CrashReports, cloud.Auth);
         device.CrashLog.LineLogged += uploads.Enqueue;
+        // Kept in the device's state for its lifetime: the device's end disposes the session, which closes the table connection.
         device.State.Set<INetworkLayer>(session);
         var network = device.CreateObject("CustomNetworkManager");
         network.DontDestroyOnLoad();
         services.Network = network.AddComponent<CustomNetworkManager>();
-        services.Network.Initialize(session, environment.Matchmaking);
-
-        device.Scenes.Register(LobbyScene.Name, scene =>
-        {
-            LobbyScene.Build(device, scene);
-            // Long-lived components come with the lobby; the copies later lobbies bring remove themselves.
-            // Each on an object of its own: a second copy removes its whole object.
-            device.CreateObject(nameof(SoundManager)).AddComponent<SoundManager>();
-            device.CreateObject(nameof(InventoryManager)).AddComponent<InventoryManager>();
-            device.CreateObject(nameof(CloudRelated)).AddComponent<CloudRelated>();
-        });
-        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
-        device.Scenes.LoadScene(LobbyScene.Name);
+        services.Network.Initialize(session, environment.Matchmaking, services.Matches, services.Inventory, services.LobbyScreen);
         return services;
+    }
+
+    // Each on an object of its own, kept across scenes.
+    private static void AddLobbyComponents(GameServices services)
+    {
+        var device = services.Device;
+        services.Sound = device.CreateObject(nameof(SoundManager)).AddComponent<SoundManager>();
+        services.Sound.Initialize(services.Cloud.Database);
+        services.InventoryManager = device.CreateObject(nameof(InventoryManager)).AddComponent<InventoryManager>();
+        services.InventoryManager.Initialize(services.Cloud.Auth, services.Cloud.Database, services.Inventory, services.LobbyScreen);
+        services.CloudStartUp = device.CreateObject(nameof(CloudRelated)).AddComponent<CloudRelated>();
+        // Nothing in this game follows the account besides the profile listener yet (no friends, play
+        // requests or presence): the start-up notes the missing friends listener in the crash log.
+        services.CloudStartUp.Initialize(services.Cloud.Auth, services.Users, services.GuestNames, services.LobbyScreen,
+            services.InventoryManager, listeners: []);
     }
 }

@@ -6,6 +6,7 @@ using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Game.Ui.Lobby;
 
 namespace ZelmoBront.Game;
 
@@ -17,6 +18,9 @@ public sealed class GameServices
 {
     private readonly Func<GameAudioAssets> loadAudio;
     private CustomNetworkManager? network;
+    private SoundManager? sound;
+    private InventoryManager? inventoryManager;
+    private CloudRelated? cloudStartUp;
 
     public GameServices(Device device, GameEnvironment environment, NetworkSession session)
     {
@@ -29,12 +33,13 @@ public sealed class GameServices
         // While components still reach these through the device's state, both must see the same instances.
         TableNotifications = TableNotifications.Of(device);
         Inventory = InventoryState.Of(device);
-        GuestNames = CloudDatabaseRelated.Of(device);
         Labels = ZelmoBrontManager.Of(device);
         TaskDraw = LoserTaskDraw.Of(device);
-        Matches = AvailableMatchesList.Of(device);
-        Launch = LaunchState.Of(device);
         Microphone = MyMicrophone.Of(device);
+        GuestNames = new CloudDatabaseRelated(Cloud.Database, device.Log, device.CrashLog);
+        Matches = new AvailableMatchesList();
+        Launch = new LaunchState();
+        Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
         loadAudio = () => GameAudioAssets.Load(Path.Combine(GameAssetsFolder.Find(), "audio"));
     }
 
@@ -58,6 +63,36 @@ public sealed class GameServices
         internal set => network = value;
     }
 
+    /// <summary>The long-lived component that makes sure a user is signed in and starts the account's listeners.</summary>
+    public CloudRelated CloudStartUp
+    {
+        get => cloudStartUp ?? throw NotYet(nameof(CloudRelated));
+        internal set => cloudStartUp = value;
+    }
+
+    /// <summary>The long-lived component that keeps <see cref="Inventory"/> current from the user's stored record.</summary>
+    public InventoryManager InventoryManager
+    {
+        get => inventoryManager ?? throw NotYet(nameof(InventoryManager));
+        internal set => inventoryManager = value;
+    }
+
+    /// <summary>The long-lived component that plays the music and the short sounds.</summary>
+    public SoundManager Sound
+    {
+        get => sound ?? throw NotYet(nameof(SoundManager));
+        internal set => sound = value;
+    }
+
+    /// <summary>Whether the long-lived components that come with the first lobby are there.</summary>
+    internal bool HasLobbyComponents => sound is not null;
+
+    /// <summary>The lobby screen while a lobby is up, for the parts that outlive it.</summary>
+    public LobbyScreenSlot LobbyScreen { get; } = new();
+
+    /// <summary>Adds to the signed-in user's coins, experience and game counters.</summary>
+    public ProfileCounters Counters { get; }
+
     public TableNotifications TableNotifications { get; }
 
     public InventoryState Inventory { get; }
@@ -76,4 +111,7 @@ public sealed class GameServices
 
     /// <summary>The game's voice lines and sounds, read when first asked for (or shared by the environment).</summary>
     public GameAudioAssets Audio => Device.State.GetOrAdd(loadAudio);
+
+    private static InvalidOperationException NotYet(string component) =>
+        new($"the device's {component} comes with its first lobby, which has not been built yet");
 }

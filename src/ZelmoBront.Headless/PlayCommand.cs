@@ -23,7 +23,7 @@ internal static class PlayCommand
         {
             var bot = BotDevice.Start($"bot{i + 1}", backend, Path.Combine(workFolder, $"bot{i + 1}"),
                 plan with { Games = options.Games, ThinkSeconds = options.Think }, picture, seed: 1000 + i);
-            LoserTaskDraw.Of(bot.Device).FixedTask = options.Task;
+            bot.Services.TaskDraw.FixedTask = options.Task;
             runner.Bots.Add(bot);
             return bot;
         }
@@ -37,25 +37,25 @@ internal static class PlayCommand
             var host = StartBot(0, new BotPlan(BotRole.CreateTable, TableType.PrivateTable, options.Bots));
             if (!await runner.RunUntilAsync(() => host.Device.Scenes.Current?.Name == TableScene.Name, 60))
                 throw new TimeoutException("the first bot did not reach its table");
-            var tableId = host.Network!.customNetworkManagerData.myMatchName;
+            var tableId = host.Network.customNetworkManagerData.myMatchName;
             for (var i = 1; i < options.Bots; i++) StartBot(i, new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: tableId));
         }
 
         var bots = runner.Bots;
         started?.Invoke(runner);
-        if (!await runner.RunUntilAsync(() => bots.All(b => InventoryState.Of(b.Device).MyUserData is not null), 60))
+        if (!await runner.RunUntilAsync(() => bots.All(b => b.Services.Inventory.MyUserData is not null), 60))
             throw new TimeoutException("not every bot got its profile");
 
         // Each device's own record right when its final panel shows: its writers have added the game's
         // coins to it by then, and its next entry fee comes only after the panel.
-        var coins = bots.ToDictionary(b => b, b => new List<int> { InventoryState.Of(b.Device).MyUserData!.Coins });
+        var coins = bots.ToDictionary(b => b, b => new List<int> { b.Services.Inventory.MyUserData!.Coins });
         var panelOpen = bots.ToDictionary(b => b, _ => false);
         runner.Ticked += _ =>
         {
             foreach (var b in bots)
             {
                 var shown = FinalPanelShown(b);
-                if (shown && !panelOpen[b] && InventoryState.Of(b.Device).MyUserData is { } mine) coins[b].Add(mine.Coins);
+                if (shown && !panelOpen[b] && b.Services.Inventory.MyUserData is { } mine) coins[b].Add(mine.Coins);
                 panelOpen[b] = shown;
             }
         };
@@ -82,8 +82,9 @@ internal static class PlayCommand
         };
     }
 
-    private static string Name(BotDevice bot) => InventoryState.Of(bot.Device).MyUserData?.DisplayName ?? bot.Device.Name;
+    private static string Name(BotDevice bot) => bot.Services.Inventory.MyUserData?.DisplayName ?? bot.Device.Name;
 
+    // The report watches what the device's screen shows, as a person watching it would.
     private static bool FinalPanelShown(BotDevice bot) =>
         bot.Device.Objects.FindObjectOfType<WonPositionPanel>() is { IsShown: true };
 

@@ -3,9 +3,11 @@ using ZelmoBront.Backend.Relay;
 using ZelmoBront.Contracts.Relay;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.Game.Ui.Seats;
 
 namespace ZelmoBront.TestSupport;
@@ -77,7 +79,9 @@ public sealed class RelayTable : IDisposable
         table.DontDestroyOnLoad();
         var screen = table.AddComponent<RecordingTableScreen>();
         var layer = new CountingNetworkLayer(session);
-        table.AddComponent<CustomNetworkManager>().Initialize(layer, () => new RecordingMatchmaking());
+        // No lobby here: the manager gets an empty one, and the profile the device's player objects read.
+        table.AddComponent<CustomNetworkManager>().Initialize(layer, () => new RecordingMatchmaking(), new AvailableMatchesList(),
+            InventoryState.Of(device), new LobbyScreenSlot());
         var seats = Enumerable.Range(0, Seats).Select(_ => table.AddComponent<PlayerUIManager>()).ToList();
         session.PlayerSpawned.Subscribe(identity =>
             identity.GameObject.RequireComponent<PlayerData>().SetPlayerUIManager(seats[Math.Min(session.Players.Count, Seats) - 1]));

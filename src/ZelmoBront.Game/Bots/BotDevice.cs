@@ -10,17 +10,19 @@ namespace ZelmoBront.Game.Bots;
 /// <summary>A whole game device with no window, played by a <see cref="TableBot"/> against a backend.</summary>
 public sealed class BotDevice : IAsyncDisposable
 {
-    private BotDevice(Device device, CloudServices cloud, TableBot bot, GameRecorder recorder)
+    private BotDevice(GameServices services, TableBot bot, GameRecorder recorder)
     {
-        Device = device;
-        Cloud = cloud;
+        Services = services;
         Bot = bot;
         Recorder = recorder;
     }
 
-    public Device Device { get; }
+    /// <summary>The parts of the bot's game, as its device booted them.</summary>
+    public GameServices Services { get; }
 
-    public CloudServices Cloud { get; }
+    public Device Device => Services.Device;
+
+    public CloudServices Cloud => Services.Cloud;
 
     public TableBot Bot { get; }
 
@@ -28,7 +30,7 @@ public sealed class BotDevice : IAsyncDisposable
 
     public string? UserId => Cloud.Auth.CurrentUser?.UserId;
 
-    public CustomNetworkManager? Network => Device.Objects.FindObjectOfType<CustomNetworkManager>();
+    public CustomNetworkManager Network => Services.Network;
 
     /// <param name="profileFolder">Where the bot keeps its sign-in; a fresh folder makes a new guest.</param>
     /// <param name="picture">The JPEG the bot's camera hands out when it must take a photo.</param>
@@ -45,18 +47,20 @@ public sealed class BotDevice : IAsyncDisposable
         ((ScriptedMicrophone)device.Platform.Microphone).PlayTone(220 + 40 * (seed % 8));
         var cloud = CloudClient.Create(new CloudClientOptions { BaseAddress = backend, ProfileFolder = profileFolder, MainThread = device.MainThread });
         var tables = TableServices.For(backend, cloud, device);
+        GameServices? services = null;
         TableBot? bot = null;
         GameRecorder? recorder = null;
         device.RunOnDevice(() =>
         {
-            GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker, sounds));
+            services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker, sounds));
             var brain = device.CreateObject("Bot");
             brain.DontDestroyOnLoad();
             bot = brain.AddComponent<TableBot>();
-            bot.Plan = plan;
+            bot.Initialize(plan, services.TableNotifications, services.Inventory);
             recorder = brain.AddComponent<GameRecorder>();
+            recorder.Initialize(services.TableNotifications);
         });
-        return new BotDevice(device, cloud, bot!, recorder!);
+        return new BotDevice(services!, bot!, recorder!);
     }
 
     public async ValueTask DisposeAsync()

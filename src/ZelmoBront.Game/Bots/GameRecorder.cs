@@ -21,9 +21,13 @@ public sealed class GameRecorder : Component
 
     public List<SeenGame> Games { get; } = [];
 
-    protected override void Awake()
+    private TableNotifications? events;
+
+    /// <param name="tableEvents">Its device's table notifications, which tell how each game goes.</param>
+    public void Initialize(TableNotifications tableEvents)
     {
-        var events = TableNotifications.Of(Device);
+        ArgumentNullException.ThrowIfNull(tableEvents);
+        events = tableEvents;
         Subscribe(events.OnReceivedTaskNumberOfSpins, (t, _) => task = t);
         Subscribe(events.OnLoserShouldHandleApproveDisapprove, v =>
         {
@@ -35,10 +39,13 @@ public sealed class GameRecorder : Component
         Subscribe(events.OnStopMatch, Close);
     }
 
+    protected override void Start() => this.Required(events);
+
     /// <summary>The game in progress so far, from the players present now.</summary>
     public SeenGame Current()
     {
-        var players = PlayersManagerDataMultiPlayer.Of(Device)?.PresentPlayers.ToList() ?? [];
+        // The recorder outlives every table: it reads the round engine of whichever table is up, if one is.
+        var players = Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()?.PresentPlayers.ToList() ?? [];
         string Name(Player.PlayerData p) => p.playerUIManager?.GetPlayerName() ?? p.userData?.DisplayName ?? "";
         var labels = players.ToDictionary(Name, p => p.playerUIManager?.GetPlayerZelmoBrontString() ?? "", StringComparer.Ordinal);
         var safe = players.Where(p => p.winPosition > 0).OrderBy(p => p.winPosition).Select(Name).ToList();

@@ -4,6 +4,7 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Round;
 
 namespace ZelmoBront.Game.Bots;
 
@@ -53,8 +54,10 @@ public sealed class TableBot : Component
     private double nextAction;
     private double? releaseMicrophoneAt;
     private bool reachedTable;
+    private TableNotifications? events;
+    private InventoryState? inventory;
 
-    public BotPlan Plan { get; set; } = new(BotRole.CreateTable);
+    public BotPlan Plan { get; private set; } = new(BotRole.CreateTable);
 
     /// <summary>The frame on which the bot last showed fingers, for measuring how long the echo takes.</summary>
     public long? LastFingerFrame { get; private set; }
@@ -68,8 +71,21 @@ public sealed class TableBot : Component
     /// <summary>The bot has been at a table and is back in the lobby: it is done.</summary>
     public bool IsDone { get; private set; }
 
+    /// <param name="plan">What the bot does.</param>
+    /// <param name="tableEvents">Its device's table notifications: the bot counts the games that restart.</param>
+    /// <param name="profile">Its device's cached profile: the bot waits in the lobby until it has arrived.</param>
+    public void Initialize(BotPlan plan, TableNotifications tableEvents, InventoryState profile)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        ArgumentNullException.ThrowIfNull(tableEvents);
+        ArgumentNullException.ThrowIfNull(profile);
+        Plan = plan;
+        events = tableEvents;
+        inventory = profile;
+    }
+
     protected override void Start() =>
-        Subscribe(Round.TableNotifications.Of(Device).OnRestartGame, () => GamesFinished++);
+        Subscribe(this.Required(events).OnRestartGame, () => GamesFinished++);
 
     protected override void Update()
     {
@@ -131,7 +147,7 @@ public sealed class TableBot : Component
 
     private bool ActInLobby()
     {
-        if (Device.Ui.FindShown("LobbyMain") is null || InventoryState.Of(Device).MyUserData is null) return false;
+        if (Device.Ui.FindShown("LobbyMain") is null || this.Required(inventory).MyUserData is null) return false;
         if (Device.Ui.FindShown("LoadingPopup") is not null) return false;
         switch (Plan.Role)
         {

@@ -12,14 +12,28 @@ public sealed class TableCompanions : Component
 {
     private readonly List<BotDevice> bots = [];
     private bool hosting;
+    private CustomNetworkManager? network;
+    private Func<int, BotPlan, BotDevice>? startBot;
 
     /// <summary>How many bots join each table this device hosts.</summary>
-    public int Count { get; set; }
-
-    /// <summary>Starts one bot (its index and plan) on the same backend as this device.</summary>
-    public Func<int, BotPlan, BotDevice> StartBot { get; set; } = (_, _) => throw new InvalidOperationException("no way to start bots");
+    public int Count { get; private set; }
 
     public IReadOnlyList<BotDevice> Bots => bots;
+
+    /// <param name="tables">This device's table session, whose hosting the bots follow.</param>
+    /// <param name="count">How many bots join each table this device hosts.</param>
+    /// <param name="start">Starts one bot (its index and plan) on the same backend as this device.</param>
+    public void Initialize(CustomNetworkManager tables, int count, Func<int, BotPlan, BotDevice> start)
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        ArgumentNullException.ThrowIfNull(start);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        network = tables;
+        Count = count;
+        startBot = start;
+    }
+
+    protected override void Start() => this.Required(network);
 
     protected override void Update()
     {
@@ -33,9 +47,9 @@ public sealed class TableCompanions : Component
             }
             bot.Device.Tick(Device.Clock.DeltaTime);
         }
-        var manager = Device.Objects.FindObjectOfType<CustomNetworkManager>();
-        var nowHosting = manager is { Network.IsHostActive: true } && Device.Scenes.Current?.Name == TableScene.Name;
-        if (nowHosting && !hosting && Count > 0) Invite(manager!.customNetworkManagerData);
+        var manager = this.Required(network);
+        var nowHosting = manager.Network.IsHostActive && Device.Scenes.Current?.Name == TableScene.Name;
+        if (nowHosting && !hosting && Count > 0) Invite(manager.customNetworkManagerData);
         hosting = nowHosting;
     }
 
@@ -45,7 +59,7 @@ public sealed class TableCompanions : Component
             ? new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: table.myMatchName)
             : new BotPlan(BotRole.JoinListed, TableName: table.myMatchName);
         var seats = Math.Min(Count, Math.Max(0, table.myMaxNumberOfPlayers - 1));
-        for (var i = 0; i < seats; i++) bots.Add(StartBot(i, plan with { ThinkSeconds = 0.6 }));
+        for (var i = 0; i < seats; i++) bots.Add(this.Required(startBot)(i, plan with { ThinkSeconds = 0.6 }));
         Device.Log.Info($"{seats} bots are joining table {table.myMatchName}");
     }
 

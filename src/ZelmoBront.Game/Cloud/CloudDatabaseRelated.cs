@@ -1,10 +1,10 @@
 using System.Globalization;
-using ZelmoBront.Engine;
+using ZelmoBront.Engine.Logging;
 
 namespace ZelmoBront.Game.Cloud;
 
-/// <summary>Hands out guest numbers and names ("Guest" + number).</summary>
-public sealed class CloudDatabaseRelated
+/// <summary>Hands out guest numbers and names ("Guest" + number), claimed from the realtime database.</summary>
+public sealed class CloudDatabaseRelated(IRealtimeDatabase database, IEngineLog log, CrashReportLog crashLog)
 {
     /// <summary>The guest number being handed out.</summary>
     public int number { get; private set; }
@@ -12,24 +12,22 @@ public sealed class CloudDatabaseRelated
     /// <summary>The last generated guest name.</summary>
     public string guestName { get; private set; } = "";
 
-    public static CloudDatabaseRelated Of(Device device) => device.State.GetOrAdd(() => new CloudDatabaseRelated());
-
     /// <summary>
     /// The next guest name. The stored next number is taken and moved on in one step at the backend,
     /// so two devices creating guests at once never get the same name. A failed claim logs error 3
     /// and ends the task faulted.
     /// </summary>
-    public async Task<string> HandleGuestNameGenerationAsync(Device device)
+    public async Task<string> HandleGuestNameGenerationAsync()
     {
         int claimed;
         try
         {
-            claimed = await DeviceCloud.Services(device).Database.ClaimGuestNumberAsync();
+            claimed = await database.ClaimGuestNumberAsync();
         }
         catch (CloudException e)
         {
-            device.Log.Error("guest name generation is faulted");
-            device.CrashLog.LogException("error 3: guest name generation is faulted");
+            log.Error("guest name generation is faulted");
+            crashLog.LogException("error 3: guest name generation is faulted");
             throw new CloudException("guest name generation is faulted", e.StatusCode, e);
         }
         guestName = "Guest" + claimed.ToString(CultureInfo.InvariantCulture);

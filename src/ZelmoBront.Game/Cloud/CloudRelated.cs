@@ -1,6 +1,7 @@
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Game.Ui.Lobby;
 
 namespace ZelmoBront.Game.Cloud;
 
@@ -21,20 +22,53 @@ public sealed class CloudRelated : Singleton<CloudRelated>
 
     public const string SignInErrorMessage = "Sign In encountered an error. Please check your Internet and Restart the Game Or Come back at a later time";
 
+    private ICloudAuth? cloudAuth;
+    private UserPersistence? users;
+    private CloudDatabaseRelated? guestNames;
+    private LobbyScreenSlot? lobby;
+    private InventoryManager? inventory;
+    private IReadOnlyList<IAccountListener> accountListeners = [];
+
+    // Set once the client kit is ready: from then on the sign-in follows it.
     private ICloudAuth? auth;
 
     /// <summary>The user last seen signed in.</summary>
     public CloudUser? user { get; private set; }
 
-    private ILobbyScreen? Lobby => Device.Objects.FindObjectOfType<ILobbyScreen>();
+    /// <summary>The lobby screen, while one is shown.</summary>
+    private ILobbyScreen? Lobby => this.Required(lobby).Current;
 
-    protected override async void Start()
+    /// <param name="signIn">The device's authentication.</param>
+    /// <param name="userRecords">Checks the user's record and writes a new guest's.</param>
+    /// <param name="guests">Names a new guest.</param>
+    /// <param name="lobbyScreen">Shows the loading and sign-in error popups.</param>
+    /// <param name="profileListener">Started, with the other listeners, once the account is set up.</param>
+    /// <param name="listeners">The other parts that follow the signed-in account.</param>
+    public void Initialize(ICloudAuth signIn, UserPersistence userRecords, CloudDatabaseRelated guests, LobbyScreenSlot lobbyScreen,
+        InventoryManager profileListener, IReadOnlyList<IAccountListener> listeners)
     {
-        var services = DeviceCloud.Services(Device);
+        ArgumentNullException.ThrowIfNull(signIn);
+        ArgumentNullException.ThrowIfNull(userRecords);
+        ArgumentNullException.ThrowIfNull(guests);
+        ArgumentNullException.ThrowIfNull(lobbyScreen);
+        ArgumentNullException.ThrowIfNull(profileListener);
+        ArgumentNullException.ThrowIfNull(listeners);
+        cloudAuth = signIn;
+        users = userRecords;
+        guestNames = guests;
+        lobby = lobbyScreen;
+        inventory = profileListener;
+        accountListeners = listeners;
+    }
+
+    protected override void Start() => CheckDependencies(this.Required(cloudAuth));
+
+    private async void CheckDependencies(ICloudAuth signIn)
+    {
         int status;
         try
         {
-            status = await services.Auth.CheckDependenciesAsync();
+            status = await signIn.CheckDependenciesAsync();
         }
         catch (CloudException e)
         {
@@ -47,7 +81,7 @@ public sealed class CloudRelated : Singleton<CloudRelated>
             return;
         }
         Device.Log.Info("cloud client kit is ready");
-        InitializeCloud(services.Auth);
+        InitializeCloud(signIn);
     }
 
     private void InitializeCloud(ICloudAuth authService)
@@ -115,18 +149,18 @@ public sealed class CloudRelated : Singleton<CloudRelated>
 
     private async void CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync(int attempt = 1)
     {
-        var users = DeviceCloud.Users(Device);
+        var records = this.Required(users);
         var checkedUser = user;
         try
         {
-            if (await users.CheckIfUserExistsAndIsBugFreeInCloudDatabase())
+            if (await records.CheckIfUserExistsAndIsBugFreeInCloudDatabase())
             {
-                LoginHandlersHelper.StartListeners(Device);
+                StartListeners();
                 return;
             }
-            var name = await CloudDatabaseRelated.Of(Device).HandleGuestNameGenerationAsync(Device);
+            var name = await this.Required(guestNames).HandleGuestNameGenerationAsync();
             if (auth?.CurrentUser is not { } current) return;
-            users.WriteNewUserToDatabase(UserData.Guest(current.UserId, name));
+            records.WriteNewUserToDatabase(UserData.Guest(current.UserId, name));
         }
         catch (CloudException)
         {
@@ -139,8 +173,10 @@ public sealed class CloudRelated : Singleton<CloudRelated>
                 Lobby?.ShowAndSetErrorMessagePopup(SignInErrorMessage, "");
             return;
         }
-        Invoke("StartListenersAfterNewGuest", NewGuestSettleSeconds, () => LoginHandlersHelper.StartListeners(Device));
+        Invoke("StartListenersAfterNewGuest", NewGuestSettleSeconds, StartListeners);
     }
+
+    private void StartListeners() => LoginHandlersHelper.StartListeners(this.Required(inventory), accountListeners, Device.CrashLog);
 
     protected override void OnDestroy()
     {

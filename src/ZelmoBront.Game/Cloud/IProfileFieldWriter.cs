@@ -5,8 +5,9 @@ namespace ZelmoBront.Game.Cloud;
 /// <summary>
 /// Where the coin and counter writers put a new value: one field of a user's stored record,
 /// users/&lt;uid&gt;/&lt;Field&gt;. The write is not awaited and reports no outcome; the user-record listener
-/// brings the stored record back into <see cref="InventoryState"/>. A device registers its writer in
-/// its state (<c>device.State.Set&lt;IProfileFieldWriter&gt;(writer)</c>).
+/// brings the stored record back into <see cref="InventoryState"/>. A device's writer is handed to its
+/// <see cref="ProfileCounters"/>; the writers that hold only their device find it in the device's state
+/// (<c>device.State.Set&lt;IProfileFieldWriter&gt;(writer)</c>).
 /// </summary>
 public interface IProfileFieldWriter
 {

@@ -1,7 +1,7 @@
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
-using ZelmoBront.Game.Ui;
+using ZelmoBront.Game.Ui.Lobby;
 
 namespace ZelmoBront.Game.Cloud;
 
@@ -13,7 +13,33 @@ public sealed class InventoryManager : Singleton<InventoryManager>
 {
     public const double ListenerStartDelay = 2;
 
+    private ICloudAuth? auth;
+    private IRealtimeDatabase? database;
+    private InventoryState? inventory;
+    private LobbyScreenSlot? lobby;
+    private ILobbyController? lobbyController;
     private DatabaseReference? listening;
+
+    /// <param name="cloudAuth">Says who is signed in: the listener follows that user's record.</param>
+    /// <param name="cloudDatabase">Holds users/&lt;uid&gt;.</param>
+    /// <param name="profile">The cache every delivery is written to and announced from.</param>
+    /// <param name="lobbyScreen">Its loading popup is hidden once the listener is attached.</param>
+    /// <param name="controller">Told when the listener starts, when the game has a lobby controller.</param>
+    public void Initialize(ICloudAuth cloudAuth, IRealtimeDatabase cloudDatabase, InventoryState profile, LobbyScreenSlot lobbyScreen,
+        ILobbyController? controller = null)
+    {
+        ArgumentNullException.ThrowIfNull(cloudAuth);
+        ArgumentNullException.ThrowIfNull(cloudDatabase);
+        ArgumentNullException.ThrowIfNull(profile);
+        ArgumentNullException.ThrowIfNull(lobbyScreen);
+        auth = cloudAuth;
+        database = cloudDatabase;
+        inventory = profile;
+        lobby = lobbyScreen;
+        lobbyController = controller;
+    }
+
+    protected override void Start() => this.Required(inventory);
 
     /// <summary>Starts (or restarts, for a newly signed-in account) the listener 2 s from now.</summary>
     public void StartListeningForUserValueChange()
@@ -25,14 +51,14 @@ public sealed class InventoryManager : Singleton<InventoryManager>
 
     private void AttachListener()
     {
-        Device.Objects.FindObjectOfType<ILobbyController>()?.OnUserRecordListenerStarting();
-        var services = DeviceCloud.Services(Device);
-        if (new UserHelper(services.Auth).CurrentUserIsNotNull())
+        lobbyController?.OnUserRecordListenerStarting();
+        var signIn = this.Required(auth);
+        if (new UserHelper(signIn).CurrentUserIsNotNull())
         {
-            listening = services.Database.GetReference(UserPersistence.Users).Child(services.Auth.CurrentUser!.UserId);
+            listening = this.Required(database).GetReference(UserPersistence.Users).Child(signIn.CurrentUser!.UserId);
             listening.ValueChanged += HandleUserValueChanged;
         }
-        Device.Objects.FindObjectOfType<ILobbyScreen>()?.HideLoadingPopup();
+        this.Required(lobby).Current?.HideLoadingPopup();
     }
 
     private void HandleUserValueChanged(object? sender, ValueChangedEventArgs args)
@@ -54,9 +80,9 @@ public sealed class InventoryManager : Singleton<InventoryManager>
             Device.Log.Warning("the user record could not be read as a profile");
             return;
         }
-        var inventory = InventoryState.Of(Device);
-        inventory.MyUserData = user;
-        inventory.OnUserDataChanged.Raise();
+        var profile = this.Required(inventory);
+        profile.MyUserData = user;
+        profile.OnUserDataChanged.Raise();
     }
 
     private void StopListening()

@@ -13,5 +13,8 @@ public sealed class InventoryState
     /// <summary>Raised after every refresh of <see cref="MyUserData"/>.</summary>
     public Notification OnUserDataChanged { get; } = new();
 
+    /// <summary>True with no cached record (nothing is known against it), or with at least that many coins.</summary>
+    public bool HaveEnoughCoins(int minimum) => MyUserData is not { } mine || mine.Coins >= minimum;
+
     public static InventoryState Of(Device device) => device.State.GetOrAdd(() => new InventoryState());
 }

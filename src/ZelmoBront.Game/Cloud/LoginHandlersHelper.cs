@@ -1,4 +1,4 @@
-using ZelmoBront.Engine;
+using ZelmoBront.Engine.Logging;
 
 namespace ZelmoBront.Game.Cloud;
 
@@ -23,12 +23,12 @@ public static class LoginHandlersHelper
     public const int OnlinePlayersOrder = 5;
     public const int CloudMessagingOrder = 6;
 
-    public static void StartListeners(Device device)
+    /// <summary>Starts the profile listener, then the other listeners by their order; a missing friends listener is logged.</summary>
+    public static void StartListeners(InventoryManager inventory, IEnumerable<IAccountListener> listeners, ICrashReportLog crashLog)
     {
-        if (device.Objects.FindObjectOfType<InventoryManager>() is { } inventory) inventory.StartListeningForUserValueChange();
-        else device.CrashLog.Log("error 8: Inventory manager is null");
-        var others = device.Objects.FindObjectsOfType<IAccountListener>().OrderBy(l => l.StartOrder).ToList();
-        if (!others.Any(l => l.StartOrder == FriendsOrder)) device.CrashLog.Log("error 73: FriendsAndPlayersChangeListener is null");
+        inventory.StartListeningForUserValueChange();
+        var others = listeners.OrderBy(l => l.StartOrder).ToList();
+        if (!others.Any(l => l.StartOrder == FriendsOrder)) crashLog.Log("error 73: FriendsAndPlayersChangeListener is null");
         foreach (var listener in others) listener.StartListeners();
     }
 }

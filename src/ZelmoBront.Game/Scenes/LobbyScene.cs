@@ -17,8 +17,15 @@ public static class LobbyScene
     public static readonly Rgba Ink = Rgba.Parse("#2A1746");
     public static readonly Rgba Sun = Rgba.Parse("#FFC93C");
 
-    public static void Build(Device device, Scene scene)
+    /// <summary>
+    /// Lays out the lobby of the device of <paramref name="services"/>: its profile widgets follow the cached
+    /// profile, its table panels create and join through the device's network manager, and its screen is the
+    /// lobby screen of the long-lived parts while the scene lasts.
+    /// </summary>
+    public static void Build(GameServices services, Scene scene)
     {
+        var device = services.Device;
+        var network = services.Network;
         var canvas = device.Ui.CreateCanvas("LobbyCanvas", 0, scene);
         var popups = device.Ui.CreateCanvas("LobbyPopups", 10, scene);
         var films = device.Ui.CreateCanvas("LobbyFilms", 20, scene);
@@ -26,7 +33,7 @@ public static class LobbyScene
 
         canvas.Add(new Picture("LobbyBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
         var main = canvas.Add(new Panel("LobbyMain", new Rect(0, 0, Canvas.Width, Canvas.Height)));
-        BuildTopWidgets(main, root);
+        BuildTopWidgets(main, root, services.Inventory);
         main.Add(new Picture("LobbyLogo", Rect.Centered(960, 300, 900, 340), "logo"));
         var menu = main.Add(new Panel("LobbyMenu", Rect.Centered(960, 720, 1260, 420)));
         var createPublic = menu.Add(new Button("CreatePublicTableBtn", new Rect(0, 0, 600, 180), "PLAY ONLINE") { Sprite = "button-orange", FontSize = 54 });
@@ -36,14 +43,18 @@ public static class LobbyScene
         var settingsBtn = main.Add(new Button("SettingsBtn", new Rect(1790, 950, 100, 100)) { Sprite = "icon-settings" });
         var exitBtn = main.Add(new Button("ExitBtn", new Rect(30, 950, 100, 100)) { Sprite = "icon-exit" });
 
+        // Nothing in this game drives the music from the lobby (a music control): the sound manager starts
+        // and stops it by itself as scenes load, so the settings switch only stores the preference.
         var settings = root.AddComponent<SettingsPopup>();
+        settings.Initialize(services.Inventory);
         settings.Build(popups);
-        settings.MusicPreferenceChanged = () => device.Objects.FindObjectOfType<IMusicControl>()?.HandleBackgroundMusic();
         var online = root.AddComponent<OnlineTablesList>();
+        online.Initialize(network, services.Matches);
         online.Build(popups, Rect.Centered(960, 540, 1400, 880));
         var privateJoin = root.AddComponent<PrivateTableJoinPanel>();
         privateJoin.Build(popups, Rect.Centered(960, 540, 900, 520));
         var players = root.AddComponent<NumberOfPlayersGameModes>();
+        players.Initialize(network.matchCreateHandler);
         players.Build(popups, Rect.Centered(960, 540, 1100, 420));
         var insufficient = MessagePanel(popups, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least 100 coins to sit at a table. Come back after a win or watch a video for coins.");
@@ -74,16 +85,18 @@ public static class LobbyScene
             splashScreen = splash,
             demoVideo = demo,
         });
+        privateJoin.Initialize(network.matchJoinHandler, lobby);
+        scene.Own(services.LobbyScreen.Show(lobby));
         // A table needs the signed-in user's profile (the table's name, the coins for its fee, the games
         // played): the table buttons stay dimmed until it has arrived.
         Button[] tableButtons = [createPublic, createPrivate, openTables, joinPrivate];
         void FollowProfile()
         {
-            var ready = InventoryState.Of(device).MyUserData is not null;
+            var ready = services.Inventory.MyUserData is not null;
             foreach (var button in tableButtons) button.Clickable = ready;
         }
         FollowProfile();
-        scene.Own(InventoryState.Of(device).OnUserDataChanged.Subscribe(FollowProfile));
+        scene.Own(services.Inventory.OnUserDataChanged.Subscribe(FollowProfile));
         createPublic.Clicked.Subscribe(() => lobby.ShowAndHandleSelectNumberOfPlayersPanel(TableType.PublicTable));
         createPrivate.Clicked.Subscribe(() => lobby.ShowAndHandleSelectNumberOfPlayersPanel(TableType.PrivateTable));
         openTables.Clicked.Subscribe(lobby.ShowOnlineTableListPopup);
@@ -91,7 +104,7 @@ public static class LobbyScene
         settingsBtn.Clicked.Subscribe(lobby.ShowSettingsPopup);
         exitBtn.Clicked.Subscribe(lobby.ShowAreYouSureExitPanel);
 
-        var launch = LaunchState.Of(device);
+        var launch = services.Launch;
         if (!launch.SplashShown)
         {
             launch.SplashShown = true;
@@ -99,24 +112,28 @@ public static class LobbyScene
         }
     }
 
-    private static void BuildTopWidgets(Panel main, GameObject root)
+    private static void BuildTopWidgets(Panel main, GameObject root, InventoryState inventory)
     {
         var bar = main.Add(new Panel("TopBar", new Rect(0, 0, Canvas.Width, 140)) { Background = Ink.WithAlpha(170) });
         var experience = root.AddComponent<TopLeftExperienceUI>();
+        experience.Initialize(inventory);
         experience.levelText = bar.Add(new Label("ExperienceLevelText", new Rect(40, 18, 360, 56)) { FontSize = 40, Bold = true, Align = TextAlign.Left, Color = Sun });
         var barBg = bar.Add(new Panel("ExperienceBar", new Rect(40, 84, 360, 30)) { Sprite = "bar-bg" });
         experience.progressFill = barBg.Add(new Panel("ExperienceBarFill", new Rect(0, 0, 0, 30)) { Sprite = "bar-fill" });
         experience.progressFullWidth = 360;
 
         var coins = root.AddComponent<CoinsText>();
+        coins.Initialize(inventory);
         bar.Add(new Picture("CoinsIcon", new Rect(1040, 30, 80, 80), "icon-coins"));
         coins.text = bar.Add(new Label("CoinsText", new Rect(1130, 30, 260, 80)) { FontSize = 48, Bold = true, Align = TextAlign.Left, Color = Sun });
 
         var level = root.AddComponent<TopRightLevelUI>();
+        level.Initialize(inventory);
         bar.Add(new Picture("LevelIcon", new Rect(1400, 30, 80, 80), "icon-star"));
         level.levelText = bar.Add(new Label("LevelText", new Rect(1490, 30, 180, 80)) { FontSize = 40, Bold = true, Align = TextAlign.Left });
 
         var name = root.AddComponent<TopRightNameImageSignInBtn>();
+        name.Initialize(inventory);
         name.userNameText = bar.Add(new Label("UserNameText", new Rect(440, 30, 560, 80)) { FontSize = 44, Bold = true, Align = TextAlign.Left });
         name.signupBtn = bar.Add(new Button("SignUpBtn", new Rect(1690, 25, 200, 90), "SIGN UP") { Sprite = "button-green", FontSize = 34 });
         name.userImageMask = bar.Add(new Panel("UserImageMask", new Rect(1760, 10, 120, 120)) { Sprite = "photo-frame" });
@@ -149,6 +166,4 @@ public static class LobbyScene
 public sealed class LaunchState
 {
     public bool SplashShown { get; set; }
-
-    public static LaunchState Of(Device device) => device.State.GetOrAdd(() => new LaunchState());
 }

@@ -1,4 +1,3 @@
-using ZelmoBront.Engine;
 using ZelmoBront.Engine.Notifications;
 using ZelmoBront.Game.Tables.Matchmaking;
 
@@ -11,8 +10,6 @@ public sealed class AvailableMatchesList
 
     /// <summary>Raised with the new list (none when a failed listing brought none).</summary>
     public Notification<IReadOnlyList<MatchSummary>?> OnAvailableMatchesChanged { get; } = new();
-
-    public static AvailableMatchesList Of(Device device) => device.State.GetOrAdd(() => new AvailableMatchesList());
 
     public void HandleNewMatchList(IReadOnlyList<MatchSummary>? matchList)
     {

@@ -1,7 +1,9 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui.Lobby;
 
 namespace ZelmoBront.Game.Tables;
 
@@ -11,9 +13,11 @@ namespace ZelmoBront.Game.Tables;
 /// </summary>
 public sealed class CustomNetworkManager : Component
 {
-    private Func<IMatchmaking> createMatchMaker = null!;
+    private Func<IMatchmaking>? createMatchMaker;
+    private INetworkLayer? network;
+    private AvailableMatchesList? matches;
 
-    public INetworkLayer Network { get; private set; } = null!;
+    public INetworkLayer Network => this.Required(network);
 
     /// <summary>The matchmaking client, once started.</summary>
     public IMatchmaking? matchMaker { get; private set; }
@@ -24,23 +28,43 @@ public sealed class CustomNetworkManager : Component
 
     public MatchJoinHandler matchJoinHandler { get; private set; } = null!;
 
-    /// <summary>Wires the manager to the device's network layer and a way to start a matchmaking client.</summary>
-    public void Initialize(INetworkLayer network, Func<IMatchmaking> matchMakerFactory)
+    /// <summary>
+    /// Wires the manager to the device's network layer and a way to start a matchmaking client, and gives
+    /// its handlers what they need: the list of open tables it refreshes, the cached profile (the coins a
+    /// table needs, a public table's name) and the lobby screen that shows how a create or join went.
+    /// </summary>
+    public void Initialize(INetworkLayer networkLayer, Func<IMatchmaking> matchMakerFactory, AvailableMatchesList openTables,
+        InventoryState inventory, LobbyScreenSlot lobby)
     {
-        Network = network;
+        ArgumentNullException.ThrowIfNull(networkLayer);
+        ArgumentNullException.ThrowIfNull(matchMakerFactory);
+        ArgumentNullException.ThrowIfNull(openTables);
+        network = networkLayer;
         createMatchMaker = matchMakerFactory;
+        matches = openTables;
         matchCreateHandler = GameObject.GetComponent<MatchCreateHandler>() ?? GameObject.AddComponent<MatchCreateHandler>();
+        matchCreateHandler.Initialize(this, inventory, lobby);
         matchJoinHandler = GameObject.GetComponent<MatchJoinHandler>() ?? GameObject.AddComponent<MatchJoinHandler>();
-        Own(network.ClientDisconnected.Subscribe((connection, error) =>
+        matchJoinHandler.Initialize(this, inventory, lobby);
+        Own(networkLayer.ClientDisconnected.Subscribe((connection, error) =>
         {
             if (error != 0) Device.Log.Error($"ServerDisconnected due to error: {error}");
             Device.Log.Info($"A client disconnected from the server: connection {connection}");
         }));
-        Own(network.ServerError.Subscribe((_, code) => Device.Log.Error($"Error occured on Server {code}")));
-        Own(network.ClientError.Subscribe((_, code) => Device.Log.Error($"Error occured on Client {code}")));
+        Own(networkLayer.ServerError.Subscribe((_, code) => Device.Log.Error($"Error occured on Server {code}")));
+        Own(networkLayer.ClientError.Subscribe((_, code) => Device.Log.Error($"Error occured on Client {code}")));
     }
 
-    public IMatchmaking StartMatchMaker() => matchMaker ??= createMatchMaker();
+    /// <summary>
+    /// The same wiring for a device whose table is set up by hand, with no lobby (a simulated table): it
+    /// keeps a list of open tables and a lobby slot of its own, and reads the profile its device caches.
+    /// </summary>
+    public void Initialize(INetworkLayer networkLayer, Func<IMatchmaking> matchMakerFactory) =>
+        Initialize(networkLayer, matchMakerFactory, new AvailableMatchesList(), InventoryState.Of(Device), new LobbyScreenSlot());
+
+    protected override void Start() => this.Required(network);
+
+    public IMatchmaking StartMatchMaker() => matchMaker ??= this.Required(createMatchMaker)();
 
     /// <summary>Sets the listed flag of the current match; a failure is logged and nothing else happens.</summary>
     public async void SetListed(bool isListed)
@@ -55,7 +79,7 @@ public sealed class CustomNetworkManager : Component
     public async void RefreshMatches()
     {
         var result = await StartMatchMaker().ListMatchesAsync(0, 20, "", true, 0, (int)TableType.PublicTable);
-        AvailableMatchesList.Of(Device).HandleNewMatchList(result.Value);
+        this.Required(matches).HandleNewMatchList(result.Value);
     }
 
     /// <summary>

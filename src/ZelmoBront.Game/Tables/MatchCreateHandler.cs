@@ -5,32 +5,54 @@ using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Game.Ui.Lobby;
 
 namespace ZelmoBront.Game.Tables;
 
 /// <summary>Opens a new table as a match of the matchmaking service and starts hosting it.</summary>
 public sealed class MatchCreateHandler : Component
 {
-    private CustomNetworkManager manager = null!;
+    private CustomNetworkManager? manager;
+    private InventoryState? inventory;
+    private LobbyScreenSlot? lobbySlot;
 
-    protected override void Awake() => manager = GameObject.RequireComponent<CustomNetworkManager>();
+    private CustomNetworkManager Manager => this.Required(manager);
+
+    private InventoryState Inventory => this.Required(inventory);
+
+    private LobbyScreenSlot LobbyScreen => this.Required(lobbySlot);
+
+    /// <param name="network">The manager whose session hosts the new table.</param>
+    /// <param name="cachedProfile">The user's profile: the coins a table needs, and a public table's name.</param>
+    /// <param name="lobby">Where the loading, coins and error popups are shown.</param>
+    public void Initialize(CustomNetworkManager network, InventoryState cachedProfile, LobbyScreenSlot lobby)
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        ArgumentNullException.ThrowIfNull(cachedProfile);
+        ArgumentNullException.ThrowIfNull(lobby);
+        manager = network;
+        inventory = cachedProfile;
+        lobbySlot = lobby;
+    }
+
+    protected override void Start() => this.Required(manager);
 
     public async void StartMatchCreation(TableType tableType, int maxNumberOfPlayers)
     {
-        var lobby = Device.Objects.FindObjectOfType<ILobbyScreen>();
-        if (!InGameHelper.HaveEnoughCoins(Device))
+        var lobby = LobbyScreen.Current;
+        if (!Inventory.HaveEnoughCoins(InGameHelper.MinimumCoinsToPlay))
         {
             lobby?.HideLoadingPopup();
             lobby?.ShowInsufficientCoinsMessagePopup();
             return;
         }
         lobby?.ShowAndSetLoadingPopup(false);
-        var data = manager.customNetworkManagerData;
+        var data = Manager.customNetworkManagerData;
         data.myMaxNumberOfPlayers = maxNumberOfPlayers;
         data.myTableType = tableType;
-        var matchMaker = manager.StartMatchMaker();
+        var matchMaker = Manager.StartMatchMaker();
         if (tableType == TableType.PrivateTable) data.myMatchName = NewTableId(new Random(Device.Random.Next()));
-        else if (InventoryState.Of(Device).MyUserData is { DisplayName.Length: > 0 } user) data.myMatchName = user.DisplayName;
+        else if (Inventory.MyUserData is { DisplayName.Length: > 0 } user) data.myMatchName = user.DisplayName;
         var result = await matchMaker.CreateMatchAsync(data.myMatchName, maxNumberOfPlayers, true, "", 0, (int)tableType);
         if (tableType == TableType.PrivateTable) OnPrivateMatchCreated(result);
         else OnPublicMatchCreated(result);
@@ -52,15 +74,14 @@ public sealed class MatchCreateHandler : Component
 
     private void Completed(MatchmakingResult<MatchInfo> result, string crashLine)
     {
-        manager.customNetworkManagerData.myMatchInfo = result.Value;
+        Manager.customNetworkManagerData.myMatchInfo = result.Value;
         if (result is { Success: true, Value: { } match })
         {
-            manager.Network.StartHost(match);
+            Manager.Network.StartHost(match);
             return;
         }
         Device.CrashLog.LogException(crashLine + result.ExtendedInfo);
-        var lobby = Device.Objects.FindObjectOfType<ILobbyScreen>();
-        if (lobby is null) return;
+        if (LobbyScreen.Current is not { } lobby) return;
         lobby.HideLoadingPopup();
         if (result.ExtendedInfo.Contains("Cannot resolve destination", StringComparison.Ordinal))
             lobby.ShowAndSetErrorMessagePopup("Please check your internet connection and try again", "Match Creation Not Successful!");

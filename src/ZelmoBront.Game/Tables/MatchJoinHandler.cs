@@ -2,7 +2,9 @@ using ZelmoBront.Contracts.Relay;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables.Matchmaking;
+using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Game.Ui.Lobby;
 
 namespace ZelmoBront.Game.Tables;
 
@@ -13,25 +15,42 @@ public sealed class MatchJoinHandler : Component
 
     public const string FullTitle = "Table Already Full";
 
-    private CustomNetworkManager manager = null!;
+    private CustomNetworkManager? manager;
+    private InventoryState? inventory;
+    private LobbyScreenSlot? lobbySlot;
 
-    protected override void Awake()
+    private CustomNetworkManager Manager => this.Required(manager);
+
+    private InventoryState Inventory => this.Required(inventory);
+
+    /// <summary>The lobby screen, while one is shown.</summary>
+    private ILobbyScreen? Lobby => this.Required(lobbySlot).Current;
+
+    /// <param name="network">The manager whose session joins the table.</param>
+    /// <param name="cachedProfile">The user's profile: the coins a table needs.</param>
+    /// <param name="lobby">Where the loading, coins and error popups are shown.</param>
+    public void Initialize(CustomNetworkManager network, InventoryState cachedProfile, LobbyScreenSlot lobby)
     {
-        manager = GameObject.RequireComponent<CustomNetworkManager>();
+        ArgumentNullException.ThrowIfNull(network);
+        ArgumentNullException.ThrowIfNull(cachedProfile);
+        ArgumentNullException.ThrowIfNull(lobby);
+        manager = network;
+        inventory = cachedProfile;
+        lobbySlot = lobby;
         // Two players can both be given the last seat by the matchmaker; the table itself takes only the first.
-        Subscribe(manager.Network.ClientError, (_, code) =>
+        Subscribe(network.Network.ClientError, (_, code) =>
         {
             if (RelayErrorCodes.AsRefusal(code) == RelayRefusal.MatchFull) Fail(FullMessage, FullTitle);
         });
     }
 
-    private ILobbyScreen? Lobby => Device.Objects.FindObjectOfType<ILobbyScreen>();
+    protected override void Start() => this.Required(manager);
 
     /// <summary>Joins a row of the open-tables list.</summary>
     public void HandleJoinPublicMatch(MatchSummary match)
     {
         Lobby?.ShowAndSetLoadingPopup(true);
-        manager.customNetworkManagerData.myTableType = TableType.PublicTable;
+        Manager.customNetworkManagerData.myTableType = TableType.PublicTable;
         MyJoinMatch(match);
     }
 
@@ -49,20 +68,20 @@ public sealed class MatchJoinHandler : Component
             Fail("Match Joining Not Successful. Match not found!", "");
             return;
         }
-        if (!InGameHelper.HaveEnoughCoins(Device))
+        if (!Inventory.HaveEnoughCoins(InGameHelper.MinimumCoinsToPlay))
         {
             Lobby?.HideLoadingPopup();
             Lobby?.ShowInsufficientCoinsMessagePopup();
             return;
         }
-        var data = manager.customNetworkManagerData;
+        var data = Manager.customNetworkManagerData;
         data.myMaxNumberOfPlayers = match.MaxSize;
         data.myMatchName = match.Name;
-        var result = await manager.StartMatchMaker().JoinMatchAsync(match.NetworkId, "", 0, (int)data.myTableType);
+        var result = await Manager.StartMatchMaker().JoinMatchAsync(match.NetworkId, "", 0, (int)data.myTableType);
         if (result is { Success: true, Value: { } info })
         {
             data.myMatchInfo = info;
-            manager.Network.StartClient(info);
+            Manager.Network.StartClient(info);
             return;
         }
         var text = result.ExtendedInfo;
@@ -76,7 +95,7 @@ public sealed class MatchJoinHandler : Component
     {
         if (Lobby is not { } lobby) return;
         lobby.ShowAndSetLoadingPopup(true);
-        var result = await manager.StartMatchMaker().ListMatchesAsync(0, 10, tableName, false, 0, (int)tableType);
+        var result = await Manager.StartMatchMaker().ListMatchesAsync(0, 10, tableName, false, 0, (int)tableType);
         if (tableType == TableType.PrivateTable) Device.Log.Info("private table lookup: " + result.ExtendedInfo);
         if (!result.Success)
         {
@@ -91,7 +110,7 @@ public sealed class MatchJoinHandler : Component
         }
         if (tableType == TableType.PrivateTable)
         {
-            manager.customNetworkManagerData.myTableType = TableType.PrivateTable;
+            Manager.customNetworkManagerData.myTableType = TableType.PrivateTable;
             MyJoinMatch(list[0]);
         }
         else

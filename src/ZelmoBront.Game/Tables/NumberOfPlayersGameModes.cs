@@ -10,6 +10,8 @@ public sealed class NumberOfPlayersGameModes : Component
     /// <summary>The player counts offered.</summary>
     public static readonly IReadOnlyList<int> PlayerCounts = [2, 3, 4, 5];
 
+    private MatchCreateHandler? tables;
+
     public TableType tableType { get; private set; }
 
     public Panel Panel { get; private set; } = null!;
@@ -30,16 +32,17 @@ public sealed class NumberOfPlayersGameModes : Component
         Panel.Hide();
     }
 
+    /// <param name="creator">Opens the table once its size is picked.</param>
+    public void Initialize(MatchCreateHandler creator)
+    {
+        ArgumentNullException.ThrowIfNull(creator);
+        tables = creator;
+    }
+
+    protected override void Start() => this.Required(tables);
+
     public void SetTableType(TableType mTableType) => tableType = mTableType;
 
-    public void HandleSelectNumberOfPlayers(int numberOfPlayers)
-    {
-        var manager = Device.Objects.FindObjectOfType<CustomNetworkManager>();
-        if (manager is null)
-        {
-            Device.Log.Error("no network session manager to create a table with");
-            return;
-        }
-        manager.matchCreateHandler.StartMatchCreation(tableType, numberOfPlayers);
-    }
+    public void HandleSelectNumberOfPlayers(int numberOfPlayers) =>
+        this.Required(tables).StartMatchCreation(tableType, numberOfPlayers);
 }

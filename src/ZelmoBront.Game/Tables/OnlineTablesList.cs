@@ -17,6 +17,9 @@ public sealed class OnlineTablesList : Component
 
     private readonly List<OnlineTablesItem> rows = [];
     private Panel? placeholder;
+    private CustomNetworkManager? network;
+
+    private CustomNetworkManager Network => this.Required(network);
 
     public Panel Panel { get; private set; } = null!;
 
@@ -40,12 +43,22 @@ public sealed class OnlineTablesList : Component
         Panel.Hide();
     }
 
-    protected override void Awake() => Subscribe(AvailableMatchesList.Of(Device).OnAvailableMatchesChanged, RepopulateOnlineTable);
+    /// <param name="tables">The device's table session: it lists the open tables, and a row joins through it.</param>
+    /// <param name="openTables">The list it refreshes, shown here whenever it changes.</param>
+    public void Initialize(CustomNetworkManager tables, AvailableMatchesList openTables)
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        ArgumentNullException.ThrowIfNull(openTables);
+        network = tables;
+        Subscribe(openTables.OnAvailableMatchesChanged, RepopulateOnlineTable);
+    }
+
+    protected override void Start() => this.Required(network);
 
     protected override void Update()
     {
         if (Panel is not { IsShown: true } || !Device.Clock.HasReached(nextRefreshTime)) return;
-        Device.Objects.FindObjectOfType<CustomNetworkManager>()?.RefreshMatches();
+        Network.RefreshMatches();
         nextRefreshTime = Device.Time + timeAfterWhichToRefresh;
     }
 
@@ -82,7 +95,7 @@ public sealed class OnlineTablesList : Component
     private OnlineTablesItem CreateRow(int index)
     {
         var row = content.Add(new Panel("OnlineTablesRow" + index.ToString(CultureInfo.InvariantCulture), new Rect(0, 0, content.Bounds.Width, RowHeight)) { Sprite = "row" });
-        var item = new OnlineTablesItem(Device, row);
+        var item = new OnlineTablesItem(Network.matchJoinHandler, row);
         return item;
     }
 }
@@ -90,11 +103,12 @@ public sealed class OnlineTablesList : Component
 /// <summary>One row of the open-tables list: the table's name and its seats taken.</summary>
 public sealed class OnlineTablesItem
 {
-    private readonly Engine.Device device;
+    private readonly MatchJoinHandler joins;
 
-    public OnlineTablesItem(Engine.Device device, Panel row)
+    public OnlineTablesItem(MatchJoinHandler joins, Panel row)
     {
-        this.device = device;
+        ArgumentNullException.ThrowIfNull(joins);
+        this.joins = joins;
         Row = row;
         title = row.Add(new Label(row.Name + "Title", new Rect(30, 0, row.Bounds.Width * 0.55f, row.Bounds.Height)) { Align = TextAlign.Left, FontSize = 40, Bold = true, Color = OnlineTablesList.Ink });
         numberOfUsersJoined = row.Add(new Label(row.Name + "Seats", new Rect(row.Bounds.Width * 0.55f, 0, 200, row.Bounds.Height)) { FontSize = 38, Color = OnlineTablesList.Ink });
@@ -120,6 +134,6 @@ public sealed class OnlineTablesItem
     public void JoinMatch()
     {
         if (match is null) return;
-        device.Objects.FindObjectOfType<CustomNetworkManager>()?.matchJoinHandler.HandleJoinPublicMatch(match);
+        joins.HandleJoinPublicMatch(match);
     }
 }

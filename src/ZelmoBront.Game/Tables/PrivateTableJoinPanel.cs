@@ -6,6 +6,9 @@ namespace ZelmoBront.Game.Tables;
 /// <summary>The lobby panel where a user types a private table's ID.</summary>
 public sealed class PrivateTableJoinPanel : Component
 {
+    private MatchJoinHandler? joins;
+    private Ui.ILobbyScreen? lobby;
+
     public Panel Panel { get; private set; } = null!;
 
     public TextInput tableIdInput { get; private set; } = null!;
@@ -30,14 +33,26 @@ public sealed class PrivateTableJoinPanel : Component
         Panel.Hide();
     }
 
+    /// <param name="tables">Joins the table whose ID was typed.</param>
+    /// <param name="lobbyScreen">The lobby this panel belongs to; it says when no ID was typed.</param>
+    public void Initialize(MatchJoinHandler tables, Ui.ILobbyScreen lobbyScreen)
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        ArgumentNullException.ThrowIfNull(lobbyScreen);
+        joins = tables;
+        lobby = lobbyScreen;
+    }
+
+    protected override void Start() => this.Required(joins);
+
     public void HandleJoinPrivateTable()
     {
         var typed = tableIdInput.Text;
         if (typed.Length == 0)
         {
-            Device.Objects.FindObjectOfType<Ui.ILobbyScreen>()?.ShowAndSetErrorMessagePopup("Please enter Table ID", "");
+            this.Required(lobby).ShowAndSetErrorMessagePopup("Please enter Table ID", "");
             return;
         }
-        Device.Objects.FindObjectOfType<CustomNetworkManager>()?.matchJoinHandler.HandleJoinPrivateTable(typed);
+        this.Required(joins).HandleJoinPrivateTable(typed);
     }
 }

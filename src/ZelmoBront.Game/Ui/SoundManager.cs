@@ -27,6 +27,8 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     private const string RetryName = "RetryToPlayBgMusicAfterThirtySecondsIfTaskIsFaulted";
 
+    private IRealtimeDatabase? database;
+
     public AudioPlayer FeedbackChannel { get; private set; } = null!;
 
     /// <summary>The background music channel.</summary>
@@ -48,6 +50,13 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     /// <summary>True while the current scene is a table.</summary>
     public bool isPlayingTable { get; private set; }
+
+    /// <param name="trackList">The database whose bgMusic node lists the music tracks.</param>
+    public void Initialize(IRealtimeDatabase trackList)
+    {
+        ArgumentNullException.ThrowIfNull(trackList);
+        database = trackList;
+    }
 
     protected override void SingletonAwake()
     {
@@ -113,13 +122,14 @@ public sealed class SoundManager : Singleton<SoundManager>
     }
 
     /// <summary>Reads the track list once and starts a music sequence over everything read so far.</summary>
-    public async void GetBgMusicFromRemoteAndPlay()
+    public void GetBgMusicFromRemoteAndPlay() => ReadTracksAndPlay(this.Required(database));
+
+    private async void ReadTracksAndPlay(IRealtimeDatabase trackList)
     {
         DataSnapshot snapshot;
         try
         {
-            var database = Device.State.Get<CloudServices>()?.Database ?? throw new CloudException("the device has no cloud database");
-            snapshot = await database.GetReference(BgMusicPath).GetValueAsync();
+            snapshot = await trackList.GetReference(BgMusicPath).GetValueAsync();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -166,7 +176,8 @@ public sealed class SoundManager : Singleton<SoundManager>
         }
     }
 
-    // The table scene is the one whose table screen (the UIManager) belongs to it.
+    // The table scene is the one whose table screen (the UIManager) belongs to it. The manager outlives every
+    // scene, so it looks at what the scene just loaded holds rather than being handed a screen.
     private bool SceneHasTableScreen() =>
         Device.Scenes.Current is { } scene
         && Device.Objects.FindObjectsOfType<ITableScreen>().Any(s => s is Component c && c.GameObject.Scene == scene);

@@ -1,6 +1,7 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 
@@ -15,22 +16,23 @@ public class InventoryManagerTests
         var device = new Device();
         var clock = new ManualClock(0.05, device);
         var services = cloud.CreateDevice(device.MainThread, signedInUserId: "u1").Services;
-        device.State.Set(services);
         cloud.SeedJson("users/u1", """{"UserId":"u1","DisplayName":"Asha","Coins":700}""");
+        var profile = new InventoryState();
         var inventory = device.CreateObject("inventory").AddComponent<InventoryManager>();
+        inventory.Initialize(services.Auth, services.Database, profile, new LobbyScreenSlot());
         var changes = 0;
-        InventoryState.Of(device).OnUserDataChanged.Subscribe(() => changes++);
+        profile.OnUserDataChanged.Subscribe(() => changes++);
 
         inventory.StartListeningForUserValueChange();
         clock.Advance(1.9);
         Assert.Equal(0, cloud.ListenersOn("users/u1"));
-        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(device).MyUserData is not null));
+        Assert.True(await clock.RunUntilAsync(() => profile.MyUserData is not null));
         inventory.StartListeningForUserValueChange();
         clock.Advance(2.1);
         Assert.True(await clock.RunUntilAsync(() => changes >= 2));
 
         Assert.Equal(1, cloud.ListenersOn("users/u1"));
-        Assert.Equal(700, InventoryState.Of(device).MyUserData!.Coins);
+        Assert.Equal(700, profile.MyUserData!.Coins);
     }
 
     [Fact]
@@ -39,16 +41,18 @@ public class InventoryManagerTests
         var cloud = new InMemoryCloud();
         var device = new Device();
         var clock = new ManualClock(0.05, device);
-        device.State.Set(cloud.CreateDevice(device.MainThread, signedInUserId: "u1").Services);
+        var services = cloud.CreateDevice(device.MainThread, signedInUserId: "u1").Services;
         cloud.SeedJson("users/u1", """{"UserId":"u1","DisplayName":"Asha","Coins":700}""");
+        var profile = new InventoryState();
         var inventory = device.CreateObject("inventory").AddComponent<InventoryManager>();
+        inventory.Initialize(services.Auth, services.Database, profile, new LobbyScreenSlot());
         inventory.StartListeningForUserValueChange();
-        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(device).MyUserData is not null));
+        Assert.True(await clock.RunUntilAsync(() => profile.MyUserData is not null));
 
         cloud.SeedJson("users/u1", "\"not an object\"");
         await clock.RunUntilAsync(() => false, 40);
 
-        Assert.NotNull(InventoryState.Of(device).MyUserData);
-        Assert.Equal(700, InventoryState.Of(device).MyUserData!.Coins);
+        Assert.NotNull(profile.MyUserData);
+        Assert.Equal(700, profile.MyUserData!.Coins);
     }
 }

@@ -2,6 +2,7 @@ using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 
@@ -16,64 +17,72 @@ public sealed class StartUpTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await backend.DisposeAsync();
 
-    private (Device Device, RecordingLobbyScreen Lobby) StartDevice(string profile, Func<HttpMessageHandler>? network = null)
+    private sealed record Started(Device Device, RecordingLobbyScreen Lobby, CloudServices Cloud, InventoryState Inventory);
+
+    /// <summary>A device with the sign-in and the profile listener, as its first lobby starts them, on a lobby screen that records.</summary>
+    private Started StartDevice(string profile, Func<HttpMessageHandler>? network = null)
     {
         var device = new Device(new DeviceOptions { Name = profile });
         clock.Add(device);
-        device.State.Set(CloudClient.Create(new CloudClientOptions
+        var cloud = CloudClient.Create(new CloudClientOptions
         {
             BaseAddress = backend.Host.Address,
             ProfileFolder = Path.Combine(backend.Folder, profile),
             MainThread = device.MainThread,
             HandlerFactory = network,
-        }));
+        });
+        var inventory = new InventoryState();
+        var lobbyScreen = new LobbyScreenSlot();
         var lobby = device.CreateObject("lobby").AddComponent<RecordingLobbyScreen>();
+        lobbyScreen.Show(lobby);
         var services = device.CreateObject("services");
-        services.AddComponent<InventoryManager>();
-        services.AddComponent<CloudRelated>();
-        return (device, lobby);
+        var listener = services.AddComponent<InventoryManager>();
+        listener.Initialize(cloud.Auth, cloud.Database, inventory, lobbyScreen);
+        services.AddComponent<CloudRelated>().Initialize(cloud.Auth, new UserPersistence(cloud.Auth, cloud.Database, device.CrashLog, TimeProvider.System),
+            new CloudDatabaseRelated(cloud.Database, device.Log, device.CrashLog), lobbyScreen, listener, []);
+        return new Started(device, lobby, cloud, inventory);
     }
 
     [Fact]
     public async Task The_first_guests_are_Guest0_and_Guest1_with_500_coins_and_a_device_signed_in_before_keeps_its_account()
     {
-        var (first, firstLobby) = StartDevice("first");
-        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(first).MyUserData is not null), "the first profile never arrived");
-        var profile = InventoryState.Of(first).MyUserData!;
+        var first = StartDevice("first");
+        Assert.True(await clock.RunUntilAsync(() => first.Inventory.MyUserData is not null), "the first profile never arrived");
+        var profile = first.Inventory.MyUserData!;
         Assert.Equal("Guest0", profile.DisplayName);
         Assert.Equal(500, profile.Coins);
-        Assert.Equal(DeviceCloud.Services(first).Auth.CurrentUser!.UserId, profile.UserId);
+        Assert.Equal(first.Cloud.Auth.CurrentUser!.UserId, profile.UserId);
         Assert.Equal("1", await backend.PeekAsync("guestNumber/guestNumber"));
-        Assert.False(firstLobby.IsLoadingShown);
+        Assert.False(first.Lobby.IsLoadingShown);
 
-        var (second, _) = StartDevice("second");
-        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(second).MyUserData is not null));
-        Assert.Equal("Guest1", InventoryState.Of(second).MyUserData!.DisplayName);
+        var second = StartDevice("second");
+        Assert.True(await clock.RunUntilAsync(() => second.Inventory.MyUserData is not null));
+        Assert.Equal("Guest1", second.Inventory.MyUserData!.DisplayName);
 
         var uid = profile.UserId;
-        clock.Remove(first);
-        await DeviceCloud.Services(first).DisposeAsync();
-        first.Dispose();
-        var (again, _) = StartDevice("first");
-        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(again).MyUserData is not null));
-        Assert.Equal(uid, InventoryState.Of(again).MyUserData!.UserId);
-        Assert.Equal("Guest0", InventoryState.Of(again).MyUserData!.DisplayName);
+        clock.Remove(first.Device);
+        await first.Cloud.DisposeAsync();
+        first.Device.Dispose();
+        var again = StartDevice("first");
+        Assert.True(await clock.RunUntilAsync(() => again.Inventory.MyUserData is not null));
+        Assert.Equal(uid, again.Inventory.MyUserData!.UserId);
+        Assert.Equal("Guest0", again.Inventory.MyUserData!.DisplayName);
         Assert.Equal("2", await backend.PeekAsync("guestNumber/guestNumber"));
     }
 
     [Fact]
     public async Task A_record_with_an_empty_name_is_replaced_by_a_fresh_guest_and_the_listener_follows_later_changes()
     {
-        var (device, _) = StartDevice("broken");
-        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(device).MyUserData is not null));
-        var uid = InventoryState.Of(device).MyUserData!.UserId;
+        var device = StartDevice("broken");
+        Assert.True(await clock.RunUntilAsync(() => device.Inventory.MyUserData is not null));
+        var uid = device.Inventory.MyUserData!.UserId;
         await backend.OperatorWriteAsync($"users/{uid}", $$"""{"UserId":"{{uid}}","DisplayName":"","Coins":9}""");
-        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(device).MyUserData!.Coins == 9), "the listener missed the change");
+        Assert.True(await clock.RunUntilAsync(() => device.Inventory.MyUserData!.Coins == 9), "the listener missed the change");
 
-        var (restarted, _) = StartDevice("broken");
-        Assert.True(await clock.RunUntilAsync(() => InventoryState.Of(restarted).MyUserData is { DisplayName.Length: > 0 }));
-        Assert.Equal(500, InventoryState.Of(restarted).MyUserData!.Coins);
-        Assert.Equal(uid, InventoryState.Of(restarted).MyUserData!.UserId);
+        var restarted = StartDevice("broken");
+        Assert.True(await clock.RunUntilAsync(() => restarted.Inventory.MyUserData is { DisplayName.Length: > 0 }));
+        Assert.Equal(500, restarted.Inventory.MyUserData!.Coins);
+        Assert.Equal(uid, restarted.Inventory.MyUserData!.UserId);
     }
 
     [Theory]
@@ -82,21 +91,21 @@ public sealed class StartUpTests : IAsyncLifetime
     public async Task A_failed_guest_number_claim_is_tried_again_and_the_player_is_told_only_when_every_try_failed(int failures, bool created)
     {
         var network = new FailingClaims(failures);
-        var (device, lobby) = StartDevice("busy", () => network);
+        var (device, lobby, _, inventory) = StartDevice("busy", () => network);
 
-        var arrived = await clock.RunUntilAsync(() => InventoryState.Of(device).MyUserData is not null || lobby.LastError is not null, 1000);
+        var arrived = await clock.RunUntilAsync(() => inventory.MyUserData is not null || lobby.LastError is not null, 1000);
 
         Assert.True(arrived, "neither a profile nor a message came");
         Assert.Equal(Math.Min(failures + (created ? 1 : 0), CloudRelated.AccountSetUpAttempts), network.Claims);
         Assert.Equal(failures, device.CrashLog.Errors.Count(e => e == "error 3: guest name generation is faulted"));
         if (created)
         {
-            Assert.Equal("Guest0", InventoryState.Of(device).MyUserData!.DisplayName);
+            Assert.Equal("Guest0", inventory.MyUserData!.DisplayName);
             Assert.Null(lobby.LastError);
         }
         else
         {
-            Assert.Null(InventoryState.Of(device).MyUserData);
+            Assert.Null(inventory.MyUserData);
             Assert.Equal(CloudRelated.SignInErrorMessage, lobby.LastError?.Message);
         }
     }

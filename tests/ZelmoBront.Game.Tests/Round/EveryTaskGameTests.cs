@@ -2,6 +2,7 @@ using ZelmoBront.Engine;
 using ZelmoBront.Engine.Platform;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Bots;
+using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.TestSupport;
@@ -128,8 +129,10 @@ public class EveryTaskGameTests
         var device = d.Device;
         var holder = device.CreateObject("player");
         holder.DontDestroyOnLoad();
-        holder.AddComponent<TableBot>().Plan = new BotPlan(BotRole.CreateTable) { ApproveChance = 1 };
-        var seen = new Seen(holder.AddComponent<GameRecorder>());
+        holder.AddComponent<TableBot>().Initialize(new BotPlan(BotRole.CreateTable) { ApproveChance = 1 }, TableNotifications.Of(device), InventoryState.Of(device));
+        var recorder = holder.AddComponent<GameRecorder>();
+        recorder.Initialize(TableNotifications.Of(device));
+        var seen = new Seen(recorder);
         foreach (var canvas in new[] { "TablePopups", "TableTopPopups" })
         {
             foreach (var panel in device.Ui.Find(canvas)!.Children)

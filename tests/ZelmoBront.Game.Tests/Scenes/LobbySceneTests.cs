@@ -2,11 +2,13 @@ using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
-using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui.Lobby;
+using ZelmoBront.TestSupport;
+using ZelmoBront.TestSupport.Cloud;
 
 namespace ZelmoBront.Game.Tests.Scenes;
 
@@ -14,13 +16,25 @@ public class LobbySceneTests
 {
     private readonly Device device = new();
     private readonly ManualClock clock;
+    private readonly GameServices services;
 
     public LobbySceneTests()
     {
         clock = new ManualClock(0.05, device);
-        device.Scenes.Register(LobbyScene.Name, scene => LobbyScene.Build(device, scene));
-        device.Scenes.LoadScene(LobbyScene.Name);
+        services = LoadLobbyAlone(device);
         clock.Frame();
+    }
+
+    /// <summary>
+    /// Loads the lobby scene alone on a device, on its own services over a scripted cloud: none of the
+    /// long-lived components that come with a booted device's first lobby (sign-in, profile listener, sound).
+    /// </summary>
+    internal static GameServices LoadLobbyAlone(Device device)
+    {
+        var services = GameApp.Compose(device, new GameEnvironment(new ScriptedCloud(device).Services, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
+        device.Scenes.Register(LobbyScene.Name, scene => LobbyScene.Build(services, scene));
+        device.Scenes.LoadScene(LobbyScene.Name);
+        return services;
     }
 
     private void PastTheLaunchFilms()
@@ -33,8 +47,8 @@ public class LobbySceneTests
 
     private void Deliver(UserData user)
     {
-        InventoryState.Of(device).MyUserData = user;
-        InventoryState.Of(device).OnUserDataChanged.Raise();
+        services.Inventory.MyUserData = user;
+        services.Inventory.OnUserDataChanged.Raise();
     }
 
     [Theory]

@@ -87,10 +87,8 @@ public class TextContrastTests
     {
         var device = new Device();
         var clock = new ManualClock(0.05, device);
-        device.Scenes.Register(LobbyScene.Name, scene => LobbyScene.Build(device, scene));
-        device.Scenes.LoadScene(LobbyScene.Name);
+        var matches = LobbySceneTests.LoadLobbyAlone(device).Matches;
         clock.Frame();
-        var matches = AvailableMatchesList.Of(device);
         matches.HandleNewMatchList([]);
         var whileEmpty = UnreadableText(device).ToList();
         matches.HandleNewMatchList([new MatchSummary("m1", "Asha", 2, 1)]);

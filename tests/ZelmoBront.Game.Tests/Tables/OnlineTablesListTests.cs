@@ -1,9 +1,11 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Tables;
@@ -32,15 +34,18 @@ public class OnlineTablesListTests
     private readonly ManualClock clock;
     private readonly OnlineTablesList list;
     private readonly CountingMatchmaking service = new();
+    private readonly AvailableMatchesList matches = new();
 
     public OnlineTablesListTests()
     {
         clock = new ManualClock(0.02, device);
         service.Now = () => device.Time;
         var o = device.CreateObject("lobby");
-        o.AddComponent<CustomNetworkManager>().Initialize(
-            new NetworkSession(device, new InMemoryTableNetwork(), PlayerProtocol.Catalog, PlayerObjectBuilder.Build), () => service);
+        var manager = o.AddComponent<CustomNetworkManager>();
+        manager.Initialize(new NetworkSession(device, new InMemoryTableNetwork(), PlayerProtocol.Catalog, PlayerObjectBuilder.Build), () => service,
+            matches, new InventoryState(), new LobbyScreenSlot());
         list = o.AddComponent<OnlineTablesList>();
+        list.Initialize(manager, matches);
         list.Build(device.Ui.CreateCanvas("lobby"), new(300, 100, 1300, 880));
     }
 
@@ -61,7 +66,6 @@ public class OnlineTablesListTests
     [Fact]
     public void Rows_are_reused_hidden_and_added_as_the_list_changes()
     {
-        var matches = AvailableMatchesList.Of(device);
         matches.HandleNewMatchList([Match(1), Match(2)]);
         var firstRows = list.Rows.ToList();
         matches.HandleNewMatchList([Match(3), Match(4), Match(5)]);
@@ -78,7 +82,6 @@ public class OnlineTablesListTests
     [Fact]
     public void Several_empty_lists_show_one_placeholder_and_the_next_list_replaces_it_at_once()
     {
-        var matches = AvailableMatchesList.Of(device);
         matches.HandleNewMatchList([Match(1)]);
         matches.HandleNewMatchList([]);
         matches.HandleNewMatchList([]);

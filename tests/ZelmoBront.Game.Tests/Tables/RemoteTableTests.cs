@@ -10,6 +10,7 @@ using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Tables;
@@ -26,11 +27,12 @@ public sealed class RemoteTableTests : IAsyncLifetime
     private readonly List<Player> players = [];
     private BackendHost? backend;
 
-    private sealed record Player(string Name, Device Device, CloudServices Cloud, NetworkSession Session, CustomNetworkManager Manager, RecordingLobbyScreen Lobby)
+    private sealed record Player(string Name, Device Device, CloudServices Cloud, NetworkSession Session, CustomNetworkManager Manager,
+        RecordingLobbyScreen Lobby, AvailableMatchesList Matches)
     {
         public CustomNetworkManagerData Data => Manager.customNetworkManagerData;
 
-        public IReadOnlyList<MatchSummary> Listed => AvailableMatchesList.Of(Device).matches;
+        public IReadOnlyList<MatchSummary> Listed => Matches.matches;
     }
 
     public async Task InitializeAsync()
@@ -67,16 +69,21 @@ public sealed class RemoteTableTests : IAsyncLifetime
         var signIn = cloud.Auth.SignInAnonymouslyAsync();
         await Until($"{name} signed in", () => signIn.IsCompleted);
         var user = await signIn;
-        InventoryState.Of(device).MyUserData = new UserData { UserId = user.UserId, DisplayName = name, Coins = 500 };
+        // The player objects at the table read the profile the device caches: the manager is handed the same one.
+        var inventory = InventoryState.Of(device);
+        inventory.MyUserData = new UserData { UserId = user.UserId, DisplayName = name, Coins = 500 };
 
         var (transports, matchMaker) = TableServices.For(backend.Address, cloud, device);
         var session = new NetworkSession(device, transports, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
         var network = device.CreateObject("network");
         network.DontDestroyOnLoad();
         var manager = network.AddComponent<CustomNetworkManager>();
-        manager.Initialize(session, matchMaker);
+        var matches = new AvailableMatchesList();
+        var lobbyScreen = new LobbyScreenSlot();
+        manager.Initialize(session, matchMaker, matches, inventory, lobbyScreen);
         var lobby = device.CreateObject("lobby").AddComponent<RecordingLobbyScreen>();
-        var player = new Player(name, device, cloud, session, manager, lobby);
+        lobbyScreen.Show(lobby);
+        var player = new Player(name, device, cloud, session, manager, lobby, matches);
         players.Add(player);
         return player;
     }
@@ -89,7 +96,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
     /// <summary>Refreshes the device's open-tables list, as the popup does, until it shows what is expected.</summary>
     private async Task<IReadOnlyList<MatchSummary>> ListUntil(Player p, string label, Func<IReadOnlyList<MatchSummary>, bool> expected)
     {
-        var list = AvailableMatchesList.Of(p.Device);
+        var list = p.Matches;
         for (var attempt = 0; attempt < 100; attempt++)
         {
             var arrived = false;

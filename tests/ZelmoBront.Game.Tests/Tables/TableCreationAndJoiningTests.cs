@@ -7,6 +7,7 @@ using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Tables;
@@ -19,27 +20,32 @@ public class TableCreationAndJoiningTests
 
     public TableCreationAndJoiningTests() => matchmaking = new InMemoryMatchmaking(network);
 
-    private sealed record Lobby(Device Device, CustomNetworkManager Manager, RecordingLobbyScreen Screen, NetworkSession Session);
+    private sealed record Lobby(Device Device, CustomNetworkManager Manager, RecordingLobbyScreen Screen, NetworkSession Session, AvailableMatchesList Matches);
 
     private Lobby NewDevice(string name, int? coins = 500, IMatchmaking? service = null)
     {
         var device = new Device(new DeviceOptions { Name = name, RandomSeed = name.GetHashCode(StringComparison.Ordinal) });
         clock.Add(device);
-        if (coins is { } c) InventoryState.Of(device).MyUserData = new UserData { UserId = name, DisplayName = name, Coins = c };
+        // The player objects at the table read the profile the device caches: the manager is handed the same one.
+        var inventory = InventoryState.Of(device);
+        if (coins is { } c) inventory.MyUserData = new UserData { UserId = name, DisplayName = name, Coins = c };
         var session = new NetworkSession(device, network, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
         var o = device.CreateObject("network");
         o.DontDestroyOnLoad();
         var manager = o.AddComponent<CustomNetworkManager>();
-        manager.Initialize(session, () => service ?? matchmaking);
+        var matches = new AvailableMatchesList();
+        var lobbyScreen = new LobbyScreenSlot();
+        manager.Initialize(session, () => service ?? matchmaking, matches, inventory, lobbyScreen);
         var screen = device.CreateObject("lobby").AddComponent<RecordingLobbyScreen>();
-        return new Lobby(device, manager, screen, session);
+        lobbyScreen.Show(screen);
+        return new Lobby(device, manager, screen, session, matches);
     }
 
     private IReadOnlyList<MatchSummary> PublicList(Lobby lobby)
     {
         lobby.Manager.RefreshMatches();
         clock.Advance(0.04);
-        return AvailableMatchesList.Of(lobby.Device).matches;
+        return lobby.Matches.matches;
     }
 
     [Fact]

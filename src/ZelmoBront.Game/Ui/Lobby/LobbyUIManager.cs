@@ -25,13 +25,20 @@ public sealed class LobbyManagerData
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
 public sealed class LobbyUIManager : Component, ILobbyScreen
 {
-    public LobbyManagerData lobbyManagerData { get; private set; } = null!;
+    private LobbyManagerData? managerData;
 
-    private IMusicControl? Music => Device.Objects.FindObjectOfType<IMusicControl>();
+    // Optional: a lobby without one leaves the music to the sound manager, which follows the scene loads.
+    private IMusicControl? Music { get; set; }
 
-    public void Initialize(LobbyManagerData data)
+    public LobbyManagerData lobbyManagerData => this.Required(managerData);
+
+    /// <param name="data">The lobby's popups and panels.</param>
+    /// <param name="music">What starts and stops the music as the launch films end, if anything does.</param>
+    public void Initialize(LobbyManagerData data, IMusicControl? music = null)
     {
-        lobbyManagerData = data;
+        ArgumentNullException.ThrowIfNull(data);
+        managerData = data;
+        Music = music;
         data.splashScreen.mainLayer = data.mainLayer;
         data.demoVideo.mainLayer = data.mainLayer;
         data.splashScreen.ReachedEnd.Subscribe(HandleSplashEnded);
@@ -40,6 +47,8 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
         data.demoVideo.Panel.Hidden.Subscribe(HandleDemoHidden);
         CloseAllPopups();
     }
+
+    protected override void Start() => this.Required(managerData);
 
     public void CloseAllPopups()
     {

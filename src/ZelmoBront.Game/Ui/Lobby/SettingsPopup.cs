@@ -11,6 +11,8 @@ public sealed class SettingsPopup : Component
     public const int MusicOff = 1;
     public const int MusicOn = 2;
 
+    private InventoryState? inventory;
+
     public Panel Panel { get; private set; } = null!;
 
     public Toggle musicToggle { get; private set; } = null!;
@@ -33,9 +35,16 @@ public sealed class SettingsPopup : Component
         Panel.Hide();
     }
 
+    /// <param name="profile">The cached profile: the connect button is offered to a guest only.</param>
+    public void Initialize(InventoryState profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        inventory = profile;
+    }
+
     protected override void Start()
     {
-        Subscribe(InventoryState.Of(Device).OnUserDataChanged, RefreshConnectButton);
+        Subscribe(this.Required(inventory).OnUserDataChanged, RefreshConnectButton);
         // Wired before it is set, so a set that changes the switch acts like the user's own change.
         musicToggle.IsOn = Device.Preferences.GetInt(MusicKey) != MusicOff;
     }
@@ -48,7 +57,7 @@ public sealed class SettingsPopup : Component
 
     private void RefreshConnectButton()
     {
-        var user = InventoryState.Of(Device).MyUserData;
+        var user = this.Required(inventory).MyUserData;
         if (user is null)
         {
             connectBtn.Clickable = false;

@@ -11,13 +11,21 @@ namespace ZelmoBront.Game.Ui.Lobby;
 /// <summary>A lobby widget drawn from the cached profile: once when it starts and after every change.</summary>
 public abstract class ProfileWidget : Component
 {
-    protected override void Awake() => Subscribe(InventoryState.Of(Device).OnUserDataChanged, Redraw);
+    private InventoryState? inventory;
+
+    /// <param name="profile">The cached profile the widget draws and follows.</param>
+    public void Initialize(InventoryState profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        inventory = profile;
+        Subscribe(profile.OnUserDataChanged, Redraw);
+    }
 
     protected override void Start() => Redraw();
 
     public void Redraw()
     {
-        if (InventoryState.Of(Device).MyUserData is { } user) Draw(user);
+        if (this.Required(inventory).MyUserData is { } user) Draw(user);
     }
 
     protected abstract void Draw(UserData user);

@@ -16,7 +16,8 @@ public sealed class SoundManagerTests
             if (musicPreference is { } value) Device.Preferences.SetInt(SoundManager.MusicPreferenceKey, value);
             Clock = new ManualClock(0.02, Device);
             Cloud = new ScriptedCloud(Device);
-            Device.Scenes.Register("Lobby", _ => Device.CreateObject("sound").AddComponent<SoundManager>());
+            // Each lobby here brings a sound manager: a later copy removes itself and the first one stays.
+            Device.Scenes.Register("Lobby", _ => Device.CreateObject("sound").AddComponent<SoundManager>().Initialize(Cloud.Services.Database));
             Device.Scenes.Register("Table", _ => Device.CreateObject("UIManager").AddComponent<RecordingTableScreen>());
             Device.Scenes.LoadScene("Lobby");
             Clock.Frame();
