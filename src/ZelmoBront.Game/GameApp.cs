@@ -49,7 +49,7 @@ public static class GameApp
             device.CreateObject(nameof(InventoryManager)).AddComponent<InventoryManager>();
             device.CreateObject(nameof(CloudRelated)).AddComponent<CloudRelated>();
         });
-        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
+        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(services, scene));
         device.Scenes.LoadScene(LobbyScene.Name);
         return services;
     }

@@ -1,4 +1,5 @@
 using ZelmoBront.Engine;
+using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
@@ -76,4 +77,13 @@ public sealed class GameServices
 
     /// <summary>The game's voice lines and sounds, read when first asked for (or shared by the environment).</summary>
     public GameAudioAssets Audio => Device.State.GetOrAdd(loadAudio);
+
+    /// <summary>
+    /// The device's long-lived sound manager, once the first lobby has made it; none before. Until the lobby's
+    /// build records the instance it keeps here, this reads the one kept instance.
+    /// </summary>
+    public SoundManager? Sounds => Singleton<SoundManager>.Instance(Device);
+
+    /// <summary>The label voices, made by the first table and reused by every later one; none before the first table.</summary>
+    public CommonSoundsComponent? CommonSounds { get; internal set; }
 }

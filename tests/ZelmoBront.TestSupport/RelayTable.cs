@@ -72,16 +72,17 @@ public sealed class RelayTable : IDisposable
     {
         var device = new Device(new DeviceOptions { Name = name, RandomSeed = devices.Count + 1 });
         Clock.Add(device);
+        var parts = new SimulatedDeviceParts(device);
         var session = new NetworkSession(device, Transports, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
         var table = device.CreateObject("table");
         table.DontDestroyOnLoad();
-        var screen = table.AddComponent<RecordingTableScreen>();
         var layer = new CountingNetworkLayer(session);
-        table.AddComponent<CustomNetworkManager>().Initialize(layer, () => new RecordingMatchmaking());
-        var seats = Enumerable.Range(0, Seats).Select(_ => table.AddComponent<PlayerUIManager>()).ToList();
+        var manager = table.AddComponent<CustomNetworkManager>();
+        manager.Initialize(layer, () => new RecordingMatchmaking());
+        var (screen, seats, _) = SimulatedTable.BuildRecordingTable(table, parts, session, manager, Seats, roundEngine: false);
         session.PlayerSpawned.Subscribe(identity =>
             identity.GameObject.RequireComponent<PlayerData>().SetPlayerUIManager(seats[Math.Min(session.Players.Count, Seats) - 1]));
-        var simulated = new SimulatedDevice(device, session, layer, screen, seats, new RecordingPushSender());
+        var simulated = new SimulatedDevice(parts, session, layer, screen, seats);
         devices.Add(simulated);
         return simulated;
     }

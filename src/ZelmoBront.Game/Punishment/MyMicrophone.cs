@@ -20,7 +20,8 @@ public sealed class MyMicrophone
 
     private readonly Device device;
 
-    private MyMicrophone(Device device) => this.device = device;
+    /// <param name="device">the device whose platform microphone and clock it records with</param>
+    public MyMicrophone(Device device) => this.device = device;
 
     public static MyMicrophone Of(Device device) => device.State.GetOrAdd(() => new MyMicrophone(device));
 
