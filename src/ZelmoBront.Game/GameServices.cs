@@ -27,15 +27,15 @@ public sealed class GameServices
         Users = new UserPersistence(Cloud.Auth, Cloud.Database, device.CrashLog, TimeProvider.System);
         ProfileWriter = new DatabaseProfileFieldWriter(Cloud);
         PushSender = new HandleCloudFunctions(Cloud);
+        Labels = new ZelmoBrontManager();
+        Microphone = new MyMicrophone(device);
         // While components still reach these through the device's state, both must see the same instances.
         TableNotifications = TableNotifications.Of(device);
         Inventory = InventoryState.Of(device);
         GuestNames = CloudDatabaseRelated.Of(device);
-        Labels = ZelmoBrontManager.Of(device);
         TaskDraw = LoserTaskDraw.Of(device);
         Matches = AvailableMatchesList.Of(device);
         Launch = LaunchState.Of(device);
-        Microphone = MyMicrophone.Of(device);
         loadAudio = () => GameAudioAssets.Load(Path.Combine(GameAssetsFolder.Find(), "audio"));
     }
 

@@ -50,7 +50,7 @@ public sealed class SimulatedDevice
 
     public RecordingProfileWriter? ProfileWriter { get; internal set; }
 
-    public PlayersManagerDataMultiPlayer Engine => PlayersManagerDataMultiPlayer.Of(Device)
+    public PlayersManagerDataMultiPlayer Engine => Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()
         ?? throw new InvalidOperationException($"{Device.Name} has no round engine");
 
     public GameManagerMultiPlayer? GameManager => Device.Objects.FindObjectOfType<GameManagerMultiPlayer>();

@@ -23,8 +23,6 @@ public sealed class MyMicrophone
     /// <param name="device">the device whose platform microphone and clock it records with</param>
     public MyMicrophone(Device device) => this.device = device;
 
-    public static MyMicrophone Of(Device device) => device.State.GetOrAdd(() => new MyMicrophone(device));
-
     /// <summary>The recording in progress or last made.</summary>
     public AudioClip? clip { get; private set; }
 
