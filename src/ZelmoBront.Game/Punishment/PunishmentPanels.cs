@@ -22,7 +22,6 @@ public sealed class PunishmentPanels : Component
     private MyMicrophone? microphone;
     private CloudServices? cloud;
     private SoundManager? sounds;
-    private bool initialized;
 
     public TasksCatalogue tasksCatalogue { get; private set; } = null!;
     public MobileCamera mobileCamera { get; private set; } = null!;
@@ -66,45 +65,43 @@ public sealed class PunishmentPanels : Component
         microphone = recorder;
         cloud = cloudServices;
         sounds = soundManager;
-        initialized = true;
     }
 
     /// <summary>Builds every panel (all hidden) on the parent, each on an object of its own in the current scene.</summary>
     public void Build(Widget parent)
     {
-        if (!initialized) throw PartMissing.In(this, nameof(TableNotifications));
-        var (events, screen, outcome, loser) = (Events, Screen, Outcome, LoseManager);
+        var (tableEvents, tableScreen, punishmentOutcome, loser) = (Events, Screen, Outcome, LoseManager);
         tasksCatalogue = Device.CreateObject("TasksCatalogue").AddComponent<TasksCatalogue>();
-        tasksCatalogue.Initialize(events, cloud?.Database);
+        tasksCatalogue.Initialize(tableEvents, cloud?.Database);
         mobileCamera = GameObject.AddComponent<MobileCamera>();
         cloudStorage = GameObject.AddComponent<CloudStorageRelated>();
-        cloudStorage.Initialize(events, cloud);
-        mobileCamera.Initialize(events, cloudStorage);
+        cloudStorage.Initialize(tableEvents, cloud);
+        mobileCamera.Initialize(tableEvents, cloudStorage);
         loserIsSelectingPunishmentViewForWinners = Make<LoserIsSelectingPunishmentViewForWinners>();
-        loserIsSelectingPunishmentViewForWinners.Initialize(events, screen, outcome, loser, sounds);
+        loserIsSelectingPunishmentViewForWinners.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, sounds);
         loserIsSelectingPunishmentViewForWinners.Build(parent);
         youLosePanel = Make<YouLoseImg>();
-        youLosePanel.Initialize(events, screen, outcome, loser, sounds);
+        youLosePanel.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, sounds);
         youLosePanel.Build(parent);
         imageTaskForLoserPanel = Make<ImageTaskForLoserPanel>();
-        imageTaskForLoserPanel.Initialize(mobileCamera, outcome, tasksCatalogue, loser, sounds);
+        imageTaskForLoserPanel.Initialize(mobileCamera, punishmentOutcome, tasksCatalogue, loser, sounds);
         imageTaskForLoserPanel.Build(parent);
         imageTaskDisplayToWinners = Make<ImageTaskDisplayToWinners>();
-        imageTaskDisplayToWinners.Initialize(events, outcome, tasksCatalogue, loser, sounds);
+        imageTaskDisplayToWinners.Initialize(tableEvents, punishmentOutcome, tasksCatalogue, loser, sounds);
         imageTaskDisplayToWinners.Build(parent);
         audioTaskDisplayToWinners = Make<AudioTaskDisplayToWinners>();
-        audioTaskDisplayToWinners.Initialize(events, outcome, tasksCatalogue, loser, sounds);
+        audioTaskDisplayToWinners.Initialize(tableEvents, punishmentOutcome, tasksCatalogue, loser, sounds);
         audioTaskDisplayToWinners.Build(parent);
         recordAudioPopup = Make<RecordAudioPopup>();
-        recordAudioPopup.Initialize(events, screen, outcome, loser, Microphone, cloudStorage, tasksCatalogue, sounds);
+        recordAudioPopup.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, Microphone, cloudStorage, tasksCatalogue, sounds);
         recordAudioPopup.Build(parent);
         loserIsUploadingImagePanel = Make<LoserIsUploadingImagePanel>();
         loserIsUploadingImagePanel.Build(parent);
         userUploadedImageAudioPanel = Make<UserUploadedImageAudioPanel>();
-        userUploadedImageAudioPanel.Initialize(events, sounds);
+        userUploadedImageAudioPanel.Initialize(tableEvents, sounds);
         userUploadedImageAudioPanel.Build(parent);
         loserCoinsForTaskPanel = Make<LoserCoinsForTaskPanel>();
-        loserCoinsForTaskPanel.Initialize(outcome, loser, sounds);
+        loserCoinsForTaskPanel.Initialize(punishmentOutcome, loser, sounds);
         loserCoinsForTaskPanel.Build(parent);
     }
 
