@@ -28,7 +28,7 @@ public static class GameApp
             // which they update); later lobbies use the same ones.
             if (!services.HasLobbyComponents) AddLobbyComponents(services);
         });
-        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
+        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(services, scene));
         device.Scenes.LoadScene(LobbyScene.Name);
         return services;
     }

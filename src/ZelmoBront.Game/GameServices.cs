@@ -1,4 +1,5 @@
 using ZelmoBront.Engine;
+using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
@@ -30,12 +31,12 @@ public sealed class GameServices
         Users = new UserPersistence(Cloud.Auth, Cloud.Database, device.CrashLog, TimeProvider.System);
         ProfileWriter = new DatabaseProfileFieldWriter(Cloud);
         PushSender = new HandleCloudFunctions(Cloud);
+        Labels = new ZelmoBrontManager();
+        Microphone = new MyMicrophone(device);
         // While components still reach these through the device's state, both must see the same instances.
         TableNotifications = TableNotifications.Of(device);
         Inventory = InventoryState.Of(device);
-        Labels = ZelmoBrontManager.Of(device);
         TaskDraw = LoserTaskDraw.Of(device);
-        Microphone = MyMicrophone.Of(device);
         GuestNames = new CloudDatabaseRelated(Cloud.Database, device.Log, device.CrashLog);
         Matches = new AvailableMatchesList();
         Launch = new LaunchState();
@@ -111,6 +112,9 @@ public sealed class GameServices
 
     /// <summary>The game's voice lines and sounds, read when first asked for (or shared by the environment).</summary>
     public GameAudioAssets Audio => Device.State.GetOrAdd(loadAudio);
+
+    /// <summary>The label voices, made by the first table and reused by every later one; none before the first table.</summary>
+    public CommonSoundsComponent? CommonSounds { get; internal set; }
 
     private static InvalidOperationException NotYet(string component) =>
         new($"the device's {component} comes with its first lobby, which has not been built yet");

@@ -27,9 +27,13 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
     /// <summary>Stores a change of this device's own coins (the database write of the real round engine).</summary>
     public Action<int>? WriteCoins { get; set; }
 
-    protected override void Awake()
+    private ITableScreen? screen;
+
+    /// <param name="events">the local verdicts, after which it waits for every verdict and settles</param>
+    /// <param name="tableScreen">the screen that shows the wait and the outcome</param>
+    public void Initialize(TableNotifications events, ITableScreen tableScreen)
     {
-        var events = TableNotifications.Of(Device);
+        screen = tableScreen;
         Subscribe(events.OnPlayerApprovedDisapprovedLoserTask, HandleVerdict);
     }
 
@@ -44,17 +48,17 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
 
     private void HandleVerdict(LoserTaskStatus status)
     {
-        Screen()?.ShowWaitForOthersPopup();
+        Screen().ShowWaitForOthersPopup();
         StartRoutine(WaitForVerdictsThenSettle());
     }
 
     private IEnumerable<Wait> WaitForVerdictsThenSettle()
     {
         yield return Wait.Poll(() => PunishmentPlayers.Present(Device).All(p => p.isTaskApprovedDisapproved));
-        Screen()?.HideWaitForOthersPopup();
+        Screen().HideWaitForOthersPopup();
         var total = PunishmentPlayers.Present(Device).Sum(p => p.coinsForLoser);
         if (Local() is { winPosition: 0 }) Store(total);
-        Screen()?.ShowAndSetLoserCoinsForTaskPanel(total, false, false);
+        Screen().ShowAndSetLoserCoinsForTaskPanel(total, false, false);
     }
 
     private void Store(int amount)
@@ -65,5 +69,5 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
 
     private PlayerData? Local() => PunishmentPlayers.Present(Device).FirstOrDefault(p => p.IsLocalPlayer);
 
-    private ITableScreen? Screen() => PunishmentPlayers.Screen(Device);
+    private ITableScreen Screen() => screen ?? throw PartMissing.In(this, "table screen");
 }

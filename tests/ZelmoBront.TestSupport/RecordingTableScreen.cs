@@ -1,5 +1,6 @@
 using System.Globalization;
 using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
@@ -42,12 +43,26 @@ public sealed class RecordingTableScreen : Component, ITableScreen
 
     public WonPositionPanel wonPositionPanel { get; private set; } = null!;
 
+    private PunishmentPanels? panels;
+
     protected override void Awake()
     {
         whoWonAfterRoundPopup = GameObject.AddComponent<WhoWonAfterRoundPopup>();
         wonPlayersPopupAfterGameFinish = GameObject.AddComponent<WonPlayersPopupAfterGameFinish>();
         wonPositionPanel = GameObject.AddComponent<WonPositionPanel>();
     }
+
+    /// <summary>Hands the real popups their parts; a screen that is never initialized only records.</summary>
+    /// <param name="loser">the table's loser, for the end-of-game popup's voices; without one that popup stays unwired</param>
+    public void Initialize(TableNotifications events, InventoryState inventory, PlayersLoseManagerMultiPlayer? loser, SoundManager? sounds)
+    {
+        whoWonAfterRoundPopup.Initialize(sounds);
+        if (loser is not null) wonPlayersPopupAfterGameFinish!.Initialize(loser, sounds);
+        wonPositionPanel.Initialize(events, inventory, this);
+    }
+
+    /// <summary>The device's punishment panels, when a test built them: the punishment's calls open them too.</summary>
+    public void UsePunishmentPanels(PunishmentPanels punishmentPanels) => panels = punishmentPanels;
 
     public void SetWaitForPlayersJoinPanel(int playersToJoinLeft) =>
         Record($"{nameof(SetWaitForPlayersJoinPanel)}({playersToJoinLeft})", () => WaitForPlayersLeft = playersToJoinLeft);
@@ -170,8 +185,7 @@ public sealed class RecordingTableScreen : Component, ITableScreen
     public void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle) =>
         Record($"{nameof(ShowAndSetErrorMessagePopup)}({errorMessage}, {errorTitle})");
 
-    /// <summary>The device's punishment panels, when a test built them: the punishment's calls open them too.</summary>
-    private PunishmentPanels? Panels => Device.Objects.FindObjectOfType<PunishmentPanels>();
+    private PunishmentPanels? Panels => panels;
 
     private void Record(string call, Action? apply = null)
     {

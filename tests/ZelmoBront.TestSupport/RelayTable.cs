@@ -74,18 +74,18 @@ public sealed class RelayTable : IDisposable
     {
         var device = new Device(new DeviceOptions { Name = name, RandomSeed = devices.Count + 1 });
         Clock.Add(device);
+        var parts = new SimulatedDeviceParts(device);
         var session = new NetworkSession(device, Transports, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
         var table = device.CreateObject("table");
         table.DontDestroyOnLoad();
-        var screen = table.AddComponent<RecordingTableScreen>();
         var layer = new CountingNetworkLayer(session);
+        var manager = table.AddComponent<CustomNetworkManager>();
         // No lobby here: the manager gets an empty one, and the profile the device's player objects read.
-        table.AddComponent<CustomNetworkManager>().Initialize(layer, () => new RecordingMatchmaking(), new AvailableMatchesList(),
-            InventoryState.Of(device), new LobbyScreenSlot());
-        var seats = Enumerable.Range(0, Seats).Select(_ => table.AddComponent<PlayerUIManager>()).ToList();
+        manager.Initialize(layer, () => new RecordingMatchmaking(), new AvailableMatchesList(), parts.Inventory, new LobbyScreenSlot());
+        var (screen, seats, _) = SimulatedTable.BuildRecordingTable(table, parts, session, manager, Seats, roundEngine: false);
         session.PlayerSpawned.Subscribe(identity =>
             identity.GameObject.RequireComponent<PlayerData>().SetPlayerUIManager(seats[Math.Min(session.Players.Count, Seats) - 1]));
-        var simulated = new SimulatedDevice(device, session, layer, screen, seats, new RecordingPushSender());
+        var simulated = new SimulatedDevice(parts, session, layer, screen, seats);
         devices.Add(simulated);
         return simulated;
     }

@@ -1,7 +1,6 @@
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
-using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
@@ -17,18 +16,23 @@ public sealed class SimulatedDevice
     private readonly RecordingTableScreen? screen;
     private readonly IReadOnlyList<PlayerUIManager>? seats;
 
-    internal SimulatedDevice(Device device, NetworkSession session, CountingNetworkLayer network, RecordingTableScreen? screen,
-        IReadOnlyList<PlayerUIManager>? seats, RecordingPushSender push)
+    internal SimulatedDevice(SimulatedDeviceParts parts, NetworkSession session, CountingNetworkLayer network, RecordingTableScreen? screen,
+        IReadOnlyList<PlayerUIManager>? seats)
     {
-        Device = device;
+        Parts = parts;
         Session = session;
         Network = network;
         this.screen = screen;
         this.seats = seats;
-        Push = push;
     }
 
-    public Device Device { get; }
+    public Device Device => Parts.Device;
+
+    /// <summary>The device's long-lived parts its table was built from.</summary>
+    public SimulatedDeviceParts Parts { get; }
+
+    /// <summary>The device's table notifications.</summary>
+    public TableNotifications Events => Parts.Events;
 
     public NetworkSession Session { get; }
 
@@ -42,11 +46,11 @@ public sealed class SimulatedDevice
 
     public IReadOnlyList<PlayerUIManager> Seats => seats ?? Engine.playerUIManagers;
 
-    public RecordingPushSender Push { get; }
+    public RecordingPushSender Push => Parts.Push;
 
     public RecordingProfileWriter? ProfileWriter { get; internal set; }
 
-    public PlayersManagerDataMultiPlayer Engine => PlayersManagerDataMultiPlayer.Of(Device)
+    public PlayersManagerDataMultiPlayer Engine => Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()
         ?? throw new InvalidOperationException($"{Device.Name} has no round engine");
 
     public GameManagerMultiPlayer? GameManager => Device.Objects.FindObjectOfType<GameManagerMultiPlayer>();
@@ -60,5 +64,5 @@ public sealed class SimulatedDevice
     public PlayerData Copy(uint netId) => Players.Single(p => p.identity.NetId == netId);
 
     /// <summary>This device's own user, as cached.</summary>
-    public UserData? MyUserData => InventoryState.Of(Device).MyUserData;
+    public UserData? MyUserData => Parts.Inventory.MyUserData;
 }

@@ -1,5 +1,6 @@
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
+using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
@@ -7,6 +8,7 @@ using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Seats;
 
 namespace ZelmoBront.TestSupport;
@@ -63,11 +65,10 @@ public sealed class SimulatedTable
                 DataFolder = Path.Combine(Path.GetTempPath(), "zelmobront-tests", Guid.NewGuid().ToString("N")),
             });
             clock.Add(device);
-            options.PrepareDevice?.Invoke(device);
+            var parts = new SimulatedDeviceParts(device);
+            options.PrepareDevice?.Invoke(parts);
             var session = new NetworkSession(device, network, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
             var layer = new CountingNetworkLayer(session);
-            var push = new RecordingPushSender();
-            device.State.Set<IPushNotificationSender>(push);
             var table = device.CreateObject("table");
             table.DontDestroyOnLoad();
             var manager = table.AddComponent<CustomNetworkManager>();
@@ -80,29 +81,16 @@ public sealed class SimulatedTable
             if (options.TableScene)
             {
                 // The real table screen: the session loads the table scene, which brings the seats and the round engine.
-                device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
+                var sceneParts = TableSceneParts(parts, session, manager);
+                device.Scenes.Register(TableScene.Name, scene => TableScene.Build(sceneParts, scene));
                 session.OnlineScene = TableScene.Name;
-                var withScene = new SimulatedDevice(device, session, layer, null, null, push);
+                var withScene = new SimulatedDevice(parts, session, layer, null, null);
                 if (options.Profiles) withScene.ProfileWriter = SignIn(database, device, name, options.DisplayNames?[i] ?? name);
                 devices.Add(withScene);
                 continue;
             }
-            var screen = table.AddComponent<RecordingTableScreen>();
-            var seatList = Enumerable.Range(0, options.Seats).Select(_ => table.AddComponent<PlayerUIManager>()).ToList();
-            var engine = table.AddComponent<PlayersManagerDataMultiPlayer>();
-            engine.playerUIManagers.AddRange(seatList);
-            table.AddComponent<PlayersManagerMultiPlayer>();
-            table.AddComponent<PlayersStateManagerMultiPlayer>();
-            table.AddComponent<PlayersWonManagerMultiPlayer>();
-            table.AddComponent<PlayersLoseManagerMultiPlayer>();
-            if (options.RoundEngine)
-            {
-                table.AddComponent<JumpAndMoveTowardsPoints>();
-                table.AddComponent<HandleZelmoTextChange>();
-                table.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
-                table.AddComponent<GameManagerMultiPlayer>();
-            }
-            else
+            var (screen, seatList, engine) = BuildRecordingTable(table, parts, session, manager, options.Seats, options.RoundEngine);
+            if (!options.RoundEngine)
             {
                 session.PlayerSpawned.Subscribe(identity =>
                 {
@@ -110,7 +98,7 @@ public sealed class SimulatedTable
                     engine.FindPlayerObjectsAgain();
                 });
             }
-            var simulated = new SimulatedDevice(device, session, layer, screen, seatList, push);
+            var simulated = new SimulatedDevice(parts, session, layer, screen, seatList);
             if (options.Profiles) simulated.ProfileWriter = SignIn(database, device, name, options.DisplayNames?[i] ?? name);
             devices.Add(simulated);
         }
@@ -120,6 +108,71 @@ public sealed class SimulatedTable
         result.Scenario.WaitUntil("every device holds every player object",
             () => devices.All(d => d.Session.Players.Count == players && d.Session.LocalPlayer is not null), 5);
         return result;
+    }
+
+    /// <summary>The parts of a device's real table scene: its simulated parts, its session and its session holder.</summary>
+    public static TableParts TableSceneParts(SimulatedDeviceParts parts, NetworkSession session, CustomNetworkManager? manager)
+    {
+        GameAudioAssets? audio = null;
+        return new TableParts
+        {
+            Device = parts.Device,
+            Session = session,
+            Network = manager,
+            Events = parts.Events,
+            Labels = parts.Labels,
+            Inventory = parts.Inventory,
+            TaskDraw = parts.TaskDraw,
+            Microphone = parts.Microphone,
+            // Read when the scene is first built, as a device's game does.
+            Audio = () => audio ??= GameAudioAssets.Load(RepoPaths.Assets("audio")),
+            Cloud = parts.Cloud,
+            PushSender = parts.Push,
+            Interstitial = parts.Interstitial,
+            Banner = null,
+            PlayRequests = parts.PlayRequests,
+        };
+    }
+
+    /// <summary>
+    /// Puts a recording screen, the seats and the round engine's passive parts on a table object, wired to
+    /// the device's parts, and seats the session's player objects at it as they appear. With
+    /// <paramref name="roundEngine"/> the table also counts and runs its own games.
+    /// </summary>
+    internal static (RecordingTableScreen Screen, List<PlayerUIManager> Seats, PlayersManagerDataMultiPlayer Engine) BuildRecordingTable(
+        GameObject table, SimulatedDeviceParts parts, NetworkSession session, CustomNetworkManager manager, int seats, bool roundEngine)
+    {
+        var events = parts.Events;
+        var screen = table.AddComponent<RecordingTableScreen>();
+        var seatList = Enumerable.Range(0, seats).Select(_ =>
+        {
+            var seat = table.AddComponent<PlayerUIManager>();
+            seat.Initialize(events);
+            return seat;
+        }).ToList();
+        var engine = table.AddComponent<PlayersManagerDataMultiPlayer>();
+        engine.playerUIManagers.AddRange(seatList);
+        table.AddComponent<PlayersManagerMultiPlayer>().Initialize(events, parts.Labels, manager, parts.Interstitial);
+        table.AddComponent<PlayersStateManagerMultiPlayer>();
+        table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events);
+        var loseManager = table.AddComponent<PlayersLoseManagerMultiPlayer>();
+        loseManager.Initialize(events);
+        JumpAndMoveTowardsPoints? arrow = null;
+        PlayersUIAnimationManagerMultiPlayer? animations = null;
+        if (roundEngine)
+        {
+            arrow = table.AddComponent<JumpAndMoveTowardsPoints>();
+            arrow.Initialize(events);
+            table.AddComponent<HandleZelmoTextChange>().Initialize(events, null, null);
+            animations = table.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
+            animations.Initialize(engine);
+            table.AddComponent<GameManagerMultiPlayer>().Initialize(events, manager, null, null, parts.PlayRequests);
+        }
+        screen.Initialize(events, parts.Inventory, loseManager, null);
+        engine.Initialize(screen, arrow, parts.HandSpawn, animations, parts.TasksCatalogue);
+        PlayerObjectBuilder.HandOverAsTheyAppear(session, new PlayerTableParts(
+            events, parts.Labels, parts.Inventory, parts.TaskDraw, engine, manager, parts.Push));
+        return (screen, seatList, engine);
     }
 
     /// <summary>A table whose devices show the real table scene, with signed-in guests.</summary>

@@ -30,6 +30,6 @@ public sealed record SimulatedTableOptions
 
     public double FrameSeconds { get; init; } = 0.02;
 
-    /// <summary>Runs on each new device before its table starts (its cloud, camera, microphone).</summary>
-    public Action<Engine.Device>? PrepareDevice { get; init; }
+    /// <summary>Runs on each new device before its table starts: its cloud, camera and microphone, the parts a test watches.</summary>
+    public Action<SimulatedDeviceParts>? PrepareDevice { get; init; }
 }

@@ -20,9 +20,9 @@ public sealed class TableBots(SimulatedTable table)
             foreach (var d in table.Devices)
             {
                 if (d.Screen.IsLabelMenuShown && Label(d) is { } label)
-                    Game.Round.TableNotifications.Of(d.Device).OnZelmoBrontOptionSelected.Raise(label);
+                    d.Events.OnZelmoBrontOptionSelected.Raise(label);
                 if (d.Screen.IsFingerMenuShown && Fingers(d) is { } fingers)
-                    Game.Round.TableNotifications.Of(d.Device).OnNumberOfFingersSelected.Raise(fingers);
+                    d.Events.OnNumberOfFingersSelected.Raise(fingers);
             }
             table.Clock.Frame();
         }

@@ -62,12 +62,13 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         {
             Seed = 7, TableScene = true, Profiles = true, DisplayNames = Names,
             // The task lists the punishment shows, and a voice task so the loser's recording popup is drawn.
-            PrepareDevice = device =>
+            PrepareDevice = parts =>
             {
-                var cloud = new ScriptedCloud(device, "uid-" + device.Name);
+                var cloud = new ScriptedCloud(parts.Device, "uid-" + parts.Device.Name);
                 cloud.Seed("imageTasks", """{"0":{"taskText":"a sleepy owl","taskUrl":""}}""");
                 cloud.Seed("tasks", """{"0":{"taskText":"a cat at night","taskUrl":"","isVoice":true}}""");
-                LoserTaskDraw.Of(device).FixedTask = LoserTask.MimicVoice;
+                parts.Cloud = cloud.Services;
+                parts.TaskDraw.FixedTask = LoserTask.MimicVoice;
             },
         });
         var host = table.Host;
@@ -117,7 +118,7 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         bool Shown(string name) => host.Device.Ui.FindShown(name) is not null;
 
         var fingersChanged = 0;
-        TableNotifications.Of(host.Device).OnArrowFingerChanged.Subscribe(_ => fingersChanged++);
+        host.Events.OnArrowFingerChanged.Subscribe(_ => fingersChanged++);
         waitForHost = true;
         if (Run("the label menu", () => Shown("ZelmoBrontOption0"), 30)) Shot("1-label-menu");
         if (Run("the host waits for the others", () => Shown("WaitForOthersPopup"), 5))

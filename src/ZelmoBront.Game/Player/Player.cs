@@ -1,5 +1,7 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Player;
 
@@ -24,10 +26,22 @@ public sealed class Player : Component
 
     public PlayerData playerData { get; private set; } = null!;
 
-    protected override void Awake()
+    private ZelmoBrontManager? labels;
+    private CustomNetworkManager? network;
+
+    private ZelmoBrontManager Labels => labels ?? throw PartMissing.In(this, nameof(ZelmoBrontManager));
+
+    private CustomNetworkManager Network => network ?? throw PartMissing.In(this, nameof(CustomNetworkManager));
+
+    protected override void Awake() => playerData = GameObject.RequireComponent<PlayerData>();
+
+    /// <param name="events">the menus' choices, the chat and the leave the local player acts on</param>
+    /// <param name="tableLabels">the labels still free, for the automatic claim</param>
+    /// <param name="tableNetwork">the device's table session, which a leaving client stops; none on a table without one</param>
+    public void Initialize(TableNotifications events, ZelmoBrontManager tableLabels, CustomNetworkManager? tableNetwork)
     {
-        playerData = GameObject.RequireComponent<PlayerData>();
-        var events = TableNotifications.Of(Device);
+        labels = tableLabels;
+        network = tableNetwork;
         Subscribe(events.OnZelmoBrontOptionSelected, ZelmoBrontOptionSelected);
         Subscribe(events.OnNumberOfFingersSelected, NumberOfFingersSelected);
         Subscribe(events.OnSendMessage, HandleSendMessageToAll);
@@ -39,7 +53,7 @@ public sealed class Player : Component
         var countdown = UnseatedLabelSeconds;
         if (playerData.playerUIManager is { } seat) countdown = seat.HandleStartTimeIndicator();
         if (!playerData.IsLocalPlayer) return;
-        playerData.uiManager?.ShowZelmoBrontSelectionMenu();
+        playerData.uiManager.ShowZelmoBrontSelectionMenu();
         Invoke(AutoSelectName, countdown, AutoSelectZelmoBront);
     }
 
@@ -48,8 +62,8 @@ public sealed class Player : Component
         if (!playerData.IsLocalPlayer) return;
         CancelInvoke(AutoSelectName);
         var screen = playerData.uiManager;
-        screen?.HideZelmoBrontSelectionMenu();
-        screen?.ShowWaitForOthersPopup();
+        screen.HideZelmoBrontSelectionMenu();
+        screen.ShowWaitForOthersPopup();
         playerData.playerCommand.CmdZelmoBrontOption(option);
     }
 
@@ -57,7 +71,7 @@ public sealed class Player : Component
     public void AutoSelectZelmoBront()
     {
         if (!playerData.IsLocalPlayer) return;
-        var free = ZelmoBrontManager.Of(Device).FreeIndexes();
+        var free = Labels.FreeIndexes();
         if (free.Count == 0)
         {
             Device.Log.Error("no free label left to claim");
@@ -76,7 +90,7 @@ public sealed class Player : Component
         var countdown = FingerSeconds;
         if (playerData.playerUIManager is { } seat) countdown = seat.HandleStartTimeIndicator();
         if (!playerData.IsLocalPlayer) return;
-        playerData.uiManager?.ShowNumberOfFingersSelectionMenu();
+        playerData.uiManager.ShowNumberOfFingersSelectionMenu();
         Invoke(AutoFingersName, countdown, AutoChooseNumberOfFingers);
     }
 
@@ -85,8 +99,8 @@ public sealed class Player : Component
         if (!playerData.IsLocalPlayer) return;
         CancelInvoke(AutoFingersName);
         var screen = playerData.uiManager;
-        screen?.HideNumberOfFingersSelectionMenu();
-        screen?.ShowWaitForOthersPopup();
+        screen.HideNumberOfFingersSelectionMenu();
+        screen.ShowWaitForOthersPopup();
         playerData.playerCommand.CmdServerNumberOfFingersSelected(option);
     }
 
@@ -113,7 +127,7 @@ public sealed class Player : Component
         playerData.isPlayerQuitting = true;
         playerData.playerCommand.CmdPlayerLeft(playerData.playerUIManager?.GetPlayerName() ?? "");
         if (playerData.ThisIsTheServerPlayer) return;
-        Invoke(StopMatchName, ClientLeaveSeconds, () => Device.Objects.FindObjectOfType<Tables.CustomNetworkManager>()?.StopMatch());
+        Invoke(StopMatchName, ClientLeaveSeconds, () => Network.StopMatch());
     }
 
     public void HandleSendMessageToAll(string message)

@@ -3,6 +3,7 @@ using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Player;
 
@@ -13,10 +14,32 @@ public sealed class PlayerClientRpc : Component
 
     public PlayerCommand Command { get; private set; } = null!;
 
+    private ZelmoBrontManager? labels;
+    private PlayersManagerDataMultiPlayer? table;
+    private CustomNetworkManager? network;
+    private bool initialized;
+
+    private ZelmoBrontManager Labels => labels ?? throw PartMissing.In(this, nameof(ZelmoBrontManager));
+
+    private PlayersManagerDataMultiPlayer Table => table ?? throw PartMissing.In(this, "table");
+
+    private CustomNetworkManager? Network => initialized ? network : throw PartMissing.In(this, nameof(CustomNetworkManager));
+
     protected override void Awake()
     {
         data = GameObject.RequireComponent<PlayerData>();
         Command = GameObject.RequireComponent<PlayerCommand>();
+    }
+
+    /// <param name="tableLabels">the labels still free, where every claim is applied</param>
+    /// <param name="roundEngine">the table's round engine: whether this game's labels are settled, and who lost</param>
+    /// <param name="tableNetwork">the device's table session, stopped when the local player leaves; none on a table without one</param>
+    public void Initialize(ZelmoBrontManager tableLabels, PlayersManagerDataMultiPlayer roundEngine, CustomNetworkManager? tableNetwork)
+    {
+        labels = tableLabels;
+        table = roundEngine;
+        network = tableNetwork;
+        initialized = true;
     }
 
     public void RpcTellAllClientsToHandleSendPingToAll() => data.lastPingReceivedTime = Device.Time;
@@ -25,8 +48,8 @@ public sealed class PlayerClientRpc : Component
     {
         if (data.IsLocalPlayer)
         {
-            var manager = Device.Objects.FindObjectOfType<CustomNetworkManager>();
-            if (manager is null) return;
+            // A table without a session has nothing to stop.
+            if (Network is not { } manager) return;
             if (data.identity.IsServer) manager.Invoke("StopMatch", 2, manager.StopMatch);
             else manager.StopMatch();
             return;
@@ -48,13 +71,13 @@ public sealed class PlayerClientRpc : Component
     public void RpcTellAllClientsToUpdateZelmoBront(int option)
     {
         data.playerUIManager?.HandleStopTimeIndicator();
-        if (Round.PlayersManagerDataMultiPlayer.Of(Device)?.playersManager.labelsOfThisGameClaimed == true && option is >= 0 and < 5)
+        if (Table.playersManager.labelsOfThisGameClaimed && option is >= 0 and < 5)
         {
             // The claimant has started the next game before this device: its claim waits for that game here.
             data.nextGameZelmoBront = option;
             return;
         }
-        var alreadySelected = ZelmoBrontManager.Of(Device).RemoveSelectedZelmoBrontAndWasItAlreadySelected(option);
+        var alreadySelected = Labels.RemoveSelectedZelmoBrontAndWasItAlreadySelected(option);
         if (alreadySelected)
         {
             // Lost a race for the label: only the claimant's own device picks again.
@@ -71,7 +94,7 @@ public sealed class PlayerClientRpc : Component
     }
 
     public void RpcTellAllClientsToHandleCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
-        data.uiManager?.ShowAndSetLoserCoinsForTaskPanel(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
+        data.uiManager.ShowAndSetLoserCoinsForTaskPanel(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
 
     public void RpcTellAllClientsToHandleLoserIsCurrentlyOnThisState(int loserStateInt)
     {
@@ -80,25 +103,25 @@ public sealed class PlayerClientRpc : Component
         var screen = data.uiManager;
         if (!data.IsLocalPlayer)
         {
-            var loser = PlayersManagerDataMultiPlayer.Of(Device)?.playersLoseManager.WhichPlayerLost();
-            if (state is LoserState.TakingPhoto or LoserState.UploadingPhoto) screen?.ShowAndSetImageTaskDisplayToWinners(state, loser);
-            else screen?.ShowAndSetAudioTaskDisplayToWinners(state, loser);
+            var loser = Table.playersLoseManager.WhichPlayerLost();
+            if (state is LoserState.TakingPhoto or LoserState.UploadingPhoto) screen.ShowAndSetImageTaskDisplayToWinners(state, loser);
+            else screen.ShowAndSetAudioTaskDisplayToWinners(state, loser);
             return;
         }
         if (state is LoserState.UploadingPhoto or LoserState.UploadingAudio)
-            screen?.ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(state);
+            screen.ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(state);
     }
 
     public void RpcTellAllClientsToHandleLoseImageOrAudioUploaded(string url, int loserUploadedInt)
     {
-        if (PlayersManagerDataMultiPlayer.Of(Device)?.playersLoseManager.ThereIsNoLoser() ?? true)
+        if (Table.playersLoseManager.ThereIsNoLoser())
         {
             Device.CrashLog.LogException("error 76: PlayerCommand RpcTellAllClientsToHandleLoseImageOrAudioUploaded playersWonManager.ThereIsNoLoser");
             return;
         }
-        data.uiManager?.ShowAndSetUserUploadedImagePanelAndHideSomeOthers(url, (LoserUploaded)loserUploadedInt, data.IsLocalPlayer);
+        data.uiManager.ShowAndSetUserUploadedImagePanelAndHideSomeOthers(url, (LoserUploaded)loserUploadedInt, data.IsLocalPlayer);
     }
 
     public void RpcTellAllClientsToShowMessageSent(string message, string playerName) =>
-        data.uiManager?.AddNewMessageInChatPanel(message, playerName);
+        data.uiManager.AddNewMessageInChatPanel(message, playerName);
 }

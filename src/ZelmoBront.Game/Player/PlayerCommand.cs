@@ -3,6 +3,7 @@ using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Player;
 
@@ -11,7 +12,14 @@ public sealed class PlayerCommand : Component
 {
     private NetworkIdentity identity = null!;
 
+    private TableNotifications? events;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
     protected override void Awake() => identity = GameObject.RequireComponent<NetworkIdentity>();
+
+    /// <param name="tableEvents">where the broadcasts about the loser's task are announced on this device</param>
+    public void Initialize(TableNotifications tableEvents) => events = tableEvents;
 
     public void CmdSendPingToAll() => Send(PlayerProtocol.SendPingToAll);
 
@@ -48,17 +56,17 @@ public sealed class PlayerCommand : Component
     public void CmdSendMessageToAll(string message, string playerName) => Send(PlayerProtocol.SendMessageToAll, message, playerName);
 
     public void RpcTellAllClientsToHandleSendTaskIndexesForAllTasksToAll(int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex) =>
-        TableNotifications.Of(Device).OnReceivedTaskIndexesForAllTasks.Raise(imageTaskIndex, videoTaskIndex, voiceTaskIndex);
+        Events.OnReceivedTaskIndexesForAllTasks.Raise(imageTaskIndex, videoTaskIndex, voiceTaskIndex);
 
     public void RpcTellAllClientsToHandleSendTaskNumberOfSpinsToAll(int taskInt, int numberOfSpins) =>
-        TableNotifications.Of(Device).OnReceivedTaskNumberOfSpins.Raise((LoserTask)taskInt, numberOfSpins);
+        Events.OnReceivedTaskNumberOfSpins.Raise((LoserTask)taskInt, numberOfSpins);
 
     public void RpcTellAllClientsToHandleLoseImageBytesUploaded(long bytesTransferred, long totalByteCount) =>
-        TableNotifications.Of(Device).OnLoseImageBytesUploaded.Raise(bytesTransferred, totalByteCount);
+        Events.OnLoseImageBytesUploaded.Raise(bytesTransferred, totalByteCount);
 
     public void RpcTellAllClientsToHandlePlayerApprovedDisapprovedLoserTask(int loserTaskStatusInt)
     {
-        TableNotifications.Of(Device).OnLoserShouldHandleApproveDisapprove.Raise((LoserTaskStatus)loserTaskStatusInt);
+        Events.OnLoserShouldHandleApproveDisapprove.Raise((LoserTaskStatus)loserTaskStatusInt);
         GameObject.RequireComponent<PlayerData>().SetIsTaskApprovedDisapproved();
     }
 

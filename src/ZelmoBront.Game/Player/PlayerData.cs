@@ -2,6 +2,7 @@ using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Seats;
@@ -56,13 +57,29 @@ public sealed class PlayerData : Component
 
     public bool IsLocalPlayer => identity.IsLocalPlayer;
 
-    /// <summary>The table screen of this device, when the table scene has one.</summary>
-    public ITableScreen? uiManager => Device.Objects.FindObjectOfType<ITableScreen>();
+    private InventoryState? inventory;
+    private PlayersManagerDataMultiPlayer? table;
 
-    protected override void Awake()
+    /// <summary>The table screen of this device, the one its round engine shows.</summary>
+    public ITableScreen uiManager => Table.uiManager;
+
+    /// <summary>The round engine of the table this player sits at.</summary>
+    public PlayersManagerDataMultiPlayer Table => table ?? throw PartMissing.In(this, "table");
+
+    /// <summary>A table has handed this player object its parts; a bare session's objects never get any.</summary>
+    public bool HasTable => table is not null;
+
+    private InventoryState Inventory => inventory ?? throw PartMissing.In(this, nameof(InventoryState));
+
+    protected override void Awake() => identity = GameObject.RequireComponent<NetworkIdentity>();
+
+    /// <param name="userInventory">the user's cached record, which the local player shares whenever it changes</param>
+    /// <param name="roundEngine">the round engine of the table this player sits at</param>
+    public void Initialize(InventoryState userInventory, PlayersManagerDataMultiPlayer roundEngine)
     {
-        identity = GameObject.RequireComponent<NetworkIdentity>();
-        Subscribe(InventoryState.Of(Device).OnUserDataChanged, TellAllToUpdateThisUserProfile);
+        inventory = userInventory;
+        table = roundEngine;
+        Subscribe(userInventory.OnUserDataChanged, TellAllToUpdateThisUserProfile);
     }
 
     /// <summary>Finds the sibling parts once they have all been added.</summary>
@@ -96,7 +113,7 @@ public sealed class PlayerData : Component
     public void TellAllToUpdateThisUserProfile()
     {
         if (!IsLocalPlayer) return;
-        if (InventoryState.Of(Device).MyUserData is not { } mine) return;
+        if (Inventory.MyUserData is not { } mine) return;
         playerCommand.CmdSetUserProfile(mine with { });
     }
 
@@ -110,7 +127,7 @@ public sealed class PlayerData : Component
         if (!IsLocalPlayer) return;
         HandleDeductCoins();
         playerCommand.CmdSetPlayerStateInitialized();
-        uiManager?.ShowWaitForOthersPopup();
+        uiManager.ShowWaitForOthersPopup();
     }
 
     public void ResetPlayer()

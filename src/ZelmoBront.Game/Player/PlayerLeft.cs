@@ -1,5 +1,6 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Player;
 
@@ -13,28 +14,43 @@ public sealed class PlayerLeft : Component
 
     public PlayerData playerData { get; private set; } = null!;
 
+    private TableNotifications? events;
+    private PlayersManagerDataMultiPlayer? table;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    private PlayersManagerDataMultiPlayer Table => table ?? throw PartMissing.In(this, "table");
+
     protected override void Awake() => playerData = GameObject.RequireComponent<PlayerData>();
+
+    /// <param name="tableEvents">where the leaver is announced</param>
+    /// <param name="roundEngine">the table's round engine, whose player list is rebuilt</param>
+    public void Initialize(TableNotifications tableEvents, PlayersManagerDataMultiPlayer roundEngine)
+    {
+        events = tableEvents;
+        table = roundEngine;
+    }
 
     protected override void OnDestroy()
     {
-        if (playerData.IsLocalPlayer) return;
+        // A player object of a bare session never sat at a table: there is no seat to free and nobody to tell.
+        if (playerData.IsLocalPlayer || !playerData.HasTable) return;
         HandlePlayerLeftScenenario();
     }
 
     public void HandlePlayerLeftScenenario()
     {
-        var engine = PlayersManagerDataMultiPlayer.Of(Device);
-        var manager = engine?.playersManager;
+        var manager = Table.playersManager;
         var seat = playerData.playerUIManager;
         if (seat is not null)
         {
-            if (manager is { haveAllPlayersJoined: true }) seat.DisablePlayerUIManager();
+            if (manager.haveAllPlayersJoined) seat.DisablePlayerUIManager();
             else seat.ResetPlayerNameAndImageToInitialState();
             if (LeaverMessage(seat.GetPlayerName()) is { } message)
-                playerData.uiManager?.ShowAndSetPlayerLeftMessageWithoutButtonPopup(message, LeaverMessageSeconds);
+                playerData.uiManager.ShowAndSetPlayerLeftMessageWithoutButtonPopup(message, LeaverMessageSeconds);
         }
-        manager?.FindAndHandlePlayerObjectsAgainInPlayerLeftCase();
-        TableNotifications.Of(Device).OnPlayerLeft.Raise();
+        manager.FindAndHandlePlayerObjectsAgainInPlayerLeftCase();
+        Events.OnPlayerLeft.Raise();
     }
 
     /// <summary>The message for this leaver by its flags on this copy, or none.</summary>

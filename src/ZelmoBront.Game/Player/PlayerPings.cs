@@ -3,6 +3,7 @@ using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Player;
 
@@ -42,11 +43,35 @@ public sealed class PlayerPings : Component
 
     public bool IsSendingPings => IsInvoking(PingName);
 
-    private PlayersStateManagerMultiPlayer? playersStateManager;
+    private PlayersManagerDataMultiPlayer? table;
+    private CustomNetworkManager? network;
+    private InventoryState? inventory;
+    private IPushNotificationSender? pushSender;
+    private bool initialized;
+
+    private PlayersManagerDataMultiPlayer Table => table ?? throw PartMissing.In(this, "table");
+
+    private CustomNetworkManager? Network => initialized ? network : throw PartMissing.In(this, nameof(CustomNetworkManager));
+
+    private InventoryState Inventory => inventory ?? throw PartMissing.In(this, nameof(InventoryState));
+
+    private IPushNotificationSender? PushSender => initialized ? pushSender : throw PartMissing.In(this, nameof(IPushNotificationSender));
 
     protected override void Awake() => playerData = GameObject.RequireComponent<PlayerData>();
 
-    protected override void Start() => playersStateManager = PlayersManagerDataMultiPlayer.Of(Device)?.playersStateManager;
+    /// <param name="roundEngine">the table's round engine, which knows whether the host is in the background</param>
+    /// <param name="tableNetwork">the device's table session, through which the host removes a silent player; none on a table without one</param>
+    /// <param name="userInventory">the user's cached record: the host's id goes with the push message</param>
+    /// <param name="removedPlayerPush">the push message to a removed player, or none on a device that sends none</param>
+    public void Initialize(PlayersManagerDataMultiPlayer roundEngine, CustomNetworkManager? tableNetwork, InventoryState userInventory,
+        IPushNotificationSender? removedPlayerPush)
+    {
+        table = roundEngine;
+        network = tableNetwork;
+        inventory = userInventory;
+        pushSender = removedPlayerPush;
+        initialized = true;
+    }
 
     /// <summary>On the local player: a ping every second, the first one second from now, until the object goes.</summary>
     public void StartSendingPings()
@@ -74,10 +99,10 @@ public sealed class PlayerPings : Component
         var name = seat.GetPlayerName();
         if (playerData.ThisIsTheServerPlayer)
         {
-            playerData.uiManager?.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
+            playerData.uiManager.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
                 "Host user " + name + " is in background, game is paused ...", MessageSeconds);
         }
-        else if (playersStateManager is { } state && !state.IsTheHostInBackground())
+        else if (!Table.playersStateManager.IsTheHostInBackground())
         {
             CheckAndHandlePlayerIsInBackgroundForTooLong(t);
         }
@@ -97,7 +122,7 @@ public sealed class PlayerPings : Component
         if (t is >= WarnFrom and < timeAfterWhichKickOut)
         {
             playerData.isPlayerAboutToBeKickedOut = true;
-            playerData.uiManager?.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
+            playerData.uiManager.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
                 name + " is in background for " + t.ToString(CultureInfo.InvariantCulture)
                 + " seconds, he/she will be removed from table if not respond in next "
                 + (timeAfterWhichKickOut - t).ToString(CultureInfo.InvariantCulture) + " seconds", MessageSeconds);
@@ -105,10 +130,9 @@ public sealed class PlayerPings : Component
         }
         if (t < timeAfterWhichKickOut || kickedOut) return;
         kickedOut = true;
-        playerData.uiManager?.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
+        playerData.uiManager.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
             name + " has been removed from table for being in background for too long", MessageSeconds);
-        var network = Device.Objects.FindObjectOfType<CustomNetworkManager>()?.Network;
-        if (network is not { IsHostActive: true }) return;
+        if (Network?.Network is not { IsHostActive: true } network) return;
         network.DisconnectConnection(playerData.identity.ConnectionId);
         SendRemovedPush();
     }
@@ -118,7 +142,7 @@ public sealed class PlayerPings : Component
         if (playerData.playerUIManager is not { } seat) return;
         var token = seat.GetPlayerPushToken();
         if (string.IsNullOrWhiteSpace(token)) return;
-        if (InventoryState.Of(Device).MyUserData is not { UserId: { Length: > 0 } hostUserId }) return;
-        IPushNotificationSender.Of(Device)?.SendPushNotificationWithBodyToUser(token, RemovedPushBody, hostUserId);
+        if (Inventory.MyUserData is not { UserId: { Length: > 0 } hostUserId }) return;
+        PushSender?.SendPushNotificationWithBodyToUser(token, RemovedPushBody, hostUserId);
     }
 }

@@ -2,6 +2,7 @@ using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Player;
 
@@ -16,13 +17,24 @@ public sealed class PlayerWinAndCoins : Component
 
     public PlayerData playerData { get; private set; } = null!;
 
-    protected override void Awake()
+    private PlayersManagerDataMultiPlayer? table;
+    private LoserTaskDraw? taskDraw;
+
+    protected override void Awake() => playerData = GameObject.RequireComponent<PlayerData>();
+
+    /// <param name="events">the loser's states, which the local player reports to the table</param>
+    /// <param name="roundEngine">the table's round engine: the win count and the task catalogue</param>
+    /// <param name="loserTaskDraw">how the loser's device draws the punishment</param>
+    public void Initialize(TableNotifications events, PlayersManagerDataMultiPlayer roundEngine, LoserTaskDraw loserTaskDraw)
     {
-        playerData = GameObject.RequireComponent<PlayerData>();
-        Subscribe(TableNotifications.Of(Device).OnLoserIsCurrentlyOnState, HandleLoserIsCurrentlyOnState);
+        table = roundEngine;
+        taskDraw = loserTaskDraw;
+        Subscribe(events.OnLoserIsCurrentlyOnState, HandleLoserIsCurrentlyOnState);
     }
 
-    private PlayersManagerDataMultiPlayer? roundEngine => PlayersManagerDataMultiPlayer.Of(Device);
+    private PlayersManagerDataMultiPlayer roundEngine => table ?? throw PartMissing.In(this, "table");
+
+    private LoserTaskDraw TaskDraw => taskDraw ?? throw PartMissing.In(this, nameof(LoserTaskDraw));
 
     /// <summary>The player has a seat holding exactly this label and is still in play.</summary>
     public bool CheckIfPlayerWon(string zelmoBrontName) =>
@@ -34,7 +46,7 @@ public sealed class PlayerWinAndCoins : Component
     {
         if (!CheckIfPlayerWon(zelmoBrontName)) return false;
         HandlePlayerWon();
-        if (playerData.IsLocalPlayer) playerData.uiManager?.ShowYouAreSafePanel();
+        if (playerData.IsLocalPlayer) playerData.uiManager.ShowYouAreSafePanel();
         return true;
     }
 
@@ -43,11 +55,11 @@ public sealed class PlayerWinAndCoins : Component
     {
         SetWinPosition();
         var seat = playerData.playerUIManager;
-        playerData.uiManager?.ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData.Of(seat), false);
+        playerData.uiManager.ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData.Of(seat), false);
         seat?.SetPlayerWonUI();
     }
 
-    public void SetWinPosition() => playerData.winPosition = (roundEngine?.playersWonManager.HowManyPlayersWonTillNow() ?? 0) + 1;
+    public void SetWinPosition() => playerData.winPosition = roundEngine.playersWonManager.HowManyPlayersWonTillNow() + 1;
 
     /// <summary>The entry fee: the game-start coins taken and one more game played.</summary>
     public void DeductCoins()
@@ -60,15 +72,15 @@ public sealed class PlayerWinAndCoins : Component
     public void GameCompletedShowPanelAccordingly(PlayerData? loserPlayer)
     {
         if (!playerData.IsLocalPlayer) return;
-        if (PlayerHasWon()) playerData.uiManager?.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(playerData.MyPlayerState, loserPlayer);
-        else playerData.uiManager?.ShowYouLosePanelAndHideYouAreSafePanel(playerData.MyPlayerState);
+        if (PlayerHasWon()) playerData.uiManager.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(playerData.MyPlayerState, loserPlayer);
+        else playerData.uiManager.ShowYouLosePanelAndHideYouAreSafePanel(playerData.MyPlayerState);
     }
 
     /// <summary>Local and only on the loser: draws an image task and a voice task and sends both indexes.</summary>
     public void LoserGetRandomTaskIndexesForAllTaksAndSendToAll()
     {
         if (!IsLocalLoser()) return;
-        if (Device.Objects.FindObjectOfType<ITasksCatalogue>() is not { } catalogue)
+        if (roundEngine.tasksCatalogue is not { } catalogue)
         {
             Device.CrashLog.LogException("error 34: PlayerWinAndCoins HandleGameCompleted tasksCatalogue is null");
             return;
@@ -80,7 +92,7 @@ public sealed class PlayerWinAndCoins : Component
     public void LoserGetRandomTaskNumberOfSpinsAndSendToAll()
     {
         if (!IsLocalLoser()) return;
-        var task = LoserTaskDraw.Of(Device).Next(Device.Random);
+        var task = TaskDraw.Next(Device.Random);
         var spins = Device.Random.Next(3, 6);
         playerData.playerCommand.CmdSendTaskNumberOfSpinsToAll((int)task, spins);
     }
@@ -128,7 +140,7 @@ public sealed class PlayerWinAndCoins : Component
     public void HandleWinCoinsAndExperience()
     {
         if (!playerData.IsLocalPlayer) return;
-        playerData.uiManager?.ShowWinPositionPanelAndHideSomeOthers(playerData.winPosition);
+        playerData.uiManager.ShowWinPositionPanelAndHideSomeOthers(playerData.winPosition);
         WriteToDatabaseWinCoinsAndExperienceAndResetWinPosition();
     }
 

@@ -49,11 +49,37 @@ public sealed class AudioTaskDisplayToWinners : Component
 
     public AudioPlayer AudioSource => audioSource;
 
+    private IPunishmentOutcome? outcome;
+    private PlayersLoseManagerMultiPlayer? loseManager;
+    private SoundManager? sounds;
+    private bool initialized;
+
+    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+
+    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
     protected override void Awake()
     {
         audioSource = Device.Audio.CreatePlayer("AudioTaskDisplayToWinners");
         samplePlayer = GameObject.AddComponent<MyAudioPlayerForTasks>();
-        Subscribe(TableNotifications.Of(Device).OnPlayerLeft, CheckThereIsStillALoser);
+    }
+
+    /// <param name="tableEvents">the departures, after which the view checks that the loser is still there; the drawn voice task</param>
+    /// <param name="punishmentOutcome">where the game closes when the loser has left</param>
+    /// <param name="tasks">the voice task whose sample it plays</param>
+    /// <param name="loser">who lost, whose label the voices use</param>
+    /// <param name="soundManager">the device's music, or none on a device without it</param>
+    public void Initialize(TableNotifications tableEvents, IPunishmentOutcome punishmentOutcome, TasksCatalogue tasks,
+        PlayersLoseManagerMultiPlayer loser, SoundManager? soundManager)
+    {
+        outcome = punishmentOutcome;
+        loseManager = loser;
+        sounds = soundManager;
+        initialized = true;
+        samplePlayer.Initialize(tableEvents, tasks, soundManager);
+        Subscribe(tableEvents.OnPlayerLeft, CheckThereIsStillALoser);
     }
 
     protected override void OnDestroy() => Device.Audio.Release(audioSource);
@@ -123,14 +149,14 @@ public sealed class AudioTaskDisplayToWinners : Component
     /// <summary>While shown: with no loser left at the table, the game closes and the view with it.</summary>
     public void CheckThereIsStillALoser()
     {
-        if (!Panel.IsShown || !PunishmentPlayers.ThereIsNoLoser(Device)) return;
-        PunishmentPlayers.Outcome(Device)?.GameFinished();
+        if (!Panel.IsShown || !LoseManager.ThereIsNoLoser()) return;
+        Outcome.GameFinished();
         Panel.Hide();
     }
 
     private IEnumerable<Wait> Intro(LoserState loserState, int labelIndex)
     {
-        SoundsHelper.LowerMusic(this);
+        Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
         AudioClip?[]? lines = loserState switch
         {
             LoserState.RecordingVoice => abSazaKTorParYaAwazAudioClips,
@@ -143,7 +169,7 @@ public sealed class AudioTaskDisplayToWinners : Component
             yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(audioSource, PunishmentPlayers.ForLabel(lines, labelIndex), 2));
         audioSource.Stop();
         if (playAudioTaskContainer.Visible && mAudioTaskPlaying) HandleAudioTaskButtonToggle();
-        SoundsHelper.LowerMusic(this);
+        Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
     }
 
     private void SetButtonPaused()

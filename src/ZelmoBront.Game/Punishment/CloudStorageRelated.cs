@@ -2,6 +2,7 @@ using System.Globalization;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Punishment;
 
@@ -13,6 +14,23 @@ public sealed class CloudStorageRelated : Component
 {
     public const string ImagesFolder = "images/";
     public const string AudiosFolder = "audios/";
+
+    private TableNotifications? events;
+    private CloudServices? cloud;
+    private bool initialized;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    private CloudServices? Cloud => initialized ? cloud : throw PartMissing.In(this, nameof(CloudServices));
+
+    /// <param name="tableEvents">where the stored media's address is announced</param>
+    /// <param name="cloudServices">the file storage and the signed-in user, or none on a device without cloud (uploads then fail and announce the empty address)</param>
+    public void Initialize(TableNotifications tableEvents, CloudServices? cloudServices)
+    {
+        events = tableEvents;
+        cloud = cloudServices;
+        initialized = true;
+    }
 
     public void UploadImage(byte[]? imageBytes)
     {
@@ -41,7 +59,7 @@ public sealed class CloudStorageRelated : Component
     /// <summary>images/&lt;uid&gt; or audios/&lt;uid&gt;.wav; without a signed-in user "nouser", a number from 10 to 9999 and "idfoundforvoice".</summary>
     public string ObjectName(LoserUploaded kind)
     {
-        var uid = Device.State.Get<CloudServices>()?.Auth.CurrentUser?.UserId;
+        var uid = Cloud?.Auth.CurrentUser?.UserId;
         var id = string.IsNullOrEmpty(uid)
             ? "nouser" + Device.Random.Next(10, 10000).ToString(CultureInfo.InvariantCulture) + "idfoundforvoice"
             : uid;
@@ -53,7 +71,7 @@ public sealed class CloudStorageRelated : Component
         string url;
         try
         {
-            var storage = Device.State.Get<CloudServices>()?.Storage ?? throw new CloudException("the device has no file storage");
+            var storage = Cloud?.Storage ?? throw new CloudException("the device has no file storage");
             await put(storage);
             if (IsDestroyed) return;
             url = await storage.GetDownloadUrlAsync(objectName);
@@ -71,5 +89,5 @@ public sealed class CloudStorageRelated : Component
         Announce(url, kind);
     }
 
-    private void Announce(string url, LoserUploaded kind) => TableNotifications.Of(Device).OnLoserUploaded.Raise(url, kind);
+    private void Announce(string url, LoserUploaded kind) => Events.OnLoserUploaded.Raise(url, kind);
 }

@@ -24,10 +24,36 @@ public sealed class ImageTaskDisplayToWinners : Component
 
     public AudioPlayer AudioSource => audioSource;
 
-    protected override void Awake()
+    private IPunishmentOutcome? outcome;
+    private TasksCatalogue? catalogue;
+    private PlayersLoseManagerMultiPlayer? loseManager;
+    private SoundManager? sounds;
+    private bool initialized;
+
+    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+
+    private TasksCatalogue Catalogue => catalogue ?? throw PartMissing.In(this, nameof(TasksCatalogue));
+
+    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
+    protected override void Awake() => audioSource = Device.Audio.CreatePlayer("ImageTaskDisplayToWinners");
+
+    /// <param name="tableEvents">the departures, after which the view checks that the loser is still there</param>
+    /// <param name="punishmentOutcome">where the game closes when the loser has left</param>
+    /// <param name="tasks">the picture task the loser imitates</param>
+    /// <param name="loser">who lost</param>
+    /// <param name="soundManager">the device's music, or none on a device without it</param>
+    public void Initialize(TableNotifications tableEvents, IPunishmentOutcome punishmentOutcome, TasksCatalogue tasks,
+        PlayersLoseManagerMultiPlayer loser, SoundManager? soundManager)
     {
-        audioSource = Device.Audio.CreatePlayer("ImageTaskDisplayToWinners");
-        Subscribe(TableNotifications.Of(Device).OnPlayerLeft, CheckThereIsStillALoser);
+        outcome = punishmentOutcome;
+        catalogue = tasks;
+        loseManager = loser;
+        sounds = soundManager;
+        initialized = true;
+        Subscribe(tableEvents.OnPlayerLeft, CheckThereIsStillALoser);
     }
 
     protected override void OnDestroy() => Device.Audio.Release(audioSource);
@@ -43,7 +69,7 @@ public sealed class ImageTaskDisplayToWinners : Component
         {
             taskImage.Image = null;
             audioSource.Stop();
-            SoundsHelper.RestoreMusic(this);
+            Sounds?.SetBackgroundMusicVolumeToDefault();
         });
         Panel.Hide();
     }
@@ -63,22 +89,19 @@ public sealed class ImageTaskDisplayToWinners : Component
     /// <summary>While shown: with no loser left at the table, the game closes and the view with it.</summary>
     public void CheckThereIsStillALoser()
     {
-        if (!Panel.IsShown || !PunishmentPlayers.ThereIsNoLoser(Device)) return;
-        PunishmentPlayers.Outcome(Device)?.GameFinished();
+        if (!Panel.IsShown || !LoseManager.ThereIsNoLoser()) return;
+        Outcome.GameFinished();
         Panel.Hide();
     }
 
     private void OnShown()
     {
-        if (Device.Objects.FindObjectOfType<TasksCatalogue>() is not { } catalogue)
-            Device.CrashLog.LogException("error 81: ImageTaskDisplayToWinners -> OnEnable -> tasksCatalogue is null");
-        else
-            Panel.StartRoutine(OtherHelper.SetImage(Device, catalogue.GetImageTask()?.taskUrl, taskImage));
+        Panel.StartRoutine(OtherHelper.SetImage(Device, Catalogue.GetImageTask()?.taskUrl, taskImage));
         CheckThereIsStillALoser();
         if (!Panel.Visible) return;
-        var line = PunishmentPlayers.ForLabel(abSazaKTorParAisiShakalAudioClips, PunishmentPlayers.LabelIndex(PunishmentPlayers.WhichPlayerLost(Device)));
+        var line = PunishmentPlayers.ForLabel(abSazaKTorParAisiShakalAudioClips, PunishmentPlayers.LabelIndex(LoseManager.WhichPlayerLost()));
         if (line is null) return;
-        SoundsHelper.LowerMusic(this);
+        Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
         audioSource.Clip = line;
         audioSource.Play();
         Panel.Invoke("StopVoiceLine", line.Length, audioSource.Stop);

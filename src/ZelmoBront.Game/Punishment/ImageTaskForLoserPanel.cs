@@ -2,6 +2,7 @@ using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Punishment;
@@ -27,10 +28,43 @@ public sealed class ImageTaskForLoserPanel : Component
 
     public AudioPlayer AudioSource => audioSource;
 
+    private MobileCamera? camera;
+    private IPunishmentOutcome? outcome;
+    private TasksCatalogue? catalogue;
+    private PlayersLoseManagerMultiPlayer? loseManager;
+    private SoundManager? sounds;
+    private bool initialized;
+
+    private MobileCamera Camera => camera ?? throw PartMissing.In(this, nameof(MobileCamera));
+
+    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+
+    private TasksCatalogue Catalogue => catalogue ?? throw PartMissing.In(this, nameof(TasksCatalogue));
+
+    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
     protected override void Awake()
     {
         audioSource = Device.Audio.CreatePlayer("ImageTaskForLoserPanel");
         timeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
+    }
+
+    /// <param name="mobileCamera">the camera the photo is taken with</param>
+    /// <param name="punishmentOutcome">where the penalty is settled</param>
+    /// <param name="tasks">the picture task to imitate</param>
+    /// <param name="loser">who lost, whose label the voice uses</param>
+    /// <param name="soundManager">the device's music, or none on a device without it</param>
+    public void Initialize(MobileCamera mobileCamera, IPunishmentOutcome punishmentOutcome, TasksCatalogue tasks,
+        PlayersLoseManagerMultiPlayer loser, SoundManager? soundManager)
+    {
+        camera = mobileCamera;
+        outcome = punishmentOutcome;
+        catalogue = tasks;
+        loseManager = loser;
+        sounds = soundManager;
+        initialized = true;
     }
 
     protected override void OnDestroy() => Device.Audio.Release(audioSource);
@@ -52,9 +86,7 @@ public sealed class ImageTaskForLoserPanel : Component
     public void TakePhoto()
     {
         Panel.CancelOwnedSteps();
-        var camera = Device.Objects.FindObjectOfType<MobileCamera>();
-        if (camera is null) Device.Log.Error("no camera component to take the photo with");
-        camera?.TakePhoto();
+        Camera.TakePhoto();
         Panel.Hide();
     }
 
@@ -62,28 +94,21 @@ public sealed class ImageTaskForLoserPanel : Component
     public void PenaltyStep()
     {
         Panel.CancelOwnedSteps();
-        PunishmentPlayers.Outcome(Device)?.HandleCoinsAwardedOrDeducted(PenaltyCoins, true, false);
+        Outcome.HandleCoinsAwardedOrDeducted(PenaltyCoins, true, false);
         Panel.Hide();
     }
 
     private void OnShown()
     {
-        if (Device.Objects.FindObjectOfType<TasksCatalogue>() is not { } catalogue)
-        {
-            Device.CrashLog.LogException("error 80: ImageTaskForLoserPanel -> OnEnable -> tasksCatalogue is null");
-        }
-        else
-        {
-            Panel.StartRoutine(LoadThenCountDown(catalogue.GetImageTask()?.taskUrl));
-        }
-        var line = PunishmentPlayers.ForLabel(abSazaKTorParAisiShakalAudioClips, PunishmentPlayers.LabelIndex(PunishmentPlayers.WhichPlayerLost(Device)));
+        Panel.StartRoutine(LoadThenCountDown(Catalogue.GetImageTask()?.taskUrl));
+        var line = PunishmentPlayers.ForLabel(abSazaKTorParAisiShakalAudioClips, PunishmentPlayers.LabelIndex(LoseManager.WhichPlayerLost()));
         if (line is not null)
         {
             audioSource.Clip = line;
             audioSource.Play();
             Panel.Invoke(StopVoiceName, line.Length, audioSource.Stop);
         }
-        SoundsHelper.LowerMusic(this);
+        Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
     }
 
     private IEnumerable<Wait> LoadThenCountDown(string? url)
@@ -98,6 +123,6 @@ public sealed class ImageTaskForLoserPanel : Component
         taskImage.Image = null;
         timeIndicator.StopTimeIndicator();
         audioSource.Stop();
-        SoundsHelper.RestoreMusic(this);
+        Sounds?.SetBackgroundMusicVolumeToDefault();
     }
 }

@@ -3,6 +3,7 @@ using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Punishment;
@@ -31,7 +32,29 @@ public sealed class LoserCoinsForTaskPanel : Component
 
     public AudioPlayer AudioSource => audioSource;
 
+    private IPunishmentOutcome? outcome;
+    private PlayersLoseManagerMultiPlayer? loseManager;
+    private SoundManager? sounds;
+    private bool initialized;
+
+    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+
+    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
     protected override void Awake() => audioSource = Device.Audio.CreatePlayer("LoserCoinsForTaskPanel");
+
+    /// <param name="punishmentOutcome">where the game closes once the outcome has been shown</param>
+    /// <param name="loser">who lost, whose label and activity choose the voices</param>
+    /// <param name="soundManager">the device's music, or none on a device without it</param>
+    public void Initialize(IPunishmentOutcome punishmentOutcome, PlayersLoseManagerMultiPlayer loser, SoundManager? soundManager)
+    {
+        outcome = punishmentOutcome;
+        loseManager = loser;
+        sounds = soundManager;
+        initialized = true;
+    }
 
     protected override void OnDestroy() => Device.Audio.Release(audioSource);
 
@@ -44,18 +67,18 @@ public sealed class LoserCoinsForTaskPanel : Component
         messageText = box.Add(new Label("LoserCoinsMessage", new Rect(60, 170, 1080, 240)) { FontSize = 42, Wrap = true, Color = Rgba.Parse("#2A1746") });
         box.Add(new Button("LoserCoinsContinueButton", new Rect(400, 460, 400, 130), "Continue") { Sprite = "button-green" })
             .Clicked.Subscribe(HandleContinue);
-        Panel.Shown.Subscribe(() => SoundsHelper.LowerMusic(this));
+        Panel.Shown.Subscribe(() => Sounds?.SetBackgroundMusicVolumeWhileZelmoBront());
         Panel.Hidden.Subscribe(() =>
         {
             audioSource.Stop();
-            SoundsHelper.RestoreMusic(this);
+            Sounds?.SetBackgroundMusicVolumeToDefault();
         });
         Panel.Hide();
     }
 
     public void SetLoserCoinsForTaskText(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo)
     {
-        var loser = PunishmentPlayers.WhichPlayerLost(Device);
+        var loser = LoseManager.WhichPlayerLost();
         var label = PunishmentPlayers.LabelIndex(loser);
         Panel.CancelOwnedSteps();
         if (isBabaTarvelo)
@@ -92,7 +115,7 @@ public sealed class LoserCoinsForTaskPanel : Component
     {
         if (!Panel.Visible) return;
         Panel.CancelOwnedSteps();
-        PunishmentPlayers.Outcome(Device)?.GameFinished();
+        Outcome.GameFinished();
         Panel.Hide();
     }
 

@@ -30,10 +30,36 @@ public sealed class LoserIsSelectingPunishmentViewForWinners : Component
 
     public AudioPlayer AudioSource => audioSource;
 
-    protected override void Awake()
+    private ITableScreen? screen;
+    private IPunishmentOutcome? outcome;
+    private PlayersLoseManagerMultiPlayer? loseManager;
+    private SoundManager? sounds;
+    private bool initialized;
+
+    private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
+
+    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+
+    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
+    protected override void Awake() => audioSource = Device.Audio.CreatePlayer("LoserIsSelectingPunishmentViewForWinners");
+
+    /// <param name="tableEvents">the draw it shows</param>
+    /// <param name="tableScreen">the screen that opens the winners' view of the drawn task</param>
+    /// <param name="punishmentOutcome">where the game closes when the loser has left</param>
+    /// <param name="loser">who lost</param>
+    /// <param name="soundManager">the device's music, or none on a device without it</param>
+    public void Initialize(TableNotifications tableEvents, ITableScreen tableScreen, IPunishmentOutcome punishmentOutcome,
+        PlayersLoseManagerMultiPlayer loser, SoundManager? soundManager)
     {
-        audioSource = Device.Audio.CreatePlayer("LoserIsSelectingPunishmentViewForWinners");
-        Subscribe(TableNotifications.Of(Device).OnReceivedTaskNumberOfSpins, HandleReceivedTaskNumberOfSpins);
+        screen = tableScreen;
+        outcome = punishmentOutcome;
+        loseManager = loser;
+        sounds = soundManager;
+        initialized = true;
+        Subscribe(tableEvents.OnReceivedTaskNumberOfSpins, HandleReceivedTaskNumberOfSpins);
     }
 
     protected override void OnDestroy() => Device.Audio.Release(audioSource);
@@ -66,9 +92,9 @@ public sealed class LoserIsSelectingPunishmentViewForWinners : Component
 
     private void OnShown()
     {
-        if (PunishmentPlayers.ThereIsNoLoser(Device))
+        if (LoseManager.ThereIsNoLoser())
         {
-            PunishmentPlayers.Outcome(Device)?.GameFinished();
+            Outcome.GameFinished();
             Panel.Hide();
             return;
         }
@@ -78,22 +104,22 @@ public sealed class LoserIsSelectingPunishmentViewForWinners : Component
     private void OnHidden()
     {
         audioSource.Stop();
-        SoundsHelper.RestoreMusic(this);
+        Sounds?.SetBackgroundMusicVolumeToDefault();
         numberOfSpins = 0;
     }
 
     private void StartShow()
     {
         Panel.CancelOwnedSteps();
-        var loser = PunishmentPlayers.WhichPlayerLost(Device);
-        Panel.StartRoutine(PunishmentShow.Run(this, Wheel, audioSource, loJiAyaNeGhauriAudioClip, dekhtyHainGhauriKiaSazaAudioClips,
+        var loser = LoseManager.WhichPlayerLost();
+        Panel.StartRoutine(PunishmentShow.Run(Sounds, Wheel, audioSource, loJiAyaNeGhauriAudioClip, dekhtyHainGhauriKiaSazaAudioClips,
             loserTask, PunishmentPlayers.LabelIndex(loser), OpenTask));
     }
 
     private void OpenTask()
     {
-        var loser = PunishmentPlayers.WhichPlayerLost(Device);
-        var screen = PunishmentPlayers.Screen(Device);
+        var loser = LoseManager.WhichPlayerLost();
+        var screen = Screen;
         LoserState? state = loserTask switch
         {
             LoserTask.MimicPicture => LoserState.TakingPhoto,
@@ -104,8 +130,8 @@ public sealed class LoserIsSelectingPunishmentViewForWinners : Component
             _ => null,
         };
         if (state is not { } s) return;
-        if (s == LoserState.TakingPhoto) screen?.ShowAndSetImageTaskDisplayToWinners(s, loser);
-        else screen?.ShowAndSetAudioTaskDisplayToWinners(s, loser);
+        if (s == LoserState.TakingPhoto) screen.ShowAndSetImageTaskDisplayToWinners(s, loser);
+        else screen.ShowAndSetAudioTaskDisplayToWinners(s, loser);
         Panel.Hide();
     }
 }

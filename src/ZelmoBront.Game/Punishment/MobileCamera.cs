@@ -1,5 +1,6 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Punishment;
 
@@ -10,6 +11,21 @@ public sealed class MobileCamera : Component
     public const int maxSize = 512;
 
     public const int JpegQuality = 50;
+
+    private TableNotifications? events;
+    private CloudStorageRelated? storage;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    private CloudStorageRelated Storage => storage ?? throw PartMissing.In(this, nameof(CloudStorageRelated));
+
+    /// <param name="tableEvents">where the upload's start is announced</param>
+    /// <param name="mediaStore">the store the photo is uploaded to</param>
+    public void Initialize(TableNotifications tableEvents, CloudStorageRelated mediaStore)
+    {
+        events = tableEvents;
+        storage = mediaStore;
+    }
 
     public void TakePhoto()
     {
@@ -35,9 +51,7 @@ public sealed class MobileCamera : Component
             }
         }
         // An unreadable picture is announced as no photo, as a cancelled camera is, so the table is not left waiting.
-        TableNotifications.Of(Device).OnLoserIsCurrentlyOnState.Raise(LoserState.UploadingPhoto);
-        var storage = Device.Objects.FindObjectOfType<CloudStorageRelated>();
-        if (storage is null) Device.Log.Error("no media store to upload the photo with");
-        storage?.UploadImage(bytes);
+        Events.OnLoserIsCurrentlyOnState.Raise(LoserState.UploadingPhoto);
+        Storage.UploadImage(bytes);
     }
 }

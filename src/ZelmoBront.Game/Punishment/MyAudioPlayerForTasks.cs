@@ -19,22 +19,32 @@ public sealed class MyAudioPlayerForTasks : Component
     /// <summary>True once a clip is being played (or paused) at the player's request.</summary>
     public bool IsPlayingRequested { get; private set; }
 
-    protected override void Awake()
+    private TasksCatalogue? catalogue;
+    private SoundManager? sounds;
+    private bool initialized;
+
+    private TasksCatalogue Catalogue => catalogue ?? throw PartMissing.In(this, nameof(TasksCatalogue));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
+    protected override void Awake() => audioSource = Device.Audio.CreatePlayer("MyAudioPlayerForTasks");
+
+    /// <param name="tableEvents">the drawn task indexes, whose voice task it fetches</param>
+    /// <param name="tasks">the voice tasks</param>
+    /// <param name="soundManager">the device's music, turned off while the sample plays, or none on a device without it</param>
+    public void Initialize(TableNotifications tableEvents, TasksCatalogue tasks, SoundManager? soundManager)
     {
-        audioSource = Device.Audio.CreatePlayer("MyAudioPlayerForTasks");
-        Subscribe(TableNotifications.Of(Device).OnReceivedTaskIndexesForAllTasks, FetchAndSetTask);
+        catalogue = tasks;
+        sounds = soundManager;
+        initialized = true;
+        Subscribe(tableEvents.OnReceivedTaskIndexesForAllTasks, FetchAndSetTask);
     }
 
     protected override void OnDestroy() => Device.Audio.Release(audioSource);
 
     public void FetchAndSetTask(int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex)
     {
-        if (Device.Objects.FindObjectOfType<TasksCatalogue>() is not { } catalogue)
-        {
-            Device.CrashLog.LogException("error 46: MyAudioPlayerForTasks -> FetchAndSetTask -> tasksCatalogue is null");
-            return;
-        }
-        if (catalogue.GetVoiceTask(voiceTaskIndex) is not { } task)
+        if (Catalogue.GetVoiceTask(voiceTaskIndex) is not { } task)
         {
             Device.CrashLog.LogException("error 45: MyAudioPlayerForTasks -> FetchAndSetTask -> voice task " + voiceTaskIndex + " does not exist");
             return;
@@ -52,7 +62,7 @@ public sealed class MyAudioPlayerForTasks : Component
 
     public void PlayTaskAudio()
     {
-        PunishmentPlayers.MusicOff(this);
+        Sounds?.SetBackgroundMusicVolumnToOff();
         IsPlayingRequested = true;
         if (audioSource.Clip is not null)
         {
@@ -72,7 +82,7 @@ public sealed class MyAudioPlayerForTasks : Component
         audioSource.Clip = null;
         audioTaskUrl = "";
         IsPlayingRequested = false;
-        SoundsHelper.RestoreMusic(this);
+        Sounds?.SetBackgroundMusicVolumeToDefault();
         download?.Cancel();
     }
 

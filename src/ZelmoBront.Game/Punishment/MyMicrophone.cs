@@ -20,9 +20,8 @@ public sealed class MyMicrophone
 
     private readonly Device device;
 
-    private MyMicrophone(Device device) => this.device = device;
-
-    public static MyMicrophone Of(Device device) => device.State.GetOrAdd(() => new MyMicrophone(device));
+    /// <param name="device">the device whose platform microphone and clock it records with</param>
+    public MyMicrophone(Device device) => this.device = device;
 
     /// <summary>The recording in progress or last made.</summary>
     public AudioClip? clip { get; private set; }

@@ -1,6 +1,8 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Punishment;
@@ -8,10 +10,22 @@ namespace ZelmoBront.Game.Punishment;
 /// <summary>
 /// The punishment's panels of one table screen, built on a parent widget, with the table screen's
 /// operations that open them: the table screen passes those calls on to it. It also brings the task
-/// catalogue, the camera and the media store when the table has none.
+/// catalogue, the camera and the media store the panels use.
 /// </summary>
 public sealed class PunishmentPanels : Component
 {
+    private TableNotifications? events;
+    private ITableScreen? screen;
+    private IPunishmentOutcome? outcome;
+    private PlayersLoseManagerMultiPlayer? loseManager;
+    private MyMicrophone? microphone;
+    private CloudServices? cloud;
+    private SoundManager? sounds;
+
+    public TasksCatalogue tasksCatalogue { get; private set; } = null!;
+    public MobileCamera mobileCamera { get; private set; } = null!;
+    public CloudStorageRelated cloudStorage { get; private set; } = null!;
+
     public YouLoseImg youLosePanel { get; private set; } = null!;
     public ImageTaskForLoserPanel imageTaskForLoserPanel { get; private set; } = null!;
     public LoserIsSelectingPunishmentViewForWinners loserIsSelectingPunishmentViewForWinners { get; private set; } = null!;
@@ -22,29 +36,71 @@ public sealed class PunishmentPanels : Component
     public UserUploadedImageAudioPanel userUploadedImageAudioPanel { get; private set; } = null!;
     public LoserCoinsForTaskPanel loserCoinsForTaskPanel { get; private set; } = null!;
 
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
+
+    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+
+    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+
+    private MyMicrophone Microphone => microphone ?? throw PartMissing.In(this, nameof(MyMicrophone));
+
+    /// <summary>Hands over what the panels need; <see cref="Build"/> passes each panel its share.</summary>
+    /// <param name="tableEvents">the table's notifications</param>
+    /// <param name="tableScreen">the screen the panels open one another through</param>
+    /// <param name="punishmentOutcome">the round engine's side of the punishment: the settlement and the game's close</param>
+    /// <param name="loser">who lost</param>
+    /// <param name="recorder">the device's microphone</param>
+    /// <param name="cloudServices">the task lists and the media storage, or none on a device without cloud</param>
+    /// <param name="soundManager">the device's music, or none on a device without it</param>
+    public void Initialize(TableNotifications tableEvents, ITableScreen tableScreen, IPunishmentOutcome punishmentOutcome,
+        PlayersLoseManagerMultiPlayer loser, MyMicrophone recorder, CloudServices? cloudServices, SoundManager? soundManager)
+    {
+        events = tableEvents;
+        screen = tableScreen;
+        outcome = punishmentOutcome;
+        loseManager = loser;
+        microphone = recorder;
+        cloud = cloudServices;
+        sounds = soundManager;
+    }
+
     /// <summary>Builds every panel (all hidden) on the parent, each on an object of its own in the current scene.</summary>
     public void Build(Widget parent)
     {
-        if (Device.Objects.FindObjectOfType<TasksCatalogue>() is null) Device.CreateObject("TasksCatalogue").AddComponent<TasksCatalogue>();
-        if (Device.Objects.FindObjectOfType<MobileCamera>() is null) GameObject.AddComponent<MobileCamera>();
-        if (Device.Objects.FindObjectOfType<CloudStorageRelated>() is null) GameObject.AddComponent<CloudStorageRelated>();
+        var (tableEvents, tableScreen, punishmentOutcome, loser) = (Events, Screen, Outcome, LoseManager);
+        tasksCatalogue = Device.CreateObject("TasksCatalogue").AddComponent<TasksCatalogue>();
+        tasksCatalogue.Initialize(tableEvents, cloud?.Database);
+        mobileCamera = GameObject.AddComponent<MobileCamera>();
+        cloudStorage = GameObject.AddComponent<CloudStorageRelated>();
+        cloudStorage.Initialize(tableEvents, cloud);
+        mobileCamera.Initialize(tableEvents, cloudStorage);
         loserIsSelectingPunishmentViewForWinners = Make<LoserIsSelectingPunishmentViewForWinners>();
+        loserIsSelectingPunishmentViewForWinners.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, sounds);
         loserIsSelectingPunishmentViewForWinners.Build(parent);
         youLosePanel = Make<YouLoseImg>();
+        youLosePanel.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, sounds);
         youLosePanel.Build(parent);
         imageTaskForLoserPanel = Make<ImageTaskForLoserPanel>();
+        imageTaskForLoserPanel.Initialize(mobileCamera, punishmentOutcome, tasksCatalogue, loser, sounds);
         imageTaskForLoserPanel.Build(parent);
         imageTaskDisplayToWinners = Make<ImageTaskDisplayToWinners>();
+        imageTaskDisplayToWinners.Initialize(tableEvents, punishmentOutcome, tasksCatalogue, loser, sounds);
         imageTaskDisplayToWinners.Build(parent);
         audioTaskDisplayToWinners = Make<AudioTaskDisplayToWinners>();
+        audioTaskDisplayToWinners.Initialize(tableEvents, punishmentOutcome, tasksCatalogue, loser, sounds);
         audioTaskDisplayToWinners.Build(parent);
         recordAudioPopup = Make<RecordAudioPopup>();
+        recordAudioPopup.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, Microphone, cloudStorage, tasksCatalogue, sounds);
         recordAudioPopup.Build(parent);
         loserIsUploadingImagePanel = Make<LoserIsUploadingImagePanel>();
         loserIsUploadingImagePanel.Build(parent);
         userUploadedImageAudioPanel = Make<UserUploadedImageAudioPanel>();
+        userUploadedImageAudioPanel.Initialize(tableEvents, sounds);
         userUploadedImageAudioPanel.Build(parent);
         loserCoinsForTaskPanel = Make<LoserCoinsForTaskPanel>();
+        loserCoinsForTaskPanel.Initialize(punishmentOutcome, loser, sounds);
         loserCoinsForTaskPanel.Build(parent);
     }
 

@@ -92,6 +92,51 @@ public sealed class RecordAudioPopup : Component
 
     private IPermissions Permissions => Device.Platform.Permissions;
 
+    private TableNotifications? events;
+    private ITableScreen? screen;
+    private IPunishmentOutcome? outcome;
+    private PlayersLoseManagerMultiPlayer? loseManager;
+    private MyMicrophone? microphone;
+    private CloudStorageRelated? storage;
+    private SoundManager? sounds;
+    private bool initialized;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
+
+    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+
+    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+
+    private MyMicrophone Microphone => microphone ?? throw PartMissing.In(this, nameof(MyMicrophone));
+
+    private CloudStorageRelated Storage => storage ?? throw PartMissing.In(this, nameof(CloudStorageRelated));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
+    /// <param name="tableEvents">where the upload's start is announced; the drawn voice task for the sample</param>
+    /// <param name="tableScreen">the screen that shows the too-short and permission messages</param>
+    /// <param name="punishmentOutcome">where the penalty is settled</param>
+    /// <param name="loser">who lost, whose label the voice lines use</param>
+    /// <param name="recorder">the device's microphone</param>
+    /// <param name="mediaStore">the store the recording is uploaded to</param>
+    /// <param name="tasks">the voice task whose sample it plays</param>
+    /// <param name="soundManager">the device's music, or none on a device without it</param>
+    public void Initialize(TableNotifications tableEvents, ITableScreen tableScreen, IPunishmentOutcome punishmentOutcome,
+        PlayersLoseManagerMultiPlayer loser, MyMicrophone recorder, CloudStorageRelated mediaStore, TasksCatalogue tasks, SoundManager? soundManager)
+    {
+        events = tableEvents;
+        screen = tableScreen;
+        outcome = punishmentOutcome;
+        loseManager = loser;
+        microphone = recorder;
+        storage = mediaStore;
+        sounds = soundManager;
+        initialized = true;
+        samplePlayer.Initialize(tableEvents, tasks, soundManager);
+    }
+
     protected override void Awake()
     {
         audioSource = Device.Audio.CreatePlayer("RecordAudioPopup");
@@ -179,15 +224,15 @@ public sealed class RecordAudioPopup : Component
         timeIndicator.StopTimeIndicator();
         Panel.CancelInvoke(PenaltyName);
         samplePlayer.ResetAllAndStopPlay();
-        PunishmentPlayers.MusicOff(this);
+        Sounds?.SetBackgroundMusicVolumnToOff();
         blinkTotal = 0;
         Blink();
         InvokeRepeating(BlinkName, BlinkSeconds, BlinkSeconds, Blink);
         bottomText.Text = RecordingText;
-        MyMicrophone.Of(Device).StartRecording();
+        Microphone.StartRecording();
         // Without a microphone the hold still runs its course (an empty recording goes to the winners), but
         // the loser is told that nothing is heard.
-        if (MyMicrophone.Of(Device).clip is null) bottomText.Text = NoMicrophoneText();
+        if (Microphone.clip is null) bottomText.Text = NoMicrophoneText();
         isRecording = true;
         Panel.Invoke(StopName, MaximumRecordingSeconds, StopRecordingVoiceAndSendToCloudStorage);
     }
@@ -198,7 +243,7 @@ public sealed class RecordAudioPopup : Component
         // A release with no recording running (the press only asked for a permission) changes nothing.
         if (!isRecording) return;
         isRecording = false;
-        var clip = MyMicrophone.Of(Device).StopRecording();
+        var clip = Microphone.StopRecording();
         CancelInvoke(BlinkName);
         microphoneImage.Show();
         ResetPopup();
@@ -207,16 +252,14 @@ public sealed class RecordAudioPopup : Component
         {
             if (voiceRecordingAlreadyStopped) return;
             voiceRecordingAlreadyStopped = true;
-            TableNotifications.Of(Device).OnLoserIsCurrentlyOnState.Raise(LoserState.UploadingAudio);
+            Events.OnLoserIsCurrentlyOnState.Raise(LoserState.UploadingAudio);
             var path = clip is null ? "" : SavWav.Save(Device, "myfile", clip);
-            var storage = Device.Objects.FindObjectOfType<CloudStorageRelated>();
-            if (storage is null) Device.Log.Error("no media store to upload the recording with");
-            storage?.UploadVoice(path);
-            SoundsHelper.LowerMusic(this);
+            Storage.UploadVoice(path);
+            Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
             Panel.Hide();
             return;
         }
-        PunishmentPlayers.Screen(Device)?.ShowAndSetErrorMessagePopup(TooShortMessage, TooShortTitle);
+        Screen.ShowAndSetErrorMessagePopup(TooShortMessage, TooShortTitle);
     }
 
     private string NoMicrophoneText() => (Device.Platform.Microphone.Problem ?? PlatformMessages.NoMicrophone) + NothingRecordedText;
@@ -225,16 +268,16 @@ public sealed class RecordAudioPopup : Component
     {
         if (!hasFocus || !androidStorageForVoicePermissionRequested) return;
         androidStorageForVoicePermissionRequested = false;
-        var screen = PunishmentPlayers.Screen(Device);
-        if (Permissions.HasPermission(Permission.ExternalStorageWrite)) screen?.ShowAndSetErrorMessagePopup(StorageGrantedMessage, StorageGrantedTitle);
-        else screen?.ShowAndSetErrorMessagePopup(StorageDeniedMessage, StorageDeniedTitle);
+        var screen = Screen;
+        if (Permissions.HasPermission(Permission.ExternalStorageWrite)) screen.ShowAndSetErrorMessagePopup(StorageGrantedMessage, StorageGrantedTitle);
+        else screen.ShowAndSetErrorMessagePopup(StorageDeniedMessage, StorageDeniedTitle);
     }
 
     /// <summary>18 s without an accepted recording: the penalty, and the popup closes.</summary>
     public void PenaltyStep()
     {
         Panel.CancelInvoke(PenaltyName);
-        PunishmentPlayers.Outcome(Device)?.HandleCoinsAwardedOrDeducted(PenaltyCoins, true, false);
+        Outcome.HandleCoinsAwardedOrDeducted(PenaltyCoins, true, false);
         Panel.Hide();
     }
 
@@ -259,19 +302,19 @@ public sealed class RecordAudioPopup : Component
         if (isRecording)
         {
             isRecording = false;
-            MyMicrophone.Of(Device).StopRecording();
+            Microphone.StopRecording();
         }
         CancelInvoke(BlinkName);
         microphoneImage.Show();
         samplePlayer.ResetAllAndStopPlay();
-        SoundsHelper.RestoreMusic(this);
+        Sounds?.SetBackgroundMusicVolumeToDefault();
         timeIndicator.StopTimeIndicator();
         audioSource.Stop();
     }
 
     private IEnumerable<Wait> PlayVoiceLine()
     {
-        SoundsHelper.LowerMusic(this);
+        Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
         var lines = loserState switch
         {
             LoserState.SingingSong => abSazaKTorParGanaSunayainAudioClips,
@@ -279,7 +322,7 @@ public sealed class RecordAudioPopup : Component
             LoserState.SayingMovieDialogue => filmKaDialogueAudioClips,
             _ => abSazaKTorParYaAwazAudioClips,
         };
-        var label = PunishmentPlayers.LabelIndex(PunishmentPlayers.WhichPlayerLost(Device));
+        var label = PunishmentPlayers.LabelIndex(LoseManager.WhichPlayerLost());
         yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(audioSource, PunishmentPlayers.ForLabel(lines, label), 2));
         audioSource.Stop();
         if (!messageText.Visible && mAudioTaskPlaying) HandleAudioTaskButtonToggle();

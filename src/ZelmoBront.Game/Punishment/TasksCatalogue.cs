@@ -1,12 +1,13 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Punishment;
 
 /// <summary>
 /// The punishment tasks of the database: picture tasks (imageTasks) and voice tasks (the children of
-/// tasks marked isVoice), loaded once when the catalogue is created. It draws the loser's task indexes
+/// tasks marked isVoice), loaded once when the catalogue is initialized. It draws the loser's task indexes
 /// and remembers the picture task every device was told, so all of them show the same one.
 /// </summary>
 public sealed class TasksCatalogue : Component, ITasksCatalogue
@@ -20,12 +21,22 @@ public sealed class TasksCatalogue : Component, ITasksCatalogue
 
     public int lastKnownImageTaskIndex { get; private set; }
 
-    protected override void Awake()
+    private bool initialized;
+
+    /// <summary>Starts the two reads.</summary>
+    /// <param name="tableEvents">the task indexes every device is told, whose picture task it remembers</param>
+    /// <param name="database">the cloud database the tasks are read from, or none on a device without cloud (both reads then fail, errors 22 and 77)</param>
+    public void Initialize(TableNotifications tableEvents, IRealtimeDatabase? database)
     {
-        Subscribe(TableNotifications.Of(Device).OnReceivedTaskIndexesForAllTasks, SetLastKnownTaskIndex);
-        var database = Device.State.Get<CloudServices>()?.Database;
+        initialized = true;
+        Subscribe(tableEvents.OnReceivedTaskIndexesForAllTasks, SetLastKnownTaskIndex);
         GetVoiceTasksFromDatabase(database);
         GetImageTasksFromDatabase(database);
+    }
+
+    protected override void Start()
+    {
+        if (!initialized) throw PartMissing.In(this, nameof(TableNotifications));
     }
 
     public int GetARandomImageTaskIndex()

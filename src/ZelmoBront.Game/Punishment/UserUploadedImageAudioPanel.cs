@@ -49,10 +49,27 @@ public sealed class UserUploadedImageAudioPanel : Component
     /// <summary>The status the loser's done button passes; none leaves the loser's total unchanged.</summary>
     public LoserTaskStatus LoserDoneStatus { get; set; } = LoserTaskStatus.None;
 
+    private TableNotifications? events;
+    private SoundManager? sounds;
+    private bool initialized;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
     protected override void Awake()
     {
         clipVoiceToPlayAudioSource = Device.Audio.CreatePlayer("UserUploadedImageAudioPanel");
         timeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
+    }
+
+    /// <param name="tableEvents">where this user's vote is announced</param>
+    /// <param name="soundManager">the device's music, quieted while the clip plays, or none on a device without it</param>
+    public void Initialize(TableNotifications tableEvents, SoundManager? soundManager)
+    {
+        events = tableEvents;
+        sounds = soundManager;
+        initialized = true;
     }
 
     protected override void OnDestroy() => Device.Audio.Release(clipVoiceToPlayAudioSource);
@@ -99,7 +116,7 @@ public sealed class UserUploadedImageAudioPanel : Component
         }
         else
         {
-            SoundsHelper.LowerMusic(this);
+            Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
             approvalMessageText.Text = "Do you like this audio?";
             playingAudioImage.Show();
             userUploadedImage.Hide();
@@ -115,7 +132,7 @@ public sealed class UserUploadedImageAudioPanel : Component
     public void HandleApproveDisapprove(int loserTaskStatusInt)
     {
         Panel.CancelInvoke(AutoVoteName);
-        TableNotifications.Of(Device).OnPlayerApprovedDisapprovedLoserTask.Raise((LoserTaskStatus)loserTaskStatusInt);
+        Events.OnPlayerApprovedDisapprovedLoserTask.Raise((LoserTaskStatus)loserTaskStatusInt);
         Panel.Hide();
     }
 
@@ -131,7 +148,7 @@ public sealed class UserUploadedImageAudioPanel : Component
         // A clip left from an earlier review must not count as this one.
         clipVoiceToPlayAudioSource.Clip = null;
         yield return Wait.For(OtherHelper.SetAudioPlayerWithUrl(Device, url, clipVoiceToPlayAudioSource, AudioType.WAV));
-        PunishmentPlayers.MusicOff(this);
+        Sounds?.SetBackgroundMusicVolumnToOff();
         double playing = MissingClipSeconds;
         if (clipVoiceToPlayAudioSource.Clip is { } clip)
         {

@@ -4,6 +4,7 @@ using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Punishment;
 
@@ -47,11 +48,44 @@ public sealed class YouLoseImg : Component
 
     private IPermissions Permissions => Device.Platform.Permissions;
 
+    private TableNotifications? events;
+    private ITableScreen? screen;
+    private IPunishmentOutcome? outcome;
+    private PlayersLoseManagerMultiPlayer? loseManager;
+    private SoundManager? sounds;
+    private bool initialized;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
+
+    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+
+    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
     protected override void Awake()
     {
         audioSource = Device.Audio.CreatePlayer("YouLoseImg");
-        Subscribe(TableNotifications.Of(Device).OnReceivedTaskNumberOfSpins, HandleReceivedTaskNumberOfSpins);
         Own(Permissions.FocusChanged.Subscribe(OnApplicationFocus));
+    }
+
+    /// <param name="tableEvents">the draw it shows, and where the loser's state is announced</param>
+    /// <param name="tableScreen">the screen that opens the task's panel and shows the permission messages</param>
+    /// <param name="punishmentOutcome">where the lucky outcome is settled</param>
+    /// <param name="loser">who lost, whose label the voices use</param>
+    /// <param name="soundManager">the device's music, or none on a device without it</param>
+    public void Initialize(TableNotifications tableEvents, ITableScreen tableScreen, IPunishmentOutcome punishmentOutcome,
+        PlayersLoseManagerMultiPlayer loser, SoundManager? soundManager)
+    {
+        events = tableEvents;
+        screen = tableScreen;
+        outcome = punishmentOutcome;
+        loseManager = loser;
+        sounds = soundManager;
+        initialized = true;
+        Subscribe(tableEvents.OnReceivedTaskNumberOfSpins, HandleReceivedTaskNumberOfSpins);
     }
 
     protected override void OnDestroy() => Device.Audio.Release(audioSource);
@@ -96,8 +130,8 @@ public sealed class YouLoseImg : Component
     {
         if (Permissions.HasPermission(Permission.Microphone))
         {
-            PunishmentPlayers.Screen(Device)?.ShowAndSetRecordAudioPopup(loserAudioState);
-            TableNotifications.Of(Device).OnLoserIsCurrentlyOnState.Raise(loserAudioState);
+            Screen.ShowAndSetRecordAudioPopup(loserAudioState);
+            Events.OnLoserIsCurrentlyOnState.Raise(loserAudioState);
             Panel.Hide();
             return;
         }
@@ -110,8 +144,8 @@ public sealed class YouLoseImg : Component
     {
         if (Permissions.HasPermission(Permission.ExternalStorageWrite))
         {
-            PunishmentPlayers.Screen(Device)?.ShowImageTaskForLoserPanel();
-            TableNotifications.Of(Device).OnLoserIsCurrentlyOnState.Raise(LoserState.TakingPhoto);
+            Screen.ShowImageTaskForLoserPanel();
+            Events.OnLoserIsCurrentlyOnState.Raise(LoserState.TakingPhoto);
             Panel.Hide();
             return;
         }
@@ -138,7 +172,7 @@ public sealed class YouLoseImg : Component
 
     private void Denied(string message, string askAgain, Action check)
     {
-        PunishmentPlayers.Screen(Device)?.ShowAndSetErrorMessagePopup(message, PermissionTitle);
+        Screen.ShowAndSetErrorMessagePopup(message, PermissionTitle);
         if (Panel.IsShown) Panel.Invoke(askAgain, AskAgainSeconds, check);
     }
 
@@ -153,15 +187,15 @@ public sealed class YouLoseImg : Component
     private void OnHidden()
     {
         audioSource.Stop();
-        Ui.SoundsHelper.RestoreMusic(this);
+        Sounds?.SetBackgroundMusicVolumeToDefault();
         numberOfSpins = 0;
     }
 
     private void StartShow()
     {
         Panel.CancelOwnedSteps();
-        var loser = PunishmentPlayers.WhichPlayerLost(Device);
-        Panel.StartRoutine(PunishmentShow.Run(this, Wheel, audioSource, loJiAyaNeGhauriAudioClip, dekhtyHainGhauriKiaSazaAudioClips,
+        var loser = LoseManager.WhichPlayerLost();
+        Panel.StartRoutine(PunishmentShow.Run(Sounds, Wheel, audioSource, loJiAyaNeGhauriAudioClip, dekhtyHainGhauriKiaSazaAudioClips,
             loserTask, PunishmentPlayers.LabelIndex(loser), OpenTask));
     }
 
@@ -176,7 +210,7 @@ public sealed class YouLoseImg : Component
                 CheckPhotoPermission();
                 break;
             case LoserTask.BabaTarvelo:
-                PunishmentPlayers.Outcome(Device)?.HandleCoinsAwardedOrDeducted(0, false, true);
+                Outcome.HandleCoinsAwardedOrDeducted(0, false, true);
                 break;
             case LoserTask.SingASong:
                 HandleSingSongButtonPressed(LoserState.SingingSong);

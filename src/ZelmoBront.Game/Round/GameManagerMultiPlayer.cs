@@ -26,20 +26,40 @@ public sealed class GameManagerMultiPlayer : Component, IPunishmentOutcome
 
     private PlayersWonManagerMultiPlayer playersWonManager => data.playersWonManager;
 
-    private ITableScreen? uiManager => data.uiManager;
+    private ITableScreen uiManager => data.uiManager;
 
-    private CustomNetworkManager? customNetworkManager => Device.Objects.FindObjectOfType<CustomNetworkManager>();
+    private TableNotifications? events;
+    private CustomNetworkManager? customNetworkManager;
+    private SoundManager? sounds;
+    private IAdBottomBanner? banner;
+    private ISentPlayRequests? sentPlayRequests;
 
-    protected override void Awake() => Subscribe(TableNotifications.Of(Device).OnRestartGame, RestartGame);
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    /// <param name="tableNetwork">the device's table session; without one the table never starts (error 9)</param>
+    /// <param name="soundManager">the device's sounds, or none on a device without them: the joins are then silent</param>
+    /// <param name="bottomBanner">the banner loaded once the table is full, or none where the platform has no ads</param>
+    /// <param name="playRequests">the invitations this user sent, withdrawn at a private table, or none where nothing sends them</param>
+    public void Initialize(TableNotifications tableEvents, CustomNetworkManager? tableNetwork, SoundManager? soundManager,
+        IAdBottomBanner? bottomBanner, ISentPlayRequests? playRequests)
+    {
+        events = tableEvents;
+        customNetworkManager = tableNetwork;
+        sounds = soundManager;
+        banner = bottomBanner;
+        sentPlayRequests = playRequests;
+        Subscribe(tableEvents.OnRestartGame, RestartGame);
+    }
 
     protected override void Start()
     {
+        _ = Events;
         if (customNetworkManager?.customNetworkManagerData is not { } session)
         {
             Device.CrashLog.LogException("error 9: custom network manager is null in gamemanager multiplayer");
             return;
         }
-        if (session.myTableType == TableType.PrivateTable) uiManager?.ShowAndSetTableNameTextInPrivateTable(session.myMatchName);
+        if (session.myTableType == TableType.PrivateTable) uiManager.ShowAndSetTableNameTextInPrivateTable(session.myMatchName);
         StartRoutine(WaitForPlayers(session));
     }
 
@@ -60,32 +80,33 @@ public sealed class GameManagerMultiPlayer : Component, IPunishmentOutcome
     /// <summary>The user confirmed leaving: the leaving message, then the stop-match notification.</summary>
     public void GoBackToMainLobby()
     {
-        uiManager?.ShowAndSetPlayerLeftMessageWithoutButtonPopup("Leaving match, please wait ...", 10);
+        uiManager.ShowAndSetPlayerLeftMessageWithoutButtonPopup("Leaving match, please wait ...", 10);
         if (customNetworkManager?.customNetworkManagerData is { myTableType: TableType.PrivateTable })
             WithdrawPlayRequests();
-        TableNotifications.Of(Device).OnStopMatch.Raise();
+        Events.OnStopMatch.Raise();
     }
 
     public void HandleShareTableIDWithFriendsButtonPress()
     {
         if (customNetworkManager?.customNetworkManagerData is not { } session) return;
-        uiManager?.ShowAndSetShareWithFriendsPopup(session.myMatchName, session.myTableType, false);
+        uiManager.ShowAndSetShareWithFriendsPopup(session.myMatchName, session.myTableType, false);
     }
 
     private IEnumerable<Wait> WaitForPlayers(CustomNetworkManagerData session)
     {
         var max = session.myMaxNumberOfPlayers;
         playersManager.HidePlayerUIsAccordingToMaxNumberOfPlayers(max);
-        Device.Objects.FindObjectOfType<Ui.Seats.PlayersUIAnimationManagerMultiPlayer>()?.AnimatePlayersUIManagersMoveToLeftSideEndTransform();
+        data.seatAnimations?.AnimatePlayersUIManagersMoveToLeftSideEndTransform();
         var remembered = 0;
         while (true)
         {
             yield return Wait.Seconds(PlayerCountInterval);
+            // Whoever has arrived is whatever player objects are on this device now: a search of the table.
             var count = Device.Objects.FindObjectsOfType<Player.PlayerData>().Count(PlayersManagerDataMultiPlayer.IsPresent);
             if (count >= max && count > 1) break;
             if (count == remembered) continue;
             playersManager.SetPlayersUIManagersAndTheirUIs();
-            uiManager?.SetWaitForPlayersJoinPanel(max - count);
+            uiManager.SetWaitForPlayersJoinPanel(max - count);
             PlayFeedback(FeedbackSoundType.PlayerJoin);
             remembered = count;
         }
@@ -102,13 +123,13 @@ public sealed class GameManagerMultiPlayer : Component, IPunishmentOutcome
         playersManager.SetPlayersUIManagersAndTheirUIs();
         playersManager.AllPlayersStartSendingPings();
         customNetworkManager?.SetListed(false);
-        uiManager?.SetWaitForPlayersJoinPanel(0);
+        uiManager.SetWaitForPlayersJoinPanel(0);
         if (session.myTableType == TableType.PrivateTable) WithdrawPlayRequests();
-        Device.Objects.FindObjectOfType<IAdBottomBanner>()?.CreateAndLoadBanner();
+        banner?.CreateAndLoadBanner();
         playersManager.InitializePlayers();
-        uiManager?.DestroyShareAndInviteBtnsInPrivateTable();
-        uiManager?.DestroyTableNameText();
-        uiManager?.DestroyFriendsListPanel();
+        uiManager.DestroyShareAndInviteBtnsInPrivateTable();
+        uiManager.DestroyTableNameText();
+        uiManager.DestroyFriendsListPanel();
     }
 
     private IEnumerable<Wait> NewGame()
@@ -124,7 +145,7 @@ public sealed class GameManagerMultiPlayer : Component, IPunishmentOutcome
         yield return Wait.For(playersManager.PlayersInstantiateHandAndEnableArrow());
     }
 
-    private void WithdrawPlayRequests() => Device.Objects.FindObjectOfType<ISentPlayRequests>()?.DeleteAllRequestsSentByThisUser();
+    private void WithdrawPlayRequests() => sentPlayRequests?.DeleteAllRequestsSentByThisUser();
 
-    private void PlayFeedback(FeedbackSoundType type) => Singleton<SoundManager>.Instance(Device)?.PlayButtonFeedbackSound(type);
+    private void PlayFeedback(FeedbackSoundType type) => sounds?.PlayButtonFeedbackSound(type);
 }

@@ -17,26 +17,42 @@ public sealed class HandleZelmoTextChange : Component
     /// <summary>The text shown, empty between counts.</summary>
     public string Text { get; private set; } = "";
 
-    public Label? TextElement { get; set; }
+    public Label? TextElement { get; private set; }
 
     public AudioPlayer AudioSource { get; private set; } = null!;
 
-    protected override void Awake()
+    private TableNotifications? events;
+    private CommonSoundsComponent? voices;
+    private SoundManager? sounds;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    protected override void Awake() => AudioSource = Device.Audio.CreatePlayer("zelmoText");
+
+    /// <param name="tableEvents">the arrow's landings it follows, and where it announces the labels</param>
+    /// <param name="labelVoices">the five label voices, or none: the count is then silent</param>
+    /// <param name="soundManager">the device's music, lowered while the count runs, or none on a device without it</param>
+    /// <param name="textElement">the big label in the middle of the table, when the scene draws one</param>
+    public void Initialize(TableNotifications tableEvents, CommonSoundsComponent? labelVoices, SoundManager? soundManager, Label? textElement = null)
     {
-        AudioSource = Device.Audio.CreatePlayer("zelmoText");
-        var events = TableNotifications.Of(Device);
-        Subscribe(events.OnArrowFingerChanged, _ => HandleArrowFingerChanged());
-        Subscribe(events.OnRoundCompleted, HandleRoundCompleted);
+        events = tableEvents;
+        voices = labelVoices;
+        sounds = soundManager;
+        TextElement = textElement;
+        Subscribe(tableEvents.OnArrowFingerChanged, _ => HandleArrowFingerChanged());
+        Subscribe(tableEvents.OnRoundCompleted, HandleRoundCompleted);
     }
+
+    protected override void Start() => _ = Events;
 
     protected override void OnDestroy() => Device.Audio.Release(AudioSource);
 
     private void HandleArrowFingerChanged()
     {
-        SoundsHelper.LowerMusic(this);
+        sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
         SetText(CommonData.zelmoBront[count]);
-        TableNotifications.Of(Device).OnZelmoBrontChanged.Raise(Text);
-        if (Singleton<CommonSoundsComponent>.Instance(Device)?.zelmoBrontAudioClips[count] is { } clip)
+        Events.OnZelmoBrontChanged.Raise(Text);
+        if (voices?.zelmoBrontAudioClips[count] is { } clip)
         {
             AudioSource.Clip = clip;
             AudioSource.Play();
@@ -46,8 +62,8 @@ public sealed class HandleZelmoTextChange : Component
 
     private void HandleRoundCompleted()
     {
-        SoundsHelper.RestoreMusic(this);
-        TableNotifications.Of(Device).OnRoundCompletedAndHaveZelmoBrontValue.Raise(Text);
+        sounds?.SetBackgroundMusicVolumeToDefault();
+        Events.OnRoundCompletedAndHaveZelmoBrontValue.Raise(Text);
         count = 0;
         SetText("");
     }

@@ -10,8 +10,11 @@ public static class InGameHelper
     public const int MinimumCoinsToPlay = 100;
 
     /// <summary>True with no cached record, or with at least 100 coins.</summary>
-    public static bool HaveEnoughCoins(Device device) =>
-        InventoryState.Of(device).MyUserData is not { } mine || mine.Coins >= MinimumCoinsToPlay;
+    public static bool HaveEnoughCoins(InventoryState inventory) =>
+        inventory.MyUserData is not { } mine || mine.Coins >= MinimumCoinsToPlay;
+
+    /// <summary>The same question of a device's cached record, for the lobby's table handlers.</summary>
+    public static bool HaveEnoughCoins(Device device) => HaveEnoughCoins(InventoryState.Of(device));
 
     /// <summary>The labels still free, in registry order.</summary>
     public static IReadOnlyList<string> ConvertZelmoBrontToListRemoveSelectedZelmoBronts(IReadOnlyList<string> availableZelmoBront) =>

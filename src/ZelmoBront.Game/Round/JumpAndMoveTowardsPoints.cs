@@ -1,5 +1,6 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Round;
 
@@ -30,7 +31,7 @@ public sealed class JumpAndMoveTowardsPoints : Component
     public bool firstTime { get; private set; } = true;
 
     /// <summary>The arrow's picture, when the scene binds one.</summary>
-    public Widget? ArrowPicture { get; set; }
+    public Widget? ArrowPicture { get; private set; }
 
     /// <summary>Where the arrow is, in canvas units.</summary>
     public (float X, float Y) Position { get; private set; }
@@ -40,6 +41,20 @@ public sealed class JumpAndMoveTowardsPoints : Component
 
     /// <summary>Every point landed on has been announced; only the closing second is left.</summary>
     private bool finishing;
+
+    private TableNotifications? events;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    /// <param name="tableEvents">where the landings and the end of the count are announced</param>
+    /// <param name="arrowPicture">the arrow's picture, when the scene draws one</param>
+    public void Initialize(TableNotifications tableEvents, Widget? arrowPicture = null)
+    {
+        events = tableEvents;
+        ArrowPicture = arrowPicture;
+    }
+
+    protected override void Start() => _ = Events;
 
     /// <summary>Starts a count over <see cref="pointsTransforms"/>.</summary>
     public void StartArrow()
@@ -77,7 +92,7 @@ public sealed class JumpAndMoveTowardsPoints : Component
         if (destPoint < n)
         {
             if (firstTime) firstTime = false;
-            else TableNotifications.Of(Device).OnArrowFingerChanged.Raise(pointsTransforms[destPoint - 1]);
+            else Events.OnArrowFingerChanged.Raise(pointsTransforms[destPoint - 1]);
             count = 0;
             var start = Position;
             var end = PointPosition(pointsTransforms[destPoint]) ?? pointsVectors[2];
@@ -88,7 +103,7 @@ public sealed class JumpAndMoveTowardsPoints : Component
             return;
         }
         finishing = true;
-        if (n > 0) TableNotifications.Of(Device).OnArrowFingerChanged.Raise(pointsTransforms[n - 1]);
+        if (n > 0) Events.OnArrowFingerChanged.Raise(pointsTransforms[n - 1]);
         Invoke(FinishName, 1, Finish);
     }
 
@@ -96,7 +111,7 @@ public sealed class JumpAndMoveTowardsPoints : Component
     {
         IsRunning = false;
         finishing = false;
-        TableNotifications.Of(Device).OnRoundCompleted.Raise();
+        Events.OnRoundCompleted.Raise();
         ArrowPicture?.Hide();
     }
 

@@ -1,16 +1,27 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Round;
 
 /// <summary>The loser of a complete game: who it is, the loser's draw of the punishment, and the verdict tally.</summary>
 public sealed class PlayersLoseManagerMultiPlayer : Component
 {
+    private bool initialized;
+
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
-    protected override void Awake() =>
-        Subscribe(TableNotifications.Of(Device).OnLoserShouldHandleApproveDisapprove, LoserShouldHandleApproveDisapproveReceivedCommand);
+    public void Initialize(TableNotifications events)
+    {
+        initialized = true;
+        Subscribe(events.OnLoserShouldHandleApproveDisapprove, LoserShouldHandleApproveDisapproveReceivedCommand);
+    }
+
+    protected override void Start()
+    {
+        if (!initialized) throw PartMissing.In(this, nameof(TableNotifications));
+    }
 
     /// <summary>The first player of the list still present and still in play, or none.</summary>
     public PlayerData? WhichPlayerLost() => data.PresentPlayers.FirstOrDefault(p => p.winPosition == 0);
@@ -38,6 +49,6 @@ public sealed class PlayersLoseManagerMultiPlayer : Component
     public void HandleLoserCoins()
     {
         var sum = data.PresentPlayers.ToList().Sum(p => p.playerWinAndCoins.WriteAndGetLoserCoinsPersistence());
-        data.uiManager?.ShowAndSetLoserCoinsForTaskPanel(sum, false, false);
+        data.uiManager.ShowAndSetLoserCoinsForTaskPanel(sum, false, false);
     }
 }

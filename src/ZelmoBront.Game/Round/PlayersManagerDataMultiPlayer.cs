@@ -1,6 +1,7 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Seats;
 
@@ -8,10 +9,17 @@ namespace ZelmoBront.Game.Round;
 
 /// <summary>
 /// What the round engine's parts share on one device: the seats in seat order, the player list (index i
-/// sits at seat i), the sibling managers, the table screen and the counting arrow.
+/// sits at seat i), the sibling managers, the table screen, and the table's pieces the rounds play on
+/// (the counting arrow, the hands' animation, the seats' slides, the task catalogue).
 /// </summary>
+/// <remarks>
+/// The round engine's managers live on this component's object and reach each other through it; everything
+/// else it is handed by <see cref="Initialize"/>.
+/// </remarks>
 public sealed class PlayersManagerDataMultiPlayer : Component
 {
+    private ITableScreen? screen;
+
     /// <summary>The seats of the table scene, in seat order; fixed by the scene.</summary>
     public List<PlayerUIManager> playerUIManagers { get; } = [];
 
@@ -26,16 +34,43 @@ public sealed class PlayersManagerDataMultiPlayer : Component
 
     public PlayersStateManagerMultiPlayer playersStateManager => GameObject.RequireComponent<PlayersStateManagerMultiPlayer>();
 
-    public ITableScreen? uiManager => Device.Objects.FindObjectOfType<ITableScreen>();
+    /// <summary>The clock of the games, on a table that runs them; a table whose rounds a test drives has none.</summary>
+    public GameManagerMultiPlayer? gameManager => GameObject.GetComponent<GameManagerMultiPlayer>();
 
-    public JumpAndMoveTowardsPoints? arrow => Device.Objects.FindObjectOfType<JumpAndMoveTowardsPoints>();
+    public ITableScreen uiManager => screen ?? throw PartMissing.In(this, "table screen");
 
-    /// <summary>The round engine of a device, when its table scene has one.</summary>
+    /// <summary>The counting arrow, or none at a table that counts without one.</summary>
+    public JumpAndMoveTowardsPoints? arrow { get; private set; }
+
+    /// <summary>The hands' entry animation, or none: the count then starts at once.</summary>
+    public HandSpawnTransforms? handSpawn { get; private set; }
+
+    /// <summary>The seats' slides, or none at a table whose seats do not move.</summary>
+    public PlayersUIAnimationManagerMultiPlayer? seatAnimations { get; private set; }
+
+    /// <summary>The punishment tasks the loser draws from, or none (the draw is then logged as error 34).</summary>
+    public ITasksCatalogue? tasksCatalogue { get; private set; }
+
+    /// <summary>The round engine of a device, when its table scene has one: for bots and tests that watch a table.</summary>
     public static PlayersManagerDataMultiPlayer? Of(Device device) => device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>();
+
+    /// <summary>Hands the engine the table's screen and the pieces the rounds play on.</summary>
+    public void Initialize(ITableScreen tableScreen, JumpAndMoveTowardsPoints? countingArrow = null, HandSpawnTransforms? handSpawnAnimation = null,
+        PlayersUIAnimationManagerMultiPlayer? seatSlides = null, ITasksCatalogue? catalogue = null)
+    {
+        screen = tableScreen;
+        arrow = countingArrow;
+        handSpawn = handSpawnAnimation;
+        seatAnimations = seatSlides;
+        tasksCatalogue = catalogue;
+    }
+
+    protected override void Start() => _ = uiManager;
 
     /// <summary>Rebuilds the player list from the player objects still present.</summary>
     public void FindPlayerObjectsAgain()
     {
+        // The list is whatever player objects are on this device now: a search of the table, not a dependency.
         var present = Device.Objects.FindObjectsOfType<PlayerData>().Where(IsPresent).ToList();
         present.Reverse();
         players = present;

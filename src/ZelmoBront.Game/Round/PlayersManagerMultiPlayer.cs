@@ -4,6 +4,7 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Round;
 
@@ -19,12 +20,29 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>False until this device's first label phase at this table has begun.</summary>
     public bool notFirstTimeZelmoBrontSelected { get; private set; }
 
+    private ZelmoBrontManager? labels;
+    private CustomNetworkManager? network;
+    private IInterstitialAd? interstitial;
+
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
     private List<PlayerData> players => data.players;
 
-    protected override void Awake() =>
-        Subscribe(TableNotifications.Of(Device).OnRoundCompletedAndHaveZelmoBrontValue, DestroyHandObjectsIfExist);
+    private ZelmoBrontManager Labels => labels ?? throw PartMissing.In(this, nameof(ZelmoBrontManager));
+
+    private CustomNetworkManager Network => network ?? throw PartMissing.In(this, nameof(CustomNetworkManager));
+
+    /// <param name="tableNetwork">the device's table session, which the end of the table stops; none on a table that only shows its screen</param>
+    /// <param name="interstitialAd">the ad shown at every label phase after the first, or none where the platform has no ads</param>
+    public void Initialize(TableNotifications events, ZelmoBrontManager tableLabels, CustomNetworkManager? tableNetwork, IInterstitialAd? interstitialAd)
+    {
+        labels = tableLabels;
+        network = tableNetwork;
+        interstitial = interstitialAd;
+        Subscribe(events.OnRoundCompletedAndHaveZelmoBrontValue, DestroyHandObjectsIfExist);
+    }
+
+    protected override void Start() => _ = Labels;
 
     /// <summary>Every seat from the table's size on is disabled.</summary>
     public void HidePlayerUIsAccordingToMaxNumberOfPlayers(int maxNumberOfPlayers)
@@ -62,17 +80,17 @@ public sealed class PlayersManagerMultiPlayer : Component
         labelsOfThisGameClaimed = false;
         // From here on, claims are of this game: a device that is ahead may claim before this one's label
         // phase, and must not be judged against the last game's labels.
-        ZelmoBrontManager.Of(Device).ResetZelmoBront();
+        Labels.ResetZelmoBront();
         foreach (var p in data.PresentPlayers.ToList()) p.ResetPlayerDeductCoinsAndSetStateToInitialized();
         yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveInitializedState());
         foreach (var p in players) p.SetIsPlayerInitializedToFalse();
-        data.uiManager?.HideWaitForOthersPopup();
+        data.uiManager.HideWaitForOthersPopup();
     }
 
     /// <summary>The label phase, once per game.</summary>
     public IEnumerable<Wait> PlayersSelectZelmoBront()
     {
-        var registry = ZelmoBrontManager.Of(Device);
+        var registry = Labels;
         registry.ResetZelmoBront();
         // Every seat took its start look when this game began, so a label on a seat now is a claim of this
         // game from a device whose label phase began a moment earlier. Freeing it again would let this
@@ -80,11 +98,11 @@ public sealed class PlayersManagerMultiPlayer : Component
         foreach (var p in data.PresentPlayers)
             if (p.playerUIManager?.GetPlayerZelmoBrontIndex() is >= 0 and var claimed) registry.RemoveSelectedZelmoBrontAndWasItAlreadySelected(claimed);
         foreach (var p in data.PresentPlayers.ToList()) p.player.SelectZelmoBront();
-        if (notFirstTimeZelmoBrontSelected && Device.Objects.FindObjectOfType<IInterstitialAd>() is { } ad) ad.ShowAd(SceneType.Table);
+        if (notFirstTimeZelmoBrontSelected && interstitial is { } ad) ad.ShowAd(SceneType.Table);
         notFirstTimeZelmoBrontSelected = true;
         yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveSelectedZelmoBront());
         labelsOfThisGameClaimed = true;
-        data.uiManager?.HideWaitForOthersPopup();
+        data.uiManager.HideWaitForOthersPopup();
     }
 
     /// <summary>
@@ -98,15 +116,14 @@ public sealed class PlayersManagerMultiPlayer : Component
     {
         foreach (var p in data.PresentPlayers.ToList()) p.player.ChoooseNumberOfFingers();
         yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveChosenNumberOfFingers());
-        data.uiManager?.HideWaitForOthersPopup();
+        data.uiManager.HideWaitForOthersPopup();
     }
 
     /// <summary>Hands, then the count: the arrow when somebody holds the stop label, else the no-winner handling.</summary>
     public IEnumerable<Wait> PlayersInstantiateHandAndEnableArrow()
     {
         InstantiateHands();
-        var spawn = Device.Objects.FindObjectOfType<HandSpawnTransforms>();
-        yield return Wait.Seconds(spawn?.PlayHandSpawnTransformAnimation() ?? 0);
+        yield return Wait.Seconds(data.handSpawn?.PlayHandSpawnTransformAnimation() ?? 0);
         var somebodyWon = SomePlayerHasWon();
         ResetNumberOfFingers();
         if (somebodyWon && data.arrow is { } arrow)
@@ -178,7 +195,7 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>Shows the closing message for 2 s, then stops the match.</summary>
     public void EndGameSequence(string messageToShow)
     {
-        data.uiManager?.ShowAndSetPlayerLeftMessageWithoutButtonPopup(messageToShow, 2);
-        Invoke("EndGameSequence", 2, () => Device.Objects.FindObjectOfType<CustomNetworkManager>()?.StopMatch());
+        data.uiManager.ShowAndSetPlayerLeftMessageWithoutButtonPopup(messageToShow, 2);
+        Invoke("EndGameSequence", 2, () => Network.StopMatch());
     }
 }

@@ -37,7 +37,7 @@ public sealed class PlayersStateManagerMultiPlayer : Component
         yield return Wait.Poll(() =>
         {
             var flags = data.players.Select(p => PlayersManagerDataMultiPlayer.IsPresent(p) && notReady(p)).ToArray();
-            data.uiManager?.SetWaitForOthersPopup(flags);
+            data.uiManager.SetWaitForOthersPopup(flags);
             return !flags.Any(f => f);
         });
     }

@@ -1,6 +1,7 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Round;
 
@@ -17,15 +18,21 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     /// <summary>Seconds between a round without a winner and the next finger phase.</summary>
     public const double WaitAfterRoundWithoutWinner = 2;
 
+    private TableNotifications? events;
+
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
-    protected override void Awake()
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    public void Initialize(TableNotifications tableEvents)
     {
-        var events = TableNotifications.Of(Device);
+        events = tableEvents;
         Subscribe(events.OnRoundCompletedAndHaveZelmoBrontValue, PlayersCheckAndHandleIfTheyWon);
         Subscribe(events.OnLoserUploaded, LocalPlayerHandleLoserUploadedImageOrAudio);
         Subscribe(events.OnPlayerApprovedDisapprovedLoserTask, LocalPlayerHandlePlayerApprovedDisapprovedLoserTask);
     }
+
+    protected override void Start() => _ = Events;
 
     public bool DidAnyPlayerWin(string zelmoBrontName) =>
         data.PresentPlayers.Any(p => p.playerWinAndCoins.CheckIfPlayerWon(zelmoBrontName));
@@ -51,13 +58,13 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     /// <summary>"No player won", then after 2 s the next round or the end of the game.</summary>
     public void HandleNoPlayerWon()
     {
-        data.uiManager?.ShowAndSetWhoWonAfterRoundPopup(null, true);
+        data.uiManager.ShowAndSetWhoWonAfterRoundPopup(null, true);
         StartRoutine(NoPlayerWonSequence());
     }
 
     public void CheckGameCompletedSequence(double waitTime) => StartRoutine(GameCompletedSequence(waitTime));
 
-    public void HandleGameNotCompleted() => Device.Objects.FindObjectOfType<GameManagerMultiPlayer>()?.StartNextRound();
+    public void HandleGameNotCompleted() => data.gameManager?.StartNextRound();
 
     public void HandleGameCompleted(double waitTime) => StartRoutine(GameCompleted(waitTime));
 
@@ -71,9 +78,9 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     public IEnumerable<Wait> PlayersShowGameCompletedRelatedPanelsAndWait()
     {
         var screen = data.uiManager;
-        screen?.ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe();
-        yield return Wait.For(data.playersStateManager.WaitTillWonPlayersPopupAfterGameFinishIsDisabled(screen?.wonPlayersPopupAfterGameFinish));
-        TableNotifications.Of(Device).OnGameCompleted.Raise();
+        screen.ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe();
+        yield return Wait.For(data.playersStateManager.WaitTillWonPlayersPopupAfterGameFinishIsDisabled(screen.wonPlayersPopupAfterGameFinish));
+        Events.OnGameCompleted.Raise();
         var loser = data.playersLoseManager.WhichPlayerLost();
         foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.GameCompletedShowPanelAccordingly(loser);
     }
@@ -87,7 +94,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     public void LocalPlayerHandlePlayerApprovedDisapprovedLoserTask(LoserTaskStatus loserTaskStatus)
     {
         foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.HandlePlayerApprovedDisapprovedLoserTask(loserTaskStatus);
-        data.uiManager?.ShowWaitForOthersPopup();
+        data.uiManager.ShowWaitForOthersPopup();
         StartRoutine(WaitForVerdictsThenSettle());
     }
 
@@ -138,7 +145,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     private IEnumerable<Wait> WaitForVerdictsThenSettle()
     {
         yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveTaskApprovedDisapprovedState());
-        data.uiManager?.HideWaitForOthersPopup();
+        data.uiManager.HideWaitForOthersPopup();
         data.playersLoseManager.HandleLoserCoins();
     }
 }

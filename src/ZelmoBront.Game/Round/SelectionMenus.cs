@@ -33,12 +33,27 @@ public sealed class ZelmoBrontSelectionMenu : Component
         Panel.Hide();
     }
 
-    protected override void Awake() => Subscribe(ZelmoBrontManager.Of(Device).OnRemoveZelmoBront, HandleRemoveZelmoBront);
+    private TableNotifications? events;
+    private SoundManager? sounds;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    /// <param name="tableEvents">where the choice is announced</param>
+    /// <param name="labels">the table's free labels: a label claimed while the menu is shown stops being offered</param>
+    /// <param name="soundManager">the device's click sound, or none on a device without sounds</param>
+    public void Initialize(TableNotifications tableEvents, ZelmoBrontManager labels, SoundManager? soundManager)
+    {
+        events = tableEvents;
+        sounds = soundManager;
+        Subscribe(labels.OnRemoveZelmoBront, HandleRemoveZelmoBront);
+    }
+
+    protected override void Start() => _ = Events;
 
     public void OptionSelected(int option)
     {
-        Singleton<SoundManager>.Instance(Device)?.PlayButtonFeedbackSound(FeedbackSoundType.Selection);
-        TableNotifications.Of(Device).OnZelmoBrontOptionSelected.Raise(option);
+        sounds?.PlayButtonFeedbackSound(FeedbackSoundType.Selection);
+        Events.OnZelmoBrontOptionSelected.Raise(option);
     }
 
     private void HandleRemoveZelmoBront(int index)
@@ -70,10 +85,25 @@ public sealed class NumberOfFingersSelectionMenu : Component
         Panel.Hide();
     }
 
+    private TableNotifications? events;
+    private SoundManager? sounds;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    /// <param name="tableEvents">where the choice is announced</param>
+    /// <param name="soundManager">the device's click sound, or none on a device without sounds</param>
+    public void Initialize(TableNotifications tableEvents, SoundManager? soundManager)
+    {
+        events = tableEvents;
+        sounds = soundManager;
+    }
+
+    protected override void Start() => _ = Events;
+
     public void OptionSelected(int option)
     {
-        Singleton<SoundManager>.Instance(Device)?.PlayButtonFeedbackSound(FeedbackSoundType.Selection);
-        TableNotifications.Of(Device).OnNumberOfFingersSelected.Raise(option);
+        sounds?.PlayButtonFeedbackSound(FeedbackSoundType.Selection);
+        Events.OnNumberOfFingersSelected.Raise(option);
     }
 }
 

@@ -24,17 +24,30 @@ public sealed class WhoWonAfterRoundPopup : TablePopup
 
     public AudioPlayer poogGayaSoundsAudioSource { get; private set; } = null!;
 
+    private bool initialized;
+    private SoundManager? sounds;
+
+    /// <summary>The device's music, or none on a device without it; asking before Initialize is a wiring mistake.</summary>
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
     protected override void Awake() => poogGayaSoundsAudioSource = Device.Audio.CreatePlayer("poogGaya");
+
+    /// <param name="soundManager">the device's music, lowered while the voice speaks, or none on a device without it</param>
+    public void Initialize(SoundManager? soundManager)
+    {
+        sounds = soundManager;
+        initialized = true;
+    }
 
     protected override void OnDestroy() => Device.Audio.Release(poogGayaSoundsAudioSource);
 
     protected override void OnShown() => Invoke("Hide", ShowSeconds, Hide);
 
-    protected override void OnHidden() => SoundsHelper.RestoreMusic(this);
+    protected override void OnHidden() => Sounds?.SetBackgroundMusicVolumeToDefault();
 
     public void SetWhoWonAfterRoundPopup(PlayerBasicData? playerBasicData, bool noPlayerWon)
     {
-        SoundsHelper.LowerMusic(this);
+        Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
         AudioClip? clip;
         if (playerBasicData is not null && !noPlayerWon)
         {

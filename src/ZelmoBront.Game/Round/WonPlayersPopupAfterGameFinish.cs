@@ -28,7 +28,24 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
 
     public AudioPlayer clipToPlayWhenPanelEnabledAudioSource { get; private set; } = null!;
 
+    private PlayersLoseManagerMultiPlayer? loseManager;
+    private bool initialized;
+    private SoundManager? sounds;
+
+    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
     protected override void Awake() => clipToPlayWhenPanelEnabledAudioSource = Device.Audio.CreatePlayer("wonPlayersPopup");
+
+    /// <param name="loser">who lost, whose label the voices mock</param>
+    /// <param name="soundManager">the device's music, lowered while the voices speak, or none on a device without it</param>
+    public void Initialize(PlayersLoseManagerMultiPlayer loser, SoundManager? soundManager)
+    {
+        loseManager = loser;
+        sounds = soundManager;
+        initialized = true;
+    }
 
     protected override void OnDestroy() => Device.Audio.Release(clipToPlayWhenPanelEnabledAudioSource);
 
@@ -39,6 +56,7 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
     /// <summary>Adds a row for every safe player, position 1 first.</summary>
     public void HandleMultiplayerWonPlayersPopup()
     {
+        // The rows are of whichever player objects are at the table now: a search of the table.
         var players = Device.Objects.FindObjectsOfType<PlayerData>().Where(PlayersManagerDataMultiPlayer.IsPresent).ToList();
         for (var position = 1; position <= players.Count - 1; position++)
         {
@@ -58,12 +76,12 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
     {
         rows.Clear();
         clipToPlayWhenPanelEnabledAudioSource.Stop();
-        SoundsHelper.RestoreMusic(this);
+        Sounds?.SetBackgroundMusicVolumeToDefault();
     }
 
     private IEnumerable<Wait> Voices()
     {
-        SoundsHelper.LowerMusic(this);
+        Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
         var r = Device.Random.Next(0, Math.Max(1, zelmoLoseAudioClips.Count));
         var loseList = LoseAudioClipsByLabel[LoserLabelIndex()];
         var mocking = r < loseList.Count ? loseList[r] : null;
@@ -76,7 +94,7 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
     /// <summary>The loser's label, or "ZELMO" without a loser, a seat or a label.</summary>
     private int LoserLabelIndex()
     {
-        var loser = PlayersManagerDataMultiPlayer.Of(Device)?.playersLoseManager.WhichPlayerLost();
+        var loser = LoseManager.WhichPlayerLost();
         var index = loser?.playerUIManager?.GetPlayerZelmoBrontIndex() ?? -1;
         return index is >= 0 and < 5 ? index : 0;
     }

@@ -42,7 +42,27 @@ public sealed class WonPositionPanel : TablePopup
 
     public AudioPlayer clipToPlayWhenPanelEnabledAudioSource { get; private set; } = null!;
 
+    private TableNotifications? events;
+    private InventoryState? inventory;
+    private ITableScreen? screen;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    private InventoryState Inventory => inventory ?? throw PartMissing.In(this, nameof(InventoryState));
+
+    private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
+
     protected override void Awake() => clipToPlayWhenPanelEnabledAudioSource = Device.Audio.CreatePlayer("wonPositionPanel");
+
+    /// <param name="tableEvents">where another game is asked for</param>
+    /// <param name="userInventory">the user's cached record, whose coins decide whether another game may start</param>
+    /// <param name="tableScreen">the screen that shows the insufficient-coins message and the exit question</param>
+    public void Initialize(TableNotifications tableEvents, InventoryState userInventory, ITableScreen tableScreen)
+    {
+        events = tableEvents;
+        inventory = userInventory;
+        screen = tableScreen;
+    }
 
     protected override void OnDestroy() => Device.Audio.Release(clipToPlayWhenPanelEnabledAudioSource);
 
@@ -80,16 +100,16 @@ public sealed class WonPositionPanel : TablePopup
     public void HandleContinue()
     {
         CancelInvoke(ContinueName);
-        if (InGameHelper.HaveEnoughCoins(Device))
+        if (InGameHelper.HaveEnoughCoins(Inventory))
         {
-            TableNotifications.Of(Device).OnRestartGame.Raise();
+            Events.OnRestartGame.Raise();
             Hide();
             return;
         }
-        Device.Objects.FindObjectOfType<ITableScreen>()?.ShowInsufficientCoinsMessagePopup();
+        Screen.ShowInsufficientCoinsMessagePopup();
     }
 
-    public void HandleQuit() => Device.Objects.FindObjectOfType<ITableScreen>()?.ShowAreYouSureExitMenu();
+    public void HandleQuit() => Screen.ShowAreYouSureExitMenu();
 
     private void SetGroups(bool win)
     {

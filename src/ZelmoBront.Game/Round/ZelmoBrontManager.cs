@@ -1,19 +1,16 @@
-using ZelmoBront.Engine;
 using ZelmoBront.Engine.Notifications;
 
 namespace ZelmoBront.Game.Round;
 
 /// <summary>
 /// The labels still free at this device's table. Position i always stands for label i; a claimed label's
-/// entry becomes the empty string. One per device.
+/// entry becomes the empty string. One per device, handed to the table's parts.
 /// </summary>
 public sealed class ZelmoBrontManager
 {
     private readonly string[] availableZelmoBront = new string[CommonData.zelmoBront.Count];
 
     public ZelmoBrontManager() => ResetZelmoBront();
-
-    public static ZelmoBrontManager Of(Device device) => device.State.GetOrAdd(() => new ZelmoBrontManager());
 
     /// <summary>Raised with the label index every time a claim is applied.</summary>
     public Notification<int> OnRemoveZelmoBront { get; } = new();

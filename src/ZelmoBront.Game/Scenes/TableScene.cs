@@ -2,6 +2,7 @@ using System.Globalization;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
@@ -45,15 +46,41 @@ public static class TableScene
         _ => [BottomLeft, Left, Top, Right, BottomRight],
     };
 
-    public static void Build(Device device, Scene scene)
+    /// <summary>Builds the table of a device's game from the device's long-lived parts.</summary>
+    public static void Build(GameServices services, Scene scene)
     {
+        var parts = new TableParts
+        {
+            Device = services.Device,
+            Session = services.Session,
+            Network = services.Network,
+            Events = services.TableNotifications,
+            Labels = services.Labels,
+            Inventory = services.Inventory,
+            TaskDraw = services.TaskDraw,
+            Microphone = services.Microphone,
+            Audio = () => services.Audio,
+            Cloud = services.Cloud,
+            PushSender = services.PushSender,
+            Sounds = services.Sound,
+            CommonSounds = services.CommonSounds,
+        };
+        Build(parts, scene);
+        services.CommonSounds = parts.CommonSounds;
+    }
+
+    public static void Build(TableParts parts, Scene scene)
+    {
+        var device = parts.Device;
+        var events = parts.Events;
+        var sounds = parts.Sounds;
         var canvas = device.Ui.CreateCanvas("TableCanvas", 0, scene);
         var popups = device.Ui.CreateCanvas("TablePopups", 10, scene);
         var top = device.Ui.CreateCanvas("TableTopPopups", 20, scene);
         var assetsFolder = GameAssetsFolder.Find();
-        var audio = device.State.GetOrAdd(() => GameAudioAssets.Load(Path.Combine(assetsFolder, "audio")));
+        var audio = parts.Audio();
         var hands = SeatViewBuilder.Scaled(LoadHands(device, assetsFolder), HandScale);
-        var session = device.Objects.FindObjectOfType<CustomNetworkManager>()?.customNetworkManagerData;
+        var session = parts.Network?.customNetworkManagerData;
         var privateTable = session?.myTableType == TableType.PrivateTable;
 
         canvas.Add(new Picture("TableBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
@@ -66,37 +93,48 @@ public static class TableScene
         var handsLayer = canvas.Add(new Panel("Hands", new Rect(0, 0, Canvas.Width, Canvas.Height)));
         var plates = canvas.Add(new Panel("Seats", new Rect(0, 0, Canvas.Width, Canvas.Height)));
         var arrowLayer = canvas.Add(new Panel("ArrowLayer", new Rect(0, 0, Canvas.Width, Canvas.Height)));
-        var arrow = arrowLayer.Add(new Panel("CountingArrow", new Rect(0, 0, 4, 4)));
+        var arrowPicture = arrowLayer.Add(new Panel("CountingArrow", new Rect(0, 0, 4, 4)));
         // The arrow picture hangs above the holder so that its tip, not its middle, rests on the finger.
-        arrow.Add(new Picture("CountingArrowPicture", new Rect(2 - 29, 2 - 71 - 8, 58, 75), "arrow"));
-        arrow.Hide();
+        arrowPicture.Add(new Picture("CountingArrowPicture", new Rect(2 - 29, 2 - 71 - 8, 58, 75), "arrow"));
+        arrowPicture.Hide();
         var controls = canvas.Add(new Panel("TableControls", new Rect(0, 0, Canvas.Width, Canvas.Height)));
 
         var table = device.CreateObject("TableManagers");
+        // The screen comes first so that every part that opens a panel can be handed it; its panels are
+        // handed to it last, once they exist. It has no per-frame work, so its place in the update order does not matter.
+        var ui = table.AddComponent<UIManager>();
         var layers = new SeatViewBuilder.Layers(plates, handsLayer, figuresBehind, figuresInFront);
-        var seats = Seats(session?.myMaxNumberOfPlayers ?? 5).Select((place, i) => SeatViewBuilder.Build(device, i, place, layers, hands, seat => HandleProfilePictureClicked(device, seat))).ToList();
+        var seats = Seats(session?.myMaxNumberOfPlayers ?? 5)
+            .Select((place, i) => SeatViewBuilder.Build(device, events, i, place, layers, hands, seat => HandleProfilePictureClicked(ui, seat))).ToList();
         var data = table.AddComponent<PlayersManagerDataMultiPlayer>();
         data.playerUIManagers.AddRange(seats);
-        table.AddComponent<PlayersManagerMultiPlayer>();
+        table.AddComponent<PlayersManagerMultiPlayer>().Initialize(events, parts.Labels, parts.Network, parts.Interstitial);
         table.AddComponent<PlayersStateManagerMultiPlayer>();
-        table.AddComponent<PlayersWonManagerMultiPlayer>();
-        table.AddComponent<PlayersLoseManagerMultiPlayer>();
-        table.AddComponent<JumpAndMoveTowardsPoints>().ArrowPicture = arrow;
-        table.AddComponent<HandleZelmoTextChange>().TextElement = centreText;
-        var events = TableNotifications.Of(device);
-        scene.Own(events.OnZelmoBrontChanged.Subscribe(_ => centre.Show()));
-        scene.Own(events.OnRoundCompleted.Subscribe(centre.Hide));
-        table.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
-        table.AddComponent<HandSpawnTransforms>().Animation = new WidgetAnimation(handsLayer, 0.35, (w, t) =>
+        table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events);
+        var loseManager = table.AddComponent<PlayersLoseManagerMultiPlayer>();
+        loseManager.Initialize(events);
+        var arrow = table.AddComponent<JumpAndMoveTowardsPoints>();
+        arrow.Initialize(events, arrowPicture);
+        var labelText = table.AddComponent<HandleZelmoTextChange>();
+        var seatAnimations = table.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
+        seatAnimations.Initialize(data);
+        var handSpawn = table.AddComponent<HandSpawnTransforms>();
+        handSpawn.Animation = new WidgetAnimation(handsLayer, 0.35, (w, t) =>
         {
             w.Opacity = t;
             w.Scale = 0.85f + 0.15f * t;
         });
-        // A long-lived component on an object of its own: it outlives the table, and a later table's copy removes its whole object.
-        var commonSounds = device.CreateObject(nameof(CommonSoundsComponent)).AddComponent<CommonSoundsComponent>();
-        audio.ApplyTo(Singleton<CommonSoundsComponent>.Instance(device) ?? commonSounds);
-        if (Singleton<SoundManager>.Instance(device) is { } sounds) audio.ApplyTo(sounds);
+        // A long-lived component on an object of its own: the first table makes it, later tables reuse it.
+        parts.CommonSounds ??= device.CreateObject(nameof(CommonSoundsComponent)).AddComponent<CommonSoundsComponent>();
+        audio.ApplyTo(parts.CommonSounds);
+        if (sounds is not null) audio.ApplyTo(sounds);
+        // The label voices exist only now; no other part listens to the arrow in between, so the order of
+        // the count's listeners is as if these were subscribed when the text was added.
+        labelText.Initialize(events, parts.CommonSounds, sounds, centreText);
+        scene.Own(events.OnZelmoBrontChanged.Subscribe(_ => centre.Show()));
+        scene.Own(events.OnRoundCompleted.Subscribe(centre.Hide));
         var game = table.AddComponent<GameManagerMultiPlayer>();
+        game.Initialize(events, parts.Network, sounds, parts.Banner, parts.PlayRequests);
 
         var exitBtn = controls.Add(new Button("ExitGameButton", new Rect(30, 30, 110, 110)) { Sprite = "icon-exit" });
         var tableName = controls.Add(new Label("TableNameText", new Rect(160, 50, 640, 70)) { FontSize = 44, Bold = true, Align = TextAlign.Left, Color = Sun });
@@ -110,9 +148,11 @@ public static class TableScene
         var youAreSafe = BuildYouAreSafePanel(controls);
 
         var label = table.AddComponent<ZelmoBrontSelectionMenu>();
+        label.Initialize(events, parts.Labels, sounds);
         BuildMenu(controls, "ZelmoBrontMenuFrame", "CHOOSE YOUR LABEL", Rect.Centered(960, 640, 1480, 270), new Rect(40, 110, 1400, 124),
             label.Build, () => label.Panel);
         var fingers = table.AddComponent<NumberOfFingersSelectionMenu>();
+        fingers.Initialize(events, sounds);
         BuildMenu(controls, "FingersMenuFrame", "HOW MANY FINGERS?", Rect.Centered(960, 660, 1160, 340), new Rect(40, 110, 1080, 196),
             fingers.Build, () => fingers.Panel);
         // The label and finger pictures carry their own lettering and numbers.
@@ -121,27 +161,33 @@ public static class TableScene
         var chatButton = table.AddComponent<ChatButton>();
         chatButton.Build(controls, new Rect(1780, 30, 110, 110));
         var chat = table.AddComponent<ChatPanel>();
+        chat.Initialize(events, sounds);
         chat.Build(popups, new Rect(1320, 160, 570, 760));
 
         var whoWon = table.AddComponent<WhoWonAfterRoundPopup>();
+        whoWon.Initialize(sounds);
         BuildWhoWonPopup(popups, whoWon);
         var safeVoices = audio.Clips("poogGayaAudioClips");
         for (var i = 0; i < whoWon.poogGayaAudioClips.Length; i++) whoWon.poogGayaAudioClips[i] = safeVoices[i];
         whoWon.noPlayerWonAudioClip = audio.Clip("noPlayerWonAudioClip");
 
         var punishment = table.AddComponent<PunishmentPanels>();
+        punishment.Initialize(events, ui, game, loseManager, parts.Microphone, parts.Cloud, sounds);
         punishment.Build(popups);
         punishment.ApplyClips(audio);
 
         var wonPlayers = table.AddComponent<WonPlayersPopupAfterGameFinish>();
+        wonPlayers.Initialize(loseManager, sounds);
         var wonRows = BuildWonPlayersPopup(popups, wonPlayers);
         ApplyClips(wonPlayers, audio);
         var wonPosition = table.AddComponent<WonPositionPanel>();
+        wonPosition.Initialize(events, parts.Inventory, ui);
         var countdown = table.AddComponent<WonPositionCountdownRing>();
         countdown.panel = wonPosition;
         countdown.ring = BuildWonPositionPanel(popups, wonPosition);
 
         var waitForOthers = table.AddComponent<WaitForOthersPopup>();
+        waitForOthers.Initialize(data);
         // As tall as the table has seats: a table of two waits for at most two players.
         BuildWaitForOthersPopup(popups, waitForOthers, session?.myMaxNumberOfPlayers is > 0 and var size ? Math.Min(size, seats.Count) : seats.Count);
         var profile = new PlayerProfileCard(top, Ink);
@@ -160,7 +206,7 @@ public static class TableScene
         var loading = table.AddComponent<LoadingPopup>();
         loading.Build(top);
 
-        var ui = table.AddComponent<UIManager>();
+        data.Initialize(ui, arrow, handSpawn, seatAnimations, punishment.tasksCatalogue);
         ui.Initialize(new UIManagerData
         {
             youAreSafePanel = youAreSafe,
@@ -186,7 +232,7 @@ public static class TableScene
             shareWithFriendsPopup = share,
             friendsListPanel = friends,
             pushNotificationsPopup = push,
-        }, wonRows);
+        }, wonRows, seats);
 
         exitBtn.Clicked.Subscribe(ui.ShowAreYouSureExitMenu);
         confirmExit.Clicked.Subscribe(() =>
@@ -199,13 +245,17 @@ public static class TableScene
         shareBtn.Clicked.Subscribe(game.HandleShareTableIDWithFriendsButtonPress);
         inviteBtn.Clicked.Subscribe(ui.ShowFriendsListPanel);
         chatButton.Button.Clicked.Subscribe(ui.ToggleChatPanel);
+
+        // The session's player objects are seated at this table as they appear, for as long as it stands.
+        scene.Own(PlayerObjectBuilder.HandOverAsTheyAppear(parts.Session, new PlayerTableParts(
+            events, parts.Labels, parts.Inventory, parts.TaskDraw, data, parts.Network, parts.PushSender)));
     }
 
     /// <summary>A tap on a seat's photo opens that player's profile, once somebody sits there.</summary>
-    public static void HandleProfilePictureClicked(Device device, PlayerUIManager seat)
+    public static void HandleProfilePictureClicked(UIManager screen, PlayerUIManager seat)
     {
-        if (seat.WaitingForPlayerImage is { Visible: true } || device.Objects.FindObjectOfType<GameManagerMultiPlayer>() is null) return;
-        device.Objects.FindObjectOfType<UIManager>()?.ShowAndSetPlayerProfilePanel(seat.playerUIData.userData);
+        if (seat.WaitingForPlayerImage is { Visible: true }) return;
+        screen.ShowAndSetPlayerProfilePanel(seat.playerUIData.userData);
     }
 
     private static SeatPlacement Place(float plateX, float plateY, float handX, float handY, bool inFront)

@@ -5,6 +5,7 @@ using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Ui.Seats;
 
 namespace ZelmoBront.Game.Ui;
 
@@ -18,6 +19,7 @@ public sealed class UIManager : Component, ITableScreen
 
     private readonly HashSet<string> placeholdersLogged = new(StringComparer.Ordinal);
     private UIManagerData? data;
+    private IReadOnlyList<PlayerUIManager> seats = [];
 
     public UIManagerData uiManagerData => data ?? throw new InvalidOperationException("the table screen has no panels yet");
 
@@ -26,10 +28,14 @@ public sealed class UIManager : Component, ITableScreen
 
     public WonPlayersPopupAfterGameFinish? wonPlayersPopupAfterGameFinish => data?.wonPlayersPopupAfterGameFinish;
 
-    public void Initialize(UIManagerData panels, IReadOnlyList<WonPlayerRowView> wonRows)
+    /// <param name="panels">every panel and popup of the table screen</param>
+    /// <param name="wonRows">the rows of the end-of-game popup</param>
+    /// <param name="tableSeats">the table's seats, whose photo a profile card shows</param>
+    public void Initialize(UIManagerData panels, IReadOnlyList<WonPlayerRowView> wonRows, IReadOnlyList<PlayerUIManager> tableSeats)
     {
         data = panels;
         wonPlayerRows = wonRows;
+        seats = tableSeats;
         panels.chatPanel.chatButton = panels.chatButton;
     }
 
@@ -126,7 +132,7 @@ public sealed class UIManager : Component, ITableScreen
         var card = uiManagerData.playerProfilePanel;
         card.Panel.Show();
         if (userData is null) return;
-        var seat = PlayersManagerDataMultiPlayer.Of(Device)?.playerUIManagers.FirstOrDefault(s => ReferenceEquals(s.playerUIData.userData, userData));
+        var seat = seats.FirstOrDefault(s => ReferenceEquals(s.playerUIData.userData, userData));
         card.SetPlayerProfile(userData, seat?.GetPlayerImage());
     }
 

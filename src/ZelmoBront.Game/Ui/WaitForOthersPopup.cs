@@ -15,23 +15,28 @@ public sealed class WaitForOthersPopup : TablePopup
 
     public IReadOnlyList<WaitForOtherPlayerItem> playersItems => rows;
 
-    public PlayersManagerDataMultiPlayer? playersManagerDataMultiPlayer { get; private set; }
+    private PlayersManagerDataMultiPlayer? engine;
+
+    /// <summary>The round engine whose player list the rows show.</summary>
+    public PlayersManagerDataMultiPlayer playersManagerDataMultiPlayer => engine ?? throw PartMissing.In(this, "round engine");
 
     public void AddRow(WaitForOtherPlayerItem row) => rows.Add(row);
 
-    protected override void Start() => playersManagerDataMultiPlayer ??= PlayersManagerDataMultiPlayer.Of(Device);
+    /// <param name="roundEngine">the round engine whose player list the rows show, in its order</param>
+    public void Initialize(PlayersManagerDataMultiPlayer roundEngine) => engine = roundEngine;
+
+    protected override void Start() => _ = playersManagerDataMultiPlayer;
 
     protected override void OnShown()
     {
-        playersManagerDataMultiPlayer ??= PlayersManagerDataMultiPlayer.Of(Device);
-        var slots = playersManagerDataMultiPlayer?.players.Count ?? 0;
+        var slots = playersManagerDataMultiPlayer.players.Count;
         for (var i = 0; i < rows.Count; i++) rows[i].Row.SetVisible(i < slots);
     }
 
     public void SetPlayersNotReadyItems(bool[]? playersNotReady)
     {
-        if (playersNotReady is null || playersManagerDataMultiPlayer is not { } data) return;
-        var players = data.players;
+        if (playersNotReady is null) return;
+        var players = playersManagerDataMultiPlayer.players;
         for (var i = 0; i < playersNotReady.Length && i < rows.Count; i++)
         {
             if (i >= players.Count || players[i].playerUIManager is not { } seat) continue;

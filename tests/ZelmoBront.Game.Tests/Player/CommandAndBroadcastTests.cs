@@ -19,7 +19,7 @@ public class CommandAndBroadcastTests
         var device = table.Devices[sender];
         var netId = device.Local.identity.NetId;
 
-        TableNotifications.Of(device.Device).OnNumberOfFingersSelected.Raise(3);
+        device.Events.OnNumberOfFingersSelected.Raise(3);
         Assert.Equal(0, device.Local.NumberOfFingers);
         Assert.True(device.Screen.IsWaitForOthersShown);
 
@@ -42,7 +42,7 @@ public class CommandAndBroadcastTests
     {
         var table = SimulatedTable.Start(players: 2);
         var client = table.Devices[1];
-        var inventory = InventoryState.Of(client.Device);
+        var inventory = client.Parts.Inventory;
         inventory.MyUserData = new UserData { UserId = "u1", DisplayName = "Asha", Coins = 400 };
         inventory.OnUserDataChanged.Raise();
         table.Scenario.Wait(0.1);
@@ -61,7 +61,7 @@ public class CommandAndBroadcastTests
         var table = SimulatedTable.Start(players: 2);
         var seen = new List<string>();
         foreach (var d in table.Devices)
-            TableNotifications.Of(d.Device).OnReceivedTaskIndexesForAllTasks.Subscribe((a, b, c) => seen.Add($"{d.Device.Name}:{a},{b},{c}"));
+            d.Events.OnReceivedTaskIndexesForAllTasks.Subscribe((a, b, c) => seen.Add($"{d.Device.Name}:{a},{b},{c}"));
 
         table.Devices[1].Local.playerCommand.CmdSendTaskIndexesForAllTasksToAll(1, 2, 3);
         table.Scenario.Wait(0.1);

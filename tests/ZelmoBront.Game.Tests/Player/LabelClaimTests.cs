@@ -14,9 +14,9 @@ public class LabelClaimTests
         var secondId = second.Local.identity.NetId;
 
         // Both clients tap HAAR in the same frame, before either claim has reached the host.
-        TableNotifications.Of(first.Device).OnZelmoBrontOptionSelected.Raise(2);
-        TableNotifications.Of(second.Device).OnZelmoBrontOptionSelected.Raise(2);
-        TableNotifications.Of(host.Device).OnZelmoBrontOptionSelected.Raise(0);
+        first.Events.OnZelmoBrontOptionSelected.Raise(2);
+        second.Events.OnZelmoBrontOptionSelected.Raise(2);
+        host.Events.OnZelmoBrontOptionSelected.Raise(0);
 
         table.Scenario
             .WaitUntil("every device shows a label on every seat", () => table.Devices.All(d =>
@@ -33,14 +33,14 @@ public class LabelClaimTests
         Assert.DoesNotContain(secondLabel, new[] { 0, 2 });
         Assert.All(table.Devices, d => Assert.Equal(secondLabel, d.Copy(secondId).playerUIManager!.GetPlayerZelmoBrontIndex()));
         Assert.All(table.Devices, d =>
-            Assert.Equal(3, ZelmoBrontManager.Of(d.Device).GetAvailableZelmoBront().Count(l => l.Length == 0)));
+            Assert.Equal(3, d.Parts.Labels.GetAvailableZelmoBront().Count(l => l.Length == 0)));
     }
 
     [Fact]
     public void A_user_who_never_taps_the_label_menu_gets_a_random_free_label_after_the_seat_countdown()
     {
         var table = SimulatedTable.Start(players: 2, seed: 3);
-        TableNotifications.Of(table.Host.Device).OnZelmoBrontOptionSelected.Raise(4);
+        table.Host.Events.OnZelmoBrontOptionSelected.Raise(4);
         table.Scenario.Wait(0.2);
         foreach (var p in table.Devices[1].Players) p.player.SelectZelmoBront();
 

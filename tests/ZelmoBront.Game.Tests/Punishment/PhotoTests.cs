@@ -68,13 +68,16 @@ public sealed class PhotoTests
             "unreadable" => "not a picture at all"u8.ToArray(),
             _ => Png(1600, 900),
         };
+        var events = new TableNotifications();
         var holder = device.CreateObject("table");
         var mobileCamera = holder.AddComponent<MobileCamera>();
-        holder.AddComponent<CloudStorageRelated>();
+        var storage = holder.AddComponent<CloudStorageRelated>();
+        storage.Initialize(events, cloud.Services);
+        mobileCamera.Initialize(events, storage);
         var states = new List<LoserState>();
         var uploads = new List<(string Url, LoserUploaded Kind)>();
-        TableNotifications.Of(device).OnLoserIsCurrentlyOnState.Subscribe(states.Add);
-        TableNotifications.Of(device).OnLoserUploaded.Subscribe((url, kind) => uploads.Add((url, kind)));
+        events.OnLoserIsCurrentlyOnState.Subscribe(states.Add);
+        events.OnLoserUploaded.Subscribe((url, kind) => uploads.Add((url, kind)));
 
         mobileCamera.TakePhoto();
         clock.Frame();
@@ -104,8 +107,9 @@ public sealed class PhotoTests
     public void A_signed_in_loser_uploads_every_game_under_the_same_names()
     {
         var device = new Device();
-        _ = new ScriptedCloud(device, "uid-7");
+        var cloud = new ScriptedCloud(device, "uid-7");
         var storage = device.CreateObject("table").AddComponent<CloudStorageRelated>();
+        storage.Initialize(new TableNotifications(), cloud.Services);
 
         Assert.Equal(["images/uid-7", "images/uid-7"], new[] { storage.ObjectName(LoserUploaded.Image), storage.ObjectName(LoserUploaded.Image) });
         Assert.Equal("audios/uid-7.wav", storage.ObjectName(LoserUploaded.Audio));

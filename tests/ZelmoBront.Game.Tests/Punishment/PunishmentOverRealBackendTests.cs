@@ -35,22 +35,22 @@ public sealed class PunishmentOverRealBackendTests
                 MainThread = d.Device.MainThread,
             });
             clients.Add(services);
-            d.Device.State.Set(services);
+            d.Parts.Cloud = services;
             var uid = Pump(d.Device, services.Auth.SignInAnonymouslyAsync()).UserId;
             var record = UserData.Guest(uid, "Guest " + d.Device.Name);
             Pump(d.Device, services.Database.GetReference("users/" + uid).SetRawJsonValueAsync(UserDataJson.ToJson(record)));
-            InventoryState.Of(d.Device).MyUserData = record;
+            d.Parts.Inventory.MyUserData = record;
             uids[d.Device] = uid;
             ((ScriptedMicrophone)d.Device.Platform.Microphone).PlayTone(330, 0.4f);
         });
         foreach (var seat in table.Seats)
         {
             var device = seat.Device;
-            var services = device.State.Require<CloudServices>();
+            var services = seat.Simulated.Parts.Cloud!;
             // The coin writer of the round engine: the cached record plus the change, written to users/<uid>/Coins.
             seat.HandOver.WriteCoins = amount =>
             {
-                var inventory = InventoryState.Of(device);
+                var inventory = seat.Simulated.Parts.Inventory;
                 var before = inventory.MyUserData!;
                 var mine = before with { Coins = before.Coins + amount };
                 inventory.MyUserData = mine;
@@ -60,7 +60,7 @@ public sealed class PunishmentOverRealBackendTests
         try
         {
             await RunUntil(table, "every catalogue has the voice task",
-                () => table.Seats.All(s => s.Device.Objects.FindObjectOfType<Game.Punishment.TasksCatalogue>()!.voiceTasksDataList.Count == 1));
+                () => table.Seats.All(s => s.Panels.tasksCatalogue.voiceTasksDataList.Count == 1));
             table.StartPunishment(LoserTask.MimicVoice);
             var loser = table.Loser;
             await RunUntil(table, "the recording popup opens", () => loser.Shows("RecordAudioMicButton"));

@@ -93,6 +93,7 @@ public sealed class PunishmentTable
             if (scriptedCloud)
             {
                 cloud = new ScriptedCloud(d.Device, "uid-" + d.Device.Name);
+                d.Parts.Cloud = cloud.Services;
                 cloud.Seed("imageTasks", """{"0":{"taskText":"owl","taskUrl":""}}""");
                 cloud.Seed("tasks", """{"0":{"taskText":"cat","taskUrl":"","isVoice":true}}""");
             }
@@ -100,9 +101,12 @@ public sealed class PunishmentTable
             var canvas = d.Device.Ui.CreateCanvas("table");
             var holder = d.Device.CreateObject("punishment");
             var panels = holder.AddComponent<PunishmentPanels>();
+            var handOver = holder.AddComponent<PunishmentHandOverStandIn>();
+            handOver.Initialize(d.Events, d.Screen);
+            panels.Initialize(d.Events, d.Screen, handOver, d.Engine.playersLoseManager, d.Parts.Microphone, d.Parts.Cloud, null);
             panels.Build(canvas);
             panels.ApplyClips(clips);
-            var handOver = holder.AddComponent<PunishmentHandOverStandIn>();
+            d.Screen.UsePunishmentPanels(panels);
             foreach (var p in d.Players)
             {
                 var index = order.IndexOf(p.identity.NetId);
@@ -119,7 +123,7 @@ public sealed class PunishmentTable
     public PunishmentTable StartPunishment(LoserTask task)
     {
         var loser = Loser.Simulated.Local;
-        var catalogue = Loser.Device.Objects.FindObjectOfType<TasksCatalogue>()!;
+        var catalogue = Loser.Panels.tasksCatalogue;
         loser.playerCommand.CmdSendTaskIndexesForAllTasksToAll(catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
         loser.playerCommand.CmdSendTaskNumberOfSpinsToAll((int)task, 3);
         Loser.Screen.ShowYouLosePanelAndHideYouAreSafePanel(loser.MyPlayerState);

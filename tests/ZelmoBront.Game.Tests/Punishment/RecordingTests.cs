@@ -99,7 +99,7 @@ public sealed class RecordingTests
         var device = new Engine.Device();
         var clock = new Engine.Timing.ManualClock(0.02, device);
         ((Engine.Platform.ScriptedMicrophone)device.Platform.Microphone).PlaySamples(Enumerable.Range(0, 40_000).Select(i => i / 40_000f).ToArray());
-        var microphone = MyMicrophone.Of(device);
+        var microphone = new MyMicrophone(device);
 
         microphone.StartRecording();
         Assert.Equal(MyMicrophone.Frequency * MyMicrophone.LengthSeconds, microphone.clip!.Samples.Length);

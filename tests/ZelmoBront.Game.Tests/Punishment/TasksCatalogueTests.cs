@@ -8,20 +8,22 @@ namespace ZelmoBront.Game.Tests.Punishment;
 
 public sealed class TasksCatalogueTests
 {
-    private static (Device Device, TasksCatalogue Catalogue) Catalogue(Action<ScriptedCloud> seed)
+    private static (Device Device, TasksCatalogue Catalogue, TableNotifications Events) Catalogue(Action<ScriptedCloud> seed)
     {
         var device = new Device(new DeviceOptions { RandomSeed = 7 });
         var cloud = new ScriptedCloud(device);
         seed(cloud);
+        var events = new TableNotifications();
         var catalogue = device.CreateObject("catalogue").AddComponent<TasksCatalogue>();
+        catalogue.Initialize(events, cloud.Services.Database);
         new ManualClock(0.02, device).Frame();
-        return (device, catalogue);
+        return (device, catalogue, events);
     }
 
     [Fact]
     public void Voice_tasks_are_the_tasks_marked_as_voice_and_every_picture_task_counts()
     {
-        var (device, catalogue) = Catalogue(cloud =>
+        var (device, catalogue, events) = Catalogue(cloud =>
         {
             cloud.Seed("tasks", """
                 {"a":{"taskText":"rooster","taskUrl":"https://x.test/r.mp3","isVoice":true},
@@ -41,7 +43,7 @@ public sealed class TasksCatalogueTests
         Assert.InRange(catalogue.GetARandomVoiceTaskIndex(), 0, 1);
 
         // Every device keeps the index it was told; one beyond its own list gives nothing and no error line.
-        TableNotifications.Of(device).OnReceivedTaskIndexesForAllTasks.Raise(5, 0, 0);
+        events.OnReceivedTaskIndexesForAllTasks.Raise(5, 0, 0);
         Assert.Null(catalogue.GetImageTask());
         Assert.Null(catalogue.GetVoiceTask(9));
         Assert.Empty(device.CrashLog.Lines);
@@ -53,7 +55,7 @@ public sealed class TasksCatalogueTests
     [InlineData("unusable", null, null)]
     public void A_failed_or_missing_read_leaves_its_list_empty_with_its_numbered_line(string kind, string? tasksLine, string? imagesLine)
     {
-        var (device, catalogue) = Catalogue(cloud =>
+        var (device, catalogue, events) = Catalogue(cloud =>
         {
             if (kind == "failed") cloud.ReadFailure = "offline";
             if (kind == "unusable")

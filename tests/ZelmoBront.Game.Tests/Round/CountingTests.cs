@@ -22,9 +22,10 @@ public class CountingTests
         var device = new Device();
         var clock = new ManualClock(0.02, device);
         var table = device.CreateObject("table");
+        var events = new TableNotifications();
         var arrow = table.AddComponent<JumpAndMoveTowardsPoints>();
-        table.AddComponent<HandleZelmoTextChange>();
-        var events = TableNotifications.Of(device);
+        arrow.Initialize(events);
+        table.AddComponent<HandleZelmoTextChange>().Initialize(events, null, null);
         var reached = new List<Widget>();
         var announced = new List<string>();
         string? stoppedOn = null;
@@ -39,6 +40,7 @@ public class CountingTests
         for (var left = total; left > 0; left -= 5)
         {
             var seat = table.AddComponent<PlayerUIManager>();
+            seat.Initialize(events);
             seat.InstantiateHand(Math.Min(5, left));
             path.AddRange(seat.GetFingersPoints()!);
         }
@@ -59,12 +61,15 @@ public class CountingTests
         var device = new Device();
         var clock = new ManualClock(0.02, device);
         var table = device.CreateObject("table");
+        var events = new TableNotifications();
         var arrow = table.AddComponent<JumpAndMoveTowardsPoints>();
+        arrow.Initialize(events);
         var seat = table.AddComponent<PlayerUIManager>();
+        seat.Initialize(events);
         seat.InstantiateHand(3);
         var points = seat.GetFingersPoints()!;
         var landings = new List<(double Time, (float X, float Y) At)>();
-        TableNotifications.Of(device).OnArrowFingerChanged.Subscribe(_ => landings.Add((device.Time, arrow.Position)));
+        events.OnArrowFingerChanged.Subscribe(_ => landings.Add((device.Time, arrow.Position)));
 
         arrow.pointsTransforms = points.ToList();
         arrow.StartArrow();

@@ -64,15 +64,17 @@ public class EveryTaskGameTests
             FrameSeconds = 0.05,
             TableScene = true,
             Profiles = true,
-            PrepareDevice = device =>
+            PrepareDevice = parts =>
             {
+                var device = parts.Device;
                 var cloud = new ScriptedCloud(device, "uid-" + device.Name) { StorageBaseUrl = media.BaseUrl + "/" };
                 cloud.Seed("imageTasks", """{"0":{"taskText":"a sleepy owl","taskUrl":""}}""");
                 cloud.Seed("tasks", """{"0":{"taskText":"a cat at night","taskUrl":"","isVoice":true}}""");
                 clouds.Add(cloud);
+                parts.Cloud = cloud.Services;
                 ((ScriptedCamera)device.Platform.Camera).Picture = photo;
                 ((ScriptedMicrophone)device.Platform.Microphone).PlayTone(330);
-                LoserTaskDraw.Of(device).FixedTask = task;
+                parts.TaskDraw.FixedTask = task;
             },
         });
         table.Scenario.WaitUntil("every device shows the table", () => table.Devices.All(d => d.Device.Scenes.Current?.Name == Game.Scenes.TableScene.Name), 5);
@@ -145,7 +147,7 @@ public class EveryTaskGameTests
         }
         ((Panel)device.Ui.Find("LoserCoinsForTaskPanel")!).Hidden.Subscribe(() => seen.CoinMessages.Add(((Label)device.Ui.Find("LoserCoinsMessage")!).Text));
         var review = device.Objects.FindObjectOfType<UserUploadedImageAudioPanel>()!;
-        TableNotifications.Of(device).OnPlayerApprovedDisapprovedLoserTask.Subscribe(status =>
+        d.Events.OnPlayerApprovedDisapprovedLoserTask.Subscribe(status =>
         {
             if (status != LoserTaskStatus.None) seen.JudgedWithUpload.Add(review.userUploadedImage.Image is not null || review.AudioSource.Clip is not null);
         });

@@ -25,6 +25,7 @@ public class ResultPopupTests
     {
         var (device, clock, sound) = NewDevice();
         var popup = device.CreateObject("popup").AddComponent<WhoWonAfterRoundPopup>();
+        popup.Initialize(sound);
         var voices = Enumerable.Range(0, 5).Select(i => AudioClip.Silence($"safe{i}", 1)).ToArray();
         for (var i = 0; i < 5; i++) popup.poogGayaAudioClips[i] = voices[i];
         popup.noPlayerWonAudioClip = AudioClip.Silence("nobody", 1);
@@ -110,9 +111,11 @@ public class ResultPopupTests
         {
             var (device, clock, _) = NewDevice();
             var screen = device.CreateObject("screen").AddComponent<RecordingTableScreen>();
-            InventoryState.Of(device).MyUserData = new UserData { UserId = "u", Coins = coins };
+            var events = new TableNotifications();
+            var inventory = new InventoryState { MyUserData = new UserData { UserId = "u", Coins = coins } };
+            screen.Initialize(events, inventory, null, null);
             var restarted = 0;
-            TableNotifications.Of(device).OnRestartGame.Subscribe(() => restarted++);
+            events.OnRestartGame.Subscribe(() => restarted++);
             var panel = screen.wonPositionPanel;
 
             panel.Show();

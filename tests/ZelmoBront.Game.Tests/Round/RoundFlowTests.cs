@@ -28,7 +28,7 @@ public class RoundFlowTests
             Fingers = d => FingerMenusShown(d) == 1 ? (index[d] == 0 ? 1 : 5) : 2,
         };
         var fingersReached = 0;
-        foreach (var d in table.Devices) TableNotifications.Of(d.Device).OnArrowFingerChanged.Subscribe(_ => fingersReached++);
+        foreach (var d in table.Devices) d.Events.OnArrowFingerChanged.Subscribe(_ => fingersReached++);
 
         Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Screen.Calls.Contains("ShowAndSetWhoWonAfterRoundPopup(none, none, True)")), 120));
 
@@ -132,16 +132,22 @@ public class RoundFlowTests
     [InlineData(1.5)]
     public void The_count_starts_when_the_hand_spawn_animation_has_played(double animationSeconds)
     {
-        var table = SimulatedTable.StartGame(players: 2);
-        foreach (var d in table.Devices.Where(_ => animationSeconds > 0))
+        var table = SimulatedTable.Start(2, new SimulatedTableOptions
         {
-            var hands = d.Device.Ui.CreateCanvas("table").Add(new Panel("hands", default));
-            d.Device.CreateObject("hands").AddComponent<HandSpawnTransforms>().Animation = new WidgetAnimation(hands, animationSeconds, (_, _) => { });
-        }
+            RoundEngine = true,
+            Profiles = true,
+            PrepareDevice = parts =>
+            {
+                if (animationSeconds <= 0) return;
+                var hands = parts.Device.Ui.CreateCanvas("table").Add(new Panel("hands", default));
+                parts.HandSpawn = parts.Device.CreateObject("hands").AddComponent<HandSpawnTransforms>();
+                parts.HandSpawn.Animation = new WidgetAnimation(hands, animationSeconds, (_, _) => { });
+            },
+        });
         var index = table.Devices.Select((d, i) => (d, i)).ToDictionary(x => x.d, x => x.i);
         var firstFinger = new Dictionary<SimulatedDevice, double>();
         foreach (var d in table.Devices)
-            TableNotifications.Of(d.Device).OnArrowFingerChanged.Subscribe(_ => firstFinger.TryAdd(d, d.Device.Time));
+            d.Events.OnArrowFingerChanged.Subscribe(_ => firstFinger.TryAdd(d, d.Device.Time));
         // ZELMO and BRONT show one finger each: the count of 2 stops on BRONT.
         var bots = new TableBots(table) { Label = d => index[d], Fingers = _ => 1 };
 
@@ -158,12 +164,20 @@ public class RoundFlowTests
     [Fact]
     public void A_private_table_shows_its_id_while_filling_and_once_full_is_unlisted_and_withdraws_the_play_requests_sent()
     {
-        var table = SimulatedTable.StartGame(players: 2, maxPlayers: 2, tableType: TableType.PrivateTable);
         var requests = new List<RecordingSentPlayRequests>();
-        foreach (var d in table.Devices)
+        var table = SimulatedTable.Start(2, new SimulatedTableOptions
         {
-            requests.Add(d.Device.CreateObject("requests").AddComponent<RecordingSentPlayRequests>());
-        }
+            RoundEngine = true,
+            Profiles = true,
+            MaxPlayers = 2,
+            TableType = TableType.PrivateTable,
+            PrepareDevice = parts =>
+            {
+                var sent = parts.Device.CreateObject("requests").AddComponent<RecordingSentPlayRequests>();
+                requests.Add(sent);
+                parts.PlayRequests = sent;
+            },
+        });
 
         table.Scenario.WaitUntil("the table is full everywhere", () => table.Devices.All(d => d.GameManager!.allPlayersJoined), 2);
 
@@ -182,14 +196,17 @@ public class RoundFlowTests
     {
         var device = new Device();
         var clock = new ManualClock(0.02, device);
+        var events = new TableNotifications();
         var table = device.CreateObject("table");
-        table.AddComponent<RecordingTableScreen>();
-        table.AddComponent<PlayersManagerDataMultiPlayer>();
-        table.AddComponent<PlayersManagerMultiPlayer>();
+        var screen = table.AddComponent<RecordingTableScreen>();
+        var engine = table.AddComponent<PlayersManagerDataMultiPlayer>();
+        table.AddComponent<PlayersManagerMultiPlayer>().Initialize(events, new ZelmoBrontManager(), null, null);
         table.AddComponent<PlayersStateManagerMultiPlayer>();
-        table.AddComponent<PlayersWonManagerMultiPlayer>();
-        table.AddComponent<PlayersLoseManagerMultiPlayer>();
-        table.AddComponent<GameManagerMultiPlayer>();
+        table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events);
+        table.AddComponent<PlayersLoseManagerMultiPlayer>().Initialize(events);
+        // Handed no session holder, as a table scene built without one is.
+        table.AddComponent<GameManagerMultiPlayer>().Initialize(events, null, null, null, null);
+        engine.Initialize(screen);
 
         clock.Advance(2);
 

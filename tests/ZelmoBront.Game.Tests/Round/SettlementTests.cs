@@ -63,11 +63,13 @@ public class SettlementTests
     [Fact]
     public void Only_the_losers_device_draws_the_tasks_and_the_wheel_and_every_device_receives_them_once()
     {
-        var table = SimulatedTable.Start(players: 3);
+        var table = SimulatedTable.Start(3, new SimulatedTableOptions
+        {
+            PrepareDevice = parts => parts.TasksCatalogue = parts.Device.CreateObject("tasks").AddComponent<FixedTasksCatalogue>(),
+        });
         var loser = table.Devices[1];
         foreach (var d in table.Devices)
         {
-            d.Device.CreateObject("tasks").AddComponent<FixedTasksCatalogue>();
             d.Copy(table.Host.Local.identity.NetId).winPosition = 1;
             d.Copy(table.Devices[2].Local.identity.NetId).winPosition = 2;
         }
@@ -75,8 +77,8 @@ public class SettlementTests
         var spins = new List<(string, LoserTask, int)>();
         foreach (var d in table.Devices)
         {
-            TableNotifications.Of(d.Device).OnReceivedTaskIndexesForAllTasks.Subscribe((i, v, a) => indexes.Add((d.Device.Name, i, v, a)));
-            TableNotifications.Of(d.Device).OnReceivedTaskNumberOfSpins.Subscribe((t, n) => spins.Add((d.Device.Name, t, n)));
+            d.Events.OnReceivedTaskIndexesForAllTasks.Subscribe((i, v, a) => indexes.Add((d.Device.Name, i, v, a)));
+            d.Events.OnReceivedTaskNumberOfSpins.Subscribe((t, n) => spins.Add((d.Device.Name, t, n)));
         }
 
         foreach (var d in table.Devices)
@@ -103,8 +105,8 @@ public class SettlementTests
         foreach (var d in table.Devices) d.Copy(host.Local.identity.NetId).winPosition = 1;
         var loserId = loser.Local.identity.NetId;
 
-        TableNotifications.Of(loser.Device).OnLoserIsCurrentlyOnState.Raise(LoserState.RecordingVoice);
-        TableNotifications.Of(loser.Device).OnLoserUploaded.Raise("http://media/clip.wav", LoserUploaded.Audio);
+        loser.Events.OnLoserIsCurrentlyOnState.Raise(LoserState.RecordingVoice);
+        loser.Events.OnLoserUploaded.Raise("http://media/clip.wav", LoserUploaded.Audio);
         table.Scenario.Wait(0.1);
 
         Assert.Equal([$"ShowAndSetAudioTaskDisplayToWinners(RecordingVoice, {loserId})", "ShowAndSetUserUploadedImagePanelAndHideSomeOthers(http://media/clip.wav, Audio, False)"],

@@ -62,7 +62,7 @@ public class WholeGameTests
         var winners = table.Devices.Where(d => d != loser).ToList();
 
         // The loser closes the review without a verdict; the two winners approve.
-        var tableNotifications = table.Devices.ToDictionary(d => d, d => Game.Round.TableNotifications.Of(d.Device));
+        var tableNotifications = table.Devices.ToDictionary(d => d, d => d.Events);
         tableNotifications[loser].OnPlayerApprovedDisapprovedLoserTask.Raise(LoserTaskStatus.None);
         foreach (var w in winners) tableNotifications[w].OnPlayerApprovedDisapprovedLoserTask.Raise(LoserTaskStatus.Approved);
         table.Scenario.WaitUntil("every device shows the loser's coins", () =>
@@ -95,8 +95,19 @@ public class WholeGameTests
     [Fact]
     public void After_the_final_panel_every_device_plays_a_second_game_with_a_fresh_fee_and_cleared_positions()
     {
-        var table = SimulatedTable.StartGame(players: 2, seed: 5);
-        var ads = table.Devices.Select(d => d.Device.CreateObject("ad").AddComponent<RecordingInterstitial>()).ToList();
+        var ads = new List<RecordingInterstitial>();
+        var table = SimulatedTable.Start(2, new SimulatedTableOptions
+        {
+            Seed = 5,
+            RoundEngine = true,
+            Profiles = true,
+            PrepareDevice = parts =>
+            {
+                var ad = parts.Device.CreateObject("ad").AddComponent<RecordingInterstitial>();
+                ads.Add(ad);
+                parts.Interstitial = ad;
+            },
+        });
         table.Scenario.WaitUntil("the first game is handed over", () => table.Devices.All(HandedOver), 600);
         foreach (var d in table.Devices) d.GameManager!.GameFinished();
 

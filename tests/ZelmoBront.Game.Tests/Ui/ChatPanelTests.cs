@@ -9,6 +9,7 @@ namespace ZelmoBront.Game.Tests.Ui;
 public class ChatPanelTests
 {
     private readonly Device device = new();
+    private readonly TableNotifications events = new();
     private readonly ManualClock clock;
     private readonly ChatPanel chat;
     private readonly ChatButton button;
@@ -22,9 +23,10 @@ public class ChatPanelTests
         button = o.AddComponent<ChatButton>();
         button.Build(canvas, new(1700, 40, 120, 120));
         chat = o.AddComponent<ChatPanel>();
+        chat.Initialize(events, null);
         chat.Build(canvas, new(1200, 200, 700, 800));
         chat.chatButton = button;
-        TableNotifications.Of(device).OnSendMessage.Subscribe(sent.Add);
+        events.OnSendMessage.Subscribe(sent.Add);
     }
 
     [Theory]

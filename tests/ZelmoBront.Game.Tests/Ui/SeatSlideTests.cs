@@ -14,10 +14,18 @@ public class SeatSlideTests
         var device = new Device();
         var clock = new ManualClock(0.02, device);
         var table = device.CreateObject("table");
+        var events = new TableNotifications();
         var data = table.AddComponent<PlayersManagerDataMultiPlayer>();
         var animations = table.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
-        var seats = Enumerable.Range(0, 3).Select(_ => table.AddComponent<PlayerUIManager>()).ToList();
+        animations.Initialize(data);
+        var seats = Enumerable.Range(0, 3).Select(_ =>
+        {
+            var seat = table.AddComponent<PlayerUIManager>();
+            seat.Initialize(events);
+            return seat;
+        }).ToList();
         data.playerUIManagers.AddRange(seats);
+        data.Initialize(table.AddComponent<RecordingTableScreen>());
         seats[0].SetLayout(-300, 0, 300, 100);
         seats[1].SetLayout(0, -200, 300, 100);
         seats[2].SetLayout(-300, -400, 300, 100);
@@ -39,6 +47,7 @@ public class SeatSlideTests
         var table = SimulatedTable.Start(players: 3);
         var engine = table.Host.Engine;
         var animations = engine.GameObject.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
+        animations.Initialize(engine);
         var players = engine.players;
         for (var i = 0; i < 3; i++) players[i].playerUIManager!.SetLayout(0, -400 + 200 * i, 300, 100);
         players[0].winPosition = 1;
@@ -66,6 +75,7 @@ public class SeatSlideTests
         var table = SimulatedTable.Start(players: 1);
         var engine = table.Host.Engine;
         var animations = engine.GameObject.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
+        animations.Initialize(engine);
         var seat = engine.players[0].playerUIManager!;
         seat.SetLayout(0, 0, 300, 100);
         engine.players[0].winPosition = 3;

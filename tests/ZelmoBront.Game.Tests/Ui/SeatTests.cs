@@ -8,6 +8,7 @@ namespace ZelmoBront.Game.Tests.Ui;
 public class SeatTests
 {
     private readonly Device device = new();
+    private readonly TableNotifications events = new();
     private readonly PlayerUIManager first;
     private readonly PlayerUIManager second;
     private readonly Label firstName = new("name", default) { Color = Rgba.Black };
@@ -17,7 +18,9 @@ public class SeatTests
     {
         var table = device.CreateObject("table");
         first = table.AddComponent<PlayerUIManager>();
+        first.Initialize(events);
         second = table.AddComponent<PlayerUIManager>();
+        second.Initialize(events);
         first.Bind(new Panel("seat", default), firstName, firstLabel, new Picture("waiting", default), new Picture("ring", default),
             new Panel("hands", default), HandTemplates.Default);
         first.InstantiateHand(2);
@@ -25,7 +28,7 @@ public class SeatTests
     }
 
     private void ArrowOn(PlayerUIManager seat, int finger) =>
-        TableNotifications.Of(device).OnArrowFingerChanged.Raise(seat.GetFingersPoints()![finger]);
+        events.OnArrowFingerChanged.Raise(seat.GetFingersPoints()![finger]);
 
     [Fact]
     public void Only_the_seat_whose_finger_the_arrow_is_on_is_highlighted()
@@ -46,7 +49,7 @@ public class SeatTests
     {
         ArrowOn(first, 0);
         first.SetPlayerWonUI();
-        TableNotifications.Of(device).OnRoundCompleted.Raise();
+        events.OnRoundCompleted.Raise();
 
         Assert.False(first.IsHighlighted);
         Assert.True(first.HasSafeLook);

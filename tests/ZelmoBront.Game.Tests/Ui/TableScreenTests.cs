@@ -6,7 +6,9 @@ using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui.Seats;
+using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Ui;
 
@@ -14,19 +16,24 @@ namespace ZelmoBront.Game.Tests.Ui;
 public class TableScreenTests
 {
     private readonly Device device = new();
+    private readonly SimulatedDeviceParts parts;
     private readonly ManualClock clock;
 
     public TableScreenTests()
     {
         clock = new ManualClock(0.05, device);
-        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(device, scene));
+        parts = new SimulatedDeviceParts(device);
+        // A session that never starts and no session holder: the table shows, and its game never starts (error 9).
+        var session = new NetworkSession(device, new InMemoryTableNetwork(), PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
+        var tableParts = SimulatedTable.TableSceneParts(parts, session, manager: null);
+        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(tableParts, scene));
         device.Scenes.LoadScene(TableScene.Name);
         clock.Frame();
     }
 
     private UIManager Screen => device.Objects.FindObjectOfType<UIManager>()!;
 
-    private PlayerUIManager Seat(int i) => PlayersManagerDataMultiPlayer.Of(device)!.playerUIManagers[i];
+    private PlayerUIManager Seat(int i) => device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()!.playerUIManagers[i];
 
     private bool IsShown(string name) => device.Ui.FindShown(name) is not null;
 
@@ -35,7 +42,7 @@ public class TableScreenTests
     [Fact]
     public void A_seat_is_highlighted_while_the_arrow_is_on_its_hand_and_keeps_white_texts_once_safe()
     {
-        var events = TableNotifications.Of(device);
+        var events = parts.Events;
         Seat(0).InstantiateHand(2);
         Seat(1).InstantiateHand(1);
 
@@ -113,7 +120,7 @@ public class TableScreenTests
     public void The_exit_button_asks_first_and_yes_leaves_the_table()
     {
         var stops = 0;
-        TableNotifications.Of(device).OnStopMatch.Subscribe(() => stops++);
+        parts.Events.OnStopMatch.Subscribe(() => stops++);
 
         Assert.True(device.Input.Click("ExitGameButton"));
         Assert.True(device.Input.Click("AreYouSureExitPanelNo"));
@@ -132,7 +139,7 @@ public class TableScreenTests
     public void Leaving_from_the_final_panel_closes_it_so_that_it_offers_nothing_while_the_table_closes()
     {
         var stops = 0;
-        TableNotifications.Of(device).OnStopMatch.Subscribe(() => stops++);
+        parts.Events.OnStopMatch.Subscribe(() => stops++);
         device.Objects.FindObjectOfType<WonPositionPanel>()!.Show();
 
         Assert.True(device.Input.Click("WonPositionQuitBtn"));

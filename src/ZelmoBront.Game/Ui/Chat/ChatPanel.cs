@@ -22,6 +22,23 @@ public sealed class ChatPanel : Component
 
     public ChatButton? chatButton { get; set; }
 
+    private TableNotifications? events;
+    private SoundManager? sounds;
+    private bool initialized;
+
+    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+
+    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+
+    /// <param name="tableEvents">where a typed line is sent</param>
+    /// <param name="soundManager">the device's sound for a line that arrives, or none on a device without sounds</param>
+    public void Initialize(TableNotifications tableEvents, SoundManager? soundManager)
+    {
+        events = tableEvents;
+        sounds = soundManager;
+        initialized = true;
+    }
+
     /// <summary>The lines in order, oldest first.</summary>
     public IEnumerable<string> Lines => content.Children.OfType<Label>().Select(l => l.Text);
 
@@ -48,7 +65,7 @@ public sealed class ChatPanel : Component
     /// <summary>Appends a line, reusing the oldest item once the panel is full, and scrolls down when shown.</summary>
     public void AddNewMessage(string message, string playerName)
     {
-        Singleton<SoundManager>.Instance(Device)?.PlayButtonFeedbackSound(FeedbackSoundType.Selection);
+        Sounds?.PlayButtonFeedbackSound(FeedbackSoundType.Selection);
         var lines = content.Children.OfType<Label>().ToList();
         Label line;
         if (lines.Count >= Capacity)
@@ -95,7 +112,7 @@ public sealed class ChatPanel : Component
     {
         var text = messageInputField.Text;
         if (string.IsNullOrWhiteSpace(text)) return;
-        TableNotifications.Of(Device).OnSendMessage.Raise(text);
+        Events.OnSendMessage.Raise(text);
         messageInputField.Text = "";
     }
 

@@ -188,11 +188,19 @@ public sealed class PlayerUIManager : Component
         yield return Wait.For(playerAnimation.AnimateMoveLeft(target));
     }
 
-    protected override void Awake()
+    private bool initialized;
+
+    /// <param name="events">the counting arrow's landings, which highlight the seat whose finger it is on</param>
+    public void Initialize(TableNotifications events)
     {
-        var events = TableNotifications.Of(Device);
+        initialized = true;
         Subscribe(events.OnArrowFingerChanged, HandleArrowFingerChanged);
         Subscribe(events.OnRoundCompleted, ClearHighlight);
+    }
+
+    protected override void Start()
+    {
+        if (!initialized) throw PartMissing.In(this, nameof(TableNotifications));
     }
 
     public void HandleSetUserProfile(UserData myUserData)

@@ -10,12 +10,19 @@ public sealed class PlayersUIAnimationManagerMultiPlayer : Component
     /// <summary>A seat nearer than this above a slot moves on to the slot below.</summary>
     public const float MinimumDrop = 30;
 
-    private PlayersManagerDataMultiPlayer? playersManagerData => PlayersManagerDataMultiPlayer.Of(Device);
+    private PlayersManagerDataMultiPlayer? engine;
+
+    private PlayersManagerDataMultiPlayer playersManagerData => engine ?? throw PartMissing.In(this, "round engine");
+
+    /// <param name="roundEngine">the round engine whose seats and player list the slides move</param>
+    public void Initialize(PlayersManagerDataMultiPlayer roundEngine) => engine = roundEngine;
+
+    protected override void Start() => _ = playersManagerData;
 
     /// <summary>Every seat shown slides to the left end of its row (x = 0); nothing waits for them.</summary>
     public void AnimatePlayersUIManagersMoveToLeftSideEndTransform()
     {
-        if (playersManagerData is not { } data) return;
+        var data = playersManagerData;
         foreach (var seat in data.playerUIManagers.Where(s => s.IsSeatShown))
             seat.StartSlide(seat.playerAnimation.AnimateMoveRight(0));
     }
@@ -24,8 +31,7 @@ public sealed class PlayersUIAnimationManagerMultiPlayer : Component
 
     private IEnumerable<Wait> PlayerWinAnimation(int winnerIndex)
     {
-        if (playersManagerData is not { } data) yield break;
-        var players = data.players;
+        var players = playersManagerData.players;
         if (winnerIndex < 0 || winnerIndex >= players.Count || players[winnerIndex].playerUIManager is not { } winnerSeat) yield break;
         var distanceToMoveUp = players.Count >= 2 && players[0].playerUIManager is { } s0 && players[1].playerUIManager is { } s1
             ? Math.Abs(s0.defaultAnchoredPosition.Y - s1.defaultAnchoredPosition.Y)

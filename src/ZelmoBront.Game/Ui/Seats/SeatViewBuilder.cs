@@ -1,5 +1,6 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Round;
 
 namespace ZelmoBront.Game.Ui.Seats;
 
@@ -21,7 +22,8 @@ public static class SeatViewBuilder
 
     public sealed record Layers(Widget Plates, Widget Hands, Widget FiguresBehind, Widget FiguresInFront);
 
-    public static PlayerUIManager Build(Device device, int index, SeatPlacement place, Layers layers, HandTemplates hands, Action<PlayerUIManager> photoClicked)
+    public static PlayerUIManager Build(Device device, TableNotifications events, int index, SeatPlacement place, Layers layers, HandTemplates hands,
+        Action<PlayerUIManager> photoClicked)
     {
         var n = "Seat" + index;
         var figure = (place.FigureInFrontOfTable ? layers.FiguresInFront : layers.FiguresBehind)
@@ -46,6 +48,7 @@ public static class SeatViewBuilder
         var handSpawn = layers.Hands.Add(new Panel(n + "HandSpawn", place.Hand));
 
         var seat = device.CreateObject("PlayerUI" + index).AddComponent<PlayerUIManager>();
+        seat.Initialize(events);
         seat.Bind(root, name, label, waiting, ring, handSpawn, hands);
         seat.BindLooks(active, win, tick, dash, photo, photoBg, figure);
         // Seats stand at the left end of their row as laid out (x = 0), so the entry slide leaves them in place.

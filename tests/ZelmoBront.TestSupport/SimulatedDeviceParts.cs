@@ -1,0 +1,53 @@
+using ZelmoBront.Engine;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Round;
+
+namespace ZelmoBront.TestSupport;
+
+/// <summary>
+/// The long-lived parts of one simulated device that its table is built from, made before the table
+/// starts; a test sets the optional ones (cloud, ads, task catalogue, the fixed draw) in
+/// <see cref="SimulatedTableOptions.PrepareDevice"/>.
+/// </summary>
+public sealed class SimulatedDeviceParts
+{
+    public SimulatedDeviceParts(Device device)
+    {
+        Device = device;
+        // The bots' components and the cloud's coin writers still read these two from the device's state:
+        // the table and they must see the same instances.
+        Events = TableNotifications.Of(device);
+        Inventory = InventoryState.Of(device);
+        Microphone = new MyMicrophone(device);
+    }
+
+    public Device Device { get; }
+
+    public TableNotifications Events { get; }
+
+    public ZelmoBrontManager Labels { get; } = new();
+
+    public InventoryState Inventory { get; }
+
+    public LoserTaskDraw TaskDraw { get; } = new();
+
+    public MyMicrophone Microphone { get; }
+
+    public RecordingPushSender Push { get; } = new();
+
+    /// <summary>The device's cloud (task lists, media storage), when the test gives it one.</summary>
+    public CloudServices? Cloud { get; set; }
+
+    /// <summary>The ad between games, when the test watches it.</summary>
+    public IInterstitialAd? Interstitial { get; set; }
+
+    /// <summary>The play requests this user sent, when the test watches their withdrawal.</summary>
+    public ISentPlayRequests? PlayRequests { get; set; }
+
+    /// <summary>The hands' entry animation of a table without the real scene.</summary>
+    public HandSpawnTransforms? HandSpawn { get; set; }
+
+    /// <summary>The task catalogue of a table without the real scene.</summary>
+    public ITasksCatalogue? TasksCatalogue { get; set; }
+}
