@@ -44,7 +44,7 @@ internal static class LoadCommand
         if (!created.All(c => c)) throw new TimeoutException("not every table was created");
         for (var t = 0; t < tables.Count; t++)
         {
-            var id = tables[t].Runner.Bots[0].Network.customNetworkManagerData.myMatchName;
+            var id = tables[t].Runner.Bots[0].Network.CustomNetworkManagerData.MyMatchName;
             for (var p = 1; p < options.Players; p++) Start(tables[t], $"t{t}b{p}", new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: id));
         }
         foreach (var table in tables) MeasureEchoes(table);

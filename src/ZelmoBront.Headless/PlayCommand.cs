@@ -37,7 +37,7 @@ internal static class PlayCommand
             var host = StartBot(0, new BotPlan(BotRole.CreateTable, TableType.PrivateTable, options.Bots));
             if (!await runner.RunUntilAsync(() => host.Device.Scenes.Current?.Name == TableScene.Name, 60))
                 throw new TimeoutException("the first bot did not reach its table");
-            var tableId = host.Network.customNetworkManagerData.myMatchName;
+            var tableId = host.Network.CustomNetworkManagerData.MyMatchName;
             for (var i = 1; i < options.Bots; i++) StartBot(i, new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: tableId));
         }
 

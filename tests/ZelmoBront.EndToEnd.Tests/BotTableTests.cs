@@ -63,7 +63,7 @@ public sealed class BotTableTests : IAsyncLifetime
         }
         var host = Start(0, new BotPlan(BotRole.CreateTable, TableType.PrivateTable, 3));
         Assert.True(await runner.RunUntilAsync(() => host.Device.Scenes.Current?.Name == TableScene.Name, 60), "the host never reached its table");
-        var id = host.Network!.customNetworkManagerData.myMatchName;
+        var id = host.Network!.CustomNetworkManagerData.MyMatchName;
         Start(1, new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: id));
         Start(2, new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: id));
         Assert.True(await runner.RunUntilAsync(() => runner.Bots.All(b => b.Network?.Network.Players.Count == 3), 60), "the table never filled");
@@ -71,7 +71,7 @@ public sealed class BotTableTests : IAsyncLifetime
     }
 
     private static bool LabelsClaimed(BotDevice bot) =>
-        PlayersManagerDataMultiPlayer.Of(bot.Device)?.PresentPlayers.All(p => p.playerUIManager?.GetPlayerZelmoBrontIndex() >= 0) == true;
+        PlayersManagerDataMultiPlayer.Of(bot.Device)?.PresentPlayers.All(p => p.PlayerUIManager?.GetPlayerZelmoBrontIndex() >= 0) == true;
 
     [Fact]
     public async Task The_entry_fee_and_the_game_played_are_stored_and_reach_every_seat_through_the_listener()
@@ -80,7 +80,7 @@ public sealed class BotTableTests : IAsyncLifetime
 
         Assert.True(await runner.RunUntilAsync(() => bots.All(b =>
             PlayersManagerDataMultiPlayer.Of(b.Device)?.PresentPlayers.Count() == 3
-            && PlayersManagerDataMultiPlayer.Of(b.Device)!.PresentPlayers.All(p => p.userData is { Coins: 400, GamesPlayed: 1 })), 60),
+            && PlayersManagerDataMultiPlayer.Of(b.Device)!.PresentPlayers.All(p => p.UserData is { Coins: 400, GamesPlayed: 1 })), 60),
             "the profiles with the entry fee never reached every seat");
         foreach (var b in bots)
         {

@@ -12,7 +12,7 @@ public class SceneAndSingletonTests
 
     private sealed class Latest : Singleton<Latest>
     {
-        public Latest() => isPersistent = false;
+        public Latest() => IsPersistent = false;
     }
 
     private sealed class Ticker : Component

@@ -41,7 +41,7 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
     {
         Bookings.Add((coinsAmount, coinsGivenAsPenalty, isBabaTarvelo));
         Store(coinsAmount);
-        Local()?.playerCommand.CmdCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
+        Local()?.PlayerCommand.CmdCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
     }
 
     public void GameFinished() => GameFinishedCount++;
@@ -54,10 +54,10 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
 
     private IEnumerable<Wait> WaitForVerdictsThenSettle()
     {
-        yield return Wait.Poll(() => PunishmentPlayers.Present(Device).All(p => p.isTaskApprovedDisapproved));
+        yield return Wait.Poll(() => PunishmentPlayers.Present(Device).All(p => p.IsTaskApprovedDisapproved));
         Screen().HideWaitForOthersPopup();
-        var total = PunishmentPlayers.Present(Device).Sum(p => p.coinsForLoser);
-        if (Local() is { winPosition: 0 }) Store(total);
+        var total = PunishmentPlayers.Present(Device).Sum(p => p.CoinsForLoser);
+        if (Local() is { WinPosition: 0 }) Store(total);
         Screen().ShowAndSetLoserCoinsForTaskPanel(total, false, false);
     }
 

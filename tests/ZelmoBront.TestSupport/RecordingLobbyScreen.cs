@@ -14,10 +14,10 @@ public sealed class RecordingLobbyScreen : Component, ILobbyScreen
 
     public void ShowInsufficientCoinsMessagePopup() => Calls.Add(nameof(ShowInsufficientCoinsMessagePopup));
 
-    public void ShowAndSetLoadingPopup(bool _isWaitingForJoinMatch)
+    public void ShowAndSetLoadingPopup(bool isWaitingForJoinMatch)
     {
         IsLoadingShown = true;
-        Calls.Add($"{nameof(ShowAndSetLoadingPopup)}({_isWaitingForJoinMatch})");
+        Calls.Add($"{nameof(ShowAndSetLoadingPopup)}({isWaitingForJoinMatch})");
     }
 
     public void HideLoadingPopup()

@@ -37,28 +37,28 @@ public sealed class RecordingTableScreen : Component, ITableScreen
 
     public int? WaitForPlayersLeft { get; private set; }
 
-    public WhoWonAfterRoundPopup whoWonAfterRoundPopup { get; private set; } = null!;
+    public WhoWonAfterRoundPopup WhoWonAfterRoundPopup { get; private set; } = null!;
 
-    public WonPlayersPopupAfterGameFinish? wonPlayersPopupAfterGameFinish { get; private set; }
+    public WonPlayersPopupAfterGameFinish? WonPlayersPopupAfterGameFinish { get; private set; }
 
-    public WonPositionPanel wonPositionPanel { get; private set; } = null!;
+    public WonPositionPanel WonPositionPanel { get; private set; } = null!;
 
     private PunishmentPanels? panels;
 
     protected override void Awake()
     {
-        whoWonAfterRoundPopup = GameObject.AddComponent<WhoWonAfterRoundPopup>();
-        wonPlayersPopupAfterGameFinish = GameObject.AddComponent<WonPlayersPopupAfterGameFinish>();
-        wonPositionPanel = GameObject.AddComponent<WonPositionPanel>();
+        WhoWonAfterRoundPopup = GameObject.AddComponent<WhoWonAfterRoundPopup>();
+        WonPlayersPopupAfterGameFinish = GameObject.AddComponent<WonPlayersPopupAfterGameFinish>();
+        WonPositionPanel = GameObject.AddComponent<WonPositionPanel>();
     }
 
     /// <summary>Hands the real popups their parts; a screen that is never initialized only records.</summary>
     /// <param name="loser">the table's loser, for the end-of-game popup's voices; without one that popup stays unwired</param>
     public void Initialize(TableNotifications events, InventoryState inventory, PlayersLoseManagerMultiPlayer? loser, SoundManager? sounds)
     {
-        whoWonAfterRoundPopup.Initialize(sounds);
-        if (loser is not null) wonPlayersPopupAfterGameFinish!.Initialize(loser, sounds);
-        wonPositionPanel.Initialize(events, inventory, this);
+        WhoWonAfterRoundPopup.Initialize(sounds);
+        if (loser is not null) WonPlayersPopupAfterGameFinish!.Initialize(loser, sounds);
+        WonPositionPanel.Initialize(events, inventory, this);
     }
 
     /// <summary>The device's punishment panels, when a test built them: the punishment's calls open them too.</summary>
@@ -92,18 +92,18 @@ public sealed class RecordingTableScreen : Component, ITableScreen
     public void ShowYouAreSafePanel() => Record(nameof(ShowYouAreSafePanel), () => IsYouAreSafeShown = true);
 
     public void ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData? playerBasicData, bool noPlayerWon) =>
-        Record($"{nameof(ShowAndSetWhoWonAfterRoundPopup)}({playerBasicData?.playerName ?? "none"}, {playerBasicData?.zelmoBrontName ?? "none"}, {noPlayerWon})", () =>
+        Record($"{nameof(ShowAndSetWhoWonAfterRoundPopup)}({playerBasicData?.PlayerName ?? "none"}, {playerBasicData?.ZelmoBrontName ?? "none"}, {noPlayerWon})", () =>
         {
-            whoWonAfterRoundPopup.Show();
-            whoWonAfterRoundPopup.SetWhoWonAfterRoundPopup(playerBasicData, noPlayerWon);
+            WhoWonAfterRoundPopup.Show();
+            WhoWonAfterRoundPopup.SetWhoWonAfterRoundPopup(playerBasicData, noPlayerWon);
         });
 
     public void ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe() =>
         Record(nameof(ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe), () =>
         {
             IsYouAreSafeShown = false;
-            wonPlayersPopupAfterGameFinish!.Show();
-            wonPlayersPopupAfterGameFinish.HandleMultiplayerWonPlayersPopup();
+            WonPlayersPopupAfterGameFinish!.Show();
+            WonPlayersPopupAfterGameFinish.HandleMultiplayerWonPlayersPopup();
         });
 
     public void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState) =>
@@ -114,18 +114,18 @@ public sealed class RecordingTableScreen : Component, ITableScreen
         });
 
     public void ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState playerState, PlayerData? loserPlayer) =>
-        Record($"{nameof(ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome)}({loserPlayer?.identity.NetId})", () =>
+        Record($"{nameof(ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome)}({loserPlayer?.Identity.NetId})", () =>
         {
             IsYouAreSafeShown = false;
             Panels?.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(playerState, loserPlayer);
         });
 
     public void ShowAndSetImageTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer) =>
-        Record($"{nameof(ShowAndSetImageTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})",
+        Record($"{nameof(ShowAndSetImageTaskDisplayToWinners)}({loserState}, {loserPlayer?.Identity.NetId})",
             () => Panels?.ShowAndSetImageTaskDisplayToWinners(loserState, loserPlayer));
 
     public void ShowAndSetAudioTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer) =>
-        Record($"{nameof(ShowAndSetAudioTaskDisplayToWinners)}({loserState}, {loserPlayer?.identity.NetId})",
+        Record($"{nameof(ShowAndSetAudioTaskDisplayToWinners)}({loserState}, {loserPlayer?.Identity.NetId})",
             () => Panels?.ShowAndSetAudioTaskDisplayToWinners(loserState, loserPlayer));
 
     public void ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(LoserState loserState) =>
@@ -140,8 +140,8 @@ public sealed class RecordingTableScreen : Component, ITableScreen
         Record($"{nameof(ShowWinPositionPanelAndHideSomeOthers)}({winPosition})", () =>
         {
             IsYouAreSafeShown = false;
-            wonPositionPanel.Show();
-            wonPositionPanel.SetUI(winPosition);
+            WonPositionPanel.Show();
+            WonPositionPanel.SetUI(winPosition);
         });
 
     public void ShowAndSetLoserCoinsForTaskPanel(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>

@@ -44,7 +44,7 @@ public sealed class SimulatedDevice
     /// <summary>The real table screen, on a device that loaded the table scene.</summary>
     public UIManager? TableScreen => Device.Objects.FindObjectOfType<UIManager>();
 
-    public IReadOnlyList<PlayerUIManager> Seats => seats ?? Engine.playerUIManagers;
+    public IReadOnlyList<PlayerUIManager> Seats => seats ?? Engine.PlayerUIManagers;
 
     public RecordingPushSender Push => Parts.Push;
 
@@ -61,7 +61,7 @@ public sealed class SimulatedDevice
         ?? throw new InvalidOperationException($"{Device.Name} has no local player yet");
 
     /// <summary>This device's copy of the player object with that net id.</summary>
-    public PlayerData Copy(uint netId) => Players.Single(p => p.identity.NetId == netId);
+    public PlayerData Copy(uint netId) => Players.Single(p => p.Identity.NetId == netId);
 
     /// <summary>This device's own user, as cached.</summary>
     public UserData? MyUserData => Parts.Inventory.MyUserData;

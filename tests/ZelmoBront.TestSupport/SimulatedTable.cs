@@ -73,11 +73,11 @@ public sealed class SimulatedTable
             table.DontDestroyOnLoad();
             var manager = table.AddComponent<CustomNetworkManager>();
             manager.Initialize(layer, () => new RecordingMatchmaking());
-            var sessionData = manager.customNetworkManagerData;
-            sessionData.myMatchName = options.TableType == TableType.PrivateTable ? "1234" : name;
-            sessionData.myTableType = options.TableType;
-            sessionData.myMaxNumberOfPlayers = options.MaxPlayers ?? players;
-            sessionData.myMatchInfo = match;
+            var sessionData = manager.CustomNetworkManagerData;
+            sessionData.MyMatchName = options.TableType == TableType.PrivateTable ? "1234" : name;
+            sessionData.MyTableType = options.TableType;
+            sessionData.MyMaxNumberOfPlayers = options.MaxPlayers ?? players;
+            sessionData.MyMatchInfo = match;
             if (options.TableScene)
             {
                 // The real table screen: the session loads the table scene, which brings the seats and the round engine.
@@ -151,7 +151,7 @@ public sealed class SimulatedTable
             return seat;
         }).ToList();
         var engine = table.AddComponent<PlayersManagerDataMultiPlayer>();
-        engine.playerUIManagers.AddRange(seatList);
+        engine.PlayerUIManagers.AddRange(seatList);
         table.AddComponent<PlayersManagerMultiPlayer>().Initialize(events, parts.Labels, manager, parts.Interstitial);
         table.AddComponent<PlayersStateManagerMultiPlayer>();
         table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events);

@@ -8,7 +8,7 @@ namespace ZelmoBront.Engine.Scenes;
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
     /// <summary>Whether the first instance is kept (true) or replaced by newer ones (false).</summary>
-    public bool isPersistent { get; init; } = true;
+    public bool IsPersistent { get; init; } = true;
 
     public static T? Instance(Device device) => device.Singletons.Get<T>();
 
@@ -16,7 +16,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         var existing = Device.Singletons.Get<T>();
         GameObject.DontDestroyOnLoad();
-        if (isPersistent && existing is not null && !ReferenceEquals(existing, this))
+        if (IsPersistent && existing is not null && !ReferenceEquals(existing, this))
         {
             GameObject.Destroy();
             return;

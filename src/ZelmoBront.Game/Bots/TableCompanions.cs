@@ -49,18 +49,18 @@ public sealed class TableCompanions : Component
         }
         var manager = this.Required(network);
         var nowHosting = manager.Network.IsHostActive && Device.Scenes.Current?.Name == TableScene.Name;
-        if (nowHosting && !hosting && Count > 0) Invite(manager.customNetworkManagerData);
+        if (nowHosting && !hosting && Count > 0) Invite(manager.CustomNetworkManagerData);
         hosting = nowHosting;
     }
 
     private void Invite(CustomNetworkManagerData table)
     {
-        var plan = table.myTableType == TableType.PrivateTable
-            ? new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: table.myMatchName)
-            : new BotPlan(BotRole.JoinListed, TableName: table.myMatchName);
-        var seats = Math.Min(Count, Math.Max(0, table.myMaxNumberOfPlayers - 1));
+        var plan = table.MyTableType == TableType.PrivateTable
+            ? new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: table.MyMatchName)
+            : new BotPlan(BotRole.JoinListed, TableName: table.MyMatchName);
+        var seats = Math.Min(Count, Math.Max(0, table.MyMaxNumberOfPlayers - 1));
         for (var i = 0; i < seats; i++) bots.Add(this.Required(startBot)(i, plan with { ThinkSeconds = 0.6 }));
-        Device.Log.Info($"{seats} bots are joining table {table.myMatchName}");
+        Device.Log.Info($"{seats} bots are joining table {table.MyMatchName}");
     }
 
     protected override void OnDestroy()

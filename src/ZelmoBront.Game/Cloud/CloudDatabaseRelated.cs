@@ -7,10 +7,10 @@ namespace ZelmoBront.Game.Cloud;
 public sealed class CloudDatabaseRelated(IRealtimeDatabase database, IEngineLog log, CrashReportLog crashLog)
 {
     /// <summary>The guest number being handed out.</summary>
-    public int number { get; private set; }
+    public int Number { get; private set; }
 
     /// <summary>The last generated guest name.</summary>
-    public string guestName { get; private set; } = "";
+    public string GuestName { get; private set; } = "";
 
     /// <summary>
     /// The next guest name. The stored next number is taken and moved on in one step at the backend,
@@ -30,8 +30,8 @@ public sealed class CloudDatabaseRelated(IRealtimeDatabase database, IEngineLog 
             crashLog.LogException("error 3: guest name generation is faulted");
             throw new CloudException("guest name generation is faulted", e.StatusCode, e);
         }
-        guestName = "Guest" + claimed.ToString(CultureInfo.InvariantCulture);
-        number = claimed + 1;
-        return guestName;
+        GuestName = "Guest" + claimed.ToString(CultureInfo.InvariantCulture);
+        Number = claimed + 1;
+        return GuestName;
     }
 }

@@ -33,7 +33,7 @@ public sealed class CloudRelated : Singleton<CloudRelated>
     private ICloudAuth? auth;
 
     /// <summary>The user last seen signed in.</summary>
-    public CloudUser? user { get; private set; }
+    public CloudUser? User { get; private set; }
 
     /// <summary>The lobby screen, while one is shown.</summary>
     private ILobbyScreen? Lobby => this.Required(lobby).Current;
@@ -132,16 +132,16 @@ public sealed class CloudRelated : Singleton<CloudRelated>
     {
         if (auth is null) return;
         var current = auth.CurrentUser;
-        if (current?.UserId == user?.UserId) return;
+        if (current?.UserId == User?.UserId) return;
         var signedIn = current is not null;
-        if (!signedIn && user is not null)
+        if (!signedIn && User is not null)
         {
-            Device.Log.Info("Signed out " + user.UserId);
-            user = null;
+            Device.Log.Info("Signed out " + User.UserId);
+            User = null;
             SignInAnonymouslyAsync();
             return;
         }
-        user = current;
+        User = current;
         if (!signedIn) return;
         Device.Log.Info("Signed in " + current!.UserId);
         CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync();
@@ -150,7 +150,7 @@ public sealed class CloudRelated : Singleton<CloudRelated>
     private async void CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync(int attempt = 1)
     {
         var records = this.Required(users);
-        var checkedUser = user;
+        var checkedUser = User;
         try
         {
             if (await records.CheckIfUserExistsAndIsBugFreeInCloudDatabase())
@@ -166,7 +166,7 @@ public sealed class CloudRelated : Singleton<CloudRelated>
         {
             // Already logged with its numbered line. A busy or briefly unreachable backend often answers the
             // next try; a player left without an account and without a word could only guess.
-            if (user != checkedUser) return;
+            if (User != checkedUser) return;
             if (attempt < AccountSetUpAttempts)
                 Invoke("RetryAccountSetUp", AccountSetUpRetrySeconds, () => CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync(attempt + 1));
             else

@@ -24,7 +24,7 @@ public sealed class Player : Component
     private const string AutoSelectName = "AutoSelectZelmoBront";
     private const string AutoFingersName = "AutoChooseNumberOfFingers";
 
-    public PlayerData playerData { get; private set; } = null!;
+    public PlayerData PlayerData { get; private set; } = null!;
 
     private ZelmoBrontManager? labels;
     private CustomNetworkManager? network;
@@ -33,7 +33,7 @@ public sealed class Player : Component
 
     private CustomNetworkManager Network => network ?? throw PartMissing.In(this, nameof(CustomNetworkManager));
 
-    protected override void Awake() => playerData = GameObject.RequireComponent<PlayerData>();
+    protected override void Awake() => PlayerData = GameObject.RequireComponent<PlayerData>();
 
     /// <param name="events">the menus' choices, the chat and the leave the local player acts on</param>
     /// <param name="tableLabels">the labels still free, for the automatic claim</param>
@@ -51,26 +51,26 @@ public sealed class Player : Component
     public void SelectZelmoBront()
     {
         var countdown = UnseatedLabelSeconds;
-        if (playerData.playerUIManager is { } seat) countdown = seat.HandleStartTimeIndicator();
-        if (!playerData.IsLocalPlayer) return;
-        playerData.uiManager.ShowZelmoBrontSelectionMenu();
+        if (PlayerData.PlayerUIManager is { } seat) countdown = seat.HandleStartTimeIndicator();
+        if (!PlayerData.IsLocalPlayer) return;
+        PlayerData.UiManager.ShowZelmoBrontSelectionMenu();
         Invoke(AutoSelectName, countdown, AutoSelectZelmoBront);
     }
 
     public void ZelmoBrontOptionSelected(int option)
     {
-        if (!playerData.IsLocalPlayer) return;
+        if (!PlayerData.IsLocalPlayer) return;
         CancelInvoke(AutoSelectName);
-        var screen = playerData.uiManager;
+        var screen = PlayerData.UiManager;
         screen.HideZelmoBrontSelectionMenu();
         screen.ShowWaitForOthersPopup();
-        playerData.playerCommand.CmdZelmoBrontOption(option);
+        PlayerData.PlayerCommand.CmdZelmoBrontOption(option);
     }
 
     /// <summary>Claims a random free label; also used when a claim lost the race for its label.</summary>
     public void AutoSelectZelmoBront()
     {
-        if (!playerData.IsLocalPlayer) return;
+        if (!PlayerData.IsLocalPlayer) return;
         var free = Labels.FreeIndexes();
         if (free.Count == 0)
         {
@@ -80,28 +80,28 @@ public sealed class Player : Component
         ZelmoBrontOptionSelected(free[Device.Random.Next(free.Count)]);
     }
 
-    public void ChoooseNumberOfFingers()
+    public void ChooseNumberOfFingers()
     {
-        if (playerData.winPosition > 0)
+        if (PlayerData.WinPosition > 0)
         {
-            if (playerData.IsLocalPlayer) playerData.playerCommand.CmdServerNumberOfFingersSelected(1);
+            if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdServerNumberOfFingersSelected(1);
             return;
         }
         var countdown = FingerSeconds;
-        if (playerData.playerUIManager is { } seat) countdown = seat.HandleStartTimeIndicator();
-        if (!playerData.IsLocalPlayer) return;
-        playerData.uiManager.ShowNumberOfFingersSelectionMenu();
+        if (PlayerData.PlayerUIManager is { } seat) countdown = seat.HandleStartTimeIndicator();
+        if (!PlayerData.IsLocalPlayer) return;
+        PlayerData.UiManager.ShowNumberOfFingersSelectionMenu();
         Invoke(AutoFingersName, countdown, AutoChooseNumberOfFingers);
     }
 
     public void NumberOfFingersSelected(int option)
     {
-        if (!playerData.IsLocalPlayer) return;
+        if (!PlayerData.IsLocalPlayer) return;
         CancelInvoke(AutoFingersName);
-        var screen = playerData.uiManager;
+        var screen = PlayerData.UiManager;
         screen.HideNumberOfFingersSelectionMenu();
         screen.ShowWaitForOthersPopup();
-        playerData.playerCommand.CmdServerNumberOfFingersSelected(option);
+        PlayerData.PlayerCommand.CmdServerNumberOfFingersSelected(option);
     }
 
     public void AutoChooseNumberOfFingers() => NumberOfFingersSelected(Device.Random.Next(1, 6));
@@ -109,13 +109,13 @@ public sealed class Player : Component
     /// <summary>Shows this player's hand on its seat while the player is still in play.</summary>
     public void InstantiateHand()
     {
-        if (playerData.playerUIManager is { } seat && playerData.winPosition == 0)
-            seat.InstantiateHand(playerData.NumberOfFingers);
+        if (PlayerData.PlayerUIManager is { } seat && PlayerData.WinPosition == 0)
+            seat.InstantiateHand(PlayerData.NumberOfFingers);
     }
 
-    public void ResetNumberOfFingers() => playerData.NumberOfFingers = 0;
+    public void ResetNumberOfFingers() => PlayerData.NumberOfFingers = 0;
 
-    public IReadOnlyList<Engine.Widgets.Widget>? GetFingersPoints() => playerData.playerUIManager?.GetFingersPoints();
+    public IReadOnlyList<Engine.Widgets.Widget>? GetFingersPoints() => PlayerData.PlayerUIManager?.GetFingersPoints();
 
     /// <summary>
     /// The local user leaves: the table is told; a client also stops by itself 3 s later in case the
@@ -123,16 +123,16 @@ public sealed class Player : Component
     /// </summary>
     public void HandleStopMatch()
     {
-        if (!playerData.IsLocalPlayer) return;
-        playerData.isPlayerQuitting = true;
-        playerData.playerCommand.CmdPlayerLeft(playerData.playerUIManager?.GetPlayerName() ?? "");
-        if (playerData.ThisIsTheServerPlayer) return;
+        if (!PlayerData.IsLocalPlayer) return;
+        PlayerData.IsPlayerQuitting = true;
+        PlayerData.PlayerCommand.CmdPlayerLeft(PlayerData.PlayerUIManager?.GetPlayerName() ?? "");
+        if (PlayerData.ThisIsTheServerPlayer) return;
         Invoke(StopMatchName, ClientLeaveSeconds, () => Network.StopMatch());
     }
 
     public void HandleSendMessageToAll(string message)
     {
-        if (!playerData.IsLocalPlayer) return;
-        playerData.playerCommand.CmdSendMessageToAll(message, playerData.playerUIManager?.GetPlayerName() ?? "");
+        if (!PlayerData.IsLocalPlayer) return;
+        PlayerData.PlayerCommand.CmdSendMessageToAll(message, PlayerData.PlayerUIManager?.GetPlayerName() ?? "");
     }
 }

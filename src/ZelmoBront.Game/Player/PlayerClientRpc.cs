@@ -42,7 +42,7 @@ public sealed class PlayerClientRpc : Component
         initialized = true;
     }
 
-    public void RpcTellAllClientsToHandleSendPingToAll() => data.lastPingReceivedTime = Device.Time;
+    public void RpcTellAllClientsToHandleSendPingToAll() => data.LastPingReceivedTime = Device.Time;
 
     public void RpcTellAllClientsToHandlePlayerLeft(string playerName)
     {
@@ -50,11 +50,11 @@ public sealed class PlayerClientRpc : Component
         {
             // A table without a session has nothing to stop.
             if (Network is not { } manager) return;
-            if (data.identity.IsServer) manager.Invoke("StopMatch", 2, manager.StopMatch);
+            if (data.Identity.IsServer) manager.Invoke("StopMatch", 2, manager.StopMatch);
             else manager.StopMatch();
             return;
         }
-        data.isPlayerQuitting = true;
+        data.IsPlayerQuitting = true;
         GameObject.Destroy();
     }
 
@@ -64,46 +64,46 @@ public sealed class PlayerClientRpc : Component
 
     public void RpcTellAllClientsToSetUserProfile(UserData myUserData)
     {
-        data.userData = myUserData;
-        data.playerUIManager?.HandleSetUserProfile(myUserData);
+        data.UserData = myUserData;
+        data.PlayerUIManager?.HandleSetUserProfile(myUserData);
     }
 
     public void RpcTellAllClientsToUpdateZelmoBront(int option)
     {
-        data.playerUIManager?.HandleStopTimeIndicator();
-        if (Table.playersManager.labelsOfThisGameClaimed && option is >= 0 and < 5)
+        data.PlayerUIManager?.HandleStopTimeIndicator();
+        if (Table.PlayersManager.LabelsOfThisGameClaimed && option is >= 0 and < 5)
         {
             // The claimant has started the next game before this device: its claim waits for that game here.
-            data.nextGameZelmoBront = option;
+            data.NextGameZelmoBront = option;
             return;
         }
         var alreadySelected = Labels.RemoveSelectedZelmoBrontAndWasItAlreadySelected(option);
         if (alreadySelected)
         {
             // Lost a race for the label: only the claimant's own device picks again.
-            data.player.AutoSelectZelmoBront();
+            data.Player.AutoSelectZelmoBront();
             return;
         }
-        data.playerUIManager?.SetZelmoBrontTextAndIndex(CommonData.zelmoBront[option], option);
+        data.PlayerUIManager?.SetZelmoBrontTextAndIndex(CommonData.ZelmoBront[option], option);
     }
 
     public void RpcTellAllClientsToUpdateNumberOfFingers(int newValue)
     {
-        data.playerUIManager?.HandleStopTimeIndicator();
+        data.PlayerUIManager?.HandleStopTimeIndicator();
         data.NumberOfFingers = newValue;
     }
 
     public void RpcTellAllClientsToHandleCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
-        data.uiManager.ShowAndSetLoserCoinsForTaskPanel(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
+        data.UiManager.ShowAndSetLoserCoinsForTaskPanel(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
 
     public void RpcTellAllClientsToHandleLoserIsCurrentlyOnThisState(int loserStateInt)
     {
         var state = (LoserState)loserStateInt;
         data.SetLoserState(state);
-        var screen = data.uiManager;
+        var screen = data.UiManager;
         if (!data.IsLocalPlayer)
         {
-            var loser = Table.playersLoseManager.WhichPlayerLost();
+            var loser = Table.PlayersLoseManager.WhichPlayerLost();
             if (state is LoserState.TakingPhoto or LoserState.UploadingPhoto) screen.ShowAndSetImageTaskDisplayToWinners(state, loser);
             else screen.ShowAndSetAudioTaskDisplayToWinners(state, loser);
             return;
@@ -114,14 +114,14 @@ public sealed class PlayerClientRpc : Component
 
     public void RpcTellAllClientsToHandleLoseImageOrAudioUploaded(string url, int loserUploadedInt)
     {
-        if (Table.playersLoseManager.ThereIsNoLoser())
+        if (Table.PlayersLoseManager.ThereIsNoLoser())
         {
             Device.CrashLog.LogException("error 76: PlayerCommand RpcTellAllClientsToHandleLoseImageOrAudioUploaded playersWonManager.ThereIsNoLoser");
             return;
         }
-        data.uiManager.ShowAndSetUserUploadedImagePanelAndHideSomeOthers(url, (LoserUploaded)loserUploadedInt, data.IsLocalPlayer);
+        data.UiManager.ShowAndSetUserUploadedImagePanelAndHideSomeOthers(url, (LoserUploaded)loserUploadedInt, data.IsLocalPlayer);
     }
 
     public void RpcTellAllClientsToShowMessageSent(string message, string playerName) =>
-        data.uiManager.AddNewMessageInChatPanel(message, playerName);
+        data.UiManager.AddNewMessageInChatPanel(message, playerName);
 }

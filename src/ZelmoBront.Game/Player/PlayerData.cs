@@ -15,19 +15,19 @@ namespace ZelmoBront.Game.Player;
 /// </summary>
 public sealed class PlayerData : Component
 {
-    public NetworkIdentity identity { get; private set; } = null!;
-    public Player player { get; private set; } = null!;
-    public PlayerCommand playerCommand { get; private set; } = null!;
-    public PlayerClientRpc playerClientRpc { get; private set; } = null!;
-    public PlayerWinAndCoins playerWinAndCoins { get; private set; } = null!;
-    public PlayerPings playerPings { get; private set; } = null!;
-    public PlayerLeft playerLeft { get; private set; } = null!;
+    public NetworkIdentity Identity { get; private set; } = null!;
+    public Player Player { get; private set; } = null!;
+    public PlayerCommand PlayerCommand { get; private set; } = null!;
+    public PlayerClientRpc PlayerClientRpc { get; private set; } = null!;
+    public PlayerWinAndCoins PlayerWinAndCoins { get; private set; } = null!;
+    public PlayerPings PlayerPings { get; private set; } = null!;
+    public PlayerLeft PlayerLeft { get; private set; } = null!;
 
     /// <summary>The entry fee and the win rewards, given with the player object's template.</summary>
-    public CoinsConfig coinsData { get; set; } = CoinsConfig.Default;
+    public CoinsConfig CoinsData { get; set; } = CoinsConfig.Default;
 
     /// <summary>The seat this player occupies on this device, or none until the round engine assigns one.</summary>
-    public PlayerUIManager? playerUIManager { get; private set; }
+    public PlayerUIManager? PlayerUIManager { get; private set; }
 
     public PlayerState MyPlayerState { get; private set; } = PlayerState.Start;
 
@@ -35,33 +35,33 @@ public sealed class PlayerData : Component
     public int NumberOfFingers { get; set; }
 
     /// <summary>0 while still playing in this game; n when safe as the n-th player.</summary>
-    public int winPosition { get; set; }
+    public int WinPosition { get; set; }
 
     /// <summary>On the loser's record: the sum of the winners' verdicts.</summary>
-    public int coinsForLoser { get; set; }
+    public int CoinsForLoser { get; set; }
 
     /// <summary>Engine time of the last presence ping from this player; 0 when none yet.</summary>
-    public double lastPingReceivedTime { get; set; }
+    public double LastPingReceivedTime { get; set; }
 
-    public bool isPlayerInitialized { get; private set; }
-    public bool isTaskApprovedDisapproved { get; private set; }
-    public bool isPlayerAboutToBeKickedOut { get; set; }
-    public bool isPlayerQuitting { get; set; }
-    public LoserState loserState { get; private set; } = LoserState.ChoosingPunishment;
+    public bool IsPlayerInitialized { get; private set; }
+    public bool IsTaskApprovedDisapproved { get; private set; }
+    public bool IsPlayerAboutToBeKickedOut { get; set; }
+    public bool IsPlayerQuitting { get; set; }
+    public LoserState LoserState { get; private set; } = LoserState.ChoosingPunishment;
 
     /// <summary>The player's profile as last shared by its owner, or none.</summary>
-    public UserData? userData { get; set; }
+    public UserData? UserData { get; set; }
 
     /// <summary>True only on the host's own player object, on every device.</summary>
-    public bool ThisIsTheServerPlayer => identity.SyncBool;
+    public bool ThisIsTheServerPlayer => Identity.SyncBool;
 
-    public bool IsLocalPlayer => identity.IsLocalPlayer;
+    public bool IsLocalPlayer => Identity.IsLocalPlayer;
 
     private InventoryState? inventory;
     private PlayersManagerDataMultiPlayer? table;
 
     /// <summary>The table screen of this device, the one its round engine shows.</summary>
-    public ITableScreen uiManager => Table.uiManager;
+    public ITableScreen UiManager => Table.UiManager;
 
     /// <summary>The round engine of the table this player sits at.</summary>
     public PlayersManagerDataMultiPlayer Table => table ?? throw PartMissing.In(this, "table");
@@ -71,7 +71,7 @@ public sealed class PlayerData : Component
 
     private InventoryState Inventory => inventory ?? throw PartMissing.In(this, nameof(InventoryState));
 
-    protected override void Awake() => identity = GameObject.RequireComponent<NetworkIdentity>();
+    protected override void Awake() => Identity = GameObject.RequireComponent<NetworkIdentity>();
 
     /// <param name="userInventory">the user's cached record, which the local player shares whenever it changes</param>
     /// <param name="roundEngine">the round engine of the table this player sits at</param>
@@ -85,27 +85,27 @@ public sealed class PlayerData : Component
     /// <summary>Finds the sibling parts once they have all been added.</summary>
     internal void Link()
     {
-        player = GameObject.RequireComponent<Player>();
-        playerCommand = GameObject.RequireComponent<PlayerCommand>();
-        playerClientRpc = GameObject.RequireComponent<PlayerClientRpc>();
-        playerWinAndCoins = GameObject.RequireComponent<PlayerWinAndCoins>();
-        playerPings = GameObject.RequireComponent<PlayerPings>();
-        playerLeft = GameObject.RequireComponent<PlayerLeft>();
+        Player = GameObject.RequireComponent<Player>();
+        PlayerCommand = GameObject.RequireComponent<PlayerCommand>();
+        PlayerClientRpc = GameObject.RequireComponent<PlayerClientRpc>();
+        PlayerWinAndCoins = GameObject.RequireComponent<PlayerWinAndCoins>();
+        PlayerPings = GameObject.RequireComponent<PlayerPings>();
+        PlayerLeft = GameObject.RequireComponent<PlayerLeft>();
     }
 
     protected override void Start()
     {
-        if (identity.IsLocalPlayer && identity.IsServer) identity.SetSyncBool(true);
+        if (Identity.IsLocalPlayer && Identity.IsServer) Identity.SetSyncBool(true);
     }
 
-    public void SetPlayerUIManager(PlayerUIManager? myPlayerUIManager) => playerUIManager = myPlayerUIManager;
+    public void SetPlayerUIManager(PlayerUIManager? myPlayerUIManager) => PlayerUIManager = myPlayerUIManager;
 
     /// <summary>Shows the known profile on the seat and shares the local user's profile with the table.</summary>
     public void SetUserProfile()
     {
-        if (playerUIManager is not { } seat) return;
+        if (PlayerUIManager is not { } seat) return;
         seat.HideWaitingForPlayerImage();
-        if (userData is not null) seat.HandleSetUserProfile(userData);
+        if (UserData is not null) seat.HandleSetUserProfile(UserData);
         TellAllToUpdateThisUserProfile();
     }
 
@@ -114,7 +114,7 @@ public sealed class PlayerData : Component
     {
         if (!IsLocalPlayer) return;
         if (Inventory.MyUserData is not { } mine) return;
-        playerCommand.CmdSetUserProfile(mine with { });
+        PlayerCommand.CmdSetUserProfile(mine with { });
     }
 
     /// <summary>
@@ -126,27 +126,27 @@ public sealed class PlayerData : Component
         ResetPlayer();
         if (!IsLocalPlayer) return;
         HandleDeductCoins();
-        playerCommand.CmdSetPlayerStateInitialized();
-        uiManager.ShowWaitForOthersPopup();
+        PlayerCommand.CmdSetPlayerStateInitialized();
+        UiManager.ShowWaitForOthersPopup();
     }
 
     public void ResetPlayer()
     {
-        winPosition = 0;
-        coinsForLoser = 0;
-        playerUIManager?.ResetPlayerUI();
-        isTaskApprovedDisapproved = false;
-        if (nextGameZelmoBront is { } early)
+        WinPosition = 0;
+        CoinsForLoser = 0;
+        PlayerUIManager?.ResetPlayerUI();
+        IsTaskApprovedDisapproved = false;
+        if (NextGameZelmoBront is { } early)
         {
-            playerUIManager?.SetZelmoBrontTextAndIndex(Round.CommonData.zelmoBront[early], early);
-            nextGameZelmoBront = null;
+            PlayerUIManager?.SetZelmoBrontTextAndIndex(Round.CommonData.ZelmoBront[early], early);
+            NextGameZelmoBront = null;
         }
     }
 
     /// <summary>A label this player claimed for the next game before this device started it.</summary>
-    public int? nextGameZelmoBront { get; set; }
+    public int? NextGameZelmoBront { get; set; }
 
-    public void HandleDeductCoins() => playerWinAndCoins.DeductCoins();
+    public void HandleDeductCoins() => PlayerWinAndCoins.DeductCoins();
 
     public void SetPlayerState(PlayerState newState) => MyPlayerState = newState;
 
@@ -154,19 +154,19 @@ public sealed class PlayerData : Component
 
     public void SetPlayerStateUsingCommand(PlayerState newState)
     {
-        if (IsLocalPlayer) playerCommand.CmdSetStateTo((int)newState);
+        if (IsLocalPlayer) PlayerCommand.CmdSetStateTo((int)newState);
     }
 
-    public void SetIsPlayerInitializedToTrue() => isPlayerInitialized = true;
+    public void SetIsPlayerInitializedToTrue() => IsPlayerInitialized = true;
 
-    public void SetIsPlayerInitializedToFalse() => isPlayerInitialized = false;
+    public void SetIsPlayerInitializedToFalse() => IsPlayerInitialized = false;
 
-    public void SetIsTaskApprovedDisapproved() => isTaskApprovedDisapproved = true;
+    public void SetIsTaskApprovedDisapproved() => IsTaskApprovedDisapproved = true;
 
     /// <summary>Keeps the last of the loser's activities; choosing and uploading leave it as it was.</summary>
-    public void SetLoserState(LoserState _loserState)
+    public void SetLoserState(LoserState loserState)
     {
-        if (_loserState is LoserState.ChoosingPunishment or LoserState.UploadingPhoto or LoserState.UploadingAudio) return;
-        loserState = _loserState;
+        if (loserState is LoserState.ChoosingPunishment or LoserState.UploadingPhoto or LoserState.UploadingAudio) return;
+        LoserState = loserState;
     }
 }

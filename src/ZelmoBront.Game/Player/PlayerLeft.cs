@@ -12,7 +12,7 @@ public sealed class PlayerLeft : Component
 {
     public const float LeaverMessageSeconds = 3;
 
-    public PlayerData playerData { get; private set; } = null!;
+    public PlayerData PlayerData { get; private set; } = null!;
 
     private TableNotifications? events;
     private PlayersManagerDataMultiPlayer? table;
@@ -21,7 +21,7 @@ public sealed class PlayerLeft : Component
 
     private PlayersManagerDataMultiPlayer Table => table ?? throw PartMissing.In(this, "table");
 
-    protected override void Awake() => playerData = GameObject.RequireComponent<PlayerData>();
+    protected override void Awake() => PlayerData = GameObject.RequireComponent<PlayerData>();
 
     /// <param name="tableEvents">where the leaver is announced</param>
     /// <param name="roundEngine">the table's round engine, whose player list is rebuilt</param>
@@ -34,20 +34,20 @@ public sealed class PlayerLeft : Component
     protected override void OnDestroy()
     {
         // A player object of a bare session never sat at a table: there is no seat to free and nobody to tell.
-        if (playerData.IsLocalPlayer || !playerData.HasTable) return;
+        if (PlayerData.IsLocalPlayer || !PlayerData.HasTable) return;
         HandlePlayerLeftScenenario();
     }
 
     public void HandlePlayerLeftScenenario()
     {
-        var manager = Table.playersManager;
-        var seat = playerData.playerUIManager;
+        var manager = Table.PlayersManager;
+        var seat = PlayerData.PlayerUIManager;
         if (seat is not null)
         {
-            if (manager.haveAllPlayersJoined) seat.DisablePlayerUIManager();
+            if (manager.HaveAllPlayersJoined) seat.DisablePlayerUIManager();
             else seat.ResetPlayerNameAndImageToInitialState();
             if (LeaverMessage(seat.GetPlayerName()) is { } message)
-                playerData.uiManager.ShowAndSetPlayerLeftMessageWithoutButtonPopup(message, LeaverMessageSeconds);
+                PlayerData.UiManager.ShowAndSetPlayerLeftMessageWithoutButtonPopup(message, LeaverMessageSeconds);
         }
         manager.FindAndHandlePlayerObjectsAgainInPlayerLeftCase();
         Events.OnPlayerLeft.Raise();
@@ -56,8 +56,8 @@ public sealed class PlayerLeft : Component
     /// <summary>The message for this leaver by its flags on this copy, or none.</summary>
     public string? LeaverMessage(string name)
     {
-        if (playerData.isPlayerQuitting)
-            return playerData.ThisIsTheServerPlayer ? name + " (Host) has left the match. Game is ending" : name + " has left the match. Game will continue";
-        return playerData.isPlayerAboutToBeKickedOut ? name + " has been removed from table for being in background for too long" : null;
+        if (PlayerData.IsPlayerQuitting)
+            return PlayerData.ThisIsTheServerPlayer ? name + " (Host) has left the match. Game is ending" : name + " has left the match. Game will continue";
+        return PlayerData.IsPlayerAboutToBeKickedOut ? name + " has been removed from table for being in background for too long" : null;
     }
 }

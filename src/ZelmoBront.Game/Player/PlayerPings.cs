@@ -16,7 +16,7 @@ namespace ZelmoBront.Game.Player;
 public sealed class PlayerPings : Component
 {
     /// <summary>Seconds of silence after which a player is removed.</summary>
-    public const int timeAfterWhichKickOut = 20;
+    public const int TimeAfterWhichKickOut = 20;
 
     /// <summary>Seconds of silence from which the table is warned.</summary>
     public const int WarnFrom = 15;
@@ -33,13 +33,13 @@ public sealed class PlayerPings : Component
     // Engine time adds up frame lengths; a silence of exactly 5 s must not read as 4.
     private const double Tolerance = 1e-6;
 
-    public PlayerData playerData { get; private set; } = null!;
+    public PlayerData PlayerData { get; private set; } = null!;
 
-    public bool kickedOut { get; private set; }
+    public bool KickedOut { get; private set; }
 
-    public int interval { get; } = 1;
+    public int Interval { get; } = 1;
 
-    public double nextTime { get; private set; }
+    public double NextTime { get; private set; }
 
     public bool IsSendingPings => IsInvoking(PingName);
 
@@ -57,7 +57,7 @@ public sealed class PlayerPings : Component
 
     private IPushNotificationSender? PushSender => initialized ? pushSender : throw PartMissing.In(this, nameof(IPushNotificationSender));
 
-    protected override void Awake() => playerData = GameObject.RequireComponent<PlayerData>();
+    protected override void Awake() => PlayerData = GameObject.RequireComponent<PlayerData>();
 
     /// <param name="roundEngine">the table's round engine, which knows whether the host is in the background</param>
     /// <param name="tableNetwork">the device's table session, through which the host removes a silent player; none on a table without one</param>
@@ -76,33 +76,33 @@ public sealed class PlayerPings : Component
     /// <summary>On the local player: a ping every second, the first one second from now, until the object goes.</summary>
     public void StartSendingPings()
     {
-        if (!playerData.IsLocalPlayer || IsSendingPings) return;
-        InvokeRepeating(PingName, interval, interval, () => playerData.playerCommand.CmdSendPingToAll());
+        if (!PlayerData.IsLocalPlayer || IsSendingPings) return;
+        InvokeRepeating(PingName, Interval, Interval, () => PlayerData.PlayerCommand.CmdSendPingToAll());
     }
 
     /// <summary>Whole seconds since the last ping from this player arrived here.</summary>
-    public int SecondsOfSilence() => (int)(Math.Abs(Device.Time - playerData.lastPingReceivedTime) + Tolerance);
+    public int SecondsOfSilence() => (int)(Math.Abs(Device.Time - PlayerData.LastPingReceivedTime) + Tolerance);
 
     protected override void Update()
     {
-        if (playerData.lastPingReceivedTime == 0) return;
-        if (Device.Time + Tolerance < nextTime) return;
+        if (PlayerData.LastPingReceivedTime == 0) return;
+        if (Device.Time + Tolerance < NextTime) return;
         var t = SecondsOfSilence();
         if (t > BackgroundAfter) PlayerIsInBackground(t);
         else PlayerIsNotInBackground();
-        nextTime = Device.Time + interval;
+        NextTime = Device.Time + Interval;
     }
 
     public void PlayerIsInBackground(int t)
     {
-        if (playerData.playerUIManager is not { } seat) return;
+        if (PlayerData.PlayerUIManager is not { } seat) return;
         var name = seat.GetPlayerName();
-        if (playerData.ThisIsTheServerPlayer)
+        if (PlayerData.ThisIsTheServerPlayer)
         {
-            playerData.uiManager.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
+            PlayerData.UiManager.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
                 "Host user " + name + " is in background, game is paused ...", MessageSeconds);
         }
-        else if (!Table.playersStateManager.IsTheHostInBackground())
+        else if (!Table.PlayersStateManager.IsTheHostInBackground())
         {
             CheckAndHandlePlayerIsInBackgroundForTooLong(t);
         }
@@ -111,35 +111,35 @@ public sealed class PlayerPings : Component
 
     public void PlayerIsNotInBackground()
     {
-        if (playerData.playerUIManager is not { } seat) return;
-        playerData.isPlayerAboutToBeKickedOut = false;
+        if (PlayerData.PlayerUIManager is not { } seat) return;
+        PlayerData.IsPlayerAboutToBeKickedOut = false;
         seat.SetApplicationPausedStatus(false);
     }
 
     public void CheckAndHandlePlayerIsInBackgroundForTooLong(int t)
     {
-        var name = playerData.playerUIManager?.GetPlayerName() ?? "";
-        if (t is >= WarnFrom and < timeAfterWhichKickOut)
+        var name = PlayerData.PlayerUIManager?.GetPlayerName() ?? "";
+        if (t is >= WarnFrom and < TimeAfterWhichKickOut)
         {
-            playerData.isPlayerAboutToBeKickedOut = true;
-            playerData.uiManager.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
+            PlayerData.IsPlayerAboutToBeKickedOut = true;
+            PlayerData.UiManager.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
                 name + " is in background for " + t.ToString(CultureInfo.InvariantCulture)
                 + " seconds, he/she will be removed from table if not respond in next "
-                + (timeAfterWhichKickOut - t).ToString(CultureInfo.InvariantCulture) + " seconds", MessageSeconds);
+                + (TimeAfterWhichKickOut - t).ToString(CultureInfo.InvariantCulture) + " seconds", MessageSeconds);
             return;
         }
-        if (t < timeAfterWhichKickOut || kickedOut) return;
-        kickedOut = true;
-        playerData.uiManager.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
+        if (t < TimeAfterWhichKickOut || KickedOut) return;
+        KickedOut = true;
+        PlayerData.UiManager.ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(
             name + " has been removed from table for being in background for too long", MessageSeconds);
         if (Network?.Network is not { IsHostActive: true } network) return;
-        network.DisconnectConnection(playerData.identity.ConnectionId);
+        network.DisconnectConnection(PlayerData.Identity.ConnectionId);
         SendRemovedPush();
     }
 
     private void SendRemovedPush()
     {
-        if (playerData.playerUIManager is not { } seat) return;
+        if (PlayerData.PlayerUIManager is not { } seat) return;
         var token = seat.GetPlayerPushToken();
         if (string.IsNullOrWhiteSpace(token)) return;
         if (Inventory.MyUserData is not { UserId: { Length: > 0 } hostUserId }) return;

@@ -15,12 +15,12 @@ public sealed class PlayerWinAndCoins : Component
     /// <summary>What one approval adds to the loser's coins, and one disapproval takes.</summary>
     public const int CoinsPerVerdict = 50;
 
-    public PlayerData playerData { get; private set; } = null!;
+    public PlayerData PlayerData { get; private set; } = null!;
 
     private PlayersManagerDataMultiPlayer? table;
     private LoserTaskDraw? taskDraw;
 
-    protected override void Awake() => playerData = GameObject.RequireComponent<PlayerData>();
+    protected override void Awake() => PlayerData = GameObject.RequireComponent<PlayerData>();
 
     /// <param name="events">the loser's states, which the local player reports to the table</param>
     /// <param name="roundEngine">the table's round engine: the win count and the task catalogue</param>
@@ -38,15 +38,15 @@ public sealed class PlayerWinAndCoins : Component
 
     /// <summary>The player has a seat holding exactly this label and is still in play.</summary>
     public bool CheckIfPlayerWon(string zelmoBrontName) =>
-        playerData.playerUIManager is { } seat && seat.GetPlayerZelmoBrontString() == zelmoBrontName && !PlayerHasWon();
+        PlayerData.PlayerUIManager is { } seat && seat.GetPlayerZelmoBrontString() == zelmoBrontName && !PlayerHasWon();
 
-    public bool PlayerHasWon() => playerData.winPosition > 0;
+    public bool PlayerHasWon() => PlayerData.WinPosition > 0;
 
     public bool CheckAndHandleIfPlayerWon(string zelmoBrontName)
     {
         if (!CheckIfPlayerWon(zelmoBrontName)) return false;
         HandlePlayerWon();
-        if (playerData.IsLocalPlayer) playerData.uiManager.ShowYouAreSafePanel();
+        if (PlayerData.IsLocalPlayer) PlayerData.UiManager.ShowYouAreSafePanel();
         return true;
     }
 
@@ -54,38 +54,38 @@ public sealed class PlayerWinAndCoins : Component
     public void HandlePlayerWon()
     {
         SetWinPosition();
-        var seat = playerData.playerUIManager;
-        playerData.uiManager.ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData.Of(seat), false);
+        var seat = PlayerData.PlayerUIManager;
+        PlayerData.UiManager.ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData.Of(seat), false);
         seat?.SetPlayerWonUI();
     }
 
-    public void SetWinPosition() => playerData.winPosition = roundEngine.playersWonManager.HowManyPlayersWonTillNow() + 1;
+    public void SetWinPosition() => PlayerData.WinPosition = roundEngine.PlayersWonManager.HowManyPlayersWonTillNow() + 1;
 
     /// <summary>The entry fee: the game-start coins taken and one more game played.</summary>
     public void DeductCoins()
     {
-        CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, -playerData.coinsData.CoinsToRemoveGameStart);
+        CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, -PlayerData.CoinsData.CoinsToRemoveGameStart);
         GamesPlayedWonLostPersistence.IncrementGamesPlayedInDatabase(Device);
     }
 
     /// <summary>Local: the loser's own panel, or the winners' view of the loser choosing a punishment.</summary>
     public void GameCompletedShowPanelAccordingly(PlayerData? loserPlayer)
     {
-        if (!playerData.IsLocalPlayer) return;
-        if (PlayerHasWon()) playerData.uiManager.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(playerData.MyPlayerState, loserPlayer);
-        else playerData.uiManager.ShowYouLosePanelAndHideYouAreSafePanel(playerData.MyPlayerState);
+        if (!PlayerData.IsLocalPlayer) return;
+        if (PlayerHasWon()) PlayerData.UiManager.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerData.MyPlayerState, loserPlayer);
+        else PlayerData.UiManager.ShowYouLosePanelAndHideYouAreSafePanel(PlayerData.MyPlayerState);
     }
 
     /// <summary>Local and only on the loser: draws an image task and a voice task and sends both indexes.</summary>
     public void LoserGetRandomTaskIndexesForAllTaksAndSendToAll()
     {
         if (!IsLocalLoser()) return;
-        if (roundEngine.tasksCatalogue is not { } catalogue)
+        if (roundEngine.TasksCatalogue is not { } catalogue)
         {
             Device.CrashLog.LogException("error 34: PlayerWinAndCoins HandleGameCompleted tasksCatalogue is null");
             return;
         }
-        playerData.playerCommand.CmdSendTaskIndexesForAllTasksToAll(catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
+        PlayerData.PlayerCommand.CmdSendTaskIndexesForAllTasksToAll(catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
     }
 
     /// <summary>Local and only on the loser: draws the task and 3 to 5 spins of the wheel and sends them.</summary>
@@ -94,34 +94,34 @@ public sealed class PlayerWinAndCoins : Component
         if (!IsLocalLoser()) return;
         var task = TaskDraw.Next(Device.Random);
         var spins = Device.Random.Next(3, 6);
-        playerData.playerCommand.CmdSendTaskNumberOfSpinsToAll((int)task, spins);
+        PlayerData.PlayerCommand.CmdSendTaskNumberOfSpinsToAll((int)task, spins);
     }
 
     public void HandleLoserIsCurrentlyOnState(LoserState loserState)
     {
-        if (playerData.IsLocalPlayer) playerData.playerCommand.CmdLoserIsCurrentlyOnThisState((int)loserState);
+        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdLoserIsCurrentlyOnThisState((int)loserState);
     }
 
     public void HandleLoserUploadedImageOrAudio(string url, LoserUploaded loserUploaded)
     {
-        if (playerData.IsLocalPlayer) playerData.playerCommand.CmdLoseImageOrAudioUploaded(url, (int)loserUploaded);
+        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdLoseImageOrAudioUploaded(url, (int)loserUploaded);
     }
 
     public void HandlePlayerApprovedDisapprovedLoserTask(LoserTaskStatus loserTaskStatus)
     {
-        if (playerData.IsLocalPlayer) playerData.playerCommand.CmdPlayerApprovedDisapprovedLoserTask((int)loserTaskStatus);
+        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdPlayerApprovedDisapprovedLoserTask((int)loserTaskStatus);
     }
 
     public void HandleAfterCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo)
     {
-        if (playerData.IsLocalPlayer) playerData.playerCommand.CmdCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
+        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
     }
 
     /// <summary>On the player still in play: +50 for an approval, −50 for a disapproval.</summary>
     public void LoserHandleApproveDisapprove(LoserTaskStatus loserTaskStatus)
     {
         if (PlayerHasWon()) return;
-        playerData.coinsForLoser += loserTaskStatus switch
+        PlayerData.CoinsForLoser += loserTaskStatus switch
         {
             LoserTaskStatus.Approved => CoinsPerVerdict,
             LoserTaskStatus.Disapproved => -CoinsPerVerdict,
@@ -132,25 +132,25 @@ public sealed class PlayerWinAndCoins : Component
     /// <summary>The loser's total; the loser's own device also stores it.</summary>
     public int WriteAndGetLoserCoinsPersistence()
     {
-        if (playerData.IsLocalPlayer && !PlayerHasWon()) CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, playerData.coinsForLoser);
-        return playerData.coinsForLoser;
+        if (PlayerData.IsLocalPlayer && !PlayerHasWon()) CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, PlayerData.CoinsForLoser);
+        return PlayerData.CoinsForLoser;
     }
 
     /// <summary>Local: the final panel with this player's position, and the reward when safe.</summary>
     public void HandleWinCoinsAndExperience()
     {
-        if (!playerData.IsLocalPlayer) return;
-        playerData.uiManager.ShowWinPositionPanelAndHideSomeOthers(playerData.winPosition);
+        if (!PlayerData.IsLocalPlayer) return;
+        PlayerData.UiManager.ShowWinPositionPanelAndHideSomeOthers(PlayerData.WinPosition);
         WriteToDatabaseWinCoinsAndExperienceAndResetWinPosition();
     }
 
     /// <summary>For win position p: the reward in coins, total earnings and experience, and one game won. The position stays.</summary>
     public void WriteToDatabaseWinCoinsAndExperienceAndResetWinPosition()
     {
-        if (playerData.winPosition == 0) return;
-        if (playerData.coinsData.RewardFor(playerData.winPosition) is not { } reward)
+        if (PlayerData.WinPosition == 0) return;
+        if (PlayerData.CoinsData.RewardFor(PlayerData.WinPosition) is not { } reward)
         {
-            Device.Log.Error($"no reward set for win position {playerData.winPosition}");
+            Device.Log.Error($"no reward set for win position {PlayerData.WinPosition}");
             return;
         }
         CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, reward);
@@ -159,5 +159,5 @@ public sealed class PlayerWinAndCoins : Component
         GamesPlayedWonLostPersistence.IncrementGamesWonInDatabase(Device);
     }
 
-    private bool IsLocalLoser() => playerData.IsLocalPlayer && !PlayerHasWon();
+    private bool IsLocalLoser() => PlayerData.IsLocalPlayer && !PlayerHasWon();
 }

@@ -13,37 +13,37 @@ public sealed class AudioTaskDisplayToWinners : Component
 {
     private AudioPlayer audioSource = null!;
 
-    public Label rightTitleText { get; private set; } = null!;
+    public Label RightTitleText { get; private set; } = null!;
 
-    public Label loserStateText { get; private set; } = null!;
+    public Label LoserStateText { get; private set; } = null!;
 
-    public Label audioPlayText { get; private set; } = null!;
+    public Label AudioPlayText { get; private set; } = null!;
 
-    public Button audioPlayButton { get; private set; } = null!;
+    public Button AudioPlayButton { get; private set; } = null!;
 
-    public string playSprite { get; set; } = "icon-play";
+    public string PlaySprite { get; set; } = "icon-play";
 
-    public string pauseSprite { get; set; } = "icon-pause";
+    public string PauseSprite { get; set; } = "icon-pause";
 
-    public Panel playAudioTaskContainer { get; private set; } = null!;
+    public Panel PlayAudioTaskContainer { get; private set; } = null!;
 
-    public AudioClip?[] abSazaKTorParYaAwazAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] AbSazaKTorParYaAwazAudioClips { get; set; } = new AudioClip?[5];
 
-    public AudioClip?[] abSazaKTorParGanaSunayainAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] AbSazaKTorParGanaSunayainAudioClips { get; set; } = new AudioClip?[5];
 
-    public AudioClip?[] lateefaSunainGaAudioClip { get; set; } = new AudioClip?[5];
+    public AudioClip?[] LateefaSunainGaAudioClip { get; set; } = new AudioClip?[5];
 
-    public AudioClip?[] filmKaDialogueAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] FilmKaDialogueAudioClips { get; set; } = new AudioClip?[5];
 
     /// <summary>True means the next press starts the sample.</summary>
-    public bool mAudioTaskPlaying { get; private set; } = true;
+    public bool MAudioTaskPlaying { get; private set; } = true;
 
-    public AudioTaskDisplayToWinnersHelper audioTaskDisplayToWinnersHelper { get; } = new();
+    public AudioTaskDisplayToWinnersHelper AudioTaskDisplayToWinnersHelper { get; } = new();
 
     /// <summary>The intro voice line has run since the view was shown.</summary>
-    public bool runThisOnceAfterEnable { get; private set; }
+    public bool RunThisOnceAfterEnable { get; private set; }
 
-    public MyAudioPlayerForTasks samplePlayer { get; private set; } = null!;
+    public MyAudioPlayerForTasks SamplePlayer { get; private set; } = null!;
 
     public Panel Panel { get; private set; } = null!;
 
@@ -63,7 +63,7 @@ public sealed class AudioTaskDisplayToWinners : Component
     protected override void Awake()
     {
         audioSource = Device.Audio.CreatePlayer("AudioTaskDisplayToWinners");
-        samplePlayer = GameObject.AddComponent<MyAudioPlayerForTasks>();
+        SamplePlayer = GameObject.AddComponent<MyAudioPlayerForTasks>();
     }
 
     /// <param name="tableEvents">the departures, after which the view checks that the loser is still there; the drawn voice task</param>
@@ -78,7 +78,7 @@ public sealed class AudioTaskDisplayToWinners : Component
         loseManager = loser;
         sounds = soundManager;
         initialized = true;
-        samplePlayer.Initialize(tableEvents, tasks, soundManager);
+        SamplePlayer.Initialize(tableEvents, tasks, soundManager);
         Subscribe(tableEvents.OnPlayerLeft, CheckThereIsStillALoser);
     }
 
@@ -88,22 +88,22 @@ public sealed class AudioTaskDisplayToWinners : Component
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("AudioTaskDisplayToWinners", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
-        rightTitleText = Panel.Add(new Label("AudioTaskDisplayTitle", new Rect(1300, 40, 580, 100)) { FontSize = 44, Bold = true, Wrap = true });
-        playAudioTaskContainer = Panel.Add(new Panel("AudioTaskSampleArea", Rect.Centered(960, 480, 900, 200)));
-        audioPlayButton = playAudioTaskContainer.Add(new Button("AudioTaskPlayButton", new Rect(0, 30, 140, 140)) { Sprite = playSprite });
-        audioPlayText = playAudioTaskContainer.Add(new Label("AudioTaskPlayText", new Rect(180, 50, 700, 100), "Tap to play") { FontSize = 40, Align = TextAlign.Left });
-        audioPlayButton.Clicked.Subscribe(HandleAudioTaskButtonToggle);
-        loserStateText = Panel.Add(new Label("AudioTaskDisplayMessage", new Rect(260, 900, 1400, 120)) { FontSize = 44, Wrap = true });
+        RightTitleText = Panel.Add(new Label("AudioTaskDisplayTitle", new Rect(1300, 40, 580, 100)) { FontSize = 44, Bold = true, Wrap = true });
+        PlayAudioTaskContainer = Panel.Add(new Panel("AudioTaskSampleArea", Rect.Centered(960, 480, 900, 200)));
+        AudioPlayButton = PlayAudioTaskContainer.Add(new Button("AudioTaskPlayButton", new Rect(0, 30, 140, 140)) { Sprite = PlaySprite });
+        AudioPlayText = PlayAudioTaskContainer.Add(new Label("AudioTaskPlayText", new Rect(180, 50, 700, 100), "Tap to play") { FontSize = 40, Align = TextAlign.Left });
+        AudioPlayButton.Clicked.Subscribe(HandleAudioTaskButtonToggle);
+        LoserStateText = Panel.Add(new Label("AudioTaskDisplayMessage", new Rect(260, 900, 1400, 120)) { FontSize = 44, Wrap = true });
         Panel.Shown.Subscribe(() =>
         {
-            rightTitleText.Text = "please wait for the loser";
+            RightTitleText.Text = "please wait for the loser";
             CheckThereIsStillALoser();
         });
         Panel.Hidden.Subscribe(() =>
         {
-            samplePlayer.ResetAllAndStopPlay();
+            SamplePlayer.ResetAllAndStopPlay();
             audioSource.Stop();
-            runThisOnceAfterEnable = false;
+            RunThisOnceAfterEnable = false;
         });
         Panel.Hide();
     }
@@ -111,38 +111,38 @@ public sealed class AudioTaskDisplayToWinners : Component
     public void SetLoserUIAndStateText(LoserState loserState, PlayerData? loserPlayer)
     {
         var name = PunishmentPlayers.FirstName(loserPlayer);
-        if (loserPlayer is not null) rightTitleText.Text = "please wait for " + name;
-        loserStateText.Text = audioTaskDisplayToWinnersHelper.GetTextToShowSingSongTellJokeEtc(name, loserState);
+        if (loserPlayer is not null) RightTitleText.Text = "please wait for " + name;
+        LoserStateText.Text = AudioTaskDisplayToWinnersHelper.GetTextToShowSingSongTellJokeEtc(name, loserState);
         if (loserState == LoserState.RecordingVoice)
         {
-            playAudioTaskContainer.Show();
-            samplePlayer.SetTaskAudio();
+            PlayAudioTaskContainer.Show();
+            SamplePlayer.SetTaskAudio();
             SetButtonPaused();
         }
         else if (loserState is LoserState.SingingSong or LoserState.TellingAJoke or LoserState.SayingMovieDialogue)
         {
-            playAudioTaskContainer.Hide();
+            PlayAudioTaskContainer.Hide();
         }
         // A view that closed itself on showing (no loser left) plays nothing.
-        if (runThisOnceAfterEnable || !Panel.IsShown) return;
-        runThisOnceAfterEnable = true;
+        if (RunThisOnceAfterEnable || !Panel.IsShown) return;
+        RunThisOnceAfterEnable = true;
         Panel.StartRoutine(Intro(loserState, PunishmentPlayers.LabelIndex(loserPlayer)));
     }
 
     public void HandleAudioTaskButtonToggle()
     {
-        if (mAudioTaskPlaying)
+        if (MAudioTaskPlaying)
         {
             audioSource.Stop();
-            audioPlayButton.Sprite = pauseSprite;
-            samplePlayer.PlayTaskAudio();
-            audioPlayText.Text = "Tap to pause";
-            mAudioTaskPlaying = false;
+            AudioPlayButton.Sprite = PauseSprite;
+            SamplePlayer.PlayTaskAudio();
+            AudioPlayText.Text = "Tap to pause";
+            MAudioTaskPlaying = false;
         }
         else
         {
             SetButtonPaused();
-            samplePlayer.PauseTaskAudio();
+            SamplePlayer.PauseTaskAudio();
         }
     }
 
@@ -159,23 +159,23 @@ public sealed class AudioTaskDisplayToWinners : Component
         Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
         AudioClip?[]? lines = loserState switch
         {
-            LoserState.RecordingVoice => abSazaKTorParYaAwazAudioClips,
-            LoserState.SingingSong => abSazaKTorParGanaSunayainAudioClips,
-            LoserState.TellingAJoke => lateefaSunainGaAudioClip,
-            LoserState.SayingMovieDialogue => filmKaDialogueAudioClips,
+            LoserState.RecordingVoice => AbSazaKTorParYaAwazAudioClips,
+            LoserState.SingingSong => AbSazaKTorParGanaSunayainAudioClips,
+            LoserState.TellingAJoke => LateefaSunainGaAudioClip,
+            LoserState.SayingMovieDialogue => FilmKaDialogueAudioClips,
             _ => null,
         };
         if (lines is not null)
             yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(audioSource, PunishmentPlayers.ForLabel(lines, labelIndex), 2));
         audioSource.Stop();
-        if (playAudioTaskContainer.Visible && mAudioTaskPlaying) HandleAudioTaskButtonToggle();
+        if (PlayAudioTaskContainer.Visible && MAudioTaskPlaying) HandleAudioTaskButtonToggle();
         Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
     }
 
     private void SetButtonPaused()
     {
-        audioPlayButton.Sprite = playSprite;
-        audioPlayText.Text = "Tap to play";
-        mAudioTaskPlaying = true;
+        AudioPlayButton.Sprite = PlaySprite;
+        AudioPlayText.Text = "Tap to play";
+        MAudioTaskPlaying = true;
     }
 }

@@ -12,13 +12,13 @@ public sealed class ImageTaskDisplayToWinners : Component
 {
     private AudioPlayer audioSource = null!;
 
-    public Label rightTitleText { get; private set; } = null!;
+    public Label RightTitleText { get; private set; } = null!;
 
-    public Label loserStateText { get; private set; } = null!;
+    public Label LoserStateText { get; private set; } = null!;
 
-    public Picture taskImage { get; private set; } = null!;
+    public Picture TaskImage { get; private set; } = null!;
 
-    public AudioClip?[] abSazaKTorParAisiShakalAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] AbSazaKTorParAisiShakalAudioClips { get; set; } = new AudioClip?[5];
 
     public Panel Panel { get; private set; } = null!;
 
@@ -61,13 +61,13 @@ public sealed class ImageTaskDisplayToWinners : Component
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("ImageTaskDisplayToWinners", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
-        rightTitleText = Panel.Add(new Label("ImageTaskDisplayTitle", new Rect(1300, 40, 580, 100)) { FontSize = 44, Bold = true, Wrap = true });
-        taskImage = Panel.Add(new Picture("ImageTaskDisplayImage", Rect.Centered(960, 500, 800, 600)) { PreserveAspect = true });
-        loserStateText = Panel.Add(new Label("ImageTaskDisplayMessage", new Rect(260, 900, 1400, 120)) { FontSize = 44, Wrap = true });
+        RightTitleText = Panel.Add(new Label("ImageTaskDisplayTitle", new Rect(1300, 40, 580, 100)) { FontSize = 44, Bold = true, Wrap = true });
+        TaskImage = Panel.Add(new Picture("ImageTaskDisplayImage", Rect.Centered(960, 500, 800, 600)) { PreserveAspect = true });
+        LoserStateText = Panel.Add(new Label("ImageTaskDisplayMessage", new Rect(260, 900, 1400, 120)) { FontSize = 44, Wrap = true });
         Panel.Shown.Subscribe(OnShown);
         Panel.Hidden.Subscribe(() =>
         {
-            taskImage.Image = null;
+            TaskImage.Image = null;
             audioSource.Stop();
             Sounds?.SetBackgroundMusicVolumeToDefault();
         });
@@ -77,8 +77,8 @@ public sealed class ImageTaskDisplayToWinners : Component
     public void SetLoserUIAndStateText(LoserState loserState, PlayerData? loserPlayer)
     {
         var name = PunishmentPlayers.FirstName(loserPlayer);
-        if (loserPlayer is not null) rightTitleText.Text = "please wait for " + name;
-        loserStateText.Text = loserState switch
+        if (loserPlayer is not null) RightTitleText.Text = "please wait for " + name;
+        LoserStateText.Text = loserState switch
         {
             LoserState.UploadingPhoto => "Photo of " + name + " is being uploaded, please wait",
             LoserState.TakingPhoto => name + " is taking photo, please wait",
@@ -96,10 +96,10 @@ public sealed class ImageTaskDisplayToWinners : Component
 
     private void OnShown()
     {
-        Panel.StartRoutine(OtherHelper.SetImage(Device, Catalogue.GetImageTask()?.taskUrl, taskImage));
+        Panel.StartRoutine(OtherHelper.SetImage(Device, Catalogue.GetImageTask()?.TaskUrl, TaskImage));
         CheckThereIsStillALoser();
         if (!Panel.Visible) return;
-        var line = PunishmentPlayers.ForLabel(abSazaKTorParAisiShakalAudioClips, PunishmentPlayers.LabelIndex(LoseManager.WhichPlayerLost()));
+        var line = PunishmentPlayers.ForLabel(AbSazaKTorParAisiShakalAudioClips, PunishmentPlayers.LabelIndex(LoseManager.WhichPlayerLost()));
         if (line is null) return;
         Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
         audioSource.Clip = line;

@@ -18,11 +18,11 @@ public sealed class ImageTaskForLoserPanel : Component
 
     private AudioPlayer audioSource = null!;
 
-    public Picture taskImage { get; private set; } = null!;
+    public Picture TaskImage { get; private set; } = null!;
 
-    public AudioClip?[] abSazaKTorParAisiShakalAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] AbSazaKTorParAisiShakalAudioClips { get; set; } = new AudioClip?[5];
 
-    public TimeIndicatorImage timeIndicator { get; private set; } = null!;
+    public TimeIndicatorImage TimeIndicator { get; private set; } = null!;
 
     public Panel Panel { get; private set; } = null!;
 
@@ -48,7 +48,7 @@ public sealed class ImageTaskForLoserPanel : Component
     protected override void Awake()
     {
         audioSource = Device.Audio.CreatePlayer("ImageTaskForLoserPanel");
-        timeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
+        TimeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
     }
 
     /// <param name="mobileCamera">the camera the photo is taken with</param>
@@ -75,8 +75,8 @@ public sealed class ImageTaskForLoserPanel : Component
         Panel = parent.Add(new Panel("ImageTaskForLoserPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
         var box = Panel.Add(new Panel("ImageTaskForLoserBox", Rect.Centered(960, 540, 1400, 1000)) { Sprite = "panel-popup" });
         box.Add(new Label("ImageTaskForLoserTitle", new Rect(60, 30, 1280, 90), "make such a face and take a photo") { FontSize = 48, Bold = true, Color = Rgba.Parse("#2A1746") });
-        taskImage = box.Add(new Picture("ImageTaskForLoserImage", new Rect(300, 140, 800, 600)) { PreserveAspect = true });
-        timeIndicator.Build(box, "ImageTaskForLoserTimeIndicator", new Rect(1180, 140, 180, 180));
+        TaskImage = box.Add(new Picture("ImageTaskForLoserImage", new Rect(300, 140, 800, 600)) { PreserveAspect = true });
+        TimeIndicator.Build(box, "ImageTaskForLoserTimeIndicator", new Rect(1180, 140, 180, 180));
         box.Add(new Button("TakePhotoButton", new Rect(475, 800, 450, 140), "Take Photo") { Sprite = "button-teal" }).Clicked.Subscribe(TakePhoto);
         Panel.Shown.Subscribe(OnShown);
         Panel.Hidden.Subscribe(OnHidden);
@@ -100,8 +100,8 @@ public sealed class ImageTaskForLoserPanel : Component
 
     private void OnShown()
     {
-        Panel.StartRoutine(LoadThenCountDown(Catalogue.GetImageTask()?.taskUrl));
-        var line = PunishmentPlayers.ForLabel(abSazaKTorParAisiShakalAudioClips, PunishmentPlayers.LabelIndex(LoseManager.WhichPlayerLost()));
+        Panel.StartRoutine(LoadThenCountDown(Catalogue.GetImageTask()?.TaskUrl));
+        var line = PunishmentPlayers.ForLabel(AbSazaKTorParAisiShakalAudioClips, PunishmentPlayers.LabelIndex(LoseManager.WhichPlayerLost()));
         if (line is not null)
         {
             audioSource.Clip = line;
@@ -113,15 +113,15 @@ public sealed class ImageTaskForLoserPanel : Component
 
     private IEnumerable<Wait> LoadThenCountDown(string? url)
     {
-        yield return Wait.For(OtherHelper.SetImage(Device, url, taskImage));
-        timeIndicator.SetCountDownTime(SecondsToTakePhoto);
+        yield return Wait.For(OtherHelper.SetImage(Device, url, TaskImage));
+        TimeIndicator.SetCountDownTime(SecondsToTakePhoto);
         Panel.Invoke(PenaltyName, SecondsToTakePhoto, PenaltyStep);
     }
 
     private void OnHidden()
     {
-        taskImage.Image = null;
-        timeIndicator.StopTimeIndicator();
+        TaskImage.Image = null;
+        TimeIndicator.StopTimeIndicator();
         audioSource.Stop();
         Sounds?.SetBackgroundMusicVolumeToDefault();
     }

@@ -13,20 +13,20 @@ public sealed class LoserCoinsForTaskPanel : Component
 {
     private AudioPlayer audioSource = null!;
 
-    public Label titleText { get; private set; } = null!;
+    public Label TitleText { get; private set; } = null!;
 
-    public Label messageText { get; private set; } = null!;
+    public Label MessageText { get; private set; } = null!;
 
-    public AudioClip? achiKoshishKiAudioClip { get; set; }
-    public AudioClip? ziadaLogonNeGanaKoAudioClip { get; set; }
-    public AudioClip? ziadaLogonNeAwazNakalKoAudioClip { get; set; }
-    public AudioClip? ziadaLogonNeTasweerKoAudioClip { get; set; }
-    public AudioClip? ziadaLogonNeAmalKoAudioClip { get; set; }
-    public AudioClip? sadSoundAudioClip { get; set; }
-    public AudioClip? clappingSoundAudioClip { get; set; }
-    public AudioClip? jaTujhaMaafKiaAudioClip { get; set; }
-    public AudioClip?[] buzdilNiklaAudioClips { get; set; } = new AudioClip?[5];
-    public AudioClip?[] babaTarveloAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip? AchiKoshishKiAudioClip { get; set; }
+    public AudioClip? ZiadaLogonNeGanaKoAudioClip { get; set; }
+    public AudioClip? ZiadaLogonNeAwazNakalKoAudioClip { get; set; }
+    public AudioClip? ZiadaLogonNeTasweerKoAudioClip { get; set; }
+    public AudioClip? ZiadaLogonNeAmalKoAudioClip { get; set; }
+    public AudioClip? SadSoundAudioClip { get; set; }
+    public AudioClip? ClappingSoundAudioClip { get; set; }
+    public AudioClip? JaTujhaMaafKiaAudioClip { get; set; }
+    public AudioClip?[] BuzdilNiklaAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] BabaTarveloAudioClips { get; set; } = new AudioClip?[5];
 
     public Panel Panel { get; private set; } = null!;
 
@@ -63,8 +63,8 @@ public sealed class LoserCoinsForTaskPanel : Component
     {
         Panel = parent.Add(new Panel("LoserCoinsForTaskPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
         var box = Panel.Add(new Panel("LoserCoinsBox", Rect.Centered(960, 540, 1200, 640)) { Sprite = "panel-popup" });
-        titleText = box.Add(new Label("LoserCoinsTitle", new Rect(60, 40, 1080, 100)) { FontSize = 56, Bold = true, Color = Rgba.Parse("#2A1746") });
-        messageText = box.Add(new Label("LoserCoinsMessage", new Rect(60, 170, 1080, 240)) { FontSize = 42, Wrap = true, Color = Rgba.Parse("#2A1746") });
+        TitleText = box.Add(new Label("LoserCoinsTitle", new Rect(60, 40, 1080, 100)) { FontSize = 56, Bold = true, Color = Rgba.Parse("#2A1746") });
+        MessageText = box.Add(new Label("LoserCoinsMessage", new Rect(60, 170, 1080, 240)) { FontSize = 42, Wrap = true, Color = Rgba.Parse("#2A1746") });
         box.Add(new Button("LoserCoinsContinueButton", new Rect(400, 460, 400, 130), "Continue") { Sprite = "button-green" })
             .Clicked.Subscribe(HandleContinue);
         Panel.Shown.Subscribe(() => Sounds?.SetBackgroundMusicVolumeWhileZelmoBront());
@@ -84,29 +84,29 @@ public sealed class LoserCoinsForTaskPanel : Component
         if (isBabaTarvelo)
         {
             Set("Correct Task", "Loser has got Baba Tarvelo");
-            Panel.StartRoutine(Voices(PunishmentPlayers.ForLabel(babaTarveloAudioClips, label), 1, jaTujhaMaafKiaAudioClip, 2));
+            Panel.StartRoutine(Voices(PunishmentPlayers.ForLabel(BabaTarveloAudioClips, label), 1, JaTujhaMaafKiaAudioClip, 2));
         }
         else if (coinsGivenAsPenalty)
         {
             Set("No Task Performed", "Loser did not perform task in the given time and has been penalized with 200 coins");
-            Panel.StartRoutine(Voices(PunishmentPlayers.ForLabel(buzdilNiklaAudioClips, label), 1, sadSoundAudioClip, 2));
+            Panel.StartRoutine(Voices(PunishmentPlayers.ForLabel(BuzdilNiklaAudioClips, label), 1, SadSoundAudioClip, 2));
         }
         else if (coins <= 0)
         {
             Set("Incorrect Task", "Loser has been penalized with " + coins.ToString(CultureInfo.InvariantCulture) + " coins for performing incorrect task");
-            Panel.StartRoutine(Voices(achiKoshishKiAudioClip, 2, null, 0));
+            Panel.StartRoutine(Voices(AchiKoshishKiAudioClip, 2, null, 0));
         }
         else
         {
             Set("Correct Task", "Loser has been awarded " + coins.ToString(CultureInfo.InvariantCulture) + " coins for performing correct task");
-            var liked = loser?.loserState switch
+            var liked = loser?.LoserState switch
             {
-                LoserState.SingingSong => ziadaLogonNeGanaKoAudioClip,
-                LoserState.RecordingVoice => ziadaLogonNeAwazNakalKoAudioClip,
-                LoserState.TakingPhoto => ziadaLogonNeTasweerKoAudioClip,
-                _ => ziadaLogonNeAmalKoAudioClip,
+                LoserState.SingingSong => ZiadaLogonNeGanaKoAudioClip,
+                LoserState.RecordingVoice => ZiadaLogonNeAwazNakalKoAudioClip,
+                LoserState.TakingPhoto => ZiadaLogonNeTasweerKoAudioClip,
+                _ => ZiadaLogonNeAmalKoAudioClip,
             };
-            Panel.StartRoutine(Voices(liked, 1, clappingSoundAudioClip, 2));
+            Panel.StartRoutine(Voices(liked, 1, ClappingSoundAudioClip, 2));
         }
     }
 
@@ -121,8 +121,8 @@ public sealed class LoserCoinsForTaskPanel : Component
 
     private void Set(string title, string message)
     {
-        titleText.Text = title;
-        messageText.Text = message;
+        TitleText.Text = title;
+        MessageText.Text = message;
     }
 
     private IEnumerable<Wait> Voices(AudioClip? first, double firstWait, AudioClip? second, double secondWait)

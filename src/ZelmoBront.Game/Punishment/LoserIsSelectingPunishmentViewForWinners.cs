@@ -12,19 +12,19 @@ public sealed class LoserIsSelectingPunishmentViewForWinners : Component
 {
     private AudioPlayer audioSource = null!;
 
-    public LoserTask loserTask { get; private set; }
+    public LoserTask LoserTask { get; private set; }
 
-    public int numberOfSpins { get; private set; }
+    public int NumberOfSpins { get; private set; }
 
-    public AudioClip? loJiAyaNeGhauriAudioClip { get; set; }
+    public AudioClip? LoJiAyaNeGhauriAudioClip { get; set; }
 
-    public AudioClip?[] dekhtyHainGhauriKiaSazaAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] DekhtyHainGhauriKiaSazaAudioClips { get; set; } = new AudioClip?[5];
 
     public Panel Panel { get; private set; } = null!;
 
-    public Label rightTitleText { get; private set; } = null!;
+    public Label RightTitleText { get; private set; } = null!;
 
-    public Label bottomMessageText { get; private set; } = null!;
+    public Label BottomMessageText { get; private set; } = null!;
 
     public SpinnerWheel Wheel { get; private set; } = null!;
 
@@ -67,9 +67,9 @@ public sealed class LoserIsSelectingPunishmentViewForWinners : Component
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("LoserIsSelectingPunishmentViewForWinners", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
-        rightTitleText = Panel.Add(new Label("LoserIsSelectingTitle", new Rect(1300, 40, 580, 100)) { FontSize = 44, Bold = true, Wrap = true });
+        RightTitleText = Panel.Add(new Label("LoserIsSelectingTitle", new Rect(1300, 40, 580, 100)) { FontSize = 44, Bold = true, Wrap = true });
         Wheel = new SpinnerWheel(Panel, "WinnersSpinner", Rect.Centered(960, 520, 760, 760));
-        bottomMessageText = Panel.Add(new Label("LoserIsSelectingMessage", new Rect(260, 940, 1400, 100)) { FontSize = 44, Wrap = true });
+        BottomMessageText = Panel.Add(new Label("LoserIsSelectingMessage", new Rect(260, 940, 1400, 100)) { FontSize = 44, Wrap = true });
         Panel.Shown.Subscribe(OnShown);
         Panel.Hidden.Subscribe(OnHidden);
         Panel.Hide();
@@ -79,14 +79,14 @@ public sealed class LoserIsSelectingPunishmentViewForWinners : Component
     {
         if (loserPlayer is null) return;
         var name = PunishmentPlayers.FirstName(loserPlayer);
-        rightTitleText.Text = "please wait for " + name;
-        bottomMessageText.Text = name + " is choosing punishment..";
+        RightTitleText.Text = "please wait for " + name;
+        BottomMessageText.Text = name + " is choosing punishment..";
     }
 
     public void HandleReceivedTaskNumberOfSpins(LoserTask task, int spins)
     {
-        loserTask = task;
-        numberOfSpins = spins;
+        LoserTask = task;
+        NumberOfSpins = spins;
         if (Panel.IsShown) StartShow();
     }
 
@@ -98,29 +98,29 @@ public sealed class LoserIsSelectingPunishmentViewForWinners : Component
             Panel.Hide();
             return;
         }
-        if (numberOfSpins != 0) StartShow();
+        if (NumberOfSpins != 0) StartShow();
     }
 
     private void OnHidden()
     {
         audioSource.Stop();
         Sounds?.SetBackgroundMusicVolumeToDefault();
-        numberOfSpins = 0;
+        NumberOfSpins = 0;
     }
 
     private void StartShow()
     {
         Panel.CancelOwnedSteps();
         var loser = LoseManager.WhichPlayerLost();
-        Panel.StartRoutine(PunishmentShow.Run(Sounds, Wheel, audioSource, loJiAyaNeGhauriAudioClip, dekhtyHainGhauriKiaSazaAudioClips,
-            loserTask, PunishmentPlayers.LabelIndex(loser), OpenTask));
+        Panel.StartRoutine(PunishmentShow.Run(Sounds, Wheel, audioSource, LoJiAyaNeGhauriAudioClip, DekhtyHainGhauriKiaSazaAudioClips,
+            LoserTask, PunishmentPlayers.LabelIndex(loser), OpenTask));
     }
 
     private void OpenTask()
     {
         var loser = LoseManager.WhichPlayerLost();
         var screen = Screen;
-        LoserState? state = loserTask switch
+        LoserState? state = LoserTask switch
         {
             LoserTask.MimicPicture => LoserState.TakingPhoto,
             LoserTask.MimicVoice => LoserState.RecordingVoice,

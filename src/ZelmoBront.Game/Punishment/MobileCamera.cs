@@ -8,7 +8,7 @@ namespace ZelmoBront.Game.Punishment;
 public sealed class MobileCamera : Component
 {
     /// <summary>Neither side of the uploaded photo exceeds this many pixels.</summary>
-    public const int maxSize = 512;
+    public const int MaxSize = 512;
 
     public const int JpegQuality = 50;
 
@@ -43,7 +43,7 @@ public sealed class MobileCamera : Component
         }
         else
         {
-            bytes = JpegPicture.ScaleAndEncode(picture, maxSize, JpegQuality);
+            bytes = JpegPicture.ScaleAndEncode(picture, MaxSize, JpegQuality);
             if (bytes is null)
             {
                 Device.Log.Error("Couldn't load texture from camera picture");

@@ -11,10 +11,10 @@ public sealed class MyAudioPlayerForTasks : Component
 {
     private Routine? download;
 
-    public AudioPlayer audioSource { get; private set; } = null!;
+    public AudioPlayer AudioSource { get; private set; } = null!;
 
     /// <summary>Address of the current voice task's sample clip (MPEG audio).</summary>
-    public string audioTaskUrl { get; private set; } = "";
+    public string AudioTaskUrl { get; private set; } = "";
 
     /// <summary>True once a clip is being played (or paused) at the player's request.</summary>
     public bool IsPlayingRequested { get; private set; }
@@ -27,7 +27,7 @@ public sealed class MyAudioPlayerForTasks : Component
 
     private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
 
-    protected override void Awake() => audioSource = Device.Audio.CreatePlayer("MyAudioPlayerForTasks");
+    protected override void Awake() => AudioSource = Device.Audio.CreatePlayer("MyAudioPlayerForTasks");
 
     /// <param name="tableEvents">the drawn task indexes, whose voice task it fetches</param>
     /// <param name="tasks">the voice tasks</param>
@@ -40,7 +40,7 @@ public sealed class MyAudioPlayerForTasks : Component
         Subscribe(tableEvents.OnReceivedTaskIndexesForAllTasks, FetchAndSetTask);
     }
 
-    protected override void OnDestroy() => Device.Audio.Release(audioSource);
+    protected override void OnDestroy() => Device.Audio.Release(AudioSource);
 
     public void FetchAndSetTask(int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex)
     {
@@ -49,38 +49,38 @@ public sealed class MyAudioPlayerForTasks : Component
             Device.CrashLog.LogException("error 45: MyAudioPlayerForTasks -> FetchAndSetTask -> voice task " + voiceTaskIndex + " does not exist");
             return;
         }
-        audioTaskUrl = task.taskUrl;
+        AudioTaskUrl = task.TaskUrl;
     }
 
     /// <summary>Downloads the sample when there is an address; a clip that comes back becomes the player's.</summary>
     public void SetTaskAudio()
     {
-        if (string.IsNullOrWhiteSpace(audioTaskUrl)) return;
+        if (string.IsNullOrWhiteSpace(AudioTaskUrl)) return;
         download?.Cancel();
-        download = StartRoutine(OtherHelper.SetAudioPlayerWithUrl(Device, audioTaskUrl, audioSource, AudioType.MPEG));
+        download = StartRoutine(OtherHelper.SetAudioPlayerWithUrl(Device, AudioTaskUrl, AudioSource, AudioType.MPEG));
     }
 
     public void PlayTaskAudio()
     {
         Sounds?.SetBackgroundMusicVolumnToOff();
         IsPlayingRequested = true;
-        if (audioSource.Clip is not null)
+        if (AudioSource.Clip is not null)
         {
-            if (audioSource.IsPaused) audioSource.UnPause();
-            else if (!audioSource.IsPlaying) audioSource.Play();
+            if (AudioSource.IsPaused) AudioSource.UnPause();
+            else if (!AudioSource.IsPlaying) AudioSource.Play();
             return;
         }
         download?.Cancel();
         download = StartRoutine(DownloadAndPlay());
     }
 
-    public void PauseTaskAudio() => audioSource.Pause();
+    public void PauseTaskAudio() => AudioSource.Pause();
 
     public void ResetAllAndStopPlay()
     {
-        audioSource.Stop();
-        audioSource.Clip = null;
-        audioTaskUrl = "";
+        AudioSource.Stop();
+        AudioSource.Clip = null;
+        AudioTaskUrl = "";
         IsPlayingRequested = false;
         Sounds?.SetBackgroundMusicVolumeToDefault();
         download?.Cancel();
@@ -88,7 +88,7 @@ public sealed class MyAudioPlayerForTasks : Component
 
     private IEnumerable<Wait> DownloadAndPlay()
     {
-        yield return Wait.For(OtherHelper.SetAudioPlayerWithUrl(Device, audioTaskUrl, audioSource, AudioType.MPEG));
-        if (audioSource.Clip is not null) audioSource.Play();
+        yield return Wait.For(OtherHelper.SetAudioPlayerWithUrl(Device, AudioTaskUrl, AudioSource, AudioType.MPEG));
+        if (AudioSource.Clip is not null) AudioSource.Play();
     }
 }

@@ -24,25 +24,25 @@ public sealed class MyMicrophone
     public MyMicrophone(Device device) => this.device = device;
 
     /// <summary>The recording in progress or last made.</summary>
-    public AudioClip? clip { get; private set; }
+    public AudioClip? Clip { get; private set; }
 
     /// <summary>Engine time when the recording started.</summary>
-    public double startRecordingTime { get; private set; }
+    public double StartRecordingTime { get; private set; }
 
     public void StartRecording()
     {
-        clip = device.Platform.Microphone.Start(null, loop: true, LengthSeconds, Frequency);
-        if (clip is null) device.Log.Error("the microphone could not start: " + (device.Platform.Microphone.Problem ?? "unknown reason"));
-        startRecordingTime = device.Time;
+        Clip = device.Platform.Microphone.Start(null, loop: true, LengthSeconds, Frequency);
+        if (Clip is null) device.Log.Error("the microphone could not start: " + (device.Platform.Microphone.Problem ?? "unknown reason"));
+        StartRecordingTime = device.Time;
     }
 
     /// <summary>Ends the recording; the samples from the buffer's start for the time that passed, or none.</summary>
     public AudioClip? StopRecording()
     {
         device.Platform.Microphone.End(null);
-        var elapsed = device.Time - startRecordingTime;
+        var elapsed = device.Time - StartRecordingTime;
         // Engine time is a sum of frame lengths: a microsecond of slack keeps exact lengths exact.
-        if (clip is not { Samples.Length: > 0 } recording || elapsed <= MinimumSeconds + TimeSlack) return null;
+        if (Clip is not { Samples.Length: > 0 } recording || elapsed <= MinimumSeconds + TimeSlack) return null;
         var wanted = Math.Floor(elapsed * recording.SampleRate + TimeSlack) * recording.Channels;
         var count = (int)Math.Min(Math.Min(wanted, recording.Samples.Length), LengthSeconds * Frequency);
         return new AudioClip(recording.Name, recording.Samples[..count], recording.SampleRate, recording.Channels);

@@ -22,19 +22,19 @@ public sealed class PunishmentPanels : Component
     private CloudServices? cloud;
     private SoundManager? sounds;
 
-    public TasksCatalogue tasksCatalogue { get; private set; } = null!;
-    public MobileCamera mobileCamera { get; private set; } = null!;
-    public CloudStorageRelated cloudStorage { get; private set; } = null!;
+    public TasksCatalogue TasksCatalogue { get; private set; } = null!;
+    public MobileCamera MobileCamera { get; private set; } = null!;
+    public CloudStorageRelated CloudStorage { get; private set; } = null!;
 
-    public YouLoseImg youLosePanel { get; private set; } = null!;
-    public ImageTaskForLoserPanel imageTaskForLoserPanel { get; private set; } = null!;
-    public LoserIsSelectingPunishmentViewForWinners loserIsSelectingPunishmentViewForWinners { get; private set; } = null!;
-    public ImageTaskDisplayToWinners imageTaskDisplayToWinners { get; private set; } = null!;
-    public AudioTaskDisplayToWinners audioTaskDisplayToWinners { get; private set; } = null!;
-    public RecordAudioPopup recordAudioPopup { get; private set; } = null!;
-    public LoserIsUploadingImagePanel loserIsUploadingImagePanel { get; private set; } = null!;
-    public UserUploadedImageAudioPanel userUploadedImageAudioPanel { get; private set; } = null!;
-    public LoserCoinsForTaskPanel loserCoinsForTaskPanel { get; private set; } = null!;
+    public YouLoseImg YouLosePanel { get; private set; } = null!;
+    public ImageTaskForLoserPanel ImageTaskForLoserPanel { get; private set; } = null!;
+    public LoserIsSelectingPunishmentViewForWinners LoserIsSelectingPunishmentViewForWinners { get; private set; } = null!;
+    public ImageTaskDisplayToWinners ImageTaskDisplayToWinners { get; private set; } = null!;
+    public AudioTaskDisplayToWinners AudioTaskDisplayToWinners { get; private set; } = null!;
+    public RecordAudioPopup RecordAudioPopup { get; private set; } = null!;
+    public LoserIsUploadingImagePanel LoserIsUploadingImagePanel { get; private set; } = null!;
+    public UserUploadedImageAudioPanel UserUploadedImageAudioPanel { get; private set; } = null!;
+    public LoserCoinsForTaskPanel LoserCoinsForTaskPanel { get; private set; } = null!;
 
     private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
 
@@ -70,140 +70,140 @@ public sealed class PunishmentPanels : Component
     public void Build(Widget parent)
     {
         var (tableEvents, tableScreen, punishmentOutcome, loser) = (Events, Screen, Outcome, LoseManager);
-        tasksCatalogue = Device.CreateObject("TasksCatalogue").AddComponent<TasksCatalogue>();
-        tasksCatalogue.Initialize(tableEvents, cloud?.Database);
-        mobileCamera = GameObject.AddComponent<MobileCamera>();
-        cloudStorage = GameObject.AddComponent<CloudStorageRelated>();
-        cloudStorage.Initialize(tableEvents, cloud);
-        mobileCamera.Initialize(tableEvents, cloudStorage);
-        loserIsSelectingPunishmentViewForWinners = Make<LoserIsSelectingPunishmentViewForWinners>();
-        loserIsSelectingPunishmentViewForWinners.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, sounds);
-        loserIsSelectingPunishmentViewForWinners.Build(parent);
-        youLosePanel = Make<YouLoseImg>();
-        youLosePanel.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, sounds);
-        youLosePanel.Build(parent);
-        imageTaskForLoserPanel = Make<ImageTaskForLoserPanel>();
-        imageTaskForLoserPanel.Initialize(mobileCamera, punishmentOutcome, tasksCatalogue, loser, sounds);
-        imageTaskForLoserPanel.Build(parent);
-        imageTaskDisplayToWinners = Make<ImageTaskDisplayToWinners>();
-        imageTaskDisplayToWinners.Initialize(tableEvents, punishmentOutcome, tasksCatalogue, loser, sounds);
-        imageTaskDisplayToWinners.Build(parent);
-        audioTaskDisplayToWinners = Make<AudioTaskDisplayToWinners>();
-        audioTaskDisplayToWinners.Initialize(tableEvents, punishmentOutcome, tasksCatalogue, loser, sounds);
-        audioTaskDisplayToWinners.Build(parent);
-        recordAudioPopup = Make<RecordAudioPopup>();
-        recordAudioPopup.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, Microphone, cloudStorage, tasksCatalogue, sounds);
-        recordAudioPopup.Build(parent);
-        loserIsUploadingImagePanel = Make<LoserIsUploadingImagePanel>();
-        loserIsUploadingImagePanel.Build(parent);
-        userUploadedImageAudioPanel = Make<UserUploadedImageAudioPanel>();
-        userUploadedImageAudioPanel.Initialize(tableEvents, sounds);
-        userUploadedImageAudioPanel.Build(parent);
-        loserCoinsForTaskPanel = Make<LoserCoinsForTaskPanel>();
-        loserCoinsForTaskPanel.Initialize(punishmentOutcome, loser, sounds);
-        loserCoinsForTaskPanel.Build(parent);
+        TasksCatalogue = Device.CreateObject("TasksCatalogue").AddComponent<TasksCatalogue>();
+        TasksCatalogue.Initialize(tableEvents, cloud?.Database);
+        MobileCamera = GameObject.AddComponent<MobileCamera>();
+        CloudStorage = GameObject.AddComponent<CloudStorageRelated>();
+        CloudStorage.Initialize(tableEvents, cloud);
+        MobileCamera.Initialize(tableEvents, CloudStorage);
+        LoserIsSelectingPunishmentViewForWinners = Make<LoserIsSelectingPunishmentViewForWinners>();
+        LoserIsSelectingPunishmentViewForWinners.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, sounds);
+        LoserIsSelectingPunishmentViewForWinners.Build(parent);
+        YouLosePanel = Make<YouLoseImg>();
+        YouLosePanel.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, sounds);
+        YouLosePanel.Build(parent);
+        ImageTaskForLoserPanel = Make<ImageTaskForLoserPanel>();
+        ImageTaskForLoserPanel.Initialize(MobileCamera, punishmentOutcome, TasksCatalogue, loser, sounds);
+        ImageTaskForLoserPanel.Build(parent);
+        ImageTaskDisplayToWinners = Make<ImageTaskDisplayToWinners>();
+        ImageTaskDisplayToWinners.Initialize(tableEvents, punishmentOutcome, TasksCatalogue, loser, sounds);
+        ImageTaskDisplayToWinners.Build(parent);
+        AudioTaskDisplayToWinners = Make<AudioTaskDisplayToWinners>();
+        AudioTaskDisplayToWinners.Initialize(tableEvents, punishmentOutcome, TasksCatalogue, loser, sounds);
+        AudioTaskDisplayToWinners.Build(parent);
+        RecordAudioPopup = Make<RecordAudioPopup>();
+        RecordAudioPopup.Initialize(tableEvents, tableScreen, punishmentOutcome, loser, Microphone, CloudStorage, TasksCatalogue, sounds);
+        RecordAudioPopup.Build(parent);
+        LoserIsUploadingImagePanel = Make<LoserIsUploadingImagePanel>();
+        LoserIsUploadingImagePanel.Build(parent);
+        UserUploadedImageAudioPanel = Make<UserUploadedImageAudioPanel>();
+        UserUploadedImageAudioPanel.Initialize(tableEvents, sounds);
+        UserUploadedImageAudioPanel.Build(parent);
+        LoserCoinsForTaskPanel = Make<LoserCoinsForTaskPanel>();
+        LoserCoinsForTaskPanel.Initialize(punishmentOutcome, loser, sounds);
+        LoserCoinsForTaskPanel.Build(parent);
     }
 
     /// <summary>Gives every panel its voice lines and sounds by role.</summary>
     public void ApplyClips(GameAudioAssets assets)
     {
-        youLosePanel.loJiAyaNeGhauriAudioClip = assets.Clip("loJiAyaNeGhauriAudioClip");
-        youLosePanel.dekhtyHainGhauriKiaSazaAudioClips = assets.Clips("dekhtyHainGhauriKiaSazaAudioClips");
-        loserIsSelectingPunishmentViewForWinners.loJiAyaNeGhauriAudioClip = assets.Clip("loJiAyaNeGhauriAudioClip");
-        loserIsSelectingPunishmentViewForWinners.dekhtyHainGhauriKiaSazaAudioClips = assets.Clips("dekhtyHainGhauriKiaSazaAudioClips");
-        imageTaskForLoserPanel.abSazaKTorParAisiShakalAudioClips = assets.Clips("abSazaKTorParAisiShakalAudioClips");
-        imageTaskDisplayToWinners.abSazaKTorParAisiShakalAudioClips = assets.Clips("abSazaKTorParAisiShakalAudioClips");
-        recordAudioPopup.abSazaKTorParYaAwazAudioClips = assets.Clips("abSazaKTorParYaAwazAudioClips");
-        recordAudioPopup.abSazaKTorParGanaSunayainAudioClips = assets.Clips("abSazaKTorParGanaSunayainAudioClips");
-        recordAudioPopup.lateefaSunainGaAudioClip = assets.Clips("lateefaSunainGaAudioClip");
-        recordAudioPopup.filmKaDialogueAudioClips = assets.Clips("filmKaDialogueAudioClips");
-        audioTaskDisplayToWinners.abSazaKTorParYaAwazAudioClips = assets.Clips("abSazaKTorParYaAwazAudioClips");
-        audioTaskDisplayToWinners.abSazaKTorParGanaSunayainAudioClips = assets.Clips("abSazaKTorParGanaSunayainAudioClips");
-        audioTaskDisplayToWinners.lateefaSunainGaAudioClip = assets.Clips("lateefaSunainGaAudioClip");
-        audioTaskDisplayToWinners.filmKaDialogueAudioClips = assets.Clips("filmKaDialogueAudioClips");
-        userUploadedImageAudioPanel.kesaLagaAudioClip = assets.Clip("kesaLagaAudioClip");
-        userUploadedImageAudioPanel.apniRayeKaIzharKarainAudioClip = assets.Clip("apniRayeKaIzharKarainAudioClip");
-        var coins = loserCoinsForTaskPanel;
-        coins.achiKoshishKiAudioClip = assets.Clip("achiKoshishKiAudioClip");
-        coins.ziadaLogonNeGanaKoAudioClip = assets.Clip("ziadaLogonNeGanaKoAudioClip");
-        coins.ziadaLogonNeAwazNakalKoAudioClip = assets.Clip("ziadaLogonNeAwazNakalKoAudioClip");
-        coins.ziadaLogonNeTasweerKoAudioClip = assets.Clip("ziadaLogonNeTasweerKoAudioClip");
-        coins.ziadaLogonNeAmalKoAudioClip = assets.Clip("ziadaLogonNeAmalKoAudioClip");
-        coins.sadSoundAudioClip = assets.Clip("sadSoundAudioClip");
-        coins.clappingSoundAudioClip = assets.Clip("clappingSoundAudioClip");
-        coins.jaTujhaMaafKiaAudioClip = assets.Clip("jaTujhaMaafKiaAudioClip");
-        coins.buzdilNiklaAudioClips = assets.Clips("buzdilNiklaAudioClips");
-        coins.babaTarveloAudioClips = assets.Clips("babaTarveloAudioClips");
+        YouLosePanel.LoJiAyaNeGhauriAudioClip = assets.Clip("loJiAyaNeGhauriAudioClip");
+        YouLosePanel.DekhtyHainGhauriKiaSazaAudioClips = assets.Clips("dekhtyHainGhauriKiaSazaAudioClips");
+        LoserIsSelectingPunishmentViewForWinners.LoJiAyaNeGhauriAudioClip = assets.Clip("loJiAyaNeGhauriAudioClip");
+        LoserIsSelectingPunishmentViewForWinners.DekhtyHainGhauriKiaSazaAudioClips = assets.Clips("dekhtyHainGhauriKiaSazaAudioClips");
+        ImageTaskForLoserPanel.AbSazaKTorParAisiShakalAudioClips = assets.Clips("abSazaKTorParAisiShakalAudioClips");
+        ImageTaskDisplayToWinners.AbSazaKTorParAisiShakalAudioClips = assets.Clips("abSazaKTorParAisiShakalAudioClips");
+        RecordAudioPopup.AbSazaKTorParYaAwazAudioClips = assets.Clips("abSazaKTorParYaAwazAudioClips");
+        RecordAudioPopup.AbSazaKTorParGanaSunayainAudioClips = assets.Clips("abSazaKTorParGanaSunayainAudioClips");
+        RecordAudioPopup.LateefaSunainGaAudioClip = assets.Clips("lateefaSunainGaAudioClip");
+        RecordAudioPopup.FilmKaDialogueAudioClips = assets.Clips("filmKaDialogueAudioClips");
+        AudioTaskDisplayToWinners.AbSazaKTorParYaAwazAudioClips = assets.Clips("abSazaKTorParYaAwazAudioClips");
+        AudioTaskDisplayToWinners.AbSazaKTorParGanaSunayainAudioClips = assets.Clips("abSazaKTorParGanaSunayainAudioClips");
+        AudioTaskDisplayToWinners.LateefaSunainGaAudioClip = assets.Clips("lateefaSunainGaAudioClip");
+        AudioTaskDisplayToWinners.FilmKaDialogueAudioClips = assets.Clips("filmKaDialogueAudioClips");
+        UserUploadedImageAudioPanel.KesaLagaAudioClip = assets.Clip("kesaLagaAudioClip");
+        UserUploadedImageAudioPanel.ApniRayeKaIzharKarainAudioClip = assets.Clip("apniRayeKaIzharKarainAudioClip");
+        var coins = LoserCoinsForTaskPanel;
+        coins.AchiKoshishKiAudioClip = assets.Clip("achiKoshishKiAudioClip");
+        coins.ZiadaLogonNeGanaKoAudioClip = assets.Clip("ziadaLogonNeGanaKoAudioClip");
+        coins.ZiadaLogonNeAwazNakalKoAudioClip = assets.Clip("ziadaLogonNeAwazNakalKoAudioClip");
+        coins.ZiadaLogonNeTasweerKoAudioClip = assets.Clip("ziadaLogonNeTasweerKoAudioClip");
+        coins.ZiadaLogonNeAmalKoAudioClip = assets.Clip("ziadaLogonNeAmalKoAudioClip");
+        coins.SadSoundAudioClip = assets.Clip("sadSoundAudioClip");
+        coins.ClappingSoundAudioClip = assets.Clip("clappingSoundAudioClip");
+        coins.JaTujhaMaafKiaAudioClip = assets.Clip("jaTujhaMaafKiaAudioClip");
+        coins.BuzdilNiklaAudioClips = assets.Clips("buzdilNiklaAudioClips");
+        coins.BabaTarveloAudioClips = assets.Clips("babaTarveloAudioClips");
     }
 
     /// <summary>Hides the winners' view of the loser's choice, both winners' task views and the loser's panel.</summary>
     public void CloseSomePlayerWonRelatedPanels()
     {
-        loserIsSelectingPunishmentViewForWinners.Panel.Hide();
-        imageTaskDisplayToWinners.Panel.Hide();
-        audioTaskDisplayToWinners.Panel.Hide();
-        youLosePanel.Panel.Hide();
+        LoserIsSelectingPunishmentViewForWinners.Panel.Hide();
+        ImageTaskDisplayToWinners.Panel.Hide();
+        AudioTaskDisplayToWinners.Panel.Hide();
+        YouLosePanel.Panel.Hide();
     }
 
-    public void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState) => youLosePanel.Panel.Show();
+    public void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState) => YouLosePanel.Panel.Show();
 
-    public void ShowImageTaskForLoserPanel() => imageTaskForLoserPanel.Panel.Show();
+    public void ShowImageTaskForLoserPanel() => ImageTaskForLoserPanel.Panel.Show();
 
     public void ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState playerState, PlayerData? loserPlayer)
     {
-        loserIsSelectingPunishmentViewForWinners.Panel.Show();
-        loserIsSelectingPunishmentViewForWinners.SetUI(loserPlayer);
+        LoserIsSelectingPunishmentViewForWinners.Panel.Show();
+        LoserIsSelectingPunishmentViewForWinners.SetUI(loserPlayer);
     }
 
     public void ShowAndSetImageTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer)
     {
-        loserIsSelectingPunishmentViewForWinners.Panel.Hide();
-        imageTaskDisplayToWinners.Panel.Show();
-        imageTaskDisplayToWinners.SetLoserUIAndStateText(loserState, loserPlayer);
+        LoserIsSelectingPunishmentViewForWinners.Panel.Hide();
+        ImageTaskDisplayToWinners.Panel.Show();
+        ImageTaskDisplayToWinners.SetLoserUIAndStateText(loserState, loserPlayer);
     }
 
     public void ShowAndSetAudioTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer)
     {
-        loserIsSelectingPunishmentViewForWinners.Panel.Hide();
-        audioTaskDisplayToWinners.Panel.Show();
-        audioTaskDisplayToWinners.SetLoserUIAndStateText(loserState, loserPlayer);
+        LoserIsSelectingPunishmentViewForWinners.Panel.Hide();
+        AudioTaskDisplayToWinners.Panel.Show();
+        AudioTaskDisplayToWinners.SetLoserUIAndStateText(loserState, loserPlayer);
     }
 
     public void ShowAndSetRecordAudioPopup(LoserState loserState)
     {
-        recordAudioPopup.Panel.Show();
-        recordAudioPopup.SetState(loserState);
+        RecordAudioPopup.Panel.Show();
+        RecordAudioPopup.SetState(loserState);
     }
 
     public void ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(LoserState loserState)
     {
-        loserIsUploadingImagePanel.Panel.Show();
-        loserIsUploadingImagePanel.SetLoaderText(loserState);
+        LoserIsUploadingImagePanel.Panel.Show();
+        LoserIsUploadingImagePanel.SetLoaderText(loserState);
     }
 
     public void ShowAndSetUserUploadedImagePanelAndHideSomeOthers(string url, LoserUploaded loserUploaded, bool isThisTheLoser)
     {
-        imageTaskDisplayToWinners.Panel.Hide();
-        audioTaskDisplayToWinners.Panel.Hide();
-        loserIsUploadingImagePanel.Panel.Hide();
-        userUploadedImageAudioPanel.Panel.Show();
-        userUploadedImageAudioPanel.SetPanel(url, loserUploaded, isThisTheLoser);
+        ImageTaskDisplayToWinners.Panel.Hide();
+        AudioTaskDisplayToWinners.Panel.Hide();
+        LoserIsUploadingImagePanel.Panel.Hide();
+        UserUploadedImageAudioPanel.Panel.Show();
+        UserUploadedImageAudioPanel.SetPanel(url, loserUploaded, isThisTheLoser);
     }
 
     public void ShowAndSetLoserCoinsForTaskPanel(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo)
     {
         CloseSomePlayerWonRelatedPanels();
-        loserCoinsForTaskPanel.Panel.Show();
-        loserCoinsForTaskPanel.SetLoserCoinsForTaskText(coins, coinsGivenAsPenalty, isBabaTarvelo);
+        LoserCoinsForTaskPanel.Panel.Show();
+        LoserCoinsForTaskPanel.SetLoserCoinsForTaskText(coins, coinsGivenAsPenalty, isBabaTarvelo);
     }
 
     /// <summary>The punishment panel shown nearest the top, by its widget name, or none.</summary>
     public string? ShownPanel() =>
         new Widget[]
         {
-            loserCoinsForTaskPanel.Panel, userUploadedImageAudioPanel.Panel, loserIsUploadingImagePanel.Panel, recordAudioPopup.Panel,
-            audioTaskDisplayToWinners.Panel, imageTaskDisplayToWinners.Panel, imageTaskForLoserPanel.Panel, youLosePanel.Panel,
-            loserIsSelectingPunishmentViewForWinners.Panel,
+            LoserCoinsForTaskPanel.Panel, UserUploadedImageAudioPanel.Panel, LoserIsUploadingImagePanel.Panel, RecordAudioPopup.Panel,
+            AudioTaskDisplayToWinners.Panel, ImageTaskDisplayToWinners.Panel, ImageTaskForLoserPanel.Panel, YouLosePanel.Panel,
+            LoserIsSelectingPunishmentViewForWinners.Panel,
         }.FirstOrDefault(p => p.IsShown)?.Name;
 
     private T Make<T>() where T : Component, new() => Device.CreateObject(typeof(T).Name).AddComponent<T>();

@@ -16,11 +16,11 @@ public static class PunishmentPlayers
         device.Objects.FindObjectsOfType<PlayerData>().Where(p => !p.IsDestroyed && !p.GameObject.IsDestroyed);
 
     /// <summary>The loser's hand label index for indexing voice lines; an unset label counts as the first.</summary>
-    public static int LabelIndex(PlayerData? loser) => Math.Max(0, loser?.playerUIManager?.GetPlayerZelmoBrontIndex() ?? 0);
+    public static int LabelIndex(PlayerData? loser) => Math.Max(0, loser?.PlayerUIManager?.GetPlayerZelmoBrontIndex() ?? 0);
 
     /// <summary>The first word of the loser's seat name, or "Loser" without a loser.</summary>
     public static string FirstName(PlayerData? loser) =>
-        loser is null ? NoLoserName : OtherHelper.GetFirstWord(loser.playerUIManager?.GetPlayerName() ?? loser.userData?.DisplayName);
+        loser is null ? NoLoserName : OtherHelper.GetFirstWord(loser.PlayerUIManager?.GetPlayerName() ?? loser.UserData?.DisplayName);
 
     /// <summary>The clip for a label index, or none when the array lacks it.</summary>
     public static AudioClip? ForLabel(AudioClip?[] clips, int labelIndex) => labelIndex >= 0 && labelIndex < clips.Length ? clips[labelIndex] : null;

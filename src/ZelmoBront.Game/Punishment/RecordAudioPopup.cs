@@ -46,47 +46,47 @@ public sealed class RecordAudioPopup : Component
     private double blinkTotal;
     private bool isRecording;
 
-    public LoserState loserState { get; private set; } = LoserState.RecordingVoice;
+    public LoserState LoserState { get; private set; } = LoserState.RecordingVoice;
 
-    public double voiceRecordStartTime { get; private set; }
+    public double VoiceRecordStartTime { get; private set; }
 
-    public bool voiceRecordingAlreadyStopped { get; private set; }
+    public bool VoiceRecordingAlreadyStopped { get; private set; }
 
-    public bool mAudioTaskPlaying { get; private set; } = true;
+    public bool MAudioTaskPlaying { get; private set; } = true;
 
-    public bool androidStorageForVoicePermissionRequested { get; private set; }
+    public bool AndroidStorageForVoicePermissionRequested { get; private set; }
 
-    public TimeIndicatorImage timeIndicator { get; private set; } = null!;
+    public TimeIndicatorImage TimeIndicator { get; private set; } = null!;
 
-    public MyAudioPlayerForTasks samplePlayer { get; private set; } = null!;
+    public MyAudioPlayerForTasks SamplePlayer { get; private set; } = null!;
 
-    public AudioClip?[] abSazaKTorParYaAwazAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] AbSazaKTorParYaAwazAudioClips { get; set; } = new AudioClip?[5];
 
-    public AudioClip?[] abSazaKTorParGanaSunayainAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] AbSazaKTorParGanaSunayainAudioClips { get; set; } = new AudioClip?[5];
 
-    public AudioClip?[] lateefaSunainGaAudioClip { get; set; } = new AudioClip?[5];
+    public AudioClip?[] LateefaSunainGaAudioClip { get; set; } = new AudioClip?[5];
 
-    public AudioClip?[] filmKaDialogueAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] FilmKaDialogueAudioClips { get; set; } = new AudioClip?[5];
 
     public Panel Panel { get; private set; } = null!;
 
-    public Label titleText { get; private set; } = null!;
+    public Label TitleText { get; private set; } = null!;
 
-    public Label bottomText { get; private set; } = null!;
+    public Label BottomText { get; private set; } = null!;
 
-    public Label timerText { get; private set; } = null!;
+    public Label TimerText { get; private set; } = null!;
 
-    public Label messageText { get; private set; } = null!;
+    public Label MessageText { get; private set; } = null!;
 
-    public Label audioTaskButtonText { get; private set; } = null!;
+    public Label AudioTaskButtonText { get; private set; } = null!;
 
-    public Picture microphoneImage { get; private set; } = null!;
+    public Picture MicrophoneImage { get; private set; } = null!;
 
-    public Button microphoneButton { get; private set; } = null!;
+    public Button MicrophoneButton { get; private set; } = null!;
 
-    public Button audioTaskButton { get; private set; } = null!;
+    public Button AudioTaskButton { get; private set; } = null!;
 
-    public Panel playAudioTaskContainer { get; private set; } = null!;
+    public Panel PlayAudioTaskContainer { get; private set; } = null!;
 
     public AudioPlayer AudioSource => audioSource;
 
@@ -134,14 +134,14 @@ public sealed class RecordAudioPopup : Component
         storage = mediaStore;
         sounds = soundManager;
         initialized = true;
-        samplePlayer.Initialize(tableEvents, tasks, soundManager);
+        SamplePlayer.Initialize(tableEvents, tasks, soundManager);
     }
 
     protected override void Awake()
     {
         audioSource = Device.Audio.CreatePlayer("RecordAudioPopup");
-        timeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
-        samplePlayer = GameObject.AddComponent<MyAudioPlayerForTasks>();
+        TimeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
+        SamplePlayer = GameObject.AddComponent<MyAudioPlayerForTasks>();
         Own(Permissions.FocusChanged.Subscribe(OnApplicationFocus));
     }
 
@@ -152,19 +152,19 @@ public sealed class RecordAudioPopup : Component
     {
         Panel = parent.Add(new Panel("RecordAudioPopup", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
         var box = Panel.Add(new Panel("RecordAudioBox", Rect.Centered(960, 540, 1300, 900)) { Sprite = "panel-popup" });
-        titleText = box.Add(new Label("RecordAudioTitle", new Rect(60, 30, 1180, 90)) { FontSize = 50, Bold = true, Color = Rgba.Parse("#2A1746") });
-        messageText = box.Add(new Label("RecordAudioMessage", new Rect(60, 140, 1180, 120)) { FontSize = 38, Wrap = true, Color = Rgba.Parse("#2A1746") });
-        playAudioTaskContainer = box.Add(new Panel("RecordAudioSampleArea", new Rect(60, 140, 1180, 130)));
-        audioTaskButton = playAudioTaskContainer.Add(new Button("RecordAudioSampleButton", new Rect(0, 0, 130, 130)) { Sprite = "icon-play" });
-        audioTaskButtonText = playAudioTaskContainer.Add(new Label("RecordAudioSampleText", new Rect(160, 20, 800, 90), "Tap to play") { FontSize = 38, Align = TextAlign.Left, Color = Rgba.Parse("#2A1746") });
-        audioTaskButton.Clicked.Subscribe(HandleAudioTaskButtonToggle);
-        timeIndicator.Build(box, "RecordAudioTimeIndicator", new Rect(1040, 300, 180, 180));
-        microphoneButton = box.Add(new Button("RecordAudioMicButton", Rect.Centered(650, 480, 260, 260)) { Sprite = "button-round" });
-        microphoneImage = microphoneButton.Add(new Picture("RecordAudioMicImage", new Rect(2, 2, 256, 256), "icon-mic-large"));
-        microphoneButton.Pressed.Subscribe(StartRecordingVoice);
-        microphoneButton.Released.Subscribe(StopRecordingVoiceAndSendToCloudStorage);
-        timerText = box.Add(new Label("RecordAudioTimer", new Rect(450, 640, 400, 80), "00:00") { FontSize = 48, Color = Rgba.Parse("#2A1746") });
-        bottomText = box.Add(new Label("RecordAudioBottomText", new Rect(60, 760, 1180, 90), PressAndHoldText) { FontSize = 40, Color = Rgba.Parse("#2A1746") });
+        TitleText = box.Add(new Label("RecordAudioTitle", new Rect(60, 30, 1180, 90)) { FontSize = 50, Bold = true, Color = Rgba.Parse("#2A1746") });
+        MessageText = box.Add(new Label("RecordAudioMessage", new Rect(60, 140, 1180, 120)) { FontSize = 38, Wrap = true, Color = Rgba.Parse("#2A1746") });
+        PlayAudioTaskContainer = box.Add(new Panel("RecordAudioSampleArea", new Rect(60, 140, 1180, 130)));
+        AudioTaskButton = PlayAudioTaskContainer.Add(new Button("RecordAudioSampleButton", new Rect(0, 0, 130, 130)) { Sprite = "icon-play" });
+        AudioTaskButtonText = PlayAudioTaskContainer.Add(new Label("RecordAudioSampleText", new Rect(160, 20, 800, 90), "Tap to play") { FontSize = 38, Align = TextAlign.Left, Color = Rgba.Parse("#2A1746") });
+        AudioTaskButton.Clicked.Subscribe(HandleAudioTaskButtonToggle);
+        TimeIndicator.Build(box, "RecordAudioTimeIndicator", new Rect(1040, 300, 180, 180));
+        MicrophoneButton = box.Add(new Button("RecordAudioMicButton", Rect.Centered(650, 480, 260, 260)) { Sprite = "button-round" });
+        MicrophoneImage = MicrophoneButton.Add(new Picture("RecordAudioMicImage", new Rect(2, 2, 256, 256), "icon-mic-large"));
+        MicrophoneButton.Pressed.Subscribe(StartRecordingVoice);
+        MicrophoneButton.Released.Subscribe(StopRecordingVoiceAndSendToCloudStorage);
+        TimerText = box.Add(new Label("RecordAudioTimer", new Rect(450, 640, 400, 80), "00:00") { FontSize = 48, Color = Rgba.Parse("#2A1746") });
+        BottomText = box.Add(new Label("RecordAudioBottomText", new Rect(60, 760, 1180, 90), PressAndHoldText) { FontSize = 40, Color = Rgba.Parse("#2A1746") });
         Panel.Shown.Subscribe(OnShown);
         Panel.Hidden.Subscribe(OnHidden);
         Panel.Hide();
@@ -172,20 +172,20 @@ public sealed class RecordAudioPopup : Component
 
     public void SetState(LoserState state)
     {
-        loserState = state;
+        LoserState = state;
         if (state is LoserState.SingingSong or LoserState.TellingAJoke or LoserState.SayingMovieDialogue)
         {
-            titleText.Text = RecordAudioPopupHelper.GetTitle(state);
-            messageText.Text = RecordAudioPopupHelper.GetMessage(state);
-            playAudioTaskContainer.Hide();
-            messageText.Show();
+            TitleText.Text = RecordAudioPopupHelper.GetTitle(state);
+            MessageText.Text = RecordAudioPopupHelper.GetMessage(state);
+            PlayAudioTaskContainer.Hide();
+            MessageText.Show();
         }
         else
         {
-            titleText.Text = "record this and upload";
-            messageText.Hide();
-            playAudioTaskContainer.Show();
-            samplePlayer.SetTaskAudio();
+            TitleText.Text = "record this and upload";
+            MessageText.Hide();
+            PlayAudioTaskContainer.Show();
+            SamplePlayer.SetTaskAudio();
             SetSampleButtonPaused();
         }
         voiceLine?.Cancel();
@@ -194,18 +194,18 @@ public sealed class RecordAudioPopup : Component
 
     public void HandleAudioTaskButtonToggle()
     {
-        if (mAudioTaskPlaying)
+        if (MAudioTaskPlaying)
         {
             audioSource.Stop();
-            audioTaskButton.Sprite = "icon-pause";
-            samplePlayer.PlayTaskAudio();
-            audioTaskButtonText.Text = "Tap to pause";
-            mAudioTaskPlaying = false;
+            AudioTaskButton.Sprite = "icon-pause";
+            SamplePlayer.PlayTaskAudio();
+            AudioTaskButtonText.Text = "Tap to pause";
+            MAudioTaskPlaying = false;
         }
         else
         {
             SetSampleButtonPaused();
-            samplePlayer.PauseTaskAudio();
+            SamplePlayer.PauseTaskAudio();
         }
     }
 
@@ -213,26 +213,26 @@ public sealed class RecordAudioPopup : Component
     {
         if (!Permissions.HasPermission(Permission.ExternalStorageWrite))
         {
-            androidStorageForVoicePermissionRequested = true;
+            AndroidStorageForVoicePermissionRequested = true;
             Permissions.RequestPermission(Permission.ExternalStorageWrite);
             return;
         }
         // The voice line ends here, and with it the sample it would start afterwards.
         voiceLine?.Cancel();
         audioSource.Stop();
-        voiceRecordStartTime = Device.Time;
-        timeIndicator.StopTimeIndicator();
+        VoiceRecordStartTime = Device.Time;
+        TimeIndicator.StopTimeIndicator();
         Panel.CancelInvoke(PenaltyName);
-        samplePlayer.ResetAllAndStopPlay();
+        SamplePlayer.ResetAllAndStopPlay();
         Sounds?.SetBackgroundMusicVolumnToOff();
         blinkTotal = 0;
         Blink();
         InvokeRepeating(BlinkName, BlinkSeconds, BlinkSeconds, Blink);
-        bottomText.Text = RecordingText;
+        BottomText.Text = RecordingText;
         Microphone.StartRecording();
         // Without a microphone the hold still runs its course (an empty recording goes to the winners), but
         // the loser is told that nothing is heard.
-        if (Microphone.clip is null) bottomText.Text = NoMicrophoneText();
+        if (Microphone.Clip is null) BottomText.Text = NoMicrophoneText();
         isRecording = true;
         Panel.Invoke(StopName, MaximumRecordingSeconds, StopRecordingVoiceAndSendToCloudStorage);
     }
@@ -245,13 +245,13 @@ public sealed class RecordAudioPopup : Component
         isRecording = false;
         var clip = Microphone.StopRecording();
         CancelInvoke(BlinkName);
-        microphoneImage.Show();
+        MicrophoneImage.Show();
         ResetPopup();
         Panel.CancelInvoke(StopName);
-        if (Device.Time - voiceRecordStartTime > MinimumRecordingSeconds + MyMicrophone.TimeSlack)
+        if (Device.Time - VoiceRecordStartTime > MinimumRecordingSeconds + MyMicrophone.TimeSlack)
         {
-            if (voiceRecordingAlreadyStopped) return;
-            voiceRecordingAlreadyStopped = true;
+            if (VoiceRecordingAlreadyStopped) return;
+            VoiceRecordingAlreadyStopped = true;
             Events.OnLoserIsCurrentlyOnState.Raise(LoserState.UploadingAudio);
             var path = clip is null ? "" : SavWav.Save(Device, "myfile", clip);
             Storage.UploadVoice(path);
@@ -266,8 +266,8 @@ public sealed class RecordAudioPopup : Component
 
     public void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus || !androidStorageForVoicePermissionRequested) return;
-        androidStorageForVoicePermissionRequested = false;
+        if (!hasFocus || !AndroidStorageForVoicePermissionRequested) return;
+        AndroidStorageForVoicePermissionRequested = false;
         var screen = Screen;
         if (Permissions.HasPermission(Permission.ExternalStorageWrite)) screen.ShowAndSetErrorMessagePopup(StorageGrantedMessage, StorageGrantedTitle);
         else screen.ShowAndSetErrorMessagePopup(StorageDeniedMessage, StorageDeniedTitle);
@@ -289,12 +289,12 @@ public sealed class RecordAudioPopup : Component
 
     private void ResetPopup()
     {
-        timeIndicator.SetCountDownTime(SecondsToStart);
+        TimeIndicator.SetCountDownTime(SecondsToStart);
         Panel.CancelInvoke(PenaltyName);
         Panel.Invoke(PenaltyName, SecondsToStart, PenaltyStep);
-        bottomText.Text = Device.Platform.Microphone.Problem is null ? PressAndHoldText : NoMicrophoneText();
-        timerText.Text = "00:00";
-        voiceRecordingAlreadyStopped = false;
+        BottomText.Text = Device.Platform.Microphone.Problem is null ? PressAndHoldText : NoMicrophoneText();
+        TimerText.Text = "00:00";
+        VoiceRecordingAlreadyStopped = false;
     }
 
     private void OnHidden()
@@ -305,42 +305,42 @@ public sealed class RecordAudioPopup : Component
             Microphone.StopRecording();
         }
         CancelInvoke(BlinkName);
-        microphoneImage.Show();
-        samplePlayer.ResetAllAndStopPlay();
+        MicrophoneImage.Show();
+        SamplePlayer.ResetAllAndStopPlay();
         Sounds?.SetBackgroundMusicVolumeToDefault();
-        timeIndicator.StopTimeIndicator();
+        TimeIndicator.StopTimeIndicator();
         audioSource.Stop();
     }
 
     private IEnumerable<Wait> PlayVoiceLine()
     {
         Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
-        var lines = loserState switch
+        var lines = LoserState switch
         {
-            LoserState.SingingSong => abSazaKTorParGanaSunayainAudioClips,
-            LoserState.TellingAJoke => lateefaSunainGaAudioClip,
-            LoserState.SayingMovieDialogue => filmKaDialogueAudioClips,
-            _ => abSazaKTorParYaAwazAudioClips,
+            LoserState.SingingSong => AbSazaKTorParGanaSunayainAudioClips,
+            LoserState.TellingAJoke => LateefaSunainGaAudioClip,
+            LoserState.SayingMovieDialogue => FilmKaDialogueAudioClips,
+            _ => AbSazaKTorParYaAwazAudioClips,
         };
         var label = PunishmentPlayers.LabelIndex(LoseManager.WhichPlayerLost());
         yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(audioSource, PunishmentPlayers.ForLabel(lines, label), 2));
         audioSource.Stop();
-        if (!messageText.Visible && mAudioTaskPlaying) HandleAudioTaskButtonToggle();
+        if (!MessageText.Visible && MAudioTaskPlaying) HandleAudioTaskButtonToggle();
     }
 
     private void Blink()
     {
-        microphoneImage.SetVisible(!microphoneImage.Visible);
+        MicrophoneImage.SetVisible(!MicrophoneImage.Visible);
         blinkTotal += BlinkSeconds;
         var minutes = (int)(blinkTotal / 60);
         var seconds = (int)(blinkTotal % 60);
-        timerText.Text = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+        TimerText.Text = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
     }
 
     private void SetSampleButtonPaused()
     {
-        audioTaskButton.Sprite = "icon-play";
-        audioTaskButtonText.Text = "Tap to play";
-        mAudioTaskPlaying = true;
+        AudioTaskButton.Sprite = "icon-play";
+        AudioTaskButtonText.Text = "Tap to play";
+        MAudioTaskPlaying = true;
     }
 }

@@ -5,11 +5,11 @@ namespace ZelmoBront.Game.Punishment;
 /// <summary>One punishment task: its text (not shown), the address of its picture or sample clip, and whether it is a voice task.</summary>
 public sealed class TaskData
 {
-    public string taskText { get; set; } = "";
+    public string TaskText { get; set; } = "";
 
-    public string taskUrl { get; set; } = "";
+    public string TaskUrl { get; set; } = "";
 
-    public bool isVoice { get; set; }
+    public bool IsVoice { get; set; }
 
     /// <summary>
     /// Reads a stored task; a missing field keeps its default, other keys are ignored, and a field of the
@@ -27,14 +27,14 @@ public sealed class TaskData
             {
                 switch (field.Name)
                 {
-                    case nameof(taskText) when field.Value.ValueKind == JsonValueKind.String:
-                        task.taskText = field.Value.GetString()!;
+                    case "taskText" when field.Value.ValueKind == JsonValueKind.String:
+                        task.TaskText = field.Value.GetString()!;
                         break;
-                    case nameof(taskUrl) when field.Value.ValueKind == JsonValueKind.String:
-                        task.taskUrl = field.Value.GetString()!;
+                    case "taskUrl" when field.Value.ValueKind == JsonValueKind.String:
+                        task.TaskUrl = field.Value.GetString()!;
                         break;
-                    case nameof(isVoice) when field.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
-                        task.isVoice = field.Value.GetBoolean();
+                    case "isVoice" when field.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        task.IsVoice = field.Value.GetBoolean();
                         break;
                 }
             }

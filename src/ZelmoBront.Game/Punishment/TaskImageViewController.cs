@@ -7,16 +7,16 @@ namespace ZelmoBront.Game.Punishment;
 /// <summary>A picture view that loads from an address and forgets the picture when hidden.</summary>
 public sealed class TaskImageViewController : Component
 {
-    public Picture? image { get; private set; }
+    public Picture? Image { get; private set; }
 
     public void Bind(Picture picture)
     {
-        image = picture;
+        Image = picture;
         picture.Hidden.Subscribe(() => picture.Image = null);
     }
 
     public void SetImage(string imageUrl)
     {
-        if (image is { } picture && picture.Canvas is not null) picture.StartRoutine(OtherHelper.SetImage(Device, imageUrl, picture));
+        if (Image is { } picture && picture.Canvas is not null) picture.StartRoutine(OtherHelper.SetImage(Device, imageUrl, picture));
     }
 }

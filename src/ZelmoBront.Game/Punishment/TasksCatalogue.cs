@@ -15,11 +15,11 @@ public sealed class TasksCatalogue : Component, ITasksCatalogue
     public const string TasksPath = "tasks";
     public const string ImageTasksPath = "imageTasks";
 
-    public List<TaskData> imageTasksDataList { get; } = [];
+    public List<TaskData> ImageTasksDataList { get; } = [];
 
-    public List<TaskData> voiceTasksDataList { get; } = [];
+    public List<TaskData> VoiceTasksDataList { get; } = [];
 
-    public int lastKnownImageTaskIndex { get; private set; }
+    public int LastKnownImageTaskIndex { get; private set; }
 
     private bool initialized;
 
@@ -41,32 +41,32 @@ public sealed class TasksCatalogue : Component, ITasksCatalogue
 
     public int GetARandomImageTaskIndex()
     {
-        lastKnownImageTaskIndex = imageTasksDataList.Count == 0 ? 0 : Device.Random.Next(imageTasksDataList.Count);
-        return lastKnownImageTaskIndex;
+        LastKnownImageTaskIndex = ImageTasksDataList.Count == 0 ? 0 : Device.Random.Next(ImageTasksDataList.Count);
+        return LastKnownImageTaskIndex;
     }
 
-    public int GetARandomVoiceTaskIndex() => voiceTasksDataList.Count == 0 ? 0 : Device.Random.Next(voiceTasksDataList.Count);
+    public int GetARandomVoiceTaskIndex() => VoiceTasksDataList.Count == 0 ? 0 : Device.Random.Next(VoiceTasksDataList.Count);
 
-    public void SetLastKnownTaskIndex(int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex) => lastKnownImageTaskIndex = imageTaskIndex;
+    public void SetLastKnownTaskIndex(int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex) => LastKnownImageTaskIndex = imageTaskIndex;
 
     public TaskData? GetImageTask()
     {
-        if (imageTasksDataList.Count == 0)
+        if (ImageTasksDataList.Count == 0)
         {
             Device.CrashLog.LogException("error 79: TasksCatalogue -> GetImageTask -> imageTasksDataList is empty");
             return null;
         }
-        return lastKnownImageTaskIndex >= 0 && lastKnownImageTaskIndex < imageTasksDataList.Count ? imageTasksDataList[lastKnownImageTaskIndex] : null;
+        return LastKnownImageTaskIndex >= 0 && LastKnownImageTaskIndex < ImageTasksDataList.Count ? ImageTasksDataList[LastKnownImageTaskIndex] : null;
     }
 
     public TaskData? GetVoiceTask(int voiceTaskIndex)
     {
-        if (voiceTasksDataList.Count == 0)
+        if (VoiceTasksDataList.Count == 0)
         {
             Device.CrashLog.LogException("error 44: TasksCatalogue -> GetVoiceTask -> voiceTasksDataList is empty");
             return null;
         }
-        return voiceTaskIndex >= 0 && voiceTaskIndex < voiceTasksDataList.Count ? voiceTasksDataList[voiceTaskIndex] : null;
+        return voiceTaskIndex >= 0 && voiceTaskIndex < VoiceTasksDataList.Count ? VoiceTasksDataList[voiceTaskIndex] : null;
     }
 
     private async void GetVoiceTasksFromDatabase(IRealtimeDatabase? database)
@@ -76,7 +76,7 @@ public sealed class TasksCatalogue : Component, ITasksCatalogue
             "error 21: TasksCatalogue -> GetVoiceTasksFromDatabase -> snapshot not exists");
         if (snapshot is null) return;
         foreach (var child in snapshot.Children)
-            if (TaskData.FromJson(child.GetRawJsonValue()) is { isVoice: true } task) voiceTasksDataList.Add(task);
+            if (TaskData.FromJson(child.GetRawJsonValue()) is { IsVoice: true } task) VoiceTasksDataList.Add(task);
     }
 
     private async void GetImageTasksFromDatabase(IRealtimeDatabase? database)
@@ -86,7 +86,7 @@ public sealed class TasksCatalogue : Component, ITasksCatalogue
             "error 78: TasksCatalogue -> GetImageTasksFromDatabase -> snapshot not exists");
         if (snapshot is null) return;
         foreach (var child in snapshot.Children)
-            if (TaskData.FromJson(child.GetRawJsonValue()) is { } task) imageTasksDataList.Add(task);
+            if (TaskData.FromJson(child.GetRawJsonValue()) is { } task) ImageTasksDataList.Add(task);
     }
 
     /// <summary>The node as read, or none (with its numbered line) when the read failed or the node is absent.</summary>

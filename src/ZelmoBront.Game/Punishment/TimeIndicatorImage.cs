@@ -6,45 +6,45 @@ namespace ZelmoBront.Game.Punishment;
 /// <summary>A radial countdown: it empties over the time it is set to. It only shows time; its owners run the timed actions.</summary>
 public sealed class TimeIndicatorImage : Component
 {
-    public Picture? timeIndicatorImageComponent { get; private set; }
+    public Picture? TimeIndicatorImageComponent { get; private set; }
 
-    public float totalTime { get; private set; }
+    public float TotalTime { get; private set; }
 
-    public float countDownTimeLeft { get; private set; }
+    public float CountDownTimeLeft { get; private set; }
 
-    public float FillAmount => timeIndicatorImageComponent?.FillAmount ?? 0;
+    public float FillAmount => TimeIndicatorImageComponent?.FillAmount ?? 0;
 
     /// <summary>Builds the ring on the parent; its picture is named <paramref name="name"/>.</summary>
     public Picture Build(Widget parent, string name, Rect bounds)
     {
         parent.Add(new Picture(name + "Background", bounds, "timer-ring-bg"));
-        timeIndicatorImageComponent = parent.Add(new Picture(name, bounds, "timer-ring") { FillAmount = 0 });
-        return timeIndicatorImageComponent;
+        TimeIndicatorImageComponent = parent.Add(new Picture(name, bounds, "timer-ring") { FillAmount = 0 });
+        return TimeIndicatorImageComponent;
     }
 
     public void SetCountDownTime(float cTime)
     {
-        totalTime = cTime;
-        countDownTimeLeft = cTime;
-        SetTimeIndicatorFillAmount(totalTime, countDownTimeLeft);
+        TotalTime = cTime;
+        CountDownTimeLeft = cTime;
+        SetTimeIndicatorFillAmount(TotalTime, CountDownTimeLeft);
     }
 
     public void SetTimeIndicatorFillAmount(float totalAmount, float amountLeft)
     {
-        if (timeIndicatorImageComponent is null) return;
-        timeIndicatorImageComponent.FillAmount = totalAmount <= 0 ? 0 : Math.Clamp(amountLeft / totalAmount, 0f, 1f);
+        if (TimeIndicatorImageComponent is null) return;
+        TimeIndicatorImageComponent.FillAmount = totalAmount <= 0 ? 0 : Math.Clamp(amountLeft / totalAmount, 0f, 1f);
     }
 
     public void StopTimeIndicator()
     {
-        countDownTimeLeft = 0;
-        if (timeIndicatorImageComponent is not null) timeIndicatorImageComponent.FillAmount = 0;
+        CountDownTimeLeft = 0;
+        if (TimeIndicatorImageComponent is not null) TimeIndicatorImageComponent.FillAmount = 0;
     }
 
     protected override void Update()
     {
-        if (countDownTimeLeft <= 0) return;
-        countDownTimeLeft -= (float)Device.Clock.DeltaTime;
-        SetTimeIndicatorFillAmount(totalTime, countDownTimeLeft);
+        if (CountDownTimeLeft <= 0) return;
+        CountDownTimeLeft -= (float)Device.Clock.DeltaTime;
+        SetTimeIndicatorFillAmount(TotalTime, CountDownTimeLeft);
     }
 }

@@ -26,21 +26,21 @@ public sealed class UserUploadedImageAudioPanel : Component
 
     private AudioPlayer clipVoiceToPlayAudioSource = null!;
 
-    public Picture userUploadedImage { get; private set; } = null!;
+    public Picture UserUploadedImage { get; private set; } = null!;
 
-    public Picture playingAudioImage { get; private set; } = null!;
+    public Picture PlayingAudioImage { get; private set; } = null!;
 
-    public Panel approveDisapproveBtns { get; private set; } = null!;
+    public Panel ApproveDisapproveBtns { get; private set; } = null!;
 
-    public Button doneButtonForLoser { get; private set; } = null!;
+    public Button DoneButtonForLoser { get; private set; } = null!;
 
-    public Label approvalMessageText { get; private set; } = null!;
+    public Label ApprovalMessageText { get; private set; } = null!;
 
-    public AudioClip? kesaLagaAudioClip { get; set; }
+    public AudioClip? KesaLagaAudioClip { get; set; }
 
-    public AudioClip? apniRayeKaIzharKarainAudioClip { get; set; }
+    public AudioClip? ApniRayeKaIzharKarainAudioClip { get; set; }
 
-    public TimeIndicatorImage timeIndicator { get; private set; } = null!;
+    public TimeIndicatorImage TimeIndicator { get; private set; } = null!;
 
     public Panel Panel { get; private set; } = null!;
 
@@ -60,7 +60,7 @@ public sealed class UserUploadedImageAudioPanel : Component
     protected override void Awake()
     {
         clipVoiceToPlayAudioSource = Device.Audio.CreatePlayer("UserUploadedImageAudioPanel");
-        timeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
+        TimeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
     }
 
     /// <param name="tableEvents">where this user's vote is announced</param>
@@ -79,26 +79,26 @@ public sealed class UserUploadedImageAudioPanel : Component
     {
         Panel = parent.Add(new Panel("UserUploadedImageAudioPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
         var box = Panel.Add(new Panel("ReviewBox", Rect.Centered(960, 540, 1400, 1000)) { Sprite = "panel-popup" });
-        approvalMessageText = box.Add(new Label("ReviewMessage", new Rect(60, 30, 1280, 90)) { FontSize = 48, Bold = true, Color = Rgba.Parse("#2A1746") });
-        userUploadedImage = box.Add(new Picture("ReviewImage", new Rect(300, 140, 800, 600)) { PreserveAspect = true });
-        playingAudioImage = box.Add(new Picture("ReviewAudioImage", Rect.Centered(700, 440, 256, 256), "playing-audio"));
-        timeIndicator.Build(box, "ReviewTimeIndicator", new Rect(1180, 140, 180, 180));
-        approveDisapproveBtns = box.Add(new Panel("ReviewVoteButtons", new Rect(200, 800, 1000, 150)));
-        approveDisapproveBtns.Add(new Button("ApproveButton", new Rect(0, 0, 450, 140), "Approve") { Sprite = "button-green" })
+        ApprovalMessageText = box.Add(new Label("ReviewMessage", new Rect(60, 30, 1280, 90)) { FontSize = 48, Bold = true, Color = Rgba.Parse("#2A1746") });
+        UserUploadedImage = box.Add(new Picture("ReviewImage", new Rect(300, 140, 800, 600)) { PreserveAspect = true });
+        PlayingAudioImage = box.Add(new Picture("ReviewAudioImage", Rect.Centered(700, 440, 256, 256), "playing-audio"));
+        TimeIndicator.Build(box, "ReviewTimeIndicator", new Rect(1180, 140, 180, 180));
+        ApproveDisapproveBtns = box.Add(new Panel("ReviewVoteButtons", new Rect(200, 800, 1000, 150)));
+        ApproveDisapproveBtns.Add(new Button("ApproveButton", new Rect(0, 0, 450, 140), "Approve") { Sprite = "button-green" })
             .Clicked.Subscribe(() => HandleApproveDisapprove((int)LoserTaskStatus.Approved));
-        approveDisapproveBtns.Add(new Button("DisapproveButton", new Rect(550, 0, 450, 140), "Disapprove") { Sprite = "button-red" })
+        ApproveDisapproveBtns.Add(new Button("DisapproveButton", new Rect(550, 0, 450, 140), "Disapprove") { Sprite = "button-red" })
             .Clicked.Subscribe(() => HandleApproveDisapprove((int)LoserTaskStatus.Disapproved));
-        doneButtonForLoser = box.Add(new Button("LoserDoneButton", new Rect(475, 800, 450, 140), "Done") { Sprite = "button-orange" });
-        doneButtonForLoser.Clicked.Subscribe(() => HandleApproveDisapprove((int)LoserDoneStatus));
+        DoneButtonForLoser = box.Add(new Button("LoserDoneButton", new Rect(475, 800, 450, 140), "Done") { Sprite = "button-orange" });
+        DoneButtonForLoser.Clicked.Subscribe(() => HandleApproveDisapprove((int)LoserDoneStatus));
         Panel.Shown.Subscribe(() =>
         {
-            approveDisapproveBtns.Show();
-            doneButtonForLoser.Hide();
+            ApproveDisapproveBtns.Show();
+            DoneButtonForLoser.Hide();
         });
         Panel.Hidden.Subscribe(() =>
         {
             clipVoiceToPlayAudioSource.Stop();
-            timeIndicator.StopTimeIndicator();
+            TimeIndicator.StopTimeIndicator();
         });
         Panel.Hide();
     }
@@ -107,25 +107,25 @@ public sealed class UserUploadedImageAudioPanel : Component
     {
         if (loserUploaded == LoserUploaded.Image)
         {
-            approvalMessageText.Text = "Do you like this image?";
-            userUploadedImage.Show();
-            playingAudioImage.Hide();
-            userUploadedImage.Image = null;
+            ApprovalMessageText.Text = "Do you like this image?";
+            UserUploadedImage.Show();
+            PlayingAudioImage.Hide();
+            UserUploadedImage.Image = null;
             Panel.StartRoutine(ReviewPhoto(url));
             if (!isThisTheLoser) Panel.StartRoutine(AskForOpinion());
         }
         else
         {
             Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
-            approvalMessageText.Text = "Do you like this audio?";
-            playingAudioImage.Show();
-            userUploadedImage.Hide();
+            ApprovalMessageText.Text = "Do you like this audio?";
+            PlayingAudioImage.Show();
+            UserUploadedImage.Hide();
             Panel.StartRoutine(ReviewAudio(url, isThisTheLoser));
         }
         if (!isThisTheLoser) return;
-        approveDisapproveBtns.Hide();
-        approvalMessageText.Text = "Wait for winners";
-        doneButtonForLoser.Show();
+        ApproveDisapproveBtns.Hide();
+        ApprovalMessageText.Text = "Wait for winners";
+        DoneButtonForLoser.Show();
     }
 
     /// <summary>A vote (approve, disapprove, or none from the timeout): raised for the table, and the panel closes.</summary>
@@ -138,8 +138,8 @@ public sealed class UserUploadedImageAudioPanel : Component
 
     private IEnumerable<Wait> ReviewPhoto(string url)
     {
-        yield return Wait.For(OtherHelper.SetImage(Device, url, userUploadedImage));
-        timeIndicator.SetCountDownTime(PhotoVoteSeconds);
+        yield return Wait.For(OtherHelper.SetImage(Device, url, UserUploadedImage));
+        TimeIndicator.SetCountDownTime(PhotoVoteSeconds);
         Panel.Invoke(AutoVoteName, PhotoVoteSeconds, AutomaticVote);
     }
 
@@ -155,7 +155,7 @@ public sealed class UserUploadedImageAudioPanel : Component
             clipVoiceToPlayAudioSource.Play();
             playing = clip.Length;
         }
-        timeIndicator.SetCountDownTime((float)playing + AudioVoteSeconds);
+        TimeIndicator.SetCountDownTime((float)playing + AudioVoteSeconds);
         yield return Wait.Seconds(playing);
         Panel.Invoke(AutoVoteName, AudioVoteSeconds, AutomaticVote);
         yield return Wait.Seconds(1);
@@ -164,8 +164,8 @@ public sealed class UserUploadedImageAudioPanel : Component
 
     private IEnumerable<Wait> AskForOpinion()
     {
-        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipVoiceToPlayAudioSource, kesaLagaAudioClip, 1));
-        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipVoiceToPlayAudioSource, apniRayeKaIzharKarainAudioClip, 2));
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipVoiceToPlayAudioSource, KesaLagaAudioClip, 1));
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipVoiceToPlayAudioSource, ApniRayeKaIzharKarainAudioClip, 2));
     }
 
     private void AutomaticVote() => HandleApproveDisapprove((int)LoserTaskStatus.None);

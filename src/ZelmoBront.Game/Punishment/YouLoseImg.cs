@@ -25,20 +25,20 @@ public sealed class YouLoseImg : Component
     private Button photoButton = null!;
     private Button voiceButton = null!;
 
-    public LoserTask loserTask { get; private set; }
+    public LoserTask LoserTask { get; private set; }
 
     /// <summary>0 until a draw has arrived.</summary>
-    public int numberOfSpins { get; private set; }
+    public int NumberOfSpins { get; private set; }
 
-    public LoserState loserAudioState { get; private set; } = LoserState.RecordingVoice;
+    public LoserState LoserAudioState { get; private set; } = LoserState.RecordingVoice;
 
-    public bool androidMicrophonePermissionRequested { get; private set; }
+    public bool AndroidMicrophonePermissionRequested { get; private set; }
 
-    public bool androidStorageForCameraPermissionRequested { get; private set; }
+    public bool AndroidStorageForCameraPermissionRequested { get; private set; }
 
-    public AudioClip? loJiAyaNeGhauriAudioClip { get; set; }
+    public AudioClip? LoJiAyaNeGhauriAudioClip { get; set; }
 
-    public AudioClip?[] dekhtyHainGhauriKiaSazaAudioClips { get; set; } = new AudioClip?[5];
+    public AudioClip?[] DekhtyHainGhauriKiaSazaAudioClips { get; set; } = new AudioClip?[5];
 
     public Panel Panel { get; private set; } = null!;
 
@@ -110,8 +110,8 @@ public sealed class YouLoseImg : Component
 
     public void HandleReceivedTaskNumberOfSpins(LoserTask task, int spins)
     {
-        loserTask = task;
-        numberOfSpins = spins;
+        LoserTask = task;
+        NumberOfSpins = spins;
         if (Panel.IsShown) StartShow();
     }
 
@@ -121,7 +121,7 @@ public sealed class YouLoseImg : Component
 
     public void HandleSingSongButtonPressed(LoserState loserState)
     {
-        loserAudioState = loserState;
+        LoserAudioState = loserState;
         CheckMicrophonePermission();
     }
 
@@ -130,12 +130,12 @@ public sealed class YouLoseImg : Component
     {
         if (Permissions.HasPermission(Permission.Microphone))
         {
-            Screen.ShowAndSetRecordAudioPopup(loserAudioState);
-            Events.OnLoserIsCurrentlyOnState.Raise(loserAudioState);
+            Screen.ShowAndSetRecordAudioPopup(LoserAudioState);
+            Events.OnLoserIsCurrentlyOnState.Raise(LoserAudioState);
             Panel.Hide();
             return;
         }
-        androidMicrophonePermissionRequested = true;
+        AndroidMicrophonePermissionRequested = true;
         Permissions.RequestPermission(Permission.Microphone);
     }
 
@@ -149,22 +149,22 @@ public sealed class YouLoseImg : Component
             Panel.Hide();
             return;
         }
-        androidStorageForCameraPermissionRequested = true;
+        AndroidStorageForCameraPermissionRequested = true;
         Permissions.RequestPermission(Permission.ExternalStorageWrite);
     }
 
     public void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus) return;
-        if (androidMicrophonePermissionRequested)
+        if (AndroidMicrophonePermissionRequested)
         {
-            androidMicrophonePermissionRequested = false;
+            AndroidMicrophonePermissionRequested = false;
             if (Permissions.HasPermission(Permission.Microphone)) CheckMicrophonePermission();
             else Denied(MicrophoneMessage, "AskMicrophoneAgain", CheckMicrophonePermission);
         }
-        else if (androidStorageForCameraPermissionRequested)
+        else if (AndroidStorageForCameraPermissionRequested)
         {
-            androidStorageForCameraPermissionRequested = false;
+            AndroidStorageForCameraPermissionRequested = false;
             if (Permissions.HasPermission(Permission.ExternalStorageWrite)) CheckPhotoPermission();
             else Denied(StorageMessage, "AskStorageAgain", CheckPhotoPermission);
         }
@@ -178,33 +178,33 @@ public sealed class YouLoseImg : Component
 
     private void OnShown()
     {
-        loserAudioState = LoserState.RecordingVoice;
+        LoserAudioState = LoserState.RecordingVoice;
         photoButton.Hide();
         voiceButton.Hide();
-        if (numberOfSpins != 0) StartShow();
+        if (NumberOfSpins != 0) StartShow();
     }
 
     private void OnHidden()
     {
         audioSource.Stop();
         Sounds?.SetBackgroundMusicVolumeToDefault();
-        numberOfSpins = 0;
+        NumberOfSpins = 0;
     }
 
     private void StartShow()
     {
         Panel.CancelOwnedSteps();
         var loser = LoseManager.WhichPlayerLost();
-        Panel.StartRoutine(PunishmentShow.Run(Sounds, Wheel, audioSource, loJiAyaNeGhauriAudioClip, dekhtyHainGhauriKiaSazaAudioClips,
-            loserTask, PunishmentPlayers.LabelIndex(loser), OpenTask));
+        Panel.StartRoutine(PunishmentShow.Run(Sounds, Wheel, audioSource, LoJiAyaNeGhauriAudioClip, DekhtyHainGhauriKiaSazaAudioClips,
+            LoserTask, PunishmentPlayers.LabelIndex(loser), OpenTask));
     }
 
     private void OpenTask()
     {
         // Only the drawn task's button is offered, for asking again after a denied permission.
-        photoButton.SetVisible(loserTask == LoserTask.MimicPicture);
-        voiceButton.SetVisible(loserTask is not (LoserTask.MimicPicture or LoserTask.BabaTarvelo));
-        switch (loserTask)
+        photoButton.SetVisible(LoserTask == LoserTask.MimicPicture);
+        voiceButton.SetVisible(LoserTask is not (LoserTask.MimicPicture or LoserTask.BabaTarvelo));
+        switch (LoserTask)
         {
             case LoserTask.MimicPicture:
                 CheckPhotoPermission();

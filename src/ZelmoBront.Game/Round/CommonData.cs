@@ -4,16 +4,16 @@ namespace ZelmoBront.Game.Round;
 public static class CommonData
 {
     /// <summary>The five hand labels in counting order; a label's index is its identity everywhere.</summary>
-    public static readonly IReadOnlyList<string> zelmoBront = ["ZELMO", "BRONT", "HAAR", "KABOOTAR", "DOLI"];
+    public static readonly IReadOnlyList<string> ZelmoBront = ["ZELMO", "BRONT", "HAAR", "KABOOTAR", "DOLI"];
 
     /// <summary>The version of this build, compared with the newest released one.</summary>
-    public const int currentGameVersion = 132;
+    public const int CurrentGameVersion = 132;
 
     /// <summary>Non-zero selects the test ad units.</summary>
-    public const int testAdsVersion = 0;
+    public const int TestAdsVersion = 0;
 
     /// <summary>Local preference that marks that the app was opened before.</summary>
-    public const string notFirstTimeKeyName = "NotFirstTime";
+    public const string NotFirstTimeKeyName = "NotFirstTime";
 
     /// <summary>Index of a seat that has not claimed a label.</summary>
     public const int NoLabel = -1;

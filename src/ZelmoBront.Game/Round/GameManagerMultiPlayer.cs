@@ -18,15 +18,15 @@ public sealed class GameManagerMultiPlayer : Component, IPunishmentOutcome
     public const double PlayerCountInterval = 0.5;
 
     /// <summary>Set once the table is full.</summary>
-    public bool allPlayersJoined { get; private set; }
+    public bool HaveAllPlayersJoined { get; private set; }
 
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
-    private PlayersManagerMultiPlayer playersManager => data.playersManager;
+    private PlayersManagerMultiPlayer playersManager => data.PlayersManager;
 
-    private PlayersWonManagerMultiPlayer playersWonManager => data.playersWonManager;
+    private PlayersWonManagerMultiPlayer playersWonManager => data.PlayersWonManager;
 
-    private ITableScreen uiManager => data.uiManager;
+    private ITableScreen uiManager => data.UiManager;
 
     private TableNotifications? events;
     private CustomNetworkManager? customNetworkManager;
@@ -54,12 +54,12 @@ public sealed class GameManagerMultiPlayer : Component, IPunishmentOutcome
     protected override void Start()
     {
         _ = Events;
-        if (customNetworkManager?.customNetworkManagerData is not { } session)
+        if (customNetworkManager?.CustomNetworkManagerData is not { } session)
         {
             Device.CrashLog.LogException("error 9: custom network manager is null in gamemanager multiplayer");
             return;
         }
-        if (session.myTableType == TableType.PrivateTable) uiManager.ShowAndSetTableNameTextInPrivateTable(session.myMatchName);
+        if (session.MyTableType == TableType.PrivateTable) uiManager.ShowAndSetTableNameTextInPrivateTable(session.MyMatchName);
         StartRoutine(WaitForPlayers(session));
     }
 
@@ -81,22 +81,22 @@ public sealed class GameManagerMultiPlayer : Component, IPunishmentOutcome
     public void GoBackToMainLobby()
     {
         uiManager.ShowAndSetPlayerLeftMessageWithoutButtonPopup("Leaving match, please wait ...", 10);
-        if (customNetworkManager?.customNetworkManagerData is { myTableType: TableType.PrivateTable })
+        if (customNetworkManager?.CustomNetworkManagerData is { MyTableType: TableType.PrivateTable })
             WithdrawPlayRequests();
         Events.OnStopMatch.Raise();
     }
 
     public void HandleShareTableIDWithFriendsButtonPress()
     {
-        if (customNetworkManager?.customNetworkManagerData is not { } session) return;
-        uiManager.ShowAndSetShareWithFriendsPopup(session.myMatchName, session.myTableType, false);
+        if (customNetworkManager?.CustomNetworkManagerData is not { } session) return;
+        uiManager.ShowAndSetShareWithFriendsPopup(session.MyMatchName, session.MyTableType, false);
     }
 
     private IEnumerable<Wait> WaitForPlayers(CustomNetworkManagerData session)
     {
-        var max = session.myMaxNumberOfPlayers;
+        var max = session.MyMaxNumberOfPlayers;
         playersManager.HidePlayerUIsAccordingToMaxNumberOfPlayers(max);
-        data.seatAnimations?.AnimatePlayersUIManagersMoveToLeftSideEndTransform();
+        data.SeatAnimations?.AnimatePlayersUIManagersMoveToLeftSideEndTransform();
         var remembered = 0;
         while (true)
         {
@@ -117,14 +117,14 @@ public sealed class GameManagerMultiPlayer : Component, IPunishmentOutcome
 
     private void AllPlayersJoined(CustomNetworkManagerData session)
     {
-        allPlayersJoined = true;
+        HaveAllPlayersJoined = true;
         PlayFeedback(FeedbackSoundType.PlayerJoin);
         playersManager.SetHaveAllPlayersJoinedToTrue();
         playersManager.SetPlayersUIManagersAndTheirUIs();
         playersManager.AllPlayersStartSendingPings();
         customNetworkManager?.SetListed(false);
         uiManager.SetWaitForPlayersJoinPanel(0);
-        if (session.myTableType == TableType.PrivateTable) WithdrawPlayRequests();
+        if (session.MyTableType == TableType.PrivateTable) WithdrawPlayRequests();
         banner?.CreateAndLoadBanner();
         playersManager.InitializePlayers();
         uiManager.DestroyShareAndInviteBtnsInPrivateTable();

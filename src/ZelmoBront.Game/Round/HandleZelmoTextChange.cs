@@ -12,7 +12,7 @@ namespace ZelmoBront.Game.Round;
 public sealed class HandleZelmoTextChange : Component
 {
     /// <summary>Index of the next label to announce.</summary>
-    public int count { get; private set; }
+    public int Count { get; private set; }
 
     /// <summary>The text shown, empty between counts.</summary>
     public string Text { get; private set; } = "";
@@ -50,21 +50,21 @@ public sealed class HandleZelmoTextChange : Component
     private void HandleArrowFingerChanged()
     {
         sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
-        SetText(CommonData.zelmoBront[count]);
+        SetText(CommonData.ZelmoBront[Count]);
         Events.OnZelmoBrontChanged.Raise(Text);
-        if (voices?.zelmoBrontAudioClips[count] is { } clip)
+        if (voices?.ZelmoBrontAudioClips[Count] is { } clip)
         {
             AudioSource.Clip = clip;
             AudioSource.Play();
         }
-        count = (count + 1) % CommonData.zelmoBront.Count;
+        Count = (Count + 1) % CommonData.ZelmoBront.Count;
     }
 
     private void HandleRoundCompleted()
     {
         sounds?.SetBackgroundMusicVolumeToDefault();
         Events.OnRoundCompletedAndHaveZelmoBrontValue.Raise(Text);
-        count = 0;
+        Count = 0;
         SetText("");
     }
 

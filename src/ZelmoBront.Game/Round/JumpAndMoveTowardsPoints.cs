@@ -13,22 +13,22 @@ public sealed class JumpAndMoveTowardsPoints : Component
     private const string FinishName = "FinishArrow";
 
     /// <summary>The counting path, set by the round engine.</summary>
-    public List<Widget> pointsTransforms { get; set; } = [];
+    public List<Widget> PointsTransforms { get; set; } = [];
 
     /// <summary>Height of a hop's arc, in canvas units.</summary>
-    public float jumpHeight { get; set; } = 20;
+    public float JumpHeight { get; set; } = 20;
 
     /// <summary>Hops per second.</summary>
-    public float speed { get; set; } = 1;
+    public float Speed { get; set; } = 1;
 
     /// <summary>Start, control point and end of the current hop.</summary>
-    public (float X, float Y)[] pointsVectors { get; } = new (float X, float Y)[3];
+    public (float X, float Y)[] PointsVectors { get; } = new (float X, float Y)[3];
 
-    public float count { get; private set; }
+    public float Count { get; private set; }
 
-    public int destPoint { get; private set; } = -1;
+    public int DestPoint { get; private set; } = -1;
 
-    public bool firstTime { get; private set; } = true;
+    public bool FirstTime { get; private set; } = true;
 
     /// <summary>The arrow's picture, when the scene binds one.</summary>
     public Widget? ArrowPicture { get; private set; }
@@ -56,27 +56,27 @@ public sealed class JumpAndMoveTowardsPoints : Component
 
     protected override void Start() => _ = Events;
 
-    /// <summary>Starts a count over <see cref="pointsTransforms"/>.</summary>
+    /// <summary>Starts a count over <see cref="PointsTransforms"/>.</summary>
     public void StartArrow()
     {
         CancelInvoke(FinishName);
         ArrowPicture?.Show();
         IsRunning = true;
         finishing = false;
-        firstTime = true;
-        count = 0;
-        destPoint = -1;
+        FirstTime = true;
+        Count = 0;
+        DestPoint = -1;
         GoToNextPoint();
     }
 
     protected override void Update()
     {
         if (!IsRunning || finishing) return;
-        if (count < 1)
+        if (Count < 1)
         {
-            count += speed * (float)Device.Clock.DeltaTime;
-            var c = Math.Clamp(count, 0f, 1f);
-            var (s, m, e) = (pointsVectors[0], pointsVectors[1], pointsVectors[2]);
+            Count += Speed * (float)Device.Clock.DeltaTime;
+            var c = Math.Clamp(Count, 0f, 1f);
+            var (s, m, e) = (PointsVectors[0], PointsVectors[1], PointsVectors[2]);
             var a = Lerp(s, m, c);
             var b = Lerp(m, e, c);
             Place(Lerp(a, b, c));
@@ -87,23 +87,23 @@ public sealed class JumpAndMoveTowardsPoints : Component
 
     private void GoToNextPoint()
     {
-        destPoint++;
-        var n = pointsTransforms.Count;
-        if (destPoint < n)
+        DestPoint++;
+        var n = PointsTransforms.Count;
+        if (DestPoint < n)
         {
-            if (firstTime) firstTime = false;
-            else Events.OnArrowFingerChanged.Raise(pointsTransforms[destPoint - 1]);
-            count = 0;
+            if (FirstTime) FirstTime = false;
+            else Events.OnArrowFingerChanged.Raise(PointsTransforms[DestPoint - 1]);
+            Count = 0;
             var start = Position;
-            var end = PointPosition(pointsTransforms[destPoint]) ?? pointsVectors[2];
-            pointsVectors[0] = start;
-            pointsVectors[2] = end;
+            var end = PointPosition(PointsTransforms[DestPoint]) ?? PointsVectors[2];
+            PointsVectors[0] = start;
+            PointsVectors[2] = end;
             // Canvas y grows downwards, so up is towards smaller y.
-            pointsVectors[1] = (start.X + (end.X - start.X) / 2, start.Y + (end.Y - start.Y) / 2 - jumpHeight);
+            PointsVectors[1] = (start.X + (end.X - start.X) / 2, start.Y + (end.Y - start.Y) / 2 - JumpHeight);
             return;
         }
         finishing = true;
-        if (n > 0) Events.OnArrowFingerChanged.Raise(pointsTransforms[n - 1]);
+        if (n > 0) Events.OnArrowFingerChanged.Raise(PointsTransforms[n - 1]);
         Invoke(FinishName, 1, Finish);
     }
 

@@ -24,31 +24,31 @@ public sealed class PlayersLoseManagerMultiPlayer : Component
     }
 
     /// <summary>The first player of the list still present and still in play, or none.</summary>
-    public PlayerData? WhichPlayerLost() => data.PresentPlayers.FirstOrDefault(p => p.winPosition == 0);
+    public PlayerData? WhichPlayerLost() => data.PresentPlayers.FirstOrDefault(p => p.WinPosition == 0);
 
     /// <summary>Every player of the list has a win position.</summary>
-    public bool ThereIsNoLoser() => data.playersWonManager.HowManyPlayersWonTillNow() >= data.players.Count;
+    public bool ThereIsNoLoser() => data.PlayersWonManager.HowManyPlayersWonTillNow() >= data.Players.Count;
 
     public void LoserGetRandomTaskIndexesForAllTasksAndSendToAll()
     {
-        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.LoserGetRandomTaskIndexesForAllTaksAndSendToAll();
+        foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.LoserGetRandomTaskIndexesForAllTaksAndSendToAll();
     }
 
     public void LoserGetRandomTaskNumberOfSpinsAndSendToAll()
     {
-        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.LoserGetRandomTaskNumberOfSpinsAndSendToAll();
+        foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.LoserGetRandomTaskNumberOfSpinsAndSendToAll();
     }
 
     /// <summary>A verdict broadcast: applied to the loser's record on this device.</summary>
     public void LoserShouldHandleApproveDisapproveReceivedCommand(LoserTaskStatus loserTaskStatus)
     {
-        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.LoserHandleApproveDisapprove(loserTaskStatus);
+        foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.LoserHandleApproveDisapprove(loserTaskStatus);
     }
 
     /// <summary>The loser's total from the verdicts, stored on the loser's own device and shown on every device.</summary>
     public void HandleLoserCoins()
     {
-        var sum = data.PresentPlayers.ToList().Sum(p => p.playerWinAndCoins.WriteAndGetLoserCoinsPersistence());
-        data.uiManager.ShowAndSetLoserCoinsForTaskPanel(sum, false, false);
+        var sum = data.PresentPlayers.ToList().Sum(p => p.PlayerWinAndCoins.WriteAndGetLoserCoinsPersistence());
+        data.UiManager.ShowAndSetLoserCoinsForTaskPanel(sum, false, false);
     }
 }

@@ -21,35 +21,35 @@ public sealed class PlayersManagerDataMultiPlayer : Component
     private ITableScreen? screen;
 
     /// <summary>The seats of the table scene, in seat order; fixed by the scene.</summary>
-    public List<PlayerUIManager> playerUIManagers { get; } = [];
+    public List<PlayerUIManager> PlayerUIManagers { get; } = [];
 
     /// <summary>The player objects on this device, in the engine's order reversed; rebuilt on demand.</summary>
-    public List<PlayerData> players { get; private set; } = [];
+    public List<PlayerData> Players { get; private set; } = [];
 
-    public PlayersManagerMultiPlayer playersManager => GameObject.RequireComponent<PlayersManagerMultiPlayer>();
+    public PlayersManagerMultiPlayer PlayersManager => GameObject.RequireComponent<PlayersManagerMultiPlayer>();
 
-    public PlayersWonManagerMultiPlayer playersWonManager => GameObject.RequireComponent<PlayersWonManagerMultiPlayer>();
+    public PlayersWonManagerMultiPlayer PlayersWonManager => GameObject.RequireComponent<PlayersWonManagerMultiPlayer>();
 
-    public PlayersLoseManagerMultiPlayer playersLoseManager => GameObject.RequireComponent<PlayersLoseManagerMultiPlayer>();
+    public PlayersLoseManagerMultiPlayer PlayersLoseManager => GameObject.RequireComponent<PlayersLoseManagerMultiPlayer>();
 
-    public PlayersStateManagerMultiPlayer playersStateManager => GameObject.RequireComponent<PlayersStateManagerMultiPlayer>();
+    public PlayersStateManagerMultiPlayer PlayersStateManager => GameObject.RequireComponent<PlayersStateManagerMultiPlayer>();
 
     /// <summary>The clock of the games, on a table that runs them; a table whose rounds a test drives has none.</summary>
-    public GameManagerMultiPlayer? gameManager => GameObject.GetComponent<GameManagerMultiPlayer>();
+    public GameManagerMultiPlayer? GameManager => GameObject.GetComponent<GameManagerMultiPlayer>();
 
-    public ITableScreen uiManager => screen ?? throw PartMissing.In(this, "table screen");
+    public ITableScreen UiManager => screen ?? throw PartMissing.In(this, "table screen");
 
     /// <summary>The counting arrow, or none at a table that counts without one.</summary>
-    public JumpAndMoveTowardsPoints? arrow { get; private set; }
+    public JumpAndMoveTowardsPoints? Arrow { get; private set; }
 
     /// <summary>The hands' entry animation, or none: the count then starts at once.</summary>
-    public HandSpawnTransforms? handSpawn { get; private set; }
+    public HandSpawnTransforms? HandSpawn { get; private set; }
 
     /// <summary>The seats' slides, or none at a table whose seats do not move.</summary>
-    public PlayersUIAnimationManagerMultiPlayer? seatAnimations { get; private set; }
+    public PlayersUIAnimationManagerMultiPlayer? SeatAnimations { get; private set; }
 
     /// <summary>The punishment tasks the loser draws from, or none (the draw is then logged as error 34).</summary>
-    public ITasksCatalogue? tasksCatalogue { get; private set; }
+    public ITasksCatalogue? TasksCatalogue { get; private set; }
 
     /// <summary>The round engine of a device, when its table scene has one: for bots and tests that watch a table.</summary>
     public static PlayersManagerDataMultiPlayer? Of(Device device) => device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>();
@@ -59,13 +59,13 @@ public sealed class PlayersManagerDataMultiPlayer : Component
         PlayersUIAnimationManagerMultiPlayer? seatSlides = null, ITasksCatalogue? catalogue = null)
     {
         screen = tableScreen;
-        arrow = countingArrow;
-        handSpawn = handSpawnAnimation;
-        seatAnimations = seatSlides;
-        tasksCatalogue = catalogue;
+        Arrow = countingArrow;
+        HandSpawn = handSpawnAnimation;
+        SeatAnimations = seatSlides;
+        TasksCatalogue = catalogue;
     }
 
-    protected override void Start() => _ = uiManager;
+    protected override void Start() => _ = UiManager;
 
     /// <summary>Rebuilds the player list from the player objects still present.</summary>
     public void FindPlayerObjectsAgain()
@@ -73,11 +73,11 @@ public sealed class PlayersManagerDataMultiPlayer : Component
         // The list is whatever player objects are on this device now: a search of the table, not a dependency.
         var present = Device.Objects.FindObjectsOfType<PlayerData>().Where(IsPresent).ToList();
         present.Reverse();
-        players = present;
+        Players = present;
     }
 
     /// <summary>The entries of the list whose player object is still present.</summary>
-    public IEnumerable<PlayerData> PresentPlayers => players.Where(IsPresent);
+    public IEnumerable<PlayerData> PresentPlayers => Players.Where(IsPresent);
 
     /// <summary>A player object that has been destroyed, or is being destroyed, is gone.</summary>
     public static bool IsPresent(PlayerData player) => !player.IsDestroyed && !player.GameObject.IsDestroyed;

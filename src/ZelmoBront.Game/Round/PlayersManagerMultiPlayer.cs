@@ -15,10 +15,10 @@ namespace ZelmoBront.Game.Round;
 public sealed class PlayersManagerMultiPlayer : Component
 {
     /// <summary>Set once the table is full; what a departure does depends on it.</summary>
-    public bool haveAllPlayersJoined { get; private set; }
+    public bool HaveAllPlayersJoined { get; private set; }
 
     /// <summary>False until this device's first label phase at this table has begun.</summary>
-    public bool notFirstTimeZelmoBrontSelected { get; private set; }
+    public bool NotFirstTimeZelmoBrontSelected { get; private set; }
 
     private ZelmoBrontManager? labels;
     private CustomNetworkManager? network;
@@ -26,7 +26,7 @@ public sealed class PlayersManagerMultiPlayer : Component
 
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
-    private List<PlayerData> players => data.players;
+    private List<PlayerData> players => data.Players;
 
     private ZelmoBrontManager Labels => labels ?? throw PartMissing.In(this, nameof(ZelmoBrontManager));
 
@@ -47,16 +47,16 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>Every seat from the table's size on is disabled.</summary>
     public void HidePlayerUIsAccordingToMaxNumberOfPlayers(int maxNumberOfPlayers)
     {
-        for (var i = 0; i < data.playerUIManagers.Count; i++)
-            if (i >= maxNumberOfPlayers) data.playerUIManagers[i].DisablePlayerUIManager();
+        for (var i = 0; i < data.PlayerUIManagers.Count; i++)
+            if (i >= maxNumberOfPlayers) data.PlayerUIManagers[i].DisablePlayerUIManager();
     }
 
     /// <summary>Rebuilds the list, gives player i seat i, and shows and shares every profile.</summary>
     public void SetPlayersUIManagersAndTheirUIs()
     {
         FindPlayerObjectsAgain();
-        for (var i = 0; i < players.Count && i < data.playerUIManagers.Count; i++)
-            players[i].SetPlayerUIManager(data.playerUIManagers[i]);
+        for (var i = 0; i < players.Count && i < data.PlayerUIManagers.Count; i++)
+            players[i].SetPlayerUIManager(data.PlayerUIManagers[i]);
         InitializePlayers();
     }
 
@@ -67,24 +67,24 @@ public sealed class PlayersManagerMultiPlayer : Component
         foreach (var p in data.PresentPlayers.ToList()) p.SetUserProfile();
     }
 
-    public void SetHaveAllPlayersJoinedToTrue() => haveAllPlayersJoined = true;
+    public void SetHaveAllPlayersJoinedToTrue() => HaveAllPlayersJoined = true;
 
     public void AllPlayersStartSendingPings()
     {
-        foreach (var p in data.PresentPlayers) p.playerPings.StartSendingPings();
+        foreach (var p in data.PresentPlayers) p.PlayerPings.StartSendingPings();
     }
 
     /// <summary>The ready check: every record and seat is reset, the local user pays the fee; then all confirm.</summary>
     public IEnumerable<Wait> ResetPlayersDeductCoinsAndTheirStates()
     {
-        labelsOfThisGameClaimed = false;
+        LabelsOfThisGameClaimed = false;
         // From here on, claims are of this game: a device that is ahead may claim before this one's label
         // phase, and must not be judged against the last game's labels.
         Labels.ResetZelmoBront();
         foreach (var p in data.PresentPlayers.ToList()) p.ResetPlayerDeductCoinsAndSetStateToInitialized();
-        yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveInitializedState());
+        yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveInitializedState());
         foreach (var p in players) p.SetIsPlayerInitializedToFalse();
-        data.uiManager.HideWaitForOthersPopup();
+        data.UiManager.HideWaitForOthersPopup();
     }
 
     /// <summary>The label phase, once per game.</summary>
@@ -96,73 +96,73 @@ public sealed class PlayersManagerMultiPlayer : Component
         // game from a device whose label phase began a moment earlier. Freeing it again would let this
         // device's user take it too, and the two devices would never agree.
         foreach (var p in data.PresentPlayers)
-            if (p.playerUIManager?.GetPlayerZelmoBrontIndex() is >= 0 and var claimed) registry.RemoveSelectedZelmoBrontAndWasItAlreadySelected(claimed);
-        foreach (var p in data.PresentPlayers.ToList()) p.player.SelectZelmoBront();
-        if (notFirstTimeZelmoBrontSelected && interstitial is { } ad) ad.ShowAd(SceneType.Table);
-        notFirstTimeZelmoBrontSelected = true;
-        yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveSelectedZelmoBront());
-        labelsOfThisGameClaimed = true;
-        data.uiManager.HideWaitForOthersPopup();
+            if (p.PlayerUIManager?.GetPlayerZelmoBrontIndex() is >= 0 and var claimed) registry.RemoveSelectedZelmoBrontAndWasItAlreadySelected(claimed);
+        foreach (var p in data.PresentPlayers.ToList()) p.Player.SelectZelmoBront();
+        if (NotFirstTimeZelmoBrontSelected && interstitial is { } ad) ad.ShowAd(SceneType.Table);
+        NotFirstTimeZelmoBrontSelected = true;
+        yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveSelectedZelmoBront());
+        LabelsOfThisGameClaimed = true;
+        data.UiManager.HideWaitForOthersPopup();
     }
 
     /// <summary>
     /// This device's label phase of the current game is over: a claim arriving now comes from a device that
     /// has already started the next game, and must survive this device's own start of that game.
     /// </summary>
-    public bool labelsOfThisGameClaimed { get; private set; }
+    public bool LabelsOfThisGameClaimed { get; private set; }
 
     /// <summary>The finger phase of a round.</summary>
     public IEnumerable<Wait> PlayersChooseNumberOfFingers()
     {
-        foreach (var p in data.PresentPlayers.ToList()) p.player.ChoooseNumberOfFingers();
-        yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveChosenNumberOfFingers());
-        data.uiManager.HideWaitForOthersPopup();
+        foreach (var p in data.PresentPlayers.ToList()) p.Player.ChooseNumberOfFingers();
+        yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveChosenNumberOfFingers());
+        data.UiManager.HideWaitForOthersPopup();
     }
 
     /// <summary>Hands, then the count: the arrow when somebody holds the stop label, else the no-winner handling.</summary>
     public IEnumerable<Wait> PlayersInstantiateHandAndEnableArrow()
     {
         InstantiateHands();
-        yield return Wait.Seconds(data.handSpawn?.PlayHandSpawnTransformAnimation() ?? 0);
+        yield return Wait.Seconds(data.HandSpawn?.PlayHandSpawnTransformAnimation() ?? 0);
         var somebodyWon = SomePlayerHasWon();
         ResetNumberOfFingers();
-        if (somebodyWon && data.arrow is { } arrow)
+        if (somebodyWon && data.Arrow is { } arrow)
         {
-            arrow.pointsTransforms = GetPlayersFingersPoints();
+            arrow.PointsTransforms = GetPlayersFingersPoints();
             arrow.StartArrow();
             yield break;
         }
         if (somebodyWon) Device.Log.Error("no counting arrow at this table: the round is counted without it");
         DestroyHandObjectsIfExist("");
-        data.playersWonManager.HandleNoPlayerWon();
+        data.PlayersWonManager.HandleNoPlayerWon();
     }
 
     public void InstantiateHands()
     {
-        foreach (var p in data.PresentPlayers) p.player.InstantiateHand();
+        foreach (var p in data.PresentPlayers) p.Player.InstantiateHand();
     }
 
     public void ResetNumberOfFingers()
     {
-        foreach (var p in data.PresentPlayers) p.player.ResetNumberOfFingers();
+        foreach (var p in data.PresentPlayers) p.Player.ResetNumberOfFingers();
     }
 
     /// <summary>The counting path: each player's finger points in list order, skipping players without a hand.</summary>
     public List<Widget> GetPlayersFingersPoints() =>
-        data.PresentPlayers.SelectMany(p => p.player.GetFingersPoints() ?? []).ToList();
+        data.PresentPlayers.SelectMany(p => p.Player.GetFingersPoints() ?? []).ToList();
 
     /// <summary>Removes the hand of every seated player; the argument is not used.</summary>
     public void DestroyHandObjectsIfExist(string zelmoBrontName)
     {
-        foreach (var p in data.PresentPlayers) p.playerUIManager?.DestroyHandObjectIfExists();
+        foreach (var p in data.PresentPlayers) p.PlayerUIManager?.DestroyHandObjectIfExists();
     }
 
     /// <summary>The fingers of the players still in play.</summary>
-    public int GetTotalNumberOfFingers() => data.PresentPlayers.Where(p => p.winPosition == 0).Sum(p => p.NumberOfFingers);
+    public int GetTotalNumberOfFingers() => data.PresentPlayers.Where(p => p.WinPosition == 0).Sum(p => p.NumberOfFingers);
 
     /// <summary>Whether somebody still in play holds the label where this round's count stops.</summary>
     public bool SomePlayerHasWon() =>
-        data.playersWonManager.DidAnyPlayerWin(CommonData.zelmoBront[StopLabelIndex(GetTotalNumberOfFingers())]);
+        data.PlayersWonManager.DidAnyPlayerWin(CommonData.ZelmoBront[StopLabelIndex(GetTotalNumberOfFingers())]);
 
     /// <summary>The label the count of <paramref name="total"/> fingers stops on: "ZELMO" on the first, wrapping after "DOLI".</summary>
     public static int StopLabelIndex(int total) => ((total - 1) % 5 + 5) % 5;
@@ -170,10 +170,10 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>After a player object went: waiting looks before the table filled, a new list, and the end when one is left.</summary>
     public void FindAndHandlePlayerObjectsAgainInPlayerLeftCase()
     {
-        if (!haveAllPlayersJoined)
-            foreach (var p in players) p.playerUIManager?.ResetPlayerNameAndImageToInitialState();
+        if (!HaveAllPlayersJoined)
+            foreach (var p in players) p.PlayerUIManager?.ResetPlayerNameAndImageToInitialState();
         FindPlayerObjectsAgain();
-        if (haveAllPlayersJoined && players.Count == 1) EndGameSequence(MessageFor(HowHasGameEnded()));
+        if (HaveAllPlayersJoined && players.Count == 1) EndGameSequence(MessageFor(HowHasGameEnded()));
     }
 
     /// <summary>How the table ended for this device, read from the local player's record.</summary>
@@ -181,8 +181,8 @@ public sealed class PlayersManagerMultiPlayer : Component
     {
         var local = players.FirstOrDefault(p => p.IsLocalPlayer);
         if (local is null) return HowGameEnded.NoneOfTheAbove;
-        if (local.isPlayerAboutToBeKickedOut) return HowGameEnded.PlayerWasKickedOut;
-        return local.isPlayerQuitting ? HowGameEnded.PlayerLeft : HowGameEnded.NoneOfTheAbove;
+        if (local.IsPlayerAboutToBeKickedOut) return HowGameEnded.PlayerWasKickedOut;
+        return local.IsPlayerQuitting ? HowGameEnded.PlayerLeft : HowGameEnded.NoneOfTheAbove;
     }
 
     public static string MessageFor(HowGameEnded howGameEnded) => howGameEnded switch
@@ -195,7 +195,7 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>Shows the closing message for 2 s, then stops the match.</summary>
     public void EndGameSequence(string messageToShow)
     {
-        data.uiManager.ShowAndSetPlayerLeftMessageWithoutButtonPopup(messageToShow, 2);
+        data.UiManager.ShowAndSetPlayerLeftMessageWithoutButtonPopup(messageToShow, 2);
         Invoke("EndGameSequence", 2, () => Network.StopMatch());
     }
 }

@@ -12,14 +12,14 @@ public sealed class PlayersStateManagerMultiPlayer : Component
 {
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
-    public IEnumerable<Wait> WaitTillAllPlayersHaveInitializedState() => WaitTillAllReady(p => !p.isPlayerInitialized);
+    public IEnumerable<Wait> WaitTillAllPlayersHaveInitializedState() => WaitTillAllReady(p => !p.IsPlayerInitialized);
 
     public IEnumerable<Wait> WaitTillAllPlayersHaveSelectedZelmoBront() => WaitTillAllReady(p =>
-        p.playerUIManager is { } seat && seat.GetPlayerZelmoBrontString() is CommonData.SelectText or "");
+        p.PlayerUIManager is { } seat && seat.GetPlayerZelmoBrontString() is CommonData.SelectText or "");
 
     public IEnumerable<Wait> WaitTillAllPlayersHaveChosenNumberOfFingers() => WaitTillAllReady(p => p.NumberOfFingers == 0);
 
-    public IEnumerable<Wait> WaitTillAllPlayersHaveTaskApprovedDisapprovedState() => WaitTillAllReady(p => !p.isTaskApprovedDisapproved);
+    public IEnumerable<Wait> WaitTillAllPlayersHaveTaskApprovedDisapprovedState() => WaitTillAllReady(p => !p.IsTaskApprovedDisapproved);
 
     /// <summary>Polls every 0.1 s until the popup is hidden; ends at once when it already is.</summary>
     public IEnumerable<Wait> WaitTillWonPlayersPopupAfterGameFinishIsDisabled(WonPlayersPopupAfterGameFinish? wonPlayersPopupAfterGameFinish)
@@ -29,15 +29,15 @@ public sealed class PlayersStateManagerMultiPlayer : Component
     }
 
     /// <summary>Some player of the list is the host player and its seat is marked paused.</summary>
-    public bool IsTheHostInBackground() => data.players.Any(p =>
-        p.playerUIManager is { } seat && seat.GetApplicationPausedStatus() && p.ThisIsTheServerPlayer);
+    public bool IsTheHostInBackground() => data.Players.Any(p =>
+        p.PlayerUIManager is { } seat && seat.GetApplicationPausedStatus() && p.ThisIsTheServerPlayer);
 
     private IEnumerable<Wait> WaitTillAllReady(Func<PlayerData, bool> notReady)
     {
         yield return Wait.Poll(() =>
         {
-            var flags = data.players.Select(p => PlayersManagerDataMultiPlayer.IsPresent(p) && notReady(p)).ToArray();
-            data.uiManager.SetWaitForOthersPopup(flags);
+            var flags = data.Players.Select(p => PlayersManagerDataMultiPlayer.IsPresent(p) && notReady(p)).ToArray();
+            data.UiManager.SetWaitForOthersPopup(flags);
             return !flags.Any(f => f);
         });
     }

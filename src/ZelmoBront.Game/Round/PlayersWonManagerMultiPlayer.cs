@@ -35,17 +35,17 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     protected override void Start() => _ = Events;
 
     public bool DidAnyPlayerWin(string zelmoBrontName) =>
-        data.PresentPlayers.Any(p => p.playerWinAndCoins.CheckIfPlayerWon(zelmoBrontName));
+        data.PresentPlayers.Any(p => p.PlayerWinAndCoins.CheckIfPlayerWon(zelmoBrontName));
 
     /// <summary>The players of the list with a win position; players who have gone are skipped.</summary>
-    public int HowManyPlayersWonTillNow() => data.PresentPlayers.Count(p => p.winPosition > 0);
+    public int HowManyPlayersWonTillNow() => data.PresentPlayers.Count(p => p.WinPosition > 0);
 
     /// <summary>The count stopped on this label: its holder, if still in play, becomes safe.</summary>
     public void PlayersCheckAndHandleIfTheyWon(string zelmoBrontName)
     {
         var noPlayerWon = true;
         foreach (var p in data.PresentPlayers.ToList())
-            if (p.playerWinAndCoins.CheckAndHandleIfPlayerWon(zelmoBrontName)) noPlayerWon = false;
+            if (p.PlayerWinAndCoins.CheckAndHandleIfPlayerWon(zelmoBrontName)) noPlayerWon = false;
         HandlePlayerWonNotWon(noPlayerWon);
     }
 
@@ -58,18 +58,18 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     /// <summary>"No player won", then after 2 s the next round or the end of the game.</summary>
     public void HandleNoPlayerWon()
     {
-        data.uiManager.ShowAndSetWhoWonAfterRoundPopup(null, true);
+        data.UiManager.ShowAndSetWhoWonAfterRoundPopup(null, true);
         StartRoutine(NoPlayerWonSequence());
     }
 
     public void CheckGameCompletedSequence(double waitTime) => StartRoutine(GameCompletedSequence(waitTime));
 
-    public void HandleGameNotCompleted() => data.gameManager?.StartNextRound();
+    public void HandleGameNotCompleted() => data.GameManager?.StartNextRound();
 
     public void HandleGameCompleted(double waitTime) => StartRoutine(GameCompleted(waitTime));
 
     /// <summary>All players but one are safe (or, after departures, every player is).</summary>
-    public bool IsGameComplete() => HowManyPlayersWonTillNow() >= data.players.Count - 1;
+    public bool IsGameComplete() => HowManyPlayersWonTillNow() >= data.Players.Count - 1;
 
     /// <summary>
     /// The end-of-game popup until it has closed itself; then each player's own device opens the winners'
@@ -77,24 +77,24 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     /// </summary>
     public IEnumerable<Wait> PlayersShowGameCompletedRelatedPanelsAndWait()
     {
-        var screen = data.uiManager;
+        var screen = data.UiManager;
         screen.ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe();
-        yield return Wait.For(data.playersStateManager.WaitTillWonPlayersPopupAfterGameFinishIsDisabled(screen.wonPlayersPopupAfterGameFinish));
+        yield return Wait.For(data.PlayersStateManager.WaitTillWonPlayersPopupAfterGameFinishIsDisabled(screen.WonPlayersPopupAfterGameFinish));
         Events.OnGameCompleted.Raise();
-        var loser = data.playersLoseManager.WhichPlayerLost();
-        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.GameCompletedShowPanelAccordingly(loser);
+        var loser = data.PlayersLoseManager.WhichPlayerLost();
+        foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.GameCompletedShowPanelAccordingly(loser);
     }
 
     public void LocalPlayerHandleLoserUploadedImageOrAudio(string url, LoserUploaded loserUploaded)
     {
-        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.HandleLoserUploadedImageOrAudio(url, loserUploaded);
+        foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.HandleLoserUploadedImageOrAudio(url, loserUploaded);
     }
 
     /// <summary>Sends this user's verdict, waits for every verdict, then settles the loser's coins.</summary>
     public void LocalPlayerHandlePlayerApprovedDisapprovedLoserTask(LoserTaskStatus loserTaskStatus)
     {
-        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.HandlePlayerApprovedDisapprovedLoserTask(loserTaskStatus);
-        data.uiManager.ShowWaitForOthersPopup();
+        foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.HandlePlayerApprovedDisapprovedLoserTask(loserTaskStatus);
+        data.UiManager.ShowWaitForOthersPopup();
         StartRoutine(WaitForVerdictsThenSettle());
     }
 
@@ -106,13 +106,13 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     {
         Cloud.CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, coinsAmount);
         foreach (var p in data.PresentPlayers.ToList())
-            p.playerWinAndCoins.HandleAfterCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
+            p.PlayerWinAndCoins.HandleAfterCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
     }
 
     /// <summary>Closes the game: each device shows its user's final panel and pays its user when safe.</summary>
     public void HandleWinCoinsAndExperience()
     {
-        foreach (var p in data.PresentPlayers.ToList()) p.playerWinAndCoins.HandleWinCoinsAndExperience();
+        foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.HandleWinCoinsAndExperience();
     }
 
     private IEnumerable<Wait> NoPlayerWonSequence()
@@ -135,7 +135,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
 
     private IEnumerable<Wait> GameCompleted(double waitTime)
     {
-        var lose = data.playersLoseManager;
+        var lose = data.PlayersLoseManager;
         lose.LoserGetRandomTaskIndexesForAllTasksAndSendToAll();
         lose.LoserGetRandomTaskNumberOfSpinsAndSendToAll();
         yield return Wait.Seconds(waitTime);
@@ -144,8 +144,8 @@ public sealed class PlayersWonManagerMultiPlayer : Component
 
     private IEnumerable<Wait> WaitForVerdictsThenSettle()
     {
-        yield return Wait.For(data.playersStateManager.WaitTillAllPlayersHaveTaskApprovedDisapprovedState());
-        data.uiManager.HideWaitForOthersPopup();
-        data.playersLoseManager.HandleLoserCoins();
+        yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveTaskApprovedDisapprovedState());
+        data.UiManager.HideWaitForOthersPopup();
+        data.PlayersLoseManager.HandleLoserCoins();
     }
 }

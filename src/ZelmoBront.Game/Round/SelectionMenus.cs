@@ -17,13 +17,13 @@ public sealed class ZelmoBrontSelectionMenu : Component
     public void Build(Widget parent, Rect bounds)
     {
         Panel = parent.Add(new Panel("ZelmoBrontSelectionMenu", bounds) { BlocksInput = true });
-        var width = bounds.Width / CommonData.zelmoBront.Count;
-        for (var i = 0; i < CommonData.zelmoBront.Count; i++)
+        var width = bounds.Width / CommonData.ZelmoBront.Count;
+        for (var i = 0; i < CommonData.ZelmoBront.Count; i++)
         {
             var option = i;
-            var b = Panel.Add(new Button($"ZelmoBrontOption{i}", new Rect(i * width + 8, 0, width - 16, bounds.Height), CommonData.zelmoBront[i])
+            var b = Panel.Add(new Button($"ZelmoBrontOption{i}", new Rect(i * width + 8, 0, width - 16, bounds.Height), CommonData.ZelmoBront[i])
             {
-                Sprite = "label-" + CommonData.zelmoBront[i].ToLowerInvariant(),
+                Sprite = "label-" + CommonData.ZelmoBront[i].ToLowerInvariant(),
                 FontSize = 34,
             });
             b.Clicked.Subscribe(() => OptionSelected(option));

@@ -13,16 +13,16 @@ public sealed class WhoWonAfterRoundPopup : TablePopup
 
     public const string NoPlayerWonText = "No player won";
 
-    public string winnerNameText { get; private set; } = "";
+    public string WinnerNameText { get; private set; } = "";
 
     public Label? WinnerNameLabel { get; set; }
 
     /// <summary>One "is safe" voice per label, in label order.</summary>
-    public AudioClip?[] poogGayaAudioClips { get; } = new AudioClip?[5];
+    public AudioClip?[] PoogGayaAudioClips { get; } = new AudioClip?[5];
 
-    public AudioClip? noPlayerWonAudioClip { get; set; }
+    public AudioClip? NoPlayerWonAudioClip { get; set; }
 
-    public AudioPlayer poogGayaSoundsAudioSource { get; private set; } = null!;
+    public AudioPlayer PoogGayaSoundsAudioSource { get; private set; } = null!;
 
     private bool initialized;
     private SoundManager? sounds;
@@ -30,7 +30,7 @@ public sealed class WhoWonAfterRoundPopup : TablePopup
     /// <summary>The device's music, or none on a device without it; asking before Initialize is a wiring mistake.</summary>
     private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
 
-    protected override void Awake() => poogGayaSoundsAudioSource = Device.Audio.CreatePlayer("poogGaya");
+    protected override void Awake() => PoogGayaSoundsAudioSource = Device.Audio.CreatePlayer("poogGaya");
 
     /// <param name="soundManager">the device's music, lowered while the voice speaks, or none on a device without it</param>
     public void Initialize(SoundManager? soundManager)
@@ -39,7 +39,7 @@ public sealed class WhoWonAfterRoundPopup : TablePopup
         initialized = true;
     }
 
-    protected override void OnDestroy() => Device.Audio.Release(poogGayaSoundsAudioSource);
+    protected override void OnDestroy() => Device.Audio.Release(PoogGayaSoundsAudioSource);
 
     protected override void OnShown() => Invoke("Hide", ShowSeconds, Hide);
 
@@ -51,22 +51,22 @@ public sealed class WhoWonAfterRoundPopup : TablePopup
         AudioClip? clip;
         if (playerBasicData is not null && !noPlayerWon)
         {
-            SetText(playerBasicData.playerName.ToUpperInvariant() + " is safe");
-            var index = playerBasicData.zelmoBrontIndex;
-            clip = index >= 0 && index < poogGayaAudioClips.Length ? poogGayaAudioClips[index] : null;
+            SetText(playerBasicData.PlayerName.ToUpperInvariant() + " is safe");
+            var index = playerBasicData.ZelmoBrontIndex;
+            clip = index >= 0 && index < PoogGayaAudioClips.Length ? PoogGayaAudioClips[index] : null;
         }
         else
         {
             SetText(NoPlayerWonText);
-            clip = noPlayerWonAudioClip;
+            clip = NoPlayerWonAudioClip;
         }
-        poogGayaSoundsAudioSource.Clip = clip;
-        poogGayaSoundsAudioSource.Play();
+        PoogGayaSoundsAudioSource.Clip = clip;
+        PoogGayaSoundsAudioSource.Play();
     }
 
     private void SetText(string text)
     {
-        winnerNameText = text;
+        WinnerNameText = text;
         if (WinnerNameLabel is not null) WinnerNameLabel.Text = text;
     }
 }

@@ -14,19 +14,19 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
     private readonly List<WonPlayerItem> rows = [];
 
     /// <summary>The rows, one per safe player in win-position order.</summary>
-    public IReadOnlyList<WonPlayerItem> placeToSpawnWonPlayerText => rows;
+    public IReadOnlyList<WonPlayerItem> PlaceToSpawnWonPlayerText => rows;
 
-    public List<AudioClip> zelmoLoseAudioClips { get; } = [];
-    public List<AudioClip> brontLoseAudioClips { get; } = [];
-    public List<AudioClip> haarLoseAudioClips { get; } = [];
-    public List<AudioClip> kabootarLoseAudioClips { get; } = [];
-    public List<AudioClip> doliLoseAudioClips { get; } = [];
+    public List<AudioClip> ZelmoLoseAudioClips { get; } = [];
+    public List<AudioClip> BrontLoseAudioClips { get; } = [];
+    public List<AudioClip> HaarLoseAudioClips { get; } = [];
+    public List<AudioClip> KabootarLoseAudioClips { get; } = [];
+    public List<AudioClip> DoliLoseAudioClips { get; } = [];
 
-    public AudioClip? jeetnaWalaKoMubarkanAudioClip { get; set; }
+    public AudioClip? JeetnaWalaKoMubarkanAudioClip { get; set; }
 
-    public AudioClip? dholSoundAudioClip { get; set; }
+    public AudioClip? DholSoundAudioClip { get; set; }
 
-    public AudioPlayer clipToPlayWhenPanelEnabledAudioSource { get; private set; } = null!;
+    public AudioPlayer ClipToPlayWhenPanelEnabledAudioSource { get; private set; } = null!;
 
     private PlayersLoseManagerMultiPlayer? loseManager;
     private bool initialized;
@@ -36,7 +36,7 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
 
     private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
 
-    protected override void Awake() => clipToPlayWhenPanelEnabledAudioSource = Device.Audio.CreatePlayer("wonPlayersPopup");
+    protected override void Awake() => ClipToPlayWhenPanelEnabledAudioSource = Device.Audio.CreatePlayer("wonPlayersPopup");
 
     /// <param name="loser">who lost, whose label the voices mock</param>
     /// <param name="soundManager">the device's music, lowered while the voices speak, or none on a device without it</param>
@@ -47,11 +47,11 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
         initialized = true;
     }
 
-    protected override void OnDestroy() => Device.Audio.Release(clipToPlayWhenPanelEnabledAudioSource);
+    protected override void OnDestroy() => Device.Audio.Release(ClipToPlayWhenPanelEnabledAudioSource);
 
     /// <summary>The mocking lists in label order.</summary>
     public IReadOnlyList<List<AudioClip>> LoseAudioClipsByLabel =>
-        [zelmoLoseAudioClips, brontLoseAudioClips, haarLoseAudioClips, kabootarLoseAudioClips, doliLoseAudioClips];
+        [ZelmoLoseAudioClips, BrontLoseAudioClips, HaarLoseAudioClips, KabootarLoseAudioClips, DoliLoseAudioClips];
 
     /// <summary>Adds a row for every safe player, position 1 first.</summary>
     public void HandleMultiplayerWonPlayersPopup()
@@ -60,9 +60,9 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
         var players = Device.Objects.FindObjectsOfType<PlayerData>().Where(PlayersManagerDataMultiPlayer.IsPresent).ToList();
         for (var position = 1; position <= players.Count - 1; position++)
         {
-            foreach (var p in players.Where(p => p.winPosition == position))
+            foreach (var p in players.Where(p => p.WinPosition == position))
             {
-                var seat = p.playerUIManager;
+                var seat = p.PlayerUIManager;
                 var row = new WonPlayerItem();
                 row.SetWonPlayerItem(PlayerBasicData.Of(seat), seat?.GetPlayerImageBackground(), seat?.GetPlayerImage());
                 rows.Add(row);
@@ -75,19 +75,19 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
     protected override void OnHidden()
     {
         rows.Clear();
-        clipToPlayWhenPanelEnabledAudioSource.Stop();
+        ClipToPlayWhenPanelEnabledAudioSource.Stop();
         Sounds?.SetBackgroundMusicVolumeToDefault();
     }
 
     private IEnumerable<Wait> Voices()
     {
         Sounds?.SetBackgroundMusicVolumeWhileZelmoBront();
-        var r = Device.Random.Next(0, Math.Max(1, zelmoLoseAudioClips.Count));
+        var r = Device.Random.Next(0, Math.Max(1, ZelmoLoseAudioClips.Count));
         var loseList = LoseAudioClipsByLabel[LoserLabelIndex()];
         var mocking = r < loseList.Count ? loseList[r] : null;
-        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipToPlayWhenPanelEnabledAudioSource, mocking, 1));
-        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipToPlayWhenPanelEnabledAudioSource, jeetnaWalaKoMubarkanAudioClip, 1));
-        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(clipToPlayWhenPanelEnabledAudioSource, dholSoundAudioClip, 2));
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(ClipToPlayWhenPanelEnabledAudioSource, mocking, 1));
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(ClipToPlayWhenPanelEnabledAudioSource, JeetnaWalaKoMubarkanAudioClip, 1));
+        yield return Wait.For(SoundsHelper.SetAndPlayClipAndWaitWith2SecondsDelayInEnd(ClipToPlayWhenPanelEnabledAudioSource, DholSoundAudioClip, 2));
         Hide();
     }
 
@@ -95,7 +95,7 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
     private int LoserLabelIndex()
     {
         var loser = LoseManager.WhichPlayerLost();
-        var index = loser?.playerUIManager?.GetPlayerZelmoBrontIndex() ?? -1;
+        var index = loser?.PlayerUIManager?.GetPlayerZelmoBrontIndex() ?? -1;
         return index is >= 0 and < 5 ? index : 0;
     }
 }

@@ -17,20 +17,20 @@ public sealed class WonPositionPanel : TablePopup
 
     private const string ContinueName = "HandleContinue";
 
-    public CoinsConfig coinsData { get; set; } = CoinsConfig.Default;
+    public CoinsConfig CoinsData { get; set; } = CoinsConfig.Default;
 
-    public string titleText { get; private set; } = "";
+    public string TitleText { get; private set; } = "";
 
-    public string coinsAmountText { get; private set; } = "";
+    public string CoinsAmountText { get; private set; } = "";
 
-    public bool winGroupShown { get; private set; }
+    public bool WinGroupShown { get; private set; }
 
-    public bool loseGroupShown { get; private set; }
+    public bool LoseGroupShown { get; private set; }
 
     /// <summary>The countdown's total and the engine time it started.</summary>
-    public double timeIndicatorTotal { get; private set; }
+    public double TimeIndicatorTotal { get; private set; }
 
-    public double timeIndicatorStartedAt { get; private set; }
+    public double TimeIndicatorStartedAt { get; private set; }
 
     public Label? TitleLabel { get; set; }
 
@@ -40,7 +40,7 @@ public sealed class WonPositionPanel : TablePopup
 
     public Widget? LoseGroup { get; set; }
 
-    public AudioPlayer clipToPlayWhenPanelEnabledAudioSource { get; private set; } = null!;
+    public AudioPlayer ClipToPlayWhenPanelEnabledAudioSource { get; private set; } = null!;
 
     private TableNotifications? events;
     private InventoryState? inventory;
@@ -52,7 +52,7 @@ public sealed class WonPositionPanel : TablePopup
 
     private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
 
-    protected override void Awake() => clipToPlayWhenPanelEnabledAudioSource = Device.Audio.CreatePlayer("wonPositionPanel");
+    protected override void Awake() => ClipToPlayWhenPanelEnabledAudioSource = Device.Audio.CreatePlayer("wonPositionPanel");
 
     /// <param name="tableEvents">where another game is asked for</param>
     /// <param name="userInventory">the user's cached record, whose coins decide whether another game may start</param>
@@ -64,7 +64,7 @@ public sealed class WonPositionPanel : TablePopup
         screen = tableScreen;
     }
 
-    protected override void OnDestroy() => Device.Audio.Release(clipToPlayWhenPanelEnabledAudioSource);
+    protected override void OnDestroy() => Device.Audio.Release(ClipToPlayWhenPanelEnabledAudioSource);
 
     /// <summary>Wires the panel's two buttons.</summary>
     public void BindButtons(Button continueBtn, Button quitBtn)
@@ -75,12 +75,12 @@ public sealed class WonPositionPanel : TablePopup
 
     protected override void OnShown()
     {
-        timeIndicatorTotal = AutoContinueSeconds;
-        timeIndicatorStartedAt = Device.Time;
+        TimeIndicatorTotal = AutoContinueSeconds;
+        TimeIndicatorStartedAt = Device.Time;
         Invoke(ContinueName, AutoContinueSeconds, HandleContinue);
     }
 
-    protected override void OnHidden() => clipToPlayWhenPanelEnabledAudioSource.Stop();
+    protected override void OnHidden() => ClipToPlayWhenPanelEnabledAudioSource.Stop();
 
     /// <summary>A safe player's win look with the reward, or the loser's look for position 0.</summary>
     public void SetUI(int winPosition)
@@ -89,7 +89,7 @@ public sealed class WonPositionPanel : TablePopup
         {
             SetGroups(win: true);
             SetTitle("Congratulation");
-            if (coinsData.RewardFor(winPosition) is { } reward) SetCoins(reward.ToString(CultureInfo.InvariantCulture));
+            if (CoinsData.RewardFor(winPosition) is { } reward) SetCoins(reward.ToString(CultureInfo.InvariantCulture));
             return;
         }
         SetGroups(win: false);
@@ -113,21 +113,21 @@ public sealed class WonPositionPanel : TablePopup
 
     private void SetGroups(bool win)
     {
-        winGroupShown = win;
-        loseGroupShown = !win;
+        WinGroupShown = win;
+        LoseGroupShown = !win;
         WinGroup?.SetVisible(win);
         LoseGroup?.SetVisible(!win);
     }
 
     private void SetTitle(string text)
     {
-        titleText = text;
+        TitleText = text;
         if (TitleLabel is not null) TitleLabel.Text = text;
     }
 
     private void SetCoins(string text)
     {
-        coinsAmountText = text;
+        CoinsAmountText = text;
         if (CoinsAmountLabel is not null) CoinsAmountLabel.Text = text;
     }
 }

@@ -8,7 +8,7 @@ namespace ZelmoBront.Game.Round;
 /// </summary>
 public sealed class ZelmoBrontManager
 {
-    private readonly string[] availableZelmoBront = new string[CommonData.zelmoBront.Count];
+    private readonly string[] availableZelmoBront = new string[CommonData.ZelmoBront.Count];
 
     public ZelmoBrontManager() => ResetZelmoBront();
 
@@ -18,7 +18,7 @@ public sealed class ZelmoBrontManager
     /// <summary>Makes all five labels free again.</summary>
     public void ResetZelmoBront()
     {
-        for (var i = 0; i < availableZelmoBront.Length; i++) availableZelmoBront[i] = CommonData.zelmoBront[i];
+        for (var i = 0; i < availableZelmoBront.Length; i++) availableZelmoBront[i] = CommonData.ZelmoBront[i];
     }
 
     public IReadOnlyList<string> GetAvailableZelmoBront() => availableZelmoBront;

@@ -54,7 +54,7 @@ public static class LobbyScene
         var privateJoin = root.AddComponent<PrivateTableJoinPanel>();
         privateJoin.Build(popups, Rect.Centered(960, 540, 900, 520));
         var players = root.AddComponent<NumberOfPlayersGameModes>();
-        players.Initialize(network.matchCreateHandler);
+        players.Initialize(network.MatchCreateHandler);
         players.Build(popups, Rect.Centered(960, 540, 1100, 420));
         var insufficient = MessagePanel(popups, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least 100 coins to sit at a table. Come back after a win or watch a video for coins.");
@@ -68,24 +68,24 @@ public static class LobbyScene
         splash.Build(films);
         var demo = root.AddComponent<DemoVideo>();
         demo.Build(films);
-        demo.Panel.Hidden.Subscribe(() => device.Preferences.SetInt(CommonData.notFirstTimeKeyName, 1));
+        demo.Panel.Hidden.Subscribe(() => device.Preferences.SetInt(CommonData.NotFirstTimeKeyName, 1));
 
         var lobby = root.AddComponent<LobbyUIManager>();
         lobby.Initialize(new LobbyManagerData
         {
-            mainLayer = main,
-            settingsPopup = settings,
-            onlineTableListPopup = online,
-            privateTableJoinPanel = privateJoin,
-            selectNumberOfPlayersPanel = players,
-            insufficientCoinsMessagePopup = insufficient,
-            areYouSureExitPanel = exit,
-            errorMessagePopup = error,
-            loadingPopup = loading,
-            splashScreen = splash,
-            demoVideo = demo,
+            MainLayer = main,
+            SettingsPopup = settings,
+            OnlineTableListPopup = online,
+            PrivateTableJoinPanel = privateJoin,
+            SelectNumberOfPlayersPanel = players,
+            InsufficientCoinsMessagePopup = insufficient,
+            AreYouSureExitPanel = exit,
+            ErrorMessagePopup = error,
+            LoadingPopup = loading,
+            SplashScreen = splash,
+            DemoVideo = demo,
         });
-        privateJoin.Initialize(network.matchJoinHandler, lobby);
+        privateJoin.Initialize(network.MatchJoinHandler, lobby);
         scene.Own(services.LobbyScreen.Show(lobby));
         // A table needs the signed-in user's profile (the table's name, the coins for its fee, the games
         // played): the table buttons stay dimmed until it has arrived.
@@ -117,28 +117,28 @@ public static class LobbyScene
         var bar = main.Add(new Panel("TopBar", new Rect(0, 0, Canvas.Width, 140)) { Background = Ink.WithAlpha(170) });
         var experience = root.AddComponent<TopLeftExperienceUI>();
         experience.Initialize(inventory);
-        experience.levelText = bar.Add(new Label("ExperienceLevelText", new Rect(40, 18, 360, 56)) { FontSize = 40, Bold = true, Align = TextAlign.Left, Color = Sun });
+        experience.LevelText = bar.Add(new Label("ExperienceLevelText", new Rect(40, 18, 360, 56)) { FontSize = 40, Bold = true, Align = TextAlign.Left, Color = Sun });
         var barBg = bar.Add(new Panel("ExperienceBar", new Rect(40, 84, 360, 30)) { Sprite = "bar-bg" });
-        experience.progressFill = barBg.Add(new Panel("ExperienceBarFill", new Rect(0, 0, 0, 30)) { Sprite = "bar-fill" });
-        experience.progressFullWidth = 360;
+        experience.ProgressFill = barBg.Add(new Panel("ExperienceBarFill", new Rect(0, 0, 0, 30)) { Sprite = "bar-fill" });
+        experience.ProgressFullWidth = 360;
 
         var coins = root.AddComponent<CoinsText>();
         coins.Initialize(inventory);
         bar.Add(new Picture("CoinsIcon", new Rect(1040, 30, 80, 80), "icon-coins"));
-        coins.text = bar.Add(new Label("CoinsText", new Rect(1130, 30, 260, 80)) { FontSize = 48, Bold = true, Align = TextAlign.Left, Color = Sun });
+        coins.Text = bar.Add(new Label("CoinsText", new Rect(1130, 30, 260, 80)) { FontSize = 48, Bold = true, Align = TextAlign.Left, Color = Sun });
 
         var level = root.AddComponent<TopRightLevelUI>();
         level.Initialize(inventory);
         bar.Add(new Picture("LevelIcon", new Rect(1400, 30, 80, 80), "icon-star"));
-        level.levelText = bar.Add(new Label("LevelText", new Rect(1490, 30, 180, 80)) { FontSize = 40, Bold = true, Align = TextAlign.Left });
+        level.LevelText = bar.Add(new Label("LevelText", new Rect(1490, 30, 180, 80)) { FontSize = 40, Bold = true, Align = TextAlign.Left });
 
         var name = root.AddComponent<TopRightNameImageSignInBtn>();
         name.Initialize(inventory);
-        name.userNameText = bar.Add(new Label("UserNameText", new Rect(440, 30, 560, 80)) { FontSize = 44, Bold = true, Align = TextAlign.Left });
-        name.signupBtn = bar.Add(new Button("SignUpBtn", new Rect(1690, 25, 200, 90), "SIGN UP") { Sprite = "button-green", FontSize = 34 });
-        name.userImageMask = bar.Add(new Panel("UserImageMask", new Rect(1760, 10, 120, 120)) { Sprite = "photo-frame" });
-        name.userImage = name.userImageMask.Add(new Picture("UserImage", new Rect(14, 14, 92, 92), "avatar-default"));
-        name.userImageMask.Hide();
+        name.UserNameText = bar.Add(new Label("UserNameText", new Rect(440, 30, 560, 80)) { FontSize = 44, Bold = true, Align = TextAlign.Left });
+        name.SignupBtn = bar.Add(new Button("SignUpBtn", new Rect(1690, 25, 200, 90), "SIGN UP") { Sprite = "button-green", FontSize = 34 });
+        name.UserImageMask = bar.Add(new Panel("UserImageMask", new Rect(1760, 10, 120, 120)) { Sprite = "photo-frame" });
+        name.UserImage = name.UserImageMask.Add(new Picture("UserImage", new Rect(14, 14, 92, 92), "avatar-default"));
+        name.UserImageMask.Hide();
     }
 
     private static Panel MessagePanel(Widget parent, string name, string title, string message)

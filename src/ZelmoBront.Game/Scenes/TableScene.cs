@@ -80,8 +80,8 @@ public static class TableScene
         var assetsFolder = GameAssetsFolder.Find();
         var audio = parts.Audio();
         var hands = SeatViewBuilder.Scaled(LoadHands(device, assetsFolder), HandScale);
-        var session = parts.Network?.customNetworkManagerData;
-        var privateTable = session?.myTableType == TableType.PrivateTable;
+        var session = parts.Network?.CustomNetworkManagerData;
+        var privateTable = session?.MyTableType == TableType.PrivateTable;
 
         canvas.Add(new Picture("TableBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
         var figuresBehind = canvas.Add(new Panel("SittingPlayersBehind", new Rect(0, 0, Canvas.Width, Canvas.Height)));
@@ -104,10 +104,10 @@ public static class TableScene
         // handed to it last, once they exist. It has no per-frame work, so its place in the update order does not matter.
         var ui = table.AddComponent<UIManager>();
         var layers = new SeatViewBuilder.Layers(plates, handsLayer, figuresBehind, figuresInFront);
-        var seats = Seats(session?.myMaxNumberOfPlayers ?? 5)
+        var seats = Seats(session?.MyMaxNumberOfPlayers ?? 5)
             .Select((place, i) => SeatViewBuilder.Build(device, events, i, place, layers, hands, seat => HandleProfilePictureClicked(ui, seat))).ToList();
         var data = table.AddComponent<PlayersManagerDataMultiPlayer>();
-        data.playerUIManagers.AddRange(seats);
+        data.PlayerUIManagers.AddRange(seats);
         table.AddComponent<PlayersManagerMultiPlayer>().Initialize(events, parts.Labels, parts.Network, parts.Interstitial);
         table.AddComponent<PlayersStateManagerMultiPlayer>();
         table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events);
@@ -168,8 +168,8 @@ public static class TableScene
         whoWon.Initialize(sounds);
         BuildWhoWonPopup(popups, whoWon);
         var safeVoices = audio.Clips("poogGayaAudioClips");
-        for (var i = 0; i < whoWon.poogGayaAudioClips.Length; i++) whoWon.poogGayaAudioClips[i] = safeVoices[i];
-        whoWon.noPlayerWonAudioClip = audio.Clip("noPlayerWonAudioClip");
+        for (var i = 0; i < whoWon.PoogGayaAudioClips.Length; i++) whoWon.PoogGayaAudioClips[i] = safeVoices[i];
+        whoWon.NoPlayerWonAudioClip = audio.Clip("noPlayerWonAudioClip");
 
         var punishment = table.AddComponent<PunishmentPanels>();
         punishment.Initialize(events, ui, game, loseManager, parts.Microphone, parts.Cloud, sounds);
@@ -183,13 +183,13 @@ public static class TableScene
         var wonPosition = table.AddComponent<WonPositionPanel>();
         wonPosition.Initialize(events, parts.Inventory, ui);
         var countdown = table.AddComponent<WonPositionCountdownRing>();
-        countdown.panel = wonPosition;
-        countdown.ring = BuildWonPositionPanel(popups, wonPosition);
+        countdown.Panel = wonPosition;
+        countdown.Ring = BuildWonPositionPanel(popups, wonPosition);
 
         var waitForOthers = table.AddComponent<WaitForOthersPopup>();
         waitForOthers.Initialize(data);
         // As tall as the table has seats: a table of two waits for at most two players.
-        BuildWaitForOthersPopup(popups, waitForOthers, session?.myMaxNumberOfPlayers is > 0 and var size ? Math.Min(size, seats.Count) : seats.Count);
+        BuildWaitForOthersPopup(popups, waitForOthers, session?.MyMaxNumberOfPlayers is > 0 and var size ? Math.Min(size, seats.Count) : seats.Count);
         var profile = new PlayerProfileCard(top, Ink);
         var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
         var friends = new NoticePanel(top, "FriendsListPanel", "Friends", Ink);
@@ -206,32 +206,32 @@ public static class TableScene
         var loading = table.AddComponent<LoadingPopup>();
         loading.Build(top);
 
-        data.Initialize(ui, arrow, handSpawn, seatAnimations, punishment.tasksCatalogue);
+        data.Initialize(ui, arrow, handSpawn, seatAnimations, punishment.TasksCatalogue);
         ui.Initialize(new UIManagerData
         {
-            youAreSafePanel = youAreSafe,
-            areYouSureExitMenu = exit,
-            insufficientCoinsMessagePopup = insufficient,
-            tableNameText = tableName,
-            shareTableIdBtn = shareBtn,
-            inviteGameFriendsBtn = inviteBtn,
-            waitForPlayersJoinPanel = waitForPlayers,
-            punishmentPanels = punishment,
-            playerProfilePanel = profile,
-            wonPositionPanel = wonPosition,
-            zelmoBrontSelectionMenu = label,
-            numberOfFingersSelectionMenu = fingers,
-            whoWonAfterRoundPopup = whoWon,
-            wonPlayersPopupAfterGameFinish = wonPlayers,
-            waitForOthersPopup = waitForOthers,
-            playerLeftMessageWithoutButtonPopup = left,
-            playerInBackgroundMessageWithoutButtonPopup = background,
-            errorMessagePopup = error,
-            chatPanel = chat,
-            chatButton = chatButton,
-            shareWithFriendsPopup = share,
-            friendsListPanel = friends,
-            pushNotificationsPopup = push,
+            YouAreSafePanel = youAreSafe,
+            AreYouSureExitMenu = exit,
+            InsufficientCoinsMessagePopup = insufficient,
+            TableNameText = tableName,
+            ShareTableIdBtn = shareBtn,
+            InviteGameFriendsBtn = inviteBtn,
+            WaitForPlayersJoinPanel = waitForPlayers,
+            PunishmentPanels = punishment,
+            PlayerProfilePanel = profile,
+            WonPositionPanel = wonPosition,
+            ZelmoBrontSelectionMenu = label,
+            NumberOfFingersSelectionMenu = fingers,
+            WhoWonAfterRoundPopup = whoWon,
+            WonPlayersPopupAfterGameFinish = wonPlayers,
+            WaitForOthersPopup = waitForOthers,
+            PlayerLeftMessageWithoutButtonPopup = left,
+            PlayerInBackgroundMessageWithoutButtonPopup = background,
+            ErrorMessagePopup = error,
+            ChatPanel = chat,
+            ChatButton = chatButton,
+            ShareWithFriendsPopup = share,
+            FriendsListPanel = friends,
+            PushNotificationsPopup = push,
         }, wonRows, seats);
 
         exitBtn.Clicked.Subscribe(ui.ShowAreYouSureExitMenu);
@@ -255,7 +255,7 @@ public static class TableScene
     public static void HandleProfilePictureClicked(UIManager screen, PlayerUIManager seat)
     {
         if (seat.WaitingForPlayerImage is { Visible: true }) return;
-        screen.ShowAndSetPlayerProfilePanel(seat.playerUIData.userData);
+        screen.ShowAndSetPlayerProfilePanel(seat.PlayerUIData.UserData);
     }
 
     private static SeatPlacement Place(float plateX, float plateY, float handX, float handY, bool inFront)
@@ -337,8 +337,8 @@ public static class TableScene
             popup.LoseAudioClipsByLabel[i].Clear();
             popup.LoseAudioClipsByLabel[i].AddRange(audio.Clips(roles[i], 0).OfType<Engine.Audio.AudioClip>());
         }
-        popup.jeetnaWalaKoMubarkanAudioClip = audio.Clip("jeetnaWalaKoMubarkanAudioClip");
-        popup.dholSoundAudioClip = audio.Clip("dholSoundAudioClip");
+        popup.JeetnaWalaKoMubarkanAudioClip = audio.Clip("jeetnaWalaKoMubarkanAudioClip");
+        popup.DholSoundAudioClip = audio.Clip("dholSoundAudioClip");
     }
 
     /// <summary>Lays out the final panel and returns its countdown ring.</summary>

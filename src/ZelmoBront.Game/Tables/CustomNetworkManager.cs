@@ -20,13 +20,13 @@ public sealed class CustomNetworkManager : Component
     public INetworkLayer Network => this.Required(network);
 
     /// <summary>The matchmaking client, once started.</summary>
-    public IMatchmaking? matchMaker { get; private set; }
+    public IMatchmaking? MatchMaker { get; private set; }
 
-    public CustomNetworkManagerData customNetworkManagerData { get; } = new();
+    public CustomNetworkManagerData CustomNetworkManagerData { get; } = new();
 
-    public MatchCreateHandler matchCreateHandler { get; private set; } = null!;
+    public MatchCreateHandler MatchCreateHandler { get; private set; } = null!;
 
-    public MatchJoinHandler matchJoinHandler { get; private set; } = null!;
+    public MatchJoinHandler MatchJoinHandler { get; private set; } = null!;
 
     /// <summary>
     /// Wires the manager to the device's network layer and a way to start a matchmaking client, and gives
@@ -42,10 +42,10 @@ public sealed class CustomNetworkManager : Component
         network = networkLayer;
         createMatchMaker = matchMakerFactory;
         matches = openTables;
-        matchCreateHandler = GameObject.GetComponent<MatchCreateHandler>() ?? GameObject.AddComponent<MatchCreateHandler>();
-        matchCreateHandler.Initialize(this, inventory, lobby);
-        matchJoinHandler = GameObject.GetComponent<MatchJoinHandler>() ?? GameObject.AddComponent<MatchJoinHandler>();
-        matchJoinHandler.Initialize(this, inventory, lobby);
+        MatchCreateHandler = GameObject.GetComponent<MatchCreateHandler>() ?? GameObject.AddComponent<MatchCreateHandler>();
+        MatchCreateHandler.Initialize(this, inventory, lobby);
+        MatchJoinHandler = GameObject.GetComponent<MatchJoinHandler>() ?? GameObject.AddComponent<MatchJoinHandler>();
+        MatchJoinHandler.Initialize(this, inventory, lobby);
         Own(networkLayer.ClientDisconnected.Subscribe((connection, error) =>
         {
             if (error != 0) Device.Log.Error($"ServerDisconnected due to error: {error}");
@@ -64,14 +64,14 @@ public sealed class CustomNetworkManager : Component
 
     protected override void Start() => this.Required(network);
 
-    public IMatchmaking StartMatchMaker() => matchMaker ??= this.Required(createMatchMaker)();
+    public IMatchmaking StartMatchMaker() => MatchMaker ??= this.Required(createMatchMaker)();
 
     /// <summary>Sets the listed flag of the current match; a failure is logged and nothing else happens.</summary>
     public async void SetListed(bool isListed)
     {
-        var data = customNetworkManagerData;
-        if (data.myMatchInfo is not { } match) return;
-        var result = await StartMatchMaker().SetMatchAttributesAsync(match.NetworkId, isListed, (int)data.myTableType);
+        var data = CustomNetworkManagerData;
+        if (data.MyMatchInfo is not { } match) return;
+        var result = await StartMatchMaker().SetMatchAttributesAsync(match.NetworkId, isListed, (int)data.MyTableType);
         if (!result.Success) Device.Log.Error("Unable to update match listed: " + result.ExtendedInfo);
     }
 

@@ -6,11 +6,11 @@ namespace ZelmoBront.Game.Tables;
 public sealed class CustomNetworkManagerData
 {
     /// <summary>The match name: a private table's four-digit ID, a public table's host name.</summary>
-    public string myMatchName { get; set; } = "Name";
+    public string MyMatchName { get; set; } = "Name";
 
-    public TableType myTableType { get; set; } = TableType.PublicTable;
+    public TableType MyTableType { get; set; } = TableType.PublicTable;
 
-    public int myMaxNumberOfPlayers { get; set; }
+    public int MyMaxNumberOfPlayers { get; set; }
 
-    public MatchInfo? myMatchInfo { get; set; }
+    public MatchInfo? MyMatchInfo { get; set; }
 }

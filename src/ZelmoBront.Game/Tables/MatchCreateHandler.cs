@@ -47,13 +47,13 @@ public sealed class MatchCreateHandler : Component
             return;
         }
         lobby?.ShowAndSetLoadingPopup(false);
-        var data = Manager.customNetworkManagerData;
-        data.myMaxNumberOfPlayers = maxNumberOfPlayers;
-        data.myTableType = tableType;
+        var data = Manager.CustomNetworkManagerData;
+        data.MyMaxNumberOfPlayers = maxNumberOfPlayers;
+        data.MyTableType = tableType;
         var matchMaker = Manager.StartMatchMaker();
-        if (tableType == TableType.PrivateTable) data.myMatchName = NewTableId(new Random(Device.Random.Next()));
-        else if (Inventory.MyUserData is { DisplayName.Length: > 0 } user) data.myMatchName = user.DisplayName;
-        var result = await matchMaker.CreateMatchAsync(data.myMatchName, maxNumberOfPlayers, true, "", 0, (int)tableType);
+        if (tableType == TableType.PrivateTable) data.MyMatchName = NewTableId(new Random(Device.Random.Next()));
+        else if (Inventory.MyUserData is { DisplayName.Length: > 0 } user) data.MyMatchName = user.DisplayName;
+        var result = await matchMaker.CreateMatchAsync(data.MyMatchName, maxNumberOfPlayers, true, "", 0, (int)tableType);
         if (tableType == TableType.PrivateTable) OnPrivateMatchCreated(result);
         else OnPublicMatchCreated(result);
     }
@@ -74,7 +74,7 @@ public sealed class MatchCreateHandler : Component
 
     private void Completed(MatchmakingResult<MatchInfo> result, string crashLine)
     {
-        Manager.customNetworkManagerData.myMatchInfo = result.Value;
+        Manager.CustomNetworkManagerData.MyMatchInfo = result.Value;
         if (result is { Success: true, Value: { } match })
         {
             Manager.Network.StartHost(match);

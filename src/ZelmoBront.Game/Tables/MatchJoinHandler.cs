@@ -50,7 +50,7 @@ public sealed class MatchJoinHandler : Component
     public void HandleJoinPublicMatch(MatchSummary match)
     {
         Lobby?.ShowAndSetLoadingPopup(true);
-        Manager.customNetworkManagerData.myTableType = TableType.PublicTable;
+        Manager.CustomNetworkManagerData.MyTableType = TableType.PublicTable;
         MyJoinMatch(match);
     }
 
@@ -74,13 +74,13 @@ public sealed class MatchJoinHandler : Component
             Lobby?.ShowInsufficientCoinsMessagePopup();
             return;
         }
-        var data = Manager.customNetworkManagerData;
-        data.myMaxNumberOfPlayers = match.MaxSize;
-        data.myMatchName = match.Name;
-        var result = await Manager.StartMatchMaker().JoinMatchAsync(match.NetworkId, "", 0, (int)data.myTableType);
+        var data = Manager.CustomNetworkManagerData;
+        data.MyMaxNumberOfPlayers = match.MaxSize;
+        data.MyMatchName = match.Name;
+        var result = await Manager.StartMatchMaker().JoinMatchAsync(match.NetworkId, "", 0, (int)data.MyTableType);
         if (result is { Success: true, Value: { } info })
         {
-            data.myMatchInfo = info;
+            data.MyMatchInfo = info;
             Manager.Network.StartClient(info);
             return;
         }
@@ -110,7 +110,7 @@ public sealed class MatchJoinHandler : Component
         }
         if (tableType == TableType.PrivateTable)
         {
-            Manager.customNetworkManagerData.myTableType = TableType.PrivateTable;
+            Manager.CustomNetworkManagerData.MyTableType = TableType.PrivateTable;
             MyJoinMatch(list[0]);
         }
         else

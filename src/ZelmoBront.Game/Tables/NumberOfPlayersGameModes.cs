@@ -12,7 +12,7 @@ public sealed class NumberOfPlayersGameModes : Component
 
     private MatchCreateHandler? tables;
 
-    public TableType tableType { get; private set; }
+    public TableType TableType { get; private set; }
 
     public Panel Panel { get; private set; } = null!;
 
@@ -41,8 +41,8 @@ public sealed class NumberOfPlayersGameModes : Component
 
     protected override void Start() => this.Required(tables);
 
-    public void SetTableType(TableType mTableType) => tableType = mTableType;
+    public void SetTableType(TableType mTableType) => TableType = mTableType;
 
     public void HandleSelectNumberOfPlayers(int numberOfPlayers) =>
-        this.Required(tables).StartMatchCreation(tableType, numberOfPlayers);
+        this.Required(tables).StartMatchCreation(TableType, numberOfPlayers);
 }

@@ -8,7 +8,7 @@ namespace ZelmoBront.Game.Tables;
 /// <summary>The lobby's list of open public tables, refreshed every 3 s while shown; a row joins its table.</summary>
 public sealed class OnlineTablesList : Component
 {
-    public const double timeAfterWhichToRefresh = 3.0;
+    public const double TimeAfterWhichToRefresh = 3.0;
 
     /// <summary>The colour of text on the light popup and its rows.</summary>
     public static readonly Rgba Ink = Rgba.Parse("#2A1746");
@@ -23,11 +23,11 @@ public sealed class OnlineTablesList : Component
 
     public Panel Panel { get; private set; } = null!;
 
-    public ScrollList content { get; private set; } = null!;
+    public ScrollList Content { get; private set; } = null!;
 
-    public double nextRefreshTime { get; private set; }
+    public double NextRefreshTime { get; private set; }
 
-    public bool alreadyShowingtableEmpty { get; private set; }
+    public bool AlreadyShowingTableEmpty { get; private set; }
 
     public IReadOnlyList<OnlineTablesItem> Rows => rows;
 
@@ -38,8 +38,8 @@ public sealed class OnlineTablesList : Component
         Panel = parent.Add(new Panel("OnlineTablesPopup", bounds) { Sprite = "panel-popup", BlocksInput = true });
         Panel.Add(new Label("OnlineTablesTitle", new Rect(0, 30, bounds.Width, 70), "Open Tables") { FontSize = 50, Bold = true, Color = Ink });
         Panel.Add(new Button("OnlineTablesClose", new Rect(bounds.Width - 110, 20, 90, 90)) { Sprite = "icon-close" }).Clicked.Subscribe(Panel.Hide);
-        content = Panel.Add(new ScrollList("OnlineTablesContent", new Rect(40, 130, bounds.Width - 80, bounds.Height - 170)) { Spacing = 12 });
-        Panel.Shown.Subscribe(() => nextRefreshTime = 0);
+        Content = Panel.Add(new ScrollList("OnlineTablesContent", new Rect(40, 130, bounds.Width - 80, bounds.Height - 170)) { Spacing = 12 });
+        Panel.Shown.Subscribe(() => NextRefreshTime = 0);
         Panel.Hide();
     }
 
@@ -57,9 +57,9 @@ public sealed class OnlineTablesList : Component
 
     protected override void Update()
     {
-        if (Panel is not { IsShown: true } || !Device.Clock.HasReached(nextRefreshTime)) return;
+        if (Panel is not { IsShown: true } || !Device.Clock.HasReached(NextRefreshTime)) return;
         Network.RefreshMatches();
-        nextRefreshTime = Device.Time + timeAfterWhichToRefresh;
+        NextRefreshTime = Device.Time + TimeAfterWhichToRefresh;
     }
 
     public void RepopulateOnlineTable(IReadOnlyList<MatchSummary>? matchList)
@@ -68,18 +68,18 @@ public sealed class OnlineTablesList : Component
         if (matchList is null) return;
         if (matchList.Count == 0)
         {
-            if (alreadyShowingtableEmpty) return;
+            if (AlreadyShowingTableEmpty) return;
             foreach (var r in rows) r.Row.Hide();
-            placeholder = content.Add(new Panel("OnlineTablesEmpty", new Rect(0, 0, content.Bounds.Width, RowHeight)) { Sprite = "row" });
-            placeholder.Add(new Label("OnlineTablesEmptyText", new Rect(0, 0, content.Bounds.Width, RowHeight), "No open tables right now. Create one!") { FontSize = 36, Color = Ink });
-            alreadyShowingtableEmpty = true;
-            content.Layout();
+            placeholder = Content.Add(new Panel("OnlineTablesEmpty", new Rect(0, 0, Content.Bounds.Width, RowHeight)) { Sprite = "row" });
+            placeholder.Add(new Label("OnlineTablesEmptyText", new Rect(0, 0, Content.Bounds.Width, RowHeight), "No open tables right now. Create one!") { FontSize = 36, Color = Ink });
+            AlreadyShowingTableEmpty = true;
+            Content.Layout();
             return;
         }
         foreach (var r in rows) r.Row.Hide();
         if (placeholder is not null)
         {
-            content.Remove(placeholder);
+            Content.Remove(placeholder);
             placeholder = null;
         }
         for (var i = 0; i < matchList.Count; i++)
@@ -88,14 +88,14 @@ public sealed class OnlineTablesList : Component
             rows[i].Row.Show();
             rows[i].SetMatchAndUI(matchList[i]);
         }
-        alreadyShowingtableEmpty = false;
-        content.Layout();
+        AlreadyShowingTableEmpty = false;
+        Content.Layout();
     }
 
     private OnlineTablesItem CreateRow(int index)
     {
-        var row = content.Add(new Panel("OnlineTablesRow" + index.ToString(CultureInfo.InvariantCulture), new Rect(0, 0, content.Bounds.Width, RowHeight)) { Sprite = "row" });
-        var item = new OnlineTablesItem(Network.matchJoinHandler, row);
+        var row = Content.Add(new Panel("OnlineTablesRow" + index.ToString(CultureInfo.InvariantCulture), new Rect(0, 0, Content.Bounds.Width, RowHeight)) { Sprite = "row" });
+        var item = new OnlineTablesItem(Network.MatchJoinHandler, row);
         return item;
     }
 }
@@ -110,30 +110,30 @@ public sealed class OnlineTablesItem
         ArgumentNullException.ThrowIfNull(joins);
         this.joins = joins;
         Row = row;
-        title = row.Add(new Label(row.Name + "Title", new Rect(30, 0, row.Bounds.Width * 0.55f, row.Bounds.Height)) { Align = TextAlign.Left, FontSize = 40, Bold = true, Color = OnlineTablesList.Ink });
-        numberOfUsersJoined = row.Add(new Label(row.Name + "Seats", new Rect(row.Bounds.Width * 0.55f, 0, 200, row.Bounds.Height)) { FontSize = 38, Color = OnlineTablesList.Ink });
+        Title = row.Add(new Label(row.Name + "Title", new Rect(30, 0, row.Bounds.Width * 0.55f, row.Bounds.Height)) { Align = TextAlign.Left, FontSize = 40, Bold = true, Color = OnlineTablesList.Ink });
+        NumberOfUsersJoined = row.Add(new Label(row.Name + "Seats", new Rect(row.Bounds.Width * 0.55f, 0, 200, row.Bounds.Height)) { FontSize = 38, Color = OnlineTablesList.Ink });
         var join = row.Add(new Button(row.Name + "Join", new Rect(row.Bounds.Width - 250, 15, 220, row.Bounds.Height - 30), "JOIN") { Sprite = "button-green" });
         join.Clicked.Subscribe(JoinMatch);
     }
 
     public Panel Row { get; }
 
-    public MatchSummary? match { get; private set; }
+    public MatchSummary? Match { get; private set; }
 
-    public Label title { get; }
+    public Label Title { get; }
 
-    public Label numberOfUsersJoined { get; }
+    public Label NumberOfUsersJoined { get; }
 
     public void SetMatchAndUI(MatchSummary newMatch)
     {
-        match = newMatch;
-        title.Text = newMatch.Name;
-        numberOfUsersJoined.Text = $"{newMatch.CurrentSize} / {newMatch.MaxSize}";
+        Match = newMatch;
+        Title.Text = newMatch.Name;
+        NumberOfUsersJoined.Text = $"{newMatch.CurrentSize} / {newMatch.MaxSize}";
     }
 
     public void JoinMatch()
     {
-        if (match is null) return;
-        joins.HandleJoinPublicMatch(match);
+        if (Match is null) return;
+        joins.HandleJoinPublicMatch(Match);
     }
 }

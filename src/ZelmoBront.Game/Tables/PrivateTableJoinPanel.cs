@@ -11,25 +11,25 @@ public sealed class PrivateTableJoinPanel : Component
 
     public Panel Panel { get; private set; } = null!;
 
-    public TextInput tableIdInput { get; private set; } = null!;
+    public TextInput TableIdInput { get; private set; } = null!;
 
-    public Button joinButton { get; private set; } = null!;
+    public Button JoinButton { get; private set; } = null!;
 
     public void Build(Widget parent, Rect bounds)
     {
         Panel = parent.Add(new Panel("PrivateTableJoinPanel", bounds) { Sprite = "panel-popup", BlocksInput = true });
         Panel.Add(new Label("PrivateTableJoinTitle", new Rect(0, 30, bounds.Width, 70), "Join Private Table") { FontSize = 48, Bold = true, Color = OnlineTablesList.Ink });
-        tableIdInput = Panel.Add(new TextInput("PrivateTableIdInput", new Rect(bounds.Width / 2 - 220, 150, 440, 100), "Table ID")
+        TableIdInput = Panel.Add(new TextInput("PrivateTableIdInput", new Rect(bounds.Width / 2 - 220, 150, 440, 100), "Table ID")
         {
             Sprite = "input-field",
             MaxLength = 4,
             FontSize = 52,
         });
-        joinButton = Panel.Add(new Button("PrivateTableJoinButton", new Rect(bounds.Width / 2 - 160, 300, 320, 110), "JOIN") { Sprite = "button-green" });
+        JoinButton = Panel.Add(new Button("PrivateTableJoinButton", new Rect(bounds.Width / 2 - 160, 300, 320, 110), "JOIN") { Sprite = "button-green" });
         Panel.Add(new Button("PrivateTableJoinClose", new Rect(bounds.Width - 110, 20, 90, 90)) { Sprite = "icon-close" }).Clicked.Subscribe(Panel.Hide);
-        joinButton.Clicked.Subscribe(HandleJoinPrivateTable);
-        Panel.Shown.Subscribe(() => joinButton.Clickable = true);
-        Panel.Hidden.Subscribe(() => tableIdInput.Text = "");
+        JoinButton.Clicked.Subscribe(HandleJoinPrivateTable);
+        Panel.Shown.Subscribe(() => JoinButton.Clickable = true);
+        Panel.Hidden.Subscribe(() => TableIdInput.Text = "");
         Panel.Hide();
     }
 
@@ -47,7 +47,7 @@ public sealed class PrivateTableJoinPanel : Component
 
     public void HandleJoinPrivateTable()
     {
-        var typed = tableIdInput.Text;
+        var typed = TableIdInput.Text;
         if (typed.Length == 0)
         {
             this.Required(lobby).ShowAndSetErrorMessagePopup("Please enter Table ID", "");

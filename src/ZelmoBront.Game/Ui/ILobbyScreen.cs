@@ -6,7 +6,7 @@ public interface ILobbyScreen
     void ShowInsufficientCoinsMessagePopup();
 
     /// <summary>Shows the loading popup, in its joining form when the flag is set.</summary>
-    void ShowAndSetLoadingPopup(bool _isWaitingForJoinMatch);
+    void ShowAndSetLoadingPopup(bool isWaitingForJoinMatch);
 
     void HideLoadingPopup();
 

@@ -12,7 +12,7 @@ namespace ZelmoBront.Game.Ui;
 public interface ITableScreen
 {
     /// <summary>The end-of-game popup, which the round engine waits on until it has closed itself.</summary>
-    WonPlayersPopupAfterGameFinish? wonPlayersPopupAfterGameFinish { get; }
+    WonPlayersPopupAfterGameFinish? WonPlayersPopupAfterGameFinish { get; }
 
     /// <summary>Sets the wait-for-players text for the number of players still missing; visibility unchanged.</summary>
     void SetWaitForPlayersJoinPanel(int playersToJoinLeft);

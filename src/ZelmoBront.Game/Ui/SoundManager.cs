@@ -35,21 +35,21 @@ public sealed class SoundManager : Singleton<SoundManager>
     public AudioPlayer MusicChannel { get; private set; } = null!;
 
     /// <summary>The music channel's volume when the manager started.</summary>
-    public float musicVolumeAtStart { get; private set; } = 1f;
+    public float MusicVolumeAtStart { get; private set; } = 1f;
 
     /// <summary>One clip per <see cref="FeedbackSoundType"/>, indexed by its value.</summary>
-    public AudioClip?[] buttonFeedbackAudioClips { get; } = new AudioClip?[Enum.GetValues<FeedbackSoundType>().Length];
+    public AudioClip?[] ButtonFeedbackAudioClips { get; } = new AudioClip?[Enum.GetValues<FeedbackSoundType>().Length];
 
-    public AudioClip? soundAtStartOfGameAudioClip { get; set; }
+    public AudioClip? SoundAtStartOfGameAudioClip { get; set; }
 
     /// <summary>Track addresses in the order read; only ever appended to.</summary>
-    public List<string> bgMusicUrls { get; } = [];
+    public List<string> BgMusicUrls { get; } = [];
 
     /// <summary>The music sequence started last, or none.</summary>
-    public Routine? bgMusicRoutine { get; private set; }
+    public Routine? BgMusicRoutine { get; private set; }
 
     /// <summary>True while the current scene is a table.</summary>
-    public bool isPlayingTable { get; private set; }
+    public bool IsPlayingTable { get; private set; }
 
     /// <param name="trackList">The database whose bgMusic node lists the music tracks.</param>
     public void Initialize(IRealtimeDatabase trackList)
@@ -62,7 +62,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     {
         FeedbackChannel = Device.Audio.CreatePlayer("feedback");
         MusicChannel = Device.Audio.CreatePlayer("music");
-        musicVolumeAtStart = MusicChannel.Volume;
+        MusicVolumeAtStart = MusicChannel.Volume;
     }
 
     // Subscribed when the manager starts, so the load of the scene that created it is not handled here.
@@ -80,23 +80,23 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>Plays the clip of that kind on the feedback channel, replacing whatever it plays.</summary>
     public void PlayButtonFeedbackSound(FeedbackSoundType feedbackSoundType)
     {
-        if (buttonFeedbackAudioClips[(int)feedbackSoundType] is not { } clip) return;
+        if (ButtonFeedbackAudioClips[(int)feedbackSoundType] is not { } clip) return;
         FeedbackChannel.Clip = clip;
         FeedbackChannel.Play();
     }
 
     public void PlaySoundAtStartOfGame()
     {
-        if (soundAtStartOfGameAudioClip is null) return;
-        FeedbackChannel.Clip = soundAtStartOfGameAudioClip;
+        if (SoundAtStartOfGameAudioClip is null) return;
+        FeedbackChannel.Clip = SoundAtStartOfGameAudioClip;
         FeedbackChannel.Play();
     }
 
     /// <summary>A voice has ended: the music returns to its start volume.</summary>
-    public void SetBackgroundMusicVolumeToDefault() => MusicChannel.Volume = musicVolumeAtStart;
+    public void SetBackgroundMusicVolumeToDefault() => MusicChannel.Volume = MusicVolumeAtStart;
 
     /// <summary>A voice starts: the music drops to a third of its start volume.</summary>
-    public void SetBackgroundMusicVolumeWhileZelmoBront() => MusicChannel.Volume = musicVolumeAtStart / 3;
+    public void SetBackgroundMusicVolumeWhileZelmoBront() => MusicChannel.Volume = MusicVolumeAtStart / 3;
 
     public void SetBackgroundMusicVolumnToOff() => MusicChannel.Volume = 0;
 
@@ -110,14 +110,14 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>Stops the music sequence started last and the music channel.</summary>
     public void TurnOffMusic()
     {
-        bgMusicRoutine?.Cancel();
+        BgMusicRoutine?.Cancel();
         MusicChannel.Stop();
     }
 
     public void HandleSceneLoaded(string sceneName)
     {
         TurnOffMusic();
-        isPlayingTable = SceneHasTableScreen();
+        IsPlayingTable = SceneHasTableScreen();
         HandleBackgroundMusic();
     }
 
@@ -146,8 +146,8 @@ public sealed class SoundManager : Singleton<SoundManager>
             return;
         }
         foreach (var child in snapshot.Children)
-            if (child.Value is string { Length: > 0 } url) bgMusicUrls.Add(url);
-        bgMusicRoutine = StartRoutine(StartMusicSequence());
+            if (child.Value is string { Length: > 0 } url) BgMusicUrls.Add(url);
+        BgMusicRoutine = StartRoutine(StartMusicSequence());
     }
 
     public void RetryToPlayBgMusicAfterThirtySecondsIfTaskIsFaulted()
@@ -159,10 +159,10 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     private IEnumerable<Wait> StartMusicSequence()
     {
-        if (bgMusicUrls.Count == 0) yield break;
+        if (BgMusicUrls.Count == 0) yield break;
         while (true)
         {
-            var url = isPlayingTable ? bgMusicUrls[0] : bgMusicUrls[Device.Random.Next(bgMusicUrls.Count)];
+            var url = IsPlayingTable ? BgMusicUrls[0] : BgMusicUrls[Device.Random.Next(BgMusicUrls.Count)];
             yield return Wait.For(OtherHelper.SetAudioPlayerWithUrl(Device, url, MusicChannel, AudioType.MPEG));
             if (MusicChannel.Clip is { } clip)
             {

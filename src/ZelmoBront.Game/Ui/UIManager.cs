@@ -21,12 +21,12 @@ public sealed class UIManager : Component, ITableScreen
     private UIManagerData? data;
     private IReadOnlyList<PlayerUIManager> seats = [];
 
-    public UIManagerData uiManagerData => data ?? throw new InvalidOperationException("the table screen has no panels yet");
+    public UIManagerData UiManagerData => data ?? throw new InvalidOperationException("the table screen has no panels yet");
 
     /// <summary>The rows of the end-of-game popup, filled each time it starts.</summary>
-    public IReadOnlyList<WonPlayerRowView> wonPlayerRows { get; private set; } = [];
+    public IReadOnlyList<WonPlayerRowView> WonPlayerRows { get; private set; } = [];
 
-    public WonPlayersPopupAfterGameFinish? wonPlayersPopupAfterGameFinish => data?.wonPlayersPopupAfterGameFinish;
+    public WonPlayersPopupAfterGameFinish? WonPlayersPopupAfterGameFinish => data?.WonPlayersPopupAfterGameFinish;
 
     /// <param name="panels">every panel and popup of the table screen</param>
     /// <param name="wonRows">the rows of the end-of-game popup</param>
@@ -34,119 +34,119 @@ public sealed class UIManager : Component, ITableScreen
     public void Initialize(UIManagerData panels, IReadOnlyList<WonPlayerRowView> wonRows, IReadOnlyList<PlayerUIManager> tableSeats)
     {
         data = panels;
-        wonPlayerRows = wonRows;
+        WonPlayerRows = wonRows;
         seats = tableSeats;
-        panels.chatPanel.chatButton = panels.chatButton;
+        panels.ChatPanel.ChatButton = panels.ChatButton;
     }
 
     /// <summary>Hides the winners' view of the loser's choice, both winners' task views, the you-lose and the you-are-safe panels.</summary>
     public void CloseSomePlayerWonRelatedPanels()
     {
-        uiManagerData.punishmentPanels.CloseSomePlayerWonRelatedPanels();
-        uiManagerData.youAreSafePanel.Hide();
+        UiManagerData.PunishmentPanels.CloseSomePlayerWonRelatedPanels();
+        UiManagerData.YouAreSafePanel.Hide();
     }
 
-    public void SetWaitForPlayersJoinPanel(int playersToJoinLeft) => uiManagerData.waitForPlayersJoinPanel.SetMessage(playersToJoinLeft);
+    public void SetWaitForPlayersJoinPanel(int playersToJoinLeft) => UiManagerData.WaitForPlayersJoinPanel.SetMessage(playersToJoinLeft);
 
-    public void HidetWaitForPlayersJoinPanel() => uiManagerData.waitForPlayersJoinPanel.Panel.Hide();
+    public void HideWaitForPlayersJoinPanel() => UiManagerData.WaitForPlayersJoinPanel.Panel.Hide();
 
     public void ShowAndSetTableNameTextInPrivateTable(string text)
     {
-        if (uiManagerData.tableNameText is not { } label) return;
+        if (UiManagerData.TableNameText is not { } label) return;
         label.Text = TableNamePrefix + text;
         label.Show();
     }
 
-    public void HideTableNameText() => uiManagerData.tableNameText?.Hide();
+    public void HideTableNameText() => UiManagerData.TableNameText?.Hide();
 
     public void DestroyTableNameText()
     {
-        var d = uiManagerData;
-        if (d.tableNameText is { } label) label.Parent?.Remove(label);
-        d.tableNameText = null;
+        var d = UiManagerData;
+        if (d.TableNameText is { } label) label.Parent?.Remove(label);
+        d.TableNameText = null;
     }
 
     public void DestroyShareAndInviteBtnsInPrivateTable()
     {
-        var d = uiManagerData;
-        if (d.shareTableIdBtn is { } share) share.Parent?.Remove(share);
-        if (d.inviteGameFriendsBtn is { } invite) invite.Parent?.Remove(invite);
-        d.shareTableIdBtn = null;
-        d.inviteGameFriendsBtn = null;
+        var d = UiManagerData;
+        if (d.ShareTableIdBtn is { } share) share.Parent?.Remove(share);
+        if (d.InviteGameFriendsBtn is { } invite) invite.Parent?.Remove(invite);
+        d.ShareTableIdBtn = null;
+        d.InviteGameFriendsBtn = null;
     }
 
     public void DestroyFriendsListPanel()
     {
-        var d = uiManagerData;
-        if (d.friendsListPanel is { } friends) friends.Panel.Parent?.Remove(friends.Panel);
-        d.friendsListPanel = null;
+        var d = UiManagerData;
+        if (d.FriendsListPanel is { } friends) friends.Panel.Parent?.Remove(friends.Panel);
+        d.FriendsListPanel = null;
     }
 
     public void ShowShareAndInviteBtnsInPrivateTable()
     {
-        uiManagerData.shareTableIdBtn?.Show();
-        uiManagerData.inviteGameFriendsBtn?.Show();
+        UiManagerData.ShareTableIdBtn?.Show();
+        UiManagerData.InviteGameFriendsBtn?.Show();
     }
 
     public void HideShareAndInviteBtnsInPrivateTable()
     {
-        uiManagerData.shareTableIdBtn?.Hide();
-        uiManagerData.inviteGameFriendsBtn?.Hide();
+        UiManagerData.ShareTableIdBtn?.Hide();
+        UiManagerData.InviteGameFriendsBtn?.Hide();
     }
 
     public void ShowZelmoBrontSelectionMenu()
     {
         CloseSomePlayerWonRelatedPanels();
-        HidetWaitForPlayersJoinPanel();
+        HideWaitForPlayersJoinPanel();
         HideTableNameText();
-        uiManagerData.zelmoBrontSelectionMenu.Panel.Show();
+        UiManagerData.ZelmoBrontSelectionMenu.Panel.Show();
     }
 
-    public void HideZelmoBrontSelectionMenu() => uiManagerData.zelmoBrontSelectionMenu.Panel.Hide();
+    public void HideZelmoBrontSelectionMenu() => UiManagerData.ZelmoBrontSelectionMenu.Panel.Hide();
 
     public void ShowNumberOfFingersSelectionMenu()
     {
         CloseSomePlayerWonRelatedPanels();
-        uiManagerData.numberOfFingersSelectionMenu.Panel.Show();
+        UiManagerData.NumberOfFingersSelectionMenu.Panel.Show();
     }
 
-    public void HideNumberOfFingersSelectionMenu() => uiManagerData.numberOfFingersSelectionMenu.Panel.Hide();
+    public void HideNumberOfFingersSelectionMenu() => UiManagerData.NumberOfFingersSelectionMenu.Panel.Hide();
 
     public void ShowWaitForOthersPopup()
     {
-        uiManagerData.loserIsSelectingPunishmentViewForWinners.Panel.Hide();
-        uiManagerData.waitForOthersPopup.Show();
+        UiManagerData.LoserIsSelectingPunishmentViewForWinners.Panel.Hide();
+        UiManagerData.WaitForOthersPopup.Show();
     }
 
     public void SetWaitForOthersPopup(bool[] playersNotReady)
     {
-        if (uiManagerData.waitForOthersPopup is { IsShown: true } popup) popup.SetPlayersNotReadyItems(playersNotReady);
+        if (UiManagerData.WaitForOthersPopup is { IsShown: true } popup) popup.SetPlayersNotReadyItems(playersNotReady);
     }
 
-    public void HideWaitForOthersPopup() => uiManagerData.waitForOthersPopup.Hide();
+    public void HideWaitForOthersPopup() => UiManagerData.WaitForOthersPopup.Hide();
 
-    public void ShowYouAreSafePanel() => uiManagerData.youAreSafePanel.Show();
+    public void ShowYouAreSafePanel() => UiManagerData.YouAreSafePanel.Show();
 
     public void ShowAndSetPlayerProfilePanel(UserData? userData)
     {
-        var card = uiManagerData.playerProfilePanel;
+        var card = UiManagerData.PlayerProfilePanel;
         card.Panel.Show();
         if (userData is null) return;
-        var seat = seats.FirstOrDefault(s => ReferenceEquals(s.playerUIData.userData, userData));
+        var seat = seats.FirstOrDefault(s => ReferenceEquals(s.PlayerUIData.UserData, userData));
         card.SetPlayerProfile(userData, seat?.GetPlayerImage());
     }
 
     public void ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData? playerBasicData, bool noPlayerWon)
     {
-        var popup = uiManagerData.whoWonAfterRoundPopup;
+        var popup = UiManagerData.WhoWonAfterRoundPopup;
         popup.Show();
         popup.SetWhoWonAfterRoundPopup(playerBasicData, noPlayerWon);
     }
 
     public void ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe()
     {
-        uiManagerData.youAreSafePanel.Hide();
-        var popup = uiManagerData.wonPlayersPopupAfterGameFinish;
+        UiManagerData.YouAreSafePanel.Hide();
+        var popup = UiManagerData.WonPlayersPopupAfterGameFinish;
         popup.Show();
         popup.HandleMultiplayerWonPlayersPopup();
         ShowWonPlayerRows(popup);
@@ -154,81 +154,81 @@ public sealed class UIManager : Component, ITableScreen
 
     public void ShowYouLosePanelAndHideYouAreSafePanel(PlayerState playerState)
     {
-        uiManagerData.youAreSafePanel.Hide();
-        uiManagerData.punishmentPanels.ShowYouLosePanelAndHideYouAreSafePanel(playerState);
+        UiManagerData.YouAreSafePanel.Hide();
+        UiManagerData.PunishmentPanels.ShowYouLosePanelAndHideYouAreSafePanel(playerState);
     }
 
-    public void ShowImageTaskForLoserPanel() => uiManagerData.punishmentPanels.ShowImageTaskForLoserPanel();
+    public void ShowImageTaskForLoserPanel() => UiManagerData.PunishmentPanels.ShowImageTaskForLoserPanel();
 
     public void ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState playerState, PlayerData? loserPlayer)
     {
-        uiManagerData.youAreSafePanel.Hide();
-        uiManagerData.punishmentPanels.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(playerState, loserPlayer);
+        UiManagerData.YouAreSafePanel.Hide();
+        UiManagerData.PunishmentPanels.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(playerState, loserPlayer);
     }
 
     public void ShowAndSetImageTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer) =>
-        uiManagerData.punishmentPanels.ShowAndSetImageTaskDisplayToWinners(loserState, loserPlayer);
+        UiManagerData.PunishmentPanels.ShowAndSetImageTaskDisplayToWinners(loserState, loserPlayer);
 
     public void ShowAndSetAudioTaskDisplayToWinners(LoserState loserState, PlayerData? loserPlayer) =>
-        uiManagerData.punishmentPanels.ShowAndSetAudioTaskDisplayToWinners(loserState, loserPlayer);
+        UiManagerData.PunishmentPanels.ShowAndSetAudioTaskDisplayToWinners(loserState, loserPlayer);
 
-    public void ShowAndSetRecordAudioPopup(LoserState loserState) => uiManagerData.punishmentPanels.ShowAndSetRecordAudioPopup(loserState);
+    public void ShowAndSetRecordAudioPopup(LoserState loserState) => UiManagerData.PunishmentPanels.ShowAndSetRecordAudioPopup(loserState);
 
     public void ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(LoserState loserState) =>
-        uiManagerData.punishmentPanels.ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(loserState);
+        UiManagerData.PunishmentPanels.ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(loserState);
 
     public void ShowAndSetUserUploadedImagePanelAndHideSomeOthers(string url, LoserUploaded loserUploaded, bool isThisTheLoser) =>
-        uiManagerData.punishmentPanels.ShowAndSetUserUploadedImagePanelAndHideSomeOthers(url, loserUploaded, isThisTheLoser);
+        UiManagerData.PunishmentPanels.ShowAndSetUserUploadedImagePanelAndHideSomeOthers(url, loserUploaded, isThisTheLoser);
 
     public void ShowWinPositionPanelAndHideSomeOthers(int winPosition)
     {
         CloseSomePlayerWonRelatedPanels();
-        var panel = uiManagerData.wonPositionPanel;
+        var panel = UiManagerData.WonPositionPanel;
         panel.Show();
         panel.SetUI(winPosition);
     }
 
     public void ShowAndSetLoserCoinsForTaskPanel(int coins, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
-        uiManagerData.punishmentPanels.ShowAndSetLoserCoinsForTaskPanel(coins, coinsGivenAsPenalty, isBabaTarvelo);
+        UiManagerData.PunishmentPanels.ShowAndSetLoserCoinsForTaskPanel(coins, coinsGivenAsPenalty, isBabaTarvelo);
 
-    public void ShowAreYouSureExitMenu() => uiManagerData.areYouSureExitMenu.Show();
+    public void ShowAreYouSureExitMenu() => UiManagerData.AreYouSureExitMenu.Show();
 
     public void ShowAndSetPlayerLeftMessageWithoutButtonPopup(string newMessage, float showDuration)
     {
-        if (uiManagerData.playerLeftMessageWithoutButtonPopup is not { } popup) return;
+        if (UiManagerData.PlayerLeftMessageWithoutButtonPopup is not { } popup) return;
         popup.Panel.Show();
         popup.SetMessage(newMessage, showDuration);
     }
 
-    public void HidePlayerLeftMessageWithoutButtonPopup() => uiManagerData.playerLeftMessageWithoutButtonPopup?.Hide();
+    public void HidePlayerLeftMessageWithoutButtonPopup() => UiManagerData.PlayerLeftMessageWithoutButtonPopup?.Hide();
 
     public void ShowAndSetPlayerInBackgroundMessageWithoutButtonPopup(string newMessage, float showDuration)
     {
-        var popup = uiManagerData.playerInBackgroundMessageWithoutButtonPopup;
+        var popup = UiManagerData.PlayerInBackgroundMessageWithoutButtonPopup;
         popup.Panel.Show();
         popup.SetMessage(newMessage, showDuration);
     }
 
-    public void HidePlayerInBackgroundMessageWithoutButtonPopup() => uiManagerData.playerInBackgroundMessageWithoutButtonPopup.Hide();
+    public void HidePlayerInBackgroundMessageWithoutButtonPopup() => UiManagerData.PlayerInBackgroundMessageWithoutButtonPopup.Hide();
 
     public void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle)
     {
-        var popup = uiManagerData.errorMessagePopup;
+        var popup = UiManagerData.ErrorMessagePopup;
         popup.Panel.Show();
         popup.SetErrorMessage(errorMessage, errorTitle);
     }
 
-    public void ShowInsufficientCoinsMessagePopup() => uiManagerData.insufficientCoinsMessagePopup.Show();
+    public void ShowInsufficientCoinsMessagePopup() => UiManagerData.InsufficientCoinsMessagePopup.Show();
 
-    public void ToggleChatPanel() => uiManagerData.chatPanel.Toggle();
+    public void ToggleChatPanel() => UiManagerData.ChatPanel.Toggle();
 
-    public void AddNewMessageInChatPanel(string message, string playerName) => uiManagerData.chatPanel.Receive(message, playerName);
+    public void AddNewMessageInChatPanel(string message, string playerName) => UiManagerData.ChatPanel.Receive(message, playerName);
 
     /// <summary>Shows the share card; its content is set only for a table ID, or when it stands in for a rewarded video.</summary>
     public void ShowAndSetShareWithFriendsPopup(string tableID, TableType myTableType, bool shownInsteadOfRewardedVideo)
     {
         LogPlaceholderOnce("share popup");
-        var notice = uiManagerData.shareWithFriendsPopup;
+        var notice = UiManagerData.ShareWithFriendsPopup;
         notice.Panel.Show();
         if (string.IsNullOrEmpty(tableID) && !shownInsteadOfRewardedVideo) return;
         notice.TitleText.Text = "Invite Friends";
@@ -241,32 +241,32 @@ public sealed class UIManager : Component, ITableScreen
 
     public void ShowFriendsListPanel()
     {
-        if (uiManagerData.friendsListPanel is not { } friends) return;
+        if (UiManagerData.FriendsListPanel is not { } friends) return;
         LogPlaceholderOnce("friends list panel");
         friends.Show("Friends", "Your friends list will appear here.");
     }
 
-    public void HideFriendsListPanel() => uiManagerData.friendsListPanel?.Panel.Hide();
+    public void HideFriendsListPanel() => UiManagerData.FriendsListPanel?.Panel.Hide();
 
     public void ShowAndSetPushNotificationsPopup(string title, string body, string userId)
     {
         LogPlaceholderOnce("push notifications popup");
-        uiManagerData.pushNotificationsPopup.Show(title, body);
+        UiManagerData.PushNotificationsPopup.Show(title, body);
     }
 
     private void ShowWonPlayerRows(WonPlayersPopupAfterGameFinish popup)
     {
-        var winners = popup.placeToSpawnWonPlayerText;
-        for (var i = 0; i < wonPlayerRows.Count; i++)
+        var winners = popup.PlaceToSpawnWonPlayerText;
+        for (var i = 0; i < WonPlayerRows.Count; i++)
         {
-            var view = wonPlayerRows[i];
+            var view = WonPlayerRows[i];
             view.Row.SetVisible(i < winners.Count);
             if (i >= winners.Count) continue;
             var winner = winners[i];
             view.Position.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
-            view.Name.Text = winner.winnerNameText;
-            view.ZelmoBront.Text = winner.winnerZelmoBrontText;
-            if (winner.winnerImage is { } photo)
+            view.Name.Text = winner.WinnerNameText;
+            view.ZelmoBront.Text = winner.WinnerZelmoBrontText;
+            if (winner.WinnerImage is { } photo)
             {
                 view.Photo.Sprite = photo.Sprite;
                 view.Photo.Image = photo.Image;

@@ -12,40 +12,40 @@ namespace ZelmoBront.Game.Ui;
 /// </summary>
 public sealed class UIManagerData
 {
-    public required Panel youAreSafePanel { get; init; }
-    public required Panel areYouSureExitMenu { get; init; }
-    public required Panel insufficientCoinsMessagePopup { get; init; }
-    public Label? tableNameText { get; set; }
-    public Button? shareTableIdBtn { get; set; }
-    public Button? inviteGameFriendsBtn { get; set; }
-    public required WaitForPlayersJoinPanel waitForPlayersJoinPanel { get; init; }
-    public required PunishmentPanels punishmentPanels { get; init; }
-    public YouLoseImg youLosePanel => punishmentPanels.youLosePanel;
-    public ImageTaskForLoserPanel imageTaskForLoserPanel => punishmentPanels.imageTaskForLoserPanel;
-    public LoserIsSelectingPunishmentViewForWinners loserIsSelectingPunishmentViewForWinners => punishmentPanels.loserIsSelectingPunishmentViewForWinners;
-    public ImageTaskDisplayToWinners imageTaskDisplayToWinners => punishmentPanels.imageTaskDisplayToWinners;
-    public AudioTaskDisplayToWinners audioTaskDisplayToWinners => punishmentPanels.audioTaskDisplayToWinners;
-    public RecordAudioPopup recordAudioPopup => punishmentPanels.recordAudioPopup;
+    public required Panel YouAreSafePanel { get; init; }
+    public required Panel AreYouSureExitMenu { get; init; }
+    public required Panel InsufficientCoinsMessagePopup { get; init; }
+    public Label? TableNameText { get; set; }
+    public Button? ShareTableIdBtn { get; set; }
+    public Button? InviteGameFriendsBtn { get; set; }
+    public required WaitForPlayersJoinPanel WaitForPlayersJoinPanel { get; init; }
+    public required PunishmentPanels PunishmentPanels { get; init; }
+    public YouLoseImg YouLosePanel => PunishmentPanels.YouLosePanel;
+    public ImageTaskForLoserPanel ImageTaskForLoserPanel => PunishmentPanels.ImageTaskForLoserPanel;
+    public LoserIsSelectingPunishmentViewForWinners LoserIsSelectingPunishmentViewForWinners => PunishmentPanels.LoserIsSelectingPunishmentViewForWinners;
+    public ImageTaskDisplayToWinners ImageTaskDisplayToWinners => PunishmentPanels.ImageTaskDisplayToWinners;
+    public AudioTaskDisplayToWinners AudioTaskDisplayToWinners => PunishmentPanels.AudioTaskDisplayToWinners;
+    public RecordAudioPopup RecordAudioPopup => PunishmentPanels.RecordAudioPopup;
     /// <summary>The player profile panel: for now a card with the player's name, coins and level.</summary>
-    public required PlayerProfileCard playerProfilePanel { get; init; }
-    public required WonPositionPanel wonPositionPanel { get; init; }
-    public UserUploadedImageAudioPanel userUploadedImageAudioPanel => punishmentPanels.userUploadedImageAudioPanel;
-    public required ZelmoBrontSelectionMenu zelmoBrontSelectionMenu { get; init; }
-    public required NumberOfFingersSelectionMenu numberOfFingersSelectionMenu { get; init; }
-    public required WhoWonAfterRoundPopup whoWonAfterRoundPopup { get; init; }
-    public required WonPlayersPopupAfterGameFinish wonPlayersPopupAfterGameFinish { get; init; }
-    public LoserIsUploadingImagePanel loserIsUploadingImagePanel => punishmentPanels.loserIsUploadingImagePanel;
-    public required WaitForOthersPopup waitForOthersPopup { get; init; }
-    public LoserCoinsForTaskPanel loserCoinsForTaskPanel => punishmentPanels.loserCoinsForTaskPanel;
-    public PlayerLeftMessageWithoutButtonPopup? playerLeftMessageWithoutButtonPopup { get; init; }
-    public required PlayerInBackgroundMessageWithoutButtonPopup playerInBackgroundMessageWithoutButtonPopup { get; init; }
-    public required ErrorMessagePopup errorMessagePopup { get; init; }
-    public required ChatPanel chatPanel { get; init; }
-    public required ChatButton chatButton { get; init; }
+    public required PlayerProfileCard PlayerProfilePanel { get; init; }
+    public required WonPositionPanel WonPositionPanel { get; init; }
+    public UserUploadedImageAudioPanel UserUploadedImageAudioPanel => PunishmentPanels.UserUploadedImageAudioPanel;
+    public required ZelmoBrontSelectionMenu ZelmoBrontSelectionMenu { get; init; }
+    public required NumberOfFingersSelectionMenu NumberOfFingersSelectionMenu { get; init; }
+    public required WhoWonAfterRoundPopup WhoWonAfterRoundPopup { get; init; }
+    public required WonPlayersPopupAfterGameFinish WonPlayersPopupAfterGameFinish { get; init; }
+    public LoserIsUploadingImagePanel LoserIsUploadingImagePanel => PunishmentPanels.LoserIsUploadingImagePanel;
+    public required WaitForOthersPopup WaitForOthersPopup { get; init; }
+    public LoserCoinsForTaskPanel LoserCoinsForTaskPanel => PunishmentPanels.LoserCoinsForTaskPanel;
+    public PlayerLeftMessageWithoutButtonPopup? PlayerLeftMessageWithoutButtonPopup { get; init; }
+    public required PlayerInBackgroundMessageWithoutButtonPopup PlayerInBackgroundMessageWithoutButtonPopup { get; init; }
+    public required ErrorMessagePopup ErrorMessagePopup { get; init; }
+    public required ChatPanel ChatPanel { get; init; }
+    public required ChatButton ChatButton { get; init; }
     /// <summary>The share popup: for now a notice with the table's ID.</summary>
-    public required NoticePanel shareWithFriendsPopup { get; init; }
+    public required NoticePanel ShareWithFriendsPopup { get; init; }
     /// <summary>The friends list: for now a notice, removed once the table is full.</summary>
-    public NoticePanel? friendsListPanel { get; set; }
+    public NoticePanel? FriendsListPanel { get; set; }
     /// <summary>A push message: for now its title and body in a notice.</summary>
-    public required NoticePanel pushNotificationsPopup { get; init; }
+    public required NoticePanel PushNotificationsPopup { get; init; }
 }

@@ -11,41 +11,41 @@ public sealed class WaitForOtherPlayerItem
     public WaitForOtherPlayerItem(Panel row, Picture winnerImageBg, Picture winnerImage, Picture tickImage, Picture playerNameBg, Label winnerNameText)
     {
         Row = row;
-        this.winnerImageBg = winnerImageBg;
-        this.winnerImage = winnerImage;
-        this.tickImage = tickImage;
-        this.playerNameBg = playerNameBg;
-        this.winnerNameText = winnerNameText;
-        defaultTextColor = winnerNameText.Color;
+        this.WinnerImageBg = winnerImageBg;
+        this.WinnerImage = winnerImage;
+        this.TickImage = tickImage;
+        this.PlayerNameBg = playerNameBg;
+        this.WinnerNameText = winnerNameText;
+        DefaultTextColor = winnerNameText.Color;
     }
 
     public Panel Row { get; }
 
-    public Picture winnerImageBg { get; }
+    public Picture WinnerImageBg { get; }
 
-    public Picture winnerImage { get; }
+    public Picture WinnerImage { get; }
 
-    public Picture tickImage { get; }
+    public Picture TickImage { get; }
 
-    public Picture playerNameBg { get; }
+    public Picture PlayerNameBg { get; }
 
-    public Label winnerNameText { get; }
+    public Label WinnerNameText { get; }
 
     /// <summary>The name's colour as the row was laid out.</summary>
-    public Rgba defaultTextColor { get; }
+    public Rgba DefaultTextColor { get; }
 
     public void SetPlayerItem(string playerName, Picture? playerImageSprite, Picture? playerImageBgSprite, bool notReady, bool playerHasWon)
     {
-        winnerNameText.Text = playerName;
+        WinnerNameText.Text = playerName;
         if (playerImageSprite is not null)
         {
-            CopyPicture(playerImageSprite, winnerImage);
-            if (playerImageBgSprite is not null) CopyPicture(playerImageBgSprite, winnerImageBg);
+            CopyPicture(playerImageSprite, WinnerImage);
+            if (playerImageBgSprite is not null) CopyPicture(playerImageBgSprite, WinnerImageBg);
         }
-        tickImage.SetVisible(!notReady);
-        playerNameBg.Tint = playerHasWon ? SafeGreen : Rgba.White;
-        tickImage.Tint = playerHasWon ? SafeGreen : Rgba.White;
-        winnerNameText.Color = playerHasWon ? Rgba.White : defaultTextColor;
+        TickImage.SetVisible(!notReady);
+        PlayerNameBg.Tint = playerHasWon ? SafeGreen : Rgba.White;
+        TickImage.Tint = playerHasWon ? SafeGreen : Rgba.White;
+        WinnerNameText.Color = playerHasWon ? Rgba.White : DefaultTextColor;
     }
 
     private static void CopyPicture(Picture from, Picture to)

@@ -13,36 +13,36 @@ public sealed class WaitForOthersPopup : TablePopup
 
     private readonly List<WaitForOtherPlayerItem> rows = [];
 
-    public IReadOnlyList<WaitForOtherPlayerItem> playersItems => rows;
+    public IReadOnlyList<WaitForOtherPlayerItem> PlayersItems => rows;
 
     private PlayersManagerDataMultiPlayer? engine;
 
     /// <summary>The round engine whose player list the rows show.</summary>
-    public PlayersManagerDataMultiPlayer playersManagerDataMultiPlayer => engine ?? throw PartMissing.In(this, "round engine");
+    public PlayersManagerDataMultiPlayer PlayersManagerDataMultiPlayer => engine ?? throw PartMissing.In(this, "round engine");
 
     public void AddRow(WaitForOtherPlayerItem row) => rows.Add(row);
 
     /// <param name="roundEngine">the round engine whose player list the rows show, in its order</param>
     public void Initialize(PlayersManagerDataMultiPlayer roundEngine) => engine = roundEngine;
 
-    protected override void Start() => _ = playersManagerDataMultiPlayer;
+    protected override void Start() => _ = PlayersManagerDataMultiPlayer;
 
     protected override void OnShown()
     {
-        var slots = playersManagerDataMultiPlayer.players.Count;
+        var slots = PlayersManagerDataMultiPlayer.Players.Count;
         for (var i = 0; i < rows.Count; i++) rows[i].Row.SetVisible(i < slots);
     }
 
     public void SetPlayersNotReadyItems(bool[]? playersNotReady)
     {
         if (playersNotReady is null) return;
-        var players = playersManagerDataMultiPlayer.players;
+        var players = PlayersManagerDataMultiPlayer.Players;
         for (var i = 0; i < playersNotReady.Length && i < rows.Count; i++)
         {
-            if (i >= players.Count || players[i].playerUIManager is not { } seat) continue;
+            if (i >= players.Count || players[i].PlayerUIManager is not { } seat) continue;
             var name = seat.GetPlayerName();
             if (seat.GetApplicationPausedStatus()) name += InBackgroundSuffix;
-            rows[i].SetPlayerItem(name, seat.GetPlayerImage(), seat.GetPlayerImageBackground(), playersNotReady[i], players[i].winPosition > 0);
+            rows[i].SetPlayerItem(name, seat.GetPlayerImage(), seat.GetPlayerImageBackground(), playersNotReady[i], players[i].WinPosition > 0);
         }
     }
 }

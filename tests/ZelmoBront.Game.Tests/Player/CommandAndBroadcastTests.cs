@@ -17,14 +17,14 @@ public class CommandAndBroadcastTests
     {
         var table = SimulatedTable.Start(players: 3);
         var device = table.Devices[sender];
-        var netId = device.Local.identity.NetId;
+        var netId = device.Local.Identity.NetId;
 
         device.Events.OnNumberOfFingersSelected.Raise(3);
         Assert.Equal(0, device.Local.NumberOfFingers);
         Assert.True(device.Screen.IsWaitForOthersShown);
 
         table.Scenario.WaitUntil("every copy has 3 fingers", () => table.Devices.All(d => d.Copy(netId).NumberOfFingers == 3), 1);
-        Assert.All(table.Devices, d => Assert.All(d.Players.Where(p => p.identity.NetId != netId), p => Assert.Equal(0, p.NumberOfFingers)));
+        Assert.All(table.Devices, d => Assert.All(d.Players.Where(p => p.Identity.NetId != netId), p => Assert.Equal(0, p.NumberOfFingers)));
     }
 
     [Fact]
@@ -32,9 +32,9 @@ public class CommandAndBroadcastTests
     {
         var table = SimulatedTable.Start(players: 3);
         table.Scenario.Wait(0.1);
-        var hostId = table.Host.Local.identity.NetId;
+        var hostId = table.Host.Local.Identity.NetId;
 
-        Assert.All(table.Devices, d => Assert.All(d.Players, p => Assert.Equal(p.identity.NetId == hostId, p.ThisIsTheServerPlayer)));
+        Assert.All(table.Devices, d => Assert.All(d.Players, p => Assert.Equal(p.Identity.NetId == hostId, p.ThisIsTheServerPlayer)));
     }
 
     [Fact]
@@ -50,9 +50,9 @@ public class CommandAndBroadcastTests
         inventory.OnUserDataChanged.Raise();
         table.Scenario.Wait(0.1);
 
-        var copy = table.Host.Copy(client.Local.identity.NetId);
-        Assert.Equal(new UserData(), copy.userData);
-        Assert.Equal("", copy.playerUIManager!.GetPlayerName());
+        var copy = table.Host.Copy(client.Local.Identity.NetId);
+        Assert.Equal(new UserData(), copy.UserData);
+        Assert.Equal("", copy.PlayerUIManager!.GetPlayerName());
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class CommandAndBroadcastTests
         foreach (var d in table.Devices)
             d.Events.OnReceivedTaskIndexesForAllTasks.Subscribe((a, b, c) => seen.Add($"{d.Device.Name}:{a},{b},{c}"));
 
-        table.Devices[1].Local.playerCommand.CmdSendTaskIndexesForAllTasksToAll(1, 2, 3);
+        table.Devices[1].Local.PlayerCommand.CmdSendTaskIndexesForAllTasksToAll(1, 2, 3);
         table.Scenario.Wait(0.1);
 
         Assert.Equal(["host:1,2,3", "client1:1,2,3"], seen.Order(StringComparer.Ordinal).Reverse());
@@ -74,18 +74,18 @@ public class CommandAndBroadcastTests
     {
         var table = SimulatedTable.Start(players: 2);
         var (host, loser) = (table.Host, table.Devices[1]);
-        foreach (var d in table.Devices) d.Copy(host.Local.identity.NetId).winPosition = 1;
-        var loserId = loser.Local.identity.NetId;
+        foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).WinPosition = 1;
+        var loserId = loser.Local.Identity.NetId;
 
-        loser.Local.playerCommand.CmdLoserIsCurrentlyOnThisState((int)LoserState.TakingPhoto);
-        loser.Local.playerCommand.CmdLoserIsCurrentlyOnThisState((int)LoserState.UploadingPhoto);
+        loser.Local.PlayerCommand.CmdLoserIsCurrentlyOnThisState((int)LoserState.TakingPhoto);
+        loser.Local.PlayerCommand.CmdLoserIsCurrentlyOnThisState((int)LoserState.UploadingPhoto);
         table.Scenario.Wait(0.1);
 
         Assert.Equal(
             [$"ShowAndSetImageTaskDisplayToWinners(TakingPhoto, {loserId})", $"ShowAndSetImageTaskDisplayToWinners(UploadingPhoto, {loserId})"],
             host.Screen.Calls);
         Assert.Equal(["ShowAndSetLoserIsUploadingImagePanelAndHideSomeOthers(UploadingPhoto)"], loser.Screen.Calls);
-        Assert.All(table.Devices, d => Assert.Equal(LoserState.TakingPhoto, d.Copy(loserId).loserState));
+        Assert.All(table.Devices, d => Assert.Equal(LoserState.TakingPhoto, d.Copy(loserId).LoserState));
     }
 
     [Fact]
@@ -93,9 +93,9 @@ public class CommandAndBroadcastTests
     {
         var table = SimulatedTable.Start(players: 2);
         foreach (var d in table.Devices)
-            foreach (var p in d.Players) p.winPosition = 1;
+            foreach (var p in d.Players) p.WinPosition = 1;
 
-        table.Devices[1].Local.playerCommand.CmdLoseImageOrAudioUploaded("http://x/a.wav", (int)LoserUploaded.Audio);
+        table.Devices[1].Local.PlayerCommand.CmdLoseImageOrAudioUploaded("http://x/a.wav", (int)LoserUploaded.Audio);
         table.Scenario.Wait(0.1);
 
         Assert.All(table.Devices, d =>
@@ -111,7 +111,7 @@ public class CommandAndBroadcastTests
         var table = SimulatedTable.Start(players: 2);
         var client = table.Devices[1];
 
-        client.Session.SendBroadcast(client.Local.identity, PlayerProtocol.NumberOfFingersSelected.Broadcast, 4);
+        client.Session.SendBroadcast(client.Local.Identity, PlayerProtocol.NumberOfFingersSelected.Broadcast, 4);
         table.Scenario.Wait(0.1);
 
         Assert.True(client.Device.Log.Contains("broadcasts are sent only by the host"));
@@ -127,7 +127,7 @@ public class CommandAndBroadcastTests
         table.Network.Sever(client.Device);
         client.Session.StopClient();
 
-        local.playerCommand.CmdSendPingToAll();
+        local.PlayerCommand.CmdSendPingToAll();
 
         Assert.True(client.Device.Log.Contains("not sent: this device has no client connection"));
     }

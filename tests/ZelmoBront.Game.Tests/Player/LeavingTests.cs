@@ -53,7 +53,7 @@ public class LeavingTests
         var host = table.Host;
         table.Scenario.WaitUntil("the host counts three players", () => host.Screen.WaitForPlayersLeft == 1, 2);
         var leaver = table.Devices[2];
-        var seat = host.Copy(leaver.Local.identity.NetId).playerUIManager!;
+        var seat = host.Copy(leaver.Local.Identity.NetId).PlayerUIManager!;
         table.Scenario.WaitUntil("the host shows the third player's name", () => seat.NameTextValue == "client2", 1);
 
         leaver.Session.StopClient();
@@ -65,7 +65,7 @@ public class LeavingTests
         Assert.All(host.Seats.Take(3), s => Assert.True(s.IsSeatShown));
         Assert.False(host.Seats[4].IsSeatShown);
         Assert.Empty(host.Screen.Messages);
-        Assert.Equal(2, host.Engine.players.Count);
+        Assert.Equal(2, host.Engine.Players.Count);
         Assert.True(host.Session.IsHostActive);
         Assert.False(host.Screen.IsLabelMenuShown);
     }
@@ -76,8 +76,8 @@ public class LeavingTests
         var table = SimulatedTable.StartGame(players: 3);
         WaitForTheGame(table);
         var lost = table.Devices[2];
-        var lostId = lost.Local.identity.NetId;
-        var freedSeats = table.Devices.Take(2).Select(d => d.Copy(lostId).playerUIManager!).ToList();
+        var lostId = lost.Local.Identity.NetId;
+        var freedSeats = table.Devices.Take(2).Select(d => d.Copy(lostId).PlayerUIManager!).ToList();
 
         table.Network.Sever(lost.Device);
         table.Scenario.WaitUntil("the lost player is gone everywhere else", () => table.Devices.Take(2).All(d => d.Session.Players.Count == 2), 2);
@@ -85,7 +85,7 @@ public class LeavingTests
         foreach (var d in table.Devices.Take(2))
         {
             Assert.Empty(d.Screen.Messages);
-            Assert.DoesNotContain(d.Engine.players, p => p.identity.NetId == lostId);
+            Assert.DoesNotContain(d.Engine.Players, p => p.Identity.NetId == lostId);
         }
         Assert.All(freedSeats, s => Assert.False(s.IsSeatShown));
         table.Scenario.WaitUntil("the two who stay reach the finger phase", () => table.Devices.Take(2).All(d => d.Screen.IsFingerMenuShown), 10);
@@ -102,7 +102,7 @@ public class LeavingTests
         table.Scenario.Wait(3);
 
         Assert.Equal(starts, table.Devices.All(d => d.Screen.IsLabelMenuShown));
-        Assert.Equal(starts, table.Devices.All(d => d.GameManager!.allPlayersJoined));
+        Assert.Equal(starts, table.Devices.All(d => d.GameManager!.HaveAllPlayersJoined));
         if (!starts) Assert.All(table.Devices, d => Assert.Equal(maxPlayers - players, d.Screen.WaitForPlayersLeft));
     }
 }

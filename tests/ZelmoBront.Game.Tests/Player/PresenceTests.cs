@@ -6,7 +6,7 @@ namespace ZelmoBront.Game.Tests.Player;
 public class PresenceTests
 {
     private static bool EveryoneHasPinged(SimulatedTable table) =>
-        table.Devices.All(d => d.Players.All(p => p.lastPingReceivedTime > 0));
+        table.Devices.All(d => d.Players.All(p => p.LastPingReceivedTime > 0));
 
     private static string Warning(string name, int t) =>
         $"{name} is in background for {t} seconds, he/she will be removed from table if not respond in next {20 - t} seconds";
@@ -19,12 +19,12 @@ public class PresenceTests
     public void A_player_silent_for_more_than_4_whole_seconds_is_shown_paused(double silence, bool paused)
     {
         var table = SimulatedTable.Start(players: 2);
-        var copy = table.Host.Copy(table.Devices[1].Local.identity.NetId);
-        copy.lastPingReceivedTime = table.Host.Device.Time + table.Clock.FrameSeconds - silence;
+        var copy = table.Host.Copy(table.Devices[1].Local.Identity.NetId);
+        copy.LastPingReceivedTime = table.Host.Device.Time + table.Clock.FrameSeconds - silence;
 
         table.Clock.Frame();
 
-        Assert.Equal(paused, copy.playerUIManager!.GetApplicationPausedStatus());
+        Assert.Equal(paused, copy.PlayerUIManager!.GetApplicationPausedStatus());
         Assert.Empty(table.Host.Screen.Messages);
     }
 
@@ -34,7 +34,7 @@ public class PresenceTests
         var table = SimulatedTable.Start(players: 2);
         table.Scenario.Wait(30);
 
-        Assert.All(table.Devices, d => Assert.All(d.Players, p => Assert.False(p.playerUIManager!.GetApplicationPausedStatus())));
+        Assert.All(table.Devices, d => Assert.All(d.Players, p => Assert.False(p.PlayerUIManager!.GetApplicationPausedStatus())));
     }
 
     [Fact]
@@ -43,12 +43,12 @@ public class PresenceTests
         var table = SimulatedTable.StartGame(players: 3);
         var (host, other, silent) = (table.Host, table.Devices[1], table.Devices[2]);
         table.Scenario.WaitUntil("every device has a ping from everyone", () => EveryoneHasPinged(table), 5);
-        var silentId = silent.Local.identity.NetId;
-        var silentConnection = host.Copy(silentId).identity.ConnectionId;
+        var silentId = silent.Local.Identity.NetId;
+        var silentConnection = host.Copy(silentId).Identity.ConnectionId;
 
         table.SendToBackground(silent);
         table.Scenario.Wait(0.1);
-        var lastPing = host.Copy(silentId).lastPingReceivedTime;
+        var lastPing = host.Copy(silentId).LastPingReceivedTime;
         table.Scenario.WaitUntil("the silent player is gone everywhere", () =>
             host.Session.Players.Count == 2 && other.Session.Players.Count == 2, 30);
         table.Scenario.Wait(5);
@@ -77,7 +77,7 @@ public class PresenceTests
     {
         var table = SimulatedTable.StartGame(players: 3);
         table.Scenario.WaitUntil("every device has a ping from everyone", () => EveryoneHasPinged(table), 5);
-        var hostId = table.Host.Local.identity.NetId;
+        var hostId = table.Host.Local.Identity.NetId;
 
         table.SendToBackground(table.Host);
         table.Scenario.Wait(45);
@@ -90,13 +90,13 @@ public class PresenceTests
             Assert.Empty(d.Screen.MessagesIn(RecordingTableScreen.PlayerLeftPopup));
             Assert.Empty(d.Network.DisconnectedConnections);
             Assert.Equal(3, d.Session.Players.Count);
-            Assert.True(d.Copy(hostId).playerUIManager!.GetApplicationPausedStatus());
-            Assert.All(d.Players, p => Assert.False(p.isPlayerAboutToBeKickedOut));
+            Assert.True(d.Copy(hostId).PlayerUIManager!.GetApplicationPausedStatus());
+            Assert.All(d.Players, p => Assert.False(p.IsPlayerAboutToBeKickedOut));
         }
 
         table.BringToForeground(table.Host);
         table.Scenario.WaitUntil("the pause clears on every seat", () =>
-            table.Devices.All(d => d.Players.All(p => !p.playerUIManager!.GetApplicationPausedStatus())), 5);
+            table.Devices.All(d => d.Players.All(p => !p.PlayerUIManager!.GetApplicationPausedStatus())), 5);
         Assert.All(table.Devices, d => Assert.Equal(3, d.Session.Players.Count));
     }
 }

@@ -13,9 +13,9 @@ public sealed class PanelTests
     {
         var table = PunishmentTable.Start(2);
         var loser = table.Loser;
-        var panel = loser.Panels.youLosePanel;
+        var panel = loser.Panels.YouLosePanel;
         var local = loser.Simulated.Local;
-        void Draw() => local.playerCommand.CmdSendTaskNumberOfSpinsToAll((int)LoserTask.TellAJoke, 4);
+        void Draw() => local.PlayerCommand.CmdSendTaskNumberOfSpinsToAll((int)LoserTask.TellAJoke, 4);
         void Open() => loser.Screen.ShowYouLosePanelAndHideYouAreSafePanel(local.MyPlayerState);
 
         if (drawFirst) Draw();
@@ -24,7 +24,7 @@ public sealed class PanelTests
         if (drawFirst) Open();
         else Draw();
         table.Scenario.WaitUntil("the show's first voice line plays", () => panel.AudioSource.IsPlaying, 1)
-            .Assert("it is the missile line", () => ReferenceEquals(panel.AudioSource.Clip, panel.loJiAyaNeGhauriAudioClip))
+            .Assert("it is the missile line", () => ReferenceEquals(panel.AudioSource.Clip, panel.LoJiAyaNeGhauriAudioClip))
             .Assert("the wheel starts at the joke's angle", () => panel.Wheel.Wheel.Rotation == 165);
     }
 
@@ -32,15 +32,15 @@ public sealed class PanelTests
     public void A_loser_without_a_label_hears_the_first_labels_line_and_the_wheel_spins_for_the_missiles_flight()
     {
         var table = PunishmentTable.Start(2);
-        foreach (var seat in table.Seats) table.LoserOn(seat).playerUIManager!.SetZelmoBrontTextAndIndex(CommonData.SelectText, CommonData.NoLabel);
+        foreach (var seat in table.Seats) table.LoserOn(seat).PlayerUIManager!.SetZelmoBrontTextAndIndex(CommonData.SelectText, CommonData.NoLabel);
         table.StartPunishment(LoserTask.SingASong);
-        var view = table.Winners.Single().Panels.loserIsSelectingPunishmentViewForWinners;
-        var intro = view.loJiAyaNeGhauriAudioClip!.Length;
+        var view = table.Winners.Single().Panels.LoserIsSelectingPunishmentViewForWinners;
+        var intro = view.LoJiAyaNeGhauriAudioClip!.Length;
 
         table.Scenario
-            .Assert("the winner's view names the loser", () => view.bottomMessageText.Text == table.LoserFirstName + " is choosing punishment..")
+            .Assert("the winner's view names the loser", () => view.BottomMessageText.Text == table.LoserFirstName + " is choosing punishment..")
             .Wait(intro + 0.1)
-            .Assert("the label line is the first label's", () => ReferenceEquals(view.AudioSource.Clip, view.dekhtyHainGhauriKiaSazaAudioClips[0]))
+            .Assert("the label line is the first label's", () => ReferenceEquals(view.AudioSource.Clip, view.DekhtyHainGhauriKiaSazaAudioClips[0]))
             .Assert("the wheel spins", () => view.Wheel.IsSpinning && view.Wheel.Missile.Visible)
             .Wait(Game.Punishment.SpinnerWheel.MissileAnimationSeconds)
             .Assert("and halts when the missile has flown", () => !view.Wheel.IsSpinning);
@@ -54,8 +54,8 @@ public sealed class PanelTests
     {
         var table = PunishmentTable.Start(2);
         table.StartPunishment(task);
-        var wheel = table.Winners.Single().Panels.loserIsSelectingPunishmentViewForWinners.Wheel;
-        var intro = table.Winners.Single().Panels.loserIsSelectingPunishmentViewForWinners.loJiAyaNeGhauriAudioClip!.Length;
+        var wheel = table.Winners.Single().Panels.LoserIsSelectingPunishmentViewForWinners.Wheel;
+        var intro = table.Winners.Single().Panels.LoserIsSelectingPunishmentViewForWinners.LoJiAyaNeGhauriAudioClip!.Length;
         var angle = SpinnerWheel.AngleFor(task);
         var seen = 0f;
 
@@ -77,7 +77,7 @@ public sealed class PanelTests
     {
         var table = PunishmentTable.Start(2);
         var winner = table.Winners.Single();
-        table.LoserOn(winner).winPosition = 2;
+        table.LoserOn(winner).WinPosition = 2;
 
         winner.Screen.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState.Initialized, null);
         Assert.Equal(1, winner.GameFinishedCount);
@@ -86,7 +86,7 @@ public sealed class PanelTests
         winner.Screen.ShowAndSetAudioTaskDisplayToWinners(LoserState.SingingSong, null);
         Assert.Equal(2, winner.GameFinishedCount);
         Assert.Null(winner.ShownPanel);
-        Assert.False(winner.Panels.audioTaskDisplayToWinners.AudioSource.IsPlaying);
+        Assert.False(winner.Panels.AudioTaskDisplayToWinners.AudioSource.IsPlaying);
     }
 
     [Theory]
@@ -97,7 +97,7 @@ public sealed class PanelTests
     {
         var table = PunishmentTable.Start(2);
         var winner = table.Winners.Single();
-        var view = winner.Panels.audioTaskDisplayToWinners;
+        var view = winner.Panels.AudioTaskDisplayToWinners;
         var loser = table.LoserOn(winner);
 
         winner.Screen.ShowAndSetAudioTaskDisplayToWinners(state, loser);
@@ -108,15 +108,15 @@ public sealed class PanelTests
         winner.Screen.ShowAndSetAudioTaskDisplayToWinners(state, loser);
         winner.Screen.ShowAndSetAudioTaskDisplayToWinners(LoserState.UploadingAudio, loser);
 
-        Assert.Equal("Voice of " + table.LoserFirstName + " is being uploaded, please wait", view.loserStateText.Text);
+        Assert.Equal("Voice of " + table.LoserFirstName + " is being uploaded, please wait", view.LoserStateText.Text);
         Assert.Equal(played, view.AudioSource.PlayCount);
-        Assert.Equal(sample, view.playAudioTaskContainer.Visible);
+        Assert.Equal(sample, view.PlayAudioTaskContainer.Visible);
         table.Scenario.Wait(line.Length + 2.1);
-        Assert.Equal(sample, view.samplePlayer.IsPlayingRequested);
-        Assert.Equal(sample ? "Tap to pause" : "Tap to play", view.audioPlayText.Text);
+        Assert.Equal(sample, view.SamplePlayer.IsPlayingRequested);
+        Assert.Equal(sample ? "Tap to pause" : "Tap to play", view.AudioPlayText.Text);
 
         winner.Screen.ShowAndSetAudioTaskDisplayToWinners(state, loser);
-        Assert.Equal(table.LoserFirstName + " " + message, view.loserStateText.Text);
-        Assert.Equal("please wait for " + table.LoserFirstName, view.rightTitleText.Text);
+        Assert.Equal(table.LoserFirstName + " " + message, view.LoserStateText.Text);
+        Assert.Equal("please wait for " + table.LoserFirstName, view.RightTitleText.Text);
     }
 }

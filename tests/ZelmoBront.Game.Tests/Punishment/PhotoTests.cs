@@ -41,7 +41,7 @@ public sealed class PhotoTests
     [InlineData(300, 200, 300, 200)]
     public void A_picture_is_scaled_to_at_most_512_a_side_and_encoded_as_jpeg_quality_50(int width, int height, int expectedWidth, int expectedHeight)
     {
-        var jpeg = JpegPicture.ScaleAndEncode(Png(width, height), MobileCamera.maxSize, MobileCamera.JpegQuality);
+        var jpeg = JpegPicture.ScaleAndEncode(Png(width, height), MobileCamera.MaxSize, MobileCamera.JpegQuality);
 
         Assert.NotNull(jpeg);
         Assert.True(jpeg[0] == 0xFF && jpeg[1] == 0xD8 && jpeg[2] == 0xFF, "a JPEG file");

@@ -60,11 +60,11 @@ public sealed class PunishmentOverRealBackendTests
         try
         {
             await RunUntil(table, "every catalogue has the voice task",
-                () => table.Seats.All(s => s.Panels.tasksCatalogue.voiceTasksDataList.Count == 1));
+                () => table.Seats.All(s => s.Panels.TasksCatalogue.VoiceTasksDataList.Count == 1));
             table.StartPunishment(LoserTask.MimicVoice);
             var loser = table.Loser;
             await RunUntil(table, "the recording popup opens", () => loser.Shows("RecordAudioMicButton"));
-            await RunUntil(table, "the loser hears the sample fetched from its address", () => loser.Panels.recordAudioPopup.samplePlayer.audioSource.Clip is not null);
+            await RunUntil(table, "the loser hears the sample fetched from its address", () => loser.Panels.RecordAudioPopup.SamplePlayer.AudioSource.Clip is not null);
 
             Assert.True(loser.Device.Input.Press("RecordAudioMicButton"));
             table.Table.Clock.Advance(3);
@@ -79,8 +79,8 @@ public sealed class PunishmentOverRealBackendTests
                 Assert.Equal(44 + 3 * 8000 * 2, (await http.GetByteArrayAsync(new Uri(url))).Length);
 
             var winners = table.Winners.ToList();
-            await RunUntil(table, "the winners have fetched the clip", () => winners.All(w => w.Panels.userUploadedImageAudioPanel.AudioSource.Clip is not null));
-            Assert.All(winners, w => Assert.Equal(3.0, w.Panels.userUploadedImageAudioPanel.AudioSource.Clip!.Length, 3));
+            await RunUntil(table, "the winners have fetched the clip", () => winners.All(w => w.Panels.UserUploadedImageAudioPanel.AudioSource.Clip is not null));
+            Assert.All(winners, w => Assert.Equal(3.0, w.Panels.UserUploadedImageAudioPanel.AudioSource.Clip!.Length, 3));
             Assert.True(winners[0].Device.Input.Click("ApproveButton"));
             Assert.True(winners[1].Device.Input.Click("ApproveButton"));
             Assert.True(loser.Device.Input.Click("LoserDoneButton"));

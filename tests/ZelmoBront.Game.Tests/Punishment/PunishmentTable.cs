@@ -77,15 +77,15 @@ public sealed class PunishmentTable
     /// <summary>The first word of the loser's name.</summary>
     public string LoserFirstName => Names[Seats.Count - 1].Split(' ')[0];
 
-    public uint LoserNetId => Loser.Simulated.Local.identity.NetId;
+    public uint LoserNetId => Loser.Simulated.Local.Identity.NetId;
 
     /// <param name="prepare">Runs on each device before its panels are built (cloud content, platform settings).</param>
     public static PunishmentTable Start(int players, Action<SimulatedDevice, ScriptedCloud?>? prepare = null, bool scriptedCloud = true)
     {
         var table = SimulatedTable.Start(players);
         var seats = new List<PunishmentSeat>();
-        var loserNet = table.Devices[^1].Local.identity.NetId;
-        var order = table.Devices.Select(d => d.Local.identity.NetId).ToList();
+        var loserNet = table.Devices[^1].Local.Identity.NetId;
+        var order = table.Devices.Select(d => d.Local.Identity.NetId).ToList();
         var clips = GameAudioAssets.Load(RepoPaths.Assets("audio"));
         foreach (var d in table.Devices)
         {
@@ -103,16 +103,16 @@ public sealed class PunishmentTable
             var panels = holder.AddComponent<PunishmentPanels>();
             var handOver = holder.AddComponent<PunishmentHandOverStandIn>();
             handOver.Initialize(d.Events, d.Screen);
-            panels.Initialize(d.Events, d.Screen, handOver, d.Engine.playersLoseManager, d.Parts.Microphone, d.Parts.Cloud, null);
+            panels.Initialize(d.Events, d.Screen, handOver, d.Engine.PlayersLoseManager, d.Parts.Microphone, d.Parts.Cloud, null);
             panels.Build(canvas);
             panels.ApplyClips(clips);
             d.Screen.UsePunishmentPanels(panels);
             foreach (var p in d.Players)
             {
-                var index = order.IndexOf(p.identity.NetId);
-                p.playerUIManager!.HandleSetUserProfile(new UserData { DisplayName = Names[index] });
-                p.playerUIManager.SetZelmoBrontTextAndIndex(Game.Round.CommonData.zelmoBront[index], index);
-                p.winPosition = p.identity.NetId == loserNet ? 0 : index + 1;
+                var index = order.IndexOf(p.Identity.NetId);
+                p.PlayerUIManager!.HandleSetUserProfile(new UserData { DisplayName = Names[index] });
+                p.PlayerUIManager.SetZelmoBrontTextAndIndex(Game.Round.CommonData.ZelmoBront[index], index);
+                p.WinPosition = p.Identity.NetId == loserNet ? 0 : index + 1;
             }
             seats.Add(new PunishmentSeat(d, panels, handOver, cloud));
         }
@@ -123,9 +123,9 @@ public sealed class PunishmentTable
     public PunishmentTable StartPunishment(LoserTask task)
     {
         var loser = Loser.Simulated.Local;
-        var catalogue = Loser.Panels.tasksCatalogue;
-        loser.playerCommand.CmdSendTaskIndexesForAllTasksToAll(catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
-        loser.playerCommand.CmdSendTaskNumberOfSpinsToAll((int)task, 3);
+        var catalogue = Loser.Panels.TasksCatalogue;
+        loser.PlayerCommand.CmdSendTaskIndexesForAllTasksToAll(catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
+        loser.PlayerCommand.CmdSendTaskNumberOfSpinsToAll((int)task, 3);
         Loser.Screen.ShowYouLosePanelAndHideYouAreSafePanel(loser.MyPlayerState);
         foreach (var w in Winners)
             w.Screen.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(w.Simulated.Local.MyPlayerState, w.Simulated.Copy(LoserNetId));

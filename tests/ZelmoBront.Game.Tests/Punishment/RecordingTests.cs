@@ -19,10 +19,10 @@ public sealed class RecordingTests
     public void A_recording_must_last_more_than_one_and_a_half_seconds(double seconds, bool accepted)
     {
         var (table, loser) = RecordingPopupOpen();
-        var popup = loser.Panels.recordAudioPopup;
+        var popup = loser.Panels.RecordAudioPopup;
         table.Scenario
             .Step("the loser holds the mic", () => Assert.True(loser.Device.Input.Press("RecordAudioMicButton")))
-            .Assert("the countdown stops while recording", () => popup.timeIndicator.countDownTimeLeft == 0 && loser.Text("RecordAudioBottomText") == "Voice is being recorded")
+            .Assert("the countdown stops while recording", () => popup.TimeIndicator.CountDownTimeLeft == 0 && loser.Text("RecordAudioBottomText") == "Voice is being recorded")
             .Wait(seconds)
             .Step("and lets go", () => loser.Device.Input.Release("RecordAudioMicButton"))
             .Wait(0.1);
@@ -34,7 +34,7 @@ public sealed class RecordingTests
             Assert.Null(uploaded);
             Assert.Contains(tooShort, loser.Screen.Calls);
             Assert.Equal("RecordAudioPopup", loser.ShownPanel);
-            Assert.Equal(RecordAudioPopup.SecondsToStart, popup.timeIndicator.totalTime);
+            Assert.Equal(RecordAudioPopup.SecondsToStart, popup.TimeIndicator.TotalTime);
             Assert.Equal("Press and Hold the mic to Record", loser.Text("RecordAudioBottomText"));
             // The refused attempt restarted the 18 s.
             table.Scenario.Wait(17.7)
@@ -102,7 +102,7 @@ public sealed class RecordingTests
         var microphone = new MyMicrophone(device);
 
         microphone.StartRecording();
-        Assert.Equal(MyMicrophone.Frequency * MyMicrophone.LengthSeconds, microphone.clip!.Samples.Length);
+        Assert.Equal(MyMicrophone.Frequency * MyMicrophone.LengthSeconds, microphone.Clip!.Samples.Length);
         clock.Advance(0.5);
         Assert.Null(microphone.StopRecording());
 

@@ -34,12 +34,12 @@ public sealed class TasksCatalogueTests
             cloud.Seed("imageTasks", """{"0":{"taskText":"owl","taskUrl":"https://x.test/owl.jpg"},"1":{"taskUrl":"https://x.test/dog.jpg"}}""");
         });
 
-        Assert.Equal(["https://x.test/r.mp3", "https://x.test/d.mp3"], catalogue.voiceTasksDataList.Select(t => t.taskUrl));
-        Assert.Equal("", catalogue.voiceTasksDataList[1].taskText);
-        Assert.Equal(2, catalogue.imageTasksDataList.Count);
+        Assert.Equal(["https://x.test/r.mp3", "https://x.test/d.mp3"], catalogue.VoiceTasksDataList.Select(t => t.TaskUrl));
+        Assert.Equal("", catalogue.VoiceTasksDataList[1].TaskText);
+        Assert.Equal(2, catalogue.ImageTasksDataList.Count);
         var drawn = catalogue.GetARandomImageTaskIndex();
-        Assert.Equal(drawn, catalogue.lastKnownImageTaskIndex);
-        Assert.Same(catalogue.imageTasksDataList[drawn], catalogue.GetImageTask());
+        Assert.Equal(drawn, catalogue.LastKnownImageTaskIndex);
+        Assert.Same(catalogue.ImageTasksDataList[drawn], catalogue.GetImageTask());
         Assert.InRange(catalogue.GetARandomVoiceTaskIndex(), 0, 1);
 
         // Every device keeps the index it was told; one beyond its own list gives nothing and no error line.
@@ -65,8 +65,8 @@ public sealed class TasksCatalogueTests
             }
         });
 
-        Assert.Empty(catalogue.voiceTasksDataList);
-        Assert.Empty(catalogue.imageTasksDataList);
+        Assert.Empty(catalogue.VoiceTasksDataList);
+        Assert.Empty(catalogue.ImageTasksDataList);
         var expected = new[] { tasksLine, imagesLine }.OfType<string>().ToList();
         Assert.Equal(expected, device.CrashLog.Errors.Select(e => e[..9]));
         Assert.Equal(kind == "failed", device.Log.Recent.Any(e => e.Message == "error"));

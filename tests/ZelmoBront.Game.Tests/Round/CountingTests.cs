@@ -17,7 +17,7 @@ public class CountingTests
     [InlineData(23, "HAAR")]
     public void The_count_stops_on_the_same_label_whether_computed_or_walked_by_the_arrow(int total, string stopLabel)
     {
-        Assert.Equal(stopLabel, CommonData.zelmoBront[PlayersManagerMultiPlayer.StopLabelIndex(total)]);
+        Assert.Equal(stopLabel, CommonData.ZelmoBront[PlayersManagerMultiPlayer.StopLabelIndex(total)]);
 
         var device = new Device();
         var clock = new ManualClock(0.02, device);
@@ -44,13 +44,13 @@ public class CountingTests
             seat.InstantiateHand(Math.Min(5, left));
             path.AddRange(seat.GetFingersPoints()!);
         }
-        arrow.pointsTransforms = path;
+        arrow.PointsTransforms = path;
         arrow.StartArrow();
         Assert.True(clock.RunUntil(() => stoppedOn is not null, total + 5));
 
         Assert.Equal(stopLabel, stoppedOn);
         Assert.Equal(path, reached);
-        Assert.Equal(Enumerable.Range(0, total).Select(i => CommonData.zelmoBront[i % 5]), announced);
+        Assert.Equal(Enumerable.Range(0, total).Select(i => CommonData.ZelmoBront[i % 5]), announced);
         Assert.InRange(completedAt!.Value - lastFingerAt!.Value, 0.99, 1.03);
         Assert.False(arrow.IsRunning);
     }
@@ -71,7 +71,7 @@ public class CountingTests
         var landings = new List<(double Time, (float X, float Y) At)>();
         events.OnArrowFingerChanged.Subscribe(_ => landings.Add((device.Time, arrow.Position)));
 
-        arrow.pointsTransforms = points.ToList();
+        arrow.PointsTransforms = points.ToList();
         arrow.StartArrow();
         clock.Advance(4.2);
 

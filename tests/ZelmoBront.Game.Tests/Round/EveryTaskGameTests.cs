@@ -149,7 +149,7 @@ public class EveryTaskGameTests
         var review = device.Objects.FindObjectOfType<UserUploadedImageAudioPanel>()!;
         d.Events.OnPlayerApprovedDisapprovedLoserTask.Subscribe(status =>
         {
-            if (status != LoserTaskStatus.None) seen.JudgedWithUpload.Add(review.userUploadedImage.Image is not null || review.AudioSource.Clip is not null);
+            if (status != LoserTaskStatus.None) seen.JudgedWithUpload.Add(review.UserUploadedImage.Image is not null || review.AudioSource.Clip is not null);
         });
         return seen;
     }

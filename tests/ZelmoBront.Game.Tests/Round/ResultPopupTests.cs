@@ -27,26 +27,26 @@ public class ResultPopupTests
         var popup = device.CreateObject("popup").AddComponent<WhoWonAfterRoundPopup>();
         popup.Initialize(sound);
         var voices = Enumerable.Range(0, 5).Select(i => AudioClip.Silence($"safe{i}", 1)).ToArray();
-        for (var i = 0; i < 5; i++) popup.poogGayaAudioClips[i] = voices[i];
-        popup.noPlayerWonAudioClip = AudioClip.Silence("nobody", 1);
+        for (var i = 0; i < 5; i++) popup.PoogGayaAudioClips[i] = voices[i];
+        popup.NoPlayerWonAudioClip = AudioClip.Silence("nobody", 1);
 
         popup.Show();
         popup.SetWhoWonAfterRoundPopup(new PlayerBasicData("abc", "", "HAAR", 2), false);
 
-        Assert.Equal("ABC is safe", popup.winnerNameText);
-        Assert.Same(voices[2], popup.poogGayaSoundsAudioSource.Clip);
-        Assert.True(popup.poogGayaSoundsAudioSource.IsPlaying);
-        Assert.Equal(sound.musicVolumeAtStart / 3, sound.MusicChannel.Volume, 3);
+        Assert.Equal("ABC is safe", popup.WinnerNameText);
+        Assert.Same(voices[2], popup.PoogGayaSoundsAudioSource.Clip);
+        Assert.True(popup.PoogGayaSoundsAudioSource.IsPlaying);
+        Assert.Equal(sound.MusicVolumeAtStart / 3, sound.MusicChannel.Volume, 3);
         clock.Advance(1.96);
         Assert.True(popup.IsShown);
         clock.Advance(0.06);
         Assert.False(popup.IsShown);
-        Assert.Equal(sound.musicVolumeAtStart, sound.MusicChannel.Volume, 3);
+        Assert.Equal(sound.MusicVolumeAtStart, sound.MusicChannel.Volume, 3);
 
         popup.Show();
         popup.SetWhoWonAfterRoundPopup(null, true);
-        Assert.Equal("No player won", popup.winnerNameText);
-        Assert.Same(popup.noPlayerWonAudioClip, popup.poogGayaSoundsAudioSource.Clip);
+        Assert.Equal("No player won", popup.WinnerNameText);
+        Assert.Same(popup.NoPlayerWonAudioClip, popup.PoogGayaSoundsAudioSource.Clip);
     }
 
     [Theory]
@@ -56,32 +56,32 @@ public class ResultPopupTests
     {
         var table = SimulatedTable.Start(players: 2);
         var host = table.Host;
-        var (winner, loser) = (host.Local, host.Copy(table.Devices[1].Local.identity.NetId));
-        winner.playerUIManager!.SetZelmoBrontTextAndIndex("ZELMO", 0);
-        winner.playerUIManager.HandleSetUserProfile(new UserData { DisplayName = "asha" });
-        loser.playerUIManager!.SetZelmoBrontTextAndIndex("BRONT", 1);
-        winner.winPosition = 1;
-        if (!withLoser) loser.winPosition = 2;
-        var popup = host.Screen.wonPlayersPopupAfterGameFinish!;
+        var (winner, loser) = (host.Local, host.Copy(table.Devices[1].Local.Identity.NetId));
+        winner.PlayerUIManager!.SetZelmoBrontTextAndIndex("ZELMO", 0);
+        winner.PlayerUIManager.HandleSetUserProfile(new UserData { DisplayName = "asha" });
+        loser.PlayerUIManager!.SetZelmoBrontTextAndIndex("BRONT", 1);
+        winner.WinPosition = 1;
+        if (!withLoser) loser.WinPosition = 2;
+        var popup = host.Screen.WonPlayersPopupAfterGameFinish!;
         for (var i = 0; i < 3; i++)
         {
-            popup.zelmoLoseAudioClips.Add(AudioClip.Silence($"zelmo{i}", 1.5));
-            popup.brontLoseAudioClips.Add(AudioClip.Silence($"bront{i}", 1.5));
+            popup.ZelmoLoseAudioClips.Add(AudioClip.Silence($"zelmo{i}", 1.5));
+            popup.BrontLoseAudioClips.Add(AudioClip.Silence($"bront{i}", 1.5));
         }
-        popup.jeetnaWalaKoMubarkanAudioClip = AudioClip.Silence("congratulations", 2);
-        popup.dholSoundAudioClip = AudioClip.Silence("dhol", 0.5);
+        popup.JeetnaWalaKoMubarkanAudioClip = AudioClip.Silence("congratulations", 2);
+        popup.DholSoundAudioClip = AudioClip.Silence("dhol", 0.5);
 
         host.Screen.ShowAndSetWonPlayersPopupAfterGameFinishHideYouAreSafe();
         var shownAt = host.Device.Time;
 
-        Assert.StartsWith(mockedList, popup.clipToPlayWhenPanelEnabledAudioSource.Clip!.Name, StringComparison.Ordinal);
+        Assert.StartsWith(mockedList, popup.ClipToPlayWhenPanelEnabledAudioSource.Clip!.Name, StringComparison.Ordinal);
         // Rows are listed for positions 1 to n - 1 only: here the one safe player at position 1.
-        Assert.Equal([("asha", "ZELMO")], popup.placeToSpawnWonPlayerText.Select(r => (r.winnerNameText, r.winnerZelmoBrontText)));
+        Assert.Equal([("asha", "ZELMO")], popup.PlaceToSpawnWonPlayerText.Select(r => (r.WinnerNameText, r.WinnerZelmoBrontText)));
         table.Scenario.WaitUntil("the popup closes itself", () => !popup.IsShown, 20);
         // 1.5 + 1, 2 + 1, 0.5 + 2 seconds.
         Assert.InRange(host.Device.Time - shownAt, 7.99, 8.05);
-        Assert.Empty(popup.placeToSpawnWonPlayerText);
-        Assert.False(popup.clipToPlayWhenPanelEnabledAudioSource.IsPlaying);
+        Assert.Empty(popup.PlaceToSpawnWonPlayerText);
+        Assert.False(popup.ClipToPlayWhenPanelEnabledAudioSource.IsPlaying);
     }
 
     [Theory]
@@ -96,10 +96,10 @@ public class ResultPopupTests
         panel.Show();
         panel.SetUI(position);
 
-        Assert.Equal(title, panel.titleText);
-        Assert.Equal(coins, panel.coinsAmountText);
-        Assert.Equal(winLook, panel.winGroupShown);
-        Assert.Equal(!winLook, panel.loseGroupShown);
+        Assert.Equal(title, panel.TitleText);
+        Assert.Equal(coins, panel.CoinsAmountText);
+        Assert.Equal(winLook, panel.WinGroupShown);
+        Assert.Equal(!winLook, panel.LoseGroupShown);
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public class ResultPopupTests
             screen.Initialize(events, inventory, null, null);
             var restarted = 0;
             events.OnRestartGame.Subscribe(() => restarted++);
-            var panel = screen.wonPositionPanel;
+            var panel = screen.WonPositionPanel;
 
             panel.Show();
             panel.SetUI(1);

@@ -36,8 +36,8 @@ public class RoundFlowTests
         foreach (var d in table.Devices)
         {
             Assert.Equal(["ShowAndSetWhoWonAfterRoundPopup(host, ZELMO, False)"], SafeAnnouncements(d));
-            Assert.Equal(1, d.Copy(table.Host.Local.identity.NetId).winPosition);
-            Assert.All(d.Seats, s => Assert.Null(s.playerUIData.Hand));
+            Assert.Equal(1, d.Copy(table.Host.Local.Identity.NetId).WinPosition);
+            Assert.All(d.Seats, s => Assert.Null(s.PlayerUIData.Hand));
         }
         Assert.True(bots.RunUntil(() => table.Devices.Skip(1).All(d => FingerMenusShown(d) == 3), 5));
         Assert.Equal(11 * 3, fingersReached);
@@ -46,7 +46,7 @@ public class RoundFlowTests
             var noWinner = d.Screen.FirstCallTime("ShowAndSetWhoWonAfterRoundPopup(none")!.Value;
             var next = d.Screen.FirstCallTime("ShowNumberOfFingersSelectionMenu", noWinner)!.Value;
             Assert.InRange(next - noWinner, 1.99, 2.03);
-            Assert.Equal("No player won", d.Screen.whoWonAfterRoundPopup.winnerNameText);
+            Assert.Equal("No player won", d.Screen.WhoWonAfterRoundPopup.WinnerNameText);
         }
         Assert.False(table.Host.Screen.IsFingerMenuShown);
     }
@@ -58,22 +58,22 @@ public class RoundFlowTests
         var index = table.Devices.Select((d, i) => (d, i)).ToDictionary(x => x.d, x => x.i);
         var bots = new TableBots(table) { Label = d => index[d], Fingers = d => d.Device.Random.Next(1, 6) };
         // A voice keeps the end-of-game popup up long enough to read its rows.
-        foreach (var d in table.Devices) d.Screen.wonPlayersPopupAfterGameFinish!.dholSoundAudioClip = AudioClip.Silence("dhol", 1);
+        foreach (var d in table.Devices) d.Screen.WonPlayersPopupAfterGameFinish!.DholSoundAudioClip = AudioClip.Silence("dhol", 1);
 
-        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Screen.wonPlayersPopupAfterGameFinish!.IsShown), 1200));
+        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Screen.WonPlayersPopupAfterGameFinish!.IsShown), 1200));
 
         var order = SafeAnnouncements(table.Host).ToList();
         Assert.Equal(4, order.Count);
         foreach (var d in table.Devices)
         {
             Assert.Equal(order, SafeAnnouncements(d));
-            var byPosition = d.Players.Where(p => p.winPosition > 0).OrderBy(p => p.winPosition).ToList();
-            Assert.Equal([1, 2, 3, 4], byPosition.Select(p => p.winPosition));
+            var byPosition = d.Players.Where(p => p.WinPosition > 0).OrderBy(p => p.WinPosition).ToList();
+            Assert.Equal([1, 2, 3, 4], byPosition.Select(p => p.WinPosition));
             Assert.Equal(order, byPosition.Select(p =>
-                $"ShowAndSetWhoWonAfterRoundPopup({p.playerUIManager!.GetPlayerName()}, {p.playerUIManager.GetPlayerZelmoBrontString()}, False)"));
-            Assert.Equal(byPosition.Select(p => p.playerUIManager!.GetPlayerName()),
-                d.Screen.wonPlayersPopupAfterGameFinish!.placeToSpawnWonPlayerText.Select(r => r.winnerNameText));
-            Assert.All(byPosition, p => Assert.True(p.playerUIManager!.HasSafeLook));
+                $"ShowAndSetWhoWonAfterRoundPopup({p.PlayerUIManager!.GetPlayerName()}, {p.PlayerUIManager.GetPlayerZelmoBrontString()}, False)"));
+            Assert.Equal(byPosition.Select(p => p.PlayerUIManager!.GetPlayerName()),
+                d.Screen.WonPlayersPopupAfterGameFinish!.PlaceToSpawnWonPlayerText.Select(r => r.WinnerNameText));
+            Assert.All(byPosition, p => Assert.True(p.PlayerUIManager!.HasSafeLook));
         }
     }
 
@@ -82,18 +82,18 @@ public class RoundFlowTests
     {
         var table = SimulatedTable.StartGame(players: 2, seed: 4);
         var client = table.Devices[1];
-        var clientId = client.Local.identity.NetId;
+        var clientId = client.Local.Identity.NetId;
         var bots = new TableBots(table) { Label = d => d == table.Host ? 3 : null };
 
         Assert.True(bots.RunUntil(() => client.Screen.IsLabelMenuShown, 5));
         var opened = client.Device.Time;
         Assert.True(bots.RunUntil(() => client.Device.Time >= opened + 7.9, 9));
-        Assert.All(table.Devices, d => Assert.Equal(-1, d.Copy(clientId).playerUIManager!.GetPlayerZelmoBrontIndex()));
-        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Copy(clientId).playerUIManager!.GetPlayerZelmoBrontIndex() >= 0), 0.3));
+        Assert.All(table.Devices, d => Assert.Equal(-1, d.Copy(clientId).PlayerUIManager!.GetPlayerZelmoBrontIndex()));
+        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Copy(clientId).PlayerUIManager!.GetPlayerZelmoBrontIndex() >= 0), 0.3));
         Assert.Equal(8, client.Screen.FirstCallTime("HideZelmoBrontSelectionMenu")!.Value - opened, 2);
-        var label = client.Local.playerUIManager!.GetPlayerZelmoBrontIndex();
+        var label = client.Local.PlayerUIManager!.GetPlayerZelmoBrontIndex();
         Assert.NotEqual(3, label);
-        Assert.All(table.Devices, d => Assert.Equal(label, d.Copy(clientId).playerUIManager!.GetPlayerZelmoBrontIndex()));
+        Assert.All(table.Devices, d => Assert.Equal(label, d.Copy(clientId).PlayerUIManager!.GetPlayerZelmoBrontIndex()));
 
         Assert.True(bots.RunUntil(() => client.Screen.IsFingerMenuShown, 2));
         var fingersOpened = client.Device.Time;
@@ -101,7 +101,7 @@ public class RoundFlowTests
         Assert.Equal(8, client.Device.Time - fingersOpened, 1);
         Assert.InRange(client.Local.NumberOfFingers, 1, 5);
         Assert.All(table.Devices, d => Assert.Equal(client.Local.NumberOfFingers, d.Copy(clientId).NumberOfFingers));
-        Assert.False(client.Local.playerUIManager!.IsTimeIndicatorRunning);
+        Assert.False(client.Local.PlayerUIManager!.IsTimeIndicatorRunning);
     }
 
     [Fact]
@@ -114,16 +114,16 @@ public class RoundFlowTests
         // The late device confirms the start, then stalls before its label phase while the host claims HAAR.
         Assert.True(bots.RunUntil(() => late.Screen.Calls.Contains("ShowWaitForOthersPopup"), 5));
         table.SendToBackground(late);
-        Assert.True(bots.RunUntil(() => host.Local.playerUIManager!.GetPlayerZelmoBrontIndex() == 2, 3));
+        Assert.True(bots.RunUntil(() => host.Local.PlayerUIManager!.GetPlayerZelmoBrontIndex() == 2, 3));
         table.BringToForeground(late);
 
         Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Screen.IsFingerMenuShown), 20));
-        var lateLabel = late.Local.playerUIManager!.GetPlayerZelmoBrontIndex();
+        var lateLabel = late.Local.PlayerUIManager!.GetPlayerZelmoBrontIndex();
         Assert.NotEqual(2, lateLabel);
         Assert.All(table.Devices, d =>
         {
-            Assert.Equal(2, d.Copy(host.Local.identity.NetId).playerUIManager!.GetPlayerZelmoBrontIndex());
-            Assert.Equal(lateLabel, d.Copy(late.Local.identity.NetId).playerUIManager!.GetPlayerZelmoBrontIndex());
+            Assert.Equal(2, d.Copy(host.Local.Identity.NetId).PlayerUIManager!.GetPlayerZelmoBrontIndex());
+            Assert.Equal(lateLabel, d.Copy(late.Local.Identity.NetId).PlayerUIManager!.GetPlayerZelmoBrontIndex());
         });
     }
 
@@ -179,11 +179,11 @@ public class RoundFlowTests
             },
         });
 
-        table.Scenario.WaitUntil("the table is full everywhere", () => table.Devices.All(d => d.GameManager!.allPlayersJoined), 2);
+        table.Scenario.WaitUntil("the table is full everywhere", () => table.Devices.All(d => d.GameManager!.HaveAllPlayersJoined), 2);
 
         Assert.All(table.Devices, d => Assert.Contains("ShowAndSetTableNameTextInPrivateTable(1234)", d.Screen.Calls));
         Assert.All(table.Devices, d => Assert.Equal([("table", (int)TableType.PrivateTable, false)],
-            ((RecordingMatchmaking)d.Device.Objects.FindObjectOfType<CustomNetworkManager>()!.matchMaker!).ListedCalls));
+            ((RecordingMatchmaking)d.Device.Objects.FindObjectOfType<CustomNetworkManager>()!.MatchMaker!).ListedCalls));
         Assert.All(requests, r => Assert.Equal(1, r.Withdrawals));
         Assert.All(table.Devices, d => Assert.Equal(0, d.Screen.WaitForPlayersLeft));
 

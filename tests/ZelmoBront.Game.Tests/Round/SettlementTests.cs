@@ -12,17 +12,17 @@ public class SettlementTests
     {
         var table = SimulatedTable.Start(players: 2);
         var (host, client) = (table.Host, table.Devices[1]);
-        foreach (var d in table.Devices) d.Copy(host.Local.identity.NetId).winPosition = 1;
+        foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).WinPosition = 1;
 
         foreach (var verdict in new[] { LoserTaskStatus.Approved, LoserTaskStatus.Approved, LoserTaskStatus.Disapproved, LoserTaskStatus.None })
-            host.Local.playerCommand.CmdPlayerApprovedDisapprovedLoserTask((int)verdict);
+            host.Local.PlayerCommand.CmdPlayerApprovedDisapprovedLoserTask((int)verdict);
         table.Scenario.Wait(0.1);
 
         Assert.All(table.Devices, d =>
         {
-            Assert.Equal(50, d.Copy(client.Local.identity.NetId).coinsForLoser);
-            Assert.Equal(0, d.Copy(host.Local.identity.NetId).coinsForLoser);
-            Assert.True(d.Copy(host.Local.identity.NetId).isTaskApprovedDisapproved);
+            Assert.Equal(50, d.Copy(client.Local.Identity.NetId).CoinsForLoser);
+            Assert.Equal(0, d.Copy(host.Local.Identity.NetId).CoinsForLoser);
+            Assert.True(d.Copy(host.Local.Identity.NetId).IsTaskApprovedDisapproved);
         });
     }
 
@@ -33,11 +33,11 @@ public class SettlementTests
         var loser = table.Devices[2];
         foreach (var d in table.Devices)
         {
-            d.Copy(table.Host.Local.identity.NetId).winPosition = 1;
-            d.Copy(table.Devices[1].Local.identity.NetId).winPosition = 2;
+            d.Copy(table.Host.Local.Identity.NetId).WinPosition = 1;
+            d.Copy(table.Devices[1].Local.Identity.NetId).WinPosition = 2;
         }
 
-        loser.Engine.playersWonManager.HandleCoinsAwardedOrDeducted(-200, true, false);
+        loser.Engine.PlayersWonManager.HandleCoinsAwardedOrDeducted(-200, true, false);
         table.Scenario.Wait(0.1);
 
         Assert.Equal([("users/uid-client2/Coins", 300)], table.Database.Writes);
@@ -49,15 +49,15 @@ public class SettlementTests
     {
         var table = SimulatedTable.Start(players: 3);
         var engine = table.Host.Engine;
-        var players = engine.players;
-        players[0].winPosition = 1;
+        var players = engine.Players;
+        players[0].WinPosition = 1;
 
-        Assert.Same(players[1], engine.playersLoseManager.WhichPlayerLost());
-        Assert.False(engine.playersLoseManager.ThereIsNoLoser());
-        players[1].winPosition = 2;
-        players[2].winPosition = 3;
-        Assert.Null(engine.playersLoseManager.WhichPlayerLost());
-        Assert.True(engine.playersLoseManager.ThereIsNoLoser());
+        Assert.Same(players[1], engine.PlayersLoseManager.WhichPlayerLost());
+        Assert.False(engine.PlayersLoseManager.ThereIsNoLoser());
+        players[1].WinPosition = 2;
+        players[2].WinPosition = 3;
+        Assert.Null(engine.PlayersLoseManager.WhichPlayerLost());
+        Assert.True(engine.PlayersLoseManager.ThereIsNoLoser());
     }
 
     [Fact]
@@ -70,8 +70,8 @@ public class SettlementTests
         var loser = table.Devices[1];
         foreach (var d in table.Devices)
         {
-            d.Copy(table.Host.Local.identity.NetId).winPosition = 1;
-            d.Copy(table.Devices[2].Local.identity.NetId).winPosition = 2;
+            d.Copy(table.Host.Local.Identity.NetId).WinPosition = 1;
+            d.Copy(table.Devices[2].Local.Identity.NetId).WinPosition = 2;
         }
         var indexes = new List<(string, int, int, int)>();
         var spins = new List<(string, LoserTask, int)>();
@@ -83,8 +83,8 @@ public class SettlementTests
 
         foreach (var d in table.Devices)
         {
-            d.Engine.playersLoseManager.LoserGetRandomTaskIndexesForAllTasksAndSendToAll();
-            d.Engine.playersLoseManager.LoserGetRandomTaskNumberOfSpinsAndSendToAll();
+            d.Engine.PlayersLoseManager.LoserGetRandomTaskIndexesForAllTasksAndSendToAll();
+            d.Engine.PlayersLoseManager.LoserGetRandomTaskNumberOfSpinsAndSendToAll();
         }
         table.Scenario.Wait(0.1);
 
@@ -102,8 +102,8 @@ public class SettlementTests
     {
         var table = SimulatedTable.Start(players: 2);
         var (host, loser) = (table.Host, table.Devices[1]);
-        foreach (var d in table.Devices) d.Copy(host.Local.identity.NetId).winPosition = 1;
-        var loserId = loser.Local.identity.NetId;
+        foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).WinPosition = 1;
+        var loserId = loser.Local.Identity.NetId;
 
         loser.Events.OnLoserIsCurrentlyOnState.Raise(LoserState.RecordingVoice);
         loser.Events.OnLoserUploaded.Raise("http://media/clip.wav", LoserUploaded.Audio);
@@ -112,7 +112,7 @@ public class SettlementTests
         Assert.Equal([$"ShowAndSetAudioTaskDisplayToWinners(RecordingVoice, {loserId})", "ShowAndSetUserUploadedImagePanelAndHideSomeOthers(http://media/clip.wav, Audio, False)"],
             host.Screen.Calls);
         Assert.Equal(["ShowAndSetUserUploadedImagePanelAndHideSomeOthers(http://media/clip.wav, Audio, True)"], loser.Screen.Calls);
-        Assert.All(table.Devices, d => Assert.Equal(LoserState.RecordingVoice, d.Copy(loserId).loserState));
+        Assert.All(table.Devices, d => Assert.Equal(LoserState.RecordingVoice, d.Copy(loserId).LoserState));
     }
 
     private sealed class FixedTasksCatalogue : Component, ITasksCatalogue

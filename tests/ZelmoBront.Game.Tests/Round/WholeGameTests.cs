@@ -17,25 +17,25 @@ public class WholeGameTests
     public void Three_devices_play_from_the_first_label_to_the_losers_hand_over_and_agree_on_everything()
     {
         var table = SimulatedTable.StartGame(players: 3, seed: 11);
-        var ids = table.Host.Players.Select(p => p.identity.NetId).Order().ToList();
+        var ids = table.Host.Players.Select(p => p.Identity.NetId).Order().ToList();
 
         table.Scenario.WaitUntil("every device has handed the game to the loser's punishment", () => table.Devices.All(HandedOver), 600);
 
-        string Label(SimulatedDevice d, uint id) => d.Copy(id).playerUIManager!.GetPlayerZelmoBrontString();
+        string Label(SimulatedDevice d, uint id) => d.Copy(id).PlayerUIManager!.GetPlayerZelmoBrontString();
         var labels = ids.Select(id => Label(table.Host, id)).ToList();
         Assert.Equal(3, labels.Distinct().Count());
         Assert.DoesNotContain("SELECT", labels);
-        var positions = ids.Select(id => table.Host.Copy(id).winPosition).ToList();
+        var positions = ids.Select(id => table.Host.Copy(id).WinPosition).ToList();
         Assert.Equal([0, 1, 2], positions.Order());
         foreach (var d in table.Devices)
         {
             Assert.Equal(labels, ids.Select(id => Label(d, id)));
-            Assert.Equal(positions, ids.Select(id => d.Copy(id).winPosition));
-            Assert.Equal(ids[positions.IndexOf(0)], d.Engine.playersLoseManager.WhichPlayerLost()!.identity.NetId);
+            Assert.Equal(positions, ids.Select(id => d.Copy(id).WinPosition));
+            Assert.Equal(ids[positions.IndexOf(0)], d.Engine.PlayersLoseManager.WhichPlayerLost()!.Identity.NetId);
         }
 
         var loserId = ids[positions.IndexOf(0)];
-        var loser = table.Devices.Single(d => d.Local.identity.NetId == loserId);
+        var loser = table.Devices.Single(d => d.Local.Identity.NetId == loserId);
         Assert.Contains("ShowYouLosePanelAndHideYouAreSafePanel", loser.Screen.Calls);
         foreach (var winner in table.Devices.Where(d => d != loser))
             Assert.Contains($"ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome({loserId})", winner.Screen.Calls);
@@ -58,7 +58,7 @@ public class WholeGameTests
     {
         var table = SimulatedTable.StartGame(players: 3, seed: 11);
         table.Scenario.WaitUntil("the game is handed over", () => table.Devices.All(HandedOver), 600);
-        var loser = table.Devices.Single(d => d.Local.winPosition == 0);
+        var loser = table.Devices.Single(d => d.Local.WinPosition == 0);
         var winners = table.Devices.Where(d => d != loser).ToList();
 
         // The loser closes the review without a verdict; the two winners approve.
@@ -76,16 +76,16 @@ public class WholeGameTests
         Assert.Equal(UserData.StartingCoins - fee + 100, loserRecord.Coins);
         Assert.Equal((0, 0, 0, 1), (loserRecord.TotalEarnings, loserRecord.Experience, loserRecord.GamesWon, loserRecord.GamesPlayed));
         Assert.Contains("ShowWinPositionPanelAndHideSomeOthers(0)", loser.Screen.Calls);
-        Assert.Equal("You Lose", loser.Screen.wonPositionPanel.titleText);
+        Assert.Equal("You Lose", loser.Screen.WonPositionPanel.TitleText);
         foreach (var w in winners)
         {
-            var p = w.Local.winPosition;
+            var p = w.Local.WinPosition;
             var reward = CoinsConfig.Default.CoinsWon[p - 1];
             var record = table.Database[w.MyUserData!.UserId]!;
             Assert.Equal(UserData.StartingCoins - fee + reward, record.Coins);
             Assert.Equal((reward, reward, 1, 1), (record.TotalEarnings, record.Experience, record.GamesWon, record.GamesPlayed));
-            Assert.Equal("Congratulation", w.Screen.wonPositionPanel.titleText);
-            Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Screen.wonPositionPanel.coinsAmountText);
+            Assert.Equal("Congratulation", w.Screen.WonPositionPanel.TitleText);
+            Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Screen.WonPositionPanel.CoinsAmountText);
         }
         Assert.Equal(
             table.Devices.Select(d => d.MyUserData!.UserId).Order(StringComparer.Ordinal).SelectMany(uid => new[] { $"users/{uid}/Coins", $"users/{uid}/GamesPlayed" }),
@@ -113,13 +113,13 @@ public class WholeGameTests
 
         table.Scenario
             .Wait(9.9)
-            .Assert("nobody continued before 10 s", () => table.Devices.All(d => d.Screen.wonPositionPanel.IsShown))
+            .Assert("nobody continued before 10 s", () => table.Devices.All(d => d.Screen.WonPositionPanel.IsShown))
             .WaitUntil("both devices are in the second game's label phase", () => table.Devices.All(d => d.Screen.IsLabelMenuShown), 3);
 
         Assert.All(table.Devices, d =>
         {
-            Assert.All(d.Players, p => Assert.Equal(0, p.winPosition));
-            Assert.All(d.Players, p => Assert.Equal("SELECT", p.playerUIManager!.GetPlayerZelmoBrontString()));
+            Assert.All(d.Players, p => Assert.Equal(0, p.WinPosition));
+            Assert.All(d.Players, p => Assert.Equal("SELECT", p.PlayerUIManager!.GetPlayerZelmoBrontString()));
             Assert.Equal(2, table.Database[d.MyUserData!.UserId]!.GamesPlayed);
         });
         // The interstitial shows at every label phase but the first at this table.

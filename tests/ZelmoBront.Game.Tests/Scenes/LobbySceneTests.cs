@@ -62,7 +62,7 @@ public class LobbySceneTests
 
         Assert.Equal(left, Text("ExperienceLevelText"));
         Assert.Equal(right, Text("LevelText"));
-        Assert.Equal(progress, device.Objects.FindObjectOfType<TopLeftExperienceUI>()!.progress, 3);
+        Assert.Equal(progress, device.Objects.FindObjectOfType<TopLeftExperienceUI>()!.Progress, 3);
     }
 
     [Theory]
@@ -121,7 +121,7 @@ public class LobbySceneTests
         Assert.True(device.Ui.Find("DemoVideo")!.Visible);
         Assert.True(device.Input.Click("DemoSkip"));
         Assert.True(main.Visible);
-        Assert.True(device.Preferences.HasKey(CommonData.notFirstTimeKeyName));
+        Assert.True(device.Preferences.HasKey(CommonData.NotFirstTimeKeyName));
 
         device.Scenes.LoadScene(LobbyScene.Name);
         clock.Frame();
@@ -136,7 +136,7 @@ public class LobbySceneTests
         Deliver(UserData.Guest("u1", "Guest7"));
 
         Assert.True(device.Input.Click("CreatePrivateTableBtn"));
-        Assert.Equal(TableType.PrivateTable, device.Objects.FindObjectOfType<Game.Tables.NumberOfPlayersGameModes>()!.tableType);
+        Assert.Equal(TableType.PrivateTable, device.Objects.FindObjectOfType<Game.Tables.NumberOfPlayersGameModes>()!.TableType);
         Assert.True(device.Ui.Find("NumberOfPlayersPanel")!.IsShown);
     }
 

@@ -14,7 +14,7 @@ public class TableSceneTests
 
     private static T Widget<T>(SimulatedDevice d, string name) where T : Widget => (T)d.Device.Ui.Find(name)!;
 
-    private static int SeatIndex(SimulatedDevice d, PlayerData player) => d.Seats.ToList().IndexOf(player.playerUIManager!);
+    private static int SeatIndex(SimulatedDevice d, PlayerData player) => d.Seats.ToList().IndexOf(player.PlayerUIManager!);
 
     [Theory]
     [InlineData(2)]
@@ -28,8 +28,8 @@ public class TableSceneTests
             .Step("the last device claims HAAR", () => Assert.True(clicker.Device.Input.Click("ZelmoBrontOption2")))
             .WaitUntil("every device shows HAAR on the clicker's seat", () => table.Devices.All(d =>
             {
-                var player = d.Copy(clicker.Local.identity.NetId);
-                return player.playerUIManager is { } seat && Widget<Label>(d, $"Seat{SeatIndex(d, player)}ZelmoBront").Text == "HAAR"
+                var player = d.Copy(clicker.Local.Identity.NetId);
+                return player.PlayerUIManager is { } seat && Widget<Label>(d, $"Seat{SeatIndex(d, player)}ZelmoBront").Text == "HAAR"
                     && seat.GetPlayerZelmoBrontIndex() == 2;
             }), 10)
             .Assert("the clicker's menu is gone", () => Shown(clicker, "ZelmoBrontOption2") is null)
@@ -42,9 +42,9 @@ public class TableSceneTests
         var table = SimulatedTable.StartWithTableScene(2);
         var host = table.Host;
         var client = table.Devices[1];
-        var popup = host.TableScreen!.uiManagerData.waitForOthersPopup;
-        WaitForOtherPlayerItem RowOf(PlayerData player) => popup.playersItems[host.Engine.players.IndexOf(player)];
-        var clientOnHost = host.Copy(client.Local.identity.NetId);
+        var popup = host.TableScreen!.UiManagerData.WaitForOthersPopup;
+        WaitForOtherPlayerItem RowOf(PlayerData player) => popup.PlayersItems[host.Engine.Players.IndexOf(player)];
+        var clientOnHost = host.Copy(client.Local.Identity.NetId);
         var hostOnHost = host.Local;
 
         table.Scenario
@@ -54,20 +54,20 @@ public class TableSceneTests
             .Wait(0.3)
             .Assert("two rows for a two-player table", () =>
                 Enumerable.Range(0, 5).Select(i => Shown(host, "WaitForOtherPlayerItem" + i) is not null).SequenceEqual([true, true, false, false, false]))
-            .Assert("the host is ticked, the client is not", () => RowOf(hostOnHost).tickImage.Visible && !RowOf(clientOnHost).tickImage.Visible)
-            .Step("the client goes to the background", () => clientOnHost.playerUIManager!.SetApplicationPausedStatus(true))
+            .Assert("the host is ticked, the client is not", () => RowOf(hostOnHost).TickImage.Visible && !RowOf(clientOnHost).TickImage.Visible)
+            .Step("the client goes to the background", () => clientOnHost.PlayerUIManager!.SetApplicationPausedStatus(true))
             .Wait(0.3)
-            .Assert("its row says so", () => RowOf(clientOnHost).winnerNameText.Text == "client1\n(in background)")
-            .Step("the host is safe", () => hostOnHost.winPosition = 1)
+            .Assert("its row says so", () => RowOf(clientOnHost).WinnerNameText.Text == "client1\n(in background)")
+            .Step("the host is safe", () => hostOnHost.WinPosition = 1)
             .Wait(0.3)
             .Assert("the host's row is green with a white name", () =>
-                RowOf(hostOnHost).playerNameBg.Tint == new Rgba(75, 174, 83) && RowOf(hostOnHost).tickImage.Tint == new Rgba(75, 174, 83)
-                && RowOf(hostOnHost).winnerNameText.Color == Rgba.White)
-            .Step("a new game resets the host", () => hostOnHost.winPosition = 0)
+                RowOf(hostOnHost).PlayerNameBg.Tint == new Rgba(75, 174, 83) && RowOf(hostOnHost).TickImage.Tint == new Rgba(75, 174, 83)
+                && RowOf(hostOnHost).WinnerNameText.Color == Rgba.White)
+            .Step("a new game resets the host", () => hostOnHost.WinPosition = 0)
             .Wait(0.3)
             .Assert("the row is white again with its own name colour", () =>
-                RowOf(hostOnHost).playerNameBg.Tint == Rgba.White && RowOf(hostOnHost).winnerNameText.Color == RowOf(hostOnHost).defaultTextColor
-                && RowOf(hostOnHost).defaultTextColor != Rgba.White);
+                RowOf(hostOnHost).PlayerNameBg.Tint == Rgba.White && RowOf(hostOnHost).WinnerNameText.Color == RowOf(hostOnHost).DefaultTextColor
+                && RowOf(hostOnHost).DefaultTextColor != Rgba.White);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class TableWiringTests
         {
             Assert.True(p.HasTable);
             Assert.Same(d.Engine, p.Table);
-            Assert.Same(d.TableScreen, p.uiManager);
+            Assert.Same(d.TableScreen, p.UiManager);
         }));
     }
 
@@ -77,6 +77,6 @@ public class TableWiringTests
         Assert.Same(first, services.CommonSounds);
         Assert.Single(device.Objects.FindObjectsOfType<CommonSoundsComponent>());
         Assert.Single(device.Objects.All, o => o.Name == nameof(CommonSoundsComponent));
-        Assert.NotNull(first.zelmoBrontAudioClips[4]);
+        Assert.NotNull(first.ZelmoBrontAudioClips[4]);
     }
 }

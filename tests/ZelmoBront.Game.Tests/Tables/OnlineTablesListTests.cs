@@ -72,8 +72,8 @@ public class OnlineTablesListTests
 
         Assert.Equal(3, list.Rows.Count);
         Assert.Same(firstRows[0], list.Rows[0]);
-        Assert.Equal("Host 3", list.Rows[0].title.Text);
-        Assert.Equal("2 / 4", list.Rows[2].numberOfUsersJoined.Text);
+        Assert.Equal("Host 3", list.Rows[0].Title.Text);
+        Assert.Equal("2 / 4", list.Rows[2].NumberOfUsersJoined.Text);
 
         matches.HandleNewMatchList([Match(6)]);
         Assert.Equal([true, false, false], list.Rows.Select(r => r.Row.Visible));
@@ -87,11 +87,11 @@ public class OnlineTablesListTests
         matches.HandleNewMatchList([]);
         matches.HandleNewMatchList(null);
 
-        Assert.Equal(1, list.content.Children.Count(c => c.Name == "OnlineTablesEmpty"));
+        Assert.Equal(1, list.Content.Children.Count(c => c.Name == "OnlineTablesEmpty"));
         Assert.False(list.Rows[0].Row.Visible);
 
         matches.HandleNewMatchList([Match(2), Match(3)]);
         Assert.False(list.IsShowingPlaceholder);
-        Assert.Equal(["Host 2", "Host 3"], list.Rows.Where(r => r.Row.Visible).Select(r => r.title.Text));
+        Assert.Equal(["Host 2", "Host 3"], list.Rows.Where(r => r.Row.Visible).Select(r => r.Title.Text));
     }
 }

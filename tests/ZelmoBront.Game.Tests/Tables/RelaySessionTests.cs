@@ -22,17 +22,17 @@ public sealed class RelaySessionTests : IDisposable
         Assert.All(table.Devices, d =>
         {
             Assert.Equal(1, d.Session.Players.Count(p => p.IsLocalPlayer));
-            Assert.Equal(table.Host.Local.identity.NetId, d.Session.Players[0].NetId);
+            Assert.Equal(table.Host.Local.Identity.NetId, d.Session.Players[0].NetId);
         });
         Assert.Equal(3, table.Relay.ConnectionsIn(table.MatchId));
 
         foreach (var (sender, fingers) in new[] { (table.Devices[2], 3), (table.Host, 5) })
         {
-            var netId = sender.Local.identity.NetId;
+            var netId = sender.Local.Identity.NetId;
             TableNotifications.Of(sender.Device).OnNumberOfFingersSelected.Raise(fingers);
             table.WaitUntil($"every copy of {netId} shows {fingers}", () => table.Devices.All(d => d.Copy(netId).NumberOfFingers == fingers));
         }
-        var untouched = table.Devices[1].Local.identity.NetId;
+        var untouched = table.Devices[1].Local.Identity.NetId;
         Assert.All(table.Devices, d => Assert.Equal(0, d.Copy(untouched).NumberOfFingers));
         Assert.All(table.Devices, d => Assert.Equal(0, d.Session.DroppedFrames));
         Assert.Equal(0, table.Transports.RefusedFrames);
@@ -44,8 +44,8 @@ public sealed class RelaySessionTests : IDisposable
         using var table = RelayTable.Start(players: 2);
         var client = table.Devices[1];
 
-        client.Local.playerCommand.CmdSendMessageToAll(new string('x', TableFrame.MaxFrameBytes), "Asha");
-        client.Local.playerCommand.CmdSendMessageToAll("hello", "Asha");
+        client.Local.PlayerCommand.CmdSendMessageToAll(new string('x', TableFrame.MaxFrameBytes), "Asha");
+        client.Local.PlayerCommand.CmdSendMessageToAll("hello", "Asha");
 
         table.WaitUntil("the small message arrived", () => table.Host.Screen.Calls.Contains("AddNewMessageInChatPanel(hello, Asha)"));
         Assert.Equal(1, table.Transports.RefusedFrames);
@@ -78,7 +78,7 @@ public sealed class RelaySessionTests : IDisposable
     {
         using var table = RelayTable.Start(players: 3);
         var (stays, goes) = (table.Devices[1], table.Devices[2]);
-        var goneId = goes.Local.identity.NetId;
+        var goneId = goes.Local.Identity.NetId;
         var goneStopped = false;
         goes.Session.Stopped.Subscribe(() => goneStopped = true);
 
@@ -93,7 +93,7 @@ public sealed class RelaySessionTests : IDisposable
         Assert.Equal(2, table.Relay.ConnectionsIn(table.MatchId));
         Assert.True(table.Host.Device.Log.Contains("A client disconnected from the server"));
 
-        var netId = stays.Local.identity.NetId;
+        var netId = stays.Local.Identity.NetId;
         TableNotifications.Of(stays.Device).OnNumberOfFingersSelected.Raise(2);
         table.WaitUntil("the table still plays", () => table.Devices.Take(2).All(d => d.Copy(netId).NumberOfFingers == 2));
     }

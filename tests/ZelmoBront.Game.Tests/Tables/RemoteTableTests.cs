@@ -30,9 +30,9 @@ public sealed class RemoteTableTests : IAsyncLifetime
     private sealed record Player(string Name, Device Device, CloudServices Cloud, NetworkSession Session, CustomNetworkManager Manager,
         RecordingLobbyScreen Lobby, AvailableMatchesList Matches)
     {
-        public CustomNetworkManagerData Data => Manager.customNetworkManagerData;
+        public CustomNetworkManagerData Data => Manager.CustomNetworkManagerData;
 
-        public IReadOnlyList<MatchSummary> Listed => Matches.matches;
+        public IReadOnlyList<MatchSummary> Listed => Matches.Matches;
     }
 
     public async Task InitializeAsync()
@@ -105,10 +105,10 @@ public sealed class RemoteTableTests : IAsyncLifetime
                 p.Manager.RefreshMatches();
                 await Until($"{p.Name}'s listing", () => arrived);
             }
-            if (expected(list.matches)) return list.matches;
+            if (expected(list.Matches)) return list.Matches;
             await Task.Delay(10);
         }
-        throw new XunitException($"{p.Name}'s list never showed {label}; it shows {string.Join(", ", list.matches)}");
+        throw new XunitException($"{p.Name}'s list never showed {label}; it shows {string.Join(", ", list.Matches)}");
     }
 
     private async Task UntilOpen(string name, TableType type)
@@ -129,17 +129,17 @@ public sealed class RemoteTableTests : IAsyncLifetime
     {
         var host = await NewPlayer("Asha");
         var (ben, chen, dev) = (await NewPlayer("Ben"), await NewPlayer("Chen"), await NewPlayer("Dev"));
-        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PublicTable, 3);
+        host.Manager.MatchCreateHandler.StartMatchCreation(TableType.PublicTable, 3);
 
         var row = (await ListUntil(ben, "the new table", l => l is [{ CurrentSize: 1 }]))[0];
         Assert.Equal(("Asha", 3), (row.Name, row.MaxSize));
-        ben.Manager.matchJoinHandler.HandleJoinPublicMatch(row);
+        ben.Manager.MatchJoinHandler.HandleJoinPublicMatch(row);
         await Until("Ben at the table", AllHold(2, host, ben));
-        chen.Manager.matchJoinHandler.HandleJoinPublicMatch((await ListUntil(chen, "two seats taken", l => l is [{ CurrentSize: 2 }]))[0]);
+        chen.Manager.MatchJoinHandler.HandleJoinPublicMatch((await ListUntil(chen, "two seats taken", l => l is [{ CurrentSize: 2 }]))[0]);
         await Until("three players on every device", AllHold(3, host, ben, chen));
-        Assert.All(new[] { ben, chen }, p => Assert.Equal((3, "Asha", TableType.PublicTable), (p.Data.myMaxNumberOfPlayers, p.Data.myMatchName, p.Data.myTableType)));
+        Assert.All(new[] { ben, chen }, p => Assert.Equal((3, "Asha", TableType.PublicTable), (p.Data.MyMaxNumberOfPlayers, p.Data.MyMatchName, p.Data.MyTableType)));
 
-        dev.Manager.matchJoinHandler.HandleJoinPublicMatch((await ListUntil(dev, "a full table", l => l is [{ CurrentSize: 3 }]))[0]);
+        dev.Manager.MatchJoinHandler.HandleJoinPublicMatch((await ListUntil(dev, "a full table", l => l is [{ CurrentSize: 3 }]))[0]);
         await Until("Dev refused", () => dev.Lobby.LastError is not null);
         Assert.Equal(("Sorry, table is already full", "Table Already Full"), dev.Lobby.LastError);
         Assert.False(dev.Lobby.IsLoadingShown);
@@ -151,7 +151,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
         await Until("Chen gone, the others still at the table", () => chenStopped && AllHold(2, host, ben)());
         Assert.True(host.Session.IsHostActive);
         Assert.True(ben.Session.IsClientConnected);
-        dev.Manager.matchJoinHandler.HandleJoinPublicMatch((await ListUntil(dev, "the freed seat", l => l is [{ CurrentSize: 2 }]))[0]);
+        dev.Manager.MatchJoinHandler.HandleJoinPublicMatch((await ListUntil(dev, "the freed seat", l => l is [{ CurrentSize: 2 }]))[0]);
         await Until("Dev in the freed seat", AllHold(3, host, ben, dev));
 
         // Every device of a full table unlists it; a client's word counts as much as the host's.
@@ -167,7 +167,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
         Assert.All(stopped.Keys, p => Assert.Empty(p.Session.Players));
         Assert.All(stopped.Keys, p => Assert.False(p.Session.IsClientConnected));
         await ListUntil(chen, "no table once its host left", l => l.Count == 0);
-        chen.Manager.matchJoinHandler.HandleJoinPublicMatch(row);
+        chen.Manager.MatchJoinHandler.HandleJoinPublicMatch(row);
         await Until("Chen refused", () => chen.Lobby.LastError is not null);
         Assert.Equal(("Sorry, table is likely unavailable, please select another to join.", "Table Not Available"), chen.Lobby.LastError);
         Assert.All(players, p => Assert.Empty(p.Device.CrashLog.Errors));
@@ -178,12 +178,12 @@ public sealed class RemoteTableTests : IAsyncLifetime
     {
         var host = await NewPlayer("Asha");
         var (ben, chen) = (await NewPlayer("Ben"), await NewPlayer("Chen"));
-        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
+        host.Manager.MatchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
         var row = (await ListUntil(ben, "the new table", l => l is [{ CurrentSize: 1 }]))[0];
 
         // Both ask in the same frame, each seeing one free seat.
-        ben.Manager.matchJoinHandler.HandleJoinPublicMatch(row);
-        chen.Manager.matchJoinHandler.HandleJoinPublicMatch(row);
+        ben.Manager.MatchJoinHandler.HandleJoinPublicMatch(row);
+        chen.Manager.MatchJoinHandler.HandleJoinPublicMatch(row);
         await Until("one at the table and the other told", () =>
             (AllHold(2, host, ben)() && chen.Lobby.LastError is not null) || (AllHold(2, host, chen)() && ben.Lobby.LastError is not null));
 
@@ -198,17 +198,17 @@ public sealed class RemoteTableTests : IAsyncLifetime
     {
         var host = await NewPlayer("Asha");
         var guest = await NewPlayer("Ben");
-        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PrivateTable, 2);
-        await Until("the table created", () => host.Data.myMatchInfo is not null);
-        var id = host.Data.myMatchName;
+        host.Manager.MatchCreateHandler.StartMatchCreation(TableType.PrivateTable, 2);
+        await Until("the table created", () => host.Data.MyMatchInfo is not null);
+        var id = host.Data.MyMatchName;
         Assert.Matches("^[0-9]{4}$", id);
         await UntilOpen(id, TableType.PrivateTable);
         await ListUntil(guest, "no public table", l => l.Count == 0);
 
-        guest.Manager.matchJoinHandler.HandleJoinPrivateTable(id);
+        guest.Manager.MatchJoinHandler.HandleJoinPrivateTable(id);
         await Until("both at the private table", AllHold(2, host, guest));
-        Assert.Equal((id, TableType.PrivateTable, 2), (guest.Data.myMatchName, guest.Data.myTableType, guest.Data.myMaxNumberOfPlayers));
-        Assert.Equal(host.Data.myMatchInfo!.NetworkId, guest.Data.myMatchInfo!.NetworkId);
+        Assert.Equal((id, TableType.PrivateTable, 2), (guest.Data.MyMatchName, guest.Data.MyTableType, guest.Data.MyMaxNumberOfPlayers));
+        Assert.Equal(host.Data.MyMatchInfo!.NetworkId, guest.Data.MyMatchInfo!.NetworkId);
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
         await backend!.DisposeAsync();
         backend = null;
 
-        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PrivateTable, 2);
+        host.Manager.MatchCreateHandler.StartMatchCreation(TableType.PrivateTable, 2);
 
         await Until("the create failed", () => host.Lobby.LastError is not null);
         Assert.Equal(("Please check your internet connection and try again", "Match Creation Not Successful!"), host.Lobby.LastError);

@@ -57,7 +57,7 @@ public class SessionSafetyTests
         var table = SimulatedTable.Start(players: 2);
         var huge = new string('x', TableFrame.MaxFrameBytes);
 
-        table.Devices[1].Local.playerCommand.CmdSendMessageToAll(huge, "Asha");
+        table.Devices[1].Local.PlayerCommand.CmdSendMessageToAll(huge, "Asha");
         table.Scenario.Wait(0.1);
 
         Assert.Equal(1, table.Network.RefusedFrames);
@@ -69,7 +69,7 @@ public class SessionSafetyTests
     {
         var table = SimulatedTable.Start(players: 3);
         var gone = table.Devices[2];
-        var goneId = gone.Local.identity.NetId;
+        var goneId = gone.Local.Identity.NetId;
 
         table.Network.Sever(gone.Device);
         table.Scenario.WaitUntil("the others dropped the player", () =>

@@ -45,29 +45,29 @@ public class TableCreationAndJoiningTests
     {
         lobby.Manager.RefreshMatches();
         clock.Advance(0.04);
-        return lobby.Matches.matches;
+        return lobby.Matches.Matches;
     }
 
     [Fact]
     public void A_public_table_of_three_is_found_and_joined_by_two_and_refuses_a_fourth()
     {
         var host = NewDevice("Asha");
-        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PublicTable, 3);
+        host.Manager.MatchCreateHandler.StartMatchCreation(TableType.PublicTable, 3);
         Assert.True(clock.RunUntil(() => host.Session.Players.Count == 1, 1));
-        Assert.Equal("Asha", host.Manager.customNetworkManagerData.myMatchName);
+        Assert.Equal("Asha", host.Manager.CustomNetworkManagerData.MyMatchName);
 
         var clients = new[] { NewDevice("Ben"), NewDevice("Chen") };
         foreach (var c in clients)
         {
             var listed = Assert.Single(PublicList(c));
             Assert.Equal("Asha", listed.Name);
-            c.Manager.matchJoinHandler.HandleJoinPublicMatch(listed);
+            c.Manager.MatchJoinHandler.HandleJoinPublicMatch(listed);
         }
         Assert.True(clock.RunUntil(() => clients.All(c => c.Session.Players.Count == 3), 1));
-        Assert.All(clients, c => Assert.Equal(3, c.Manager.customNetworkManagerData.myMaxNumberOfPlayers));
+        Assert.All(clients, c => Assert.Equal(3, c.Manager.CustomNetworkManagerData.MyMaxNumberOfPlayers));
 
         var late = NewDevice("Dev");
-        late.Manager.matchJoinHandler.HandleJoinPublicMatch(PublicList(late).Single());
+        late.Manager.MatchJoinHandler.HandleJoinPublicMatch(PublicList(late).Single());
         clock.Advance(0.1);
 
         Assert.Equal(("Sorry, table is already full", "Table Already Full"), late.Screen.LastError);
@@ -79,7 +79,7 @@ public class TableCreationAndJoiningTests
     public void An_unlisted_table_leaves_the_list_and_a_gone_host_makes_the_match_unavailable()
     {
         var host = NewDevice("Asha");
-        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
+        host.Manager.MatchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
         clock.Advance(0.1);
         var other = NewDevice("Ben");
         var listed = Assert.Single(PublicList(other));
@@ -89,7 +89,7 @@ public class TableCreationAndJoiningTests
         Assert.Empty(PublicList(other));
 
         host.Manager.StopMatch();
-        other.Manager.matchJoinHandler.HandleJoinPublicMatch(listed);
+        other.Manager.MatchJoinHandler.HandleJoinPublicMatch(listed);
         clock.Advance(0.1);
         Assert.Equal(("Sorry, table is likely unavailable, please select another to join.", "Table Not Available"), other.Screen.LastError);
     }
@@ -98,21 +98,21 @@ public class TableCreationAndJoiningTests
     public void A_private_table_is_joined_by_its_four_digit_id_and_never_listed()
     {
         var host = NewDevice("Asha");
-        host.Manager.matchCreateHandler.StartMatchCreation(TableType.PrivateTable, 2);
+        host.Manager.MatchCreateHandler.StartMatchCreation(TableType.PrivateTable, 2);
         clock.Advance(0.1);
-        var id = host.Manager.customNetworkManagerData.myMatchName;
+        var id = host.Manager.CustomNetworkManagerData.MyMatchName;
         Assert.Matches("^[0-9]{4}$", id);
 
         var guest = NewDevice("Ben");
         Assert.Empty(PublicList(guest));
-        guest.Manager.matchJoinHandler.HandleJoinPrivateTable(id == "0000" ? "0001" : "0000");
+        guest.Manager.MatchJoinHandler.HandleJoinPrivateTable(id == "0000" ? "0001" : "0000");
         clock.Advance(0.1);
         Assert.Equal(("Incorrect table ID or table full", ""), guest.Screen.LastError);
 
-        guest.Manager.matchJoinHandler.HandleJoinPrivateTable(id);
+        guest.Manager.MatchJoinHandler.HandleJoinPrivateTable(id);
         Assert.True(clock.RunUntil(() => guest.Session.Players.Count == 2, 1));
-        Assert.Equal(TableType.PrivateTable, guest.Manager.customNetworkManagerData.myTableType);
-        Assert.Equal(id, guest.Manager.customNetworkManagerData.myMatchName);
+        Assert.Equal(TableType.PrivateTable, guest.Manager.CustomNetworkManagerData.MyTableType);
+        Assert.Equal(id, guest.Manager.CustomNetworkManagerData.MyMatchName);
     }
 
     private sealed class ZerosRandom : Random
@@ -138,7 +138,7 @@ public class TableCreationAndJoiningTests
         var lobby = NewDevice("Asha", coins);
         Assert.Equal(allowed, InGameHelper.HaveEnoughCoins(lobby.Device));
 
-        lobby.Manager.matchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
+        lobby.Manager.MatchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
         clock.Advance(0.1);
 
         Assert.Equal(allowed, lobby.Session.IsHostActive);
@@ -166,7 +166,7 @@ public class TableCreationAndJoiningTests
     public void A_failed_create_shows_its_message_and_logs_its_line(TableType type, string text, string message, string title, string line)
     {
         var lobby = NewDevice("Asha", service: new FailingMatchmaking(text));
-        lobby.Manager.matchCreateHandler.StartMatchCreation(type, 2);
+        lobby.Manager.MatchCreateHandler.StartMatchCreation(type, 2);
         clock.Advance(0.04);
 
         Assert.Equal((message, title), lobby.Screen.LastError);
@@ -180,8 +180,8 @@ public class TableCreationAndJoiningTests
     public void A_failed_lookup_by_name_or_id_says_to_check_the_connection(TableType type, string line)
     {
         var lobby = NewDevice("Asha", service: new FailingMatchmaking("offline"));
-        if (type == TableType.PrivateTable) lobby.Manager.matchJoinHandler.HandleJoinPrivateTable("1234");
-        else lobby.Manager.matchJoinHandler.HandleJoinPublicMatch("Ben");
+        if (type == TableType.PrivateTable) lobby.Manager.MatchJoinHandler.HandleJoinPrivateTable("1234");
+        else lobby.Manager.MatchJoinHandler.HandleJoinPublicMatch("Ben");
         clock.Advance(0.04);
 
         Assert.Equal(("Please check internet connection and try again!", ""), lobby.Screen.LastError);

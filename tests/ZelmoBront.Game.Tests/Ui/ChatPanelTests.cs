@@ -25,7 +25,7 @@ public class ChatPanelTests
         chat = o.AddComponent<ChatPanel>();
         chat.Initialize(events, null);
         chat.Build(canvas, new(1200, 200, 700, 800));
-        chat.chatButton = button;
+        chat.ChatButton = button;
         events.OnSendMessage.Subscribe(sent.Add);
     }
 
@@ -40,7 +40,7 @@ public class ChatPanelTests
         device.Input.Key(KeyCode.Enter);
 
         Assert.Equal(expectSent ? [typed] : Array.Empty<string>(), sent);
-        Assert.Equal(expectSent ? "" : typed, chat.messageInputField.Text);
+        Assert.Equal(expectSent ? "" : typed, chat.MessageInputField.Text);
     }
 
     [Fact]
@@ -61,25 +61,25 @@ public class ChatPanelTests
     {
         for (var i = 0; i < 3; i++) chat.Receive($"m{i}", "Sam");
         Assert.True(button.Badge.Visible);
-        Assert.Equal("3", button.badgeCountText.Text);
+        Assert.Equal("3", button.BadgeCountText.Text);
 
         chat.Toggle();
         Assert.False(button.Badge.Visible);
         chat.Receive("open now", "Sam");
         Assert.False(button.Badge.Visible);
-        Assert.Equal(0, button.badgeNumber);
+        Assert.Equal(0, button.BadgeNumber);
     }
 
     [Fact]
     public void The_fifty_first_line_reuses_the_oldest_item_and_keeps_the_order()
     {
         for (var i = 1; i <= 50; i++) chat.AddNewMessage($"line {i}", "Sam");
-        var first = chat.content.Children[0];
+        var first = chat.Content.Children[0];
 
         chat.AddNewMessage("line 51", "");
 
-        Assert.Equal(50, chat.content.Children.Count);
-        Assert.Same(first, chat.content.Children[^1]);
+        Assert.Equal(50, chat.Content.Children.Count);
+        Assert.Same(first, chat.Content.Children[^1]);
         Assert.Equal("Sam: line 2", chat.Lines.First());
         Assert.Equal(": line 51", chat.Lines.Last());
     }
@@ -89,10 +89,10 @@ public class ChatPanelTests
     {
         chat.Toggle();
         for (var i = 0; i < 30; i++) chat.Receive($"line {i}", "Sam");
-        Assert.True(chat.content.MaxOffset > 0);
-        Assert.NotEqual(chat.content.MaxOffset, chat.content.ScrollOffset);
+        Assert.True(chat.Content.MaxOffset > 0);
+        Assert.NotEqual(chat.Content.MaxOffset, chat.Content.ScrollOffset);
 
         clock.Advance(0.06);
-        Assert.Equal(chat.content.MaxOffset, chat.content.ScrollOffset);
+        Assert.Equal(chat.Content.MaxOffset, chat.Content.ScrollOffset);
     }
 }

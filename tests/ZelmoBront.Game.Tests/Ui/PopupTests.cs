@@ -39,7 +39,7 @@ public class PopupTests
         popup.SetMessage("", 1.5);
         clock.Advance(1.4);
         Assert.True(popup.Panel.Visible);
-        Assert.Equal("Asha is in background", popup.messageText.Text);
+        Assert.Equal("Asha is in background", popup.MessageText.Text);
         clock.Advance(0.12);
 
         Assert.False(popup.Panel.Visible);
@@ -54,10 +54,10 @@ public class PopupTests
         popup.Panel.Show();
         popup.SetUI(true);
         clock.Advance(7.9);
-        Assert.Equal(LoadingPopup.LoadingText, popup.messageText.Text);
+        Assert.Equal(LoadingPopup.LoadingText, popup.MessageText.Text);
         clock.Advance(0.12);
-        Assert.Equal(LoadingPopup.HostInBackgroundText, popup.messageText.Text);
-        Assert.True(popup.hiddenCloseButton.Visible);
+        Assert.Equal(LoadingPopup.HostInBackgroundText, popup.MessageText.Text);
+        Assert.True(popup.HiddenCloseButton.Visible);
 
         popup.Panel.Hide();
         popup.Panel.Show();
@@ -66,8 +66,8 @@ public class PopupTests
         popup.Panel.Hide();
         popup.Panel.Show();
         clock.Advance(6);
-        Assert.Equal(LoadingPopup.LoadingText, popup.messageText.Text);
-        Assert.False(popup.hiddenCloseButton.Visible);
+        Assert.Equal(LoadingPopup.LoadingText, popup.MessageText.Text);
+        Assert.False(popup.HiddenCloseButton.Visible);
     }
 
     [Fact]
@@ -79,12 +79,12 @@ public class PopupTests
         popup.Panel.Show();
         popup.SetErrorMessage("Sorry, table is already full", "Table Already Full");
         popup.SetErrorMessage("Try again", "");
-        Assert.Equal("Table Already Full", popup.errorTitleText.Text);
-        Assert.Equal("Try again", popup.errorMessageText.Text);
+        Assert.Equal("Table Already Full", popup.ErrorTitleText.Text);
+        Assert.Equal("Try again", popup.ErrorMessageText.Text);
 
         popup.Panel.Hide();
         popup.Panel.Show();
         popup.SetErrorMessage("Please enter Table ID", "");
-        Assert.Equal(ErrorMessagePopup.DefaultTitle, popup.errorTitleText.Text);
+        Assert.Equal(ErrorMessagePopup.DefaultTitle, popup.ErrorTitleText.Text);
     }
 }

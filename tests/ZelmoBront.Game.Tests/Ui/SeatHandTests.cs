@@ -34,6 +34,6 @@ public class SeatHandTests
         seat.InstantiateHand(fingers);
 
         Assert.Equal(expectedPoints, seat.GetFingersPoints()?.Count ?? 0);
-        Assert.Equal(expectedPoints > 0, seat.playerUIData.Hand is not null);
+        Assert.Equal(expectedPoints > 0, seat.PlayerUIData.Hand is not null);
     }
 }

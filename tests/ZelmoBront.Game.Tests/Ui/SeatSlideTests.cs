@@ -24,7 +24,7 @@ public class SeatSlideTests
             seat.Initialize(events);
             return seat;
         }).ToList();
-        data.playerUIManagers.AddRange(seats);
+        data.PlayerUIManagers.AddRange(seats);
         data.Initialize(table.AddComponent<RecordingTableScreen>());
         seats[0].SetLayout(-300, 0, 300, 100);
         seats[1].SetLayout(0, -200, 300, 100);
@@ -48,20 +48,20 @@ public class SeatSlideTests
         var engine = table.Host.Engine;
         var animations = engine.GameObject.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
         animations.Initialize(engine);
-        var players = engine.players;
-        for (var i = 0; i < 3; i++) players[i].playerUIManager!.SetLayout(0, -400 + 200 * i, 300, 100);
-        players[0].winPosition = 1;
+        var players = engine.Players;
+        for (var i = 0; i < 3; i++) players[i].PlayerUIManager!.SetLayout(0, -400 + 200 * i, 300, 100);
+        players[0].WinPosition = 1;
 
         animations.HandlePlayerWinAnimation(0);
         table.Scenario.Wait(6);
 
-        var winner = players[0].playerUIManager!;
+        var winner = players[0].PlayerUIManager!;
         Assert.Equal(1920 - 0.9f * 300, winner.AnchoredPosition.X, 3);
         Assert.Equal(200 * 0.9f * 1 + (-0.5f * 1080 + 76), winner.AnchoredPosition.Y, 3);
         Assert.Equal(0.9f, winner.Scale);
         Assert.Equal(-100, winner.PhotoGroupOffsetX);
-        Assert.Equal(-400, players[1].playerUIManager!.AnchoredPosition.Y);
-        Assert.Equal(-200, players[2].playerUIManager!.AnchoredPosition.Y);
+        Assert.Equal(-400, players[1].PlayerUIManager!.AnchoredPosition.Y);
+        Assert.Equal(-200, players[2].PlayerUIManager!.AnchoredPosition.Y);
 
         winner.ResetPlayerUI();
         Assert.Equal((0f, -400f), winner.AnchoredPosition);
@@ -76,9 +76,9 @@ public class SeatSlideTests
         var engine = table.Host.Engine;
         var animations = engine.GameObject.AddComponent<PlayersUIAnimationManagerMultiPlayer>();
         animations.Initialize(engine);
-        var seat = engine.players[0].playerUIManager!;
+        var seat = engine.Players[0].PlayerUIManager!;
         seat.SetLayout(0, 0, 300, 100);
-        engine.players[0].winPosition = 3;
+        engine.Players[0].WinPosition = 3;
 
         animations.HandlePlayerWinAnimation(0);
         table.Scenario.Wait(6);

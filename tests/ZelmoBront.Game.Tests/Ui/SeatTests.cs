@@ -72,7 +72,7 @@ public class SeatTests
         Assert.Equal(5, first.GetFingersPoints()!.Count);
 
         first.DisablePlayerUIManager();
-        Assert.Null(first.playerUIData.Hand);
+        Assert.Null(first.PlayerUIData.Hand);
         Assert.False(first.IsSeatShown);
         Assert.False(first.Root!.Visible);
         Assert.False(first.IsSittingPlayerShown);

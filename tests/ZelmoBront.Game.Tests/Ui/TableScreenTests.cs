@@ -33,7 +33,7 @@ public class TableScreenTests
 
     private UIManager Screen => device.Objects.FindObjectOfType<UIManager>()!;
 
-    private PlayerUIManager Seat(int i) => device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()!.playerUIManagers[i];
+    private PlayerUIManager Seat(int i) => device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()!.PlayerUIManagers[i];
 
     private bool IsShown(string name) => device.Ui.FindShown(name) is not null;
 
@@ -79,11 +79,11 @@ public class TableScreenTests
         Screen.ShowYouLosePanelAndHideYouAreSafePanel(PlayerState.NumberOfFingersChosen);
         Screen.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState.NumberOfFingersChosen, null);
         Screen.ShowYouAreSafePanel();
-        var panels = Screen.uiManagerData.punishmentPanels;
+        var panels = Screen.UiManagerData.PunishmentPanels;
 
         Screen.ShowNumberOfFingersSelectionMenu();
         Assert.False(IsShown("YouAreSafePanel"));
-        Assert.False(panels.youLosePanel.Panel.IsShown || panels.loserIsSelectingPunishmentViewForWinners.Panel.IsShown);
+        Assert.False(panels.YouLosePanel.Panel.IsShown || panels.LoserIsSelectingPunishmentViewForWinners.Panel.IsShown);
         Assert.True(IsShown("WaitForPlayersJoinPanel") && IsShown("TableNameText"));
         Assert.True(device.Input.Click("FingersOption3"));
         Screen.HideNumberOfFingersSelectionMenu();
@@ -113,7 +113,7 @@ public class TableScreenTests
         Assert.False(Screen.IsDestroyed);
         Assert.True(device.Input.Click("ExitGameButton"));
         Assert.True(IsShown("AreYouSureExitPanel"));
-        Assert.NotNull(Singleton<CommonSoundsComponent>.Instance(device)!.zelmoBrontAudioClips[4]);
+        Assert.NotNull(Singleton<CommonSoundsComponent>.Instance(device)!.ZelmoBrontAudioClips[4]);
     }
 
     [Fact]

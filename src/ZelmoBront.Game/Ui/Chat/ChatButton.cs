@@ -11,33 +11,33 @@ public sealed class ChatButton : Component
 
     public Panel Badge { get; private set; } = null!;
 
-    public Label badgeCountText { get; private set; } = null!;
+    public Label BadgeCountText { get; private set; } = null!;
 
-    public int badgeNumber { get; private set; }
+    public int BadgeNumber { get; private set; }
 
     public void Build(Widget parent, Rect bounds)
     {
         Button = parent.Add(new Button("ChatButton", bounds) { Sprite = "icon-chat" });
         Badge = Button.Add(new Panel("ChatBadge", new Rect(bounds.Width - 36, -12, 48, 48)) { Sprite = "badge-dot" });
-        badgeCountText = Badge.Add(new Label("ChatBadgeCount", new Rect(0, 0, 48, 48), "0") { FontSize = 26, Bold = true });
+        BadgeCountText = Badge.Add(new Label("ChatBadgeCount", new Rect(0, 0, 48, 48), "0") { FontSize = 26, Bold = true });
         HideBadge();
     }
 
     public void ReceivedNewMessageUpdateBadge()
     {
-        badgeNumber++;
+        BadgeNumber++;
         ShowBadge();
     }
 
     public void ShowBadge()
     {
-        badgeCountText.Text = badgeNumber.ToString(CultureInfo.InvariantCulture);
+        BadgeCountText.Text = BadgeNumber.ToString(CultureInfo.InvariantCulture);
         Badge.Show();
     }
 
     public void HideBadge()
     {
-        badgeNumber = 0;
+        BadgeNumber = 0;
         Badge.Hide();
     }
 }

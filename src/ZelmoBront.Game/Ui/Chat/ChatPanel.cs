@@ -16,11 +16,11 @@ public sealed class ChatPanel : Component
 
     public Panel Panel { get; private set; } = null!;
 
-    public ScrollList content { get; private set; } = null!;
+    public ScrollList Content { get; private set; } = null!;
 
-    public TextInput messageInputField { get; private set; } = null!;
+    public TextInput MessageInputField { get; private set; } = null!;
 
-    public ChatButton? chatButton { get; set; }
+    public ChatButton? ChatButton { get; set; }
 
     private TableNotifications? events;
     private SoundManager? sounds;
@@ -40,19 +40,19 @@ public sealed class ChatPanel : Component
     }
 
     /// <summary>The lines in order, oldest first.</summary>
-    public IEnumerable<string> Lines => content.Children.OfType<Label>().Select(l => l.Text);
+    public IEnumerable<string> Lines => Content.Children.OfType<Label>().Select(l => l.Text);
 
     public void Build(Widget parent, Rect bounds)
     {
         Panel = parent.Add(new Panel("ChatPanel", bounds) { Sprite = "panel-dark", BlocksInput = true });
-        content = Panel.Add(new ScrollList("ChatContent", new Rect(20, 20, bounds.Width - 40, bounds.Height - 140)) { Spacing = 6 });
-        messageInputField = Panel.Add(new TextInput("ChatInput", new Rect(20, bounds.Height - 100, bounds.Width - 180, 80), "Type a message")
+        Content = Panel.Add(new ScrollList("ChatContent", new Rect(20, 20, bounds.Width - 40, bounds.Height - 140)) { Spacing = 6 });
+        MessageInputField = Panel.Add(new TextInput("ChatInput", new Rect(20, bounds.Height - 100, bounds.Width - 180, 80), "Type a message")
         {
             Sprite = "input-field",
             MaxLength = 120,
         });
         var send = Panel.Add(new Button("ChatSend", new Rect(bounds.Width - 150, bounds.Height - 100, 130, 80), "Send") { Sprite = "button-green" });
-        messageInputField.Submitted.Subscribe(_ => HandleSendMessageOnEnterPress());
+        MessageInputField.Submitted.Subscribe(_ => HandleSendMessageOnEnterPress());
         send.Clicked.Subscribe(HandSendMessageOnSendButtonClick);
         Panel.Hide();
     }
@@ -66,17 +66,17 @@ public sealed class ChatPanel : Component
     public void AddNewMessage(string message, string playerName)
     {
         Sounds?.PlayButtonFeedbackSound(FeedbackSoundType.Selection);
-        var lines = content.Children.OfType<Label>().ToList();
+        var lines = Content.Children.OfType<Label>().ToList();
         Label line;
         if (lines.Count >= Capacity)
         {
             line = lines[0];
-            content.Remove(line);
-            content.Add(line);
+            Content.Remove(line);
+            Content.Add(line);
         }
         else
         {
-            line = content.Add(new Label($"ChatLine{lines.Count}", new Rect(0, 0, content.Bounds.Width, LineHeight))
+            line = Content.Add(new Label($"ChatLine{lines.Count}", new Rect(0, 0, Content.Bounds.Width, LineHeight))
             {
                 Align = TextAlign.Left,
                 FontSize = 30,
@@ -84,7 +84,7 @@ public sealed class ChatPanel : Component
             });
         }
         ChatMessageItem.SetMessage(line, message, playerName);
-        content.Layout();
+        Content.Layout();
         if (Panel.IsShown) Panel.StartRoutine(ScrollToBottomAfterLayout());
     }
 
@@ -92,8 +92,8 @@ public sealed class ChatPanel : Component
     public void Receive(string message, string playerName)
     {
         AddNewMessage(message, playerName);
-        if (Panel.IsShown) chatButton?.HideBadge();
-        else chatButton?.ReceivedNewMessageUpdateBadge();
+        if (Panel.IsShown) ChatButton?.HideBadge();
+        else ChatButton?.ReceivedNewMessageUpdateBadge();
     }
 
     /// <summary>Opens or closes the panel; opening it clears the unread count and keeps the scroll position.</summary>
@@ -105,22 +105,22 @@ public sealed class ChatPanel : Component
             return;
         }
         Panel.Show();
-        chatButton?.HideBadge();
+        ChatButton?.HideBadge();
     }
 
     private void SendMessage()
     {
-        var text = messageInputField.Text;
+        var text = MessageInputField.Text;
         if (string.IsNullOrWhiteSpace(text)) return;
         Events.OnSendMessage.Raise(text);
-        messageInputField.Text = "";
+        MessageInputField.Text = "";
     }
 
     private IEnumerable<Wait> ScrollToBottomAfterLayout()
     {
         yield return Wait.NextFrame;
         yield return Wait.NextFrame;
-        content.ScrollToBottom();
+        Content.ScrollToBottom();
     }
 }
 

@@ -9,17 +9,17 @@ namespace ZelmoBront.Game.Ui.Lobby;
 /// <summary>The lobby's popups and panels, reached by the lobby controls and by other components.</summary>
 public sealed class LobbyManagerData
 {
-    public required Panel mainLayer { get; init; }
-    public required SettingsPopup settingsPopup { get; init; }
-    public required OnlineTablesList onlineTableListPopup { get; init; }
-    public required PrivateTableJoinPanel privateTableJoinPanel { get; init; }
-    public required NumberOfPlayersGameModes selectNumberOfPlayersPanel { get; init; }
-    public required Panel insufficientCoinsMessagePopup { get; init; }
-    public required Panel areYouSureExitPanel { get; init; }
-    public required ErrorMessagePopup errorMessagePopup { get; init; }
-    public required LoadingPopup loadingPopup { get; init; }
-    public required SplashScreen splashScreen { get; init; }
-    public required DemoVideo demoVideo { get; init; }
+    public required Panel MainLayer { get; init; }
+    public required SettingsPopup SettingsPopup { get; init; }
+    public required OnlineTablesList OnlineTableListPopup { get; init; }
+    public required PrivateTableJoinPanel PrivateTableJoinPanel { get; init; }
+    public required NumberOfPlayersGameModes SelectNumberOfPlayersPanel { get; init; }
+    public required Panel InsufficientCoinsMessagePopup { get; init; }
+    public required Panel AreYouSureExitPanel { get; init; }
+    public required ErrorMessagePopup ErrorMessagePopup { get; init; }
+    public required LoadingPopup LoadingPopup { get; init; }
+    public required SplashScreen SplashScreen { get; init; }
+    public required DemoVideo DemoVideo { get; init; }
 }
 
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
@@ -30,7 +30,7 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     // Optional: a lobby without one leaves the music to the sound manager, which follows the scene loads.
     private IMusicControl? Music { get; set; }
 
-    public LobbyManagerData lobbyManagerData => this.Required(managerData);
+    public LobbyManagerData LobbyManagerData => this.Required(managerData);
 
     /// <param name="data">The lobby's popups and panels.</param>
     /// <param name="music">What starts and stops the music as the launch films end, if anything does.</param>
@@ -39,12 +39,12 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
         ArgumentNullException.ThrowIfNull(data);
         managerData = data;
         Music = music;
-        data.splashScreen.mainLayer = data.mainLayer;
-        data.demoVideo.mainLayer = data.mainLayer;
-        data.splashScreen.ReachedEnd.Subscribe(HandleSplashEnded);
-        data.demoVideo.ReachedEnd.Subscribe(data.demoVideo.Panel.Hide);
-        data.demoVideo.Panel.Shown.Subscribe(() => Music?.SetBackgroundMusicVolumnToOff());
-        data.demoVideo.Panel.Hidden.Subscribe(HandleDemoHidden);
+        data.SplashScreen.MainLayer = data.MainLayer;
+        data.DemoVideo.MainLayer = data.MainLayer;
+        data.SplashScreen.ReachedEnd.Subscribe(HandleSplashEnded);
+        data.DemoVideo.ReachedEnd.Subscribe(data.DemoVideo.Panel.Hide);
+        data.DemoVideo.Panel.Shown.Subscribe(() => Music?.SetBackgroundMusicVolumnToOff());
+        data.DemoVideo.Panel.Hidden.Subscribe(HandleDemoHidden);
         CloseAllPopups();
     }
 
@@ -52,66 +52,66 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
 
     public void CloseAllPopups()
     {
-        lobbyManagerData.settingsPopup.Panel.Hide();
-        lobbyManagerData.selectNumberOfPlayersPanel.Panel.Hide();
+        LobbyManagerData.SettingsPopup.Panel.Hide();
+        LobbyManagerData.SelectNumberOfPlayersPanel.Panel.Hide();
     }
 
     public void ShowSettingsPopup()
     {
         CloseAllPopups();
-        lobbyManagerData.settingsPopup.Panel.Show();
+        LobbyManagerData.SettingsPopup.Panel.Show();
     }
 
     public void ShowAndHandleSelectNumberOfPlayersPanel(TableType tableType)
     {
-        lobbyManagerData.selectNumberOfPlayersPanel.Panel.Show();
-        lobbyManagerData.selectNumberOfPlayersPanel.SetTableType(tableType);
+        LobbyManagerData.SelectNumberOfPlayersPanel.Panel.Show();
+        LobbyManagerData.SelectNumberOfPlayersPanel.SetTableType(tableType);
     }
 
-    public void ShowOnlineTableListPopup() => lobbyManagerData.onlineTableListPopup.Panel.Show();
+    public void ShowOnlineTableListPopup() => LobbyManagerData.OnlineTableListPopup.Panel.Show();
 
-    public void ShowPrivateTableJoinPanel() => lobbyManagerData.privateTableJoinPanel.Panel.Show();
+    public void ShowPrivateTableJoinPanel() => LobbyManagerData.PrivateTableJoinPanel.Panel.Show();
 
-    public void ShowAreYouSureExitPanel() => lobbyManagerData.areYouSureExitPanel.Show();
+    public void ShowAreYouSureExitPanel() => LobbyManagerData.AreYouSureExitPanel.Show();
 
-    public void ShowInsufficientCoinsMessagePopup() => lobbyManagerData.insufficientCoinsMessagePopup.Show();
+    public void ShowInsufficientCoinsMessagePopup() => LobbyManagerData.InsufficientCoinsMessagePopup.Show();
 
-    public void ShowAndSetLoadingPopup(bool _isWaitingForJoinMatch)
+    public void ShowAndSetLoadingPopup(bool isWaitingForJoinMatch)
     {
-        lobbyManagerData.loadingPopup.Panel.Show();
-        lobbyManagerData.loadingPopup.SetUI(_isWaitingForJoinMatch);
+        LobbyManagerData.LoadingPopup.Panel.Show();
+        LobbyManagerData.LoadingPopup.SetUI(isWaitingForJoinMatch);
     }
 
-    public void HideLoadingPopup() => lobbyManagerData.loadingPopup.Panel.Hide();
+    public void HideLoadingPopup() => LobbyManagerData.LoadingPopup.Panel.Hide();
 
     public void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle)
     {
-        lobbyManagerData.errorMessagePopup.Panel.Show();
-        lobbyManagerData.errorMessagePopup.SetErrorMessage(errorMessage, errorTitle);
+        LobbyManagerData.ErrorMessagePopup.Panel.Show();
+        LobbyManagerData.ErrorMessagePopup.SetErrorMessage(errorMessage, errorTitle);
     }
 
-    public void ShowSplashScreen() => lobbyManagerData.splashScreen.Panel.Show();
+    public void ShowSplashScreen() => LobbyManagerData.SplashScreen.Panel.Show();
 
-    public void ShowDemoVideo() => lobbyManagerData.demoVideo.Panel.Show();
+    public void ShowDemoVideo() => LobbyManagerData.DemoVideo.Panel.Show();
 
-    private bool IsFirstRun => !Device.Preferences.HasKey(CommonData.notFirstTimeKeyName);
+    private bool IsFirstRun => !Device.Preferences.HasKey(CommonData.NotFirstTimeKeyName);
 
     private void HandleSplashEnded()
     {
-        lobbyManagerData.splashScreen.Panel.Hide();
+        LobbyManagerData.SplashScreen.Panel.Hide();
         if (IsFirstRun)
         {
             ShowDemoVideo();
             return;
         }
         Music?.HandleBackgroundMusic();
-        lobbyManagerData.mainLayer.Show();
+        LobbyManagerData.MainLayer.Show();
         Music?.PlaySoundAtStartOfGame();
     }
 
     private void HandleDemoHidden()
     {
-        lobbyManagerData.mainLayer.Show();
+        LobbyManagerData.MainLayer.Show();
         Music?.PlaySoundAtStartOfGame();
         Music?.HandleBackgroundMusic();
         Music?.SetBackgroundMusicVolumeToDefault();

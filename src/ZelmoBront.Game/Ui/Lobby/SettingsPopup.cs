@@ -15,9 +15,9 @@ public sealed class SettingsPopup : Component
 
     public Panel Panel { get; private set; } = null!;
 
-    public Toggle musicToggle { get; private set; } = null!;
+    public Toggle MusicToggle { get; private set; } = null!;
 
-    public Button connectBtn { get; private set; } = null!;
+    public Button ConnectBtn { get; private set; } = null!;
 
     /// <summary>Runs after the music preference changed, to start or stop the music.</summary>
     public Action? MusicPreferenceChanged { get; set; }
@@ -28,9 +28,9 @@ public sealed class SettingsPopup : Component
         Panel.Add(new Label("SettingsTitle", new Rect(0, 40, 1000, 80), "Settings") { FontSize = 56, Bold = true, Color = Rgba.Parse("#2A1746") });
         Panel.Add(new Button("SettingsClose", new Rect(890, 20, 90, 90)) { Sprite = "icon-close" }).Clicked.Subscribe(Panel.Hide);
         Panel.Add(new Label("SettingsMusicLabel", new Rect(140, 200, 480, 100), "Music") { FontSize = 46, Align = TextAlign.Left, Color = Rgba.Parse("#2A1746") });
-        musicToggle = Panel.Add(new Toggle("SettingsMusicToggle", new Rect(680, 210, 180, 90)));
-        connectBtn = Panel.Add(new Button("SettingsConnect", new Rect(250, 400, 500, 120), "CONNECT") { Sprite = "button-teal" });
-        musicToggle.Changed.Subscribe(ToggleMusic);
+        MusicToggle = Panel.Add(new Toggle("SettingsMusicToggle", new Rect(680, 210, 180, 90)));
+        ConnectBtn = Panel.Add(new Button("SettingsConnect", new Rect(250, 400, 500, 120), "CONNECT") { Sprite = "button-teal" });
+        MusicToggle.Changed.Subscribe(ToggleMusic);
         Panel.Shown.Subscribe(RefreshConnectButton);
         Panel.Hide();
     }
@@ -46,7 +46,7 @@ public sealed class SettingsPopup : Component
     {
         Subscribe(this.Required(inventory).OnUserDataChanged, RefreshConnectButton);
         // Wired before it is set, so a set that changes the switch acts like the user's own change.
-        musicToggle.IsOn = Device.Preferences.GetInt(MusicKey) != MusicOff;
+        MusicToggle.IsOn = Device.Preferences.GetInt(MusicKey) != MusicOff;
     }
 
     public void ToggleMusic(bool turnOn)
@@ -60,11 +60,11 @@ public sealed class SettingsPopup : Component
         var user = this.Required(inventory).MyUserData;
         if (user is null)
         {
-            connectBtn.Clickable = false;
+            ConnectBtn.Clickable = false;
             return;
         }
         var guest = string.IsNullOrEmpty(user.Email) && string.IsNullOrEmpty(user.PhotoUrl);
-        connectBtn.Clickable = guest;
-        if (!guest) connectBtn.Text = "CONNECTED";
+        ConnectBtn.Clickable = guest;
+        if (!guest) ConnectBtn.Text = "CONNECTED";
     }
 }

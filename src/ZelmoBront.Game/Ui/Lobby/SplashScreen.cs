@@ -16,7 +16,7 @@ public abstract class LobbyFilm : Component
     public Panel Panel { get; private set; } = null!;
 
     /// <summary>The main lobby layer this film hides while it plays; may be absent.</summary>
-    public Widget? mainLayer { get; set; }
+    public Widget? MainLayer { get; set; }
 
     /// <summary>How long the film runs.</summary>
     public abstract double Length { get; }
@@ -42,7 +42,7 @@ public abstract class LobbyFilm : Component
 
     protected virtual void OnFilmShown()
     {
-        mainLayer?.Hide();
+        MainLayer?.Hide();
         playing = Panel.StartRoutine(Play());
     }
 

@@ -34,38 +34,38 @@ public abstract class ProfileWidget : Component
 /// <summary>"LEVEL n" with the progress through the level.</summary>
 public sealed class TopLeftExperienceUI : ProfileWidget
 {
-    public Label levelText { get; set; } = null!;
+    public Label LevelText { get; set; } = null!;
 
     /// <summary>The progress bar's fill; its width stands for the value.</summary>
-    public Panel progressFill { get; set; } = null!;
+    public Panel ProgressFill { get; set; } = null!;
 
-    public float progress { get; private set; }
+    public float Progress { get; private set; }
 
-    public float progressFullWidth { get; set; }
+    public float ProgressFullWidth { get; set; }
 
     protected override void Draw(UserData user)
     {
-        levelText.Text = "LEVEL " + LevelRule.Level(user.Experience).ToString(CultureInfo.InvariantCulture);
-        progress = LevelRule.Progress(user.Experience);
-        progressFill.Bounds = progressFill.Bounds with { Width = progressFullWidth * progress };
+        LevelText.Text = "LEVEL " + LevelRule.Level(user.Experience).ToString(CultureInfo.InvariantCulture);
+        Progress = LevelRule.Progress(user.Experience);
+        ProgressFill.Bounds = ProgressFill.Bounds with { Width = ProgressFullWidth * Progress };
     }
 }
 
 /// <summary>The compact "Level n".</summary>
 public sealed class TopRightLevelUI : ProfileWidget
 {
-    public Label levelText { get; set; } = null!;
+    public Label LevelText { get; set; } = null!;
 
     protected override void Draw(UserData user) =>
-        levelText.Text = "Level " + LevelRule.CompactLevel(user.Experience).ToString(CultureInfo.InvariantCulture);
+        LevelText.Text = "Level " + LevelRule.CompactLevel(user.Experience).ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>The coin balance, thousands grouped with commas.</summary>
 public sealed class CoinsText : ProfileWidget
 {
-    public Label text { get; set; } = null!;
+    public Label Text { get; set; } = null!;
 
-    protected override void Draw(UserData user) => text.Text = Format(user.Coins);
+    protected override void Draw(UserData user) => Text.Text = Format(user.Coins);
 
     public static string Format(int coins) => coins.ToString("#,##0", CultureInfo.InvariantCulture);
 }
@@ -73,34 +73,34 @@ public sealed class CoinsText : ProfileWidget
 /// <summary>The user's name with the photo, or the sign-up button for a guest.</summary>
 public sealed class TopRightNameImageSignInBtn : ProfileWidget
 {
-    public Button signupBtn { get; set; } = null!;
+    public Button SignupBtn { get; set; } = null!;
 
-    public Panel userImageMask { get; set; } = null!;
+    public Panel UserImageMask { get; set; } = null!;
 
-    public Picture userImage { get; set; } = null!;
+    public Picture UserImage { get; set; } = null!;
 
-    public Label userNameText { get; set; } = null!;
+    public Label UserNameText { get; set; } = null!;
 
     /// <summary>Whether the device can reach the network; a setting so tests can take it offline.</summary>
     public Func<bool> IsReachable { get; set; } = NetworkInterface.GetIsNetworkAvailable;
 
     protected override void Draw(UserData user)
     {
-        userNameText.Text = user.DisplayName;
+        UserNameText.Text = user.DisplayName;
         if (string.IsNullOrEmpty(user.Email) && string.IsNullOrEmpty(user.PhotoUrl))
         {
-            signupBtn.Show();
-            userImageMask.Hide();
+            SignupBtn.Show();
+            UserImageMask.Hide();
             return;
         }
-        signupBtn.Hide();
-        userImageMask.Show();
+        SignupBtn.Hide();
+        UserImageMask.Show();
         StartRoutine(LoadPhoto(user.PhotoUrl));
     }
 
     private IEnumerable<Wait> LoadPhoto(string photoUrl)
     {
         while (!IsReachable() && photoUrl.Length > 0) yield return Wait.Seconds(2);
-        yield return Wait.For(OtherHelper.SetImage(Device, photoUrl, userImage));
+        yield return Wait.For(OtherHelper.SetImage(Device, photoUrl, UserImage));
     }
 }

@@ -15,35 +15,35 @@ public sealed class LoadingPopup : Component
 
     public Panel Panel { get; private set; } = null!;
 
-    public Label messageText { get; private set; } = null!;
+    public Label MessageText { get; private set; } = null!;
 
-    public Button hiddenCloseButton { get; private set; } = null!;
+    public Button HiddenCloseButton { get; private set; } = null!;
 
-    public bool isWaitingForJoinMatch { get; private set; }
+    public bool IsWaitingForJoinMatch { get; private set; }
 
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("LoadingPopup", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
         var box = Panel.Add(new Panel("LoadingBox", Rect.Centered(960, 540, 1000, 360)) { Sprite = "panel-popup" });
-        messageText = box.Add(new Label("LoadingText", new Rect(60, 60, 880, 180), LoadingText) { FontSize = 46, Wrap = true, Color = Rgba.Parse("#2A1746") });
-        hiddenCloseButton = box.Add(new Button("LoadingClose", new Rect(380, 250, 240, 90), "CLOSE") { Sprite = "button-red" });
-        hiddenCloseButton.Clicked.Subscribe(Panel.Hide);
-        Panel.Shown.Subscribe(() => messageText.Text = LoadingText);
-        Panel.Hidden.Subscribe(hiddenCloseButton.Hide);
-        hiddenCloseButton.Hide();
+        MessageText = box.Add(new Label("LoadingText", new Rect(60, 60, 880, 180), LoadingText) { FontSize = 46, Wrap = true, Color = Rgba.Parse("#2A1746") });
+        HiddenCloseButton = box.Add(new Button("LoadingClose", new Rect(380, 250, 240, 90), "CLOSE") { Sprite = "button-red" });
+        HiddenCloseButton.Clicked.Subscribe(Panel.Hide);
+        Panel.Shown.Subscribe(() => MessageText.Text = LoadingText);
+        Panel.Hidden.Subscribe(HiddenCloseButton.Hide);
+        HiddenCloseButton.Hide();
         Panel.Hide();
     }
 
-    public void SetUI(bool _isWaitingForJoinMatch)
+    public void SetUI(bool isWaitingForJoinMatch)
     {
-        isWaitingForJoinMatch = _isWaitingForJoinMatch;
-        if (_isWaitingForJoinMatch) Panel.Invoke(nameof(HandleWaitedForMatchJoinTooLong), JoinPatienceSeconds, HandleWaitedForMatchJoinTooLong);
+        IsWaitingForJoinMatch = isWaitingForJoinMatch;
+        if (isWaitingForJoinMatch) Panel.Invoke(nameof(HandleWaitedForMatchJoinTooLong), JoinPatienceSeconds, HandleWaitedForMatchJoinTooLong);
     }
 
     public void HandleWaitedForMatchJoinTooLong()
     {
         Panel.CancelInvoke(nameof(HandleWaitedForMatchJoinTooLong));
-        messageText.Text = HostInBackgroundText;
-        hiddenCloseButton.Show();
+        MessageText.Text = HostInBackgroundText;
+        HiddenCloseButton.Show();
     }
 }

@@ -10,21 +10,21 @@ public abstract class MessageWithoutButtonPopup : Component
 
     public Panel Panel { get; private set; } = null!;
 
-    public Label messageText { get; private set; } = null!;
+    public Label MessageText { get; private set; } = null!;
 
     protected abstract string PanelName { get; }
 
     public void Build(Widget parent, Rect bounds)
     {
         Panel = parent.Add(new Panel(PanelName, bounds) { Sprite = "panel-toast" });
-        messageText = Panel.Add(new Label(PanelName + "Text", new Rect(30, 10, bounds.Width - 60, bounds.Height - 20)) { FontSize = 38, Wrap = true });
+        MessageText = Panel.Add(new Label(PanelName + "Text", new Rect(30, 10, bounds.Width - 60, bounds.Height - 20)) { FontSize = 38, Wrap = true });
         Panel.Hide();
     }
 
     /// <summary>A non-empty message replaces the text; the popup hides <paramref name="showDuration"/> seconds from now.</summary>
     public void SetMessage(string newMessage, double showDuration)
     {
-        if (!string.IsNullOrEmpty(newMessage)) messageText.Text = newMessage;
+        if (!string.IsNullOrEmpty(newMessage)) MessageText.Text = newMessage;
         CancelInvoke(HideName);
         Invoke(HideName, showDuration, Hide);
     }

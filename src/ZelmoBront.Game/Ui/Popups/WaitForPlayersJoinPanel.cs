@@ -9,15 +9,15 @@ public sealed class WaitForPlayersJoinPanel : Component
 {
     public Panel Panel { get; private set; } = null!;
 
-    public Label messageText { get; private set; } = null!;
+    public Label MessageText { get; private set; } = null!;
 
     public void Build(Widget parent, Rect bounds)
     {
         Panel = parent.Add(new Panel("WaitForPlayersJoinPanel", bounds) { Sprite = "panel-toast" });
-        messageText = Panel.Add(new Label("WaitForPlayersJoinText", new Rect(30, 10, bounds.Width - 60, bounds.Height - 20)) { FontSize = 40, Wrap = true });
+        MessageText = Panel.Add(new Label("WaitForPlayersJoinText", new Rect(30, 10, bounds.Width - 60, bounds.Height - 20)) { FontSize = 40, Wrap = true });
     }
 
-    public void SetMessage(int playersToJoinLeft) => messageText.Text = Text(playersToJoinLeft);
+    public void SetMessage(int playersToJoinLeft) => MessageText.Text = Text(playersToJoinLeft);
 
     public static string Text(int playersToJoinLeft) => playersToJoinLeft switch
     {

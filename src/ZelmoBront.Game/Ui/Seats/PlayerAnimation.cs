@@ -4,13 +4,13 @@ using ZelmoBront.Engine.Widgets;
 namespace ZelmoBront.Game.Ui.Seats;
 
 /// <summary>
-/// A seat's slides: each frame the seat moves by <see cref="speed"/> × the frame's length towards its
+/// A seat's slides: each frame the seat moves by <see cref="Speed"/> × the frame's length towards its
 /// destination and snaps onto it on the frame it would reach or pass it. The other coordinate is kept.
 /// </summary>
 public sealed class PlayerAnimation(PlayerUIManager seat)
 {
     /// <summary>Layout units per second.</summary>
-    public float speed { get; set; } = 600;
+    public float Speed { get; set; } = 600;
 
     /// <summary>The width and height of the layer the seats sit in.</summary>
     public float RootWidth => seat.Root?.Canvas is not null ? Canvas.Width : seat.RootLayerSize.Width;
@@ -72,5 +72,5 @@ public sealed class PlayerAnimation(PlayerUIManager seat)
         seat.SetAnchoredPosition(RootWidth, distanceToMoveUp * newScale * winPosition + (-0.5f * RootHeight + 76));
     }
 
-    private float Step() => speed * (float)seat.Device.Clock.DeltaTime;
+    private float Step() => Speed * (float)seat.Device.Clock.DeltaTime;
 }

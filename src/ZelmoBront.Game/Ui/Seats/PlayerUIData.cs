@@ -10,11 +10,11 @@ public sealed class PlayerUIData
     /// <summary>The hand picture shown, or none.</summary>
     public Panel? Hand { get; set; }
 
-    public UserData? userData { get; set; }
+    public UserData? UserData { get; set; }
 
-    public string zelmoBrontString { get; set; } = CommonData.SelectText;
+    public string ZelmoBrontString { get; set; } = CommonData.SelectText;
 
-    public int zelmoBrontIndex { get; set; } = CommonData.NoLabel;
+    public int ZelmoBrontIndex { get; set; } = CommonData.NoLabel;
 
-    public bool applicationPaused { get; set; }
+    public bool ApplicationPaused { get; set; }
 }

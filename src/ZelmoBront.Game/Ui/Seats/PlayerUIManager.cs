@@ -15,14 +15,14 @@ public sealed class PlayerUIManager : Component
     /// <summary>The length of a seat's countdown ring in seconds.</summary>
     public const float CountdownSeconds = 8f;
 
-    public const string selectString = CommonData.SelectText;
+    public const string SelectString = CommonData.SelectText;
 
     /// <summary>The name a seat shows while nobody sits there.</summary>
     public const string WaitingText = "WAITING";
 
     private HandTemplates hands = HandTemplates.Default;
 
-    public PlayerUIData playerUIData { get; } = new();
+    public PlayerUIData PlayerUIData { get; } = new();
 
     /// <summary>The seat's widgets; a seat without widgets keeps its state all the same.</summary>
     public Panel? Root { get; private set; }
@@ -41,7 +41,7 @@ public sealed class PlayerUIManager : Component
 
     public Picture? PlayerUIWinBg { get; private set; }
 
-    public Picture? TickForPogerImage { get; private set; }
+    public Picture? TickForPoogerImage { get; private set; }
 
     public Label? DashBetweenNameAndZelmo { get; private set; }
 
@@ -71,7 +71,7 @@ public sealed class PlayerUIManager : Component
     public string NameTextValue { get; private set; } = WaitingText;
 
     /// <summary>The seat's position in its row's layer (x to the right, y up), as laid out and now.</summary>
-    public (float X, float Y) defaultAnchoredPosition { get; private set; }
+    public (float X, float Y) DefaultAnchoredPosition { get; private set; }
 
     public (float X, float Y) AnchoredPosition { get; private set; }
 
@@ -85,7 +85,7 @@ public sealed class PlayerUIManager : Component
     /// <summary>The layer's size when the seat is not on a canvas.</summary>
     public (float Width, float Height) RootLayerSize { get; set; } = (Canvas.Width, Canvas.Height);
 
-    public PlayerAnimation playerAnimation { get; }
+    public PlayerAnimation PlayerAnimation { get; }
 
     private Rect? defaultBounds;
     private Routine? slide;
@@ -95,7 +95,7 @@ public sealed class PlayerUIManager : Component
     private ImageData? defaultPhoto;
     private string? defaultPhotoSprite;
 
-    public PlayerUIManager() => playerAnimation = new PlayerAnimation(this);
+    public PlayerUIManager() => PlayerAnimation = new PlayerAnimation(this);
 
     /// <summary>Whether the seat's countdown ring is running.</summary>
     public bool IsTimeIndicatorRunning => IsInvoking("countdown");
@@ -114,16 +114,16 @@ public sealed class PlayerUIManager : Component
         nameColor = nameText.Color;
         zelmoColor = zelmoBrontText.Color;
         nameText.Text = NameTextValue;
-        zelmoBrontText.Text = playerUIData.zelmoBrontString;
+        zelmoBrontText.Text = PlayerUIData.ZelmoBrontString;
     }
 
     /// <summary>Binds the seat's highlight, safe look, separator, photo and seated figure, where the scene has them.</summary>
-    public void BindLooks(Picture? playerUIActiveBg, Picture? playerUIWinBg, Picture? tickForPogerImage, Label? dashBetweenNameAndZelmo,
+    public void BindLooks(Picture? playerUIActiveBg, Picture? playerUIWinBg, Picture? tickForPoogerImage, Label? dashBetweenNameAndZelmo,
         Picture? playerPicture, Picture? playerPictureBg, Widget? sittingPlayer)
     {
         PlayerUIActiveBg = playerUIActiveBg;
         PlayerUIWinBg = playerUIWinBg;
-        TickForPogerImage = tickForPogerImage;
+        TickForPoogerImage = tickForPoogerImage;
         DashBetweenNameAndZelmo = dashBetweenNameAndZelmo;
         PlayerPicture = playerPicture;
         PlayerPictureBg = playerPictureBg;
@@ -137,7 +137,7 @@ public sealed class PlayerUIManager : Component
     /// <summary>Where the scene laid the seat out, its width and its photo group's offset.</summary>
     public void SetLayout(float x, float y, float seatWidth, float photoGroupOffsetX)
     {
-        defaultAnchoredPosition = (x, y);
+        DefaultAnchoredPosition = (x, y);
         SeatWidth = seatWidth;
         PhotoGroupOffsetX = photoGroupOffsetX;
         defaultBounds = Root?.Bounds;
@@ -148,7 +148,7 @@ public sealed class PlayerUIManager : Component
     {
         AnchoredPosition = (x, y);
         if (Root is { } root && defaultBounds is { } laidOut)
-            root.Bounds = laidOut with { X = laidOut.X + (x - defaultAnchoredPosition.X), Y = laidOut.Y - (y - defaultAnchoredPosition.Y) };
+            root.Bounds = laidOut with { X = laidOut.X + (x - DefaultAnchoredPosition.X), Y = laidOut.Y - (y - DefaultAnchoredPosition.Y) };
     }
 
     public void SetScale(float scale)
@@ -172,7 +172,7 @@ public sealed class PlayerUIManager : Component
         return slide;
     }
 
-    public IEnumerable<Wait> AnimatePlayerDown(float destination) => playerAnimation.AnimatePlayerDown(destination);
+    public IEnumerable<Wait> AnimatePlayerDown(float destination) => PlayerAnimation.AnimatePlayerDown(destination);
 
     /// <summary>
     /// The winner's slide: back to its own column, then in from the right edge at 0.9 of its size, stacked by
@@ -181,11 +181,11 @@ public sealed class PlayerUIManager : Component
     public IEnumerable<Wait> PlayerWonUIAnimation(int winPosition, float distanceToMoveUp)
     {
         const float newScale = 0.9f;
-        var target = playerAnimation.RootWidth - newScale * SeatWidth;
-        yield return Wait.For(playerAnimation.AnimateMoveLeft(defaultAnchoredPosition.X));
+        var target = PlayerAnimation.RootWidth - newScale * SeatWidth;
+        yield return Wait.For(PlayerAnimation.AnimateMoveLeft(DefaultAnchoredPosition.X));
         SetPhotoGroupSide(right: false);
-        playerAnimation.DecreaseSizeAndChangePositionToRightSideStartTransform(winPosition, distanceToMoveUp, newScale);
-        yield return Wait.For(playerAnimation.AnimateMoveLeft(target));
+        PlayerAnimation.DecreaseSizeAndChangePositionToRightSideStartTransform(winPosition, distanceToMoveUp, newScale);
+        yield return Wait.For(PlayerAnimation.AnimateMoveLeft(target));
     }
 
     private bool initialized;
@@ -205,7 +205,7 @@ public sealed class PlayerUIManager : Component
 
     public void HandleSetUserProfile(UserData myUserData)
     {
-        playerUIData.userData = myUserData;
+        PlayerUIData.UserData = myUserData;
         IsWaitingLook = false;
         SetName(myUserData.DisplayName);
     }
@@ -215,15 +215,15 @@ public sealed class PlayerUIManager : Component
     {
         IsSeatShown = true;
         IsSittingPlayerShown = true;
-        SetZelmoBrontTextAndIndex(selectString, CommonData.NoLabel);
+        SetZelmoBrontTextAndIndex(SelectString, CommonData.NoLabel);
         slide?.Cancel();
-        SetAnchoredPosition(defaultAnchoredPosition.X, defaultAnchoredPosition.Y);
+        SetAnchoredPosition(DefaultAnchoredPosition.X, DefaultAnchoredPosition.Y);
         SetPhotoGroupSide(right: true);
         SetScale(1);
         HasSafeLook = false;
         ClearHighlight();
         ApplyLooks();
-        StartSlide(playerAnimation.AnimateMoveRight(0));
+        StartSlide(PlayerAnimation.AnimateMoveRight(0));
     }
 
     /// <summary>The waiting look: the waiting picture, "WAITING" and the default photo.</summary>
@@ -259,7 +259,7 @@ public sealed class PlayerUIManager : Component
     /// <summary>Highlights the seat whose hand holds the finger point reached; every other seat drops its highlight.</summary>
     public void HandleArrowFingerChanged(Widget point)
     {
-        if (playerUIData.Hand is { } hand && ReferenceEquals(point.Parent, hand))
+        if (PlayerUIData.Hand is { } hand && ReferenceEquals(point.Parent, hand))
         {
             IsHighlighted = true;
             TextsAreWhite = true;
@@ -291,7 +291,7 @@ public sealed class PlayerUIManager : Component
     {
         Root?.SetVisible(IsSeatShown);
         SittingPlayer?.SetVisible(IsSittingPlayerShown);
-        TickForPogerImage?.SetVisible(HasSafeLook);
+        TickForPoogerImage?.SetVisible(HasSafeLook);
         PlayerUIWinBg?.SetVisible(HasSafeLook);
         PlayerUIActiveBg?.SetVisible(IsHighlighted);
         if (NameText is not null) NameText.Color = TextsAreWhite ? Rgba.White : nameColor;
@@ -305,8 +305,8 @@ public sealed class PlayerUIManager : Component
 
     public void SetZelmoBrontTextAndIndex(string zelmoText, int zelmoIndex)
     {
-        playerUIData.zelmoBrontString = zelmoText;
-        playerUIData.zelmoBrontIndex = zelmoIndex;
+        PlayerUIData.ZelmoBrontString = zelmoText;
+        PlayerUIData.ZelmoBrontIndex = zelmoIndex;
         if (ZelmoBrontText is not null) ZelmoBrontText.Text = zelmoText;
     }
 
@@ -344,30 +344,30 @@ public sealed class PlayerUIManager : Component
         foreach (var (x, y) in hands.FingerTips[numberOfFingers - 1])
             hand.Add(new Panel($"FingerPoint{i++}", Rect.Centered(x, y, 4, 4)));
         HandSpawnTransform?.Add(hand);
-        playerUIData.Hand = hand;
+        PlayerUIData.Hand = hand;
     }
 
     /// <summary>The points of the shown hand in the order the arrow visits them, or none without a hand.</summary>
-    public IReadOnlyList<Widget>? GetFingersPoints() => playerUIData.Hand?.Children.ToList();
+    public IReadOnlyList<Widget>? GetFingersPoints() => PlayerUIData.Hand?.Children.ToList();
 
     public void DestroyHandObjectIfExists()
     {
-        if (playerUIData.Hand is not { } hand) return;
+        if (PlayerUIData.Hand is not { } hand) return;
         hand.Parent?.Remove(hand);
-        playerUIData.Hand = null;
+        PlayerUIData.Hand = null;
     }
 
-    public void SetApplicationPausedStatus(bool pause) => playerUIData.applicationPaused = pause;
+    public void SetApplicationPausedStatus(bool pause) => PlayerUIData.ApplicationPaused = pause;
 
-    public bool GetApplicationPausedStatus() => playerUIData.applicationPaused;
+    public bool GetApplicationPausedStatus() => PlayerUIData.ApplicationPaused;
 
-    public string GetPlayerName() => playerUIData.userData?.DisplayName ?? "";
+    public string GetPlayerName() => PlayerUIData.UserData?.DisplayName ?? "";
 
-    public string GetPlayerImageUrl() => playerUIData.userData?.PhotoUrl ?? "";
+    public string GetPlayerImageUrl() => PlayerUIData.UserData?.PhotoUrl ?? "";
 
-    public string GetPlayerPushToken() => playerUIData.userData?.PushToken ?? "";
+    public string GetPlayerPushToken() => PlayerUIData.UserData?.PushToken ?? "";
 
-    public string GetPlayerZelmoBrontString() => playerUIData.zelmoBrontString;
+    public string GetPlayerZelmoBrontString() => PlayerUIData.ZelmoBrontString;
 
-    public int GetPlayerZelmoBrontIndex() => playerUIData.zelmoBrontIndex;
+    public int GetPlayerZelmoBrontIndex() => PlayerUIData.ZelmoBrontIndex;
 }

@@ -23,29 +23,29 @@ public sealed class PlayersUIAnimationManagerMultiPlayer : Component
     public void AnimatePlayersUIManagersMoveToLeftSideEndTransform()
     {
         var data = playersManagerData;
-        foreach (var seat in data.playerUIManagers.Where(s => s.IsSeatShown))
-            seat.StartSlide(seat.playerAnimation.AnimateMoveRight(0));
+        foreach (var seat in data.PlayerUIManagers.Where(s => s.IsSeatShown))
+            seat.StartSlide(seat.PlayerAnimation.AnimateMoveRight(0));
     }
 
     public Routine? HandlePlayerWinAnimation(int winnerIndex) => StartRoutine(PlayerWinAnimation(winnerIndex));
 
     private IEnumerable<Wait> PlayerWinAnimation(int winnerIndex)
     {
-        var players = playersManagerData.players;
-        if (winnerIndex < 0 || winnerIndex >= players.Count || players[winnerIndex].playerUIManager is not { } winnerSeat) yield break;
-        var distanceToMoveUp = players.Count >= 2 && players[0].playerUIManager is { } s0 && players[1].playerUIManager is { } s1
-            ? Math.Abs(s0.defaultAnchoredPosition.Y - s1.defaultAnchoredPosition.Y)
+        var players = playersManagerData.Players;
+        if (winnerIndex < 0 || winnerIndex >= players.Count || players[winnerIndex].PlayerUIManager is not { } winnerSeat) yield break;
+        var distanceToMoveUp = players.Count >= 2 && players[0].PlayerUIManager is { } s0 && players[1].PlayerUIManager is { } s1
+            ? Math.Abs(s0.DefaultAnchoredPosition.Y - s1.DefaultAnchoredPosition.Y)
             : 0;
-        yield return Wait.For(winnerSeat.PlayerWonUIAnimation(players[winnerIndex].winPosition, distanceToMoveUp));
+        yield return Wait.For(winnerSeat.PlayerWonUIAnimation(players[winnerIndex].WinPosition, distanceToMoveUp));
         for (var i = winnerIndex + 1; i < players.Count; i++)
         {
-            if (players[i].winPosition > 0 || players[i].playerUIManager is not { } seat) continue;
-            if (players[i - 1].playerUIManager is not { } above) continue;
-            var destination = above.defaultAnchoredPosition.Y;
+            if (players[i].WinPosition > 0 || players[i].PlayerUIManager is not { } seat) continue;
+            if (players[i - 1].PlayerUIManager is not { } above) continue;
+            var destination = above.DefaultAnchoredPosition.Y;
             for (var j = i - 2; j >= 0 && seat.AnchoredPosition.Y - destination < MinimumDrop; j--)
             {
-                if (players[j].playerUIManager is not { } lower) break;
-                destination = lower.defaultAnchoredPosition.Y;
+                if (players[j].PlayerUIManager is not { } lower) break;
+                destination = lower.DefaultAnchoredPosition.Y;
             }
             yield return Wait.For(seat.AnimatePlayerDown(destination));
         }

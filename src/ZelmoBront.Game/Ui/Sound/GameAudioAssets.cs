@@ -70,14 +70,14 @@ public sealed class GameAudioAssets
     public void ApplyTo(SoundManager soundManager)
     {
         var feedback = Clips("buttonFeedbackAudioClips", Enum.GetValues<FeedbackSoundType>().Length);
-        for (var i = 0; i < soundManager.buttonFeedbackAudioClips.Length; i++) soundManager.buttonFeedbackAudioClips[i] = feedback[i];
-        soundManager.soundAtStartOfGameAudioClip = Clip("soundAtStartOfGameAudioClip");
+        for (var i = 0; i < soundManager.ButtonFeedbackAudioClips.Length; i++) soundManager.ButtonFeedbackAudioClips[i] = feedback[i];
+        soundManager.SoundAtStartOfGameAudioClip = Clip("soundAtStartOfGameAudioClip");
     }
 
     public void ApplyTo(CommonSoundsComponent commonSounds)
     {
         var labels = Clips("zelmoBrontAudioClips");
-        for (var i = 0; i < commonSounds.zelmoBrontAudioClips.Length; i++) commonSounds.zelmoBrontAudioClips[i] = labels[i];
+        for (var i = 0; i < commonSounds.ZelmoBrontAudioClips.Length; i++) commonSounds.ZelmoBrontAudioClips[i] = labels[i];
     }
 
     private AudioClip? Read(string relative)

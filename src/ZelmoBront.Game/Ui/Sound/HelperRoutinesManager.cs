@@ -10,11 +10,11 @@ namespace ZelmoBront.Game.Ui;
 public sealed class HelperRoutinesManager : Singleton<HelperRoutinesManager>
 {
     /// <summary>The notice poster (a timed step per message), given by whoever sets up the device.</summary>
-    public Func<string, IEnumerable<Wait>>? slackWebHookPost { get; set; }
+    public Func<string, IEnumerable<Wait>>? SlackWebHookPost { get; set; }
 
     public void PostToSlackWebHook(string message)
     {
-        if (slackWebHookPost is not { } post)
+        if (SlackWebHookPost is not { } post)
         {
             Device.Log.Warning("no operations notice poster; dropped: " + message);
             return;

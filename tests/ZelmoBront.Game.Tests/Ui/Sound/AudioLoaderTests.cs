@@ -78,7 +78,7 @@ public sealed class AudioLoaderTests
         Assert.Equal(0f, ring.FillAmount);
         ring.SetCountDownTime(4);
         ring.StopTimeIndicator();
-        Assert.Equal((0f, 0f), (ring.FillAmount, ring.countDownTimeLeft));
+        Assert.Equal((0f, 0f), (ring.FillAmount, ring.CountDownTimeLeft));
     }
 
     private static async Task RunToEnd(Device device, IEnumerable<Wait> step)

@@ -53,7 +53,7 @@ public sealed class SoundManagerTests
         rig.Sound.HandleBackgroundMusic();
 
         Assert.Equal(reads, rig.MusicReads);
-        Assert.Equal(reads == 0 ? [] : ["http://127.0.0.1:9/track.mp3"], rig.Sound.bgMusicUrls);
+        Assert.Equal(reads == 0 ? [] : ["http://127.0.0.1:9/track.mp3"], rig.Sound.BgMusicUrls);
         Assert.False(rig.Sound.MusicChannel.IsPlaying);
     }
 
@@ -80,7 +80,7 @@ public sealed class SoundManagerTests
         rig.Clock.Advance(60);
         Assert.Equal(4, rig.MusicReads);
         Assert.Equal(3, rig.Device.CrashLog.Errors.Count);
-        Assert.Empty(rig.Sound.bgMusicUrls);
+        Assert.Empty(rig.Sound.BgMusicUrls);
         Assert.False(rig.Sound.MusicChannel.IsPlaying);
     }
 
@@ -101,7 +101,7 @@ public sealed class SoundManagerTests
     {
         var sound = new Rig().Sound;
         sound.MusicChannel.Volume = 0.9f;
-        var start = sound.musicVolumeAtStart;
+        var start = sound.MusicVolumeAtStart;
 
         sound.SetBackgroundMusicVolumeWhileZelmoBront();
         Assert.Equal(start / 3, sound.MusicChannel.Volume);
@@ -122,7 +122,7 @@ public sealed class SoundManagerTests
         rig.Cloud.Seed("bgMusic", $$"""{"a":"{{first}}","b":"{{server.Url("/music2.mp3")}}","c":"{{server.Url("/music3.mp3")}}"}""");
 
         rig.LoadTable();
-        Assert.True(rig.Sound.isPlayingTable);
+        Assert.True(rig.Sound.IsPlayingTable);
         await RunUntil(rig.Clock, () => rig.Sound.MusicChannel.IsPlaying, "the first track plays");
         var clip = rig.Sound.MusicChannel.Clip!;
         Assert.Equal(first, clip.Name);
@@ -136,7 +136,7 @@ public sealed class SoundManagerTests
         // Leaving the table stops the music before the lobby's fetch.
         rig.Device.Scenes.LoadScene("Lobby");
         rig.Clock.Frame();
-        Assert.False(rig.Sound.isPlayingTable);
+        Assert.False(rig.Sound.IsPlayingTable);
         Assert.Equal(2, rig.MusicReads);
     }
 
