@@ -9,6 +9,8 @@ using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
+using ZelmoBront.Simulation.Cloud;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 

@@ -9,6 +9,7 @@ using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.Game.Ui.Seats;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.TestSupport;
 

@@ -1,3 +1,4 @@
+using ZelmoBront.Simulation;
 namespace ZelmoBront.TestSupport;
 
 /// <summary>

@@ -6,6 +6,8 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Simulation.Cloud;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 

@@ -2,6 +2,7 @@ using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Ui.Lobby;
+using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 

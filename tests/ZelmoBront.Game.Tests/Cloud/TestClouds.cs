@@ -3,6 +3,7 @@ using ZelmoBront.Backend;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 using ZelmoBront.TestSupport.Stores;

@@ -1,4 +1,5 @@
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.TestSupport.Cloud;
 
 namespace ZelmoBront.Game.Tests.Cloud;

@@ -1,5 +1,6 @@
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.TestSupport.Cloud;
 
 namespace ZelmoBront.Game.Tests.Cloud;

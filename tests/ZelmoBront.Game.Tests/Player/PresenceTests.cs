@@ -1,4 +1,5 @@
 using ZelmoBront.Game.Player;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Player;

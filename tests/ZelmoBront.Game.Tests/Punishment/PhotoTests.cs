@@ -5,6 +5,7 @@ using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.TestSupport.Cloud;
 
 namespace ZelmoBront.Game.Tests.Punishment;

@@ -4,6 +4,8 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Simulation.Cloud;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 

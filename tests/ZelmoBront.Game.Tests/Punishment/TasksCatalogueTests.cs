@@ -2,6 +2,7 @@ using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.TestSupport.Cloud;
 
 namespace ZelmoBront.Game.Tests.Punishment;

@@ -5,6 +5,7 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Round;

@@ -7,6 +7,8 @@ using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui.Lobby;
+using ZelmoBront.Simulation.Cloud;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 

@@ -5,6 +5,8 @@ using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Simulation.Cloud;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 

@@ -5,6 +5,7 @@ using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Scenes;

@@ -1,6 +1,7 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Tables;

@@ -8,6 +8,7 @@ using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui.Lobby;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Tables;

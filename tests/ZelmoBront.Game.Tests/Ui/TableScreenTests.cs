@@ -8,6 +8,7 @@ using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui.Seats;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Ui;

@@ -2,7 +2,7 @@ using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
 using ZelmoBront.Game.Cloud;
 
-namespace ZelmoBront.TestSupport;
+namespace ZelmoBront.Simulation;
 
 /// <summary>
 /// The users/&lt;uid&gt; records of a test, shared by its devices, and every field write made to them. Each

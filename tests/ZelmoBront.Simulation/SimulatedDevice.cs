@@ -8,7 +8,7 @@ using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Seats;
 
-namespace ZelmoBront.TestSupport;
+namespace ZelmoBront.Simulation;
 
 /// <summary>One simulated device at a table: its runtime, session, screen, seats and round engine.</summary>
 public sealed class SimulatedDevice
@@ -16,7 +16,7 @@ public sealed class SimulatedDevice
     private readonly RecordingTableScreen? screen;
     private readonly IReadOnlyList<PlayerUIManager>? seats;
 
-    internal SimulatedDevice(SimulatedDeviceParts parts, NetworkSession session, CountingNetworkLayer network, RecordingTableScreen? screen,
+    public SimulatedDevice(SimulatedDeviceParts parts, NetworkSession session, CountingNetworkLayer network, RecordingTableScreen? screen,
         IReadOnlyList<PlayerUIManager>? seats)
     {
         Parts = parts;

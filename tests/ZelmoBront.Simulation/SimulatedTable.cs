@@ -11,7 +11,7 @@ using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Seats;
 
-namespace ZelmoBront.TestSupport;
+namespace ZelmoBront.Simulation;
 
 /// <summary>
 /// A table of devices in one process over the in-memory network, on one manual clock. The first device
@@ -37,8 +37,6 @@ public sealed class SimulatedTable
     public RecordingProfileDatabase Database { get; }
 
     public SimulatedDevice Host => Devices[0];
-
-    public Scenario Scenario => new(Clock);
 
     public static SimulatedTable Start(int players, int seed = 1, string matchId = "table", int seats = 5) =>
         Start(players, new SimulatedTableOptions { Seed = seed, MatchId = matchId, Seats = seats });
@@ -105,8 +103,8 @@ public sealed class SimulatedTable
         devices[0].Session.StartHost(match);
         foreach (var d in devices.Skip(1)) d.Session.StartClient(match);
         var result = new SimulatedTable(network, clock, devices, database);
-        result.Scenario.WaitUntil("every device holds every player object",
-            () => devices.All(d => d.Session.Players.Count == players && d.Session.LocalPlayer is not null), 5);
+        if (!clock.RunUntil(() => devices.All(d => d.Session.Players.Count == players && d.Session.LocalPlayer is not null), 5))
+            throw new InvalidOperationException("the simulated table never had every player object on every device within 5 s of game time");
         return result;
     }
 
@@ -125,7 +123,7 @@ public sealed class SimulatedTable
             TaskDraw = parts.TaskDraw,
             Microphone = parts.Microphone,
             // Read when the scene is first built, as a device's game does.
-            Audio = () => audio ??= GameAudioAssets.Load(RepoPaths.Assets("audio")),
+            Audio = () => audio ??= GameAudioAssets.Load(Path.Combine(GameAssetsFolder.Find(), "audio")),
             Cloud = parts.Cloud,
             PushSender = parts.Push,
             Interstitial = parts.Interstitial,
@@ -139,7 +137,7 @@ public sealed class SimulatedTable
     /// the device's parts, and seats the session's player objects at it as they appear. With
     /// <paramref name="roundEngine"/> the table also counts and runs its own games.
     /// </summary>
-    internal static (RecordingTableScreen Screen, List<PlayerUIManager> Seats, PlayersManagerDataMultiPlayer Engine) BuildRecordingTable(
+    public static (RecordingTableScreen Screen, List<PlayerUIManager> Seats, PlayersManagerDataMultiPlayer Engine) BuildRecordingTable(
         GameObject table, SimulatedDeviceParts parts, NetworkSession session, CustomNetworkManager manager, int seats, bool roundEngine)
     {
         var events = parts.Events;

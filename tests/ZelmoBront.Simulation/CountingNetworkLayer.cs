@@ -1,7 +1,7 @@
 using ZelmoBront.Engine.Notifications;
 using ZelmoBront.Game.Tables.Networking;
 
-namespace ZelmoBront.TestSupport;
+namespace ZelmoBront.Simulation;
 
 /// <summary>A device's network layer as the game sees it, counting the connections it was asked to drop.</summary>
 public sealed class CountingNetworkLayer(INetworkLayer inner) : INetworkLayer

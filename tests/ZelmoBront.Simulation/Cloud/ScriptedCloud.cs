@@ -4,7 +4,7 @@ using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
 using ZelmoBront.Game.Cloud;
 
-namespace ZelmoBront.TestSupport.Cloud;
+namespace ZelmoBront.Simulation.Cloud;
 
 /// <summary>
 /// Cloud services whose database reads and file uploads complete at once, on the caller's thread, so

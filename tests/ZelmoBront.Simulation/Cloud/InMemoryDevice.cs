@@ -2,7 +2,7 @@ using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Threading;
 using ZelmoBront.Game.Cloud;
 
-namespace ZelmoBront.TestSupport.Cloud;
+namespace ZelmoBront.Simulation.Cloud;
 
 /// <summary>One device on an <see cref="InMemoryCloud"/>: its cloud services, delivering on its queue.</summary>
 public sealed class InMemoryDevice : IAsyncDisposable

@@ -1,7 +1,7 @@
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
 
-namespace ZelmoBront.TestSupport;
+namespace ZelmoBront.Simulation;
 
 /// <summary>A matchmaker for tables that are already running: it records listing changes and offers no matches.</summary>
 public sealed class RecordingMatchmaking : IMatchmaking

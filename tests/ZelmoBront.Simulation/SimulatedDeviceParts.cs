@@ -3,7 +3,7 @@ using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 
-namespace ZelmoBront.TestSupport;
+namespace ZelmoBront.Simulation;
 
 /// <summary>
 /// The long-lived parts of one simulated device that its table is built from, made before the table

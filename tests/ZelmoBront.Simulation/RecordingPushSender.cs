@@ -1,6 +1,6 @@
 using ZelmoBront.Game.Cloud;
 
-namespace ZelmoBront.TestSupport;
+namespace ZelmoBront.Simulation;
 
 /// <summary>Keeps every push message a device asked to send.</summary>
 public sealed class RecordingPushSender : IPushNotificationSender

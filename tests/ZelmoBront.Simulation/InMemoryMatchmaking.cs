@@ -1,7 +1,8 @@
 using ZelmoBront.Contracts.Matchmaking;
+using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
 
-namespace ZelmoBront.Game.Tables.Matchmaking;
+namespace ZelmoBront.Simulation;
 
 /// <summary>
 /// A matchmaker for tables whose devices share one process (tests, bots): it keeps matches in memory and

@@ -1,7 +1,7 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Game.Cloud;
 
-namespace ZelmoBront.TestSupport;
+namespace ZelmoBront.Simulation;
 
 /// <summary>One device's writer into a <see cref="RecordingProfileDatabase"/>.</summary>
 public sealed class RecordingProfileWriter(RecordingProfileDatabase database, Device device, string userId) : IProfileFieldWriter

@@ -7,7 +7,7 @@ using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 
-namespace ZelmoBront.TestSupport;
+namespace ZelmoBront.Simulation;
 
 /// <summary>
 /// A table screen that writes down what it was asked to show, for tests that run without widgets. The result

@@ -1,6 +1,6 @@
 using ZelmoBront.Game.Tables;
 
-namespace ZelmoBront.TestSupport;
+namespace ZelmoBront.Simulation;
 
 /// <summary>How a simulated table is set up.</summary>
 public sealed record SimulatedTableOptions

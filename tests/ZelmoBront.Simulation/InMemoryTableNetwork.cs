@@ -1,6 +1,7 @@
 using ZelmoBront.Engine;
+using ZelmoBront.Game.Tables.Networking;
 
-namespace ZelmoBront.Game.Tables.Networking;
+namespace ZelmoBront.Simulation;
 
 /// <summary>
 /// Tables whose devices all live in one process. Each frame is copied and handed to the receiving device's

@@ -5,7 +5,7 @@ using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Threading;
 using ZelmoBront.Game.Cloud;
 
-namespace ZelmoBront.TestSupport.Cloud;
+namespace ZelmoBront.Simulation.Cloud;
 
 /// <summary>
 /// Cloud services in memory for logic tests and simulated devices: one shared "backend" state and
