@@ -43,10 +43,10 @@ public sealed class PreferencesAndLogTests : IDisposable
 
         device.CrashLog.LogError(9, "custom network manager is null in gamemanager multiplayer");
 
-        const string line = "error 9: custom network manager is null in gamemanager multiplayer";
-        Assert.Equal([line], device.CrashLog.Lines);
-        Assert.Equal([line], recorded);
-        Assert.True(device.Log.Contains(line));
+        const string Line = "error 9: custom network manager is null in gamemanager multiplayer";
+        Assert.Equal([Line], device.CrashLog.Lines);
+        Assert.Equal([Line], recorded);
+        Assert.True(device.Log.Contains(Line));
     }
 
     [Fact]

@@ -180,11 +180,11 @@ public sealed class PlayerUIManager : Component
     /// </summary>
     public IEnumerable<Wait> PlayerWonUIAnimation(int winPosition, float distanceToMoveUp)
     {
-        const float newScale = 0.9f;
-        var target = PlayerAnimation.RootWidth - newScale * SeatWidth;
+        const float NewScale = 0.9f;
+        var target = PlayerAnimation.RootWidth - NewScale * SeatWidth;
         yield return Wait.For(PlayerAnimation.AnimateMoveLeft(DefaultAnchoredPosition.X));
         SetPhotoGroupSide(right: false);
-        PlayerAnimation.DecreaseSizeAndChangePositionToRightSideStartTransform(winPosition, distanceToMoveUp, newScale);
+        PlayerAnimation.DecreaseSizeAndChangePositionToRightSideStartTransform(winPosition, distanceToMoveUp, NewScale);
         yield return Wait.For(PlayerAnimation.AnimateMoveLeft(target));
     }
 
