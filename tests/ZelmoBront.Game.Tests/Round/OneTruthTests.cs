@@ -129,4 +129,45 @@ public class OneTruthTests
 
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n{string.Join("\n", faults.Take(12))}");
     }
+
+    [Fact]
+    public void Many_seeded_games_with_random_delays_losses_and_leaves_end_alike_on_every_device()
+    {
+        var faults = Sweep(Enumerable.Range(1, 60), seed =>
+        {
+            var draw = new Random(seed * 7919);
+            var players = draw.Next(2, 6);
+            var delays = Enumerable.Range(1, players - 1).Select(_ => draw.NextDouble() * 0.4).ToArray();
+            var run = new TruthRun(players, seed, delays, lossChance: draw.NextDouble() * 0.1);
+            var name = $"seed {seed} ({players} players, delays {string.Join("/", delays.Select(At))})";
+            if (!run.RunUntil(run.Begun, 10)) return [$"{name}: the game never began"];
+            if (players > 2 && draw.NextDouble() < 0.7)
+            {
+                var leaveAt = run.Table.Clock.Elapsed + draw.NextDouble() * 30;
+                var leaver = run.Table.Devices[draw.Next(1, players)];
+                var clean = draw.NextDouble() < 0.5;
+                run.RunUntil(() => run.Table.Clock.Elapsed >= leaveAt || run.Settled(), 60);
+                name += clean ? $", {leaver.Device.Name} leaves at {At(leaveAt)}" : $", {leaver.Device.Name} cut off at {At(leaveAt)}";
+                if (clean) leaver.GameManager!.GoBackToMainLobby();
+                else run.Cut(leaver);
+            }
+            var problems = new List<string>();
+            if (!run.RunUntil(run.Settled, 180)) problems.Add($"{name}: the table stalled");
+            problems.AddRange(run.Disagreements().Select(d => $"{name}: {d}"));
+            var staying = run.Staying.ToList();
+            if (staying.Count > 1)
+            {
+                var safeOrder = staying.Select(d => string.Join(",", TruthRun.Positions(d).Where(p => p.Value > 0).OrderBy(p => p.Value).Select(p => p.Key))).Distinct().ToList();
+                if (safeOrder.Count > 1) problems.Add($"{name}: safe orders differ: {string.Join(" | ", safeOrder)}");
+                foreach (var d in staying)
+                {
+                    var stored = run.Table.Database[d.MyUserData!.UserId]!;
+                    if (stored.Coins != d.MyUserData.Coins) problems.Add($"{name}: {d.Device.Name} shows {d.MyUserData.Coins} coins, the store has {stored.Coins}");
+                }
+            }
+            return problems;
+        });
+
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n{string.Join("\n", faults.Take(12))}");
+    }
 }
