@@ -61,6 +61,12 @@ public sealed class InMemoryTableNetwork : ITransportFactory
     /// <summary>A match that had a host which has since gone.</summary>
     public bool HasEnded(string matchId) => everHosted.Contains(matchId) && !hosts.ContainsKey(matchId);
 
+    /// <summary>Frames a host sent once for all its clients.</summary>
+    public int FramesSentToAll { get; private set; }
+
+    /// <summary>Frames a host sent to one client.</summary>
+    public int FramesSentToOne { get; private set; }
+
     /// <summary>Frames refused for being too large or for a closed connection.</summary>
     public int RefusedFrames { get; private set; }
 
@@ -126,6 +132,12 @@ public sealed class InMemoryTableNetwork : ITransportFactory
 
         public void Send(int connectionId, byte[] frame)
         {
+            network.FramesSentToOne++;
+            SendOne(connectionId, frame);
+        }
+
+        private void SendOne(int connectionId, byte[] frame)
+        {
             if (!network.Accept(frame)) return;
             if (!Clients.TryGetValue(connectionId, out var c))
             {
@@ -134,6 +146,12 @@ public sealed class InMemoryTableNetwork : ITransportFactory
             }
             var copy = frame.ToArray();
             c.Downstream.Send(network.Latency(c.Device, c.Device.Time), c.Device, () => c.Receive(copy));
+        }
+
+        public void SendToAll(byte[] frame)
+        {
+            network.FramesSentToAll++;
+            foreach (var id in Clients.Keys.ToArray()) SendOne(id, frame);
         }
 
         public void Disconnect(int connectionId)
