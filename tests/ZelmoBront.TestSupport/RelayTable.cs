@@ -67,8 +67,11 @@ public sealed class RelayTable : IDisposable
     }
 
     /// <summary>Where and with what a device reaches this table's match: a fresh ticket each time.</summary>
-    public MatchInfo Match(RelayRole role) =>
-        new(MatchId, IPAddress.Loopback.ToString(), Relay.Port, Tickets.Issue(MatchId, role, Seats));
+    public MatchInfo Match(RelayRole role) => Match(role, TableProtocol.Version);
+
+    /// <summary>A ticket as the matchmaker issues it to a device that speaks that table protocol.</summary>
+    public MatchInfo Match(RelayRole role, int protocolVersion) =>
+        new(MatchId, IPAddress.Loopback.ToString(), Relay.Port, Tickets.Issue(MatchId, role, Seats, protocolVersion));
 
     /// <summary>A device with a session over the relay, a recording screen and seats; not yet at the table.</summary>
     public SimulatedDevice AddDevice(string name)

@@ -31,8 +31,10 @@ public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, Back
             RelayAddress: options.RelayPublicAddress, RelayPort: relay.Port);
 
     /// <summary>Where and with what ticket one device takes a seat of the match.</summary>
-    public MatchDescription Describe(MatchRecord match, RelayRole role) =>
-        new(match.NetworkId, match.RelayAddress, match.RelayPort, tickets.Issue(match.NetworkId, role, match.Size));
+    /// <param name="protocolVersion">the asking device's table protocol, which its ticket carries to the relay</param>
+    public MatchDescription Describe(MatchRecord match, RelayRole role, int protocolVersion = 0) =>
+        new(match.NetworkId, match.RelayAddress, match.RelayPort,
+            tickets.Issue(match.NetworkId, role, match.Size, Math.Clamp(protocolVersion, 0, JoinTicket.MaxProtocolVersion)));
 
     private static string LoadOrCreateInstance(BackendOptions options)
     {

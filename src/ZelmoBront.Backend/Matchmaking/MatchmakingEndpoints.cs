@@ -57,7 +57,7 @@ public static class MatchmakingEndpoints
         var match = matchmaker.NewMatch(name, body.Size, body.Domain, body.Advertise, body.Skill, AuthEndpoints.UserIdOf(user)!,
             time.GetUtcNow().ToUnixTimeMilliseconds());
         await store.CreateMatchAsync(match, ct);
-        return Results.Json(matchmaker.Describe(match, RelayRole.Host), CloudJson.Options);
+        return Results.Json(matchmaker.Describe(match, RelayRole.Host, body.ProtocolVersion), CloudJson.Options);
     }
 
     public static async Task<IResult> List(HttpRequest request, IBackendStore store, CancellationToken ct)
@@ -122,7 +122,7 @@ public static class MatchmakingEndpoints
             return ApiResults.Error(StatusCodes.Status409Conflict, R.FullText);
         }
         await store.AddMatchPlayerAsync(match.NetworkId, AuthEndpoints.UserIdOf(user)!, ct);
-        return Results.Json(matchmaker.Describe(match, RelayRole.Client), CloudJson.Options);
+        return Results.Json(matchmaker.Describe(match, RelayRole.Client, body.ProtocolVersion), CloudJson.Options);
     }
 
     public static async Task<IResult> SetAttributes(string networkId, HttpRequest request, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)

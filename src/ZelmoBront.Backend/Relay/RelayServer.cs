@@ -173,7 +173,7 @@ public sealed class RelayServer : IHostedService, IDisposable
         if (ticket.Role == RelayRole.Host)
         {
             if (match is not null) return RelayRefusal.HostTaken;
-            match = new Match(ticket.MatchId, ticket.SeatCount);
+            match = new Match(ticket.MatchId, ticket.SeatCount) { ProtocolVersion = ticket.ProtocolVersion };
             Counters.CountAdmitted();
             var peer = request.Accept();
             usedTickets[ticket.TicketId] = ticket.ExpiresAt;
@@ -187,6 +187,8 @@ public sealed class RelayServer : IHostedService, IDisposable
 
         if (match is null) return RelayRefusal.NoSuchMatch;
         if (ticket.SeatCount != match.Seats) return RelayRefusal.SeatCountMismatch;
+        // Old and new builds read each other's table frames wrongly: they never share a table.
+        if (ticket.ProtocolVersion != match.ProtocolVersion) return RelayRefusal.ProtocolMismatch;
         if (1 + match.Clients.Count >= match.Seats) return RelayRefusal.MatchFull;
         Counters.CountAdmitted();
         var client = request.Accept();
@@ -341,6 +343,9 @@ public sealed class RelayServer : IHostedService, IDisposable
     {
         public string Id { get; } = id;
         public int Seats { get; } = seats;
+
+        /// <summary>The table protocol of the match's host; every client must speak the same.</summary>
+        public int ProtocolVersion { get; init; }
         public NetPeer? Host { get; set; }
         public Dictionary<uint, NetPeer> Clients { get; } = [];
         public uint NextConnection { get; set; } = 1;
