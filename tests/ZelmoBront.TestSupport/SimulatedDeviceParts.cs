@@ -12,7 +12,8 @@ namespace ZelmoBront.TestSupport;
 /// </summary>
 public sealed class SimulatedDeviceParts
 {
-    public SimulatedDeviceParts(Device device)
+    /// <param name="profiles">The users' records the device's writer writes to, shared by a table's devices; none gives the device records of its own.</param>
+    public SimulatedDeviceParts(Device device, RecordingProfileDatabase? profiles = null)
     {
         Device = device;
         // The bots' components and the cloud's coin writers still read these two from the device's state:
@@ -20,6 +21,8 @@ public sealed class SimulatedDeviceParts
         Events = TableNotifications.Of(device);
         Inventory = InventoryState.Of(device);
         Microphone = new MyMicrophone(device);
+        ProfileWriter = (profiles ?? new RecordingProfileDatabase()).Writer(device, Inventory);
+        Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
     }
 
     public Device Device { get; }
@@ -29,6 +32,12 @@ public sealed class SimulatedDeviceParts
     public ZelmoBrontManager Labels { get; } = new();
 
     public InventoryState Inventory { get; }
+
+    /// <summary>The writer of the user's record: nobody is signed in unless the table signs in a guest.</summary>
+    public RecordingProfileWriter ProfileWriter { get; }
+
+    /// <summary>The user's coins and game counters, written through <see cref="ProfileWriter"/>.</summary>
+    public ProfileCounters Counters { get; }
 
     public LoserTaskDraw TaskDraw { get; } = new();
 
