@@ -33,10 +33,9 @@ public sealed class GameServices
         PushSender = new HandleCloudFunctions(Cloud);
         Labels = new ZelmoBrontManager();
         Microphone = new MyMicrophone(device);
-        // While components still reach these through the device's state, both must see the same instances.
-        TableNotifications = TableNotifications.Of(device);
-        Inventory = InventoryState.Of(device);
-        TaskDraw = LoserTaskDraw.Of(device);
+        TableNotifications = new TableNotifications();
+        Inventory = new InventoryState();
+        TaskDraw = new LoserTaskDraw();
         GuestNames = new CloudDatabaseRelated(Cloud.Database, device.Log, device.CrashLog);
         Matches = new AvailableMatchesList();
         Launch = new LaunchState();

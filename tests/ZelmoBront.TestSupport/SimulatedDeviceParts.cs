@@ -16,10 +16,6 @@ public sealed class SimulatedDeviceParts
     public SimulatedDeviceParts(Device device, RecordingProfileDatabase? profiles = null)
     {
         Device = device;
-        // The bots' components and the cloud's coin writers still read these two from the device's state:
-        // the table and they must see the same instances.
-        Events = TableNotifications.Of(device);
-        Inventory = InventoryState.Of(device);
         Microphone = new MyMicrophone(device);
         ProfileWriter = (profiles ?? new RecordingProfileDatabase()).Writer(device, Inventory);
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
@@ -27,11 +23,11 @@ public sealed class SimulatedDeviceParts
 
     public Device Device { get; }
 
-    public TableNotifications Events { get; }
+    public TableNotifications Events { get; } = new();
 
     public ZelmoBrontManager Labels { get; } = new();
 
-    public InventoryState Inventory { get; }
+    public InventoryState Inventory { get; } = new();
 
     /// <summary>The writer of the user's record: nobody is signed in unless the table signs in a guest.</summary>
     public RecordingProfileWriter ProfileWriter { get; }

@@ -9,6 +9,7 @@ using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.Game.Ui.Seats;
 
 namespace ZelmoBront.TestSupport;
@@ -72,7 +73,8 @@ public sealed class SimulatedTable
             var table = device.CreateObject("table");
             table.DontDestroyOnLoad();
             var manager = table.AddComponent<CustomNetworkManager>();
-            manager.Initialize(layer, () => new RecordingMatchmaking());
+            // No lobby here: the manager gets an empty one, and the profile the device's player objects read.
+            manager.Initialize(layer, () => new RecordingMatchmaking(), new AvailableMatchesList(), parts.Inventory, new LobbyScreenSlot());
             var sessionData = manager.CustomNetworkManagerData;
             sessionData.MyMatchName = options.TableType == TableType.PrivateTable ? "1234" : name;
             sessionData.MyTableType = options.TableType;
