@@ -17,7 +17,7 @@ namespace ZelmoBront.Game;
 /// </summary>
 public sealed class GameServices
 {
-    private readonly Func<GameAudioAssets> loadAudio;
+    private GameAudioAssets? audio;
     private CustomNetworkManager? network;
     private SoundManager? sound;
     private InventoryManager? inventoryManager;
@@ -40,7 +40,7 @@ public sealed class GameServices
         Matches = new AvailableMatchesList();
         Launch = new LaunchState();
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
-        loadAudio = () => GameAudioAssets.Load(Path.Combine(GameAssetsFolder.Find(), "audio"));
+        audio = environment.Sounds;
     }
 
     public Device Device { get; }
@@ -110,7 +110,7 @@ public sealed class GameServices
     public MyMicrophone Microphone { get; }
 
     /// <summary>The game's voice lines and sounds, read when first asked for (or shared by the environment).</summary>
-    public GameAudioAssets Audio => Device.State.GetOrAdd(loadAudio);
+    public GameAudioAssets Audio => audio ??= GameAudioAssets.Load(Path.Combine(GameAssetsFolder.Find(), "audio"));
 
     /// <summary>The label voices, made by the first table and reused by every later one; none before the first table.</summary>
     public CommonSoundsComponent? CommonSounds { get; internal set; }
