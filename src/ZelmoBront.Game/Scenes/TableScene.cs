@@ -63,7 +63,8 @@ public static class TableScene
             Audio = () => services.Audio,
             Cloud = services.Cloud,
             PushSender = services.PushSender,
-            Sounds = services.Sound,
+            // The lobby makes it; a table shown without one plays no music or clicks.
+            Sounds = services.SoundIfMade,
             CommonSounds = services.CommonSounds,
         };
         Build(parts, scene);

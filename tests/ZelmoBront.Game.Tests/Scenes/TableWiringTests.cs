@@ -79,4 +79,22 @@ public class TableWiringTests
         Assert.Single(device.Objects.All, o => o.Name == nameof(CommonSoundsComponent));
         Assert.NotNull(first.ZelmoBrontAudioClips[4]);
     }
+
+    [Fact]
+    public void A_devices_game_shows_a_table_without_a_lobby_with_no_sound_manager_and_says_which_part_the_lobby_makes()
+    {
+        var device = new Device();
+        var clock = new ManualClock(0.05, device);
+        var services = GameApp.Compose(device, new GameEnvironment(new ScriptedCloud(device).Services, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
+        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(services, scene));
+
+        device.Scenes.LoadScene(TableScene.Name);
+        clock.Frame();
+
+        Assert.Equal(TableScene.Name, device.Scenes.Current?.Name);
+        Assert.NotNull(device.Objects.FindObjectOfType<UIManager>());
+        Assert.DoesNotContain(device.Log.Recent, e => e.Message.StartsWith("unhandled", StringComparison.Ordinal));
+        var asked = Assert.Throws<InvalidOperationException>(() => services.Sound);
+        Assert.StartsWith("GameServices.Sound: the device's SoundManager is made with its first lobby", asked.Message, StringComparison.Ordinal);
+    }
 }
