@@ -1,5 +1,6 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
@@ -69,5 +70,5 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
 
     private PlayerData? Local() => PunishmentPlayers.Present(Device).FirstOrDefault(p => p.IsLocalPlayer);
 
-    private ITableScreen Screen() => screen ?? throw PartMissing.In(this, "table screen");
+    private ITableScreen Screen() => this.Required(screen);
 }

@@ -35,11 +35,11 @@ public sealed class PlayerWinAndCoins : Component
         Subscribe(events.OnLoserIsCurrentlyOnState, HandleLoserIsCurrentlyOnState);
     }
 
-    private PlayersManagerDataMultiPlayer roundEngine => table ?? throw PartMissing.In(this, "table");
+    private PlayersManagerDataMultiPlayer roundEngine => this.Required(table);
 
-    private LoserTaskDraw TaskDraw => taskDraw ?? throw PartMissing.In(this, nameof(LoserTaskDraw));
+    private LoserTaskDraw TaskDraw => this.Required(taskDraw);
 
-    private ProfileCounters Counters => counters ?? throw PartMissing.In(this, nameof(ProfileCounters));
+    private ProfileCounters Counters => this.Required(counters);
 
     /// <summary>The player has a seat holding exactly this label and is still in play.</summary>
     public bool CheckIfPlayerWon(string zelmoBrontName) =>

@@ -37,7 +37,7 @@ public sealed class PlayersManagerDataMultiPlayer : Component
     /// <summary>The clock of the games, on a table that runs them; a table whose rounds a test drives has none.</summary>
     public GameManagerMultiPlayer? GameManager => GameObject.GetComponent<GameManagerMultiPlayer>();
 
-    public ITableScreen UiManager => screen ?? throw PartMissing.In(this, "table screen");
+    public ITableScreen UiManager => this.Required(screen);
 
     /// <summary>The counting arrow, or none at a table that counts without one.</summary>
     public JumpAndMoveTowardsPoints? Arrow { get; private set; }

@@ -24,9 +24,9 @@ public sealed class PlayersWonManagerMultiPlayer : Component
 
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    private ProfileCounters Counters => counters ?? throw PartMissing.In(this, nameof(ProfileCounters));
+    private ProfileCounters Counters => this.Required(counters);
 
     /// <param name="tableEvents">the counts, uploads and verdicts the manager follows</param>
     /// <param name="profileCounters">the local user's coins, where a settlement without a review is stored</param>

@@ -24,8 +24,8 @@ public class TableWiringTests
 
         clock.Frame();
 
-        Assert.True(device.Log.Contains("InvalidOperationException: PlayersManagerDataMultiPlayer was not given its table screen"));
-        Assert.True(device.Log.Contains("InvalidOperationException: GameManagerMultiPlayer was not given its TableNotifications"));
+        Assert.True(device.Log.Contains("InvalidOperationException: PlayersManagerDataMultiPlayer has no ITableScreen (screen)"));
+        Assert.True(device.Log.Contains("InvalidOperationException: GameManagerMultiPlayer has no TableNotifications (events)"));
         // It failed before it began waiting for players, instead of running without them.
         Assert.Equal(0, device.Scheduler.RunningCount);
         Assert.Empty(device.CrashLog.Errors);
@@ -38,7 +38,7 @@ public class TableWiringTests
 
         var e = Assert.Throws<InvalidOperationException>(panel.HandleContinue);
 
-        Assert.Contains("WonPositionPanel was not given its InventoryState", e.Message, StringComparison.Ordinal);
+        Assert.Contains("WonPositionPanel has no InventoryState (inventory)", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
