@@ -1,4 +1,3 @@
-using ZelmoBront.Engine;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
@@ -50,9 +49,6 @@ public sealed class PlayersManagerDataMultiPlayer : Component
 
     /// <summary>The punishment tasks the loser draws from, or none (the draw is then logged as error 34).</summary>
     public ITasksCatalogue? TasksCatalogue { get; private set; }
-
-    /// <summary>The round engine of a device, when its table scene has one: for bots and tests that watch a table.</summary>
-    public static PlayersManagerDataMultiPlayer? Of(Device device) => device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>();
 
     /// <summary>Hands the engine the table's screen and the pieces the rounds play on.</summary>
     public void Initialize(ITableScreen tableScreen, JumpAndMoveTowardsPoints? countingArrow = null, HandSpawnTransforms? handSpawnAnimation = null,
