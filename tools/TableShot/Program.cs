@@ -98,7 +98,7 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
             {
                 var shown = string.Join(", ", d.Device.Ui.Canvases.SelectMany(c => c.Children).SelectMany(w => w.Children.Prepend(w)).Where(w => w.IsShown && w is Panel && w.Name.Length > 0).Select(w => w.Name).Take(40));
                 foreach (var e in d.Device.Log.Recent.Where(e => e.Level >= ZelmoBront.Engine.Logging.LogLevel.Warning).TakeLast(3)) Console.Error.WriteLine("    " + e.Message);
-                Console.Error.WriteLine($"  {d.Device.Name}: safe {string.Join(",", d.Engine.players.Select(p => p.winPosition))}; shown: {shown}");
+                Console.Error.WriteLine($"  {d.Device.Name}: safe {string.Join(",", d.Engine.Players.Select(p => p.WinPosition))}; shown: {shown}");
             }
             Failures++;
             return false;
@@ -133,8 +133,8 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         if (Run("the round result", () => Shown("WhoWonAfterRoundPopup"), 30)) Shot("5-round-result");
         if (Run("a safe seat", () => host.Seats.Any(s => s.HasSafeLook) && Shown("FingersOption1"), 60)) Shot("6-next-round");
         if (Run("the end of the game", () => Shown("WonPlayersPopupAfterGameFinish"), 600)) Shot("7-winners");
-        if (Run("the punishment", () => host.TableScreen?.uiManagerData.punishmentPanels.ShownPanel() is not null, 60)) Shot("8-punishment");
-        var loser = table.Devices.Single(d => d.Local.winPosition == 0);
+        if (Run("the punishment", () => host.TableScreen?.UiManagerData.PunishmentPanels.ShownPanel() is not null, 60)) Shot("8-punishment");
+        var loser = table.Devices.Single(d => d.Local.WinPosition == 0);
         if (Run("the loser's recording popup", () => loser.Device.Ui.FindShown("RecordAudioMicButton") is not null, 60)) Shot("8b-recording", loser);
         // Nobody records: the popup's countdown runs out and the loser is penalised, which ends the game.
         if (Run("the final panel", () => Shown("WonPositionPanel"), 120)) Shot("9-final-panel");

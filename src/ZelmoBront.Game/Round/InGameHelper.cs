@@ -2,7 +2,7 @@ using ZelmoBront.Game.Cloud;
 
 namespace ZelmoBront.Game.Round;
 
-/// <summary>Small questions the table asks about its players and their coins.</summary>
+/// <summary>Small questions the table asks: whether a user has the coins to play, and which labels are free.</summary>
 public static class InGameHelper
 {
     /// <summary>The fewest coins with which a user may sit down at a table or play another game.</summary>
