@@ -6,9 +6,9 @@ using ZelmoBront.Game.Cloud;
 namespace ZelmoBront.Game.Ui;
 
 /// <summary>
-/// The device's music and short-sound channels; the device's game makes one, which survives every scene change. The music
-/// tracks are listed by the operators under bgMusic: a random track plays in the lobby, always the first
-/// listed track at a table.
+/// The device's music and short-sound channels; the device's game makes one, which survives every scene
+/// change. The music tracks are listed by the operators under bgMusic: a random track plays in the lobby,
+/// always the first listed track at a table.
 /// </summary>
 public sealed class SoundManager : Component
 {
