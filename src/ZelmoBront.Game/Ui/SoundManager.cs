@@ -6,11 +6,11 @@ using ZelmoBront.Game.Cloud;
 namespace ZelmoBront.Game.Ui;
 
 /// <summary>
-/// The device's music and short-sound channels; one instance survives every scene change. The music
-/// tracks are listed by the operators under bgMusic: a random track plays in the lobby, always the first
-/// listed track at a table.
+/// The device's music and short-sound channels; the device's game makes one, which survives every scene
+/// change. The music tracks are listed by the operators under bgMusic: a random track plays in the lobby,
+/// always the first listed track at a table.
 /// </summary>
-public sealed class SoundManager : Singleton<SoundManager>
+public sealed class SoundManager : Component
 {
     /// <summary>Local preference: 1 = music off; 2 or absent = on.</summary>
     public const string MusicPreferenceKey = "music";
@@ -58,8 +58,9 @@ public sealed class SoundManager : Singleton<SoundManager>
         database = trackList;
     }
 
-    protected override void SingletonAwake()
+    protected override void Awake()
     {
+        GameObject.DontDestroyOnLoad();
         FeedbackChannel = Device.Audio.CreatePlayer("feedback");
         MusicChannel = Device.Audio.CreatePlayer("music");
         MusicVolumeAtStart = MusicChannel.Volume;
@@ -70,9 +71,6 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     protected override void OnDestroy()
     {
-        var wasInstance = ReferenceEquals(Instance(Device), this);
-        base.OnDestroy();
-        if (!wasInstance) return;
         Device.Audio.Release(FeedbackChannel);
         Device.Audio.Release(MusicChannel);
     }
