@@ -55,6 +55,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
             // The host counted this round: its safe player is safe here too, whatever the arrow showed on this device.
             var safe = data.PresentPlayers.FirstOrDefault(p => p.Identity.NetId == result.SafePlayer);
             safe?.PlayerWinAndCoins.HandleWonAt(result.SafePosition);
+            if (result.SafePlayer != 0) data.State.RecordSafe(result.SafePlayer);
             HandlePlayerWonNotWon(result.SafePlayer == 0);
             return;
         }
@@ -97,6 +98,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
         yield return Wait.For(data.PlayersStateManager.WaitTillWonPlayersPopupAfterGameFinishIsDisabled(screen.WonPlayersPopupAfterGameFinish));
         Events.OnGameCompleted.Raise();
         var loser = data.PlayersLoseManager.WhichPlayerLost();
+        data.State.RecordOutcome(loser?.Identity.NetId ?? 0);
         foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.GameCompletedShowPanelAccordingly(loser);
     }
 

@@ -61,6 +61,7 @@ public sealed class TableState
     {
         Game++;
         Round = 0;
+        safeOrder.Clear();
         Phase = TablePhase.ReadyCheck;
         GameStartSent = false;
         RoundDecided = false;
@@ -122,6 +123,23 @@ public sealed class TableState
     {
         if (IsStale(result.Game, result.Round)) return;
         results[(result.Game, result.Round)] = result;
+    }
+
+    private readonly List<uint> safeOrder = [];
+    private readonly Dictionary<int, string> outcomes = [];
+
+    /// <summary>The players made safe in this game on this device, in order.</summary>
+    public IReadOnlyList<uint> SafeOrder => safeOrder;
+
+    /// <summary>Each completed game's safe order and loser as this device saw them, for comparing devices.</summary>
+    public IReadOnlyDictionary<int, string> Outcomes => outcomes;
+
+    public void RecordSafe(uint player) => safeOrder.Add(player);
+
+    public void RecordOutcome(uint loser)
+    {
+        Phase = TablePhase.GameComplete;
+        outcomes[Game] = $"safe {string.Join(",", safeOrder)}; loser {loser}";
     }
 
     /// <summary>The host's result of this device's current round, once it has arrived.</summary>
