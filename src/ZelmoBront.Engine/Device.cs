@@ -18,6 +18,7 @@ namespace ZelmoBront.Engine;
 public sealed class Device : IDisposable
 {
     private readonly DeviceSynchronizationContext synchronizationContext;
+    private readonly List<IDisposable> disposedAtEnd = [];
 
     public Device(DeviceOptions? options = null)
     {
@@ -120,6 +121,17 @@ public sealed class Device : IDisposable
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
+    /// <summary>
+    /// Hands the device a resource it holds for its whole run (a connection, a file): the device's end
+    /// disposes it once, after its objects are destroyed, the last handed first.
+    /// </summary>
+    public void DisposeAtEnd(IDisposable resource)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        disposedAtEnd.Add(resource);
+    }
+
     /// <summary>Logs a fault of game code; the frame goes on.</summary>
     public void ReportFault(Exception e) => Log.Error($"unhandled {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
@@ -127,9 +139,16 @@ public sealed class Device : IDisposable
     {
         if (IsDisposed) return;
         RunOnDevice(Objects.DestroyAll);
+        RunOnDevice(DisposeHeldResources);
         RunOnDevice(State.DisposeAll);
         foreach (var canvas in Ui.Canvases.ToArray()) canvas.Dispose();
         IsDisposed = true;
+    }
+
+    private void DisposeHeldResources()
+    {
+        for (var i = disposedAtEnd.Count - 1; i >= 0; i--) disposedAtEnd[i].Dispose();
+        disposedAtEnd.Clear();
     }
 
     public override string ToString() => Name;

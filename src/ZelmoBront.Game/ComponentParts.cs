@@ -9,10 +9,21 @@ namespace ZelmoBront.Game;
 /// <c>AddComponent</c> and given its parts right after; one that starts or is used without them fails at
 /// once, naming itself and the part, instead of quietly doing nothing.
 /// </summary>
-internal static class ComponentParts
+public static class ComponentParts
 {
+    /// <summary>A part the component cannot do without.</summary>
     public static T Required<T>(this Component component, [NotNull] T? part, [CallerArgumentExpression(nameof(part))] string name = "")
         where T : class =>
-        part ?? throw new InvalidOperationException(
-            $"{component.GetType().Name} has no {typeof(T).Name} ({name}): its Initialize must hand it one before the component starts or is used");
+        part ?? throw Missing(component, typeof(T), name);
+
+    /// <summary>
+    /// A part the component may be handed none of (it then does without), read once its <c>Initialize</c>
+    /// has run: before that, none would only mean nobody handed the parts over.
+    /// </summary>
+    public static T? Optional<T>(this Component component, bool initialized, T? part, [CallerArgumentExpression(nameof(part))] string name = "")
+        where T : class =>
+        initialized ? part : throw Missing(component, typeof(T), name);
+
+    private static InvalidOperationException Missing(Component component, Type part, string name) =>
+        new($"{component.GetType().Name} has no {part.Name} ({name}): its Initialize must hand it over before the component starts or is used");
 }

@@ -43,20 +43,16 @@ public static class GameApp
     public static GameServices Compose(Device device, GameEnvironment environment)
     {
         var cloud = environment.Cloud;
-        device.State.Set(cloud);
         var session = new NetworkSession(device, environment.Transports, PlayerProtocol.Catalog, PlayerObjectBuilder.Build)
         {
             OnlineScene = TableScene.Name,
             OfflineScene = LobbyScene.Name,
         };
+        // The device's end closes the table connection.
+        device.DisposeAtEnd(session);
         var services = new GameServices(device, environment, session);
-        device.State.Set(services.ProfileWriter);
-        device.State.Set(services.PushSender);
-        if (environment.Sounds is { } sounds) device.State.Set(sounds);
         var uploads = new UploadingCrashReportLog(device.CrashLog, cloud.CrashReports, cloud.Auth);
         device.CrashLog.LineLogged += uploads.Enqueue;
-        // Kept in the device's state for its lifetime: the device's end disposes the session, which closes the table connection.
-        device.State.Set<INetworkLayer>(session);
         var network = device.CreateObject("CustomNetworkManager");
         network.DontDestroyOnLoad();
         services.Network = network.AddComponent<CustomNetworkManager>();

@@ -17,7 +17,7 @@ namespace ZelmoBront.Game;
 /// </summary>
 public sealed class GameServices
 {
-    private readonly Func<GameAudioAssets> loadAudio;
+    private GameAudioAssets? audio;
     private CustomNetworkManager? network;
     private SoundManager? sound;
     private InventoryManager? inventoryManager;
@@ -33,15 +33,14 @@ public sealed class GameServices
         PushSender = new HandleCloudFunctions(Cloud);
         Labels = new ZelmoBrontManager();
         Microphone = new MyMicrophone(device);
-        // While components still reach these through the device's state, both must see the same instances.
-        TableNotifications = TableNotifications.Of(device);
-        Inventory = InventoryState.Of(device);
-        TaskDraw = LoserTaskDraw.Of(device);
+        TableNotifications = new TableNotifications();
+        Inventory = new InventoryState();
+        TaskDraw = new LoserTaskDraw();
         GuestNames = new CloudDatabaseRelated(Cloud.Database, device.Log, device.CrashLog);
         Matches = new AvailableMatchesList();
         Launch = new LaunchState();
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
-        loadAudio = () => GameAudioAssets.Load(Path.Combine(GameAssetsFolder.Find(), "audio"));
+        audio = environment.Sounds;
     }
 
     public Device Device { get; }
@@ -67,23 +66,26 @@ public sealed class GameServices
     /// <summary>The long-lived component that makes sure a user is signed in and starts the account's listeners.</summary>
     public CloudRelated CloudStartUp
     {
-        get => cloudStartUp ?? throw NotYet(nameof(CloudRelated));
+        get => cloudStartUp ?? throw NotYet(nameof(CloudStartUp), nameof(CloudRelated));
         internal set => cloudStartUp = value;
     }
 
     /// <summary>The long-lived component that keeps <see cref="Inventory"/> current from the user's stored record.</summary>
     public InventoryManager InventoryManager
     {
-        get => inventoryManager ?? throw NotYet(nameof(InventoryManager));
+        get => inventoryManager ?? throw NotYet(nameof(InventoryManager), nameof(InventoryManager));
         internal set => inventoryManager = value;
     }
 
     /// <summary>The long-lived component that plays the music and the short sounds.</summary>
     public SoundManager Sound
     {
-        get => sound ?? throw NotYet(nameof(SoundManager));
+        get => sound ?? throw NotYet(nameof(Sound), nameof(SoundManager));
         internal set => sound = value;
     }
+
+    /// <summary>The sound manager once the first lobby has made it; none on a device that shows a table without a lobby (a test or a tool).</summary>
+    internal SoundManager? SoundIfMade => sound;
 
     /// <summary>Whether the long-lived components that come with the first lobby are there.</summary>
     internal bool HasLobbyComponents => inventoryManager is not null;
@@ -111,11 +113,11 @@ public sealed class GameServices
     public MyMicrophone Microphone { get; }
 
     /// <summary>The game's voice lines and sounds, read when first asked for (or shared by the environment).</summary>
-    public GameAudioAssets Audio => Device.State.GetOrAdd(loadAudio);
+    public GameAudioAssets Audio => audio ??= GameAudioAssets.Load(Path.Combine(GameAssetsFolder.Find(), "audio"));
 
     /// <summary>The label voices, made by the first table and reused by every later one; none before the first table.</summary>
     public CommonSoundsComponent? CommonSounds { get; internal set; }
 
-    private static InvalidOperationException NotYet(string component) =>
-        new($"the device's {component} comes with its first lobby, which has not been built yet");
+    private static InvalidOperationException NotYet(string property, string component) =>
+        new($"GameServices.{property}: the device's {component} is made with its first lobby (GameApp.Boot loads it), and no lobby has been built on this device yet");
 }

@@ -11,7 +11,8 @@ internal static class StallReport
     {
         foreach (var b in bots)
         {
-            var players = PlayersManagerDataMultiPlayer.Of(b.Device)?.PresentPlayers.ToList() ?? [];
+            // An observer of whichever table is up on the device, if one is: it searches the scene.
+            var players = b.Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()?.PresentPlayers.ToList() ?? [];
             var panels = b.Device.Ui.Canvases.SelectMany(c => c.Descendants())
                 .Where(w => w.IsShown && (w.Name.EndsWith("Panel", StringComparison.Ordinal) || w.Name.EndsWith("Popup", StringComparison.Ordinal) || w.Name.EndsWith("Menu", StringComparison.Ordinal)))
                 .Select(w => w.Name);

@@ -71,7 +71,7 @@ public sealed class BotTableTests : IAsyncLifetime
     }
 
     private static bool LabelsClaimed(BotDevice bot) =>
-        PlayersManagerDataMultiPlayer.Of(bot.Device)?.PresentPlayers.All(p => p.PlayerUIManager?.GetPlayerZelmoBrontIndex() >= 0) == true;
+        bot.Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()?.PresentPlayers.All(p => p.PlayerUIManager?.GetPlayerZelmoBrontIndex() >= 0) == true;
 
     [Fact]
     public async Task The_entry_fee_and_the_game_played_are_stored_and_reach_every_seat_through_the_listener()
@@ -79,8 +79,8 @@ public sealed class BotTableTests : IAsyncLifetime
         var (runner, bots) = await SeatThreeBotsAsync();
 
         Assert.True(await runner.RunUntilAsync(() => bots.All(b =>
-            PlayersManagerDataMultiPlayer.Of(b.Device)?.PresentPlayers.Count() == 3
-            && PlayersManagerDataMultiPlayer.Of(b.Device)!.PresentPlayers.All(p => p.UserData is { Coins: 400, GamesPlayed: 1 })), 60),
+            b.Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()?.PresentPlayers.Count() == 3
+            && b.Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()!.PresentPlayers.All(p => p.UserData is { Coins: 400, GamesPlayed: 1 })), 60),
             "the profiles with the entry fee never reached every seat");
         foreach (var b in bots)
         {

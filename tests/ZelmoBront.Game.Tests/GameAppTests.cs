@@ -53,6 +53,24 @@ public class GameAppTests
     }
 
     [Fact]
+    public void The_end_of_a_booted_device_closes_its_table_connection()
+    {
+        var device = new Device();
+        var clock = new ManualClock(0.05, device);
+        var network = new InMemoryTableNetwork();
+        var services = GameApp.Boot(device, new GameEnvironment(new ScriptedCloud(device).Services, network, () => new RecordingMatchmaking()));
+        clock.Frame();
+        services.Session.StartHost(new MatchInfo("m1"));
+        clock.Frame();
+        Assert.Contains("m1", network.OpenMatches);
+
+        device.Dispose();
+
+        Assert.False(services.Session.IsHostActive);
+        Assert.True(network.HasEnded("m1"));
+    }
+
+    [Fact]
     public void A_component_started_or_used_without_its_parts_fails_at_once_naming_itself_and_the_part()
     {
         var device = new Device();

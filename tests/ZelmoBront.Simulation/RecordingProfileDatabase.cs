@@ -18,17 +18,21 @@ public sealed class RecordingProfileDatabase
 
     public UserData? this[string userId] => users.TryGetValue(userId, out var u) ? u with { } : null;
 
-    /// <summary>Stores a user's record and makes it the device's cached own record.</summary>
-    public RecordingProfileWriter SignIn(Device device, UserData record)
+    /// <summary>A device's writer into these records, whose deliveries go to that device's cached record.</summary>
+    public RecordingProfileWriter Writer(Device device, InventoryState inventory) => new(this, device, inventory);
+
+    /// <summary>Stores a user's record, signs the writer in as that user and makes the record its device's cached own record.</summary>
+    public RecordingProfileWriter SignIn(RecordingProfileWriter writer, UserData record)
     {
         users[record.UserId] = record with { };
-        var writer = new RecordingProfileWriter(this, device, record.UserId);
-        device.State.Set<IProfileFieldWriter>(writer);
-        var inventory = InventoryState.Of(device);
-        inventory.MyUserData = record with { };
-        inventory.OnUserDataChanged.Raise();
+        writer.CurrentUserId = record.UserId;
+        writer.Inventory.MyUserData = record with { };
+        writer.Inventory.OnUserDataChanged.Raise();
         return writer;
     }
+
+    /// <summary>Stores a user's record and signs in a new writer of the device as that user.</summary>
+    public RecordingProfileWriter SignIn(Device device, InventoryState inventory, UserData record) => SignIn(Writer(device, inventory), record);
 
     internal void Set(string userId, string field, int value)
     {

@@ -48,8 +48,6 @@ public sealed class SimulatedDevice
 
     public RecordingPushSender Push => Parts.Push;
 
-    public RecordingProfileWriter? ProfileWriter { get; internal set; }
-
     public PlayersManagerDataMultiPlayer Engine => Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()
         ?? throw new InvalidOperationException($"{Device.Name} has no round engine");
 

@@ -12,23 +12,28 @@ namespace ZelmoBront.Simulation;
 /// </summary>
 public sealed class SimulatedDeviceParts
 {
-    public SimulatedDeviceParts(Device device)
+    /// <param name="profiles">The users' records the device's writer writes to, shared by a table's devices; none gives the device records of its own.</param>
+    public SimulatedDeviceParts(Device device, RecordingProfileDatabase? profiles = null)
     {
         Device = device;
-        // The bots' components and the cloud's coin writers still read these two from the device's state:
-        // the table and they must see the same instances.
-        Events = TableNotifications.Of(device);
-        Inventory = InventoryState.Of(device);
         Microphone = new MyMicrophone(device);
+        ProfileWriter = (profiles ?? new RecordingProfileDatabase()).Writer(device, Inventory);
+        Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
     }
 
     public Device Device { get; }
 
-    public TableNotifications Events { get; }
+    public TableNotifications Events { get; } = new();
 
     public ZelmoBrontManager Labels { get; } = new();
 
-    public InventoryState Inventory { get; }
+    public InventoryState Inventory { get; } = new();
+
+    /// <summary>The writer of the user's record: nobody is signed in unless the table signs in a guest.</summary>
+    public RecordingProfileWriter ProfileWriter { get; }
+
+    /// <summary>The user's coins and game counters, written through <see cref="ProfileWriter"/>.</summary>
+    public ProfileCounters Counters { get; }
 
     public LoserTaskDraw TaskDraw { get; } = new();
 

@@ -9,6 +9,7 @@ using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.Game.Ui.Seats;
 
 namespace ZelmoBront.Simulation;
@@ -63,14 +64,15 @@ public sealed class SimulatedTable
                 DataFolder = Path.Combine(Path.GetTempPath(), "zelmobront-tests", Guid.NewGuid().ToString("N")),
             });
             clock.Add(device);
-            var parts = new SimulatedDeviceParts(device);
+            var parts = new SimulatedDeviceParts(device, database);
             options.PrepareDevice?.Invoke(parts);
             var session = new NetworkSession(device, network, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
             var layer = new CountingNetworkLayer(session);
             var table = device.CreateObject("table");
             table.DontDestroyOnLoad();
             var manager = table.AddComponent<CustomNetworkManager>();
-            manager.Initialize(layer, () => new RecordingMatchmaking());
+            // No lobby here: the manager gets an empty one, and the profile the device's player objects read.
+            manager.Initialize(layer, () => new RecordingMatchmaking(), new AvailableMatchesList(), parts.Inventory, new LobbyScreenSlot());
             var sessionData = manager.CustomNetworkManagerData;
             sessionData.MyMatchName = options.TableType == TableType.PrivateTable ? "1234" : name;
             sessionData.MyTableType = options.TableType;
@@ -83,7 +85,7 @@ public sealed class SimulatedTable
                 device.Scenes.Register(TableScene.Name, scene => TableScene.Build(sceneParts, scene));
                 session.OnlineScene = TableScene.Name;
                 var withScene = new SimulatedDevice(parts, session, layer, null, null);
-                if (options.Profiles) withScene.ProfileWriter = SignIn(database, device, name, options.DisplayNames?[i] ?? name);
+                if (options.Profiles) SignIn(database, parts, name, options.DisplayNames?[i] ?? name);
                 devices.Add(withScene);
                 continue;
             }
@@ -97,7 +99,7 @@ public sealed class SimulatedTable
                 });
             }
             var simulated = new SimulatedDevice(parts, session, layer, screen, seatList);
-            if (options.Profiles) simulated.ProfileWriter = SignIn(database, device, name, options.DisplayNames?[i] ?? name);
+            if (options.Profiles) SignIn(database, parts, name, options.DisplayNames?[i] ?? name);
             devices.Add(simulated);
         }
         devices[0].Session.StartHost(match);
@@ -120,6 +122,7 @@ public sealed class SimulatedTable
             Events = parts.Events,
             Labels = parts.Labels,
             Inventory = parts.Inventory,
+            Counters = parts.Counters,
             TaskDraw = parts.TaskDraw,
             Microphone = parts.Microphone,
             // Read when the scene is first built, as a device's game does.
@@ -152,7 +155,7 @@ public sealed class SimulatedTable
         engine.PlayerUIManagers.AddRange(seatList);
         table.AddComponent<PlayersManagerMultiPlayer>().Initialize(events, parts.Labels, manager, parts.Interstitial);
         table.AddComponent<PlayersStateManagerMultiPlayer>();
-        table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events);
+        table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events, parts.Counters);
         var loseManager = table.AddComponent<PlayersLoseManagerMultiPlayer>();
         loseManager.Initialize(events);
         JumpAndMoveTowardsPoints? arrow = null;
@@ -169,7 +172,7 @@ public sealed class SimulatedTable
         screen.Initialize(events, parts.Inventory, loseManager, null);
         engine.Initialize(screen, arrow, parts.HandSpawn, animations, parts.TasksCatalogue);
         PlayerObjectBuilder.HandOverAsTheyAppear(session, new PlayerTableParts(
-            events, parts.Labels, parts.Inventory, parts.TaskDraw, engine, manager, parts.Push));
+            events, parts.Labels, parts.Inventory, parts.TaskDraw, engine, manager, parts.Push, parts.Counters));
         return (screen, seatList, engine);
     }
 
@@ -177,8 +180,8 @@ public sealed class SimulatedTable
     public static SimulatedTable StartWithTableScene(int players, int seed = 1, TableType tableType = TableType.PublicTable) =>
         Start(players, new SimulatedTableOptions { Seed = seed, TableScene = true, Profiles = true, TableType = tableType });
 
-    private static RecordingProfileWriter SignIn(RecordingProfileDatabase database, Device device, string name, string displayName) =>
-        database.SignIn(device, new UserData
+    private static void SignIn(RecordingProfileDatabase database, SimulatedDeviceParts parts, string name, string displayName) =>
+        database.SignIn(parts.ProfileWriter, new UserData
         {
             UserId = $"uid-{name}", DisplayName = displayName, Coins = UserData.StartingCoins, PushToken = $"token-{name}",
         });

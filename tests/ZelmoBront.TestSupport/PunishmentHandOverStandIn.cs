@@ -1,5 +1,6 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
@@ -54,9 +55,9 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
 
     private IEnumerable<Wait> WaitForVerdictsThenSettle()
     {
-        yield return Wait.Poll(() => PunishmentPlayers.Present(Device).All(p => p.IsTaskApprovedDisapproved));
+        yield return Wait.Poll(() => Present().All(p => p.IsTaskApprovedDisapproved));
         Screen().HideWaitForOthersPopup();
-        var total = PunishmentPlayers.Present(Device).Sum(p => p.CoinsForLoser);
+        var total = Present().Sum(p => p.CoinsForLoser);
         if (Local() is { WinPosition: 0 }) Store(total);
         Screen().ShowAndSetLoserCoinsForTaskPanel(total, false, false);
     }
@@ -67,7 +68,10 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
         WriteCoins?.Invoke(amount);
     }
 
-    private PlayerData? Local() => PunishmentPlayers.Present(Device).FirstOrDefault(p => p.IsLocalPlayer);
+    private PlayerData? Local() => Present().FirstOrDefault(p => p.IsLocalPlayer);
 
-    private ITableScreen Screen() => screen ?? throw PartMissing.In(this, "table screen");
+    // The player objects on the device now: a search of the table, as the round engine's own tally is.
+    private IEnumerable<PlayerData> Present() => Device.Objects.FindObjectsOfType<PlayerData>().Where(PlayersManagerDataMultiPlayer.IsPresent);
+
+    private ITableScreen Screen() => this.Required(screen);
 }

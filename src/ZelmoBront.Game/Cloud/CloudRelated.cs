@@ -9,7 +9,7 @@ namespace ZelmoBront.Game.Cloud;
 /// Start-up of the cloud side: the client kit's check, a signed-in user (an anonymous guest unless the
 /// device is signed in already), a sound profile record, then the account's listeners.
 /// </summary>
-public sealed class CloudRelated : Singleton<CloudRelated>
+public sealed class CloudRelated : Component
 {
     /// <summary>How long a new guest record is given to settle before the listeners start.</summary>
     public const double NewGuestSettleSeconds = 4;
@@ -37,6 +37,9 @@ public sealed class CloudRelated : Singleton<CloudRelated>
 
     /// <summary>The lobby screen, while one is shown.</summary>
     private ILobbyScreen? Lobby => this.Required(lobby).Current;
+
+    // The device's game makes one and hands it to whoever needs it; it lives across scene changes.
+    protected override void Awake() => GameObject.DontDestroyOnLoad();
 
     /// <param name="signIn">The device's authentication.</param>
     /// <param name="userRecords">Checks the user's record and writes a new guest's.</param>
@@ -182,6 +185,5 @@ public sealed class CloudRelated : Singleton<CloudRelated>
     {
         if (auth is not null) auth.StateChanged -= AuthStateChanged;
         auth = null;
-        base.OnDestroy();
     }
 }

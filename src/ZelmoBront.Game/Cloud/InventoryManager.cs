@@ -9,7 +9,7 @@ namespace ZelmoBront.Game.Cloud;
 /// Keeps the signed-in user's profile cached from a listener on users/&lt;uid&gt; and announces every
 /// delivery. One per device, kept across scenes.
 /// </summary>
-public sealed class InventoryManager : Singleton<InventoryManager>
+public sealed class InventoryManager : Component
 {
     public const double ListenerStartDelay = 2;
 
@@ -38,6 +38,9 @@ public sealed class InventoryManager : Singleton<InventoryManager>
         lobby = lobbyScreen;
         lobbyController = controller;
     }
+
+    // The device's game makes one and hands it to whoever needs it; it lives across scene changes.
+    protected override void Awake() => GameObject.DontDestroyOnLoad();
 
     protected override void Start() => this.Required(inventory);
 
@@ -92,11 +95,7 @@ public sealed class InventoryManager : Singleton<InventoryManager>
         listening = null;
     }
 
-    protected override void OnDestroy()
-    {
-        StopListening();
-        base.OnDestroy();
-    }
+    protected override void OnDestroy() => StopListening();
 }
 
 /// <summary>The lobby controller's part in starting the user-record listener.</summary>

@@ -1,5 +1,4 @@
 using ZelmoBront.Contracts.Cloud;
-using ZelmoBront.Engine;
 using ZelmoBront.Engine.Notifications;
 
 namespace ZelmoBront.Game.Cloud;
@@ -15,6 +14,4 @@ public sealed class InventoryState
 
     /// <summary>True with no cached record (nothing is known against it), or with at least that many coins.</summary>
     public bool HaveEnoughCoins(int minimum) => MyUserData is not { } mine || mine.Coins >= minimum;
-
-    public static InventoryState Of(Device device) => device.State.GetOrAdd(() => new InventoryState());
 }

@@ -1,4 +1,3 @@
-using ZelmoBront.Engine;
 using ZelmoBront.Engine.Logging;
 using ZelmoBront.Contracts.Cloud;
 
@@ -11,7 +10,7 @@ namespace ZelmoBront.Game.Cloud;
 public sealed class ProfileCounters
 {
     private readonly InventoryState inventory;
-    private readonly IProfileFieldWriter? writer;
+    private readonly IProfileFieldWriter writer;
     private readonly IEngineLog log;
     private readonly CrashReportLog crashLog;
 
@@ -20,13 +19,9 @@ public sealed class ProfileCounters
     /// <param name="log">Says why a value was not written.</param>
     /// <param name="crashLog">Takes the numbered line of a write made with no cached record.</param>
     public ProfileCounters(InventoryState inventory, IProfileFieldWriter writer, IEngineLog log, CrashReportLog crashLog)
-        : this(inventory, log, crashLog, writer ?? throw new ArgumentNullException(nameof(writer)))
-    {
-    }
-
-    private ProfileCounters(InventoryState inventory, IEngineLog log, CrashReportLog crashLog, IProfileFieldWriter? writer)
     {
         ArgumentNullException.ThrowIfNull(inventory);
+        ArgumentNullException.ThrowIfNull(writer);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(crashLog);
         this.inventory = inventory;
@@ -34,13 +29,6 @@ public sealed class ProfileCounters
         this.log = log;
         this.crashLog = crashLog;
     }
-
-    /// <summary>
-    /// The writers over what the device's state holds, for callers that hold only their device. A device
-    /// whose state has no profile writer writes nothing and says so.
-    /// </summary>
-    internal static ProfileCounters OfDeviceState(Device device) =>
-        new(InventoryState.Of(device), device.Log, device.CrashLog, IProfileFieldWriter.Of(device));
 
     public void WriteCoinsToDatabase(int newCoins) =>
         Add(nameof(UserData.Coins), newCoins,
@@ -72,11 +60,6 @@ public sealed class ProfileCounters
         if (inventory.MyUserData is not { } cached)
         {
             if (missingCacheError is not null) crashLog.LogException(missingCacheError);
-            return;
-        }
-        if (writer is null)
-        {
-            log.Error($"{field} not written: the device has no profile writer");
             return;
         }
         if (writer.CurrentUserId is not { Length: > 0 } uid)

@@ -29,9 +29,9 @@ public sealed class Player : Component
     private ZelmoBrontManager? labels;
     private CustomNetworkManager? network;
 
-    private ZelmoBrontManager Labels => labels ?? throw PartMissing.In(this, nameof(ZelmoBrontManager));
+    private ZelmoBrontManager Labels => this.Required(labels);
 
-    private CustomNetworkManager Network => network ?? throw PartMissing.In(this, nameof(CustomNetworkManager));
+    private CustomNetworkManager Network => this.Required(network);
 
     protected override void Awake() => PlayerData = GameObject.RequireComponent<PlayerData>();
 

@@ -19,11 +19,11 @@ public sealed class PlayerClientRpc : Component
     private CustomNetworkManager? network;
     private bool initialized;
 
-    private ZelmoBrontManager Labels => labels ?? throw PartMissing.In(this, nameof(ZelmoBrontManager));
+    private ZelmoBrontManager Labels => this.Required(labels);
 
-    private PlayersManagerDataMultiPlayer Table => table ?? throw PartMissing.In(this, "table");
+    private PlayersManagerDataMultiPlayer Table => this.Required(table);
 
-    private CustomNetworkManager? Network => initialized ? network : throw PartMissing.In(this, nameof(CustomNetworkManager));
+    private CustomNetworkManager? Network => this.Optional(initialized, network);
 
     protected override void Awake()
     {

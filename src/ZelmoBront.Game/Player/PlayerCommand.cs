@@ -14,7 +14,7 @@ public sealed class PlayerCommand : Component
 
     private TableNotifications? events;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
     protected override void Awake() => identity = GameObject.RequireComponent<NetworkIdentity>();
 

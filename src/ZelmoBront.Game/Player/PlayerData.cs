@@ -64,12 +64,12 @@ public sealed class PlayerData : Component
     public ITableScreen UiManager => Table.UiManager;
 
     /// <summary>The round engine of the table this player sits at.</summary>
-    public PlayersManagerDataMultiPlayer Table => table ?? throw PartMissing.In(this, "table");
+    public PlayersManagerDataMultiPlayer Table => this.Required(table);
 
     /// <summary>A table has handed this player object its parts; a bare session's objects never get any.</summary>
     public bool HasTable => table is not null;
 
-    private InventoryState Inventory => inventory ?? throw PartMissing.In(this, nameof(InventoryState));
+    private InventoryState Inventory => this.Required(inventory);
 
     protected override void Awake() => Identity = GameObject.RequireComponent<NetworkIdentity>();
 

@@ -17,9 +17,9 @@ public sealed class PlayerLeft : Component
     private TableNotifications? events;
     private PlayersManagerDataMultiPlayer? table;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    private PlayersManagerDataMultiPlayer Table => table ?? throw PartMissing.In(this, "table");
+    private PlayersManagerDataMultiPlayer Table => this.Required(table);
 
     protected override void Awake() => PlayerData = GameObject.RequireComponent<PlayerData>();
 

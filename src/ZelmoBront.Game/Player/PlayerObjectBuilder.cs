@@ -17,7 +17,7 @@ public static class PlayerObjectBuilder
         playerObject.RequireComponent<PlayerCommand>().Initialize(parts.Events);
         playerObject.RequireComponent<Player>().Initialize(parts.Events, parts.Labels, parts.Network);
         playerObject.RequireComponent<PlayerClientRpc>().Initialize(parts.Labels, parts.Table, parts.Network);
-        playerObject.RequireComponent<PlayerWinAndCoins>().Initialize(parts.Events, parts.Table, parts.TaskDraw);
+        playerObject.RequireComponent<PlayerWinAndCoins>().Initialize(parts.Events, parts.Table, parts.TaskDraw, parts.Counters);
         playerObject.RequireComponent<PlayerPings>().Initialize(parts.Table, parts.Network, parts.Inventory, parts.PushSender);
         playerObject.RequireComponent<PlayerLeft>().Initialize(parts.Events, parts.Table);
     }

@@ -49,13 +49,13 @@ public sealed class PlayerPings : Component
     private IPushNotificationSender? pushSender;
     private bool initialized;
 
-    private PlayersManagerDataMultiPlayer Table => table ?? throw PartMissing.In(this, "table");
+    private PlayersManagerDataMultiPlayer Table => this.Required(table);
 
-    private CustomNetworkManager? Network => initialized ? network : throw PartMissing.In(this, nameof(CustomNetworkManager));
+    private CustomNetworkManager? Network => this.Optional(initialized, network);
 
-    private InventoryState Inventory => inventory ?? throw PartMissing.In(this, nameof(InventoryState));
+    private InventoryState Inventory => this.Required(inventory);
 
-    private IPushNotificationSender? PushSender => initialized ? pushSender : throw PartMissing.In(this, nameof(IPushNotificationSender));
+    private IPushNotificationSender? PushSender => this.Optional(initialized, pushSender);
 
     protected override void Awake() => PlayerData = GameObject.RequireComponent<PlayerData>();
 

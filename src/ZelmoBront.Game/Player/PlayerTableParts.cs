@@ -17,6 +17,7 @@ namespace ZelmoBront.Game.Player;
 /// <param name="Table">the table's round engine: its player list, screen and task catalogue</param>
 /// <param name="Network">the device's table session, which leaving and removing players use; none on a table without one</param>
 /// <param name="PushSender">the push messages the host sends to a removed player, or none on a device that sends none</param>
+/// <param name="Counters">the local user's coins and game counters, which the local player pays from and is paid into</param>
 public sealed record PlayerTableParts(
     TableNotifications Events,
     ZelmoBrontManager Labels,
@@ -24,4 +25,5 @@ public sealed record PlayerTableParts(
     LoserTaskDraw TaskDraw,
     PlayersManagerDataMultiPlayer Table,
     CustomNetworkManager? Network,
-    IPushNotificationSender? PushSender);
+    IPushNotificationSender? PushSender,
+    ProfileCounters Counters);

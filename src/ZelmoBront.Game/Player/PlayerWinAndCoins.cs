@@ -19,22 +19,27 @@ public sealed class PlayerWinAndCoins : Component
 
     private PlayersManagerDataMultiPlayer? table;
     private LoserTaskDraw? taskDraw;
+    private ProfileCounters? counters;
 
     protected override void Awake() => PlayerData = GameObject.RequireComponent<PlayerData>();
 
     /// <param name="events">the loser's states, which the local player reports to the table</param>
     /// <param name="roundEngine">the table's round engine: the win count and the task catalogue</param>
     /// <param name="loserTaskDraw">how the loser's device draws the punishment</param>
-    public void Initialize(TableNotifications events, PlayersManagerDataMultiPlayer roundEngine, LoserTaskDraw loserTaskDraw)
+    /// <param name="profileCounters">the local user's coins and game counters: the entry fee, the reward, the loser's settlement</param>
+    public void Initialize(TableNotifications events, PlayersManagerDataMultiPlayer roundEngine, LoserTaskDraw loserTaskDraw, ProfileCounters profileCounters)
     {
         table = roundEngine;
         taskDraw = loserTaskDraw;
+        counters = profileCounters;
         Subscribe(events.OnLoserIsCurrentlyOnState, HandleLoserIsCurrentlyOnState);
     }
 
-    private PlayersManagerDataMultiPlayer roundEngine => table ?? throw PartMissing.In(this, "table");
+    private PlayersManagerDataMultiPlayer roundEngine => this.Required(table);
 
-    private LoserTaskDraw TaskDraw => taskDraw ?? throw PartMissing.In(this, nameof(LoserTaskDraw));
+    private LoserTaskDraw TaskDraw => this.Required(taskDraw);
+
+    private ProfileCounters Counters => this.Required(counters);
 
     /// <summary>The player has a seat holding exactly this label and is still in play.</summary>
     public bool CheckIfPlayerWon(string zelmoBrontName) =>
@@ -64,8 +69,8 @@ public sealed class PlayerWinAndCoins : Component
     /// <summary>The entry fee: the game-start coins taken and one more game played.</summary>
     public void DeductCoins()
     {
-        CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, -PlayerData.CoinsData.CoinsToRemoveGameStart);
-        GamesPlayedWonLostPersistence.IncrementGamesPlayedInDatabase(Device);
+        Counters.WriteCoinsToDatabase(-PlayerData.CoinsData.CoinsToRemoveGameStart);
+        Counters.IncrementGamesPlayedInDatabase();
     }
 
     /// <summary>Local: the loser's own panel, or the winners' view of the loser choosing a punishment.</summary>
@@ -132,7 +137,7 @@ public sealed class PlayerWinAndCoins : Component
     /// <summary>The loser's total; the loser's own device also stores it.</summary>
     public int WriteAndGetLoserCoinsPersistence()
     {
-        if (PlayerData.IsLocalPlayer && !PlayerHasWon()) CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, PlayerData.CoinsForLoser);
+        if (PlayerData.IsLocalPlayer && !PlayerHasWon()) Counters.WriteCoinsToDatabase(PlayerData.CoinsForLoser);
         return PlayerData.CoinsForLoser;
     }
 
@@ -153,10 +158,10 @@ public sealed class PlayerWinAndCoins : Component
             Device.Log.Error($"no reward set for win position {PlayerData.WinPosition}");
             return;
         }
-        CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, reward);
-        CoinsAndExperiencePersistence.WriteTotalEarningsToDatabase(Device, reward);
-        CoinsAndExperiencePersistence.WriteExperienceToDatabase(Device, reward);
-        GamesPlayedWonLostPersistence.IncrementGamesWonInDatabase(Device);
+        Counters.WriteCoinsToDatabase(reward);
+        Counters.WriteTotalEarningsToDatabase(reward);
+        Counters.WriteExperienceToDatabase(reward);
+        Counters.IncrementGamesWonInDatabase();
     }
 
     private bool IsLocalLoser() => PlayerData.IsLocalPlayer && !PlayerHasWon();

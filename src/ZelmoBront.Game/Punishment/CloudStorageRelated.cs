@@ -19,9 +19,9 @@ public sealed class CloudStorageRelated : Component
     private CloudServices? cloud;
     private bool initialized;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    private CloudServices? Cloud => initialized ? cloud : throw PartMissing.In(this, nameof(CloudServices));
+    private CloudServices? Cloud => this.Optional(initialized, cloud);
 
     /// <param name="tableEvents">where the stored media's address is announced</param>
     /// <param name="cloudServices">the file storage and the signed-in user, or none on a device without cloud (uploads then fail and announce the empty address)</param>

@@ -30,13 +30,13 @@ public sealed class ImageTaskDisplayToWinners : Component
     private SoundManager? sounds;
     private bool initialized;
 
-    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+    private IPunishmentOutcome Outcome => this.Required(outcome);
 
-    private TasksCatalogue Catalogue => catalogue ?? throw PartMissing.In(this, nameof(TasksCatalogue));
+    private TasksCatalogue Catalogue => this.Required(catalogue);
 
-    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+    private PlayersLoseManagerMultiPlayer LoseManager => this.Required(loseManager);
 
-    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+    private SoundManager? Sounds => this.Optional(initialized, sounds);
 
     protected override void Awake() => audioSource = Device.Audio.CreatePlayer("ImageTaskDisplayToWinners");
 

@@ -36,13 +36,13 @@ public sealed class LoserIsSelectingPunishmentViewForWinners : Component
     private SoundManager? sounds;
     private bool initialized;
 
-    private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
+    private ITableScreen Screen => this.Required(screen);
 
-    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+    private IPunishmentOutcome Outcome => this.Required(outcome);
 
-    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+    private PlayersLoseManagerMultiPlayer LoseManager => this.Required(loseManager);
 
-    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+    private SoundManager? Sounds => this.Optional(initialized, sounds);
 
     protected override void Awake() => audioSource = Device.Audio.CreatePlayer("LoserIsSelectingPunishmentViewForWinners");
 

@@ -1,5 +1,3 @@
-using ZelmoBront.Engine;
-
 namespace ZelmoBront.Game.Punishment;
 
 /// <summary>
@@ -10,8 +8,6 @@ public sealed class LoserTaskDraw
 {
     /// <summary>The task every draw gives; none draws at random.</summary>
     public LoserTask? FixedTask { get; set; }
-
-    public static LoserTaskDraw Of(Device device) => device.State.GetOrAdd(() => new LoserTaskDraw());
 
     public LoserTask Next(Random random) => FixedTask ?? (LoserTask)random.Next(0, Enum.GetValues<LoserTask>().Length);
 }

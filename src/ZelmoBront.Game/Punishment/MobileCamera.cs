@@ -15,9 +15,9 @@ public sealed class MobileCamera : Component
     private TableNotifications? events;
     private CloudStorageRelated? storage;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    private CloudStorageRelated Storage => storage ?? throw PartMissing.In(this, nameof(CloudStorageRelated));
+    private CloudStorageRelated Storage => this.Required(storage);
 
     /// <param name="tableEvents">where the upload's start is announced</param>
     /// <param name="mediaStore">the store the photo is uploaded to</param>

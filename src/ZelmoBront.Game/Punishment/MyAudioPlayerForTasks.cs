@@ -23,9 +23,9 @@ public sealed class MyAudioPlayerForTasks : Component
     private SoundManager? sounds;
     private bool initialized;
 
-    private TasksCatalogue Catalogue => catalogue ?? throw PartMissing.In(this, nameof(TasksCatalogue));
+    private TasksCatalogue Catalogue => this.Required(catalogue);
 
-    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+    private SoundManager? Sounds => this.Optional(initialized, sounds);
 
     protected override void Awake() => AudioSource = Device.Audio.CreatePlayer("MyAudioPlayerForTasks");
 

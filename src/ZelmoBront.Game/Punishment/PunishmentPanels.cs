@@ -36,15 +36,15 @@ public sealed class PunishmentPanels : Component
     public UserUploadedImageAudioPanel UserUploadedImageAudioPanel { get; private set; } = null!;
     public LoserCoinsForTaskPanel LoserCoinsForTaskPanel { get; private set; } = null!;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
+    private ITableScreen Screen => this.Required(screen);
 
-    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+    private IPunishmentOutcome Outcome => this.Required(outcome);
 
-    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+    private PlayersLoseManagerMultiPlayer LoseManager => this.Required(loseManager);
 
-    private MyMicrophone Microphone => microphone ?? throw PartMissing.In(this, nameof(MyMicrophone));
+    private MyMicrophone Microphone => this.Required(microphone);
 
     /// <summary>Hands over what the panels need; <see cref="Build"/> passes each panel its share.</summary>
     /// <param name="tableEvents">the table's notifications</param>

@@ -1,19 +1,14 @@
-using ZelmoBront.Engine;
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Punishment;
 
-/// <summary>What the punishment panels ask about the table's players: the loser's label and first name, and the players present.</summary>
+/// <summary>What the punishment panels ask about the table's players: the loser's label and first name.</summary>
 public static class PunishmentPlayers
 {
     /// <summary>Stands in for the loser's first name when there is no loser.</summary>
     public const string NoLoserName = "Loser";
-
-    /// <summary>The player objects on the device now: a search of the table, for stand-ins that tally them.</summary>
-    public static IEnumerable<PlayerData> Present(Device device) =>
-        device.Objects.FindObjectsOfType<PlayerData>().Where(p => !p.IsDestroyed && !p.GameObject.IsDestroyed);
 
     /// <summary>The loser's hand label index for indexing voice lines; an unset label counts as the first.</summary>
     public static int LabelIndex(PlayerData? loser) => Math.Max(0, loser?.PlayerUIManager?.GetPlayerZelmoBrontIndex() ?? 0);

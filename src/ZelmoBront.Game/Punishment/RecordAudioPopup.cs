@@ -101,19 +101,19 @@ public sealed class RecordAudioPopup : Component
     private SoundManager? sounds;
     private bool initialized;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
+    private ITableScreen Screen => this.Required(screen);
 
-    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+    private IPunishmentOutcome Outcome => this.Required(outcome);
 
-    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+    private PlayersLoseManagerMultiPlayer LoseManager => this.Required(loseManager);
 
-    private MyMicrophone Microphone => microphone ?? throw PartMissing.In(this, nameof(MyMicrophone));
+    private MyMicrophone Microphone => this.Required(microphone);
 
-    private CloudStorageRelated Storage => storage ?? throw PartMissing.In(this, nameof(CloudStorageRelated));
+    private CloudStorageRelated Storage => this.Required(storage);
 
-    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+    private SoundManager? Sounds => this.Optional(initialized, sounds);
 
     /// <param name="tableEvents">where the upload's start is announced; the drawn voice task for the sample</param>
     /// <param name="tableScreen">the screen that shows the too-short and permission messages</param>

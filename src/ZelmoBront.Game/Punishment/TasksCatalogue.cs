@@ -21,23 +21,20 @@ public sealed class TasksCatalogue : Component, ITasksCatalogue
 
     public int LastKnownImageTaskIndex { get; private set; }
 
-    private bool initialized;
+    private TableNotifications? events;
 
     /// <summary>Starts the two reads.</summary>
     /// <param name="tableEvents">the task indexes every device is told, whose picture task it remembers</param>
     /// <param name="database">the cloud database the tasks are read from, or none on a device without cloud (both reads then fail, errors 22 and 77)</param>
     public void Initialize(TableNotifications tableEvents, IRealtimeDatabase? database)
     {
-        initialized = true;
-        Subscribe(tableEvents.OnReceivedTaskIndexesForAllTasks, SetLastKnownTaskIndex);
+        events = tableEvents;
+        Subscribe(events.OnReceivedTaskIndexesForAllTasks, SetLastKnownTaskIndex);
         GetVoiceTasksFromDatabase(database);
         GetImageTasksFromDatabase(database);
     }
 
-    protected override void Start()
-    {
-        if (!initialized) throw PartMissing.In(this, nameof(TableNotifications));
-    }
+    protected override void Start() => this.Required(events);
 
     public int GetARandomImageTaskIndex()
     {

@@ -53,9 +53,9 @@ public sealed class UserUploadedImageAudioPanel : Component
     private SoundManager? sounds;
     private bool initialized;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+    private SoundManager? Sounds => this.Optional(initialized, sounds);
 
     protected override void Awake()
     {

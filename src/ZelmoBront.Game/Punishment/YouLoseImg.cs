@@ -55,15 +55,15 @@ public sealed class YouLoseImg : Component
     private SoundManager? sounds;
     private bool initialized;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
+    private ITableScreen Screen => this.Required(screen);
 
-    private IPunishmentOutcome Outcome => outcome ?? throw PartMissing.In(this, nameof(IPunishmentOutcome));
+    private IPunishmentOutcome Outcome => this.Required(outcome);
 
-    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+    private PlayersLoseManagerMultiPlayer LoseManager => this.Required(loseManager);
 
-    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+    private SoundManager? Sounds => this.Optional(initialized, sounds);
 
     protected override void Awake()
     {

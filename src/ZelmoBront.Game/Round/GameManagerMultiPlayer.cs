@@ -34,7 +34,7 @@ public sealed class GameManagerMultiPlayer : Component, IPunishmentOutcome
     private IAdBottomBanner? banner;
     private ISentPlayRequests? sentPlayRequests;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
     /// <param name="tableNetwork">the device's table session; without one the table never starts (error 9)</param>
     /// <param name="soundManager">the device's sounds, or none on a device without them: the joins are then silent</param>

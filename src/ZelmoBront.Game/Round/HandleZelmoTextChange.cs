@@ -25,7 +25,7 @@ public sealed class HandleZelmoTextChange : Component
     private CommonSoundsComponent? voices;
     private SoundManager? sounds;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
     protected override void Awake() => AudioSource = Device.Audio.CreatePlayer("zelmoText");
 

@@ -1,9 +1,8 @@
-using ZelmoBront.Engine;
 using ZelmoBront.Game.Cloud;
 
 namespace ZelmoBront.Game.Round;
 
-/// <summary>Small questions the table asks about the device's state.</summary>
+/// <summary>Small questions the table asks: whether a user has the coins to play, and which labels are free.</summary>
 public static class InGameHelper
 {
     /// <summary>The fewest coins with which a user may sit down at a table or play another game.</summary>
@@ -12,9 +11,6 @@ public static class InGameHelper
     /// <summary>True with no cached record, or with at least 100 coins.</summary>
     public static bool HaveEnoughCoins(InventoryState inventory) =>
         inventory.MyUserData is not { } mine || mine.Coins >= MinimumCoinsToPlay;
-
-    /// <summary>The same question of a device's cached record, for the lobby's table handlers.</summary>
-    public static bool HaveEnoughCoins(Device device) => HaveEnoughCoins(InventoryState.Of(device));
 
     /// <summary>The labels still free, in registry order.</summary>
     public static IReadOnlyList<string> ConvertZelmoBrontToListRemoveSelectedZelmoBronts(IReadOnlyList<string> availableZelmoBront) =>

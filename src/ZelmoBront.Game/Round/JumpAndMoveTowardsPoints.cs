@@ -44,7 +44,7 @@ public sealed class JumpAndMoveTowardsPoints : Component
 
     private TableNotifications? events;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
     /// <param name="tableEvents">where the landings and the end of the count are announced</param>
     /// <param name="arrowPicture">the arrow's picture, when the scene draws one</param>

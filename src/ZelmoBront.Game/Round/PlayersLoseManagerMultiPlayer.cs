@@ -8,20 +8,17 @@ namespace ZelmoBront.Game.Round;
 /// <summary>The loser of a complete game: who it is, the loser's draw of the punishment, and the verdict tally.</summary>
 public sealed class PlayersLoseManagerMultiPlayer : Component
 {
-    private bool initialized;
+    private TableNotifications? events;
 
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
-    public void Initialize(TableNotifications events)
+    public void Initialize(TableNotifications tableEvents)
     {
-        initialized = true;
+        events = tableEvents;
         Subscribe(events.OnLoserShouldHandleApproveDisapprove, LoserShouldHandleApproveDisapproveReceivedCommand);
     }
 
-    protected override void Start()
-    {
-        if (!initialized) throw PartMissing.In(this, nameof(TableNotifications));
-    }
+    protected override void Start() => this.Required(events);
 
     /// <summary>The first player of the list still present and still in play, or none.</summary>
     public PlayerData? WhichPlayerLost() => data.PresentPlayers.FirstOrDefault(p => p.WinPosition == 0);

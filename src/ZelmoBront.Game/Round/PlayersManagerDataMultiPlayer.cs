@@ -1,4 +1,3 @@
-using ZelmoBront.Engine;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
@@ -37,7 +36,7 @@ public sealed class PlayersManagerDataMultiPlayer : Component
     /// <summary>The clock of the games, on a table that runs them; a table whose rounds a test drives has none.</summary>
     public GameManagerMultiPlayer? GameManager => GameObject.GetComponent<GameManagerMultiPlayer>();
 
-    public ITableScreen UiManager => screen ?? throw PartMissing.In(this, "table screen");
+    public ITableScreen UiManager => this.Required(screen);
 
     /// <summary>The counting arrow, or none at a table that counts without one.</summary>
     public JumpAndMoveTowardsPoints? Arrow { get; private set; }
@@ -50,9 +49,6 @@ public sealed class PlayersManagerDataMultiPlayer : Component
 
     /// <summary>The punishment tasks the loser draws from, or none (the draw is then logged as error 34).</summary>
     public ITasksCatalogue? TasksCatalogue { get; private set; }
-
-    /// <summary>The round engine of a device, when its table scene has one: for bots and tests that watch a table.</summary>
-    public static PlayersManagerDataMultiPlayer? Of(Device device) => device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>();
 
     /// <summary>Hands the engine the table's screen and the pieces the rounds play on.</summary>
     public void Initialize(ITableScreen tableScreen, JumpAndMoveTowardsPoints? countingArrow = null, HandSpawnTransforms? handSpawnAnimation = null,

@@ -28,9 +28,9 @@ public sealed class PlayersManagerMultiPlayer : Component
 
     private List<PlayerData> players => data.Players;
 
-    private ZelmoBrontManager Labels => labels ?? throw PartMissing.In(this, nameof(ZelmoBrontManager));
+    private ZelmoBrontManager Labels => this.Required(labels);
 
-    private CustomNetworkManager Network => network ?? throw PartMissing.In(this, nameof(CustomNetworkManager));
+    private CustomNetworkManager Network => this.Required(network);
 
     /// <param name="tableNetwork">the device's table session, which the end of the table stops; none on a table that only shows its screen</param>
     /// <param name="interstitialAd">the ad shown at every label phase after the first, or none where the platform has no ads</param>

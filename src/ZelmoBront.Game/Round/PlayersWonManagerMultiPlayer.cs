@@ -1,5 +1,6 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Ui;
 
@@ -19,14 +20,20 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     public const double WaitAfterRoundWithoutWinner = 2;
 
     private TableNotifications? events;
+    private ProfileCounters? counters;
 
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    public void Initialize(TableNotifications tableEvents)
+    private ProfileCounters Counters => this.Required(counters);
+
+    /// <param name="tableEvents">the counts, uploads and verdicts the manager follows</param>
+    /// <param name="profileCounters">the local user's coins, where a settlement without a review is stored</param>
+    public void Initialize(TableNotifications tableEvents, ProfileCounters profileCounters)
     {
         events = tableEvents;
+        counters = profileCounters;
         Subscribe(events.OnRoundCompletedAndHaveZelmoBrontValue, PlayersCheckAndHandleIfTheyWon);
         Subscribe(events.OnLoserUploaded, LocalPlayerHandleLoserUploadedImageOrAudio);
         Subscribe(events.OnPlayerApprovedDisapprovedLoserTask, LocalPlayerHandlePlayerApprovedDisapprovedLoserTask);
@@ -104,7 +111,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     /// </summary>
     public void HandleCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo)
     {
-        Cloud.CoinsAndExperiencePersistence.WriteCoinsToDatabase(Device, coinsAmount);
+        Counters.WriteCoinsToDatabase(coinsAmount);
         foreach (var p in data.PresentPlayers.ToList())
             p.PlayerWinAndCoins.HandleAfterCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
     }

@@ -36,7 +36,7 @@ public sealed class ZelmoBrontSelectionMenu : Component
     private TableNotifications? events;
     private SoundManager? sounds;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
     /// <param name="tableEvents">where the choice is announced</param>
     /// <param name="labels">the table's free labels: a label claimed while the menu is shown stops being offered</param>
@@ -88,7 +88,7 @@ public sealed class NumberOfFingersSelectionMenu : Component
     private TableNotifications? events;
     private SoundManager? sounds;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
     /// <param name="tableEvents">where the choice is announced</param>
     /// <param name="soundManager">the device's click sound, or none on a device without sounds</param>

@@ -1,4 +1,3 @@
-using ZelmoBront.Engine;
 using ZelmoBront.Engine.Notifications;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Punishment;
@@ -60,6 +59,4 @@ public sealed class TableNotifications
 
     /// <summary>The loser's current activity, raised by the punishment panels, the camera and the recorder.</summary>
     public Notification<LoserState> OnLoserIsCurrentlyOnState { get; } = new();
-
-    public static TableNotifications Of(Device device) => device.State.GetOrAdd(() => new TableNotifications());
 }

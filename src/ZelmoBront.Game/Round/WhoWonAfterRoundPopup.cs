@@ -28,7 +28,7 @@ public sealed class WhoWonAfterRoundPopup : TablePopup
     private SoundManager? sounds;
 
     /// <summary>The device's music, or none on a device without it; asking before Initialize is a wiring mistake.</summary>
-    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+    private SoundManager? Sounds => this.Optional(initialized, sounds);
 
     protected override void Awake() => PoogGayaSoundsAudioSource = Device.Audio.CreatePlayer("poogGaya");
 

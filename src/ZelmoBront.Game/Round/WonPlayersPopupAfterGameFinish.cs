@@ -32,9 +32,9 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
     private bool initialized;
     private SoundManager? sounds;
 
-    private PlayersLoseManagerMultiPlayer LoseManager => loseManager ?? throw PartMissing.In(this, nameof(PlayersLoseManagerMultiPlayer));
+    private PlayersLoseManagerMultiPlayer LoseManager => this.Required(loseManager);
 
-    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+    private SoundManager? Sounds => this.Optional(initialized, sounds);
 
     protected override void Awake() => ClipToPlayWhenPanelEnabledAudioSource = Device.Audio.CreatePlayer("wonPlayersPopup");
 

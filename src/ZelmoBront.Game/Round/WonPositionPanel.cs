@@ -46,11 +46,11 @@ public sealed class WonPositionPanel : TablePopup
     private InventoryState? inventory;
     private ITableScreen? screen;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    private InventoryState Inventory => inventory ?? throw PartMissing.In(this, nameof(InventoryState));
+    private InventoryState Inventory => this.Required(inventory);
 
-    private ITableScreen Screen => screen ?? throw PartMissing.In(this, "table screen");
+    private ITableScreen Screen => this.Required(screen);
 
     protected override void Awake() => ClipToPlayWhenPanelEnabledAudioSource = Device.Audio.CreatePlayer("wonPositionPanel");
 

@@ -29,6 +29,9 @@ public sealed class TableParts
 
     public required InventoryState Inventory { get; init; }
 
+    /// <summary>The user's coins and game counters, which the table's entry fee, rewards and settlements change.</summary>
+    public required ProfileCounters Counters { get; init; }
+
     public required LoserTaskDraw TaskDraw { get; init; }
 
     public required MyMicrophone Microphone { get; init; }

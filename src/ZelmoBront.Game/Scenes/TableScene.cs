@@ -57,12 +57,14 @@ public static class TableScene
             Events = services.TableNotifications,
             Labels = services.Labels,
             Inventory = services.Inventory,
+            Counters = services.Counters,
             TaskDraw = services.TaskDraw,
             Microphone = services.Microphone,
             Audio = () => services.Audio,
             Cloud = services.Cloud,
             PushSender = services.PushSender,
-            Sounds = services.Sound,
+            // The lobby makes it; a table shown without one plays no music or clicks.
+            Sounds = services.SoundIfMade,
             CommonSounds = services.CommonSounds,
         };
         Build(parts, scene);
@@ -110,7 +112,7 @@ public static class TableScene
         data.PlayerUIManagers.AddRange(seats);
         table.AddComponent<PlayersManagerMultiPlayer>().Initialize(events, parts.Labels, parts.Network, parts.Interstitial);
         table.AddComponent<PlayersStateManagerMultiPlayer>();
-        table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events);
+        table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events, parts.Counters);
         var loseManager = table.AddComponent<PlayersLoseManagerMultiPlayer>();
         loseManager.Initialize(events);
         var arrow = table.AddComponent<JumpAndMoveTowardsPoints>();
@@ -248,7 +250,7 @@ public static class TableScene
 
         // The session's player objects are seated at this table as they appear, for as long as it stands.
         scene.Own(PlayerObjectBuilder.HandOverAsTheyAppear(parts.Session, new PlayerTableParts(
-            events, parts.Labels, parts.Inventory, parts.TaskDraw, data, parts.Network, parts.PushSender)));
+            events, parts.Labels, parts.Inventory, parts.TaskDraw, data, parts.Network, parts.PushSender, parts.Counters)));
     }
 
     /// <summary>A tap on a seat's photo opens that player's profile, once somebody sits there.</summary>

@@ -55,13 +55,6 @@ public sealed class CustomNetworkManager : Component
         Own(networkLayer.ClientError.Subscribe((_, code) => Device.Log.Error($"Error occured on Client {code}")));
     }
 
-    /// <summary>
-    /// The same wiring for a device whose table is set up by hand, with no lobby (a simulated table): it
-    /// keeps a list of open tables and a lobby slot of its own, and reads the profile its device caches.
-    /// </summary>
-    public void Initialize(INetworkLayer networkLayer, Func<IMatchmaking> matchMakerFactory) =>
-        Initialize(networkLayer, matchMakerFactory, new AvailableMatchesList(), InventoryState.Of(Device), new LobbyScreenSlot());
-
     protected override void Start() => this.Required(network);
 
     public IMatchmaking StartMatchMaker() => MatchMaker ??= this.Required(createMatchMaker)();

@@ -7,11 +7,11 @@ using ZelmoBront.Game.Ui.Lobby;
 namespace ZelmoBront.Game.Ui;
 
 /// <summary>
-/// The device's music and short-sound channels; one instance survives every scene change. The music
-/// tracks are listed by the operators under bgMusic: a random track plays in the lobby, always the first
-/// listed track at a table.
+/// The device's music and short-sound channels; the device's game makes one, which survives every scene
+/// change. The music tracks are listed by the operators under bgMusic: a random track plays in the lobby,
+/// always the first listed track at a table.
 /// </summary>
-public sealed class SoundManager : Singleton<SoundManager>, IMusicControl
+public sealed class SoundManager : Component, IMusicControl
 {
     /// <summary>Local preference: 1 = music off; 2 or absent = on.</summary>
     public const string MusicPreferenceKey = "music";
@@ -59,8 +59,9 @@ public sealed class SoundManager : Singleton<SoundManager>, IMusicControl
         database = trackList;
     }
 
-    protected override void SingletonAwake()
+    protected override void Awake()
     {
+        GameObject.DontDestroyOnLoad();
         FeedbackChannel = Device.Audio.CreatePlayer("feedback");
         MusicChannel = Device.Audio.CreatePlayer("music");
         MusicVolumeAtStart = MusicChannel.Volume;
@@ -71,9 +72,6 @@ public sealed class SoundManager : Singleton<SoundManager>, IMusicControl
 
     protected override void OnDestroy()
     {
-        var wasInstance = ReferenceEquals(Instance(Device), this);
-        base.OnDestroy();
-        if (!wasInstance) return;
         Device.Audio.Release(FeedbackChannel);
         Device.Audio.Release(MusicChannel);
     }

@@ -1,5 +1,4 @@
 using ZelmoBront.Engine.Audio;
-using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
 
 namespace ZelmoBront.Game.Ui;
@@ -19,10 +18,4 @@ public static class SoundsHelper
         yield return Wait.Seconds(clip.Length + extraWait);
     }
 
-    /// <summary>Lowers the music while a voice plays, when the device has a sound manager.</summary>
-    public static void LowerMusic(Component owner) =>
-        Singleton<SoundManager>.Instance(owner.Device)?.SetBackgroundMusicVolumeWhileZelmoBront();
-
-    public static void RestoreMusic(Component owner) =>
-        Singleton<SoundManager>.Instance(owner.Device)?.SetBackgroundMusicVolumeToDefault();
 }

@@ -18,7 +18,7 @@ public sealed class WaitForOthersPopup : TablePopup
     private PlayersManagerDataMultiPlayer? engine;
 
     /// <summary>The round engine whose player list the rows show.</summary>
-    public PlayersManagerDataMultiPlayer PlayersManagerDataMultiPlayer => engine ?? throw PartMissing.In(this, "round engine");
+    public PlayersManagerDataMultiPlayer PlayersManagerDataMultiPlayer => this.Required(engine);
 
     public void AddRow(WaitForOtherPlayerItem row) => rows.Add(row);
 

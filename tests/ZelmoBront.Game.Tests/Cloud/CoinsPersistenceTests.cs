@@ -13,34 +13,36 @@ public class CoinsPersistenceTests
     private readonly Device device = new();
     private readonly ManualClock clock;
     private readonly RecordingProfileDatabase database = new();
+    private readonly InventoryState inventory = new();
 
     public CoinsPersistenceTests() => clock = new ManualClock(0.02, device);
 
-    public static TheoryData<Action<Device>, string?> WithoutCache => new()
+    public static TheoryData<Action<ProfileCounters>, string?> WithoutCache => new()
     {
-        { d => CoinsAndExperiencePersistence.WriteCoinsToDatabase(d, 10), "error 18: InventoryManager.MyUserData == null in Coins and experience persistence, WriteCoinsToDatabase" },
-        { d => CoinsAndExperiencePersistence.WriteExperienceToDatabase(d, 10), "error 19: InventoryManager.MyUserData == null in Coins and experience persistence, WriteExperienceToDatabase" },
-        { d => CoinsAndExperiencePersistence.WriteTotalEarningsToDatabase(d, 10), null },
-        { GamesPlayedWonLostPersistence.IncrementGamesPlayedInDatabase, "error 32: GamesPlayedWonLostPersistence -> IncrementGamesPlayedInDatabase -> InventoryManager.MyUserData == null" },
-        { GamesPlayedWonLostPersistence.IncrementGamesWonInDatabase, "error 33: GamesPlayedWonLostPersistence -> IncrementGamesWonInDatabase -> InventoryManager.MyUserData == null" },
+        { c => c.WriteCoinsToDatabase(10), "error 18: InventoryManager.MyUserData == null in Coins and experience persistence, WriteCoinsToDatabase" },
+        { c => c.WriteExperienceToDatabase(10), "error 19: InventoryManager.MyUserData == null in Coins and experience persistence, WriteExperienceToDatabase" },
+        { c => c.WriteTotalEarningsToDatabase(10), null },
+        { c => c.IncrementGamesPlayedInDatabase(), "error 32: GamesPlayedWonLostPersistence -> IncrementGamesPlayedInDatabase -> InventoryManager.MyUserData == null" },
+        { c => c.IncrementGamesWonInDatabase(), "error 33: GamesPlayedWonLostPersistence -> IncrementGamesWonInDatabase -> InventoryManager.MyUserData == null" },
     };
 
-    public static TheoryData<string, int, Action<Device>> Fields => new()
+    public static TheoryData<string, int, Action<ProfileCounters>> Fields => new()
     {
-        { "Coins", -10, d => CoinsAndExperiencePersistence.WriteCoinsToDatabase(d, -10) },
-        { "Experience", 10, d => CoinsAndExperiencePersistence.WriteExperienceToDatabase(d, 10) },
-        { "TotalEarnings", 10, d => CoinsAndExperiencePersistence.WriteTotalEarningsToDatabase(d, 10) },
-        { "GamesPlayed", 1, GamesPlayedWonLostPersistence.IncrementGamesPlayedInDatabase },
-        { "GamesWon", 1, GamesPlayedWonLostPersistence.IncrementGamesWonInDatabase },
+        { "Coins", -10, c => c.WriteCoinsToDatabase(-10) },
+        { "Experience", 10, c => c.WriteExperienceToDatabase(10) },
+        { "TotalEarnings", 10, c => c.WriteTotalEarningsToDatabase(10) },
+        { "GamesPlayed", 1, c => c.IncrementGamesPlayedInDatabase() },
+        { "GamesWon", 1, c => c.IncrementGamesWonInDatabase() },
     };
 
     [Theory]
     [MemberData(nameof(WithoutCache))]
-    public void A_writer_with_no_cached_record_writes_nothing_and_logs_its_numbered_line(Action<Device> write, string? error)
+    public void A_writer_with_no_cached_record_writes_nothing_and_logs_its_numbered_line(Action<ProfileCounters> write, string? error)
     {
-        device.State.Set<IProfileFieldWriter>(new RecordingProfileWriter(database, device, "u1"));
+        var writer = database.Writer(device, inventory);
+        writer.CurrentUserId = "u1";
 
-        write(device);
+        write(Counters(writer));
 
         Assert.Empty(database.Writes);
         Assert.Equal(error is null ? [] : [error], device.CrashLog.Errors);
@@ -49,39 +51,40 @@ public class CoinsPersistenceTests
 
     [Theory]
     [MemberData(nameof(Fields))]
-    public void A_writer_adds_to_the_cached_value_and_sets_that_users_field(string field, int step, Action<Device> write)
+    public void A_writer_adds_to_the_cached_value_and_sets_that_users_field(string field, int step, Action<ProfileCounters> write)
     {
-        database.SignIn(device, new UserData { UserId = "u1", Coins = 500, Experience = 1000, TotalEarnings = 7, GamesPlayed = 3, GamesWon = 2 });
+        var writer = database.SignIn(device, inventory, new UserData { UserId = "u1", Coins = 500, Experience = 1000, TotalEarnings = 7, GamesPlayed = 3, GamesWon = 2 });
         var before = (int)typeof(UserData).GetProperty(field)!.GetValue(database["u1"])!;
 
-        write(device);
+        write(Counters(writer));
         clock.Frame();
 
         Assert.Equal([($"users/u1/{field}", before + step)], database.Writes);
-        Assert.Equal(before + step, (int)typeof(UserData).GetProperty(field)!.GetValue(InventoryState.Of(device).MyUserData)!);
+        Assert.Equal(before + step, (int)typeof(UserData).GetProperty(field)!.GetValue(inventory.MyUserData)!);
         Assert.Empty(device.CrashLog.Errors);
     }
 
     [Fact]
     public void A_loss_larger_than_the_balance_leaves_a_negative_balance()
     {
-        database.SignIn(device, new UserData { UserId = "u1", Coins = 30 });
+        var writer = database.SignIn(device, inventory, new UserData { UserId = "u1", Coins = 30 });
 
-        CoinsAndExperiencePersistence.WriteCoinsToDatabase(device, -200);
+        Counters(writer).WriteCoinsToDatabase(-200);
         clock.Frame();
 
         Assert.Equal(-170, database["u1"]!.Coins);
-        Assert.Equal(-170, InventoryState.Of(device).MyUserData!.Coins);
+        Assert.Equal(-170, inventory.MyUserData!.Coins);
     }
 
     [Fact]
     public void Two_changes_of_the_same_field_before_the_database_answers_both_count()
     {
-        var writer = database.SignIn(device, new UserData { UserId = "u1", Coins = 400 });
+        var writer = database.SignIn(device, inventory, new UserData { UserId = "u1", Coins = 400 });
         writer.DeliverToListener = false;
+        var counters = Counters(writer);
 
-        CoinsAndExperiencePersistence.WriteCoinsToDatabase(device, 400);
-        CoinsAndExperiencePersistence.WriteCoinsToDatabase(device, -100);
+        counters.WriteCoinsToDatabase(400);
+        counters.WriteCoinsToDatabase(-100);
 
         Assert.Equal([("users/u1/Coins", 800), ("users/u1/Coins", 700)], database.Writes);
         Assert.Equal(700, database["u1"]!.Coins);
@@ -90,13 +93,13 @@ public class CoinsPersistenceTests
     [Fact]
     public void Nothing_is_written_while_nobody_is_signed_in()
     {
-        var writer = database.SignIn(device, new UserData { UserId = "u1", Coins = 400 });
+        var writer = database.SignIn(device, inventory, new UserData { UserId = "u1", Coins = 400 });
         writer.CurrentUserId = null;
 
-        CoinsAndExperiencePersistence.WriteCoinsToDatabase(device, 10);
+        Counters(writer).WriteCoinsToDatabase(10);
 
         Assert.Empty(database.Writes);
-        Assert.Equal(400, InventoryState.Of(device).MyUserData!.Coins);
+        Assert.Equal(400, inventory.MyUserData!.Coins);
     }
 
     [Theory]
@@ -105,9 +108,9 @@ public class CoinsPersistenceTests
     [InlineData(null, true)]
     public void Enough_coins_to_play_means_at_least_100_or_no_cached_record(int? coins, bool enough)
     {
-        if (coins is { } c) InventoryState.Of(device).MyUserData = new UserData { Coins = c };
+        if (coins is { } c) inventory.MyUserData = new UserData { Coins = c };
 
-        Assert.Equal(enough, InGameHelper.HaveEnoughCoins(device));
+        Assert.Equal(enough, InGameHelper.HaveEnoughCoins(inventory));
     }
 
     [Fact]
@@ -131,4 +134,6 @@ public class CoinsPersistenceTests
 
         Assert.Throws<InvalidDataException>(() => CoinsConfig.Parse(stream));
     }
+
+    private ProfileCounters Counters(RecordingProfileWriter writer) => new(inventory, writer, device.Log, device.CrashLog);
 }

@@ -133,9 +133,9 @@ public class EveryTaskGameTests
         var device = d.Device;
         var holder = device.CreateObject("player");
         holder.DontDestroyOnLoad();
-        holder.AddComponent<TableBot>().Initialize(new BotPlan(BotRole.CreateTable) { ApproveChance = 1 }, TableNotifications.Of(device), InventoryState.Of(device));
+        holder.AddComponent<TableBot>().Initialize(new BotPlan(BotRole.CreateTable) { ApproveChance = 1 }, d.Events, d.Parts.Inventory);
         var recorder = holder.AddComponent<GameRecorder>();
-        recorder.Initialize(TableNotifications.Of(device));
+        recorder.Initialize(d.Events);
         var seen = new Seen(recorder);
         foreach (var canvas in new[] { "TablePopups", "TableTopPopups" })
         {

@@ -203,7 +203,7 @@ public class RoundFlowTests
         var engine = table.AddComponent<PlayersManagerDataMultiPlayer>();
         table.AddComponent<PlayersManagerMultiPlayer>().Initialize(events, new ZelmoBrontManager(), null, null);
         table.AddComponent<PlayersStateManagerMultiPlayer>();
-        table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events);
+        table.AddComponent<PlayersWonManagerMultiPlayer>().Initialize(events, new SimulatedDeviceParts(device).Counters);
         table.AddComponent<PlayersLoseManagerMultiPlayer>().Initialize(events);
         // Handed no session holder, as a table scene built without one is.
         table.AddComponent<GameManagerMultiPlayer>().Initialize(events, null, null, null, null);

@@ -26,8 +26,8 @@ public class TableWiringTests
 
         clock.Frame();
 
-        Assert.True(device.Log.Contains("InvalidOperationException: PlayersManagerDataMultiPlayer was not given its table screen"));
-        Assert.True(device.Log.Contains("InvalidOperationException: GameManagerMultiPlayer was not given its TableNotifications"));
+        Assert.True(device.Log.Contains("InvalidOperationException: PlayersManagerDataMultiPlayer has no ITableScreen (screen)"));
+        Assert.True(device.Log.Contains("InvalidOperationException: GameManagerMultiPlayer has no TableNotifications (events)"));
         // It failed before it began waiting for players, instead of running without them.
         Assert.Equal(0, device.Scheduler.RunningCount);
         Assert.Empty(device.CrashLog.Errors);
@@ -40,7 +40,7 @@ public class TableWiringTests
 
         var e = Assert.Throws<InvalidOperationException>(panel.HandleContinue);
 
-        Assert.Contains("WonPositionPanel was not given its InventoryState", e.Message, StringComparison.Ordinal);
+        Assert.Contains("WonPositionPanel has no InventoryState (inventory)", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -80,5 +80,23 @@ public class TableWiringTests
         Assert.Single(device.Objects.FindObjectsOfType<CommonSoundsComponent>());
         Assert.Single(device.Objects.All, o => o.Name == nameof(CommonSoundsComponent));
         Assert.NotNull(first.ZelmoBrontAudioClips[4]);
+    }
+
+    [Fact]
+    public void A_devices_game_shows_a_table_without_a_lobby_with_no_sound_manager_and_says_which_part_the_lobby_makes()
+    {
+        var device = new Device();
+        var clock = new ManualClock(0.05, device);
+        var services = GameApp.Compose(device, new GameEnvironment(new ScriptedCloud(device).Services, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
+        device.Scenes.Register(TableScene.Name, scene => TableScene.Build(services, scene));
+
+        device.Scenes.LoadScene(TableScene.Name);
+        clock.Frame();
+
+        Assert.Equal(TableScene.Name, device.Scenes.Current?.Name);
+        Assert.NotNull(device.Objects.FindObjectOfType<UIManager>());
+        Assert.DoesNotContain(device.Log.Recent, e => e.Message.StartsWith("unhandled", StringComparison.Ordinal));
+        var asked = Assert.Throws<InvalidOperationException>(() => services.Sound);
+        Assert.StartsWith("GameServices.Sound: the device's SoundManager is made with its first lobby", asked.Message, StringComparison.Ordinal);
     }
 }

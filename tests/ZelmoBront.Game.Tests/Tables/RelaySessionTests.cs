@@ -29,7 +29,7 @@ public sealed class RelaySessionTests : IDisposable
         foreach (var (sender, fingers) in new[] { (table.Devices[2], 3), (table.Host, 5) })
         {
             var netId = sender.Local.Identity.NetId;
-            TableNotifications.Of(sender.Device).OnNumberOfFingersSelected.Raise(fingers);
+            sender.Events.OnNumberOfFingersSelected.Raise(fingers);
             table.WaitUntil($"every copy of {netId} shows {fingers}", () => table.Devices.All(d => d.Copy(netId).NumberOfFingers == fingers));
         }
         var untouched = table.Devices[1].Local.Identity.NetId;
@@ -94,7 +94,7 @@ public sealed class RelaySessionTests : IDisposable
         Assert.True(table.Host.Device.Log.Contains("A client disconnected from the server"));
 
         var netId = stays.Local.Identity.NetId;
-        TableNotifications.Of(stays.Device).OnNumberOfFingersSelected.Raise(2);
+        stays.Events.OnNumberOfFingersSelected.Raise(2);
         table.WaitUntil("the table still plays", () => table.Devices.Take(2).All(d => d.Copy(netId).NumberOfFingers == 2));
     }
 

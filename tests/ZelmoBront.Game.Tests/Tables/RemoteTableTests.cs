@@ -69,8 +69,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
         var signIn = cloud.Auth.SignInAnonymouslyAsync();
         await Until($"{name} signed in", () => signIn.IsCompleted);
         var user = await signIn;
-        // The player objects at the table read the profile the device caches: the manager is handed the same one.
-        var inventory = InventoryState.Of(device);
+        var inventory = new InventoryState();
         inventory.MyUserData = new UserData { UserId = user.UserId, DisplayName = name, Coins = 500 };
 
         var (transports, matchMaker) = TableServices.For(backend.Address, cloud, device);

@@ -21,14 +21,14 @@ public class TableCreationAndJoiningTests
 
     public TableCreationAndJoiningTests() => matchmaking = new InMemoryMatchmaking(network);
 
-    private sealed record Lobby(Device Device, CustomNetworkManager Manager, RecordingLobbyScreen Screen, NetworkSession Session, AvailableMatchesList Matches);
+    private sealed record Lobby(Device Device, CustomNetworkManager Manager, RecordingLobbyScreen Screen, NetworkSession Session, AvailableMatchesList Matches,
+        InventoryState Inventory);
 
     private Lobby NewDevice(string name, int? coins = 500, IMatchmaking? service = null)
     {
         var device = new Device(new DeviceOptions { Name = name, RandomSeed = name.GetHashCode(StringComparison.Ordinal) });
         clock.Add(device);
-        // The player objects at the table read the profile the device caches: the manager is handed the same one.
-        var inventory = InventoryState.Of(device);
+        var inventory = new InventoryState();
         if (coins is { } c) inventory.MyUserData = new UserData { UserId = name, DisplayName = name, Coins = c };
         var session = new NetworkSession(device, network, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
         var o = device.CreateObject("network");
@@ -39,7 +39,7 @@ public class TableCreationAndJoiningTests
         manager.Initialize(session, () => service ?? matchmaking, matches, inventory, lobbyScreen);
         var screen = device.CreateObject("lobby").AddComponent<RecordingLobbyScreen>();
         lobbyScreen.Show(screen);
-        return new Lobby(device, manager, screen, session, matches);
+        return new Lobby(device, manager, screen, session, matches, inventory);
     }
 
     private IReadOnlyList<MatchSummary> PublicList(Lobby lobby)
@@ -137,7 +137,7 @@ public class TableCreationAndJoiningTests
     public void Entering_a_table_needs_a_hundred_coins_or_no_cached_profile(int? coins, bool allowed)
     {
         var lobby = NewDevice("Asha", coins);
-        Assert.Equal(allowed, InGameHelper.HaveEnoughCoins(lobby.Device));
+        Assert.Equal(allowed, InGameHelper.HaveEnoughCoins(lobby.Inventory));
 
         lobby.Manager.MatchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
         clock.Advance(0.1);

@@ -114,7 +114,7 @@ public class TableScreenTests
         Assert.False(Screen.IsDestroyed);
         Assert.True(device.Input.Click("ExitGameButton"));
         Assert.True(IsShown("AreYouSureExitPanel"));
-        Assert.NotNull(Singleton<CommonSoundsComponent>.Instance(device)!.ZelmoBrontAudioClips[4]);
+        Assert.NotNull(Assert.Single(device.Objects.FindObjectsOfType<CommonSoundsComponent>()).ZelmoBrontAudioClips[4]);
     }
 
     [Fact]

@@ -20,7 +20,6 @@ public sealed class ScriptedCloud : IRealtimeDatabase, ICloudStorage
     {
         other = new InMemoryCloud().CreateDevice(device.MainThread, signedInUserId);
         Services = new CloudServices(other.Auth, this, this, other.Functions, other.Messaging, other.CrashReports);
-        device.State.Set(Services);
     }
 
     public CloudServices Services { get; }

@@ -26,9 +26,9 @@ public sealed class ChatPanel : Component
     private SoundManager? sounds;
     private bool initialized;
 
-    private TableNotifications Events => events ?? throw PartMissing.In(this, nameof(TableNotifications));
+    private TableNotifications Events => this.Required(events);
 
-    private SoundManager? Sounds => initialized ? sounds : throw PartMissing.In(this, nameof(SoundManager));
+    private SoundManager? Sounds => this.Optional(initialized, sounds);
 
     /// <param name="tableEvents">where a typed line is sent</param>
     /// <param name="soundManager">the device's sound for a line that arrives, or none on a device without sounds</param>

@@ -188,20 +188,17 @@ public sealed class PlayerUIManager : Component
         yield return Wait.For(PlayerAnimation.AnimateMoveLeft(target));
     }
 
-    private bool initialized;
+    private TableNotifications? events;
 
-    /// <param name="events">the counting arrow's landings, which highlight the seat whose finger it is on</param>
-    public void Initialize(TableNotifications events)
+    /// <param name="tableEvents">the counting arrow's landings, which highlight the seat whose finger it is on</param>
+    public void Initialize(TableNotifications tableEvents)
     {
-        initialized = true;
+        events = tableEvents;
         Subscribe(events.OnArrowFingerChanged, HandleArrowFingerChanged);
         Subscribe(events.OnRoundCompleted, ClearHighlight);
     }
 
-    protected override void Start()
-    {
-        if (!initialized) throw PartMissing.In(this, nameof(TableNotifications));
-    }
+    protected override void Start() => this.Required(events);
 
     /// <summary>The download of the photo of the profile shown last, or none.</summary>
     public Routine? SetProfilePictureRoutine { get; private set; }

@@ -12,7 +12,7 @@ public sealed class PlayersUIAnimationManagerMultiPlayer : Component
 
     private PlayersManagerDataMultiPlayer? engine;
 
-    private PlayersManagerDataMultiPlayer playersManagerData => engine ?? throw PartMissing.In(this, "round engine");
+    private PlayersManagerDataMultiPlayer playersManagerData => this.Required(engine);
 
     /// <param name="roundEngine">the round engine whose seats and player list the slides move</param>
     public void Initialize(PlayersManagerDataMultiPlayer roundEngine) => engine = roundEngine;

@@ -12,14 +12,21 @@ public sealed class SoundManagerTests
 {
     private sealed class Rig
     {
+        private SoundManager? sound;
+
         public Rig(int? musicPreference = null)
         {
             Device = new Device(new DeviceOptions { RandomSeed = 5 });
             if (musicPreference is { } value) Device.Preferences.SetInt(SoundManager.MusicPreferenceKey, value);
             Clock = new ManualClock(0.02, Device);
             Cloud = new ScriptedCloud(Device);
-            // Each lobby here brings a sound manager: a later copy removes itself and the first one stays.
-            Device.Scenes.Register("Lobby", _ => Device.CreateObject("sound").AddComponent<SoundManager>().Initialize(Cloud.Services.Database));
+            // The first lobby brings the sound manager, which later scenes keep, as a device's game does.
+            Device.Scenes.Register("Lobby", _ =>
+            {
+                if (sound is not null) return;
+                sound = Device.CreateObject("sound").AddComponent<SoundManager>();
+                sound.Initialize(Cloud.Services.Database);
+            });
             Device.Scenes.Register("Table", _ => Device.CreateObject("UIManager").AddComponent<RecordingTableScreen>());
             Device.Scenes.LoadScene("Lobby");
             Clock.Frame();
@@ -32,7 +39,7 @@ public sealed class SoundManagerTests
 
         public ScriptedCloud Cloud { get; }
 
-        public SoundManager Sound => SoundManager.Instance(Device)!;
+        public SoundManager Sound => sound ?? throw new InvalidOperationException("no lobby has loaded yet");
 
         public int MusicReads => Cloud.Reads.Count(r => r == "bgMusic");
 
