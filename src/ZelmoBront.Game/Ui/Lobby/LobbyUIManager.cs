@@ -95,6 +95,12 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
         LobbyManagerData.ErrorMessagePopup.SetErrorMessage(errorMessage, errorTitle);
     }
 
+    public void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle, Action retry)
+    {
+        ShowAndSetErrorMessagePopup(errorMessage, errorTitle);
+        LobbyManagerData.ErrorMessagePopup.SetRetry(retry);
+    }
+
     public void ShowSplashScreen() => LobbyManagerData.SplashScreen.Panel.Show();
 
     public void ShowDemoVideo() => LobbyManagerData.DemoVideo.Panel.Show();
