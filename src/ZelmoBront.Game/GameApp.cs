@@ -23,10 +23,13 @@ public static class GameApp
         var services = Compose(device, environment);
         device.Scenes.Register(LobbyScene.Name, scene =>
         {
-            LobbyScene.Build(services, scene);
             // The long-lived components come with the first lobby, after its own components (the order in
-            // which they update); later lobbies use the same ones.
-            if (!services.HasLobbyComponents) AddLobbyComponents(services);
+            // which they update); later lobbies use the same ones. The lobby drives the music, so the sound
+            // manager is made first, handed to the lobby, and attached once the lobby's components are.
+            var first = !services.HasLobbyComponents;
+            if (first) services.Sound = new SoundManager();
+            LobbyScene.Build(services, scene);
+            if (first) AddLobbyComponents(services);
         });
         device.Scenes.Register(TableScene.Name, scene => TableScene.Build(services, scene));
         device.Scenes.LoadScene(LobbyScene.Name);
@@ -61,8 +64,10 @@ public static class GameApp
     private static void AddLobbyComponents(GameServices services)
     {
         var device = services.Device;
-        services.Sound = device.CreateObject(nameof(SoundManager)).AddComponent<SoundManager>();
+        device.CreateObject(nameof(SoundManager)).AddComponent(services.Sound);
         services.Sound.Initialize(services.Cloud.Database);
+        // The lobby plays the start-of-game sound and, like the table, the feedback sounds.
+        services.Audio.ApplyTo(services.Sound);
         services.InventoryManager = device.CreateObject(nameof(InventoryManager)).AddComponent<InventoryManager>();
         services.InventoryManager.Initialize(services.Cloud.Auth, services.Cloud.Database, services.Inventory, services.LobbyScreen);
         services.CloudStartUp = device.CreateObject(nameof(CloudRelated)).AddComponent<CloudRelated>();

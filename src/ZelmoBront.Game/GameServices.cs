@@ -88,7 +88,7 @@ public sealed class GameServices
     internal SoundManager? SoundIfMade => sound;
 
     /// <summary>Whether the long-lived components that come with the first lobby are there.</summary>
-    internal bool HasLobbyComponents => sound is not null;
+    internal bool HasLobbyComponents => inventoryManager is not null;
 
     /// <summary>The lobby screen while a lobby is up, for the parts that outlive it.</summary>
     public LobbyScreenSlot LobbyScreen { get; } = new();

@@ -26,9 +26,20 @@ public sealed class RecordingLobbyScreen : Component, ILobbyScreen
         Calls.Add(nameof(HideLoadingPopup));
     }
 
+    /// <summary>The Retry of the error popup shown last, when it offered one.</summary>
+    public Action? LastRetry { get; private set; }
+
     public void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle)
     {
         LastError = (errorMessage, errorTitle);
+        LastRetry = null;
         Calls.Add($"{nameof(ShowAndSetErrorMessagePopup)}({errorMessage}, {errorTitle})");
+    }
+
+    public void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle, Action retry)
+    {
+        LastError = (errorMessage, errorTitle);
+        LastRetry = retry;
+        Calls.Add($"{nameof(ShowAndSetErrorMessagePopup)}({errorMessage}, {errorTitle}, retry)");
     }
 }

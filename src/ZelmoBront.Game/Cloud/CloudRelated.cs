@@ -22,6 +22,8 @@ public sealed class CloudRelated : Component
 
     public const string SignInErrorMessage = "Sign In encountered an error. Please check your Internet and Restart the Game Or Come back at a later time";
 
+    private const string RetryAccountSetUpName = "RetryAccountSetUp";
+
     private ICloudAuth? cloudAuth;
     private UserPersistence? users;
     private CloudDatabaseRelated? guestNames;
@@ -76,11 +78,13 @@ public sealed class CloudRelated : Component
         catch (CloudException e)
         {
             Device.CrashLog.LogException($"error 4: Could not resolve all cloud dependencies: {e.Message}");
+            ReportStartUpFailure();
             return;
         }
         if (status != 0)
         {
             Device.CrashLog.LogException($"error 4: Could not resolve all cloud dependencies: {status}");
+            ReportStartUpFailure();
             return;
         }
         Device.Log.Info("cloud client kit is ready");
@@ -111,17 +115,17 @@ public sealed class CloudRelated : Component
         }
         catch (OperationCanceledException)
         {
-            Lobby?.HideLoadingPopup();
+            // Here that is a sign-in that timed out: a server out of reach, which the player may try again.
             Device.Log.Info("SignInAnonymouslyAsync was canceled.");
+            ReportStartUpFailure();
             return;
         }
         catch (Exception e)
         {
-            Lobby?.HideLoadingPopup();
             var line = "SignInAnonymouslyAsync encountered an error: " + e.Message;
             Device.Log.Error(line);
             Device.CrashLog.LogException(line);
-            Lobby?.ShowAndSetErrorMessagePopup(SignInErrorMessage, "");
+            ReportStartUpFailure();
             return;
         }
         Lobby?.HideLoadingPopup();
@@ -165,18 +169,44 @@ public sealed class CloudRelated : Component
             if (auth?.CurrentUser is not { } current) return;
             records.WriteNewUserToDatabase(UserData.Guest(current.UserId, name));
         }
-        catch (CloudException)
+        catch (Exception e) when (e is CloudException or CloudOperationStoppedException or HttpRequestException or OperationCanceledException)
         {
-            // Already logged with its numbered line. A busy or briefly unreachable backend often answers the
-            // next try; a player left without an account and without a word could only guess.
+            // A failed read or claim is already logged with its numbered line; a timed-out one is not. A busy or
+            // briefly unreachable backend often answers the next try; a player left without an account and
+            // without a word could only guess.
+            if (e is OperationCanceledException or HttpRequestException) Device.Log.Warning("the account set-up failed: " + e.Message);
             if (User != checkedUser) return;
             if (attempt < AccountSetUpAttempts)
-                Invoke("RetryAccountSetUp", AccountSetUpRetrySeconds, () => CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync(attempt + 1));
+                Invoke(RetryAccountSetUpName, AccountSetUpRetrySeconds, () => CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync(attempt + 1));
             else
-                Lobby?.ShowAndSetErrorMessagePopup(SignInErrorMessage, "");
+                ReportStartUpFailure();
             return;
         }
         Invoke("StartListenersAfterNewGuest", NewGuestSettleSeconds, StartListeners);
+    }
+
+    /// <summary>
+    /// The start-up could not finish: the player is told, and the popup's Retry runs it again. The loading
+    /// popup goes first, as it would cover the message and take its clicks.
+    /// </summary>
+    private void ReportStartUpFailure()
+    {
+        Lobby?.HideLoadingPopup();
+        Lobby?.ShowAndSetErrorMessagePopup(SignInErrorMessage, "", RetryStartUp);
+    }
+
+    /// <summary>
+    /// Runs the start-up again from the client kit's check: a device still signed out signs in, and a
+    /// signed-in user whose account could not be set up has it checked again.
+    /// </summary>
+    public void RetryStartUp()
+    {
+        CancelInvoke(RetryAccountSetUpName);
+        if (auth is not null) auth.StateChanged -= AuthStateChanged;
+        auth = null;
+        // Forgotten so that the user-changed step sees the same user as newly signed in and checks the account.
+        User = null;
+        CheckDependencies(this.Required(cloudAuth));
     }
 
     private void StartListeners() => LoginHandlersHelper.StartListeners(this.Required(inventory), accountListeners, Device.CrashLog);

@@ -230,8 +230,9 @@ public sealed class RecordAudioPopup : Component
         InvokeRepeating(BlinkName, BlinkSeconds, BlinkSeconds, Blink);
         BottomText.Text = RecordingText;
         Microphone.StartRecording();
-        // Without a microphone the hold still runs its course (an empty recording goes to the winners), but
-        // the loser is told that nothing is heard.
+        // A microphone that goes missing after the popup opened lets this hold run its course (an empty
+        // recording goes to the winners), and the loser is told that nothing is heard; the popup's reset at
+        // the release then disables the button.
         if (Microphone.Clip is null) BottomText.Text = NoMicrophoneText();
         isRecording = true;
         Panel.Invoke(StopName, MaximumRecordingSeconds, StopRecordingVoiceAndSendToCloudStorage);
@@ -261,6 +262,8 @@ public sealed class RecordAudioPopup : Component
         }
         Screen.ShowAndSetErrorMessagePopup(TooShortMessage, TooShortTitle);
     }
+
+    private bool CanRecord => Device.Platform.Microphone.Problem is null;
 
     private string NoMicrophoneText() => (Device.Platform.Microphone.Problem ?? PlatformMessages.NoMicrophone) + NothingRecordedText;
 
@@ -292,7 +295,10 @@ public sealed class RecordAudioPopup : Component
         TimeIndicator.SetCountDownTime(SecondsToStart);
         Panel.CancelInvoke(PenaltyName);
         Panel.Invoke(PenaltyName, SecondsToStart, PenaltyStep);
-        BottomText.Text = Device.Platform.Microphone.Problem is null ? PressAndHoldText : NoMicrophoneText();
+        // A press without a microphone could only be refused as too short, and each refusal would restart the
+        // 18 s: the winners would wait for as long as the loser kept pressing.
+        MicrophoneButton.Clickable = CanRecord;
+        BottomText.Text = CanRecord ? PressAndHoldText : NoMicrophoneText();
         TimerText.Text = "00:00";
         VoiceRecordingAlreadyStopped = false;
     }

@@ -43,10 +43,8 @@ public static class LobbyScene
         var settingsBtn = main.Add(new Button("SettingsBtn", new Rect(1790, 950, 100, 100)) { Sprite = "icon-settings" });
         var exitBtn = main.Add(new Button("ExitBtn", new Rect(30, 950, 100, 100)) { Sprite = "icon-exit" });
 
-        // Nothing in this game drives the music from the lobby (a music control): the sound manager starts
-        // and stops it by itself as scenes load, so the settings switch only stores the preference.
         var settings = root.AddComponent<SettingsPopup>();
-        settings.Initialize(services.Inventory);
+        settings.Initialize(services.Inventory, services.Sound);
         settings.Build(popups);
         var online = root.AddComponent<OnlineTablesList>();
         online.Initialize(network, services.Matches);
@@ -84,7 +82,7 @@ public static class LobbyScene
             LoadingPopup = loading,
             SplashScreen = splash,
             DemoVideo = demo,
-        });
+        }, services.Sound);
         privateJoin.Initialize(network.MatchJoinHandler, lobby);
         scene.Own(services.LobbyScreen.Show(lobby));
         // A table needs the signed-in user's profile (the table's name, the coins for its fee, the games

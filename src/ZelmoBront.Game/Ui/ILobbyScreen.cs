@@ -12,4 +12,7 @@ public interface ILobbyScreen
 
     /// <summary>Shows the error popup; an empty title keeps the popup's default title.</summary>
     void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle);
+
+    /// <summary>Shows the error popup with a Retry button instead of OK, which closes it and runs <paramref name="retry"/>.</summary>
+    void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle, Action retry);
 }

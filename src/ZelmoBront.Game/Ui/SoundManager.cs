@@ -2,6 +2,7 @@ using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Ui.Lobby;
 
 namespace ZelmoBront.Game.Ui;
 
@@ -10,7 +11,7 @@ namespace ZelmoBront.Game.Ui;
 /// change. The music tracks are listed by the operators under bgMusic: a random track plays in the lobby,
 /// always the first listed track at a table.
 /// </summary>
-public sealed class SoundManager : Component
+public sealed class SoundManager : Component, IMusicControl
 {
     /// <summary>Local preference: 1 = music off; 2 or absent = on.</summary>
     public const string MusicPreferenceKey = "music";

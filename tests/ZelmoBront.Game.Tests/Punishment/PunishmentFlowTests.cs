@@ -87,11 +87,7 @@ public sealed class PunishmentFlowTests
     [InlineData(LoserTask.MimicVoice, 16)]
     public void A_review_of_an_empty_address_counts_down_and_votes_none_by_itself(LoserTask task, double seconds)
     {
-        var table = PunishmentTable.Start(2, (d, _) =>
-        {
-            ((ScriptedCamera)d.Device.Platform.Camera).Picture = null;
-            ((ScriptedMicrophone)d.Device.Platform.Microphone).SetPresent(false);
-        }).StartPunishment(task);
+        var table = PunishmentTable.Start(2, (d, _) => ((ScriptedCamera)d.Device.Platform.Camera).Picture = null).StartPunishment(task);
         var loser = table.Loser;
         if (task == LoserTask.MimicPicture)
         {
@@ -100,7 +96,9 @@ public sealed class PunishmentFlowTests
         }
         else
         {
+            // The microphone is gone by the time the loser holds the button: the hold records nothing.
             table.Scenario.WaitUntil("the recording popup opens", () => loser.Shows("RecordAudioMicButton"), 10)
+                .Step("the microphone is unplugged", () => loser.Microphone.SetPresent(false))
                 .Step("the loser holds the mic with no microphone", () => Assert.True(loser.Device.Input.Press("RecordAudioMicButton")))
                 .Wait(2)
                 .Step("and lets go", () => loser.Device.Input.Release("RecordAudioMicButton"));

@@ -58,7 +58,7 @@ public sealed class RecordingTests
     }
 
     [Fact]
-    public void Without_a_microphone_the_popup_says_that_nothing_can_be_recorded_before_and_during_the_hold()
+    public void Without_a_microphone_the_popup_says_that_nothing_can_be_recorded_and_its_button_takes_no_press()
     {
         var table = PunishmentTable.Start(2, (d, _) => ((Engine.Platform.ScriptedMicrophone)d.Device.Platform.Microphone).SetPresent(false))
             .StartPunishment(LoserTask.MimicVoice);
@@ -67,9 +67,40 @@ public sealed class RecordingTests
         table.Scenario
             .WaitUntil("the recording popup opens", () => loser.Shows("RecordAudioMicButton"), 15)
             .Assert("it says there is no microphone", () => loser.Text("RecordAudioBottomText") == expected)
-            .Step("the loser holds the mic", () => Assert.True(loser.Device.Input.Press("RecordAudioMicButton")))
+            .Assert("its record button is disabled", () => !((Engine.Widgets.Button)loser.Device.Ui.Find("RecordAudioMicButton")!).Clickable)
+            .Step("the loser tries the mic", () => Assert.False(loser.Device.Input.Press("RecordAudioMicButton")))
             .Wait(0.5)
-            .Assert("it does not claim to record", () => loser.Text("RecordAudioBottomText") == expected);
+            .Assert("it does not claim to record", () => loser.Text("RecordAudioBottomText") == expected)
+            .Assert("the countdown goes on", () => loser.Panels.RecordAudioPopup.TimeIndicator.CountDownTimeLeft > 0);
+    }
+
+    [Fact]
+    public void A_loser_without_a_microphone_is_settled_by_the_countdown_however_often_the_mic_is_tried_and_the_table_goes_on()
+    {
+        var table = PunishmentTable.Start(3, (d, _) => ((Engine.Platform.ScriptedMicrophone)d.Device.Platform.Microphone).SetPresent(false))
+            .StartPunishment(LoserTask.MimicVoice);
+        var loser = table.Loser;
+        table.Scenario.WaitUntil("the recording popup opens", () => loser.Shows("RecordAudioMicButton"), 15);
+        // The player at the table pressed again and again: each press used to restart the 18 s.
+        for (var i = 0; i < 3; i++)
+        {
+            table.Scenario.Wait(5)
+                .Step("the loser tries the mic", () =>
+                {
+                    loser.Device.Input.Press("RecordAudioMicButton");
+                    loser.Device.Input.Release("RecordAudioMicButton");
+                });
+        }
+        table.Scenario
+            .Wait(2.9)
+            .Assert("no penalty before the 18 s since the popup opened", () => table.Seats.All(s => s.CoinWrites.Count == 0 && s.CoinPanels.Count == 0))
+            .WaitUntil("every device shows the penalty at 18 s", () => table.Seats.All(s => s.ShownPanel == "LoserCoinsForTaskPanel"), 0.3)
+            .WaitUntil("and the game closes on every device", () => table.Seats.All(s => s.GameFinishedCount == 1), 20);
+
+        Assert.DoesNotContain(loser.Screen.Calls, c => c.Contains(RecordAudioPopup.TooShortTitle, StringComparison.Ordinal));
+        Assert.Equal([-200], loser.CoinWrites);
+        Assert.All(table.Winners, w => Assert.Empty(w.CoinWrites));
+        Assert.All(table.Seats, s => Assert.Equal(["-200, True, False"], s.CoinPanels));
     }
 
     [Fact]

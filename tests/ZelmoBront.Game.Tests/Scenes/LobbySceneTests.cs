@@ -6,6 +6,7 @@ using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.Simulation;
@@ -28,12 +29,16 @@ public class LobbySceneTests
     }
 
     /// <summary>
-    /// Loads the lobby scene alone on a device, on its own services over a scripted cloud: none of the
-    /// long-lived components that come with a booted device's first lobby (sign-in, profile listener, sound).
+    /// Loads the lobby scene alone on a device, on its own services over a scripted cloud: of the long-lived
+    /// components that come with a booted device's first lobby only the sound manager, which the lobby drives
+    /// (no sign-in, no profile listener).
     /// </summary>
     internal static GameServices LoadLobbyAlone(Device device)
     {
-        var services = GameApp.Compose(device, new GameEnvironment(new ScriptedCloud(device).Services, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
+        var cloud = new ScriptedCloud(device).Services;
+        var services = GameApp.Compose(device, new GameEnvironment(cloud, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
+        services.Sound = device.CreateObject(nameof(SoundManager)).AddComponent<SoundManager>();
+        services.Sound.Initialize(cloud.Database);
         device.Scenes.Register(LobbyScene.Name, scene => LobbyScene.Build(services, scene));
         device.Scenes.LoadScene(LobbyScene.Name);
         return services;

@@ -11,9 +11,14 @@ namespace ZelmoBront.Game.Cloud.Remote;
 /// a file of the profile folder (owner-only) so that the next run is still signed in. Sends the
 /// backend's HTTP calls with the access token, refreshing it when it has run out.
 /// </summary>
+/// <remarks>
+/// A sign-in belongs to the backend that issued it: the file names that backend's address, and a run
+/// against another address starts signed out. A file kept before files named their backend is taken by
+/// the first backend it meets (nearly always the one that issued it), so a guest keeps its account.
+/// </remarks>
 internal sealed class CloudSession : IDisposable
 {
-    private sealed record SavedSession(AccountInfo User, string RefreshToken, PushRegistration? Push);
+    private sealed record SavedSession(AccountInfo User, string RefreshToken, PushRegistration? Push, string? Server);
 
     private readonly string file;
     private readonly TimeProvider time;
@@ -136,7 +141,7 @@ internal sealed class CloudSession : IDisposable
         {
             changed = saved?.User.UserId != signIn.User.UserId;
             // The push registration belongs to the device and survives a change of account.
-            saved = new SavedSession(signIn.User, signIn.RefreshToken, saved?.Push);
+            saved = new SavedSession(signIn.User, signIn.RefreshToken, saved?.Push, BaseAddress.AbsoluteUri);
             accessToken = signIn.IdToken;
             accessTokenExpires = time.GetUtcNow() + TimeSpan.FromSeconds(signIn.ExpiresInSeconds);
             Save(saved);
@@ -272,7 +277,15 @@ internal sealed class CloudSession : IDisposable
     {
         try
         {
-            return File.Exists(file) ? JsonSerializer.Deserialize<SavedSession>(File.ReadAllText(file), CloudJson.Options) : null;
+            var kept = File.Exists(file) ? JsonSerializer.Deserialize<SavedSession>(File.ReadAllText(file), CloudJson.Options) : null;
+            if (kept is { Server: null })
+            {
+                kept = kept with { Server = BaseAddress.AbsoluteUri };
+                Save(kept);
+            }
+            // Another backend would refuse this sign-in, or, out of reach, leave the game waiting on an account
+            // that is not its own.
+            return kept?.Server == BaseAddress.AbsoluteUri ? kept : null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -26,29 +26,34 @@ public sealed class LobbyManagerData
 public sealed class LobbyUIManager : Component, ILobbyScreen
 {
     private LobbyManagerData? managerData;
-
-    // Optional: a lobby without one leaves the music to the sound manager, which follows the scene loads.
-    private IMusicControl? Music { get; set; }
+    private IMusicControl? music;
 
     public LobbyManagerData LobbyManagerData => this.Required(managerData);
 
+    private IMusicControl Music => this.Required(music);
+
     /// <param name="data">The lobby's popups and panels.</param>
-    /// <param name="music">What starts and stops the music as the launch films end, if anything does.</param>
-    public void Initialize(LobbyManagerData data, IMusicControl? music = null)
+    /// <param name="musicControl">Starts the music and the start-of-game sound as the launch films end, and silences the demo.</param>
+    public void Initialize(LobbyManagerData data, IMusicControl musicControl)
     {
         ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(musicControl);
         managerData = data;
-        Music = music;
+        music = musicControl;
         data.SplashScreen.MainLayer = data.MainLayer;
         data.DemoVideo.MainLayer = data.MainLayer;
         data.SplashScreen.ReachedEnd.Subscribe(HandleSplashEnded);
         data.DemoVideo.ReachedEnd.Subscribe(data.DemoVideo.Panel.Hide);
-        data.DemoVideo.Panel.Shown.Subscribe(() => Music?.SetBackgroundMusicVolumnToOff());
+        data.DemoVideo.Panel.Shown.Subscribe(() => Music.SetBackgroundMusicVolumnToOff());
         data.DemoVideo.Panel.Hidden.Subscribe(HandleDemoHidden);
         CloseAllPopups();
     }
 
-    protected override void Start() => this.Required(managerData);
+    protected override void Start()
+    {
+        this.Required(managerData);
+        this.Required(music);
+    }
 
     public void CloseAllPopups()
     {
@@ -90,6 +95,12 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
         LobbyManagerData.ErrorMessagePopup.SetErrorMessage(errorMessage, errorTitle);
     }
 
+    public void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle, Action retry)
+    {
+        ShowAndSetErrorMessagePopup(errorMessage, errorTitle);
+        LobbyManagerData.ErrorMessagePopup.SetRetry(retry);
+    }
+
     public void ShowSplashScreen() => LobbyManagerData.SplashScreen.Panel.Show();
 
     public void ShowDemoVideo() => LobbyManagerData.DemoVideo.Panel.Show();
@@ -104,16 +115,16 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
             ShowDemoVideo();
             return;
         }
-        Music?.HandleBackgroundMusic();
+        Music.HandleBackgroundMusic();
         LobbyManagerData.MainLayer.Show();
-        Music?.PlaySoundAtStartOfGame();
+        Music.PlaySoundAtStartOfGame();
     }
 
     private void HandleDemoHidden()
     {
         LobbyManagerData.MainLayer.Show();
-        Music?.PlaySoundAtStartOfGame();
-        Music?.HandleBackgroundMusic();
-        Music?.SetBackgroundMusicVolumeToDefault();
+        Music.PlaySoundAtStartOfGame();
+        Music.HandleBackgroundMusic();
+        Music.SetBackgroundMusicVolumeToDefault();
     }
 }

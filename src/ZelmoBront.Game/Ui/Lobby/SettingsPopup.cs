@@ -12,15 +12,13 @@ public sealed class SettingsPopup : Component
     public const int MusicOn = 2;
 
     private InventoryState? inventory;
+    private IMusicControl? music;
 
     public Panel Panel { get; private set; } = null!;
 
     public Toggle MusicToggle { get; private set; } = null!;
 
     public Button ConnectBtn { get; private set; } = null!;
-
-    /// <summary>Runs after the music preference changed, to start or stop the music.</summary>
-    public Action? MusicPreferenceChanged { get; set; }
 
     public void Build(Widget parent)
     {
@@ -36,23 +34,28 @@ public sealed class SettingsPopup : Component
     }
 
     /// <param name="profile">The cached profile: the connect button is offered to a guest only.</param>
-    public void Initialize(InventoryState profile)
+    /// <param name="musicControl">Starts or stops the music when the switch changes.</param>
+    public void Initialize(InventoryState profile, IMusicControl musicControl)
     {
         ArgumentNullException.ThrowIfNull(profile);
+        ArgumentNullException.ThrowIfNull(musicControl);
         inventory = profile;
+        music = musicControl;
     }
 
     protected override void Start()
     {
         Subscribe(this.Required(inventory).OnUserDataChanged, RefreshConnectButton);
-        // Wired before it is set, so a set that changes the switch acts like the user's own change.
-        MusicToggle.IsOn = Device.Preferences.GetInt(MusicKey) != MusicOff;
+        this.Required(music);
+        // Showing the stored setting is not a change of it: run as one, it would start the music under the
+        // splash, while on a first run the music waits for the demo to end.
+        MusicToggle.SetIsOnWithoutNotify(Device.Preferences.GetInt(MusicKey) != MusicOff);
     }
 
     public void ToggleMusic(bool turnOn)
     {
         Device.Preferences.SetInt(MusicKey, turnOn ? MusicOn : MusicOff);
-        MusicPreferenceChanged?.Invoke();
+        this.Required(music).HandleBackgroundMusic();
     }
 
     private void RefreshConnectButton()

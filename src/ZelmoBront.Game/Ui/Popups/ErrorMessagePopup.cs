@@ -3,10 +3,15 @@ using ZelmoBront.Engine.Widgets;
 
 namespace ZelmoBront.Game.Ui.Popups;
 
-/// <summary>A title and a message; every time it opens the title starts as "Something Went Wrong".</summary>
+/// <summary>
+/// A title and a message; every time it opens the title starts as "Something Went Wrong". It closes with
+/// OK, or, where what failed can be tried again, with Retry in its place.
+/// </summary>
 public sealed class ErrorMessagePopup : Component
 {
     public const string DefaultTitle = "Something Went Wrong";
+
+    private Action? retry;
 
     public Panel Panel { get; private set; } = null!;
 
@@ -14,20 +19,49 @@ public sealed class ErrorMessagePopup : Component
 
     public Label ErrorMessageText { get; private set; } = null!;
 
+    public Button OkButton { get; private set; } = null!;
+
+    public Button RetryButton { get; private set; } = null!;
+
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("ErrorMessagePopup", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
         var box = Panel.Add(new Panel("ErrorBox", Rect.Centered(960, 540, 1100, 560)) { Sprite = "panel-popup" });
         ErrorTitleText = box.Add(new Label("ErrorTitle", new Rect(60, 40, 980, 90), DefaultTitle) { FontSize = 50, Bold = true, Color = Rgba.Parse("#F0413C") });
         ErrorMessageText = box.Add(new Label("ErrorMessage", new Rect(60, 150, 980, 220)) { FontSize = 40, Wrap = true, Color = Rgba.Parse("#2A1746") });
-        box.Add(new Button("ErrorOk", new Rect(400, 410, 300, 110), "OK") { Sprite = "button-orange" }).Clicked.Subscribe(Panel.Hide);
+        OkButton = box.Add(new Button("ErrorOk", new Rect(400, 410, 300, 110), "OK") { Sprite = "button-orange" });
+        OkButton.Clicked.Subscribe(Panel.Hide);
+        RetryButton = box.Add(new Button("ErrorRetry", new Rect(400, 410, 300, 110), "RETRY") { Sprite = "button-green" });
+        RetryButton.Clicked.Subscribe(HandleRetryPressed);
+        RetryButton.Hide();
         Panel.Shown.Subscribe(() => ErrorTitleText.Text = DefaultTitle);
         Panel.Hide();
     }
 
+    /// <summary>Sets the texts; the popup closes with OK.</summary>
     public void SetErrorMessage(string errorMessage, string errorTitle)
     {
         if (!string.IsNullOrEmpty(errorTitle)) ErrorTitleText.Text = errorTitle;
         ErrorMessageText.Text = errorMessage;
+        retry = null;
+        RetryButton.Hide();
+        OkButton.Show();
+    }
+
+    /// <summary>Puts Retry in place of OK: it closes the popup and runs <paramref name="retryAction"/>.</summary>
+    public void SetRetry(Action retryAction)
+    {
+        ArgumentNullException.ThrowIfNull(retryAction);
+        retry = retryAction;
+        OkButton.Hide();
+        RetryButton.Show();
+    }
+
+    private void HandleRetryPressed()
+    {
+        var action = retry;
+        retry = null;
+        Panel.Hide();
+        action?.Invoke();
     }
 }

@@ -200,11 +200,18 @@ public sealed class PlayerUIManager : Component
 
     protected override void Start() => this.Required(events);
 
+    /// <summary>The download of the photo of the profile shown last, or none.</summary>
+    public Routine? SetProfilePictureRoutine { get; private set; }
+
+    /// <summary>Shows the player's name and starts downloading the player's photo into the seat's picture.</summary>
     public void HandleSetUserProfile(UserData myUserData)
     {
         PlayerUIData.UserData = myUserData;
         IsWaitingLook = false;
         SetName(myUserData.DisplayName);
+        // A new profile stops no earlier download: whichever finishes last sets the picture, and a failed one
+        // leaves it as it was. The wait list and the profile card copy this picture, so they show the photo too.
+        if (PlayerPicture is { } photo) SetProfilePictureRoutine = StartRoutine(OtherHelper.SetImage(Device, myUserData.PhotoUrl, photo));
     }
 
     /// <summary>The start look of a new game: shown, no label, no safe look, no highlight.</summary>
@@ -227,6 +234,8 @@ public sealed class PlayerUIManager : Component
     public void ResetPlayerNameAndImageToInitialState()
     {
         IsWaitingLook = true;
+        SetProfilePictureRoutine?.Cancel();
+        SetProfilePictureRoutine = null;
         ShowWaitingForPlayerImage();
         SetName(WaitingText);
         if (PlayerPicture is { } photo)

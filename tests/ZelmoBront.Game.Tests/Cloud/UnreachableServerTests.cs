@@ -1,0 +1,119 @@
+using System.Net;
+using System.Net.Sockets;
+using ZelmoBront.Backend;
+using ZelmoBront.Engine;
+using ZelmoBront.Engine.Timing;
+using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.Game.Round;
+using ZelmoBront.Simulation;
+using ZelmoBront.TestSupport;
+
+namespace ZelmoBront.Game.Tests.Cloud;
+
+/// <summary>A booted game whose server cannot be reached at start-up: the real client, the real backend started later on that address.</summary>
+public sealed class UnreachableServerTests : IAsyncLifetime
+{
+    private readonly TempFolder folder = new("zb-unreachable");
+    private readonly ManualClock clock = new(0.05);
+    private readonly List<(Device Device, CloudServices Cloud)> booted = [];
+    private BackendHost? backend;
+    private string address = "";
+
+    public Task InitializeAsync()
+    {
+        // A loopback port nothing listens on, until the test starts the backend there.
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        address = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
+        probe.Stop();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var (device, _) in booted.ToList()) await ShutDownAsync(device);
+        if (backend is not null) await backend.DisposeAsync();
+        folder.Dispose();
+    }
+
+    private async Task ShutDownAsync(Device device)
+    {
+        var (_, cloud) = booted.Single(b => b.Device == device);
+        booted.RemoveAll(b => b.Device == device);
+        clock.Remove(device);
+        await cloud.DisposeAsync();
+        device.Dispose();
+    }
+
+    private async Task StartBackendAsync() =>
+        backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder.Sub("backend") }, address);
+
+    private async Task StopBackendAsync()
+    {
+        await backend!.DisposeAsync();
+        backend = null;
+    }
+
+    /// <summary>The game as the desktop starts it with --server, on a later run (no films to sit through).</summary>
+    private (Device Device, GameServices Services) Boot()
+    {
+        var device = new Device(new DeviceOptions { Name = "player" });
+        device.Preferences.SetInt(CommonData.NotFirstTimeKeyName, 1);
+        clock.Add(device);
+        var cloud = CloudClient.Create(new CloudClientOptions
+        {
+            BaseAddress = new Uri(address + "/"),
+            ProfileFolder = folder.Sub("profile"),
+            MainThread = device.MainThread,
+        });
+        booted.Add((device, cloud));
+        var services = GameApp.Boot(device, new GameEnvironment(cloud, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
+        clock.Frame();
+        return (device, services);
+    }
+
+    // Once the launch splash, which plays over every popup, has ended.
+    private static bool ShowsStartUpError(Device device) =>
+        device.Ui.FindShown("SplashScreen") is null
+        && device.Ui.FindShown("ErrorRetry") is not null
+        && device.Ui.Find("ErrorMessage") is Label { Text: CloudRelated.SignInErrorMessage }
+        && device.Ui.FindShown("LoadingPopup") is null;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_unreachable_server_at_start_up_leads_to_the_error_popup_whose_retry_starts_up_again_once_the_server_is_up(bool signedInBefore)
+    {
+        string? userId = null;
+        if (signedInBefore)
+        {
+            await StartBackendAsync();
+            var (earlier, earlierServices) = Boot();
+            Assert.True(await clock.RunUntilAsync(() => earlierServices.Inventory.MyUserData is not null), "the first run never signed in");
+            userId = earlierServices.Inventory.MyUserData!.UserId;
+            await ShutDownAsync(earlier);
+            await StopBackendAsync();
+        }
+
+        var (device, services) = Boot();
+        Assert.True(await clock.RunUntilAsync(() => ShowsStartUpError(device)), "the start-up failure never reached the error popup");
+        Assert.Null(device.Ui.FindShown("ErrorOk"));
+        // Signed out, the sign-in failed; still signed in from the earlier run, the check of the user's record did.
+        var failure = signedInBefore ? "error 23:" : "SignInAnonymouslyAsync encountered an error";
+        Assert.Contains(device.CrashLog.Errors, e => e.StartsWith(failure, StringComparison.Ordinal));
+        Assert.Null(services.Inventory.MyUserData);
+        Assert.False(((Button)device.Ui.Find("OpenTablesBtn")!).Clickable);
+
+        await StartBackendAsync();
+        Assert.True(device.Input.Click("ErrorRetry"));
+        Assert.Null(device.Ui.FindShown("ErrorMessagePopup"));
+        Assert.True(await clock.RunUntilAsync(() => services.Inventory.MyUserData is not null), "the retried start-up never signed in");
+        if (userId is not null) Assert.Equal(userId, services.Inventory.MyUserData!.UserId);
+        Assert.StartsWith("Guest", services.Inventory.MyUserData!.DisplayName, StringComparison.Ordinal);
+        Assert.True(await clock.RunUntilAsync(() => ((Button)device.Ui.Find("OpenTablesBtn")!).Clickable));
+        Assert.Null(device.Ui.FindShown("LoadingPopup"));
+        Assert.Null(device.Ui.FindShown("ErrorMessagePopup"));
+    }
+}
