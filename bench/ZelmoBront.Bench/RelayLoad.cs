@@ -222,12 +222,12 @@ public static class RelayLoad
         {
             Device = device;
             this.players = players;
-            var broadcast = new MessageDescriptor("RpcBenchPing", MessageKind.Broadcast, [ArgKind.Int64, ArgKind.Bool],
-                (o, a) => driver.Receipt((long)a[0], (bool)a[1], Hops(o)));
-            var command = new MessageDescriptor("CmdBenchPing", MessageKind.Command, [ArgKind.Int64, ArgKind.Bool], (o, a) =>
+            var broadcast = new MessageDescriptor<BenchPing>("RpcBenchPing", MessageKind.Broadcast,
+                (o, m) => driver.Receipt(m.SentTimestamp, m.Measured, Hops(o)));
+            var command = new MessageDescriptor<BenchPing>("CmdBenchPing", MessageKind.Command, (o, m) =>
             {
                 var identity = o.RequireComponent<NetworkIdentity>();
-                identity.Session.SendBroadcast(identity, broadcast, a);
+                identity.Session.SendBroadcast(identity, broadcast, m);
             });
             Command = command;
             Catalog = new MessageCatalog([command, broadcast]);
@@ -246,7 +246,7 @@ public static class RelayLoad
 
         public MessageCatalog Catalog { get; }
 
-        public MessageDescriptor Command { get; }
+        public MessageDescriptor<BenchPing> Command { get; }
 
         public long NextSend { get; set; }
 
@@ -317,12 +317,24 @@ public static class RelayLoad
                         p.NextSend += Stopwatch.Frequency;
                         var measured = Measuring;
                         if (measured) MeasuredSends++;
-                        p.Session.SendCommand(local, p.Command, Stopwatch.GetTimestamp(), measured);
+                        p.Session.SendCommand(local, p.Command, new BenchPing(Stopwatch.GetTimestamp(), measured));
                         busy = true;
                     }
                 }
                 if (!busy) Thread.Yield();
             }
         }
+    }
+
+    /// <summary>The bench's own ping: when it was sent, and whether it counts in the figures.</summary>
+    private sealed record BenchPing(long SentTimestamp, bool Measured) : ITableMessage<BenchPing>
+    {
+        public void Write(NetworkWriter writer)
+        {
+            writer.WriteInt64(SentTimestamp);
+            writer.WriteBool(Measured);
+        }
+
+        public static BenchPing Read(ref NetworkReader reader) => new(reader.ReadInt64(), reader.ReadBool());
     }
 }

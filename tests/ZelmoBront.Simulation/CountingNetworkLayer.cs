@@ -29,6 +29,8 @@ public sealed class CountingNetworkLayer(INetworkLayer inner) : INetworkLayer
         inner.DisconnectConnection(connectionId);
     }
 
-    public void SendCommand(NetworkIdentity sender, MessageDescriptor message, params object[] args) => inner.SendCommand(sender, message, args);
-    public void SendBroadcast(NetworkIdentity target, MessageDescriptor message, params object[] args) => inner.SendBroadcast(target, message, args);
+    public void SendCommand<T>(NetworkIdentity sender, MessageDescriptor<T> message, T payload) where T : ITableMessage<T> =>
+        inner.SendCommand(sender, message, payload);
+    public void SendBroadcast<T>(NetworkIdentity target, MessageDescriptor<T> message, T payload) where T : ITableMessage<T> =>
+        inner.SendBroadcast(target, message, payload);
 }

@@ -1,5 +1,6 @@
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Game.Player.Messages;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables.Networking;
@@ -21,40 +22,44 @@ public sealed class PlayerCommand : Component
     /// <param name="tableEvents">where the broadcasts about the loser's task are announced on this device</param>
     public void Initialize(TableNotifications tableEvents) => events = tableEvents;
 
-    public void CmdSendPingToAll() => Send(PlayerProtocol.SendPingToAll);
+    public void CmdSendPingToAll() => Send(PlayerProtocol.SendPingToAll, new SendPingToAllMessage());
 
-    public void CmdPlayerLeft(string playerName) => Send(PlayerProtocol.PlayerLeft, playerName);
+    public void CmdPlayerLeft(string playerName) => Send(PlayerProtocol.PlayerLeft, new PlayerLeftMessage(playerName));
 
-    public void CmdSetStateTo(int playerStateInt) => Send(PlayerProtocol.SetStateTo, playerStateInt);
+    public void CmdSetStateTo(int playerStateInt) => Send(PlayerProtocol.SetStateTo, new SetStateToMessage(playerStateInt));
 
-    public void CmdSetPlayerStateInitialized(int game) => Send(PlayerProtocol.SetPlayerStateInitialized, game);
+    public void CmdSetPlayerStateInitialized(int game) => Send(PlayerProtocol.SetPlayerStateInitialized, new SetPlayerStateInitializedMessage(game));
 
-    public void CmdSetUserProfile(UserData myUserData) => Send(PlayerProtocol.SetUserProfile, myUserData);
+    public void CmdSetUserProfile(UserData myUserData) => Send(PlayerProtocol.SetUserProfile, new SetUserProfileMessage(myUserData));
 
-    public void CmdZelmoBrontOption(int game, int option) => Send(PlayerProtocol.ZelmoBrontOption, game, option);
+    public void CmdZelmoBrontOption(int game, int option) => Send(PlayerProtocol.ZelmoBrontOption, new ZelmoBrontOptionMessage(game, option));
 
     public void CmdServerNumberOfFingersSelected(int game, int round, int newNumberOfFingers) =>
-        Send(PlayerProtocol.NumberOfFingersSelected, game, round, newNumberOfFingers);
+        Send(PlayerProtocol.NumberOfFingersSelected, new NumberOfFingersSelectedMessage(game, round, newNumberOfFingers));
 
     public void CmdSendTaskIndexesForAllTasksToAll(int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex) =>
-        Send(PlayerProtocol.TaskIndexes, imageTaskIndex, videoTaskIndex, voiceTaskIndex);
+        Send(PlayerProtocol.TaskIndexes, new TaskIndexesMessage(imageTaskIndex, videoTaskIndex, voiceTaskIndex));
 
-    public void CmdSendTaskNumberOfSpinsToAll(int taskInt, int numberOfSpins) => Send(PlayerProtocol.TaskNumberOfSpins, taskInt, numberOfSpins);
+    public void CmdSendTaskNumberOfSpinsToAll(int taskInt, int numberOfSpins) =>
+        Send(PlayerProtocol.TaskNumberOfSpins, new TaskNumberOfSpinsMessage(taskInt, numberOfSpins));
 
     public void CmdLoseImageBytesUploaded(long bytesTransferred, long totalByteCount) =>
-        Send(PlayerProtocol.LoseImageBytesUploaded, bytesTransferred, totalByteCount);
+        Send(PlayerProtocol.LoseImageBytesUploaded, new LoseImageBytesUploadedMessage(bytesTransferred, totalByteCount));
 
     public void CmdCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
-        Send(PlayerProtocol.CoinsAwardedOrDeducted, coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
+        Send(PlayerProtocol.CoinsAwardedOrDeducted, new CoinsAwardedOrDeductedMessage(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo));
 
-    public void CmdLoserIsCurrentlyOnThisState(int loserStateInt) => Send(PlayerProtocol.LoserIsCurrentlyOnThisState, loserStateInt);
+    public void CmdLoserIsCurrentlyOnThisState(int loserStateInt) =>
+        Send(PlayerProtocol.LoserIsCurrentlyOnThisState, new LoserIsCurrentlyOnThisStateMessage(loserStateInt));
 
-    public void CmdLoseImageOrAudioUploaded(string url, int loserUploadedInt) => Send(PlayerProtocol.LoseImageOrAudioUploaded, url, loserUploadedInt);
+    public void CmdLoseImageOrAudioUploaded(string url, int loserUploadedInt) =>
+        Send(PlayerProtocol.LoseImageOrAudioUploaded, new LoseImageOrAudioUploadedMessage(url, loserUploadedInt));
 
     public void CmdPlayerApprovedDisapprovedLoserTask(int loserTaskStatusInt) =>
-        Send(PlayerProtocol.PlayerApprovedDisapprovedLoserTask, loserTaskStatusInt);
+        Send(PlayerProtocol.PlayerApprovedDisapprovedLoserTask, new PlayerApprovedDisapprovedLoserTaskMessage(loserTaskStatusInt));
 
-    public void CmdSendMessageToAll(string message, string playerName) => Send(PlayerProtocol.SendMessageToAll, message, playerName);
+    public void CmdSendMessageToAll(string message, string playerName) =>
+        Send(PlayerProtocol.SendMessageToAll, new SendMessageToAllMessage(message, playerName));
 
     public void RpcTellAllClientsToHandleSendTaskIndexesForAllTasksToAll(int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex) =>
         Events.OnReceivedTaskIndexesForAllTasks.Raise(imageTaskIndex, videoTaskIndex, voiceTaskIndex);
@@ -71,5 +76,5 @@ public sealed class PlayerCommand : Component
         GameObject.RequireComponent<PlayerData>().SetIsTaskApprovedDisapproved();
     }
 
-    private void Send(MessagePair message, params object[] args) => identity.Session.SendCommand(identity, message.Command, args);
+    private void Send<T>(MessagePair<T> message, T payload) where T : ITableMessage<T> => identity.Session.SendCommand(identity, message.Command, payload);
 }

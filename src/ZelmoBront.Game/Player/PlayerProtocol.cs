@@ -1,70 +1,83 @@
-using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Game.Player.Messages;
+using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables.Networking;
-using A = ZelmoBront.Game.Tables.Networking.ArgKind;
 
 namespace ZelmoBront.Game.Player;
 
 /// <summary>
 /// The player object's messages. Every command's host work is to broadcast its twin with the same
-/// arguments; the broadcast does the work on that player object's copy on every device.
+/// record; the broadcast does the work on that player object's copy on every device.
 /// </summary>
 public static class PlayerProtocol
 {
-    public static readonly MessagePair SendPingToAll = Pair("CmdSendPingToAll", "RpcTellAllClientsToHandleSendPingToAll", [],
+    public static readonly MessagePair<SendPingToAllMessage> SendPingToAll = Pair<SendPingToAllMessage>(
+        "CmdSendPingToAll", "RpcTellAllClientsToHandleSendPingToAll",
         (rpc, _) => rpc.RpcTellAllClientsToHandleSendPingToAll());
 
-    public static readonly MessagePair PlayerLeft = Pair("CmdPlayerLeft", "RpcTellAllClientsToHandlePlayerLeft", [A.String],
-        (rpc, a) => rpc.RpcTellAllClientsToHandlePlayerLeft((string)a[0]));
+    public static readonly MessagePair<PlayerLeftMessage> PlayerLeft = Pair<PlayerLeftMessage>(
+        "CmdPlayerLeft", "RpcTellAllClientsToHandlePlayerLeft",
+        (rpc, m) => rpc.RpcTellAllClientsToHandlePlayerLeft(m.PlayerName));
 
-    public static readonly MessagePair SetStateTo = Pair("CmdSetStateTo", "RpcTellAllClientsToSetStateTo", [A.Int32],
-        (rpc, a) => rpc.RpcTellAllClientsToSetStateTo((int)a[0]));
+    public static readonly MessagePair<SetStateToMessage> SetStateTo = Pair<SetStateToMessage>(
+        "CmdSetStateTo", "RpcTellAllClientsToSetStateTo",
+        (rpc, m) => rpc.RpcTellAllClientsToSetStateTo(m.PlayerStateInt));
 
-    public static readonly MessagePair SetPlayerStateInitialized = Pair("CmdSetPlayerStateInitialized", "RpcTellAllClientsToSetPlayerStateInitialized", [A.Int32],
-        (rpc, a) => rpc.RpcTellAllClientsToSetPlayerStateInitialized((int)a[0]));
+    public static readonly MessagePair<SetPlayerStateInitializedMessage> SetPlayerStateInitialized = Pair<SetPlayerStateInitializedMessage>(
+        "CmdSetPlayerStateInitialized", "RpcTellAllClientsToSetPlayerStateInitialized",
+        (rpc, m) => rpc.RpcTellAllClientsToSetPlayerStateInitialized(m.Game));
 
-    public static readonly MessagePair SetUserProfile = Pair("CmdSetUserProfile", "RpcTellAllClientsToSetUserProfile", [A.UserData],
-        (rpc, a) => rpc.RpcTellAllClientsToSetUserProfile((UserData)a[0]));
+    public static readonly MessagePair<SetUserProfileMessage> SetUserProfile = Pair<SetUserProfileMessage>(
+        "CmdSetUserProfile", "RpcTellAllClientsToSetUserProfile",
+        (rpc, m) => rpc.RpcTellAllClientsToSetUserProfile(m.MyUserData));
 
-    public static readonly MessagePair ZelmoBrontOption = Pair("CmdZelmoBrontOption", "RpcTellAllClientsToUpdateZelmoBront", [A.Int32, A.Int32],
-        (rpc, a) => rpc.RpcTellAllClientsToUpdateZelmoBront((int)a[0], (int)a[1]));
+    public static readonly MessagePair<ZelmoBrontOptionMessage> ZelmoBrontOption = Pair<ZelmoBrontOptionMessage>(
+        "CmdZelmoBrontOption", "RpcTellAllClientsToUpdateZelmoBront",
+        (rpc, m) => rpc.RpcTellAllClientsToUpdateZelmoBront(m.Game, m.Option));
 
-    public static readonly MessagePair NumberOfFingersSelected = Pair("CmdServerNumberOfFingersSelected", "RpcTellAllClientsToUpdateNumberOfFingers", [A.Int32, A.Int32, A.Int32],
-        (rpc, a) => rpc.RpcTellAllClientsToUpdateNumberOfFingers((int)a[0], (int)a[1], (int)a[2]));
+    public static readonly MessagePair<NumberOfFingersSelectedMessage> NumberOfFingersSelected = Pair<NumberOfFingersSelectedMessage>(
+        "CmdServerNumberOfFingersSelected", "RpcTellAllClientsToUpdateNumberOfFingers",
+        (rpc, m) => rpc.RpcTellAllClientsToUpdateNumberOfFingers(m.Game, m.Round, m.NewNumberOfFingers));
 
     /// <summary>The host starts a game once every player present has confirmed it; sent on the host's own player object.</summary>
-    public static readonly MessageDescriptor StartGame = new("RpcTellAllClientsToStartGame", MessageKind.Broadcast, [A.Int32],
-        (o, a) => o.RequireComponent<PlayerClientRpc>().RpcTellAllClientsToStartGame((int)a[0]));
+    public static readonly MessageDescriptor<StartGameMessage> StartGame = new("RpcTellAllClientsToStartGame", MessageKind.Broadcast,
+        (o, m) => o.RequireComponent<PlayerClientRpc>().RpcTellAllClientsToStartGame(m.Game));
 
     /// <summary>The host's count of a round, which every device shows as it is; sent on the host's own player object.</summary>
-    public static readonly MessageDescriptor RoundResult = new("RpcTellAllClientsToShowRoundResult", MessageKind.Broadcast,
-        [A.Int32, A.Int32, A.Int32List, A.Int32List, A.Int32, A.Int32, A.Int32, A.Bool],
-        (o, a) => o.RequireComponent<PlayerClientRpc>().RpcTellAllClientsToShowRoundResult(new Round.RoundResult(
-            (int)a[0], (int)a[1], (int[])a[2], (int[])a[3], (int)a[4], unchecked((uint)(int)a[5]), (int)a[6], (bool)a[7])));
+    public static readonly MessageDescriptor<RoundResult> RoundResult = new("RpcTellAllClientsToShowRoundResult", MessageKind.Broadcast,
+        (o, m) => o.RequireComponent<PlayerClientRpc>().RpcTellAllClientsToShowRoundResult(m));
 
-    public static readonly MessagePair TaskIndexes = Pair("CmdSendTaskIndexesForAllTasksToAll", "RpcTellAllClientsToHandleSendTaskIndexesForAllTasksToAll", [A.Int32, A.Int32, A.Int32],
-        (rpc, a) => rpc.Command.RpcTellAllClientsToHandleSendTaskIndexesForAllTasksToAll((int)a[0], (int)a[1], (int)a[2]));
+    public static readonly MessagePair<TaskIndexesMessage> TaskIndexes = Pair<TaskIndexesMessage>(
+        "CmdSendTaskIndexesForAllTasksToAll", "RpcTellAllClientsToHandleSendTaskIndexesForAllTasksToAll",
+        (rpc, m) => rpc.Command.RpcTellAllClientsToHandleSendTaskIndexesForAllTasksToAll(m.ImageTaskIndex, m.VideoTaskIndex, m.VoiceTaskIndex));
 
-    public static readonly MessagePair TaskNumberOfSpins = Pair("CmdSendTaskNumberOfSpinsToAll", "RpcTellAllClientsToHandleSendTaskNumberOfSpinsToAll", [A.Int32, A.Int32],
-        (rpc, a) => rpc.Command.RpcTellAllClientsToHandleSendTaskNumberOfSpinsToAll((int)a[0], (int)a[1]));
+    public static readonly MessagePair<TaskNumberOfSpinsMessage> TaskNumberOfSpins = Pair<TaskNumberOfSpinsMessage>(
+        "CmdSendTaskNumberOfSpinsToAll", "RpcTellAllClientsToHandleSendTaskNumberOfSpinsToAll",
+        (rpc, m) => rpc.Command.RpcTellAllClientsToHandleSendTaskNumberOfSpinsToAll(m.TaskInt, m.NumberOfSpins));
 
-    public static readonly MessagePair LoseImageBytesUploaded = Pair("CmdLoseImageBytesUploaded", "RpcTellAllClientsToHandleLoseImageBytesUploaded", [A.Int64, A.Int64],
-        (rpc, a) => rpc.Command.RpcTellAllClientsToHandleLoseImageBytesUploaded((long)a[0], (long)a[1]));
+    public static readonly MessagePair<LoseImageBytesUploadedMessage> LoseImageBytesUploaded = Pair<LoseImageBytesUploadedMessage>(
+        "CmdLoseImageBytesUploaded", "RpcTellAllClientsToHandleLoseImageBytesUploaded",
+        (rpc, m) => rpc.Command.RpcTellAllClientsToHandleLoseImageBytesUploaded(m.BytesTransferred, m.TotalByteCount));
 
-    public static readonly MessagePair CoinsAwardedOrDeducted = Pair("CmdCoinsAwardedOrDeducted", "RpcTellAllClientsToHandleCoinsAwardedOrDeducted", [A.Int32, A.Bool, A.Bool],
-        (rpc, a) => rpc.RpcTellAllClientsToHandleCoinsAwardedOrDeducted((int)a[0], (bool)a[1], (bool)a[2]));
+    public static readonly MessagePair<CoinsAwardedOrDeductedMessage> CoinsAwardedOrDeducted = Pair<CoinsAwardedOrDeductedMessage>(
+        "CmdCoinsAwardedOrDeducted", "RpcTellAllClientsToHandleCoinsAwardedOrDeducted",
+        (rpc, m) => rpc.RpcTellAllClientsToHandleCoinsAwardedOrDeducted(m.CoinsAmount, m.CoinsGivenAsPenalty, m.IsBabaTarvelo));
 
-    public static readonly MessagePair LoserIsCurrentlyOnThisState = Pair("CmdLoserIsCurrentlyOnThisState", "RpcTellAllClientsToHandleLoserIsCurrentlyOnThisState", [A.Int32],
-        (rpc, a) => rpc.RpcTellAllClientsToHandleLoserIsCurrentlyOnThisState((int)a[0]));
+    public static readonly MessagePair<LoserIsCurrentlyOnThisStateMessage> LoserIsCurrentlyOnThisState = Pair<LoserIsCurrentlyOnThisStateMessage>(
+        "CmdLoserIsCurrentlyOnThisState", "RpcTellAllClientsToHandleLoserIsCurrentlyOnThisState",
+        (rpc, m) => rpc.RpcTellAllClientsToHandleLoserIsCurrentlyOnThisState(m.LoserStateInt));
 
-    public static readonly MessagePair LoseImageOrAudioUploaded = Pair("CmdLoseImageOrAudioUploaded", "RpcTellAllClientsToHandleLoseImageOrAudioUploaded", [A.String, A.Int32],
-        (rpc, a) => rpc.RpcTellAllClientsToHandleLoseImageOrAudioUploaded((string)a[0], (int)a[1]));
+    public static readonly MessagePair<LoseImageOrAudioUploadedMessage> LoseImageOrAudioUploaded = Pair<LoseImageOrAudioUploadedMessage>(
+        "CmdLoseImageOrAudioUploaded", "RpcTellAllClientsToHandleLoseImageOrAudioUploaded",
+        (rpc, m) => rpc.RpcTellAllClientsToHandleLoseImageOrAudioUploaded(m.Url, m.LoserUploadedInt));
 
-    public static readonly MessagePair PlayerApprovedDisapprovedLoserTask = Pair("CmdPlayerApprovedDisapprovedLoserTask", "RpcTellAllClientsToHandlePlayerApprovedDisapprovedLoserTask", [A.Int32],
-        (rpc, a) => rpc.Command.RpcTellAllClientsToHandlePlayerApprovedDisapprovedLoserTask((int)a[0]));
+    public static readonly MessagePair<PlayerApprovedDisapprovedLoserTaskMessage> PlayerApprovedDisapprovedLoserTask = Pair<PlayerApprovedDisapprovedLoserTaskMessage>(
+        "CmdPlayerApprovedDisapprovedLoserTask", "RpcTellAllClientsToHandlePlayerApprovedDisapprovedLoserTask",
+        (rpc, m) => rpc.Command.RpcTellAllClientsToHandlePlayerApprovedDisapprovedLoserTask(m.LoserTaskStatusInt));
 
-    public static readonly MessagePair SendMessageToAll = Pair("CmdSendMessageToAll", "RpcTellAllClientsToShowMessageSent", [A.String, A.String],
-        (rpc, a) => rpc.RpcTellAllClientsToShowMessageSent((string)a[0], (string)a[1]));
+    public static readonly MessagePair<SendMessageToAllMessage> SendMessageToAll = Pair<SendMessageToAllMessage>(
+        "CmdSendMessageToAll", "RpcTellAllClientsToShowMessageSent",
+        (rpc, m) => rpc.RpcTellAllClientsToShowMessageSent(m.Message, m.PlayerName));
 
     public static IReadOnlyList<MessagePair> All { get; } =
     [
@@ -76,22 +89,18 @@ public static class PlayerProtocol
     /// <summary>The host's decisions, which have no command: nobody asks for them.</summary>
     public static IReadOnlyList<MessageDescriptor> HostDecisions { get; } = [StartGame, RoundResult];
 
-    public static MessageCatalog Catalog { get; } = new(All.SelectMany(p => new[] { p.Command, p.Broadcast }).Concat(HostDecisions));
+    public static MessageCatalog Catalog { get; } = new(All.SelectMany(p => new[] { p.CommandMessage, p.BroadcastMessage }).Concat(HostDecisions));
 
-    private static MessagePair Pair(string command, string broadcast, ArgKind[] args, Action<PlayerClientRpc, object[]> work)
+    private static MessagePair<T> Pair<T>(string command, string broadcast, Action<PlayerClientRpc, T> work) where T : ITableMessage<T>
     {
-        var rpc = new MessageDescriptor(broadcast, MessageKind.Broadcast, args,
-            (o, a) => work(o.RequireComponent<PlayerClientRpc>(), a));
-        var cmd = new MessageDescriptor(command, MessageKind.Command, args, (o, a) => BroadcastFrom(o, rpc, a));
-        return new MessagePair(cmd, rpc);
+        var rpc = new MessageDescriptor<T>(broadcast, MessageKind.Broadcast, (o, m) => work(o.RequireComponent<PlayerClientRpc>(), m));
+        var cmd = new MessageDescriptor<T>(command, MessageKind.Command, (o, m) => BroadcastFrom(o, rpc, m));
+        return new MessagePair<T>(cmd, rpc);
     }
 
-    private static void BroadcastFrom(GameObject playerObject, MessageDescriptor rpc, object[] args)
+    private static void BroadcastFrom<T>(GameObject playerObject, MessageDescriptor<T> rpc, T message) where T : ITableMessage<T>
     {
         var identity = playerObject.RequireComponent<NetworkIdentity>();
-        identity.Session.SendBroadcast(identity, rpc, args);
+        identity.Session.SendBroadcast(identity, rpc, message);
     }
 }
-
-/// <summary>A command and the broadcast that the host sends for it.</summary>
-public sealed record MessagePair(MessageDescriptor Command, MessageDescriptor Broadcast);

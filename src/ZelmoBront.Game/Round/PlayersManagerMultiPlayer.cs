@@ -93,7 +93,7 @@ public sealed class PlayersManagerMultiPlayer : Component
         var state = data.State;
         if (!allConfirmed || state.GameStartSent || data.HostPlayer is not { } host) return;
         state.GameStartSent = true;
-        host.Identity.Session.SendBroadcast(host.Identity, Player.PlayerProtocol.StartGame, state.Game);
+        host.Identity.Session.SendBroadcast(host.Identity, Player.PlayerProtocol.StartGame, new Player.Messages.StartGameMessage(state.Game));
     }
 
     /// <summary>The label phase, once per game.</summary>
@@ -200,10 +200,10 @@ public sealed class PlayersManagerMultiPlayer : Component
         var safeCount = won.HowManyPlayersWonTillNow() + (safe is null ? 0 : 1);
         // A player who has gone is no longer at the table, so the game is complete when one present player is left in play.
         var complete = safeCount >= counted.Count - 1;
-        host.Identity.Session.SendBroadcast(host.Identity, Player.PlayerProtocol.RoundResult,
+        host.Identity.Session.SendBroadcast(host.Identity, Player.PlayerProtocol.RoundResult, new RoundResult(
             state.Game, state.Round,
             counted.Select(p => unchecked((int)p.Identity.NetId)).ToArray(), counted.Select(p => p.NumberOfFingers).ToArray(),
-            stop, unchecked((int)(safe?.Identity.NetId ?? 0)), safe is null ? 0 : safeCount, complete);
+            stop, safe?.Identity.NetId ?? 0, safe is null ? 0 : safeCount, complete));
     }
 
     /// <summary>The label the count of <paramref name="total"/> fingers stops on: "ZELMO" on the first, wrapping after "DOLI".</summary>

@@ -1,3 +1,5 @@
+using ZelmoBront.Game.Tables.Networking;
+
 namespace ZelmoBront.Game.Round;
 
 /// <summary>Where this device's table stands in its game.</summary>
@@ -17,8 +19,23 @@ public enum TablePhase
 /// whether the game is complete with it.
 /// </summary>
 public sealed record RoundResult(int Game, int Round, IReadOnlyList<int> Players, IReadOnlyList<int> Fingers, int StopLabel,
-    uint SafePlayer, int SafePosition, bool GameComplete)
+    uint SafePlayer, int SafePosition, bool GameComplete) : ITableMessage<RoundResult>
 {
+    public void Write(NetworkWriter writer)
+    {
+        writer.WriteInt32(Game);
+        writer.WriteInt32(Round);
+        writer.WriteInt32List(Players);
+        writer.WriteInt32List(Fingers);
+        writer.WriteInt32(StopLabel);
+        writer.WriteUInt32Packed(SafePlayer);
+        writer.WriteInt32(SafePosition);
+        writer.WriteBool(GameComplete);
+    }
+
+    public static RoundResult Read(ref NetworkReader reader) => new(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32List(),
+        reader.ReadInt32List(), reader.ReadInt32(), reader.ReadUInt32Packed(), reader.ReadInt32(), reader.ReadBool());
+
     /// <summary>The fingers the host counted for this player, or none when it was not counted.</summary>
     public int? FingersOf(uint player)
     {

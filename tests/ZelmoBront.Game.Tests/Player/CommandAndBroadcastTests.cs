@@ -3,6 +3,7 @@ using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Player.Messages;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
@@ -131,7 +132,7 @@ public class CommandAndBroadcastTests
         var table = SimulatedTable.Start(players: 2);
         var client = table.Devices[1];
 
-        client.Session.SendBroadcast(client.Local.Identity, PlayerProtocol.NumberOfFingersSelected.Broadcast, 4);
+        client.Session.SendBroadcast(client.Local.Identity, PlayerProtocol.NumberOfFingersSelected.Broadcast, new NumberOfFingersSelectedMessage(0, 0, 4));
         table.Scenario.Wait(0.1);
 
         Assert.True(client.Device.Log.Contains("broadcasts are sent only by the host"));

@@ -1,6 +1,10 @@
+using System.Reflection;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Player;
+using ZelmoBront.Game.Player.Messages;
+using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Tables;
 
@@ -12,23 +16,43 @@ public class TableCodecTests
         TotalEarnings = int.MaxValue, Coins = -150, GamesPlayed = 3, GamesWon = 2, GamesLost = 0, Experience = 1999, PushToken = "tok",
     };
 
-    private static object Sample(ArgKind kind, int variant) => (kind, variant) switch
+    /// <summary>Three samples of every record: zeros and empties, the values whose encodings are longest or negative, the largest.</summary>
+    private static ITableMessage Sample(Type record, int variant)
     {
-        (ArgKind.Int32, 0) => 0,
-        (ArgKind.Int32, 1) => -1,
-        (ArgKind.Int32, _) => int.MaxValue,
-        (ArgKind.Int64, 0) => 0L,
-        (ArgKind.Int64, 1) => long.MinValue,
-        (ArgKind.Int64, _) => 5_000_000_000L,
-        (ArgKind.Bool, _) => variant % 2 == 1,
-        (ArgKind.String, 0) => "",
-        (ArgKind.String, _) => "héllo, table ✋",
-        (ArgKind.Int32List, 0) => Array.Empty<int>(),
-        (ArgKind.Int32List, 1) => new[] { -1, 0, int.MaxValue },
-        (ArgKind.Int32List, _) => Enumerable.Range(1, MessageDescriptor.MaxListLength).ToArray(),
-        (ArgKind.UserData, 0) => new UserData(),
-        _ => FullProfile,
-    };
+        var n = variant switch { 0 => 0, 1 => -1, _ => int.MaxValue };
+        var big = variant switch { 0 => 0L, 1 => long.MinValue, _ => 5_000_000_000L };
+        var yes = variant % 2 == 1;
+        var text = variant == 0 ? "" : "héllo, table ✋";
+        int[] list = variant switch { 0 => [], 1 => [-1, 0, int.MaxValue], _ => [.. Enumerable.Range(1, MessageDescriptor.MaxListLength)] };
+        var user = variant == 0 ? new UserData() : FullProfile;
+        ITableMessage? sample = record.Name switch
+        {
+            nameof(SendPingToAllMessage) => new SendPingToAllMessage(),
+            nameof(PlayerLeftMessage) => new PlayerLeftMessage(text),
+            nameof(SetStateToMessage) => new SetStateToMessage(n),
+            nameof(SetPlayerStateInitializedMessage) => new SetPlayerStateInitializedMessage(n),
+            nameof(SetUserProfileMessage) => new SetUserProfileMessage(user),
+            nameof(ZelmoBrontOptionMessage) => new ZelmoBrontOptionMessage(n, n),
+            nameof(NumberOfFingersSelectedMessage) => new NumberOfFingersSelectedMessage(n, n, n),
+            nameof(StartGameMessage) => new StartGameMessage(n),
+            nameof(RoundResult) => new RoundResult(n, n, list, list, n, unchecked((uint)n), n, yes),
+            nameof(TaskIndexesMessage) => new TaskIndexesMessage(n, n, n),
+            nameof(TaskNumberOfSpinsMessage) => new TaskNumberOfSpinsMessage(n, n),
+            nameof(LoseImageBytesUploadedMessage) => new LoseImageBytesUploadedMessage(big, big),
+            nameof(CoinsAwardedOrDeductedMessage) => new CoinsAwardedOrDeductedMessage(n, yes, yes),
+            nameof(LoserIsCurrentlyOnThisStateMessage) => new LoserIsCurrentlyOnThisStateMessage(n),
+            nameof(LoseImageOrAudioUploadedMessage) => new LoseImageOrAudioUploadedMessage(text, n),
+            nameof(PlayerApprovedDisapprovedLoserTaskMessage) => new PlayerApprovedDisapprovedLoserTaskMessage(n),
+            nameof(SendMessageToAllMessage) => new SendMessageToAllMessage(text, text),
+            _ => null,
+        };
+        return sample ?? throw new InvalidOperationException($"{record.Name} has no samples: every message needs its round trip");
+    }
+
+    /// <summary>The frame the session would send, for a message known only by its descriptor.</summary>
+    private static byte[] Frame(MessageDescriptor message, uint netId, ITableMessage payload) =>
+        (byte[])typeof(TableFrame).GetMethod(nameof(TableFrame.Message), BindingFlags.Public | BindingFlags.Static)!
+            .MakeGenericMethod(message.PayloadType).Invoke(null, [message, netId, payload])!;
 
     public static TheoryData<string, int> EveryMessage()
     {
@@ -43,14 +67,49 @@ public class TableCodecTests
     public void Every_message_survives_a_round_trip_through_the_codec(string name, int variant)
     {
         var message = PlayerProtocol.Catalog.All.Single(m => m.Name == name);
-        var args = message.Args.Select(k => Sample(k, variant)).ToArray();
+        var sent = Sample(message.PayloadType, variant);
 
-        var frame = TableFrame.Message(message, netId: 300, args);
-        var (decoded, netId, values) = TableFrame.ReadMessage(PlayerProtocol.Catalog, frame);
+        var frame = Frame(message, 300, sent);
+        var (decoded, netId, received) = TableFrame.ReadMessage(PlayerProtocol.Catalog, frame);
 
         Assert.Same(message, decoded);
         Assert.Equal(300u, netId);
-        Assert.Equal(args, values);
+        Assert.IsType(message.PayloadType, received);
+        Assert.Equivalent(sent, received, strict: true);
+    }
+
+    /// <summary>The frames every message was written as, name → sample → bytes.</summary>
+    private static Dictionary<(string Name, int Variant), string> PinnedFrames() =>
+        File.ReadLines(Path.Combine(RepoPaths.Root, "tests", "ZelmoBront.Game.Tests", "Tables", "TableWire.txt"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .Select(l => l.Split(' '))
+            .ToDictionary(f => (f[0], int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture)), f => f[2]);
+
+    [Theory]
+    [MemberData(nameof(EveryMessage))]
+    public void Every_message_is_written_as_the_bytes_pinned_for_it(string name, int variant)
+    {
+        var message = PlayerProtocol.Catalog.All.Single(m => m.Name == name);
+
+        var frame = Frame(message, 300, Sample(message.PayloadType, variant));
+
+        Assert.True(PinnedFrames().TryGetValue((name, variant), out var pinned), $"{name} has no pinned frame");
+        Assert.Equal(pinned, Convert.ToHexString(frame));
+    }
+
+    [Fact]
+    public void The_pinned_frames_are_those_of_the_messages_there_are()
+    {
+        var pinned = PinnedFrames().Keys.Select(k => k.Name).Distinct().Order(StringComparer.Ordinal);
+
+        Assert.Equal(PlayerProtocol.Catalog.All.Select(m => m.Name).Order(StringComparer.Ordinal), pinned);
+    }
+
+    [Fact]
+    public void A_command_and_its_broadcast_carry_the_same_record()
+    {
+        Assert.All(PlayerProtocol.All, p => Assert.Equal(p.CommandMessage.PayloadType, p.BroadcastMessage.PayloadType));
+        Assert.All(PlayerProtocol.All, p => Assert.Equal((MessageKind.Command, MessageKind.Broadcast), (p.CommandMessage.Kind, p.BroadcastMessage.Kind)));
     }
 
     [Fact]
@@ -91,23 +150,32 @@ public class TableCodecTests
         Assert.Equal(expected, w.ToArray());
     }
 
+    [Fact]
+    public void A_list_longer_than_a_table_is_not_written()
+    {
+        var tooLong = new RoundResult(1, 1, Enumerable.Range(1, MessageDescriptor.MaxListLength + 1).ToArray(), [], 0, 0, 0, false);
+
+        Assert.Throws<ArgumentException>(() => TableFrame.Message(PlayerProtocol.RoundResult, 1, tooLong));
+    }
+
     public static TheoryData<string, byte[]> MalformedFrames()
     {
         // A message of one integer argument, so that the frame's last byte is that argument.
         var state = PlayerProtocol.SetStateTo.Broadcast;
-        var good = TableFrame.Message(state, 1, [3]);
+        var good = TableFrame.Message(state, 1, new SetStateToMessage(3));
         var header = new NetworkWriter();
         header.WriteByte((byte)FrameKind.Broadcast);
         header.WriteUInt32Packed(PlayerProtocol.RoundResult.Id);
         header.WriteUInt32Packed(1);
         var resultHeader = header.ToArray();
         var idBytes = good[1..^2];
-        var chat = TableFrame.Message(PlayerProtocol.SendMessageToAll.Broadcast, 1, ["hi", "Asha"]);
+        var chat = TableFrame.Message(PlayerProtocol.SendMessageToAll.Broadcast, 1, new SendMessageToAllMessage("hi", "Asha"));
         var badUtf8 = chat.ToArray();
         badUtf8[^4] = 0xFF;
-        var coins = TableFrame.Message(PlayerProtocol.CoinsAwardedOrDeducted.Broadcast, 1, [50, false, true]);
+        var coins = TableFrame.Message(PlayerProtocol.CoinsAwardedOrDeducted.Broadcast, 1, new CoinsAwardedOrDeductedMessage(50, false, true));
         var badBool = coins.ToArray();
         badBool[^1] = 2;
+        var emptyLeave = TableFrame.Message(PlayerProtocol.PlayerLeft.Broadcast, 1, new PlayerLeftMessage(""));
         return new TheoryData<string, byte[]>
         {
             { "truncated argument", good[..^1] },
@@ -117,7 +185,7 @@ public class TableCodecTests
             { "bad UTF-8", badUtf8 },
             { "boolean not 0 or 1", badBool },
             { "trailing bytes", [.. good, 0] },
-            { "string longer than frame", [(byte)FrameKind.Broadcast, .. TableFrame.Message(PlayerProtocol.PlayerLeft.Broadcast, 1, [""])[1..^1], 0x7F, (byte)'a'] },
+            { "string longer than frame", [(byte)FrameKind.Broadcast, .. emptyLeave[1..^1], 0x7F, (byte)'a'] },
             { "unknown identifier", [(byte)FrameKind.Broadcast, 0xFF, 0xFF, 0x03, 1, 3] },
             { "identifier over 16 bits", [(byte)FrameKind.Broadcast, 0xFF, 0xFF, 0xFF, 0x0F, 1, 3] },
             { "broadcast sent as command", [(byte)FrameKind.Command, .. good[1..]] },

@@ -38,10 +38,10 @@ public interface INetworkLayer
     void DisconnectConnection(int connectionId);
 
     /// <summary>From the local player's object to the host.</summary>
-    void SendCommand(NetworkIdentity sender, MessageDescriptor message, params object[] args);
+    void SendCommand<T>(NetworkIdentity sender, MessageDescriptor<T> message, T payload) where T : ITableMessage<T>;
 
     /// <summary>From the host to that object's copy on every device, the host's own included.</summary>
-    void SendBroadcast(NetworkIdentity target, MessageDescriptor message, params object[] args);
+    void SendBroadcast<T>(NetworkIdentity target, MessageDescriptor<T> message, T payload) where T : ITableMessage<T>;
 
     /// <summary>Client error: connection id and code.</summary>
     Notification<int, int> ClientError { get; }

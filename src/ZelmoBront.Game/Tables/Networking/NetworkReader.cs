@@ -79,6 +79,16 @@ public ref struct NetworkReader
         }
     }
 
+    /// <summary>What <see cref="NetworkWriter.WriteInt32List"/> writes; a list longer than a table seats is rejected.</summary>
+    public int[] ReadInt32List()
+    {
+        var count = ReadUInt32Packed();
+        if (count > MessageDescriptor.MaxListLength) throw new ProtocolException($"list of {count} is longer than {MessageDescriptor.MaxListLength}");
+        var list = new int[count];
+        for (var i = 0; i < list.Length; i++) list[i] = ReadInt32();
+        return list;
+    }
+
     public ReadOnlySpan<byte> ReadRest()
     {
         var rest = data[position..];

@@ -103,7 +103,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         host.Disconnect(connectionId);
     }
 
-    public void SendCommand(NetworkIdentity sender, MessageDescriptor message, params object[] args)
+    public void SendCommand<T>(NetworkIdentity sender, MessageDescriptor<T> message, T payload) where T : ITableMessage<T>
     {
         if (!IsClientConnected)
         {
@@ -118,20 +118,20 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         if (host is not null)
         {
             // The host's own player runs the command's host work at once, without the network.
-            RunCommand(message, sender, args);
+            RunCommand(message, sender, payload);
             return;
         }
-        client!.Send(TableFrame.Message(message, sender.NetId, args));
+        client!.Send(TableFrame.Message(message, sender.NetId, payload));
     }
 
-    public void SendBroadcast(NetworkIdentity target, MessageDescriptor message, params object[] args)
+    public void SendBroadcast<T>(NetworkIdentity target, MessageDescriptor<T> message, T payload) where T : ITableMessage<T>
     {
         if (host is null)
         {
             device.Log.Error($"{message.Name} dropped: broadcasts are sent only by the host");
             return;
         }
-        var frame = TableFrame.Message(message, target.NetId, args);
+        var frame = TableFrame.Message(message, target.NetId, payload);
         // Once every connection is ready, the table is one send: the transport fans it out.
         if (readyConnections.Values.All(r => r)) host.SendToAll(frame);
         else
@@ -192,7 +192,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
 
     private void HandleCommandFrame(int connection, byte[] frame)
     {
-        if (!TryRead(frame, out var message, out var netId, out var args)) return;
+        if (!TryRead(frame, out var message, out var netId, out var payload)) return;
         var target = players.FirstOrDefault(p => p.NetId == netId);
         if (target is null)
         {
@@ -204,10 +204,10 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
             Drop($"{message.Name} dropped: connection {connection} does not own {target}");
             return;
         }
-        RunCommand(message, target, args);
+        RunCommand(message, target, payload);
     }
 
-    private void RunCommand(MessageDescriptor message, NetworkIdentity target, object[] args)
+    private void RunCommand(MessageDescriptor message, NetworkIdentity target, ITableMessage payload)
     {
         if (host is null)
         {
@@ -219,7 +219,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
             Drop($"{message.Name} is not a command");
             return;
         }
-        Invoke(message, target, args);
+        Invoke(message, target, payload);
     }
 
     private void OnClientReceived(byte[] frame)
@@ -280,7 +280,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
             Drop("broadcast dropped: this device has no client connection");
             return;
         }
-        if (!TryRead(frame, out var message, out var netId, out var args)) return;
+        if (!TryRead(frame, out var message, out var netId, out var payload)) return;
         if (message.Kind != MessageKind.Broadcast)
         {
             Drop($"{message.Name} is not a broadcast");
@@ -293,14 +293,14 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
             device.Log.Info($"{message.Name} for object {netId} ignored: not on this device");
             return;
         }
-        Invoke(message, target, args);
+        Invoke(message, target, payload);
     }
 
-    private void Invoke(MessageDescriptor message, NetworkIdentity target, object[] args)
+    private void Invoke(MessageDescriptor message, NetworkIdentity target, ITableMessage payload)
     {
         try
         {
-            message.Handler(target.GameObject, args);
+            message.Handle(target.GameObject, payload);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -394,17 +394,17 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         return true;
     }
 
-    private bool TryRead(byte[] frame, out MessageDescriptor message, out uint netId, out object[] args)
+    private bool TryRead(byte[] frame, out MessageDescriptor message, out uint netId, out ITableMessage payload)
     {
         try
         {
-            (message, netId, args) = TableFrame.ReadMessage(catalog, frame);
+            (message, netId, payload) = TableFrame.ReadMessage(catalog, frame);
             return true;
         }
         catch (ProtocolException e)
         {
             Drop($"malformed message frame: {e.Message}");
-            (message, netId, args) = (null!, 0, []);
+            (message, netId, payload) = (null!, 0, null!);
             return false;
         }
     }

@@ -66,6 +66,15 @@ public sealed class NetworkWriter
         buffer.Advance(bytes.Length);
     }
 
+    /// <summary>A short list of 32-bit integers: its length, then each; at most <see cref="MessageDescriptor.MaxListLength"/>.</summary>
+    public void WriteInt32List(IReadOnlyList<int> values)
+    {
+        if (values.Count > MessageDescriptor.MaxListLength)
+            throw new ArgumentException($"lists of at most {MessageDescriptor.MaxListLength} travel, got {values.Count}", nameof(values));
+        WriteUInt32Packed((uint)values.Count);
+        foreach (var v in values) WriteInt32(v);
+    }
+
     /// <summary>The record's fields in their declared order (<see cref="UserData.Fields"/>), with no presence marker.</summary>
     public void WriteUserData(UserData user)
     {

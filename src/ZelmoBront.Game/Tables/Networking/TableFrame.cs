@@ -54,17 +54,17 @@ public static class TableFrame
         return w.ToArray();
     }
 
-    public static byte[] Message(MessageDescriptor message, uint netId, object[] args)
+    public static byte[] Message<T>(MessageDescriptor<T> message, uint netId, T payload) where T : ITableMessage<T>
     {
         var w = Start(message.Kind == MessageKind.Command ? FrameKind.Command : FrameKind.Broadcast);
         w.WriteUInt32Packed(message.Id);
         w.WriteUInt32Packed(netId);
-        message.WriteArgs(w, args);
+        payload.Write(w);
         return w.ToArray();
     }
 
     /// <summary>Reads a command or broadcast frame's header and arguments; throws on anything malformed.</summary>
-    public static (MessageDescriptor Message, uint NetId, object[] Args) ReadMessage(MessageCatalog catalog, ReadOnlySpan<byte> frame)
+    public static (MessageDescriptor Message, uint NetId, ITableMessage Payload) ReadMessage(MessageCatalog catalog, ReadOnlySpan<byte> frame)
     {
         var r = new NetworkReader(frame);
         var kind = (FrameKind)r.ReadByte();
@@ -74,7 +74,7 @@ public static class TableFrame
             ?? throw new ProtocolException($"unknown message identifier {id}");
         var expected = message.Kind == MessageKind.Command ? FrameKind.Command : FrameKind.Broadcast;
         if (kind != expected) throw new ProtocolException($"{message.Name} arrived as a {kind} frame");
-        return (message, netId, message.ReadArgs(ref r));
+        return (message, netId, message.ReadPayload(ref r));
     }
 
     private static NetworkWriter Start(FrameKind kind)

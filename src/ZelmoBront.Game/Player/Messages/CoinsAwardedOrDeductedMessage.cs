@@ -1,0 +1,16 @@
+using ZelmoBront.Game.Tables.Networking;
+
+namespace ZelmoBront.Game.Player.Messages;
+
+/// <summary>The loser's coins settled without a review.</summary>
+public sealed record CoinsAwardedOrDeductedMessage(int CoinsAmount, bool CoinsGivenAsPenalty, bool IsBabaTarvelo) : ITableMessage<CoinsAwardedOrDeductedMessage>
+{
+    public void Write(NetworkWriter writer)
+    {
+        writer.WriteInt32(CoinsAmount);
+        writer.WriteBool(CoinsGivenAsPenalty);
+        writer.WriteBool(IsBabaTarvelo);
+    }
+
+    public static CoinsAwardedOrDeductedMessage Read(ref NetworkReader reader) => new(reader.ReadInt32(), reader.ReadBool(), reader.ReadBool());
+}

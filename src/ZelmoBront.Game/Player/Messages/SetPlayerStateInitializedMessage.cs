@@ -1,0 +1,14 @@
+using ZelmoBront.Game.Tables.Networking;
+
+namespace ZelmoBront.Game.Player.Messages;
+
+/// <summary>A player confirms the start of that game.</summary>
+public sealed record SetPlayerStateInitializedMessage(int Game) : ITableMessage<SetPlayerStateInitializedMessage>
+{
+    public void Write(NetworkWriter writer)
+    {
+        writer.WriteInt32(Game);
+    }
+
+    public static SetPlayerStateInitializedMessage Read(ref NetworkReader reader) => new(reader.ReadInt32());
+}

@@ -1,0 +1,15 @@
+using ZelmoBront.Game.Tables.Networking;
+
+namespace ZelmoBront.Game.Player.Messages;
+
+/// <summary>The loser's task, as its integer value, and how many times the wheel spins.</summary>
+public sealed record TaskNumberOfSpinsMessage(int TaskInt, int NumberOfSpins) : ITableMessage<TaskNumberOfSpinsMessage>
+{
+    public void Write(NetworkWriter writer)
+    {
+        writer.WriteInt32(TaskInt);
+        writer.WriteInt32(NumberOfSpins);
+    }
+
+    public static TaskNumberOfSpinsMessage Read(ref NetworkReader reader) => new(reader.ReadInt32(), reader.ReadInt32());
+}
