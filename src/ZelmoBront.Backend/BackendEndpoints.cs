@@ -34,7 +34,13 @@ public static class BackendEndpoints
         Directory.CreateDirectory(options.DataDirectory);
         services.AddSingleton(options);
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => CreateStore(options, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => CreateStores(options, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Accounts);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Database);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Files);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().PushDevices);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Matches);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().CrashReports);
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<IFileStore>(_ => new FolderFileStore(options.FilesDirectory));
@@ -88,16 +94,16 @@ public static class BackendEndpoints
         return services;
     }
 
-    public static IBackendStore CreateStore(BackendOptions options, ILoggerFactory? loggers = null)
+    public static BackendStores CreateStores(BackendOptions options, ILoggerFactory? loggers = null)
     {
         var setting = options.Store ?? "sqlite:" + Path.Combine(options.DataDirectory, "store.db");
         if (setting.StartsWith("sqlite:", StringComparison.Ordinal))
         {
-            return new SqliteBackendStore(setting["sqlite:".Length..]);
+            return BackendStores.OnSqlite(setting["sqlite:".Length..]);
         }
         if (setting.StartsWith("postgres:", StringComparison.Ordinal))
         {
-            return new PostgresBackendStore(setting["postgres:".Length..], loggers?.CreateLogger<PostgresBackendStore>());
+            return BackendStores.OnPostgres(setting["postgres:".Length..], loggers?.CreateLogger<PostgresConnector>());
         }
         throw new ArgumentException("The store is sqlite:PATH or postgres:CONNECTION STRING.", nameof(options));
     }
@@ -134,9 +140,9 @@ public static class BackendEndpoints
         await context.Response.WriteAsJsonAsync(new ErrorResponse(message), CloudJson.Options);
     }
 
-    private sealed class StoreStartup(IBackendStore store) : IHostedService
+    private sealed class StoreStartup(BackendStores stores) : IHostedService
     {
-        public Task StartAsync(CancellationToken cancellationToken) => store.InitializeAsync(cancellationToken);
+        public Task StartAsync(CancellationToken cancellationToken) => stores.InitializeAsync(cancellationToken);
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }

@@ -31,7 +31,17 @@ public sealed class BackendHost : IAsyncDisposable
 
     public RelayServer Relay => app.Services.GetRequiredService<RelayServer>();
 
-    public IBackendStore Store => app.Services.GetRequiredService<IBackendStore>();
+    public IDatabaseStore Database => app.Services.GetRequiredService<IDatabaseStore>();
+
+    public IAccountStore Accounts => app.Services.GetRequiredService<IAccountStore>();
+
+    public IFileRecordStore Files => app.Services.GetRequiredService<IFileRecordStore>();
+
+    public IPushDeviceStore PushDevices => app.Services.GetRequiredService<IPushDeviceStore>();
+
+    public IMatchStore Matches => app.Services.GetRequiredService<IMatchStore>();
+
+    public ICrashReportStore CrashReports => app.Services.GetRequiredService<ICrashReportStore>();
 
     /// <summary>Starts on url (port 0: one the system picks) and answers once it listens.</summary>
     public static async Task<BackendHost> StartAsync(BackendOptions options, string url = "http://127.0.0.1:0", Action<ILoggingBuilder>? logging = null)
@@ -52,7 +62,7 @@ public sealed class BackendHost : IAsyncDisposable
 
     /// <summary>Loads the seed folder's operator content when the store is still empty; media addresses point at this host.</summary>
     public Task<bool> LoadSeedIfEmptyAsync(string seedFolder) =>
-        new Seed.SeedLoader(Store, app.Services.GetRequiredService<BackendOptions>(), app.Logger).LoadIfEmptyAsync(seedFolder, Address);
+        new Seed.SeedLoader(Database, app.Services.GetRequiredService<BackendOptions>(), app.Logger).LoadIfEmptyAsync(seedFolder, Address);
 
     /// <summary>Drops every realtime connection, as a network failure would.</summary>
     public void DropRealtimeConnections() => app.Services.GetRequiredService<HubConnections>().AbortAll();

@@ -48,7 +48,7 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
                 continue;
             }
             var host = await StartOnPreferredPortAsync(options);
-            var loader = new SeedLoader(host.Services.GetRequiredService<IBackendStore>(), options, NullLogger.Instance);
+            var loader = new SeedLoader(host.Database, options, NullLogger.Instance);
             if (Directory.Exists(seedFolder)) await loader.LoadIfEmptyAsync(seedFolder, host.Address);
             await File.WriteAllTextAsync(addressPath, JsonSerializer.Serialize(new { url = host.Address.ToString() }));
             return new EmbeddedBackend(host.Address, host, held);

@@ -26,7 +26,7 @@ internal sealed class LocalBackend : IAsyncDisposable
         var host = await BackendHost.StartAsync(options);
         var seed = Path.Combine(AppContext.BaseDirectory, "assets", "seed");
         if (Directory.Exists(seed))
-            await new SeedLoader(host.Services.GetRequiredService<IBackendStore>(), options, NullLogger.Instance).LoadIfEmptyAsync(seed, host.Address);
+            await new SeedLoader(host.Database, options, NullLogger.Instance).LoadIfEmptyAsync(seed, host.Address);
         return new LocalBackend(host, folder);
     }
 

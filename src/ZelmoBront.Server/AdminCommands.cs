@@ -29,8 +29,9 @@ public static class AdminCommands
 
     public static async Task<int> RunAsync(ServerArguments arguments, IReadOnlyList<string> verb, TextWriter output)
     {
-        await using var store = BackendEndpoints.CreateStore(arguments.Options);
-        await store.InitializeAsync();
+        await using var stores = BackendEndpoints.CreateStores(arguments.Options);
+        await stores.InitializeAsync();
+        var store = stores.Database;
         var image = verb.Contains("--image");
         var words = verb.Where(w => w is not ("--image" or "--force")).ToList();
         switch (words)
@@ -85,7 +86,7 @@ public static class AdminCommands
                 return 0;
             }
             case ["crash-reports", .. var user]:
-                foreach (var row in await store.ReadCrashReportsAsync(user.Count > 0 ? user[0] : null, 200))
+                foreach (var row in await stores.CrashReports.ReadCrashReportsAsync(user.Count > 0 ? user[0] : null, 200))
                 {
                     output.WriteLine($"{DateTimeOffset.FromUnixTimeMilliseconds(row.AtMs):O} {row.UserId} {row.Line}");
                 }
@@ -96,7 +97,7 @@ public static class AdminCommands
         }
     }
 
-    private static async Task<int> ListAsync(IBackendStore store, string node, TextWriter output)
+    private static async Task<int> ListAsync(IDatabaseStore store, string node, TextWriter output)
     {
         if (await store.ReadAsync([node]) is JsonObject children)
         {
@@ -108,7 +109,7 @@ public static class AdminCommands
         return 0;
     }
 
-    private static async Task<int> RemoveAsync(IBackendStore store, string node, string key, TextWriter output)
+    private static async Task<int> RemoveAsync(IDatabaseStore store, string node, string key, TextWriter output)
     {
         if (!DbPath.IsValidKey(key) || await store.ReadAsync([node, key]) is null)
         {
@@ -120,7 +121,7 @@ public static class AdminCommands
         return 0;
     }
 
-    private static async Task<string> NextKeyAsync(IBackendStore store, string node)
+    private static async Task<string> NextKeyAsync(IDatabaseStore store, string node)
     {
         var max = -1;
         if (await store.ReadAsync([node]) is JsonObject children)

@@ -29,7 +29,7 @@ if (arguments.SeedFolder is { } seedFolder)
 {
     var address = arguments.Options.PublicBaseUrl
         ?? app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-    var loader = new SeedLoader(app.Services.GetRequiredService<IBackendStore>(), arguments.Options, app.Logger);
+    var loader = new SeedLoader(app.Services.GetRequiredService<IDatabaseStore>(), arguments.Options, app.Logger);
     if (await loader.LoadIfEmptyAsync(seedFolder, new Uri(address)))
     {
         app.Logger.LogInformation("Loaded the seed content of {Folder}", seedFolder);

@@ -49,7 +49,7 @@ public sealed class AuthTests
         Assert.Equal(signIn.User.UserId, again.User.UserId);
 
         // Only a hash of the refresh token is stored.
-        Assert.Null(await host.Store.FindRefreshTokenAsync(signIn.RefreshToken, 0));
+        Assert.Null(await host.Accounts.FindRefreshTokenAsync(signIn.RefreshToken, 0));
 
         using var other = await http.PostAsync(CloudRoutes.AnonymousSignIn, null);
         var otherSignIn = (await other.Content.ReadFromJsonAsync<SignInResponse>(CloudJson.Options))!;

@@ -42,22 +42,22 @@ public sealed class RelaySettingsTests
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
             var relay = first.Services.GetRequiredService<Matchmaker>().RelayInstance;
             // Matches of this backend's relay go with it; another backend's match on the same store stays.
-            await first.Store.CreateMatchAsync(new MatchRecord("left-open", "Asha", 3, 0, true, "", 0, "u1", relay, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-            await first.Store.SetMatchConnectionsAsync("left-open", 2);
-            await first.Store.CreateMatchAsync(new MatchRecord("elsewhere", "Ben", 3, 0, true, "", 0, "u2", "another", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-            await first.Store.SetMatchConnectionsAsync("elsewhere", 1);
+            await first.Matches.CreateMatchAsync(new MatchRecord("left-open", "Asha", 3, 0, true, "", 0, "u1", relay, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            await first.Matches.SetMatchConnectionsAsync("left-open", 2);
+            await first.Matches.CreateMatchAsync(new MatchRecord("elsewhere", "Ben", 3, 0, true, "", 0, "u2", "another", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            await first.Matches.SetMatchConnectionsAsync("elsewhere", 1);
         }
         // One left open as a crash would leave it.
-        await using (var store = BackendEndpoints.CreateStore(options))
+        await using (var stores = BackendEndpoints.CreateStores(options))
         {
-            await store.InitializeAsync();
-            await store.CreateMatchAsync(new MatchRecord("left-open-2", "Asha", 3, 0, true, "", 0, "u1", File.ReadAllText(Path.Combine(folder.Path, "relay-instance")), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), true, 1));
+            await stores.InitializeAsync();
+            await stores.Matches.CreateMatchAsync(new MatchRecord("left-open-2", "Asha", 3, 0, true, "", 0, "u1", File.ReadAllText(Path.Combine(folder.Path, "relay-instance")), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), true, 1));
         }
 
         await using var second = await BackendHost.StartAsync(options);
         Assert.Equal(key, await File.ReadAllTextAsync(keyFile));
-        Assert.Null(await second.Store.GetMatchAsync("left-open"));
-        Assert.Null(await second.Store.GetMatchAsync("left-open-2"));
-        Assert.NotNull(await second.Store.GetMatchAsync("elsewhere"));
+        Assert.Null(await second.Matches.GetMatchAsync("left-open"));
+        Assert.Null(await second.Matches.GetMatchAsync("left-open-2"));
+        Assert.NotNull(await second.Matches.GetMatchAsync("elsewhere"));
     }
 }

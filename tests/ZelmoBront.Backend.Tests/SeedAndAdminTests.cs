@@ -28,19 +28,19 @@ public sealed class SeedAndAdminTests
             """);
         var options = new BackendOptions { DataDirectory = folder.Sub("data") };
         await using var host = await BackendHost.StartAsync(options);
-        var loader = new SeedLoader(host.Store, options, NullLogger.Instance);
+        var loader = new SeedLoader(host.Database, options, NullLogger.Instance);
         Assert.True(await loader.LoadIfEmptyAsync(seed, host.Address));
         Assert.False(await loader.LoadIfEmptyAsync(seed, host.Address));
 
-        Assert.Equal("132", JsonTree.ToJson(await host.Store.ReadAsync(["currentGameVersion"])));
-        var tasks = (JsonObject)(await host.Store.ReadAsync(["tasks"]))!;
+        Assert.Equal("132", JsonTree.ToJson(await host.Database.ReadAsync(["currentGameVersion"])));
+        var tasks = (JsonObject)(await host.Database.ReadAsync(["tasks"]))!;
         var task = (JsonObject)Assert.Single(tasks).Value!;
         Assert.Equal("Cluck", (string)task["taskText"]!);
         Assert.True((bool)task["isVoice"]!);
-        var images = (JsonObject)(await host.Store.ReadAsync(["imageTasks"]))!;
+        var images = (JsonObject)(await host.Database.ReadAsync(["imageTasks"]))!;
         Assert.Equal("https://example.org/p.jpg", (string)Assert.Single(images).Value!["taskUrl"]!);
         Assert.False((bool)Assert.Single(images).Value!["isVoice"]!);
-        var music = (JsonObject)(await host.Store.ReadAsync(["bgMusic"]))!;
+        var music = (JsonObject)(await host.Database.ReadAsync(["bgMusic"]))!;
         var track = (string)Assert.Single(music).Value!;
 
         using var http = new HttpClient();
@@ -58,10 +58,10 @@ public sealed class SeedAndAdminTests
         Assert.NotNull(seedFolder);
         using var folder = new TempFolder("zb-seed");
         var options = new BackendOptions { DataDirectory = folder.Path };
-        await using var store = BackendEndpoints.CreateStore(options);
-        await store.InitializeAsync();
-        await new SeedLoader(store, options, NullLogger.Instance).LoadAsync(seedFolder!, new Uri("http://127.0.0.1:5000"));
-        Assert.Equal("132", JsonTree.ToJson(await store.ReadAsync(["currentGameVersion"])));
+        await using var stores = BackendEndpoints.CreateStores(options);
+        await stores.InitializeAsync();
+        await new SeedLoader(stores.Database, options, NullLogger.Instance).LoadAsync(seedFolder!, new Uri("http://127.0.0.1:5000"));
+        Assert.Equal("132", JsonTree.ToJson(await stores.Database.ReadAsync(["currentGameVersion"])));
     }
 
     [Fact]
@@ -86,8 +86,9 @@ public sealed class SeedAndAdminTests
         var images = await Run("tasks", "list", "--image");
         var music = await Run("music", "list");
 
-        await using var store = BackendEndpoints.CreateStore(arguments.Options);
-        await store.InitializeAsync();
+        await using var stores = BackendEndpoints.CreateStores(arguments.Options);
+        await stores.InitializeAsync();
+        var store = stores.Database;
         Assert.Equal("133", JsonTree.ToJson(await store.ReadAsync(["currentGameVersion"])));
         Assert.Equal("""{"1":{"isVoice":true,"taskText":"Bark","taskUrl":"https://example.org/bark.mp3"}}""", JsonTree.ToJson(await store.ReadAsync(["tasks"])));
         Assert.Contains("Bark", tasks, StringComparison.Ordinal);

@@ -102,7 +102,7 @@ public sealed class StorageTests(TestBackend backend) : IClassFixture<TestBacken
         };
         using var upload = await me.Http.PutAsync(CloudRoutes.Storage + "/" + name, new ByteArrayContent(bytes));
         await ResponseAssert.IsError(upload, status);
-        Assert.Null(await backend.Host.Store.GetFileAsync(Uri.UnescapeDataString(name)));
+        Assert.Null(await backend.Host.Files.GetFileAsync(Uri.UnescapeDataString(name)));
         Assert.DoesNotContain(Directory.EnumerateFiles(backend.Options.DataDirectory, "*", SearchOption.AllDirectories),
             f => f.Contains("someone", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal));
     }

@@ -27,7 +27,7 @@ public static class AuthEndpoints
 
     public static string? UserIdOf(ClaimsPrincipal? user) => user?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
 
-    public static async Task<IResult> SignInAnonymously(IBackendStore store, TokenService tokens, BackendOptions options, TimeProvider time, CancellationToken ct)
+    public static async Task<IResult> SignInAnonymously(IAccountStore store, TokenService tokens, BackendOptions options, TimeProvider time, CancellationToken ct)
     {
         var userId = TokenService.NewUserId();
         var now = time.GetUtcNow();
@@ -37,7 +37,7 @@ public static class AuthEndpoints
         return Results.Json(await ResponseAsync(store, tokens, userId, refresh, ct), CloudJson.Options);
     }
 
-    public static async Task<IResult> Refresh(HttpRequest request, IBackendStore store, TokenService tokens, TimeProvider time, CancellationToken ct)
+    public static async Task<IResult> Refresh(HttpRequest request, IAccountStore store, TokenService tokens, TimeProvider time, CancellationToken ct)
     {
         var (body, error) = await ApiResults.ReadJsonAsync<RefreshRequest>(request, 4096, ct);
         if (error is not null)
@@ -56,7 +56,7 @@ public static class AuthEndpoints
         return Results.Json(await ResponseAsync(store, tokens, userId, body.RefreshToken, ct), CloudJson.Options);
     }
 
-    public static async Task<IResult> SignOut(HttpRequest request, IBackendStore store, CancellationToken ct)
+    public static async Task<IResult> SignOut(HttpRequest request, IAccountStore store, CancellationToken ct)
     {
         var (body, error) = await ApiResults.ReadJsonAsync<RefreshRequest>(request, 4096, ct);
         if (error is not null)
@@ -70,7 +70,7 @@ public static class AuthEndpoints
         return Results.NoContent();
     }
 
-    public static async Task<IResult> Me(ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    public static async Task<IResult> Me(ClaimsPrincipal user, IAccountStore store, CancellationToken ct)
     {
         var userId = UserIdOf(user);
         var account = userId is null ? null : await store.GetAccountAsync(userId, ct);
@@ -79,7 +79,7 @@ public static class AuthEndpoints
             : Results.Json(ToInfo(account), CloudJson.Options);
     }
 
-    private static async Task<SignInResponse> ResponseAsync(IBackendStore store, TokenService tokens, string userId, string refresh, CancellationToken ct)
+    private static async Task<SignInResponse> ResponseAsync(IAccountStore store, TokenService tokens, string userId, string refresh, CancellationToken ct)
     {
         var account = await store.GetAccountAsync(userId, ct) ?? new AccountRecord(userId, "", "", "", 0, []);
         return new SignInResponse(ToInfo(account), tokens.CreateAccessToken(userId), (int)tokens.AccessTokenLifetime.TotalSeconds, refresh);

@@ -18,7 +18,7 @@ public static class CrashLogEndpoints
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapPost(CloudRoutes.CrashReports, Upload).RequireAuthorization();
 
-    public static async Task<IResult> Upload(HttpRequest request, ClaimsPrincipal user, IBackendStore store, TimeProvider time, CancellationToken ct)
+    public static async Task<IResult> Upload(HttpRequest request, ClaimsPrincipal user, ICrashReportStore store, TimeProvider time, CancellationToken ct)
     {
         var (body, error) = await ApiResults.ReadJsonAsync<CrashReportRequest>(request, 512 * 1024, ct);
         if (error is not null)

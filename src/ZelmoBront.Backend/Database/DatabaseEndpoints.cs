@@ -26,7 +26,7 @@ public static class DatabaseEndpoints
         app.MapPost(CloudRoutes.ClaimGuestNumber, ClaimGuestNumber).RequireAuthorization();
     }
 
-    public static async Task<IResult> Read(string? path, HttpRequest request, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    public static async Task<IResult> Read(string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
@@ -47,7 +47,7 @@ public static class DatabaseEndpoints
         return Results.Text(json, "application/json");
     }
 
-    public static async Task<IResult> Write(string? path, HttpRequest request, ClaimsPrincipal user, IBackendStore store, BackendOptions options, CancellationToken ct)
+    public static async Task<IResult> Write(string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, BackendOptions options, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
@@ -70,7 +70,7 @@ public static class DatabaseEndpoints
         return await ApplyAsync(AuthEndpoints.UserIdOf(user), keys, value, store, ct);
     }
 
-    public static async Task<IResult> Remove(string? path, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    public static async Task<IResult> Remove(string? path, ClaimsPrincipal user, IDatabaseStore store, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
@@ -79,7 +79,7 @@ public static class DatabaseEndpoints
         return await ApplyAsync(AuthEndpoints.UserIdOf(user), keys, null, store, ct);
     }
 
-    private static async Task<IResult> ApplyAsync(string? userId, string[] keys, System.Text.Json.Nodes.JsonNode? value, IBackendStore store, CancellationToken ct)
+    private static async Task<IResult> ApplyAsync(string? userId, string[] keys, System.Text.Json.Nodes.JsonNode? value, IDatabaseStore store, CancellationToken ct)
     {
         var rule = DatabaseRules.CheckWrite(userId, keys, value);
         if (!rule.Allowed)

@@ -21,7 +21,7 @@ public static class FunctionsEndpoints
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapPost(CloudRoutes.Functions + "/{name}", Call).RequireAuthorization();
 
-    public static async Task<IResult> Call(string name, HttpRequest request, ClaimsPrincipal user, IBackendStore store, PushService push, CancellationToken ct)
+    public static async Task<IResult> Call(string name, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, PushService push, CancellationToken ct)
     {
         var (body, error) = await ApiResults.ReadJsonAsync<FunctionCallRequest>(request, 16 * 1024, ct);
         if (error is not null)
@@ -66,7 +66,7 @@ public static class FunctionsEndpoints
         return Results.Json(new FunctionCallResponse("sent"), CloudJson.Options);
     }
 
-    private static async Task<IResult> SendPlayMatchAsync(string caller, Dictionary<string, string> data, IBackendStore store, PushService push, CancellationToken ct)
+    private static async Task<IResult> SendPlayMatchAsync(string caller, Dictionary<string, string> data, IDatabaseStore store, PushService push, CancellationToken ct)
     {
         if (!data.TryGetValue(F.UserToken, out var token) || string.IsNullOrEmpty(token))
         {

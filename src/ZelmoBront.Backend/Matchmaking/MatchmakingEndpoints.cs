@@ -31,7 +31,7 @@ public static class MatchmakingEndpoints
         matches.MapPost("/{networkId}" + MatchmakingRoutes.AttributesSuffix, SetAttributes);
     }
 
-    public static async Task<IResult> Create(HttpRequest request, ClaimsPrincipal user, IBackendStore store, Matchmaker matchmaker, TimeProvider time, CancellationToken ct)
+    public static async Task<IResult> Create(HttpRequest request, ClaimsPrincipal user, IMatchStore store, Matchmaker matchmaker, TimeProvider time, CancellationToken ct)
     {
         var (body, error) = await ApiResults.ReadJsonAsync<CreateMatchRequest>(request, MaxBodyBytes, ct);
         if (error is not null)
@@ -60,7 +60,7 @@ public static class MatchmakingEndpoints
         return Results.Json(matchmaker.Describe(match, RelayRole.Host), CloudJson.Options);
     }
 
-    public static async Task<IResult> List(HttpRequest request, IBackendStore store, CancellationToken ct)
+    public static async Task<IResult> List(HttpRequest request, IMatchStore store, CancellationToken ct)
     {
         var query = request.Query;
         if (!TryInt(query, MatchmakingRoutes.PageParam, 0, out var page) || page < 0)
@@ -96,7 +96,7 @@ public static class MatchmakingEndpoints
         return Results.Json(new MatchListResponse(matches.Select(m => new MatchListing(m.NetworkId, m.Name, m.Size, m.Connections)).ToList()), CloudJson.Options);
     }
 
-    public static async Task<IResult> Join(string networkId, HttpRequest request, ClaimsPrincipal user, IBackendStore store, Matchmaker matchmaker, CancellationToken ct)
+    public static async Task<IResult> Join(string networkId, HttpRequest request, ClaimsPrincipal user, IMatchStore store, Matchmaker matchmaker, CancellationToken ct)
     {
         var (body, error) = await ApiResults.ReadJsonAsync<JoinMatchRequest>(request, MaxBodyBytes, ct);
         if (error is not null)
@@ -125,7 +125,7 @@ public static class MatchmakingEndpoints
         return Results.Json(matchmaker.Describe(match, RelayRole.Client), CloudJson.Options);
     }
 
-    public static async Task<IResult> SetAttributes(string networkId, HttpRequest request, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    public static async Task<IResult> SetAttributes(string networkId, HttpRequest request, ClaimsPrincipal user, IMatchStore store, CancellationToken ct)
     {
         var (body, error) = await ApiResults.ReadJsonAsync<MatchAttributesRequest>(request, MaxBodyBytes, ct);
         if (error is not null)

@@ -13,7 +13,7 @@ namespace ZelmoBront.Backend.Seed;
 /// names relative to the folder. Media files are copied into the content folder and referred to by
 /// absolute addresses under the backend's base address. A missing media file is skipped with a warning.
 /// </summary>
-public sealed partial class SeedLoader(IBackendStore store, BackendOptions options, ILogger logger)
+public sealed partial class SeedLoader(IDatabaseStore store, BackendOptions options, ILogger logger)
 {
     public sealed record SeedTask(string TaskText, string? File, string? Url);
 

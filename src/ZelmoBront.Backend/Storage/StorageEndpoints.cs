@@ -25,7 +25,7 @@ public static class StorageEndpoints
         app.MapGet(CloudRoutes.Files + "/{**name}", Download);
     }
 
-    public static async Task<IResult> Upload(string? name, HttpRequest request, ClaimsPrincipal user, IBackendStore store, IFileStore files,
+    public static async Task<IResult> Upload(string? name, HttpRequest request, ClaimsPrincipal user, IFileRecordStore store, IFileStore files,
         BackendOptions options, TimeProvider time, CancellationToken ct)
     {
         var userId = AuthEndpoints.UserIdOf(user)!;
@@ -56,7 +56,7 @@ public static class StorageEndpoints
         return Results.Json(new UploadResponse(name, AddressOf(stored, request, options)), CloudJson.Options);
     }
 
-    public static async Task<IResult> DownloadUrl(string? name, HttpRequest request, IBackendStore store, BackendOptions options, CancellationToken ct)
+    public static async Task<IResult> DownloadUrl(string? name, HttpRequest request, IFileRecordStore store, BackendOptions options, CancellationToken ct)
     {
         if (!StorageNames.IsWellFormed(name))
         {
@@ -68,7 +68,7 @@ public static class StorageEndpoints
             : Results.Json(new UploadResponse(name!, AddressOf(stored, request, options)), CloudJson.Options);
     }
 
-    public static async Task<IResult> Download(string? name, string? token, HttpResponse response, IBackendStore store, IFileStore files, CancellationToken ct)
+    public static async Task<IResult> Download(string? name, string? token, HttpResponse response, IFileRecordStore store, IFileStore files, CancellationToken ct)
     {
         // Served bytes are user uploads: never let a browser take them for anything but their type.
         response.Headers.XContentTypeOptions = "nosniff";

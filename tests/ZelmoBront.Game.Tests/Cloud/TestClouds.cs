@@ -170,9 +170,9 @@ public sealed class RemoteCloud : ITestCloud
         return new TestDevice(queue, services);
     }
 
-    public Task OperatorWriteAsync(string path, string json) => Host.Store.WriteAsync(DbPath.Parse(path), JsonTree.Parse(json));
+    public Task OperatorWriteAsync(string path, string json) => Host.Database.WriteAsync(DbPath.Parse(path), JsonTree.Parse(json));
 
-    public async Task<string> PeekAsync(string path) => JsonTree.ToJson(await Host.Store.ReadAsync(DbPath.Parse(path)));
+    public async Task<string> PeekAsync(string path) => JsonTree.ToJson(await Host.Database.ReadAsync(DbPath.Parse(path)));
 
     public async Task BreakAsync()
     {

@@ -108,7 +108,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
     {
         for (var attempt = 0; attempt < 500; attempt++)
         {
-            if ((await backend!.Store.ListMatchesAsync(new MatchQuery((int)type, name, false, 0, 10))).Count > 0) return;
+            if ((await backend!.Matches.ListMatchesAsync(new MatchQuery((int)type, name, false, 0, 10))).Count > 0) return;
             await clock.RunUntilAsync(() => false, maxFrames: 2);
         }
         throw new XunitException($"the table {name} never opened at the relay");
