@@ -8,7 +8,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.CrashLog;
 using ZelmoBront.Backend.Database;
@@ -17,6 +19,8 @@ using ZelmoBront.Backend.Http;
 using ZelmoBront.Backend.Matchmaking;
 using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Realtime;
+using ZelmoBront.Backend.Seed;
+using ZelmoBront.Backend.Settings;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Storage;
 using ZelmoBront.Backend.Stores;
@@ -29,12 +33,12 @@ public static class BackendEndpoints
 {
     public const string SignInPolicy = "sign-in";
 
-    public static IServiceCollection AddBackend(this IServiceCollection services, BackendOptions options)
+    /// <summary>The backend's services, with its options bound from configuration (see <see cref="BackendSettings"/>).</summary>
+    public static IServiceCollection AddBackend(this IServiceCollection services, IConfiguration configuration)
     {
-        Directory.CreateDirectory(options.DataDirectory);
-        services.AddSingleton(options);
+        services.AddBackendOptions(configuration);
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => CreateStores(options, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => OpenStores(sp.GetRequiredService<IOptions<StoreOptions>>().Value, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Accounts);
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Database);
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Files);
@@ -43,7 +47,7 @@ public static class BackendEndpoints
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().CrashReports);
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<TokenService>();
-        services.AddSingleton<IFileStore>(_ => new FolderFileStore(options.FilesDirectory));
+        services.AddSingleton<IFileStore>(sp => new FolderFileStore(sp.GetRequiredService<IOptions<HostingOptions>>().Value.FilesDirectory));
         services.AddSingleton<HubConnections>();
         services.AddSingleton<PushService>();
         services.AddSingleton<ListenerRegistry>();
@@ -78,34 +82,31 @@ public static class BackendEndpoints
         services.AddAuthorization();
         services.AddRateLimiter(limiter =>
         {
-            limiter.AddPolicy(SignInPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SignInsPerMinutePerAddress, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
             limiter.OnRejected = async (context, ct) =>
             {
                 context.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 await context.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse("Too many sign-ins from this address; try again in a minute."), CloudJson.Options, ct);
             };
         });
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<AuthOptions>>((limiter, auth) =>
+            limiter.AddPolicy(SignInPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = auth.Value.SignInsPerMinutePerAddress, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 })));
         // The relay and the matchmaker share the relay's key; the feed carries the relay's connections into the store.
-        services.AddRelay(Matchmaker.RelayOptionsOf(options));
+        services.AddRelay();
         services.AddSingleton<Matchmaker>();
         services.AddHostedService<RelayMatchFeed>();
+        services.AddHostedService<SeedStartup>();
         return services;
     }
 
-    public static BackendStores CreateStores(BackendOptions options, ILoggerFactory? loggers = null)
+    /// <summary>The stores on the database the options name; not yet initialised.</summary>
+    public static BackendStores OpenStores(StoreOptions options, ILoggerFactory? loggers = null)
     {
-        var setting = options.Store ?? "sqlite:" + Path.Combine(options.DataDirectory, "store.db");
-        if (setting.StartsWith("sqlite:", StringComparison.Ordinal))
-        {
-            return BackendStores.OnSqlite(setting["sqlite:".Length..]);
-        }
-        if (setting.StartsWith("postgres:", StringComparison.Ordinal))
-        {
-            return BackendStores.OnPostgres(setting["postgres:".Length..], loggers?.CreateLogger<PostgresConnector>());
-        }
-        throw new ArgumentException("The store is sqlite:PATH or postgres:CONNECTION STRING.", nameof(options));
+        var connection = options.Connection ?? throw new ArgumentException("The store's connection is not set.", nameof(options));
+        return connection.StartsWith(StoreOptions.PostgresPrefix, StringComparison.Ordinal)
+            ? BackendStores.OnPostgres(connection[StoreOptions.PostgresPrefix.Length..], loggers?.CreateLogger<PostgresConnector>())
+            : BackendStores.OnSqlite(connection[StoreOptions.SqlitePrefix.Length..]);
     }
 
     public static WebApplication MapBackend(this WebApplication app)

@@ -29,10 +29,10 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
 
     public static async Task<EmbeddedBackend> StartOrJoinAsync(string seedFolder)
     {
-        var options = new BackendOptions();
-        Directory.CreateDirectory(options.DataDirectory);
-        var lockPath = Path.Combine(options.DataDirectory, "embedded.lock");
-        var addressPath = Path.Combine(options.DataDirectory, "embedded.json");
+        var dataDirectory = HostingOptions.DefaultDataDirectory();
+        Directory.CreateDirectory(dataDirectory);
+        var lockPath = Path.Combine(dataDirectory, "embedded.lock");
+        var addressPath = Path.Combine(dataDirectory, "embedded.json");
         for (var attempt = 0; attempt < 100; attempt++)
         {
             FileStream? held = null;
@@ -47,9 +47,7 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
                 await Task.Delay(100);
                 continue;
             }
-            var host = await StartOnPreferredPortAsync(options);
-            var loader = new SeedLoader(host.Database, options, NullLogger.Instance);
-            if (Directory.Exists(seedFolder)) await loader.LoadIfEmptyAsync(seedFolder, host.Address);
+            var host = await StartOnPreferredPortAsync(dataDirectory, Directory.Exists(seedFolder) ? seedFolder : null);
             await File.WriteAllTextAsync(addressPath, JsonSerializer.Serialize(new { url = host.Address.ToString() }));
             return new EmbeddedBackend(host.Address, host, held);
         }
@@ -60,15 +58,16 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
     // run when it can; another program holding that port sends it to a port of the system's choice.
     private const string PreferredUrl = "http://127.0.0.1:47820";
 
-    private static async Task<BackendHost> StartOnPreferredPortAsync(BackendOptions options)
+    private static async Task<BackendHost> StartOnPreferredPortAsync(string dataDirectory, string? seedFolder)
     {
+        void Seed(IServiceCollection services) => services.Configure<SeedOptions>(o => o.Folder = seedFolder);
         try
         {
-            return await BackendHost.StartAsync(options, PreferredUrl);
+            return await BackendHost.StartAsync(dataDirectory, Seed, PreferredUrl);
         }
         catch (IOException)
         {
-            return await BackendHost.StartAsync(options);
+            return await BackendHost.StartAsync(dataDirectory, Seed);
         }
     }
 

@@ -22,11 +22,8 @@ internal sealed class LocalBackend : IAsyncDisposable
     public static async Task<LocalBackend> StartAsync()
     {
         var folder = Directory.CreateTempSubdirectory("zb-headless-").FullName;
-        var options = new BackendOptions { DataDirectory = folder };
-        var host = await BackendHost.StartAsync(options);
         var seed = Path.Combine(AppContext.BaseDirectory, "assets", "seed");
-        if (Directory.Exists(seed))
-            await new SeedLoader(host.Database, options, NullLogger.Instance).LoadIfEmptyAsync(seed, host.Address);
+        var host = await BackendHost.StartAsync(folder, services => services.Configure<SeedOptions>(o => o.Folder = Directory.Exists(seed) ? seed : null));
         return new LocalBackend(host, folder);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend;
 using ZelmoBront.Backend.Seed;
 using ZelmoBront.Backend.Stores;
@@ -27,10 +28,11 @@ public static class AdminCommands
         admin crash-reports [USER_ID]
         """;
 
-    public static async Task<int> RunAsync(ServerArguments arguments, IReadOnlyList<string> verb, TextWriter output)
+    /// <summary>Runs a verb on the store the server's settings name; configurationArguments are the server's flags.</summary>
+    public static async Task<int> RunAsync(string[] configurationArguments, IReadOnlyList<string> verb, TextWriter output, string? contentRoot = null)
     {
-        await using var stores = BackendEndpoints.CreateStores(arguments.Options);
-        await stores.InitializeAsync();
+        using var settings = ServerApp.BuildSettingsOnly(configurationArguments, contentRoot);
+        await using var stores = await ServerApp.OpenStoresAsync(settings.Services);
         var store = stores.Database;
         var image = verb.Contains("--image");
         var words = verb.Where(w => w is not ("--image" or "--force")).ToList();
@@ -65,24 +67,26 @@ public static class AdminCommands
                 return await RemoveAsync(store, "bgMusic", key, output);
             case ["seed", ..]:
             {
-                if (arguments.SeedFolder is null)
+                var seedFolder = settings.Services.GetRequiredService<IOptions<SeedOptions>>().Value.Folder;
+                var hosting = settings.Services.GetRequiredService<IOptions<HostingOptions>>().Value;
+                if (seedFolder is null)
                 {
                     output.WriteLine("No seed folder (assets/seed) found; pass --seed DIR.");
                     return 2;
                 }
                 var baseIndex = words.IndexOf("--base-url");
-                var baseUrl = new Uri(baseIndex >= 0 && baseIndex + 1 < words.Count ? words[baseIndex + 1] : arguments.Options.PublicBaseUrl ?? "http://127.0.0.1:5000");
-                var loader = new SeedLoader(store, arguments.Options, NullLogger.Instance);
+                var baseUrl = new Uri(baseIndex >= 0 && baseIndex + 1 < words.Count ? words[baseIndex + 1] : hosting.PublicUrl ?? "http://127.0.0.1:5000");
+                var loader = new SeedLoader(store, hosting, NullLogger.Instance);
                 if (verb.Contains("--force"))
                 {
-                    await loader.LoadAsync(arguments.SeedFolder, baseUrl);
+                    await loader.LoadAsync(seedFolder, baseUrl);
                 }
-                else if (!await loader.LoadIfEmptyAsync(arguments.SeedFolder, baseUrl))
+                else if (!await loader.LoadIfEmptyAsync(seedFolder, baseUrl))
                 {
                     output.WriteLine("The store is not empty; pass --force to load the seed over it.");
                     return 1;
                 }
-                output.WriteLine("Seed loaded from " + arguments.SeedFolder);
+                output.WriteLine("Seed loaded from " + seedFolder);
                 return 0;
             }
             case ["crash-reports", .. var user]:

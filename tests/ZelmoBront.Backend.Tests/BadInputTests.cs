@@ -95,8 +95,8 @@ public sealed class BadInputTests(TestBackend backend) : IClassFixture<TestBacke
     {
         using var me = await backend.SignInAsync();
         var past = new FixedTime(DateTimeOffset.UtcNow - TimeSpan.FromHours(3));
-        var expired = new Auth.TokenService(backend.Options, past).CreateAccessToken(me.Uid);
-        var foreign = new Auth.TokenService(new BackendOptions { SigningKey = Convert.ToBase64String(new byte[48]) }, TimeProvider.System).CreateAccessToken(me.Uid);
+        var expired = new Auth.TokenService(Microsoft.Extensions.Options.Options.Create(backend.Host.Options<Auth.AuthOptions>()), past).CreateAccessToken(me.Uid);
+        var foreign = new Auth.TokenService(Microsoft.Extensions.Options.Options.Create(new Auth.AuthOptions { SigningKey = Convert.ToBase64String(new byte[48]) }), TimeProvider.System).CreateAccessToken(me.Uid);
         foreach (var token in new[] { expired, foreign })
         {
             using var http = backend.NewHttp();

@@ -2,6 +2,7 @@ using System.Security.Claims;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.JsonWebTokens;
 using ZelmoBront.Backend.Http;
 using ZelmoBront.Backend.Stores;
@@ -27,13 +28,13 @@ public static class AuthEndpoints
 
     public static string? UserIdOf(ClaimsPrincipal? user) => user?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
 
-    public static async Task<IResult> SignInAnonymously(IAccountStore store, TokenService tokens, BackendOptions options, TimeProvider time, CancellationToken ct)
+    public static async Task<IResult> SignInAnonymously(IAccountStore store, TokenService tokens, IOptions<AuthOptions> options, TimeProvider time, CancellationToken ct)
     {
         var userId = TokenService.NewUserId();
         var now = time.GetUtcNow();
         await store.CreateAccountAsync(userId, now.ToUnixTimeMilliseconds(), ct);
         var refresh = TokenService.NewSecret();
-        await store.StoreRefreshTokenAsync(TokenService.Hash(refresh), userId, (now + options.RefreshTokenLifetime).ToUnixTimeMilliseconds(), ct);
+        await store.StoreRefreshTokenAsync(TokenService.Hash(refresh), userId, (now + options.Value.RefreshTokenLifetime).ToUnixTimeMilliseconds(), ct);
         return Results.Json(await ResponseAsync(store, tokens, userId, refresh, ct), CloudJson.Options);
     }
 

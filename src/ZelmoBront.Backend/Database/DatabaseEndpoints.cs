@@ -3,6 +3,7 @@ using System.Security.Claims;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Http;
 using ZelmoBront.Backend.Stores;
@@ -47,16 +48,17 @@ public static class DatabaseEndpoints
         return Results.Text(json, "application/json");
     }
 
-    public static async Task<IResult> Write(string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, BackendOptions options, CancellationToken ct)
+    public static async Task<IResult> Write(string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, IOptions<DatabaseOptions> options, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
             return ApiResults.BadRequest("Invalid path: " + pathError);
         }
-        var body = await ApiResults.ReadBodyAsync(request, options.MaxDatabaseWriteBytes, ct);
+        var limit = options.Value.MaxWriteBytes;
+        var body = await ApiResults.ReadBodyAsync(request, limit, ct);
         if (body is null)
         {
-            return ApiResults.TooLarge(options.MaxDatabaseWriteBytes);
+            return ApiResults.TooLarge(limit);
         }
         if (body.Length == 0)
         {

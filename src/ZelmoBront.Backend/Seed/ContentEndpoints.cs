@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Http;
 
 namespace ZelmoBront.Backend.Seed;
@@ -10,13 +11,13 @@ public static class ContentEndpoints
 {
     public static void Map(IEndpointRouteBuilder app) => app.MapGet(SeedLoader.ContentRoute + "/{**name}", Get);
 
-    public static IResult Get(string? name, BackendOptions options)
+    public static IResult Get(string? name, IOptions<HostingOptions> hosting)
     {
         if (!SeedLoader.IsContentName(name))
         {
             return ApiResults.NotFound("No content of that name.");
         }
-        var root = Path.GetFullPath(Path.Combine(options.DataDirectory, "content"));
+        var root = Path.GetFullPath(hosting.Value.ContentDirectory);
         var path = Path.GetFullPath(Path.Combine(root, name!));
         if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path))
         {

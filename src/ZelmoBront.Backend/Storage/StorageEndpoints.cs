@@ -4,6 +4,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Http;
 using ZelmoBront.Backend.Stores;
@@ -26,7 +27,7 @@ public static class StorageEndpoints
     }
 
     public static async Task<IResult> Upload(string? name, HttpRequest request, ClaimsPrincipal user, IFileRecordStore store, IFileStore files,
-        BackendOptions options, TimeProvider time, CancellationToken ct)
+        IOptions<StorageOptions> storage, IOptions<HostingOptions> hosting, TimeProvider time, CancellationToken ct)
     {
         var userId = AuthEndpoints.UserIdOf(user)!;
         name ??= "";
@@ -39,7 +40,7 @@ public static class StorageEndpoints
         {
             return ApiResults.Forbidden("Permission denied: a user uploads only under its own user id.");
         }
-        var limit = kind == StorageNames.Kind.Image ? options.MaxImageBytes : options.MaxAudioBytes;
+        var limit = kind == StorageNames.Kind.Image ? storage.Value.MaxImageBytes : storage.Value.MaxAudioBytes;
         var bytes = await ApiResults.ReadBodyAsync(request, limit, ct);
         if (bytes is null)
         {
@@ -53,10 +54,10 @@ public static class StorageEndpoints
         await files.PutAsync(name, bytes, ct);
         var stored = await store.UpsertFileAsync(name, TokenService.NewSecret(),
             kind == StorageNames.Kind.Image ? "image/jpeg" : "audio/wav", bytes.Length, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
-        return Results.Json(new UploadResponse(name, AddressOf(stored, request, options)), CloudJson.Options);
+        return Results.Json(new UploadResponse(name, AddressOf(stored, request, hosting.Value)), CloudJson.Options);
     }
 
-    public static async Task<IResult> DownloadUrl(string? name, HttpRequest request, IFileRecordStore store, BackendOptions options, CancellationToken ct)
+    public static async Task<IResult> DownloadUrl(string? name, HttpRequest request, IFileRecordStore store, IOptions<HostingOptions> hosting, CancellationToken ct)
     {
         if (!StorageNames.IsWellFormed(name))
         {
@@ -65,7 +66,7 @@ public static class StorageEndpoints
         var stored = await store.GetFileAsync(name!, ct);
         return stored is null
             ? ApiResults.NotFound("No object of that name.")
-            : Results.Json(new UploadResponse(name!, AddressOf(stored, request, options)), CloudJson.Options);
+            : Results.Json(new UploadResponse(name!, AddressOf(stored, request, hosting.Value)), CloudJson.Options);
     }
 
     public static async Task<IResult> Download(string? name, string? token, HttpResponse response, IFileRecordStore store, IFileStore files, CancellationToken ct)
@@ -85,9 +86,9 @@ public static class StorageEndpoints
         return stream is null ? ApiResults.NotFound("No object at this address.") : Results.Stream(stream, stored.ContentType);
     }
 
-    private static string AddressOf(StoredFile file, HttpRequest request, BackendOptions options)
+    private static string AddressOf(StoredFile file, HttpRequest request, HostingOptions hosting)
     {
-        var baseUrl = options.PublicBaseUrl?.TrimEnd('/') ?? $"{request.Scheme}://{request.Host}";
+        var baseUrl = hosting.PublicUrl?.TrimEnd('/') ?? $"{request.Scheme}://{request.Host}";
         return $"{baseUrl}{CloudRoutes.Files}/{file.Name}?token={Uri.EscapeDataString(file.DownloadToken)}";
     }
 }

@@ -1,4 +1,5 @@
 using Xunit.Sdk;
+using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Backend;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Engine;
@@ -36,7 +37,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         LiteNetLibLog.Watch();
-        backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder.Sub("backend"), RelayBindAddress = "127.0.0.1" });
+        backend = await BackendHost.StartAsync(folder.Sub("backend"), s => s.Configure<ZelmoBront.Backend.Relay.RelayOptions>(o => o.BindAddress = "127.0.0.1"));
     }
 
     public async Task DisposeAsync()
