@@ -71,22 +71,20 @@ public static class BackendEndpoints
                     }
                     return Task.CompletedTask;
                 },
-                OnChallenge = async context =>
+                OnChallenge = context =>
                 {
                     context.HandleResponse();
-                    context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-                    await context.Response.WriteAsJsonAsync(new ErrorResponse("The access token is missing, expired or invalid; sign in or refresh."), CloudJson.Options);
+                    return new ApiError.Unauthorized("The access token is missing, expired or invalid; sign in or refresh.").ExecuteAsync(context.HttpContext);
                 },
             };
         });
         services.AddAuthorization();
+        // Typed results write their values with these options: the same JSON as every other answer.
+        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Encoder = CloudJson.Options.Encoder);
         services.AddRateLimiter(limiter =>
         {
-            limiter.OnRejected = async (context, ct) =>
-            {
-                context.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-                await context.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse("Too many sign-ins from this address; try again in a minute."), CloudJson.Options, ct);
-            };
+            limiter.OnRejected = (context, ct) =>
+                new ValueTask(new ApiError.TooManyRequests("Too many sign-ins from this address; try again in a minute.").ExecuteAsync(context.HttpContext));
         });
         services.AddOptions<RateLimiterOptions>().Configure<IOptions<AuthOptions>>((limiter, auth) =>
             limiter.AddPolicy(SignInPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
@@ -115,7 +113,7 @@ public static class BackendEndpoints
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
-        app.MapGet(CloudRoutes.Health, () => Results.Ok(new { status = "ok" }));
+        app.MapGet(CloudRoutes.Health, () => TypedResults.Ok(new { status = "ok" }));
         AuthEndpoints.Map(app);
         DatabaseEndpoints.Map(app);
         StorageEndpoints.Map(app);
@@ -127,19 +125,15 @@ public static class BackendEndpoints
         return app;
     }
 
-    private static async Task WriteErrorAsync(HttpContext context)
+    // A malformed request found below a handler (a value no JSON tree holds, a body Kestrel refused) is
+    // the caller's fault; anything else is the backend's.
+    private static Task WriteErrorAsync(HttpContext context) => context.Features.Get<IExceptionHandlerFeature>()?.Error switch
     {
-        var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
-        var (status, message) = error switch
-        {
-            InvalidValueException e => (StatusCodes.Status400BadRequest, e.Message),
-            BadHttpRequestException e => (e.StatusCode, "Bad request: " + e.Message),
-            JsonException e => (StatusCodes.Status400BadRequest, "Bad JSON: " + e.Message),
-            _ => (StatusCodes.Status500InternalServerError, "The backend failed to handle this request."),
-        };
-        context.Response.StatusCode = status;
-        await context.Response.WriteAsJsonAsync(new ErrorResponse(message), CloudJson.Options);
-    }
+        InvalidValueException e => new ApiError.Invalid(e.Message).ExecuteAsync(context),
+        BadHttpRequestException e => ApiError.WriteAsync(context, e.StatusCode, "Bad request: " + e.Message),
+        JsonException e => new ApiError.Invalid("Bad JSON: " + e.Message).ExecuteAsync(context),
+        _ => new ApiError.Failed("The backend failed to handle this request.").ExecuteAsync(context),
+    };
 
     private sealed class StoreStartup(BackendStores stores) : IHostedService
     {
