@@ -35,6 +35,27 @@ public sealed class LocalBackendTests
     }
 
     [Fact]
+    public async Task When_another_program_holds_the_usual_port_the_shared_backend_listens_on_one_the_system_picks()
+    {
+        using var folder = new TempFolder("zb-local");
+        var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        try
+        {
+            var taken = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+            await using var local = await LocalBackend.StartOrJoinAsync(null, folder.Path, $"http://127.0.0.1:{taken}");
+            Assert.True(local.OwnsBackend);
+            Assert.NotEqual(taken, local.Address.Port);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            Assert.True((await http.GetAsync(new Uri(local.Address, "health"))).IsSuccessStatusCode);
+        }
+        finally
+        {
+            holder.Stop();
+        }
+    }
+
+    [Fact]
     public async Task A_private_backend_is_seeded_and_leaves_no_folder_behind()
     {
         string dataDirectory;
