@@ -23,7 +23,7 @@ public sealed class AuthOptions : ISettingsCheck
 
     public IEnumerable<string> Problems()
     {
-        if (!IsKey(SigningKey, MinSigningKeyBytes))
+        if (!Base64Key.IsValid(SigningKey, MinSigningKeyBytes))
         {
             yield return $"Auth:SigningKey (ZB_SIGNING_KEY) is base64 text of at least {MinSigningKeyBytes} bytes.";
         }
@@ -39,16 +39,5 @@ public sealed class AuthOptions : ISettingsCheck
         {
             yield return $"Auth:SignInsPerMinutePerAddress is at least 1, not {SignInsPerMinutePerAddress}.";
         }
-    }
-
-    /// <summary>Whether text is base64 of at least minBytes bytes.</summary>
-    internal static bool IsKey(string? text, int minBytes)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return false;
-        }
-        var bytes = new byte[text.Length];
-        return Convert.TryFromBase64String(text.Trim(), bytes, out var written) && written >= minBytes;
     }
 }

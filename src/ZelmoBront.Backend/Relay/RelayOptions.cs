@@ -1,5 +1,4 @@
 using System.Net;
-using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Settings;
 using ZelmoBront.Contracts.Relay;
 
@@ -56,7 +55,7 @@ public sealed class RelayOptions : ISettingsCheck
         {
             yield return "Relay:PublicAddress (--relay-address) names no host.";
         }
-        if (!AuthOptions.IsKey(Key, JoinTicket.MinKeyBytes))
+        if (!Base64Key.IsValid(Key, JoinTicket.MinKeyBytes))
         {
             yield return $"Relay:Key (ZB_RELAY_KEY) is base64 text of at least {JoinTicket.MinKeyBytes} bytes.";
         }
