@@ -26,7 +26,7 @@ public sealed class RelayTable : IDisposable
         MatchId = matchId;
         Seats = seats;
         var key = RelaySigningKey.Generate();
-        Relay = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback });
+        Relay = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback.ToString() });
         Relay.Start(0, key);
         Tickets = new JoinTicketIssuer(key, TimeSpan.FromMinutes(1));
     }

@@ -75,7 +75,7 @@ public sealed class RelayServer : IHostedService, IDisposable
     }
 
     /// <summary>Starts with the port and key of <see cref="Options"/>.</summary>
-    public void Start() => Start(options.Port, options.Key ?? throw new InvalidOperationException("The relay has no signing key set"));
+    public void Start() => Start(options.Port, options.KeyBytes() ?? throw new InvalidOperationException("The relay has no signing key set"));
 
     public void Start(int port, ReadOnlySpan<byte> signingKey)
     {
@@ -104,8 +104,9 @@ public sealed class RelayServer : IHostedService, IDisposable
             // A table frame at the limit, cut at the smallest MTU, with room to spare; reassembly beyond is refused.
             MaxFragmentsCount = 64,
         };
-        var v4 = options.BindAddress.AddressFamily == AddressFamily.InterNetwork ? options.BindAddress : IPAddress.Any;
-        var v6 = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? options.BindAddress : IPAddress.IPv6Any;
+        var bind = options.BindIPAddress();
+        var v4 = bind.AddressFamily == AddressFamily.InterNetwork ? bind : IPAddress.Any;
+        var v6 = bind.AddressFamily == AddressFamily.InterNetworkV6 ? bind : IPAddress.IPv6Any;
         if (!m.Start(v4, v6, port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
         manager = m;
         logger.LogInformation("relay listening on UDP port {Port}", m.LocalPort);

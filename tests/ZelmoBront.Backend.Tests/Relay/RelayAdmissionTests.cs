@@ -12,7 +12,7 @@ public sealed class RelayAdmissionTests : IDisposable
     private const string MatchId = "7310";
     private const int Seats = 3;
     private readonly byte[] key = RelaySigningKey.Generate();
-    private readonly RelayServer relay = new(new RelayOptions { BindAddress = IPAddress.Loopback });
+    private readonly RelayServer relay = new(new RelayOptions { BindAddress = IPAddress.Loopback.ToString() });
     private readonly List<RawPeer> peers = [];
 
     public RelayAdmissionTests()

@@ -163,7 +163,7 @@ public sealed class RemoteClientTests
         await second.DisposeAsync();
         var saved = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(cloud.Folder, "profile2", "cloud-session.json")));
         var refresh = saved.RootElement.GetProperty("refreshToken").GetString()!;
-        await cloud.Host.Store.RevokeRefreshTokenAsync(ZelmoBront.Backend.Auth.TokenService.Hash(refresh));
+        await cloud.Host.Accounts.RevokeRefreshTokenAsync(ZelmoBront.Backend.Auth.TokenService.Hash(refresh));
         var q3 = new PumpedQueue();
         var third = cloud.NewClient(q3, Path.Combine(cloud.Folder, "profile2"));
         Assert.Equal(other.UserId, third.Auth.CurrentUser?.UserId);

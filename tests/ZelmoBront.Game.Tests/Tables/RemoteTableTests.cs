@@ -1,4 +1,5 @@
 using Xunit.Sdk;
+using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Backend;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
@@ -38,7 +39,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         LiteNetLibLog.Watch();
-        backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder.Sub("backend"), RelayBindAddress = "127.0.0.1" });
+        backend = await BackendHost.StartAsync(folder.Sub("backend"), s => s.Configure<ZelmoBront.Backend.Relay.RelayOptions>(o => o.BindAddress = "127.0.0.1"));
     }
 
     public async Task DisposeAsync()
@@ -114,7 +115,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
     {
         for (var attempt = 0; attempt < 500; attempt++)
         {
-            if ((await backend!.Store.ListMatchesAsync(new MatchQuery((int)type, name, false, 0, 10))).Count > 0) return;
+            if ((await backend!.Matches.ListMatchesAsync(new MatchQuery((int)type, name, false, 0, 10))).Count > 0) return;
             await clock.RunUntilAsync(() => false, maxFrames: 2);
         }
         throw new XunitException($"the table {name} never opened at the relay");
