@@ -21,7 +21,7 @@ internal static class StallReport
             if (b.Device.Scenes.Current?.Name != TableScene.Name)
                 foreach (var e in b.Device.Log.Recent.TakeLast(15)) Console.Error.WriteLine($"  log {e.Time:F1} {e.Level}: {e.Message}");
             foreach (var p in players)
-                Console.Error.WriteLine($"  player {p.Identity.NetId}: label {p.PlayerUIManager?.GetPlayerZelmoBrontString()}, fingers {p.NumberOfFingers}, win {p.WinPosition}, initialized {p.IsPlayerInitialized}, verdict {p.IsTaskApprovedDisapproved}");
+                Console.Error.WriteLine($"  player {p.Identity.NetId}: label {p.ZelmoBrontName}, fingers {p.NumberOfFingers}, win {p.WinPosition}, initialized {p.IsPlayerInitialized}, verdict {p.IsTaskApprovedDisapproved}");
         }
     }
 }

@@ -47,7 +47,7 @@ public sealed class GameRecorder : Component
         // The recorder outlives every table: it reads the round engine of whichever table is up, if one is.
         var players = Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()?.PresentPlayers.ToList() ?? [];
         string Name(Player.PlayerData p) => p.PlayerUIManager?.GetPlayerName() ?? p.UserData?.DisplayName ?? "";
-        var labels = players.ToDictionary(Name, p => p.PlayerUIManager?.GetPlayerZelmoBrontString() ?? "", StringComparer.Ordinal);
+        var labels = players.ToDictionary(Name, p => p.ZelmoBrontIndex >= 0 ? p.ZelmoBrontName : "", StringComparer.Ordinal);
         var safe = players.Where(p => p.WinPosition > 0).OrderBy(p => p.WinPosition).Select(Name).ToList();
         var loser = players.Where(p => p.WinPosition == 0).Select(Name).FirstOrDefault() ?? "";
         return new SeenGame(labels, safe, loser, task, verdicts.ToList());

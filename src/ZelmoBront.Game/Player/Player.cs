@@ -120,8 +120,6 @@ public sealed class Player : Component
             seat.InstantiateHand(PlayerData.NumberOfFingers);
     }
 
-    public void ResetNumberOfFingers() => PlayerData.NumberOfFingers = 0;
-
     public IReadOnlyList<Engine.Widgets.Widget>? GetFingersPoints() => PlayerData.PlayerUIManager?.GetFingersPoints();
 
     /// <summary>

@@ -87,49 +87,49 @@ public sealed class PlayerClientRpc : Component
         data.PlayerUIManager?.HandleSetUserProfile(myUserData);
     }
 
+    /// <summary>
+    /// A label claim, kept in the model for its game: the first claim of a label to arrive wins it there.
+    /// On a device already in that game the seat shows it, and a claimant that lost the race picks again.
+    /// </summary>
     public void RpcTellAllClientsToUpdateZelmoBront(int game, int option)
-    {
-        var state = Table.State;
-        if (state.IsStale(game))
-        {
-            Device.Log.Info($"label claim of game {game} dropped: this device is past it");
-            return;
-        }
-        if (game > state.Game)
-        {
-            // The claimant is a game ahead of this device: its claim waits in the model for that game's label phase.
-            state.HoldClaim(game, data.Identity.NetId, option);
-            return;
-        }
-        data.PlayerUIManager?.HandleStopTimeIndicator();
-        ApplyClaim(option);
-    }
-
-    /// <summary>A claim of this device's current game: the first to arrive wins the label; a loser of the race picks again.</summary>
-    public void ApplyClaim(int option)
     {
         if (option is < 0 or >= 5)
         {
             Device.Log.Error($"label claim {option} is not a label");
             return;
         }
-        var alreadySelected = Labels.RemoveSelectedZelmoBrontAndWasItAlreadySelected(option);
-        if (alreadySelected)
+        var state = Table.State;
+        if (state.IsStale(game))
         {
-            // Lost a race for the label: only the claimant's own device picks again.
-            data.Player.AutoSelectZelmoBront();
+            Device.Log.Info($"label claim of game {game} dropped: this device is past it");
             return;
         }
-        data.PlayerUIManager?.SetZelmoBrontTextAndIndex(CommonData.ZelmoBront[option], option);
+        var outcome = state.ClaimLabel(game, data.Identity.NetId, option);
+        // A claim of a game this device has not begun waits in the model for that game's label phase.
+        if (game > state.Game) return;
+        data.PlayerUIManager?.HandleStopTimeIndicator();
+        switch (outcome)
+        {
+            case LabelClaimOutcome.Taken:
+                // Lost a race for the label: only the claimant's own device picks again.
+                data.Player.AutoSelectZelmoBront();
+                break;
+            case LabelClaimOutcome.Granted:
+                Labels.RemoveSelectedZelmoBrontAndWasItAlreadySelected(option);
+                data.ShowLabel();
+                break;
+            default:
+                Device.Log.Info($"label claim {option} of player {data.Identity.NetId} ignored: it holds {data.ZelmoBrontName} in game {game}");
+                break;
+        }
     }
 
     public void RpcTellAllClientsToUpdateNumberOfFingers(int game, int round, int newValue)
     {
-        // A bare session's objects have no table and so no rounds: the fingers are simply shown.
         var state = table?.State;
         if (state is null)
         {
-            data.NumberOfFingers = newValue;
+            data.ShowFingersWithoutTable(newValue);
             return;
         }
         if (state.IsStale(game, round))
@@ -141,7 +141,6 @@ public sealed class PlayerClientRpc : Component
         // Fingers of a round this device has not reached wait in the model until its finger phase.
         if (game != state.Game || round != state.Round) return;
         data.PlayerUIManager?.HandleStopTimeIndicator();
-        data.NumberOfFingers = newValue;
     }
 
     public void RpcTellAllClientsToHandleCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
@@ -150,7 +149,7 @@ public sealed class PlayerClientRpc : Component
     public void RpcTellAllClientsToHandleLoserIsCurrentlyOnThisState(int loserStateInt)
     {
         var state = (LoserState)loserStateInt;
-        data.SetLoserState(state);
+        Table.State.RecordLoserState(Table.State.Game, data.Identity.NetId, state);
         var screen = data.UiManager;
         if (!data.IsLocalPlayer)
         {

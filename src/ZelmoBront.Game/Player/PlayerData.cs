@@ -31,11 +31,17 @@ public sealed class PlayerData : Component
 
     public PlayerState MyPlayerState { get; private set; } = PlayerState.Start;
 
-    /// <summary>0 while not chosen in this round, else 1..5.</summary>
-    public int NumberOfFingers { get; set; }
+    /// <summary>0 while not chosen in this round, else 1..5: what the table's model holds for this player.</summary>
+    public int NumberOfFingers => HasTable ? Table.State.ShownFingersOf(Identity.NetId) : fingersWithoutTable;
 
-    /// <summary>0 while still playing in this game; n when safe as the n-th player.</summary>
-    public int WinPosition { get; set; }
+    /// <summary>0 while still playing in this game; n when safe as the n-th player: what the table's model holds.</summary>
+    public int WinPosition => HasTable ? Table.State.WinPositionOf(Identity.NetId) : 0;
+
+    /// <summary>The label this player holds in this game, or <see cref="CommonData.NoLabel"/>: what the table's model holds.</summary>
+    public int ZelmoBrontIndex => HasTable ? Table.State.LabelOf(Identity.NetId) : CommonData.NoLabel;
+
+    /// <summary>The held label's text, or "SELECT" while the player holds none.</summary>
+    public string ZelmoBrontName => ZelmoBrontIndex is >= 0 and var label ? CommonData.ZelmoBront[label] : CommonData.SelectText;
 
     /// <summary>On the loser's record: the sum of the winners' verdicts.</summary>
     public int CoinsForLoser { get; set; }
@@ -47,7 +53,9 @@ public sealed class PlayerData : Component
     public bool IsTaskApprovedDisapproved { get; private set; }
     public bool IsPlayerAboutToBeKickedOut { get; set; }
     public bool IsPlayerQuitting { get; set; }
-    public LoserState LoserState { get; private set; } = LoserState.ChoosingPunishment;
+
+    /// <summary>This player's last activity as the loser of this game: what the table's model holds.</summary>
+    public LoserState LoserState => HasTable ? Table.State.LoserStateOf(Identity.NetId) : LoserState.ChoosingPunishment;
 
     /// <summary>The player's profile as last shared by its owner, or none.</summary>
     public UserData? UserData { get; set; }
@@ -59,6 +67,9 @@ public sealed class PlayerData : Component
 
     private InventoryState? inventory;
     private PlayersManagerDataMultiPlayer? table;
+
+    // A bare session's objects have no table and so no rounds: fingers are simply shown on the object.
+    private int fingersWithoutTable;
 
     /// <summary>The table screen of this device, the one its round engine shows.</summary>
     public ITableScreen UiManager => Table.UiManager;
@@ -130,11 +141,18 @@ public sealed class PlayerData : Component
         UiManager.ShowWaitForOthersPopup();
     }
 
+    /// <summary>The fingers a player object of a bare session shows, with no table to keep them.</summary>
+    internal void ShowFingersWithoutTable(int count) => fingersWithoutTable = count;
+
+    /// <summary>
+    /// The start look of a game on this copy: the seat is reset and shows any label already claimed in the
+    /// game (a claim from a device that began it earlier), and the last game's verdicts are forgotten.
+    /// </summary>
     public void ResetPlayer()
     {
-        WinPosition = 0;
         CoinsForLoser = 0;
         PlayerUIManager?.ResetPlayerUI();
+        ShowLabel();
         IsTaskApprovedDisapproved = false;
         // A confirmation of this game that arrived while this device was still in the last one counts.
         IsPlayerInitialized = HasTable && Table.State.IsInitialized(Identity.NetId);
@@ -157,10 +175,6 @@ public sealed class PlayerData : Component
 
     public void SetIsTaskApprovedDisapproved() => IsTaskApprovedDisapproved = true;
 
-    /// <summary>Keeps the last of the loser's activities; choosing and uploading leave it as it was.</summary>
-    public void SetLoserState(LoserState loserState)
-    {
-        if (loserState is LoserState.ChoosingPunishment or LoserState.UploadingPhoto or LoserState.UploadingAudio) return;
-        LoserState = loserState;
-    }
+    /// <summary>The seat shows the label the model holds for this player, or "SELECT".</summary>
+    public void ShowLabel() => PlayerUIManager?.SetZelmoBrontTextAndIndex(ZelmoBrontName, ZelmoBrontIndex);
 }

@@ -41,9 +41,9 @@ public sealed class PlayerWinAndCoins : Component
 
     private ProfileCounters Counters => this.Required(counters);
 
-    /// <summary>The player has a seat holding exactly this label and is still in play.</summary>
+    /// <summary>The player holds exactly this label in this game and is still in play.</summary>
     public bool CheckIfPlayerWon(string zelmoBrontName) =>
-        PlayerData.PlayerUIManager is { } seat && seat.GetPlayerZelmoBrontString() == zelmoBrontName && !PlayerHasWon();
+        PlayerData.ZelmoBrontIndex >= 0 && PlayerData.ZelmoBrontName == zelmoBrontName && !PlayerHasWon();
 
     public bool PlayerHasWon() => PlayerData.WinPosition > 0;
 
@@ -55,24 +55,32 @@ public sealed class PlayerWinAndCoins : Component
         return true;
     }
 
-    /// <summary>The host made this player safe at that win position: as <see cref="CheckAndHandleIfPlayerWon"/> after a win.</summary>
-    public void HandleWonAt(int winPosition)
+    /// <summary>
+    /// The host's result made this player safe, and the model holds its win position: as
+    /// <see cref="CheckAndHandleIfPlayerWon"/> after a win, without counting the position here.
+    /// </summary>
+    public void ShowWonByHost()
     {
-        HandlePlayerWon();
-        PlayerData.WinPosition = winPosition;
+        ShowPlayerWon();
         if (PlayerData.IsLocalPlayer) PlayerData.UiManager.ShowYouAreSafePanel();
     }
 
-    /// <summary>The next win position, the round result popup with this seat, and the seat's safe look.</summary>
+    /// <summary>The next win position, the round result popup with this player, and the seat's safe look.</summary>
     public void HandlePlayerWon()
     {
         SetWinPosition();
-        var seat = PlayerData.PlayerUIManager;
-        PlayerData.UiManager.ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData.Of(seat), false);
-        seat?.SetPlayerWonUI();
+        ShowPlayerWon();
     }
 
-    public void SetWinPosition() => PlayerData.WinPosition = roundEngine.PlayersWonManager.HowManyPlayersWonTillNow() + 1;
+    private void ShowPlayerWon()
+    {
+        PlayerData.UiManager.ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData.Of(PlayerData), false);
+        PlayerData.PlayerUIManager?.SetPlayerWonUI();
+    }
+
+    /// <summary>The model makes this player safe as the next after those present who are safe already.</summary>
+    public void SetWinPosition() =>
+        roundEngine.State.SetWinPosition(PlayerData.Identity.NetId, roundEngine.PlayersWonManager.HowManyPlayersWonTillNow() + 1);
 
     /// <summary>The entry fee: the game-start coins taken and one more game played.</summary>
     public void DeductCoins()

@@ -11,7 +11,7 @@ public static class PunishmentPlayers
     public const string NoLoserName = "Loser";
 
     /// <summary>The loser's hand label index for indexing voice lines; an unset label counts as the first.</summary>
-    public static int LabelIndex(PlayerData? loser) => Math.Max(0, loser?.PlayerUIManager?.GetPlayerZelmoBrontIndex() ?? 0);
+    public static int LabelIndex(PlayerData? loser) => Math.Max(0, loser?.ZelmoBrontIndex ?? 0);
 
     /// <summary>The first word of the loser's seat name, or "Loser" without a loser.</summary>
     public static string FirstName(PlayerData? loser) =>

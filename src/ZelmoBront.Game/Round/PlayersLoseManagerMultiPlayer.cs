@@ -20,8 +20,13 @@ public sealed class PlayersLoseManagerMultiPlayer : Component
 
     protected override void Start() => this.Required(events);
 
-    /// <summary>The first player of the list still present and still in play, or none.</summary>
-    public PlayerData? WhichPlayerLost() => data.PresentPlayers.FirstOrDefault(p => p.WinPosition == 0);
+    /// <summary>
+    /// The loser the model holds once the game is complete, while still present; before that, the first
+    /// player of the list still present and still in play; or none.
+    /// </summary>
+    public PlayerData? WhichPlayerLost() => data.State.Loser is { } loser
+        ? data.PresentPlayers.FirstOrDefault(p => p.Identity.NetId == loser)
+        : data.PresentPlayers.FirstOrDefault(p => p.WinPosition == 0);
 
     /// <summary>Every player of the list has a win position.</summary>
     public bool ThereIsNoLoser() => data.PlayersWonManager.HowManyPlayersWonTillNow() >= data.Players.Count;

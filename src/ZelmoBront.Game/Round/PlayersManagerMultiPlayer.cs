@@ -78,9 +78,9 @@ public sealed class PlayersManagerMultiPlayer : Component
     public IEnumerable<Wait> ResetPlayersDeductCoinsAndTheirStates()
     {
         data.State.BeginGame();
-        // From here on, claims are of this game: a device that is ahead may claim before this one's label
-        // phase, and must not be judged against the last game's labels.
-        Labels.ResetZelmoBront();
+        // From here on, claims are of this game: the free labels are this game's, with whatever a device
+        // that began it earlier has claimed already.
+        ShowFreeLabels();
         foreach (var p in data.PresentPlayers.ToList()) p.ResetPlayerDeductCoinsAndSetStateToInitialized();
         yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveInitializedState());
         foreach (var p in players) p.SetIsPlayerInitializedToFalse();
@@ -99,22 +99,27 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>The label phase, once per game.</summary>
     public IEnumerable<Wait> PlayersSelectZelmoBront()
     {
-        var registry = Labels;
-        registry.ResetZelmoBront();
-        // Every seat took its start look when this game began, so a label on a seat now is a claim of this
-        // game from a device whose label phase began a moment earlier. Freeing it again would let this
-        // device's user take it too, and the two devices would never agree.
-        foreach (var p in data.PresentPlayers)
-            if (p.PlayerUIManager?.GetPlayerZelmoBrontIndex() is >= 0 and var claimed) registry.RemoveSelectedZelmoBrontAndWasItAlreadySelected(claimed);
         data.State.Phase = TablePhase.Labels;
-        // Claims made for this game while this device was still in the last one, in the order the host sent them.
-        foreach (var (player, label) in data.State.TakeHeldClaims())
-            data.PresentPlayers.FirstOrDefault(p => p.Identity.NetId == player)?.PlayerClientRpc.ApplyClaim(label);
-        foreach (var p in data.PresentPlayers.ToList()) p.Player.SelectZelmoBront();
+        // The model holds this game's claims, also those made while this device was still in the last game:
+        // the menu offers only the labels nobody holds, and every seat shows its player's.
+        ShowFreeLabels();
+        var present = data.PresentPlayers.ToList();
+        foreach (var p in present) p.ShowLabel();
+        foreach (var p in present) p.Player.SelectZelmoBront();
+        foreach (var p in present)
+            if (p.ZelmoBrontIndex >= 0) p.PlayerUIManager?.HandleStopTimeIndicator();
         if (NotFirstTimeZelmoBrontSelected && interstitial is { } ad) ad.ShowAd(SceneType.Table);
         NotFirstTimeZelmoBrontSelected = true;
         yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveSelectedZelmoBront());
         data.UiManager.HideWaitForOthersPopup();
+    }
+
+    /// <summary>The free labels are those of this game that no player holds in the model.</summary>
+    private void ShowFreeLabels()
+    {
+        var registry = Labels;
+        registry.ResetZelmoBront();
+        foreach (var label in data.State.Labels.Values) registry.RemoveSelectedZelmoBrontAndWasItAlreadySelected(label);
     }
 
     /// <summary>The finger phase of a round; it ends when the host's count of the round is in.</summary>
@@ -125,11 +130,7 @@ public sealed class PlayersManagerMultiPlayer : Component
         foreach (var p in data.PresentPlayers.ToList()) p.Player.ChooseNumberOfFingers();
         // Fingers shown for this round before this device reached it waited in the model.
         foreach (var p in data.PresentPlayers)
-        {
-            if (p.NumberOfFingers != 0 || state.FingersOf(p.Identity.NetId) is not { } early) continue;
-            p.PlayerUIManager?.HandleStopTimeIndicator();
-            p.NumberOfFingers = early;
-        }
+            if (state.FingersOf(p.Identity.NetId) is not null) p.PlayerUIManager?.HandleStopTimeIndicator();
         yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveChosenNumberOfFingers());
         data.UiManager.HideWaitForOthersPopup();
     }
@@ -139,12 +140,11 @@ public sealed class PlayersManagerMultiPlayer : Component
     {
         var result = data.State.ResultOfThisRound;
         data.State.Phase = TablePhase.Counting;
-        // The hands show what the host counted; a player it did not count shows none.
-        if (result is not null)
-            foreach (var p in data.PresentPlayers) p.NumberOfFingers = result.FingersOf(p.Identity.NetId) ?? 0;
+        // The hands show what the model holds: what the host counted, and none for a player it did not count.
         InstantiateHands();
         yield return Wait.Seconds(data.HandSpawn?.PlayHandSpawnTransformAnimation() ?? 0);
         var somebodyWon = result?.SafePlayer is { } safe ? safe != 0 : SomePlayerHasWon();
+        var stop = result?.StopLabel ?? StopLabelIndex(GetTotalNumberOfFingers());
         ResetNumberOfFingers();
         if (somebodyWon && data.Arrow is { } arrow)
         {
@@ -152,8 +152,15 @@ public sealed class PlayersManagerMultiPlayer : Component
             arrow.StartArrow();
             yield break;
         }
-        if (somebodyWon) Device.Log.Error("no counting arrow at this table: the round is counted without it");
         DestroyHandObjectsIfExist("");
+        if (somebodyWon)
+        {
+            // The count ends where the arrow would have stopped, so the round still makes its player safe.
+            Device.Log.Error("no counting arrow at this table: the round is counted without it");
+            data.PlayersWonManager.PlayersCheckAndHandleIfTheyWon(CommonData.ZelmoBront[stop]);
+            yield break;
+        }
+        if (result is not null) data.State.ApplyResult(result);
         data.PlayersWonManager.HandleNoPlayerWon();
     }
 
@@ -162,10 +169,8 @@ public sealed class PlayersManagerMultiPlayer : Component
         foreach (var p in data.PresentPlayers) p.Player.InstantiateHand();
     }
 
-    public void ResetNumberOfFingers()
-    {
-        foreach (var p in data.PresentPlayers) p.Player.ResetNumberOfFingers();
-    }
+    /// <summary>The round's hands are counted: every player shows no fingers until the next finger phase.</summary>
+    public void ResetNumberOfFingers() => data.State.MarkRoundCounted();
 
     /// <summary>The counting path: each player's finger points in list order, skipping players without a hand.</summary>
     public List<Widget> GetPlayersFingersPoints() =>

@@ -16,8 +16,9 @@ public sealed class PlayersStateManagerMultiPlayer : Component
     public IEnumerable<Wait> WaitTillAllPlayersHaveInitializedState() => WaitTillAllReady(p => !p.IsPlayerInitialized,
         all => data.PlayersManager.StartGameWhenAllConfirmed(all), () => data.State.HasGameStarted);
 
+    /// <summary>Every seated player holds a label in the model (a player without a seat counts as ready).</summary>
     public IEnumerable<Wait> WaitTillAllPlayersHaveSelectedZelmoBront() => WaitTillAllReady(p =>
-        p.PlayerUIManager is { } seat && seat.GetPlayerZelmoBrontString() is CommonData.SelectText or "");
+        p.PlayerUIManager is not null && p.ZelmoBrontIndex < 0);
 
     /// <summary>Every player present has shown fingers and the host's count of the round has arrived.</summary>
     public IEnumerable<Wait> WaitTillAllPlayersHaveChosenNumberOfFingers() => WaitTillAllReady(p => p.NumberOfFingers == 0,

@@ -53,9 +53,9 @@ public sealed class PlayersWonManagerMultiPlayer : Component
         if (data.State.ResultOfThisRound is { } result)
         {
             // The host counted this round: its safe player is safe here too, whatever the arrow showed on this device.
+            data.State.ApplyResult(result);
             var safe = data.PresentPlayers.FirstOrDefault(p => p.Identity.NetId == result.SafePlayer);
-            safe?.PlayerWinAndCoins.HandleWonAt(result.SafePosition);
-            if (result.SafePlayer != 0) data.State.RecordSafe(result.SafePlayer);
+            safe?.PlayerWinAndCoins.ShowWonByHost();
             HandlePlayerWonNotWon(result.SafePlayer == 0);
             return;
         }
@@ -129,6 +129,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     /// <summary>Closes the game: each device shows its user's final panel and pays its user when safe.</summary>
     public void HandleWinCoinsAndExperience()
     {
+        data.State.Phase = TablePhase.Closed;
         foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.HandleWinCoinsAndExperience();
     }
 
@@ -153,6 +154,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     private IEnumerable<Wait> GameCompleted(double waitTime)
     {
         var lose = data.PlayersLoseManager;
+        data.State.RecordLoser(data.PresentPlayers.FirstOrDefault(p => p.WinPosition == 0)?.Identity.NetId);
         lose.LoserGetRandomTaskIndexesForAllTasksAndSendToAll();
         lose.LoserGetRandomTaskNumberOfSpinsAndSendToAll();
         yield return Wait.Seconds(waitTime);

@@ -1,63 +1,43 @@
-using ZelmoBront.Game.Tables.Networking;
+using ZelmoBront.Game.Punishment;
 
 namespace ZelmoBront.Game.Round;
 
-/// <summary>Where this device's table stands in its game.</summary>
-public enum TablePhase
+/// <summary>What became of a label claim.</summary>
+public enum LabelClaimOutcome
 {
-    WaitingForPlayers,
-    ReadyCheck,
-    Labels,
-    Fingers,
-    Counting,
-    GameComplete,
+    /// <summary>The label was free in that game and is the claimant's now.</summary>
+    Granted,
+
+    /// <summary>Another player's claim of that label reached this device first; the claimant must pick again.</summary>
+    Taken,
+
+    /// <summary>The claimant already holds a label in that game and keeps it.</summary>
+    AlreadyHolds,
 }
 
 /// <summary>
-/// The host's count of one round, broadcast once: the players it counted and the fingers each showed,
-/// the label the count stopped on, the player made safe there (0 when none) with its win position, and
-/// whether the game is complete with it.
+/// What this device knows of its table, keyed by game and round so that a device running behind or ahead
+/// never mixes two of them: who confirmed each game's start and whether the host started it, the labels
+/// claimed in each game, the fingers shown in each round, the host's result of each round and the results
+/// this device has shown, the win positions, the loser and its state, and the phase. Broadcasts write it,
+/// the rules read it, and the seats, popups and panels show it.
 /// </summary>
-public sealed record RoundResult(int Game, int Round, IReadOnlyList<int> Players, IReadOnlyList<int> Fingers, int StopLabel,
-    uint SafePlayer, int SafePosition, bool GameComplete) : ITableMessage<RoundResult>
-{
-    public void Write(NetworkWriter writer)
-    {
-        writer.WriteInt32(Game);
-        writer.WriteInt32(Round);
-        writer.WriteInt32List(Players);
-        writer.WriteInt32List(Fingers);
-        writer.WriteInt32(StopLabel);
-        writer.WriteUInt32Packed(SafePlayer);
-        writer.WriteInt32(SafePosition);
-        writer.WriteBool(GameComplete);
-    }
-
-    public static RoundResult Read(ref NetworkReader reader) => new(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32List(),
-        reader.ReadInt32List(), reader.ReadInt32(), reader.ReadUInt32Packed(), reader.ReadInt32(), reader.ReadBool());
-
-    /// <summary>The fingers the host counted for this player, or none when it was not counted.</summary>
-    public int? FingersOf(uint player)
-    {
-        for (var i = 0; i < Players.Count && i < Fingers.Count; i++)
-            if ((uint)Players[i] == player) return Fingers[i];
-        return null;
-    }
-}
-
-/// <summary>
-/// What this device knows of its table's game, keyed by game and round so that a device running behind
-/// or ahead never mixes two rounds: who confirmed each game's start and whether the host started it,
-/// label claims made for a game this device has not reached, fingers shown per round, and the host's
-/// result of each round. Broadcasts write it; the round engine reads it.
-/// </summary>
+/// <remarks>
+/// Every key is a player's network id. A message of a game this device has not reached yet is kept for
+/// that game; one of a game it has left is of no use and is dropped by the caller (<see cref="IsStale"/>).
+/// </remarks>
 public sealed class TableState
 {
     private readonly Dictionary<int, HashSet<uint>> initialized = [];
     private readonly HashSet<int> startedGames = [];
-    private readonly Dictionary<int, List<(uint Player, int Label)>> heldClaims = [];
+    private readonly Dictionary<int, Dictionary<uint, int>> labels = [];
     private readonly Dictionary<(int Game, int Round), Dictionary<uint, int>> fingers = [];
     private readonly Dictionary<(int Game, int Round), RoundResult> results = [];
+    private readonly Dictionary<uint, int> winPositions = [];
+    private readonly Dictionary<(int Game, uint Player), LoserState> loserStates = [];
+    private readonly List<RoundResult> shownResults = [];
+    private readonly Dictionary<int, string> outcomes = [];
+    private bool roundCounted;
 
     /// <summary>This device's game at this table: 0 before the first, then 1, 2, …</summary>
     public int Game { get; private set; }
@@ -73,18 +53,26 @@ public sealed class TableState
     /// <summary>The host has decided the current round (only the host's own model records it).</summary>
     public bool RoundDecided { get; set; }
 
+    /// <summary>The loser of the current game once it is complete on this device, else none.</summary>
+    public uint? Loser { get; private set; }
+
     /// <summary>A new game begins on this device; what is kept of earlier games is dropped.</summary>
     public void BeginGame()
     {
         Game++;
         Round = 0;
-        safeOrder.Clear();
         Phase = TablePhase.ReadyCheck;
         GameStartSent = false;
         RoundDecided = false;
+        roundCounted = false;
+        Loser = null;
+        winPositions.Clear();
+        shownResults.Clear();
         foreach (var old in initialized.Keys.Where(g => g < Game).ToList()) initialized.Remove(old);
+        foreach (var old in labels.Keys.Where(g => g < Game).ToList()) labels.Remove(old);
         foreach (var key in fingers.Keys.Where(k => k.Game < Game).ToList()) fingers.Remove(key);
         foreach (var key in results.Keys.Where(k => k.Game < Game).ToList()) results.Remove(key);
+        foreach (var key in loserStates.Keys.Where(k => k.Game < Game).ToList()) loserStates.Remove(key);
     }
 
     /// <summary>A new finger phase begins on this device.</summary>
@@ -93,6 +81,7 @@ public sealed class TableState
         Round++;
         Phase = TablePhase.Fingers;
         RoundDecided = false;
+        roundCounted = false;
     }
 
     /// <summary>A message about an earlier game or round than this device's: it is of no use any more.</summary>
@@ -111,19 +100,25 @@ public sealed class TableState
 
     public bool HasGameStarted => startedGames.Contains(Game);
 
-    /// <summary>Keeps a claim for a game this device has not begun yet.</summary>
-    public void HoldClaim(int game, uint player, int label)
+    /// <summary>
+    /// A claim of a label in that game, in the order the host sent the claims: the first claim of a label
+    /// wins it, and a player keeps the first label it won.
+    /// </summary>
+    public LabelClaimOutcome ClaimLabel(int game, uint player, int label)
     {
-        if (!heldClaims.TryGetValue(game, out var list)) heldClaims[game] = list = [];
-        list.Add((player, label));
+        if (!labels.TryGetValue(game, out var held)) labels[game] = held = [];
+        if (held.ContainsKey(player)) return LabelClaimOutcome.AlreadyHolds;
+        if (held.ContainsValue(label)) return LabelClaimOutcome.Taken;
+        held[player] = label;
+        return LabelClaimOutcome.Granted;
     }
 
-    /// <summary>The claims held for the current game, in the order the host sent them; each is handed out once.</summary>
-    public IReadOnlyList<(uint Player, int Label)> TakeHeldClaims()
-    {
-        foreach (var old in heldClaims.Keys.Where(g => g < Game).ToList()) heldClaims.Remove(old);
-        return heldClaims.Remove(Game, out var list) ? list : [];
-    }
+    /// <summary>The label this player holds in the current game, or <see cref="CommonData.NoLabel"/>.</summary>
+    public int LabelOf(uint player) =>
+        labels.TryGetValue(Game, out var held) && held.TryGetValue(player, out var label) ? label : CommonData.NoLabel;
+
+    /// <summary>The labels held in the current game, by player.</summary>
+    public IReadOnlyDictionary<uint, int> Labels => labels.GetValueOrDefault(Game) ?? [];
 
     public void RecordFingers(int game, int round, uint player, int count)
     {
@@ -136,29 +131,76 @@ public sealed class TableState
     public int? FingersOf(uint player) =>
         fingers.TryGetValue((Game, Round), out var map) && map.TryGetValue(player, out var n) ? n : null;
 
+    /// <summary>
+    /// The fingers this player's hand shows now: 0 once the round is counted; what the host counted once its
+    /// result is in (0 for a player it did not count); else what the player showed, or 0.
+    /// </summary>
+    public int ShownFingersOf(uint player)
+    {
+        if (roundCounted) return 0;
+        if (ResultOfThisRound is { } result) return result.FingersOf(player) ?? 0;
+        return FingersOf(player) ?? 0;
+    }
+
+    /// <summary>The hands of the current round have been counted: every hand shows no fingers until the next round.</summary>
+    public void MarkRoundCounted() => roundCounted = true;
+
     public void RecordResult(RoundResult result)
     {
         if (IsStale(result.Game, result.Round)) return;
         results[(result.Game, result.Round)] = result;
     }
 
-    private readonly List<uint> safeOrder = [];
-    private readonly Dictionary<int, string> outcomes = [];
+    /// <summary>The host's result of this device's current round, once it has arrived.</summary>
+    public RoundResult? ResultOfThisRound => results.GetValueOrDefault((Game, Round));
 
-    /// <summary>The players made safe in this game on this device, in order.</summary>
-    public IReadOnlyList<uint> SafeOrder => safeOrder;
+    /// <summary>This device shows the host's result of its current round: its safe player takes its win position.</summary>
+    public void ApplyResult(RoundResult result)
+    {
+        shownResults.Add(result);
+        if (result.SafePlayer != 0) SetWinPosition(result.SafePlayer, result.SafePosition);
+    }
+
+    /// <summary>The host's results this device has shown in the current game, in order.</summary>
+    public IReadOnlyList<RoundResult> ShownResults => shownResults;
+
+    /// <summary>0 while the player is still in play in the current game; n once it is safe as the n-th player.</summary>
+    public int WinPositionOf(uint player) => winPositions.GetValueOrDefault(player);
+
+    /// <summary>The player is safe at that position (0: back in play).</summary>
+    public void SetWinPosition(uint player, int position)
+    {
+        if (position > 0) winPositions[player] = position;
+        else winPositions.Remove(player);
+    }
+
+    /// <summary>The players made safe in the current game, in order of their win positions.</summary>
+    public IReadOnlyList<uint> SafeOrder => winPositions.OrderBy(p => p.Value).Select(p => p.Key).ToList();
+
+    /// <summary>The game is complete on this device with that loser.</summary>
+    public void RecordLoser(uint? loser)
+    {
+        Loser = loser;
+        Phase = TablePhase.GameComplete;
+    }
+
+    /// <summary>The loser's activity in that game: the last activity is kept; choosing and uploading leave it as it was.</summary>
+    public void RecordLoserState(int game, uint player, LoserState state)
+    {
+        if (state is LoserState.ChoosingPunishment or LoserState.UploadingPhoto or LoserState.UploadingAudio) return;
+        loserStates[(game, player)] = state;
+    }
+
+    /// <summary>This player's last activity as the loser of the current game.</summary>
+    public LoserState LoserStateOf(uint player) => loserStates.GetValueOrDefault((Game, player), LoserState.ChoosingPunishment);
 
     /// <summary>Each completed game's safe order and loser as this device saw them, for comparing devices.</summary>
     public IReadOnlyDictionary<int, string> Outcomes => outcomes;
 
-    public void RecordSafe(uint player) => safeOrder.Add(player);
-
+    /// <summary>The punishment takes over on this device: the game's outcome is kept.</summary>
     public void RecordOutcome(uint loser)
     {
-        Phase = TablePhase.GameComplete;
-        outcomes[Game] = $"safe {string.Join(",", safeOrder)}; loser {loser}";
+        Phase = TablePhase.Punishment;
+        outcomes[Game] = $"safe {string.Join(",", SafeOrder)}; loser {loser}";
     }
-
-    /// <summary>The host's result of this device's current round, once it has arrived.</summary>
-    public RoundResult? ResultOfThisRound => results.GetValueOrDefault((Game, Round));
 }

@@ -64,7 +64,7 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
             {
                 var seat = p.PlayerUIManager;
                 var row = new WonPlayerItem();
-                row.SetWonPlayerItem(PlayerBasicData.Of(seat), seat?.GetPlayerImageBackground(), seat?.GetPlayerImage());
+                row.SetWonPlayerItem(PlayerBasicData.Of(p), seat?.GetPlayerImageBackground(), seat?.GetPlayerImage());
                 rows.Add(row);
             }
         }
@@ -91,11 +91,11 @@ public sealed class WonPlayersPopupAfterGameFinish : TablePopup
         Hide();
     }
 
-    /// <summary>The loser's label, or "ZELMO" without a loser, a seat or a label.</summary>
+    /// <summary>The loser's label, or "ZELMO" without a loser or a label.</summary>
     private int LoserLabelIndex()
     {
         var loser = LoseManager.WhichPlayerLost();
-        var index = loser?.PlayerUIManager?.GetPlayerZelmoBrontIndex() ?? -1;
+        var index = loser?.ZelmoBrontIndex ?? -1;
         return index is >= 0 and < 5 ? index : 0;
     }
 }

@@ -95,7 +95,7 @@ public class CommandAndBroadcastTests
     {
         var table = SimulatedTable.Start(players: 2);
         var (host, loser) = (table.Host, table.Devices[1]);
-        foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).WinPosition = 1;
+        foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).SetWinPosition(1);
         var loserId = loser.Local.Identity.NetId;
 
         loser.Local.PlayerCommand.CmdLoserIsCurrentlyOnThisState((int)LoserState.TakingPhoto);
@@ -114,7 +114,7 @@ public class CommandAndBroadcastTests
     {
         var table = SimulatedTable.Start(players: 2);
         foreach (var d in table.Devices)
-            foreach (var p in d.Players) p.WinPosition = 1;
+            foreach (var p in d.Players) p.SetWinPosition(1);
 
         table.Devices[1].Local.PlayerCommand.CmdLoseImageOrAudioUploaded("http://x/a.wav", (int)LoserUploaded.Audio);
         table.Scenario.Wait(0.1);

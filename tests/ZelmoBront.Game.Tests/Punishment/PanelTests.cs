@@ -1,6 +1,7 @@
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Game.Tests.Punishment;
 
@@ -77,7 +78,7 @@ public sealed class PanelTests
     {
         var table = PunishmentTable.Start(2);
         var winner = table.Winners.Single();
-        table.LoserOn(winner).WinPosition = 2;
+        table.LoserOn(winner).SetWinPosition(2);
 
         winner.Screen.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(PlayerState.Initialized, null);
         Assert.Equal(1, winner.GameFinishedCount);

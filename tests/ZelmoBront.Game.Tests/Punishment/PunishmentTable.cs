@@ -114,7 +114,7 @@ public sealed class PunishmentTable
                 var index = order.IndexOf(p.Identity.NetId);
                 p.PlayerUIManager!.HandleSetUserProfile(new UserData { DisplayName = Names[index] });
                 p.PlayerUIManager.SetZelmoBrontTextAndIndex(Game.Round.CommonData.ZelmoBront[index], index);
-                p.WinPosition = p.Identity.NetId == loserNet ? 0 : index + 1;
+                p.SetWinPosition(p.Identity.NetId == loserNet ? 0 : index + 1);
             }
             seats.Add(new PunishmentSeat(d, panels, handOver, cloud));
         }

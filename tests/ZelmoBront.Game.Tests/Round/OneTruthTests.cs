@@ -99,9 +99,7 @@ public class OneTruthTests
             foreach (var d in run.Table.Devices) d.GameManager!.GameFinished();
             var shown = run.Table.Clock.Elapsed;
             var continued = new HashSet<SimulatedDevice>();
-            bool SecondGameClaimed() => run.Table.Devices.All(d => d.Screen.Calls.Count(c => c == "ShowNumberOfFingersSelectionMenu") > FirstGameFingerMenus(d));
-            var firstGameMenus = run.Table.Devices.ToDictionary(d => d, d => d.Screen.Calls.Count(c => c == "ShowNumberOfFingersSelectionMenu"));
-            int FirstGameFingerMenus(SimulatedDevice d) => firstGameMenus[d];
+            bool SecondGameClaimed() => run.Table.Devices.All(d => d.Engine.State is { Game: 2, Round: >= 1 });
             var reached = run.RunUntil(() =>
             {
                 for (var i = 0; i < 3; i++)
@@ -118,11 +116,15 @@ public class OneTruthTests
             foreach (var d in run.Table.Devices.Skip(1))
                 foreach (var p in d.Players)
                 {
-                    var mine = p.PlayerUIManager!.GetPlayerZelmoBrontString();
-                    var hosts = host.Copy(p.Identity.NetId).PlayerUIManager!.GetPlayerZelmoBrontString();
+                    var mine = p.ZelmoBrontName;
+                    var hosts = host.Copy(p.Identity.NetId).ZelmoBrontName;
                     if (mine != hosts) problems.Add($"{name}: {d.Device.Name} has player {p.Identity.NetId} holding {mine}, the host {hosts}");
                 }
-            var labels = host.Players.Select(p => p.PlayerUIManager!.GetPlayerZelmoBrontString()).ToList();
+            // Each seat shows what its device's model holds.
+            foreach (var d in run.Table.Devices)
+                foreach (var p in d.Players.Where(p => p.PlayerUIManager!.GetPlayerZelmoBrontString() != p.ZelmoBrontName))
+                    problems.Add($"{name}: {d.Device.Name}'s seat of player {p.Identity.NetId} shows {p.PlayerUIManager!.GetPlayerZelmoBrontString()}, its model {p.ZelmoBrontName}");
+            var labels = host.Players.Select(p => p.ZelmoBrontName).ToList();
             if (labels.Distinct().Count() != 3 || labels.Contains("SELECT")) problems.Add($"{name}: the host's labels are {string.Join(",", labels)}");
             return problems;
         });

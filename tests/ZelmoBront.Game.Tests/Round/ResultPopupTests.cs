@@ -58,11 +58,11 @@ public class ResultPopupTests
         var table = SimulatedTable.Start(players: 2);
         var host = table.Host;
         var (winner, loser) = (host.Local, host.Copy(table.Devices[1].Local.Identity.NetId));
-        winner.PlayerUIManager!.SetZelmoBrontTextAndIndex("ZELMO", 0);
-        winner.PlayerUIManager.HandleSetUserProfile(new UserData { DisplayName = "asha" });
-        loser.PlayerUIManager!.SetZelmoBrontTextAndIndex("BRONT", 1);
-        winner.WinPosition = 1;
-        if (!withLoser) loser.WinPosition = 2;
+        winner.SetLabel(0);
+        winner.UserData = new UserData { DisplayName = "asha" };
+        loser.SetLabel(1);
+        winner.SetWinPosition(1);
+        if (!withLoser) loser.SetWinPosition(2);
         var popup = host.Screen.WonPlayersPopupAfterGameFinish!;
         for (var i = 0; i < 3; i++)
         {

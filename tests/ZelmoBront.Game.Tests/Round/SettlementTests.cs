@@ -13,7 +13,7 @@ public class SettlementTests
     {
         var table = SimulatedTable.Start(players: 2);
         var (host, client) = (table.Host, table.Devices[1]);
-        foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).WinPosition = 1;
+        foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).SetWinPosition(1);
 
         foreach (var verdict in new[] { LoserTaskStatus.Approved, LoserTaskStatus.Approved, LoserTaskStatus.Disapproved, LoserTaskStatus.None })
             host.Local.PlayerCommand.CmdPlayerApprovedDisapprovedLoserTask((int)verdict);
@@ -34,8 +34,8 @@ public class SettlementTests
         var loser = table.Devices[2];
         foreach (var d in table.Devices)
         {
-            d.Copy(table.Host.Local.Identity.NetId).WinPosition = 1;
-            d.Copy(table.Devices[1].Local.Identity.NetId).WinPosition = 2;
+            d.Copy(table.Host.Local.Identity.NetId).SetWinPosition(1);
+            d.Copy(table.Devices[1].Local.Identity.NetId).SetWinPosition(2);
         }
 
         loser.Engine.PlayersWonManager.HandleCoinsAwardedOrDeducted(-200, true, false);
@@ -51,12 +51,12 @@ public class SettlementTests
         var table = SimulatedTable.Start(players: 3);
         var engine = table.Host.Engine;
         var players = engine.Players;
-        players[0].WinPosition = 1;
+        players[0].SetWinPosition(1);
 
         Assert.Same(players[1], engine.PlayersLoseManager.WhichPlayerLost());
         Assert.False(engine.PlayersLoseManager.ThereIsNoLoser());
-        players[1].WinPosition = 2;
-        players[2].WinPosition = 3;
+        players[1].SetWinPosition(2);
+        players[2].SetWinPosition(3);
         Assert.Null(engine.PlayersLoseManager.WhichPlayerLost());
         Assert.True(engine.PlayersLoseManager.ThereIsNoLoser());
     }
@@ -71,8 +71,8 @@ public class SettlementTests
         var loser = table.Devices[1];
         foreach (var d in table.Devices)
         {
-            d.Copy(table.Host.Local.Identity.NetId).WinPosition = 1;
-            d.Copy(table.Devices[2].Local.Identity.NetId).WinPosition = 2;
+            d.Copy(table.Host.Local.Identity.NetId).SetWinPosition(1);
+            d.Copy(table.Devices[2].Local.Identity.NetId).SetWinPosition(2);
         }
         var indexes = new List<(string, int, int, int)>();
         var spins = new List<(string, LoserTask, int)>();
@@ -103,7 +103,7 @@ public class SettlementTests
     {
         var table = SimulatedTable.Start(players: 2);
         var (host, loser) = (table.Host, table.Devices[1]);
-        foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).WinPosition = 1;
+        foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).SetWinPosition(1);
         var loserId = loser.Local.Identity.NetId;
 
         loser.Events.OnLoserIsCurrentlyOnState.Raise(LoserState.RecordingVoice);

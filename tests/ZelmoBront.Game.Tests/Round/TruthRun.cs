@@ -1,3 +1,4 @@
+using ZelmoBront.Game.Round;
 using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
@@ -17,6 +18,7 @@ internal sealed class TruthRun
         if (delays is not null)
             for (var i = 1; i < players && i - 1 < delays.Count; i++) Table.Network.SetDelay(Table.Devices[i].Device, delays[i - 1]);
         Table.Network.LossChance = lossChance;
+        names = Table.Devices.ToDictionary(d => d.Local.Identity.NetId, d => d.MyUserData!.DisplayName);
         Table.Network.SeedLosses(seed);
         var draw = new Random(seed);
         Bots = new TableBots(Table)
@@ -31,6 +33,9 @@ internal sealed class TruthRun
     public TableBots Bots { get; }
 
     private readonly HashSet<SimulatedDevice> cut = [];
+
+    // Each player's display name by net id, known while every device is still at the table.
+    private readonly Dictionary<uint, string> names;
 
     /// <summary>The devices still at the table.</summary>
     public IEnumerable<SimulatedDevice> Staying => Table.Devices.Where(d => d.Session.IsClientConnected && !cut.Contains(d));
@@ -53,8 +58,17 @@ internal sealed class TruthRun
     /// <summary>Every device still at the table has handed the game to the punishment, or the table has ended for it.</summary>
     public bool Settled() => Table.Devices.All(d => HandedOver(d) || !d.Session.IsClientConnected || cut.Contains(d));
 
-    /// <summary>The round results a device showed, in order.</summary>
-    public static List<string> Results(SimulatedDevice d) =>
+    /// <summary>The host's round results a device's model shows it has shown, in order, with the safe player's label there.</summary>
+    public static List<string> Results(SimulatedDevice d)
+    {
+        var state = d.Engine.State;
+        return state.ShownResults.Select(r => r.SafePlayer == 0
+            ? $"{r.Game}.{r.Round}: nobody on {r.StopLabel}"
+            : $"{r.Game}.{r.Round}: {r.SafePlayer} safe at {r.SafePosition} holding {state.LabelOf(r.SafePlayer)}").ToList();
+    }
+
+    /// <summary>The round result popups a device's screen showed, in order.</summary>
+    public static List<string> ResultPopups(SimulatedDevice d) =>
         d.Screen.Calls.Where(c => c.StartsWith(RoundResult, StringComparison.Ordinal)).ToList();
 
     /// <summary>Each player's win position on this device, by net id, for the players it still has.</summary>
@@ -74,6 +88,7 @@ internal sealed class TruthRun
             var (mine, theirs) = (Results(host), Results(d));
             if (!mine.SequenceEqual(theirs))
                 found.Add($"{d.Device.Name} showed [{string.Join("; ", theirs)}], the host [{string.Join("; ", mine)}]");
+            found.AddRange(ViewDisagreements(d));
             var positions = Positions(d);
             var hostPositions = Positions(host);
             foreach (var (id, position) in positions)
@@ -84,6 +99,29 @@ internal sealed class TruthRun
             if (HandedOver(d) && HandedOver(host) && loser != hostLoser)
                 found.Add($"{d.Device.Name} has loser {loser}, the host {hostLoser}");
         }
+        return found;
+    }
+
+    /// <summary>
+    /// Where a device's screen does not show what its model holds: one result popup per result it has shown,
+    /// in order, naming the safe player; only a safe player who has left the device may go without one.
+    /// </summary>
+    public List<string> ViewDisagreements(SimulatedDevice d)
+    {
+        var found = new List<string>();
+        var popups = new Queue<string>(ResultPopups(d));
+        foreach (var result in d.Engine.State.ShownResults)
+        {
+            var state = d.Engine.State;
+            var label = state.LabelOf(result.SafePlayer) is >= 0 and var l ? CommonData.ZelmoBront[l] : CommonData.SelectText;
+            var expected = result.SafePlayer == 0 ? $"{RoundResult}(none, none, True)" : $"{RoundResult}({names[result.SafePlayer]}, {label}, False)";
+            popups.TryPeek(out var popup);
+            if (popup == expected) popups.Dequeue();
+            // A player already gone from this device when its round was shown there has no popup.
+            else if (result.SafePlayer == 0 || d.Players.Any(p => p.Identity.NetId == result.SafePlayer))
+                found.Add($"{d.Device.Name} holds {result} in its model but showed {popup ?? "nothing"}");
+        }
+        found.AddRange(popups.Select(p => $"{d.Device.Name} showed {p} for no result in its model"));
         return found;
     }
 

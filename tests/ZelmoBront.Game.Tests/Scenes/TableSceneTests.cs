@@ -59,12 +59,12 @@ public class TableSceneTests
             .Step("the client goes to the background", () => clientOnHost.PlayerUIManager!.SetApplicationPausedStatus(true))
             .Wait(0.3)
             .Assert("its row says so", () => RowOf(clientOnHost).WinnerNameText.Text == "client1\n(in background)")
-            .Step("the host is safe", () => hostOnHost.WinPosition = 1)
+            .Step("the host is safe", () => hostOnHost.SetWinPosition(1))
             .Wait(0.3)
             .Assert("the host's row is green with a white name", () =>
                 RowOf(hostOnHost).PlayerNameBg.Tint == new Rgba(75, 174, 83) && RowOf(hostOnHost).TickImage.Tint == new Rgba(75, 174, 83)
                 && RowOf(hostOnHost).WinnerNameText.Color == Rgba.White)
-            .Step("a new game resets the host", () => hostOnHost.WinPosition = 0)
+            .Step("a new game resets the host", () => hostOnHost.SetWinPosition(0))
             .Wait(0.3)
             .Assert("the row is white again with its own name colour", () =>
                 RowOf(hostOnHost).PlayerNameBg.Tint == Rgba.White && RowOf(hostOnHost).WinnerNameText.Color == RowOf(hostOnHost).DefaultTextColor

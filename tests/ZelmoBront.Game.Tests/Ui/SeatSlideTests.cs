@@ -51,7 +51,7 @@ public class SeatSlideTests
         animations.Initialize(engine);
         var players = engine.Players;
         for (var i = 0; i < 3; i++) players[i].PlayerUIManager!.SetLayout(0, -400 + 200 * i, 300, 100);
-        players[0].WinPosition = 1;
+        players[0].SetWinPosition(1);
 
         animations.HandlePlayerWinAnimation(0);
         table.Scenario.Wait(6);
@@ -79,7 +79,7 @@ public class SeatSlideTests
         animations.Initialize(engine);
         var seat = engine.Players[0].PlayerUIManager!;
         seat.SetLayout(0, 0, 300, 100);
-        engine.Players[0].WinPosition = 3;
+        engine.Players[0].SetWinPosition(3);
 
         animations.HandlePlayerWinAnimation(0);
         table.Scenario.Wait(6);
