@@ -113,7 +113,7 @@ public static class BackendEndpoints
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
-        app.MapGet(CloudRoutes.Health, () => TypedResults.Ok(new { status = "ok" }));
+        app.MapGet(CloudRoutes.Health, Health);
         AuthEndpoints.Map(app);
         DatabaseEndpoints.Map(app);
         StorageEndpoints.Map(app);
@@ -124,6 +124,14 @@ public static class BackendEndpoints
         app.MapHub<RealtimeHub>(CloudRoutes.Realtime);
         return app;
     }
+
+    /// <summary>200 while the relay can admit and forward; 503 while it is stopped or deaf, so a load balancer or orchestrator sees it.</summary>
+    public static IResult Health(RelayServer relay) => relay.IsReceiving
+        ? TypedResults.Ok(new HealthResponse("ok", "receiving", relay.Restarts))
+        : TypedResults.Json(new HealthResponse("unhealthy", relay.IsRunning ? "not receiving" : "stopped", relay.Restarts), statusCode: StatusCodes.Status503ServiceUnavailable);
+
+    /// <summary>The backend's health: its status, the relay's state and how often the relay was restarted.</summary>
+    public sealed record HealthResponse(string Status, string Relay, int RelayRestarts);
 
     // A malformed request found below a handler (a value no JSON tree holds, a body Kestrel refused) is
     // the caller's fault; anything else is the backend's.
