@@ -109,7 +109,12 @@ public static class BackendEndpoints
 
     public static WebApplication MapBackend(this WebApplication app)
     {
-        app.UseExceptionHandler(errors => errors.Run(WriteErrorAsync));
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = WriteErrorAsync,
+            // The caller's fault gets its one short line from the refusal itself; only the backend's own failures get a stack trace.
+            SuppressDiagnosticsCallback = context => IsCallersFault(context.Exception),
+        });
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
@@ -135,6 +140,8 @@ public static class BackendEndpoints
 
     // A malformed request found below a handler (a value no JSON tree holds, a body Kestrel refused) is
     // the caller's fault; anything else is the backend's.
+    private static bool IsCallersFault(Exception e) => e is InvalidValueException or BadHttpRequestException or JsonException;
+
     private static Task WriteErrorAsync(HttpContext context) => context.Features.Get<IExceptionHandlerFeature>()?.Error switch
     {
         InvalidValueException e => new ApiError.Invalid(e.Message).ExecuteAsync(context),
