@@ -49,6 +49,7 @@ public static class BackendEndpoints
         services.AddSingleton<TokenService>();
         services.AddSingleton<IFileStore>(sp => new FolderFileStore(sp.GetRequiredService<IOptions<HostingOptions>>().Value.FilesDirectory));
         services.AddSingleton<HubConnections>();
+        services.AddSingleton<RealtimeOwnership>();
         services.AddSingleton<PushService>();
         services.AddSingleton<ListenerRegistry>();
         services.AddSingleton<Database.GuestNumbers>();
@@ -117,6 +118,8 @@ public static class BackendEndpoints
         });
         app.UseAuthentication();
         app.UseAuthorization();
+        var ownership = app.Services.GetRequiredService<RealtimeOwnership>();
+        app.Use((context, next) => ownership.InvokeAsync(context, () => next(context)));
         app.UseRateLimiter();
         app.MapGet(CloudRoutes.Health, Health);
         AuthEndpoints.Map(app);
