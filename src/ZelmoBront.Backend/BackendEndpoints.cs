@@ -33,10 +33,21 @@ public static class BackendEndpoints
 {
     public const string SignInPolicy = "sign-in";
 
+    private const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
+
+    /// <summary>The log category of the backend's one line per request: method, path (never the query), status.</summary>
+    public const string RequestCategory = "ZelmoBront.Backend.Requests";
+
     /// <summary>The backend's services, with its options bound from configuration (see <see cref="BackendSettings"/>).</summary>
     public static IServiceCollection AddBackend(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddBackendOptions(configuration);
+        // The framework's request lines show the whole address, query included, where realtime connection
+        // tokens, access_token and download tokens travel; the backend writes its own line without the query.
+        // SignalR's transport layer names connection tokens in its debug lines.
+        services.Configure<LoggerFilterOptions>(o => o
+            .AddFilter(HostingDiagnostics, LogLevel.Warning)
+            .AddFilter("Microsoft.AspNetCore.Http.Connections", LogLevel.Warning));
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => OpenStores(sp.GetRequiredService<IOptions<StoreOptions>>().Value, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Accounts);
@@ -110,6 +121,13 @@ public static class BackendEndpoints
 
     public static WebApplication MapBackend(this WebApplication app)
     {
+        var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestCategory);
+        app.Use(async (context, next) =>
+        {
+            await next(context);
+            // The path of a download names only the object; its token is in the query, which is left out.
+            requests.LogDebug("{Method} {Path} {Status}", context.Request.Method, context.Request.Path.Value, context.Response.StatusCode);
+        });
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             ExceptionHandler = WriteErrorAsync,
