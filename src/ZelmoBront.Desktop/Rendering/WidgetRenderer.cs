@@ -17,6 +17,7 @@ internal sealed class WidgetRenderer : IDisposable
 
     private static readonly Rectangle FullCanvas = new(0, 0, (int)Canvas.Width, (int)Canvas.Height);
     private static readonly Color ToggleOn = new(75, 174, 83);
+    private static readonly Color FocusRing = new(255, 201, 60);
 
     private readonly GraphicsDevice graphics;
     private readonly TextureCache textures;
@@ -138,6 +139,8 @@ internal sealed class WidgetRenderer : IDisposable
                 DrawTextInput(input, rect, opacity);
                 break;
         }
+        // The control Enter would press carries a ring, so moving the focus with Tab can be followed.
+        if (widget is Button or Toggle && widget.IsFocused) DrawOutline(rect, FocusRing * opacity, 6);
     }
 
     private void DrawPicture(Picture picture, Rect rect, Color tint)
@@ -229,6 +232,14 @@ internal sealed class WidgetRenderer : IDisposable
         }
         var textRect = new Rect(box.Right + side * 0.35f, rect.Y, Math.Max(0, rect.Right - box.Right - side * 0.35f), rect.Height);
         DrawText(toggle.Text, textRect, fonts.Get(Math.Min(36f, rect.Height * 0.7f), false), Shade(Color.White * opacity, shade), TextAlign.Left, wrap: false);
+    }
+
+    private void DrawOutline(Rect rect, Color color, float width)
+    {
+        FillRect(new Rect(rect.X - width, rect.Y - width, rect.Width + 2 * width, width), color);
+        FillRect(new Rect(rect.X - width, rect.Bottom, rect.Width + 2 * width, width), color);
+        FillRect(new Rect(rect.X - width, rect.Y, width, rect.Height), color);
+        FillRect(new Rect(rect.Right, rect.Y, width, rect.Height), color);
     }
 
     private void DrawTextInput(TextInput input, Rect rect, float opacity)

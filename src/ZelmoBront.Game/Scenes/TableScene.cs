@@ -195,7 +195,8 @@ public static class TableScene
         var profile = new PlayerProfileCard(top, Ink);
         var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
         var friends = new NoticePanel(top, "FriendsListPanel", "Friends", Ink);
-        var push = new NoticePanel(top, "PushNotificationsPopup", "", Ink);
+        // A notice: it sits above the seats and leaves the menus of the round and the chat to be used under it.
+        var push = new NoticePanel(top, "PushNotificationsPopup", "", Ink, Rect.Centered(960, 170, 1000, 300));
         var insufficient = MessagePanel(top, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least " + InGameHelper.MinimumCoinsToPlay.ToString(CultureInfo.InvariantCulture) + " coins to play another game.");
         var exit = ConfirmPanel(top, "AreYouSureExitPanel", "Leave the table?", out var confirmExit);
@@ -247,6 +248,7 @@ public static class TableScene
         shareBtn.Clicked.Subscribe(game.HandleShareTableIDWithFriendsButtonPress);
         inviteBtn.Clicked.Subscribe(ui.ShowFriendsListPanel);
         chatButton.Button.Clicked.Subscribe(ui.ToggleChatPanel);
+        chat.Panel.CancelButton = chatButton.Button;
 
         // The session's player objects are seated at this table as they appear, for as long as it stands.
         scene.Own(PlayerObjectBuilder.HandOverAsTheyAppear(parts.Session, new PlayerTableParts(
@@ -311,7 +313,7 @@ public static class TableScene
 
     private static List<WonPlayerRowView> BuildWonPlayersPopup(Widget parent, WonPlayersPopupAfterGameFinish popup)
     {
-        var panel = parent.Add(new Panel("WonPlayersPopupAfterGameFinish", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var panel = parent.Add(new Panel("WonPlayersPopupAfterGameFinish", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim" });
         panel.Add(new Picture("WonPlayersRays", Rect.Centered(960, 560, 1000, 1000), "rays") { Opacity = 0.45f });
         var box = panel.Add(new Panel("WonPlayersBox", Rect.Centered(960, 580, 900, 680)) { Sprite = "panel-popup" });
         var ribbon = panel.Add(new Picture("WonPlayersRibbon", Rect.Centered(960, 250, 720, 180), "ribbon"));
@@ -346,7 +348,7 @@ public static class TableScene
     /// <summary>Lays out the final panel and returns its countdown ring.</summary>
     private static Picture BuildWonPositionPanel(Widget parent, WonPositionPanel panelComponent)
     {
-        var panel = parent.Add(new Panel("WonPositionPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var panel = parent.Add(new Panel("WonPositionPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", Modal = true });
         var win = panel.Add(new Panel("WonPositionWinGroup", new Rect(0, 0, Canvas.Width, Canvas.Height)));
         win.Add(new Picture("WonPositionRays", Rect.Centered(960, 520, 1000, 1000), "rays") { Opacity = 0.5f });
         var box = panel.Add(new Panel("WonPositionBox", Rect.Centered(960, 560, 1000, 620)) { Sprite = "panel-popup" });
@@ -359,6 +361,8 @@ public static class TableScene
         var continueBtn = box.Add(new Button("WonPositionContinueBtn", new Rect(120, 420, 360, 130), "PLAY AGAIN") { Sprite = "button-green", FontSize = 44 });
         var quitBtn = box.Add(new Button("WonPositionQuitBtn", new Rect(520, 420, 360, 130), "QUIT") { Sprite = "button-red", FontSize = 44 });
         panelComponent.BindButtons(continueBtn, quitBtn);
+        panel.DefaultButton = continueBtn;
+        panel.CancelButton = quitBtn;
         // Both looks of the panel follow one flag: the rays belong to the win look too.
         winInBox.Shown.Subscribe(win.Show);
         winInBox.Hidden.Subscribe(win.Hide);
@@ -372,7 +376,7 @@ public static class TableScene
 
     private static void BuildWaitForOthersPopup(Widget parent, WaitForOthersPopup popup, int rows)
     {
-        var panel = parent.Add(new Panel("WaitForOthersPopup", Rect.Centered(960, 600, 860, 150 + rows * 104)) { Sprite = "panel-popup", BlocksInput = true });
+        var panel = parent.Add(new Panel("WaitForOthersPopup", Rect.Centered(960, 600, 860, 150 + rows * 104)) { Sprite = "panel-popup" });
         panel.Add(new Label("WaitForOthersTitle", new Rect(30, 36, 800, 70), "Waiting for other players ...") { FontSize = 46, Bold = true, Color = Ink });
         for (var i = 0; i < rows; i++)
         {
@@ -390,22 +394,28 @@ public static class TableScene
 
     private static Panel MessagePanel(Widget parent, string name, string title, string message)
     {
-        var panel = parent.Add(new Panel(name, new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var panel = parent.Add(new Panel(name, new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", Modal = true });
         var box = panel.Add(new Panel(name + "Box", Rect.Centered(960, 540, 1000, 520)) { Sprite = "panel-popup" });
         box.Add(new Label(name + "Title", new Rect(40, 40, 920, 80), title) { FontSize = 52, Bold = true, Color = Ink });
         box.Add(new Label(name + "Message", new Rect(60, 140, 880, 200), message) { FontSize = 38, Wrap = true, Color = Ink });
-        box.Add(new Button(name + "Ok", new Rect(350, 380, 300, 110), "OK") { Sprite = "button-orange" }).Clicked.Subscribe(panel.Hide);
+        var ok = box.Add(new Button(name + "Ok", new Rect(350, 380, 300, 110), "OK") { Sprite = "button-orange" });
+        ok.Clicked.Subscribe(panel.Hide);
+        panel.DefaultButton = ok;
+        panel.CancelButton = ok;
         panel.Hide();
         return panel;
     }
 
     private static Panel ConfirmPanel(Widget parent, string name, string question, out Button confirm)
     {
-        var panel = parent.Add(new Panel(name, new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var panel = parent.Add(new Panel(name, new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", Modal = true });
         var box = panel.Add(new Panel(name + "Box", Rect.Centered(960, 540, 1000, 440)) { Sprite = "panel-popup" });
         box.Add(new Label(name + "Question", new Rect(40, 60, 920, 120), question) { FontSize = 54, Bold = true, Color = Ink });
         confirm = box.Add(new Button(name + "Yes", new Rect(140, 260, 320, 120), "YES") { Sprite = "button-red" });
-        box.Add(new Button(name + "No", new Rect(540, 260, 320, 120), "NO") { Sprite = "button-green" }).Clicked.Subscribe(panel.Hide);
+        var no = box.Add(new Button(name + "No", new Rect(540, 260, 320, 120), "NO") { Sprite = "button-green" });
+        no.Clicked.Subscribe(panel.Hide);
+        panel.DefaultButton = confirm;
+        panel.CancelButton = no;
         panel.Hide();
         return panel;
     }
