@@ -85,12 +85,13 @@ public static class TableScene
         var session = parts.Network?.CustomNetworkManagerData;
         var privateTable = session?.MyTableType == TableType.PrivateTable;
 
-        canvas.Add(new Picture("TableBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
+        var floor = canvas.Add(new Picture("TableBackground", new Rect(0, 0, 1024, 576), "table-background") { PreserveAspect = false });
         var figuresBehind = canvas.Add(new Panel("SittingPlayersBehind", new Rect(0, 0, Canvas.Width, Canvas.Height)));
         canvas.Add(new Picture("Table", Rect.Centered(960, 560, 1440, 810), "table") { PreserveAspect = false });
         var figuresInFront = canvas.Add(new Panel("SittingPlayersInFront", new Rect(0, 0, Canvas.Width, Canvas.Height)));
-        var centre = canvas.Add(new Panel("ZelmoBrontCountBg", Rect.Centered(960, 640, 440, 160)) { Sprite = "label-center" });
-        var centreText = centre.Add(new Label("ZelmoBrontCountText", new Rect(0, 10, 440, 130)) { FontSize = 84, Bold = true, Color = Sun });
+        // Wide and small enough for the longest label, KABOOTAR, to stay inside the badge.
+        var centre = canvas.Add(new Panel("ZelmoBrontCountBg", Rect.Centered(960, 640, 520, 160)) { Sprite = "label-center" });
+        var centreText = centre.Add(new Label("ZelmoBrontCountText", new Rect(30, 10, 460, 130)) { FontSize = 68, Bold = true, Color = Sun });
         centre.Hide();
         var handsLayer = canvas.Add(new Panel("Hands", new Rect(0, 0, Canvas.Width, Canvas.Height)));
         var plates = canvas.Add(new Panel("Seats", new Rect(0, 0, Canvas.Width, Canvas.Height)));
@@ -102,6 +103,7 @@ public static class TableScene
         var controls = canvas.Add(new Panel("TableControls", new Rect(0, 0, Canvas.Width, Canvas.Height)));
 
         var table = device.CreateObject("TableManagers");
+        table.AddComponent<FloorSprite>().Initialize(floor);
         // The screen comes first so that every part that opens a panel can be handed it; its panels are
         // handed to it last, once they exist. It has no per-frame work, so its place in the update order does not matter.
         var ui = table.AddComponent<UIManager>();
@@ -146,7 +148,8 @@ public static class TableScene
         shareBtn.SetVisible(privateTable);
         inviteBtn.SetVisible(privateTable);
         var waitForPlayers = table.AddComponent<WaitForPlayersJoinPanel>();
-        waitForPlayers.Build(controls, Rect.Centered(960, 640, 980, 150));
+        // Narrow enough to leave room for the open chat panel at the right.
+        waitForPlayers.Build(controls, Rect.Centered(900, 640, 820, 150));
         var youAreSafe = BuildYouAreSafePanel(controls);
 
         var label = table.AddComponent<ZelmoBrontSelectionMenu>();
@@ -164,7 +167,7 @@ public static class TableScene
         chatButton.Build(controls, new Rect(1780, 30, 110, 110));
         var chat = table.AddComponent<ChatPanel>();
         chat.Initialize(events, sounds);
-        chat.Build(popups, new Rect(1320, 160, 570, 760));
+        chat.Build(popups, new Rect(1360, 160, 530, 760));
 
         var whoWon = table.AddComponent<WhoWonAfterRoundPopup>();
         whoWon.Initialize(sounds);
@@ -180,13 +183,15 @@ public static class TableScene
 
         var wonPlayers = table.AddComponent<WonPlayersPopupAfterGameFinish>();
         wonPlayers.Initialize(loseManager, sounds);
-        var wonRows = BuildWonPlayersPopup(popups, wonPlayers);
+        var wonRows = BuildWonPlayersPopup(popups, wonPlayers, Math.Max(1, (session?.MyMaxNumberOfPlayers ?? 5) - 1));
         ApplyClips(wonPlayers, audio);
         var wonPosition = table.AddComponent<WonPositionPanel>();
         wonPosition.Initialize(events, parts.Inventory, ui);
         var countdown = table.AddComponent<WonPositionCountdownRing>();
         countdown.Panel = wonPosition;
         countdown.Ring = BuildWonPositionPanel(popups, wonPosition);
+        foreach (var rays in new[] { "WonPlayersRays", "WonPositionRays" })
+            table.AddComponent<MyRotate>().Initialize(popups.Find(rays) ?? throw new InvalidOperationException(rays + " is missing"));
 
         var waitForOthers = table.AddComponent<WaitForOthersPopup>();
         waitForOthers.Initialize(data);
@@ -311,12 +316,14 @@ public static class TableScene
         popup.BindPanel(panel);
     }
 
-    private static List<WonPlayerRowView> BuildWonPlayersPopup(Widget parent, WonPlayersPopupAfterGameFinish popup)
+    /// <summary>Lays out the winners popup as tall as a table of that many winners needs.</summary>
+    private static List<WonPlayerRowView> BuildWonPlayersPopup(Widget parent, WonPlayersPopupAfterGameFinish popup, int winners)
     {
+        var boxHeight = 170 + winners * 128;
         var panel = parent.Add(new Panel("WonPlayersPopupAfterGameFinish", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim" });
         panel.Add(new Picture("WonPlayersRays", Rect.Centered(960, 560, 1000, 1000), "rays") { Opacity = 0.45f });
-        var box = panel.Add(new Panel("WonPlayersBox", Rect.Centered(960, 580, 900, 680)) { Sprite = "panel-popup" });
-        var ribbon = panel.Add(new Picture("WonPlayersRibbon", Rect.Centered(960, 250, 720, 180), "ribbon"));
+        var box = panel.Add(new Panel("WonPlayersBox", Rect.Centered(960, 580, 900, boxHeight)) { Sprite = "panel-popup" });
+        var ribbon = panel.Add(new Picture("WonPlayersRibbon", Rect.Centered(960, 580 - boxHeight / 2f - 10, 720, 180), "ribbon"));
         ribbon.Add(new Label("WonPlayersTitle", new Rect(0, 30, 720, 100), "WINNERS") { FontSize = 64, Bold = true });
         var rows = new List<WonPlayerRowView>();
         for (var i = 0; i < 4; i++)
