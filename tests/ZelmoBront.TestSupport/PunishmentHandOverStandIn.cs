@@ -42,7 +42,7 @@ public sealed class PunishmentHandOverStandIn : Component, IPunishmentOutcome
     {
         Bookings.Add((coinsAmount, coinsGivenAsPenalty, isBabaTarvelo));
         Store(coinsAmount);
-        Local()?.PlayerCommand.CmdCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
+        if (Local() is { } local) local.PlayerCommand.CmdCoinsAwardedOrDeducted(local.Table.State.Game, coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
     }
 
     public void GameFinished() => GameFinishedCount++;

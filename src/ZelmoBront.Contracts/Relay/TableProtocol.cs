@@ -7,10 +7,11 @@ namespace ZelmoBront.Contracts.Relay;
 public static class TableProtocol
 {
     /// <summary>
+    /// 3: the messages about the loser (task draw, spins, activity, upload, verdicts, coins) carry their game.
     /// 2: fingers, label claims and start confirmations carry their game and round; the host broadcasts each
     /// game's start and each round's count. 0 stands for a build that sent no version (the first protocol).
     /// </summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     /// <summary>What a device refused for its version is told.</summary>
     public const string MismatchTitle = "Update needed";

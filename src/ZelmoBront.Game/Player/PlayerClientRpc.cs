@@ -3,6 +3,7 @@ using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Player;
@@ -40,6 +41,26 @@ public sealed class PlayerClientRpc : Component
         table = roundEngine;
         network = tableNetwork;
         initialized = true;
+    }
+
+    /// <summary>
+    /// Whether a message about that game's loser is for this device's game now. One of a later game waits in
+    /// the model until this device begins that game; one of an earlier game is dropped.
+    /// </summary>
+    public bool IsOfThisGame(int game, MessageDescriptor message, ITableMessage payload)
+    {
+        var state = Table.State;
+        if (game < state.Game)
+        {
+            Device.Log.Info($"{message.Name} of game {game} dropped: this device is in game {state.Game}");
+            return false;
+        }
+        if (game > state.Game)
+        {
+            state.HoldForGame(game, data.Identity.NetId, message, payload);
+            return false;
+        }
+        return true;
     }
 
     public void RpcTellAllClientsToHandleSendPingToAll() => data.LastPingReceivedTime = Device.Time;

@@ -37,26 +37,26 @@ public sealed class PlayerCommand : Component
     public void CmdServerNumberOfFingersSelected(int game, int round, int newNumberOfFingers) =>
         Send(PlayerProtocol.NumberOfFingersSelected, new NumberOfFingersSelectedMessage(game, round, newNumberOfFingers));
 
-    public void CmdSendTaskIndexesForAllTasksToAll(int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex) =>
-        Send(PlayerProtocol.TaskIndexes, new TaskIndexesMessage(imageTaskIndex, videoTaskIndex, voiceTaskIndex));
+    public void CmdSendTaskIndexesForAllTasksToAll(int game, int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex) =>
+        Send(PlayerProtocol.TaskIndexes, new TaskIndexesMessage(game, imageTaskIndex, videoTaskIndex, voiceTaskIndex));
 
-    public void CmdSendTaskNumberOfSpinsToAll(int taskInt, int numberOfSpins) =>
-        Send(PlayerProtocol.TaskNumberOfSpins, new TaskNumberOfSpinsMessage(taskInt, numberOfSpins));
+    public void CmdSendTaskNumberOfSpinsToAll(int game, int taskInt, int numberOfSpins) =>
+        Send(PlayerProtocol.TaskNumberOfSpins, new TaskNumberOfSpinsMessage(game, taskInt, numberOfSpins));
 
-    public void CmdLoseImageBytesUploaded(long bytesTransferred, long totalByteCount) =>
-        Send(PlayerProtocol.LoseImageBytesUploaded, new LoseImageBytesUploadedMessage(bytesTransferred, totalByteCount));
+    public void CmdLoseImageBytesUploaded(int game, long bytesTransferred, long totalByteCount) =>
+        Send(PlayerProtocol.LoseImageBytesUploaded, new LoseImageBytesUploadedMessage(game, bytesTransferred, totalByteCount));
 
-    public void CmdCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
-        Send(PlayerProtocol.CoinsAwardedOrDeducted, new CoinsAwardedOrDeductedMessage(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo));
+    public void CmdCoinsAwardedOrDeducted(int game, int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo) =>
+        Send(PlayerProtocol.CoinsAwardedOrDeducted, new CoinsAwardedOrDeductedMessage(game, coinsAmount, coinsGivenAsPenalty, isBabaTarvelo));
 
-    public void CmdLoserIsCurrentlyOnThisState(int loserStateInt) =>
-        Send(PlayerProtocol.LoserIsCurrentlyOnThisState, new LoserIsCurrentlyOnThisStateMessage(loserStateInt));
+    public void CmdLoserIsCurrentlyOnThisState(int game, int loserStateInt) =>
+        Send(PlayerProtocol.LoserIsCurrentlyOnThisState, new LoserIsCurrentlyOnThisStateMessage(game, loserStateInt));
 
-    public void CmdLoseImageOrAudioUploaded(string url, int loserUploadedInt) =>
-        Send(PlayerProtocol.LoseImageOrAudioUploaded, new LoseImageOrAudioUploadedMessage(url, loserUploadedInt));
+    public void CmdLoseImageOrAudioUploaded(int game, string url, int loserUploadedInt) =>
+        Send(PlayerProtocol.LoseImageOrAudioUploaded, new LoseImageOrAudioUploadedMessage(game, url, loserUploadedInt));
 
-    public void CmdPlayerApprovedDisapprovedLoserTask(int loserTaskStatusInt) =>
-        Send(PlayerProtocol.PlayerApprovedDisapprovedLoserTask, new PlayerApprovedDisapprovedLoserTaskMessage(loserTaskStatusInt));
+    public void CmdPlayerApprovedDisapprovedLoserTask(int game, int loserTaskStatusInt) =>
+        Send(PlayerProtocol.PlayerApprovedDisapprovedLoserTask, new PlayerApprovedDisapprovedLoserTaskMessage(game, loserTaskStatusInt));
 
     public void CmdSendMessageToAll(string message, string playerName) =>
         Send(PlayerProtocol.SendMessageToAll, new SendMessageToAllMessage(message, playerName));
@@ -72,8 +72,11 @@ public sealed class PlayerCommand : Component
 
     public void RpcTellAllClientsToHandlePlayerApprovedDisapprovedLoserTask(int loserTaskStatusInt)
     {
-        Events.OnLoserShouldHandleApproveDisapprove.Raise((LoserTaskStatus)loserTaskStatusInt);
-        GameObject.RequireComponent<PlayerData>().SetIsTaskApprovedDisapproved();
+        var verdict = (LoserTaskStatus)loserTaskStatusInt;
+        var sender = GameObject.RequireComponent<PlayerData>();
+        // The model tallies the verdict for the loser and marks the sender as having given it.
+        sender.Table.State.RecordVerdict(sender.Identity.NetId, verdict);
+        Events.OnLoserShouldHandleApproveDisapprove.Raise(verdict);
     }
 
     private void Send<T>(MessagePair<T> message, T payload) where T : ITableMessage<T> => identity.Session.SendCommand(identity, message.Command, payload);

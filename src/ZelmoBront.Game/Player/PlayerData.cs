@@ -43,14 +43,17 @@ public sealed class PlayerData : Component
     /// <summary>The held label's text, or "SELECT" while the player holds none.</summary>
     public string ZelmoBrontName => ZelmoBrontIndex is >= 0 and var label ? CommonData.ZelmoBront[label] : CommonData.SelectText;
 
-    /// <summary>On the loser's record: the sum of the winners' verdicts.</summary>
-    public int CoinsForLoser { get; set; }
+    /// <summary>On the record of the player still in play (the loser): the sum of the verdicts the model holds.</summary>
+    public int CoinsForLoser => HasTable && WinPosition == 0 ? Table.State.LoserCoins : 0;
 
     /// <summary>Engine time of the last presence ping from this player; 0 when none yet.</summary>
     public double LastPingReceivedTime { get; set; }
 
     public bool IsPlayerInitialized { get; private set; }
-    public bool IsTaskApprovedDisapproved { get; private set; }
+
+    /// <summary>This player has given its verdict on the loser's task in this game: what the table's model holds.</summary>
+    public bool IsTaskApprovedDisapproved => HasTable && Table.State.HasGivenVerdict(Identity.NetId);
+
     public bool IsPlayerAboutToBeKickedOut { get; set; }
     public bool IsPlayerQuitting { get; set; }
 
@@ -146,14 +149,12 @@ public sealed class PlayerData : Component
 
     /// <summary>
     /// The start look of a game on this copy: the seat is reset and shows any label already claimed in the
-    /// game (a claim from a device that began it earlier), and the last game's verdicts are forgotten.
+    /// game (a claim from a device that began it earlier).
     /// </summary>
     public void ResetPlayer()
     {
-        CoinsForLoser = 0;
         PlayerUIManager?.ResetPlayerUI();
         ShowLabel();
-        IsTaskApprovedDisapproved = false;
         // A confirmation of this game that arrived while this device was still in the last one counts.
         IsPlayerInitialized = HasTable && Table.State.IsInitialized(Identity.NetId);
     }
@@ -173,7 +174,6 @@ public sealed class PlayerData : Component
 
     public void SetIsPlayerInitializedToFalse() => IsPlayerInitialized = false;
 
-    public void SetIsTaskApprovedDisapproved() => IsTaskApprovedDisapproved = true;
 
     /// <summary>The seat shows the label the model holds for this player, or "SELECT".</summary>
     public void ShowLabel() => PlayerUIManager?.SetZelmoBrontTextAndIndex(ZelmoBrontName, ZelmoBrontIndex);

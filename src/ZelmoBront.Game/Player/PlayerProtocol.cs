@@ -93,7 +93,14 @@ public static class PlayerProtocol
 
     private static MessagePair<T> Pair<T>(string command, string broadcast, Action<PlayerClientRpc, T> work) where T : ITableMessage<T>
     {
-        var rpc = new MessageDescriptor<T>(broadcast, MessageKind.Broadcast, (o, m) => work(o.RequireComponent<PlayerClientRpc>(), m));
+        MessageDescriptor<T> rpc = null!;
+        rpc = new MessageDescriptor<T>(broadcast, MessageKind.Broadcast, (o, m) =>
+        {
+            var copy = o.RequireComponent<PlayerClientRpc>();
+            // A message about a loser runs only in its own game on this device.
+            if (m is IPunishmentMessage about && !copy.IsOfThisGame(about.Game, rpc, m)) return;
+            work(copy, m);
+        });
         var cmd = new MessageDescriptor<T>(command, MessageKind.Command, (o, m) => BroadcastFrom(o, rpc, m));
         return new MessagePair<T>(cmd, rpc);
     }

@@ -12,9 +12,6 @@ namespace ZelmoBront.Game.Player;
 /// </summary>
 public sealed class PlayerWinAndCoins : Component
 {
-    /// <summary>What one approval adds to the loser's coins, and one disapproval takes.</summary>
-    public const int CoinsPerVerdict = 50;
-
     public PlayerData PlayerData { get; private set; } = null!;
 
     private PlayersManagerDataMultiPlayer? table;
@@ -106,7 +103,7 @@ public sealed class PlayerWinAndCoins : Component
             Device.CrashLog.LogException("error 34: PlayerWinAndCoins HandleGameCompleted tasksCatalogue is null");
             return;
         }
-        PlayerData.PlayerCommand.CmdSendTaskIndexesForAllTasksToAll(catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
+        PlayerData.PlayerCommand.CmdSendTaskIndexesForAllTasksToAll(Game, catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
     }
 
     /// <summary>Local and only on the loser: draws the task and 3 to 5 spins of the wheel and sends them.</summary>
@@ -115,39 +112,27 @@ public sealed class PlayerWinAndCoins : Component
         if (!IsLocalLoser()) return;
         var task = TaskDraw.Next(Device.Random);
         var spins = Device.Random.Next(3, 6);
-        PlayerData.PlayerCommand.CmdSendTaskNumberOfSpinsToAll((int)task, spins);
+        PlayerData.PlayerCommand.CmdSendTaskNumberOfSpinsToAll(Game, (int)task, spins);
     }
 
     public void HandleLoserIsCurrentlyOnState(LoserState loserState)
     {
-        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdLoserIsCurrentlyOnThisState((int)loserState);
+        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdLoserIsCurrentlyOnThisState(Game, (int)loserState);
     }
 
     public void HandleLoserUploadedImageOrAudio(string url, LoserUploaded loserUploaded)
     {
-        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdLoseImageOrAudioUploaded(url, (int)loserUploaded);
+        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdLoseImageOrAudioUploaded(Game, url, (int)loserUploaded);
     }
 
     public void HandlePlayerApprovedDisapprovedLoserTask(LoserTaskStatus loserTaskStatus)
     {
-        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdPlayerApprovedDisapprovedLoserTask((int)loserTaskStatus);
+        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdPlayerApprovedDisapprovedLoserTask(Game, (int)loserTaskStatus);
     }
 
     public void HandleAfterCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo)
     {
-        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdCoinsAwardedOrDeducted(coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
-    }
-
-    /// <summary>On the player still in play: +50 for an approval, −50 for a disapproval.</summary>
-    public void LoserHandleApproveDisapprove(LoserTaskStatus loserTaskStatus)
-    {
-        if (PlayerHasWon()) return;
-        PlayerData.CoinsForLoser += loserTaskStatus switch
-        {
-            LoserTaskStatus.Approved => CoinsPerVerdict,
-            LoserTaskStatus.Disapproved => -CoinsPerVerdict,
-            _ => 0,
-        };
+        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdCoinsAwardedOrDeducted(Game, coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
     }
 
     /// <summary>The loser's total; the loser's own device also stores it.</summary>
@@ -181,4 +166,7 @@ public sealed class PlayerWinAndCoins : Component
     }
 
     private bool IsLocalLoser() => PlayerData.IsLocalPlayer && !PlayerHasWon();
+
+    // The loser's reports travel with this device's game, so that no device takes them for another game's.
+    private int Game => roundEngine.State.Game;
 }

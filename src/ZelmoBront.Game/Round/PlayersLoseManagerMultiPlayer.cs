@@ -12,11 +12,7 @@ public sealed class PlayersLoseManagerMultiPlayer : Component
 
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
-    public void Initialize(TableNotifications tableEvents)
-    {
-        events = tableEvents;
-        Subscribe(events.OnLoserShouldHandleApproveDisapprove, LoserShouldHandleApproveDisapproveReceivedCommand);
-    }
+    public void Initialize(TableNotifications tableEvents) => events = tableEvents;
 
     protected override void Start() => this.Required(events);
 
@@ -39,12 +35,6 @@ public sealed class PlayersLoseManagerMultiPlayer : Component
     public void LoserGetRandomTaskNumberOfSpinsAndSendToAll()
     {
         foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.LoserGetRandomTaskNumberOfSpinsAndSendToAll();
-    }
-
-    /// <summary>A verdict broadcast: applied to the loser's record on this device.</summary>
-    public void LoserShouldHandleApproveDisapproveReceivedCommand(LoserTaskStatus loserTaskStatus)
-    {
-        foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.LoserHandleApproveDisapprove(loserTaskStatus);
     }
 
     /// <summary>The loser's total from the verdicts, stored on the loser's own device and shown on every device.</summary>

@@ -78,6 +78,23 @@ public sealed class PlayersManagerDataMultiPlayer : Component
         Players = present;
     }
 
+    /// <summary>Runs the messages that arrived for this game before this device began it, on the players still present.</summary>
+    public void RunMessagesHeldForThisGame()
+    {
+        foreach (var (player, message, payload) in State.TakeHeldMessages())
+        {
+            if (PresentPlayers.FirstOrDefault(p => p.Identity.NetId == player) is not { } target) continue;
+            try
+            {
+                message.Handle(target.GameObject, payload);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Device.ReportFault(e);
+            }
+        }
+    }
+
     /// <summary>The entries of the list whose player object is still present.</summary>
     public IEnumerable<PlayerData> PresentPlayers => Players.Where(IsPresent);
 

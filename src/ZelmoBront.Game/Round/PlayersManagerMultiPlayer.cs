@@ -82,6 +82,7 @@ public sealed class PlayersManagerMultiPlayer : Component
         // that began it earlier has claimed already.
         ShowFreeLabels();
         foreach (var p in data.PresentPlayers.ToList()) p.ResetPlayerDeductCoinsAndSetStateToInitialized();
+        data.RunMessagesHeldForThisGame();
         yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveInitializedState());
         foreach (var p in players) p.SetIsPlayerInitializedToFalse();
         data.UiManager.HideWaitForOthersPopup();

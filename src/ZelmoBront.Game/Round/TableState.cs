@@ -1,4 +1,5 @@
 using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Tables.Networking;
 
 namespace ZelmoBront.Game.Round;
 
@@ -37,6 +38,9 @@ public sealed class TableState
     private readonly Dictionary<(int Game, uint Player), LoserState> loserStates = [];
     private readonly List<RoundResult> shownResults = [];
     private readonly Dictionary<int, string> outcomes = [];
+    private readonly List<(int Game, uint Player, MessageDescriptor Message, ITableMessage Payload)> held = [];
+    private readonly HashSet<uint> verdicts = [];
+    private int loserCoins;
     private bool roundCounted;
 
     /// <summary>This device's game at this table: 0 before the first, then 1, 2, …</summary>
@@ -68,6 +72,8 @@ public sealed class TableState
         Loser = null;
         winPositions.Clear();
         shownResults.Clear();
+        verdicts.Clear();
+        loserCoins = 0;
         foreach (var old in initialized.Keys.Where(g => g < Game).ToList()) initialized.Remove(old);
         foreach (var old in labels.Keys.Where(g => g < Game).ToList()) labels.Remove(old);
         foreach (var key in fingers.Keys.Where(k => k.Game < Game).ToList()) fingers.Remove(key);
@@ -193,6 +199,38 @@ public sealed class TableState
 
     /// <summary>This player's last activity as the loser of the current game.</summary>
     public LoserState LoserStateOf(uint player) => loserStates.GetValueOrDefault((Game, player), LoserState.ChoosingPunishment);
+
+    /// <summary>Keeps a message of a game this device has not begun, sent on that player's object, for when it does.</summary>
+    public void HoldForGame(int game, uint player, MessageDescriptor message, ITableMessage payload) => held.Add((game, player, message, payload));
+
+    /// <summary>The messages kept for the current game, in the order they arrived; each is handed out once.</summary>
+    public IReadOnlyList<(uint Player, MessageDescriptor Message, ITableMessage Payload)> TakeHeldMessages()
+    {
+        var now = held.Where(h => h.Game == Game).Select(h => (h.Player, h.Message, h.Payload)).ToList();
+        held.RemoveAll(h => h.Game <= Game);
+        return now;
+    }
+
+    /// <summary>A player's verdict on the current game's loser: an approval adds 50 to the loser's coins, a disapproval takes 50.</summary>
+    public void RecordVerdict(uint player, LoserTaskStatus verdict)
+    {
+        verdicts.Add(player);
+        loserCoins += verdict switch
+        {
+            LoserTaskStatus.Approved => CoinsPerVerdict,
+            LoserTaskStatus.Disapproved => -CoinsPerVerdict,
+            _ => 0,
+        };
+    }
+
+    /// <summary>What one approval adds to the loser's coins, and one disapproval takes.</summary>
+    public const int CoinsPerVerdict = 50;
+
+    /// <summary>The player has given its verdict on the current game's loser.</summary>
+    public bool HasGivenVerdict(uint player) => verdicts.Contains(player);
+
+    /// <summary>The loser's coins from the verdicts of the current game so far.</summary>
+    public int LoserCoins => loserCoins;
 
     /// <summary>Each completed game's safe order and loser as this device saw them, for comparing devices.</summary>
     public IReadOnlyDictionary<int, string> Outcomes => outcomes;

@@ -84,7 +84,7 @@ public class CommandAndBroadcastTests
         foreach (var d in table.Devices)
             d.Events.OnReceivedTaskIndexesForAllTasks.Subscribe((a, b, c) => seen.Add($"{d.Device.Name}:{a},{b},{c}"));
 
-        table.Devices[1].Local.PlayerCommand.CmdSendTaskIndexesForAllTasksToAll(1, 2, 3);
+        table.Devices[1].Local.PlayerCommand.CmdSendTaskIndexesForAllTasksToAll(0, 1, 2, 3);
         table.Scenario.Wait(0.1);
 
         Assert.Equal(["host:1,2,3", "client1:1,2,3"], seen.Order(StringComparer.Ordinal).Reverse());
@@ -98,8 +98,8 @@ public class CommandAndBroadcastTests
         foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).SetWinPosition(1);
         var loserId = loser.Local.Identity.NetId;
 
-        loser.Local.PlayerCommand.CmdLoserIsCurrentlyOnThisState((int)LoserState.TakingPhoto);
-        loser.Local.PlayerCommand.CmdLoserIsCurrentlyOnThisState((int)LoserState.UploadingPhoto);
+        loser.Local.PlayerCommand.CmdLoserIsCurrentlyOnThisState(0, (int)LoserState.TakingPhoto);
+        loser.Local.PlayerCommand.CmdLoserIsCurrentlyOnThisState(0, (int)LoserState.UploadingPhoto);
         table.Scenario.Wait(0.1);
 
         Assert.Equal(
@@ -116,7 +116,7 @@ public class CommandAndBroadcastTests
         foreach (var d in table.Devices)
             foreach (var p in d.Players) p.SetWinPosition(1);
 
-        table.Devices[1].Local.PlayerCommand.CmdLoseImageOrAudioUploaded("http://x/a.wav", (int)LoserUploaded.Audio);
+        table.Devices[1].Local.PlayerCommand.CmdLoseImageOrAudioUploaded(0, "http://x/a.wav", (int)LoserUploaded.Audio);
         table.Scenario.Wait(0.1);
 
         Assert.All(table.Devices, d =>

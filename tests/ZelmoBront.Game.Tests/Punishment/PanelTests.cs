@@ -16,7 +16,7 @@ public sealed class PanelTests
         var loser = table.Loser;
         var panel = loser.Panels.YouLosePanel;
         var local = loser.Simulated.Local;
-        void Draw() => local.PlayerCommand.CmdSendTaskNumberOfSpinsToAll((int)LoserTask.TellAJoke, 4);
+        void Draw() => local.PlayerCommand.CmdSendTaskNumberOfSpinsToAll(local.Table.State.Game, (int)LoserTask.TellAJoke, 4);
         void Open() => loser.Screen.ShowYouLosePanelAndHideYouAreSafePanel(local.MyPlayerState);
 
         if (drawFirst) Draw();

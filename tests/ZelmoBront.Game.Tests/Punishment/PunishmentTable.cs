@@ -126,8 +126,8 @@ public sealed class PunishmentTable
     {
         var loser = Loser.Simulated.Local;
         var catalogue = Loser.Panels.TasksCatalogue;
-        loser.PlayerCommand.CmdSendTaskIndexesForAllTasksToAll(catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
-        loser.PlayerCommand.CmdSendTaskNumberOfSpinsToAll((int)task, 3);
+        loser.PlayerCommand.CmdSendTaskIndexesForAllTasksToAll(loser.Table.State.Game, catalogue.GetARandomImageTaskIndex(), 0, catalogue.GetARandomVoiceTaskIndex());
+        loser.PlayerCommand.CmdSendTaskNumberOfSpinsToAll(loser.Table.State.Game, (int)task, 3);
         Loser.Screen.ShowYouLosePanelAndHideYouAreSafePanel(loser.MyPlayerState);
         foreach (var w in Winners)
             w.Screen.ShowLoserIsSelectingPunishmentViewForWinnersAndHideSome(w.Simulated.Local.MyPlayerState, w.Simulated.Copy(LoserNetId));

@@ -16,7 +16,7 @@ public class SettlementTests
         foreach (var d in table.Devices) d.Copy(host.Local.Identity.NetId).SetWinPosition(1);
 
         foreach (var verdict in new[] { LoserTaskStatus.Approved, LoserTaskStatus.Approved, LoserTaskStatus.Disapproved, LoserTaskStatus.None })
-            host.Local.PlayerCommand.CmdPlayerApprovedDisapprovedLoserTask((int)verdict);
+            host.Local.PlayerCommand.CmdPlayerApprovedDisapprovedLoserTask(host.Engine.State.Game, (int)verdict);
         table.Scenario.Wait(0.1);
 
         Assert.All(table.Devices, d =>

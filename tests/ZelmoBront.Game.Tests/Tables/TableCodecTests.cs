@@ -36,13 +36,13 @@ public class TableCodecTests
             nameof(NumberOfFingersSelectedMessage) => new NumberOfFingersSelectedMessage(n, n, n),
             nameof(StartGameMessage) => new StartGameMessage(n),
             nameof(RoundResult) => new RoundResult(n, n, list, list, n, unchecked((uint)n), n, yes),
-            nameof(TaskIndexesMessage) => new TaskIndexesMessage(n, n, n),
-            nameof(TaskNumberOfSpinsMessage) => new TaskNumberOfSpinsMessage(n, n),
-            nameof(LoseImageBytesUploadedMessage) => new LoseImageBytesUploadedMessage(big, big),
-            nameof(CoinsAwardedOrDeductedMessage) => new CoinsAwardedOrDeductedMessage(n, yes, yes),
-            nameof(LoserIsCurrentlyOnThisStateMessage) => new LoserIsCurrentlyOnThisStateMessage(n),
-            nameof(LoseImageOrAudioUploadedMessage) => new LoseImageOrAudioUploadedMessage(text, n),
-            nameof(PlayerApprovedDisapprovedLoserTaskMessage) => new PlayerApprovedDisapprovedLoserTaskMessage(n),
+            nameof(TaskIndexesMessage) => new TaskIndexesMessage(n, n, n, n),
+            nameof(TaskNumberOfSpinsMessage) => new TaskNumberOfSpinsMessage(n, n, n),
+            nameof(LoseImageBytesUploadedMessage) => new LoseImageBytesUploadedMessage(n, big, big),
+            nameof(CoinsAwardedOrDeductedMessage) => new CoinsAwardedOrDeductedMessage(n, n, yes, yes),
+            nameof(LoserIsCurrentlyOnThisStateMessage) => new LoserIsCurrentlyOnThisStateMessage(n, n),
+            nameof(LoseImageOrAudioUploadedMessage) => new LoseImageOrAudioUploadedMessage(n, text, n),
+            nameof(PlayerApprovedDisapprovedLoserTaskMessage) => new PlayerApprovedDisapprovedLoserTaskMessage(n, n),
             nameof(SendMessageToAllMessage) => new SendMessageToAllMessage(text, text),
             _ => null,
         };
@@ -172,7 +172,7 @@ public class TableCodecTests
         var chat = TableFrame.Message(PlayerProtocol.SendMessageToAll.Broadcast, 1, new SendMessageToAllMessage("hi", "Asha"));
         var badUtf8 = chat.ToArray();
         badUtf8[^4] = 0xFF;
-        var coins = TableFrame.Message(PlayerProtocol.CoinsAwardedOrDeducted.Broadcast, 1, new CoinsAwardedOrDeductedMessage(50, false, true));
+        var coins = TableFrame.Message(PlayerProtocol.CoinsAwardedOrDeducted.Broadcast, 1, new CoinsAwardedOrDeductedMessage(1, 50, false, true));
         var badBool = coins.ToArray();
         badBool[^1] = 2;
         var emptyLeave = TableFrame.Message(PlayerProtocol.PlayerLeft.Broadcast, 1, new PlayerLeftMessage(""));

@@ -2,15 +2,17 @@ using ZelmoBront.Game.Tables.Networking;
 
 namespace ZelmoBront.Game.Player.Messages;
 
-/// <summary>The loser's coins settled without a review.</summary>
-public sealed record CoinsAwardedOrDeductedMessage(int CoinsAmount, bool CoinsGivenAsPenalty, bool IsBabaTarvelo) : ITableMessage<CoinsAwardedOrDeductedMessage>
+/// <summary>The loser's coins of that game settled without a review.</summary>
+public sealed record CoinsAwardedOrDeductedMessage(int Game, int CoinsAmount, bool CoinsGivenAsPenalty, bool IsBabaTarvelo) : ITableMessage<CoinsAwardedOrDeductedMessage>, IPunishmentMessage
 {
     public void Write(NetworkWriter writer)
     {
+        writer.WriteInt32(Game);
         writer.WriteInt32(CoinsAmount);
         writer.WriteBool(CoinsGivenAsPenalty);
         writer.WriteBool(IsBabaTarvelo);
     }
 
-    public static CoinsAwardedOrDeductedMessage Read(ref NetworkReader reader) => new(reader.ReadInt32(), reader.ReadBool(), reader.ReadBool());
+    public static CoinsAwardedOrDeductedMessage Read(ref NetworkReader reader) =>
+        new(reader.ReadInt32(), reader.ReadInt32(), reader.ReadBool(), reader.ReadBool());
 }

@@ -2,14 +2,16 @@ using ZelmoBront.Game.Tables.Networking;
 
 namespace ZelmoBront.Game.Player.Messages;
 
-/// <summary>Progress of the loser's upload; nothing sends it.</summary>
-public sealed record LoseImageBytesUploadedMessage(long BytesTransferred, long TotalByteCount) : ITableMessage<LoseImageBytesUploadedMessage>
+/// <summary>Progress of the loser's upload in that game; nothing sends it.</summary>
+public sealed record LoseImageBytesUploadedMessage(int Game, long BytesTransferred, long TotalByteCount) : ITableMessage<LoseImageBytesUploadedMessage>, IPunishmentMessage
 {
     public void Write(NetworkWriter writer)
     {
+        writer.WriteInt32(Game);
         writer.WriteInt64(BytesTransferred);
         writer.WriteInt64(TotalByteCount);
     }
 
-    public static LoseImageBytesUploadedMessage Read(ref NetworkReader reader) => new(reader.ReadInt64(), reader.ReadInt64());
+    public static LoseImageBytesUploadedMessage Read(ref NetworkReader reader) =>
+        new(reader.ReadInt32(), reader.ReadInt64(), reader.ReadInt64());
 }
