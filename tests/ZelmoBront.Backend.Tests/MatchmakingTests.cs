@@ -35,13 +35,13 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
 
     private static async Task<MatchDescription> Create(Api api, string name, int size = 3, int domain = 0)
     {
-        using var response = await api.Http.PostAsJsonAsync(R.Matches, new CreateMatchRequest(name, size, true, "", 0, domain), CloudJson.Options);
+        using var response = await api.Http.PostAsJsonAsync(R.Matches, new CreateMatchRequest(name, size, true, "", 0, domain, TableProtocol.Version), CloudJson.Options);
         Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
         return (await response.Content.ReadFromJsonAsync<MatchDescription>(CloudJson.Options))!;
     }
 
     private static Task<HttpResponseMessage> Join(Api api, string networkId, int domain) =>
-        api.Http.PostAsJsonAsync(R.Join(networkId), new JoinMatchRequest("", 0, domain), CloudJson.Options);
+        api.Http.PostAsJsonAsync(R.Join(networkId), new JoinMatchRequest("", 0, domain, TableProtocol.Version), CloudJson.Options);
 
     private static async Task<List<MatchListing>> List(Api api, string name, int domain = 0)
     {
@@ -176,6 +176,29 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         using var api = await backend.SignInAsync();
         using var response = await api.Http.PostAsync(R.Matches, Json(body));
         Assert.Contains(says, await ResponseAssert.IsError(response, 400), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(TableProtocol.Version - 1)]
+    [InlineData(TableProtocol.Version + 1)]
+    public async Task A_create_or_join_of_another_table_protocol_is_told_to_update_and_opens_or_takes_no_seat(int protocol)
+    {
+        using var asha = await backend.SignInAsync();
+        using var ben = await backend.SignInAsync();
+        var name = UniqueName("Asha");
+
+        using var refusedCreate = await asha.Http.PostAsJsonAsync(R.Matches, new CreateMatchRequest(name, 2, true, "", 0, 0, protocol), CloudJson.Options);
+        var createText = await ResponseAssert.IsError(refusedCreate, 409);
+        Assert.StartsWith(MatchmakingRules.ProtocolMismatchText, createText, StringComparison.Ordinal);
+        Assert.Contains($"table protocol {protocol}, the tables here {TableProtocol.Version}", createText, StringComparison.Ordinal);
+
+        var created = await Create(asha, name, size: 2);
+        await Sit(asha, created, name, 1);
+        using var refusedJoin = await ben.Http.PostAsJsonAsync(R.Join(created.NetworkId), new JoinMatchRequest("", 0, 0, protocol), CloudJson.Options);
+        Assert.StartsWith(MatchmakingRules.ProtocolMismatchText, await ResponseAssert.IsError(refusedJoin, 409), StringComparison.Ordinal);
+        Assert.False(await backend.Host.Matches.IsMatchPlayerAsync(created.NetworkId, ben.Uid));
+        Assert.Equal(1, Assert.Single(await List(ben, name)).CurrentSize);
     }
 
     [Theory]

@@ -8,6 +8,7 @@ using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Contracts.Matchmaking;
+using ZelmoBront.Contracts.Relay;
 
 namespace ZelmoBront.Backend.Tests;
 
@@ -40,7 +41,7 @@ public sealed class SecretLoggingTests
                 Assert.Equal(401, (int)refused.StatusCode);
             }
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", signIn.IdToken);
-            using var created = await http.PostAsJsonAsync(MatchmakingRoutes.Matches, new CreateMatchRequest("Secrets", 2, true, "", 0, 0), CloudJson.Options);
+            using var created = await http.PostAsJsonAsync(MatchmakingRoutes.Matches, new CreateMatchRequest("Secrets", 2, true, "", 0, 0, TableProtocol.Version), CloudJson.Options);
             Assert.True(created.IsSuccessStatusCode);
         }
 

@@ -67,7 +67,7 @@ public sealed class WireTests(TestBackend backend) : IClassFixture<TestBackend>
         {
             await AssertAnswer(noFunction, 404, """{"error":"No function named \"launchRockets\"."}""");
         }
-        using (var notAMatch = await me.Http.PostAsJsonAsync(MatchmakingRoutes.Join("nope"), new JoinMatchRequest("", 0, 0), CloudJson.Options))
+        using (var notAMatch = await me.Http.PostAsJsonAsync(MatchmakingRoutes.Join("nope"), new JoinMatchRequest("", 0, 0, TableProtocol.Version), CloudJson.Options))
         {
             await AssertAnswer(notAMatch, 404, JsonSerializer.Serialize(new ErrorResponse(MatchmakingRules.UnavailableText), CloudJson.Options));
         }
@@ -78,7 +78,7 @@ public sealed class WireTests(TestBackend backend) : IClassFixture<TestBackend>
     {
         using var me = await backend.SignInAsync();
         var name = "Ärger & <Ümlaut> " + Guid.NewGuid().ToString("N")[..6];
-        using var created = await me.Http.PostAsJsonAsync(MatchmakingRoutes.Matches, new CreateMatchRequest(name, 3, true, "", 0, 0), CloudJson.Options);
+        using var created = await me.Http.PostAsJsonAsync(MatchmakingRoutes.Matches, new CreateMatchRequest(name, 3, true, "", 0, 0, TableProtocol.Version), CloudJson.Options);
         var match = (await created.Content.ReadFromJsonAsync<MatchDescription>(CloudJson.Options))!;
         var listing = $"{MatchmakingRoutes.Matches}?name={Uri.EscapeDataString(name)}";
         using (var listed = await me.Http.GetAsync(listing))

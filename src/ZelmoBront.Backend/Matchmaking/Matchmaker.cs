@@ -50,6 +50,14 @@ public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, IOpt
         return created;
     }
 
+    /// <summary>
+    /// The refusal of a device whose table protocol is not this backend's, or none. Its tables would be
+    /// tables nobody of this build could read, so it is told to update before it takes or opens a seat.
+    /// </summary>
+    public static string? ProtocolRefusal(int protocolVersion) => protocolVersion == TableProtocol.Version
+        ? null
+        : $"{MatchmakingRules.ProtocolMismatchText} (this device plays table protocol {protocolVersion}, the tables here {TableProtocol.Version})";
+
     /// <summary>Whether a size is one the tables offer.</summary>
     public static bool IsValidSize(int size) => size is >= MatchmakingRules.MinSize and <= MatchmakingRules.MaxSize;
 

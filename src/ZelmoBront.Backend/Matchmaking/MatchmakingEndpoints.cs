@@ -32,7 +32,7 @@ public static class MatchmakingEndpoints
         matches.MapPost("/{networkId}" + MatchmakingRoutes.AttributesSuffix, SetAttributes);
     }
 
-    public static async Task<Results<Ok<MatchDescription>, ApiError.BodyRefused, ApiError.Invalid>> Create(HttpRequest request, ClaimsPrincipal user, IMatchStore store, Matchmaker matchmaker, TimeProvider time, CancellationToken ct)
+    public static async Task<Results<Ok<MatchDescription>, ApiError.BodyRefused, ApiError.Invalid, ApiError.Conflict>> Create(HttpRequest request, ClaimsPrincipal user, IMatchStore store, Matchmaker matchmaker, TimeProvider time, CancellationToken ct)
     {
         var (body, refused) = await RequestBody.ReadJsonAsync<CreateMatchRequest>(request, MaxBodyBytes, ct);
         if (refused is not null)
@@ -54,6 +54,10 @@ public static class MatchmakingEndpoints
         if (!string.IsNullOrEmpty(body.Password))
         {
             return NoPasswords();
+        }
+        if (Matchmaker.ProtocolRefusal(body.ProtocolVersion) is { } otherProtocol)
+        {
+            return new ApiError.Conflict(otherProtocol);
         }
         var match = matchmaker.NewMatch(name, body.Size, body.Domain, body.Advertise, body.Skill, AuthEndpoints.UserIdOf(user)!,
             time.GetUtcNow().ToUnixTimeMilliseconds());
@@ -111,6 +115,11 @@ public static class MatchmakingEndpoints
         if (!string.IsNullOrEmpty(body.Password))
         {
             return NoPasswords();
+        }
+        // Refused before the seat is counted, so that a device of another build never holds one.
+        if (Matchmaker.ProtocolRefusal(body.ProtocolVersion) is { } otherProtocol)
+        {
+            return new ApiError.Conflict(otherProtocol);
         }
         // A join sees only its own domain's matches, and only while their host is at the relay.
         var match = await store.GetMatchAsync(networkId, ct);

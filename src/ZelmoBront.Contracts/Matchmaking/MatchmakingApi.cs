@@ -40,6 +40,12 @@ public static class MatchmakingRules
 
     public const string FullText = "match is already full";
     public const string UnavailableText = "Match is likely unavailable";
+
+    /// <summary>
+    /// Begins the refusal of a create or join from a device whose table protocol is not the matchmaker's:
+    /// the text the relay's refusal is shown with, which the lobby shows for this refusal too.
+    /// </summary>
+    public const string ProtocolMismatchText = Relay.TableProtocol.MismatchMessage;
 }
 
 /// <summary>A new match. The password is kept for the protocol's shape; only an empty one is taken.</summary>

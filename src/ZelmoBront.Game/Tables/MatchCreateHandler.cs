@@ -1,4 +1,6 @@
 using System.Text;
+using ZelmoBront.Contracts.Matchmaking;
+using ZelmoBront.Contracts.Relay;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
@@ -83,7 +85,10 @@ public sealed class MatchCreateHandler : Component
         Device.CrashLog.LogException(crashLine + result.ExtendedInfo);
         if (LobbyScreen.Current is not { } lobby) return;
         lobby.HideLoadingPopup();
-        if (result.ExtendedInfo.Contains("Cannot resolve destination", StringComparison.Ordinal))
+        // A build the matchmaker no longer (or not yet) serves: the same words as a table of another version.
+        if (result.ExtendedInfo.Contains(MatchmakingRules.ProtocolMismatchText, StringComparison.Ordinal))
+            lobby.ShowAndSetErrorMessagePopup(TableProtocol.MismatchMessage, TableProtocol.MismatchTitle);
+        else if (result.ExtendedInfo.Contains("Cannot resolve destination", StringComparison.Ordinal))
             lobby.ShowAndSetErrorMessagePopup("Please check your internet connection and try again", "Match Creation Not Successful!");
         else
             lobby.ShowAndSetErrorMessagePopup("Match Creation Not Successful!", "");

@@ -1,3 +1,4 @@
+using ZelmoBront.Contracts.Matchmaking;
 using ZelmoBront.Contracts.Relay;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Round;
@@ -87,7 +88,8 @@ public sealed class MatchJoinHandler : Component
             return;
         }
         var text = result.ExtendedInfo;
-        if (text.Contains("match is already full", StringComparison.Ordinal)) Fail(FullMessage, FullTitle);
+        if (text.Contains(MatchmakingRules.ProtocolMismatchText, StringComparison.Ordinal)) Fail(TableProtocol.MismatchMessage, TableProtocol.MismatchTitle);
+        else if (text.Contains("match is already full", StringComparison.Ordinal)) Fail(FullMessage, FullTitle);
         else if (text.Contains("Match is likely unavailable", StringComparison.Ordinal))
             Fail("Sorry, table is likely unavailable, please select another to join.", "Table Not Available");
         else Fail("Match Joining Not Successful!", "");

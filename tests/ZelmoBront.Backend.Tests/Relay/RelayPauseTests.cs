@@ -66,7 +66,7 @@ public sealed class RelayPauseTests : IDisposable
     private async Task SeatTable(HttpClient http, string name)
     {
         using var created = await http.PostAsJsonAsync(MatchmakingRoutes.Matches,
-            new CreateMatchRequest(name + Guid.NewGuid().ToString("N")[..6], 3, true, "", 0, 0), CloudJson.Options);
+            new CreateMatchRequest(name + Guid.NewGuid().ToString("N")[..6], 3, true, "", 0, 0, TableProtocol.Version), CloudJson.Options);
         Assert.True(created.IsSuccessStatusCode, await created.Content.ReadAsStringAsync());
         var seat = (await created.Content.ReadFromJsonAsync<MatchDescription>(CloudJson.Options))!;
         Assert.True(JoinTicket.TryDecodeText(seat.Ticket, out var ticket));
@@ -75,7 +75,7 @@ public sealed class RelayPauseTests : IDisposable
         RawPeer.WaitUntil($"the host of '{name}' admitted", () => host.IsConnected || host.IsClosed, 15);
         Assert.True(host.IsConnected, $"the host of '{name}' was refused");
 
-        using var joined = await http.PostAsJsonAsync(MatchmakingRoutes.Join(seat.NetworkId), new JoinMatchRequest("", 0, 0), CloudJson.Options);
+        using var joined = await http.PostAsJsonAsync(MatchmakingRoutes.Join(seat.NetworkId), new JoinMatchRequest("", 0, 0, TableProtocol.Version), CloudJson.Options);
         Assert.True(joined.IsSuccessStatusCode, await joined.Content.ReadAsStringAsync());
         var clientSeat = (await joined.Content.ReadFromJsonAsync<MatchDescription>(CloudJson.Options))!;
         Assert.True(JoinTicket.TryDecodeText(clientSeat.Ticket, out var clientTicket));

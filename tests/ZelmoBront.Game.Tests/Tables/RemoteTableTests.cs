@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Backend;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
+using ZelmoBront.Contracts.Relay;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
@@ -57,7 +58,8 @@ public sealed class RemoteTableTests : IAsyncLifetime
     }
 
     /// <summary>A device in the lobby: signed in anonymously, its profile cached, its table services on the backend.</summary>
-    private async Task<Player> NewPlayer(string name)
+    /// <param name="tableProtocol">the table protocol the device plays: this build's, or another build's</param>
+    private async Task<Player> NewPlayer(string name, int tableProtocol = TableProtocol.Version)
     {
         var device = new Device(new DeviceOptions { Name = name, RandomSeed = players.Count + 1 });
         clock.Add(device);
@@ -73,7 +75,10 @@ public sealed class RemoteTableTests : IAsyncLifetime
         var inventory = new InventoryState();
         inventory.MyUserData = new UserData { UserId = user.UserId, DisplayName = name, Coins = 500 };
 
-        var (transports, matchMaker) = TableServices.For(backend.Address, cloud, device);
+        var (transports, thisBuildsMatchMaker) = TableServices.For(backend.Address, cloud, device);
+        var matchMaker = tableProtocol == TableProtocol.Version
+            ? thisBuildsMatchMaker
+            : () => new RemoteMatchmaking(backend.Address, cloud, device.MainThread, tableProtocol);
         var session = new NetworkSession(device, transports, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
         var network = device.CreateObject("network");
         network.DontDestroyOnLoad();
@@ -209,6 +214,30 @@ public sealed class RemoteTableTests : IAsyncLifetime
         await Until("both at the private table", AllHold(2, host, guest));
         Assert.Equal((id, TableType.PrivateTable, 2), (guest.Data.MyMatchName, guest.Data.MyTableType, guest.Data.MyMaxNumberOfPlayers));
         Assert.Equal(host.Data.MyMatchInfo!.NetworkId, guest.Data.MyMatchInfo!.NetworkId);
+    }
+
+    [Fact]
+    public async Task A_device_of_another_table_protocol_is_told_to_update_when_it_opens_or_joins_a_table()
+    {
+        var host = await NewPlayer("Asha");
+        var older = await NewPlayer("Ben", TableProtocol.Version - 1);
+
+        older.Manager.MatchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
+        await Until("Ben's create refused", () => older.Lobby.LastError is not null);
+        Assert.Equal(("This table is played with another version of the game. Update the game to join it.", "Update needed"), older.Lobby.LastError);
+        Assert.False(older.Lobby.IsLoadingShown);
+        Assert.False(older.Session.IsHostActive);
+
+        int Errors() => older.Lobby.Calls.Count(c => c.StartsWith("ShowAndSetErrorMessagePopup", StringComparison.Ordinal));
+        var errorsBefore = Errors();
+        host.Manager.MatchCreateHandler.StartMatchCreation(TableType.PublicTable, 2);
+        var row = (await ListUntil(older, "Asha's table", l => l is [{ CurrentSize: 1 }]))[0];
+        older.Manager.MatchJoinHandler.HandleJoinPublicMatch(row);
+        await Until("Ben's join refused", () => Errors() > errorsBefore);
+        Assert.Equal(("This table is played with another version of the game. Update the game to join it.", "Update needed"), older.Lobby.LastError);
+        Assert.False(older.Lobby.IsLoadingShown);
+        Assert.False(older.Session.IsClientConnected);
+        Assert.Equal(1, (await ListUntil(host, "Asha's table still waiting", l => l.Count == 1))[0].CurrentSize);
     }
 
     [Fact]

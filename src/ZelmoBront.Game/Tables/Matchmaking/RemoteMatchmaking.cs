@@ -24,22 +24,25 @@ public sealed class RemoteMatchmaking : IMatchmaking
     private readonly CloudSession session;
     private readonly Uri backend;
     private readonly IMainThreadQueue queue;
+    private readonly int protocolVersion;
 
     /// <param name="backend">The backend's address, the one the cloud services talk to.</param>
     /// <param name="cloud">The device's cloud services on that backend, whose sign-in the calls carry.</param>
     /// <param name="mainThread">Where completions run.</param>
-    public RemoteMatchmaking(Uri backend, CloudServices cloud, IMainThreadQueue mainThread)
+    /// <param name="tableProtocol">The table protocol this device plays, which the matchmaker checks: this build's unless a test says otherwise.</param>
+    public RemoteMatchmaking(Uri backend, CloudServices cloud, IMainThreadQueue mainThread, int tableProtocol = TableProtocol.Version)
     {
         session = cloud.RemoteSession ?? throw new ArgumentException("Matchmaking over HTTP needs the cloud services of a real backend.", nameof(cloud));
         this.backend = backend;
         queue = mainThread;
+        protocolVersion = tableProtocol;
     }
 
     public Task<MatchmakingResult<MatchInfo>> CreateMatchAsync(string name, int size, bool advertise, string password, int skill, int domain) =>
         Call(async ct =>
         {
             var description = await session.SendForAsync<MatchDescription>(
-                () => Post(MatchmakingRoutes.Matches, new CreateMatchRequest(name, size, advertise, password, skill, domain, TableProtocol.Version)), ct).ConfigureAwait(false);
+                () => Post(MatchmakingRoutes.Matches, new CreateMatchRequest(name, size, advertise, password, skill, domain, protocolVersion)), ct).ConfigureAwait(false);
             return ToInfo(description);
         });
 
@@ -62,7 +65,7 @@ public sealed class RemoteMatchmaking : IMatchmaking
         Call(async ct =>
         {
             var description = await session.SendForAsync<MatchDescription>(
-                () => Post(MatchmakingRoutes.Join(networkId), new JoinMatchRequest(password, skill, domain, TableProtocol.Version)), ct).ConfigureAwait(false);
+                () => Post(MatchmakingRoutes.Join(networkId), new JoinMatchRequest(password, skill, domain, protocolVersion)), ct).ConfigureAwait(false);
             return ToInfo(description);
         });
 
