@@ -58,6 +58,10 @@ public sealed class StoreSchemaTests
         "push_devices.created_ms bigint not null",
         "push_devices.secret_hash text not null",
         "push_devices.token text not null",
+        "push_kept.created_ms bigint not null",
+        "push_kept.id text not null",
+        "push_kept.message text not null",
+        "push_kept.token text not null",
         "refresh_tokens.expires_ms bigint not null",
         "refresh_tokens.revoked integer not null default 0",
         "refresh_tokens.token_hash text not null",
@@ -66,6 +70,8 @@ public sealed class StoreSchemaTests
         "index crash_reports_by_user on crash_reports (user_id, at_ms)",
         "index matches_open on matches (domain, listed, host_connected, created_ms)",
         "index nodes_by_indexed_child on nodes (top, idx_num)",
+        "index push_kept_by_age on push_kept (created_ms)",
+        "index push_kept_by_token on push_kept (token, created_ms)",
         "primary key of account_providers (provider_id, provider_user_id)",
         "primary key of accounts (user_id)",
         "primary key of files (name)",
@@ -73,6 +79,7 @@ public sealed class StoreSchemaTests
         "primary key of matches (network_id)",
         "primary key of nodes (top, child)",
         "primary key of push_devices (token)",
+        "primary key of push_kept (id)",
         "primary key of refresh_tokens (token_hash)",
     ];
 
