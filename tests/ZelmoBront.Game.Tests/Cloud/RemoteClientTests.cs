@@ -134,6 +134,9 @@ public sealed class RemoteClientTests
         listenerDevice.Messaging.MessageReceived += messages.Add;
         await listenerQueue.UntilAsync(() => inbox.Count == 1 && tokens.Count == 1, "the first value and the token");
 
+        // A request is written with its sender's own sent half, which the rules ask to see first.
+        await writerQueue.Done(writerDevice.Database.GetReference($"usersFriendRequestsSent/{writer.UserId}/{listener.UserId}").SetValueAsync(true),
+            "the sent half written through the second instance");
         await writerQueue.Done(writerDevice.Database.GetReference($"usersFriendRequestsReceived/{listener.UserId}/{writer.UserId}").SetValueAsync(true),
             "a request written through the second instance");
         await listenerQueue.UntilAsync(() => inbox[^1] == "{\"" + writer.UserId + "\":true}", "the request seen through the first instance");
