@@ -206,6 +206,9 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         { "{\"name\":\"" + new string('x', 101) + "\",\"size\":3,\"advertise\":true,\"password\":\"\",\"skill\":0,\"domain\":0}", "match name" },
         { """{"name":"Asha","size":3,"advertise":true,"password":"hunter2","skill":0,"domain":0}""", "password" },
         { """{"name":"Asha","size":"three"}""", "not valid JSON" },
+        { """{"name":"Asha","size":"3","advertise":true,"password":"","skill":0,"domain":0}""", "not valid JSON" },
+        { """{"name":"Asha","size":3,"advertise":true,"password":"","skill":"0","domain":0}""", "not valid JSON" },
+        { """{"name":"Asha","size":3,"advertise":true,"password":"","skill":0,"domain":"0"}""", "not valid JSON" },
     };
 
     [Theory]
