@@ -156,6 +156,45 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         Assert.True(JoinTicket.TryDecodeText(seat.Ticket, out _));
     }
 
+    public static TheoryData<string, int, int> SeatGrabs => new()
+    {
+        // who asks for seats of a 5-seat public table, how many times, how many seats that user holds after
+        { "stranger", 1, 1 },
+        { "stranger", 4, 1 },
+        { "host", 3, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeatGrabs))]
+    public async Task One_account_holds_at_most_one_seat_of_a_table(string who, int joins, int seats)
+    {
+        using var host = await backend.SignInAsync();
+        using var stranger = await backend.SignInAsync();
+        var name = UniqueName("Grab");
+        var created = await Create(host, name, size: 5);
+        await Sit(host, created, name, 1);
+        var joiner = who == "host" ? host : stranger;
+        var tries = new List<RawPeer>();
+        for (var i = 0; i < joins; i++)
+        {
+            using var joined = await Join(joiner, created.NetworkId, 0);
+            if (!joined.IsSuccessStatusCode)
+            {
+                await ResponseAssert.IsError(joined, 409);
+                continue;
+            }
+            var seat = (await joined.Content.ReadFromJsonAsync<MatchDescription>(CloudJson.Options))!;
+            Assert.True(JoinTicket.TryDecodeText(seat.Ticket, out var ticket));
+            var peer = new RawPeer().Connect(seat.RelayPort, ticket);
+            peers.Add(peer);
+            tries.Add(peer);
+            RawPeer.WaitUntil("answered by the relay", () => peer.IsConnected || peer.IsClosed);
+        }
+        await Task.Delay(200);
+        Assert.Equal(seats, tries.Count(p => p.IsConnected));
+        Assert.Equal(1 + seats, (await backend.Host.Matches.GetMatchAsync(created.NetworkId))!.Connections);
+    }
+
     public static TheoryData<string, string> BadCreates => new()
     {
         { """{"name":"Asha","size":1,"advertise":true,"password":"","skill":0,"domain":0}""", "2 to 5 seats" },
@@ -167,6 +206,9 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         { "{\"name\":\"" + new string('x', 101) + "\",\"size\":3,\"advertise\":true,\"password\":\"\",\"skill\":0,\"domain\":0}", "match name" },
         { """{"name":"Asha","size":3,"advertise":true,"password":"hunter2","skill":0,"domain":0}""", "password" },
         { """{"name":"Asha","size":"three"}""", "not valid JSON" },
+        { """{"name":"Asha","size":"3","advertise":true,"password":"","skill":0,"domain":0}""", "not valid JSON" },
+        { """{"name":"Asha","size":3,"advertise":true,"password":"","skill":"0","domain":0}""", "not valid JSON" },
+        { """{"name":"Asha","size":3,"advertise":true,"password":"","skill":0,"domain":"0"}""", "not valid JSON" },
     };
 
     [Theory]

@@ -46,6 +46,9 @@ public static class MatchmakingRules
     /// the text the relay's refusal is shown with, which the lobby shows for this refusal too.
     /// </summary>
     public const string ProtocolMismatchText = Relay.TableProtocol.MismatchMessage;
+
+    /// <summary>A join by the account that already holds a seat of the match.</summary>
+    public const string SeatHeldText = "you already have a seat at this table";
 }
 
 /// <summary>A new match. The password is kept for the protocol's shape; only an empty one is taken.</summary>

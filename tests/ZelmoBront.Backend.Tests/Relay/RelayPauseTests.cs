@@ -40,14 +40,17 @@ public sealed class RelayPauseTests : IDisposable
         using var server = await ServerProcess.StartAsync(folder.Sub("data"));
         using var http = new HttpClient { BaseAddress = server.Address };
         await SignIn(http);
+        // An account takes one seat of a table: the client is another account.
+        using var guest = new HttpClient { BaseAddress = server.Address };
+        await SignIn(guest);
 
-        await SeatTable(http, "before");
+        await SeatTable(http, guest, "before");
 
         Assert.Equal(0, Kill(server.Id, SigStop));
         await Task.Delay(pauseMs);
         Assert.Equal(0, Kill(server.Id, SigCont));
 
-        await SeatTable(http, "after");
+        await SeatTable(http, guest, "after");
         using var health = await http.GetAsync(CloudRoutes.Health);
         var text = await health.Content.ReadAsStringAsync();
         Assert.True(health.IsSuccessStatusCode, text);
@@ -63,7 +66,7 @@ public sealed class RelayPauseTests : IDisposable
     }
 
     /// <summary>A host and one client through the relay, the client's first frame reaching the host.</summary>
-    private async Task SeatTable(HttpClient http, string name)
+    private async Task SeatTable(HttpClient http, HttpClient guest, string name)
     {
         using var created = await http.PostAsJsonAsync(MatchmakingRoutes.Matches,
             new CreateMatchRequest(name + Guid.NewGuid().ToString("N")[..6], 3, true, "", 0, 0, TableProtocol.Version), CloudJson.Options);
@@ -75,7 +78,7 @@ public sealed class RelayPauseTests : IDisposable
         RawPeer.WaitUntil($"the host of '{name}' admitted", () => host.IsConnected || host.IsClosed, 15);
         Assert.True(host.IsConnected, $"the host of '{name}' was refused");
 
-        using var joined = await http.PostAsJsonAsync(MatchmakingRoutes.Join(seat.NetworkId), new JoinMatchRequest("", 0, 0, TableProtocol.Version), CloudJson.Options);
+        using var joined = await guest.PostAsJsonAsync(MatchmakingRoutes.Join(seat.NetworkId), new JoinMatchRequest("", 0, 0, TableProtocol.Version), CloudJson.Options);
         Assert.True(joined.IsSuccessStatusCode, await joined.Content.ReadAsStringAsync());
         var clientSeat = (await joined.Content.ReadFromJsonAsync<MatchDescription>(CloudJson.Options))!;
         Assert.True(JoinTicket.TryDecodeText(clientSeat.Ticket, out var clientTicket));

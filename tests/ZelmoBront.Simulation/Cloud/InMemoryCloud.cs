@@ -140,7 +140,7 @@ public sealed class InMemoryCloud
     {
         lock (sync)
         {
-            CheckRead(uid, keys);
+            CheckRead(uid, keys, query);
             var node = JsonTree.Get(root, keys);
             return query is null ? JsonTree.Clone(node) : query.Apply(node);
         }
@@ -161,13 +161,13 @@ public sealed class InMemoryCloud
         return number;
     }
 
-    private void CheckRead(string? uid, string[] keys)
+    private void CheckRead(string? uid, string[] keys, DbQuery? query)
     {
         if (!EnforceRules)
         {
             return;
         }
-        var decision = DatabaseRules.CheckRead(uid, keys);
+        var decision = DatabaseRules.CheckRead(uid, keys, query);
         if (!decision.Allowed)
         {
             throw new CloudException(decision.Error, 403);
@@ -181,7 +181,7 @@ public sealed class InMemoryCloud
         {
             try
             {
-                CheckRead(device.Auth.CurrentUser?.UserId, keys);
+                CheckRead(device.Auth.CurrentUser?.UserId, keys, query);
             }
             catch (CloudException e)
             {
