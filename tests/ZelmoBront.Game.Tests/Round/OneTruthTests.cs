@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Round;
 using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
@@ -126,6 +128,81 @@ public class OneTruthTests
                     problems.Add($"{name}: {d.Device.Name}'s seat of player {p.Identity.NetId} shows {p.PlayerUIManager!.GetPlayerZelmoBrontString()}, its model {p.ZelmoBrontName}");
             var labels = host.Players.Select(p => p.ZelmoBrontName).ToList();
             if (labels.Distinct().Count() != 3 || labels.Contains("SELECT")) problems.Add($"{name}: the host's labels are {string.Join(",", labels)}");
+            return problems;
+        });
+
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n{string.Join("\n", faults.Take(12))}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Devices_that_continue_apart_over_slow_links_while_the_last_games_late_messages_arrive_play_the_same_next_game(bool stallAtContinue)
+    {
+        // Who continues when, 0 to 8 s apart in every order, over links of 0.6 and 1.2 s; with a stall, a client's
+        // link stops for 2.5 s as it continues, so that its confirmation and then its claims come in a burst.
+        var offsets = Enumerable.Range(0, 9).Select(i => (double)i)
+            .SelectMany(o => new[] { new[] { 0, o, 8 - o }, new[] { o, 8 - o, 0 }, new[] { 8 - o, 0, o } });
+        var faults = Sweep(offsets, waits =>
+        {
+            var name = $"continuing after {string.Join("/", waits.Select(At))} s{(stallAtContinue ? " with a stall" : "")}";
+            var run = new TruthRun(3, seed: 5, [0.6, 1.2]);
+            if (!run.RunUntil(run.Settled, 300)) return [$"{name}: the first game stalled"];
+            var devices = run.Table.Devices;
+            var loserId = run.Table.Host.Engine.PlayersLoseManager.WhichPlayerLost()!.Identity.NetId;
+            var loser = devices.Single(d => d.Local.Identity.NetId == loserId);
+            var winner = devices.First(d => d != loser);
+            run.Bots.Label = d => d.Parts.Labels.FreeIndexes().Contains(0) ? 0 : null;
+            foreach (var d in devices) d.GameManager!.GameFinished();
+            run.NextGame();
+            var shown = run.Table.Clock.Elapsed;
+            var continuedAt = new Dictionary<SimulatedDevice, double>();
+            var reached = run.RunUntil(() =>
+            {
+                for (var i = 0; i < 3; i++)
+                {
+                    var d = devices[i];
+                    if (continuedAt.ContainsKey(d) || run.Table.Clock.Elapsed < shown + waits[i]) continue;
+                    if (continuedAt.Count == 0)
+                    {
+                        // The last game's loser reports an upload and an activity, and a winner its verdict, late:
+                        // they are on their way while the devices continue.
+                        loser.Local.PlayerCommand.CmdLoseImageOrAudioUploaded(1, "http://media.test/late.wav", (int)LoserUploaded.Audio);
+                        loser.Local.PlayerCommand.CmdLoserIsCurrentlyOnThisState(1, (int)LoserState.RecordingVoice);
+                        winner.Local.PlayerCommand.CmdPlayerApprovedDisapprovedLoserTask(1, (int)LoserTaskStatus.Approved);
+                    }
+                    continuedAt[d] = d.Device.Time;
+                    if (stallAtContinue && d != run.Table.Host) run.Table.Network.Stall(d.Device, 2.5, d.Device.Time);
+                    if (d.Screen.WonPositionPanel.IsShown) d.Screen.WonPositionPanel.HandleContinue();
+                }
+                return devices.All(d => d.Engine.State is { Game: 2, Round: >= 1 });
+            }, 60);
+            if (!reached) return [$"{name}: the second game's first round never came on every device"];
+            var problems = new List<string>();
+            var host = run.Table.Host;
+            foreach (var d in devices)
+            {
+                foreach (var p in d.Players)
+                {
+                    var (mine, hosts) = (p.ZelmoBrontName, host.Copy(p.Identity.NetId).ZelmoBrontName);
+                    if (mine != hosts) problems.Add($"{name}: {d.Device.Name} has player {p.Identity.NetId} holding {mine}, the host {hosts}");
+                    if (p.PlayerUIManager!.GetPlayerZelmoBrontString() != mine)
+                        problems.Add($"{name}: {d.Device.Name}'s seat of player {p.Identity.NetId} shows {p.PlayerUIManager.GetPlayerZelmoBrontString()}, its model {mine}");
+                    if (p.IsTaskApprovedDisapproved) problems.Add($"{name}: {d.Device.Name} holds a verdict of player {p.Identity.NetId} in the second game");
+                }
+                if (d.Copy(loserId).LoserState != LoserState.ChoosingPunishment)
+                    problems.Add($"{name}: {d.Device.Name} holds the last loser's activity {d.Copy(loserId).LoserState} in the second game");
+                // One frame after its continue the device is in the second game: nothing of the last game's punishment may show there.
+                var late = d.Screen.TimedCalls.Where(c => c.Time > continuedAt[d] + run.Table.Clock.FrameSeconds
+                    && (c.Call.StartsWith("ShowAndSetUserUploadedImagePanel", StringComparison.Ordinal) || c.Call.Contains("TaskDisplayToWinners", StringComparison.Ordinal)));
+                problems.AddRange(late.Select(c => $"{name}: {d.Device.Name} showed {c.Call} in the second game"));
+            }
+            var labels = host.Players.Select(p => p.ZelmoBrontName).ToList();
+            if (labels.Distinct().Count() != 3 || labels.Contains("SELECT")) problems.Add($"{name}: the host's labels are {string.Join(",", labels)}");
+            // The second game is the same game on every device to its end.
+            if (!run.RunUntil(() => devices.All(d => d.Engine.State is { Game: 2, Phase: TablePhase.Punishment or TablePhase.Closed }), 300))
+                problems.Add($"{name}: the second game stalled");
+            problems.AddRange(run.Disagreements().Select(d => $"{name}: {d}"));
             return problems;
         });
 

@@ -67,9 +67,18 @@ internal sealed class TruthRun
             : $"{r.Game}.{r.Round}: {r.SafePlayer} safe at {r.SafePosition} holding {state.LabelOf(r.SafePlayer)}").ToList();
     }
 
-    /// <summary>The round result popups a device's screen showed, in order.</summary>
-    public static List<string> ResultPopups(SimulatedDevice d) =>
-        d.Screen.Calls.Where(c => c.StartsWith(RoundResult, StringComparison.Ordinal)).ToList();
+    /// <summary>The round result popups a device's screen showed in the game its model holds, in order.</summary>
+    public List<string> ResultPopups(SimulatedDevice d) =>
+        d.Screen.Calls.Where(c => c.StartsWith(RoundResult, StringComparison.Ordinal)).Skip(popupsOfEarlierGames.GetValueOrDefault(d)).ToList();
+
+    private readonly Dictionary<SimulatedDevice, int> popupsOfEarlierGames = [];
+
+    /// <summary>The games so far are over: from now on each screen is checked against the next game's model only.</summary>
+    public void NextGame()
+    {
+        foreach (var d in Table.Devices)
+            popupsOfEarlierGames[d] = d.Screen.Calls.Count(c => c.StartsWith(RoundResult, StringComparison.Ordinal));
+    }
 
     /// <summary>Each player's win position on this device, by net id, for the players it still has.</summary>
     public static SortedDictionary<uint, int> Positions(SimulatedDevice d) =>
