@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using ZelmoBront.Backend.Database;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Backend.Tests;
 
@@ -160,7 +161,7 @@ public sealed class StoreContractTests
             }
         };
         await s.Store.WriteAsync(["users", tag, "Coins"], JsonValue.Create(7));
-        Assert.Equal(["users", tag, "Coins"], await seen.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(["users", tag, "Coins"], await Scenario.InRealTime().ResultOf(seen.Task, "the announcement of the write"));
     }
 
     [Theory]
@@ -269,10 +270,10 @@ public sealed class StoreContractTests
                 }
             };
             await first.WriteAsync(["users", tag], JsonTree.Parse("""{"Coins":1}"""));
-            Assert.Equal(["users", tag], await seenBySecond.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.Equal(["users", tag], await Scenario.InRealTime().ResultOf(seenBySecond.Task, "the second instance hearing of the write"));
             Assert.Equal("""{"Coins":1}""", JsonTree.ToJson(await second.ReadAsync(["users", tag])));
             await first.PublishPushAsync(tag, new PushMessage("notification", "t", "b", new Dictionary<string, string> { ["userId"] = "x" }));
-            var message = await pushSeen.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            var message = await Scenario.InRealTime().ResultOf(pushSeen.Task, "the second instance hearing of the push");
             Assert.Equal("b", message.Body);
             Assert.Equal("x", message.Data["userId"]);
         }

@@ -28,15 +28,8 @@ public sealed class WindowSignalTests(ITestOutputHelper output) : IDisposable
         Assert.True((await http.GetAsync(new Uri(backend, "health"))).IsSuccessStatusCode);
 
         GameWindow.Run("kill", "-TERM", window.Process.Id.ToString(CultureInfo.InvariantCulture));
-        using var wait = new CancellationTokenSource(Limit);
-        try
-        {
-            await window.Process.WaitForExitAsync(wait.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            Assert.Fail($"the window still runs {Limit.TotalSeconds} s after SIGTERM");
-        }
+        await GameWindow.RealTime.WaitUntilAsync("the window exits after SIGTERM", () => window.Process.HasExited, Limit.TotalSeconds);
+        await window.Process.WaitForExitAsync();
 
         output.WriteLine(await window.ErrorOutput());
         Assert.Equal(0, window.Process.ExitCode);

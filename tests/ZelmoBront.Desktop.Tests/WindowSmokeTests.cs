@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Desktop.Tests;
@@ -27,17 +28,15 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var screenshot = Path.Combine(folder, "screen.png");
         var (colours, commonest) = (0, 1.0);
         // The frame that shows the lobby may reach the screen a few frames after it was drawn.
-        for (var attempt = 0; attempt < 20; attempt++)
+        await Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(250)).WaitUntilAsync("a screenshot shows at least 20 colours", () =>
         {
             GameWindow.Run("import", "-window", "root", screenshot);
             (colours, commonest) = Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
-            if (colours >= 20) break;
-            await Task.Delay(250);
-        }
+            return colours >= 20;
+        }, 5, state: () => $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
         output.WriteLine($"screenshot with {colours} distinct colours on a sampled grid, the commonest covering {commonest:P0}");
 
         Assert.False(window.Process.HasExited, "the window closed by itself");
-        Assert.True(colours >= 20, $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
         // The lobby must not be one flat colour.
         Assert.True(commonest < 0.6, $"one colour covers {commonest:P0} of the screen");
     }

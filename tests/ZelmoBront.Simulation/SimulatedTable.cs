@@ -39,6 +39,9 @@ public sealed class SimulatedTable
 
     public SimulatedDevice Host => Devices[0];
 
+    /// <summary>A script of steps and waits on the table's clock.</summary>
+    public Scenario Scenario => new(Clock);
+
     public static SimulatedTable Start(int players, int seed = 1, string matchId = "table", int seats = 5) =>
         Start(players, new SimulatedTableOptions { Seed = seed, MatchId = matchId, Seats = seats });
 
@@ -105,8 +108,8 @@ public sealed class SimulatedTable
         devices[0].Session.StartHost(match);
         foreach (var d in devices.Skip(1)) d.Session.StartClient(match);
         var result = new SimulatedTable(network, clock, devices, database);
-        if (!clock.RunUntil(() => devices.All(d => d.Session.Players.Count == players && d.Session.LocalPlayer is not null), 5))
-            throw new InvalidOperationException("the simulated table never had every player object on every device within 5 s of game time");
+        result.Scenario.WaitUntil("every device holds every player object",
+            () => devices.All(d => d.Session.Players.Count == players && d.Session.LocalPlayer is not null), 5);
         return result;
     }
 

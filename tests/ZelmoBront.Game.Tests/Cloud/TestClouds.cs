@@ -59,7 +59,7 @@ public static class TestClouds
     };
 
     public static async Task<CloudUser> SignInAsync(PumpedQueue queue, CloudServices services) =>
-        await queue.ResultOf(services.Auth.SignInAnonymouslyAsync(), "anonymous sign-in");
+        await queue.Scenario.ResultOf(services.Auth.SignInAnonymouslyAsync(), "anonymous sign-in");
 
     private sealed class MemoryCloud : ITestCloud
     {

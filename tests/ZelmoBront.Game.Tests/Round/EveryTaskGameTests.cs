@@ -82,9 +82,12 @@ public class EveryTaskGameTests
         table.Scenario.WaitUntil("every device shows the table", () => table.Devices.All(d => d.Device.Scenes.Current?.Name == Game.Scenes.TableScene.Name), 5);
         var seen = table.Devices.ToDictionary(d => d, Watch);
 
-        var done = Run(table, () => table.Devices.All(d => seen[d].Recorder.Games.Count == 1 && table.Database[d.MyUserData!.UserId]!.GamesPlayed == 2));
-
-        Assert.True(done, "the table did not reach its next game: " + string.Join("; ", table.Devices.Select(d => $"{d.Device.Name} saw [{string.Join(", ", seen[d].Panels)}]")));
+        // While a device's review waits for its download, real time passes between frames so the HTTP server
+        // can answer; otherwise frames run back to back.
+        Scenario.WithRealIo(table.Clock, onlyWhile: () => table.Devices.Any(d => d.Device.Ui.FindShown("ReviewTimeIndicator") is Picture { FillAmount: 0 }))
+            .WaitUntil("the table reaches its next game",
+                () => table.Devices.All(d => seen[d].Recorder.Games.Count == 1 && table.Database[d.MyUserData!.UserId]!.GamesPlayed == 2), 600,
+                state: () => string.Join("; ", table.Devices.Select(d => $"{d.Device.Name} saw [{string.Join(", ", seen[d].Panels)}]")));
         var games = table.Devices.Select(d => seen[d].Recorder.Games.Single()).ToList();
         Assert.All(games, g => Assert.Equal(games[0], g, SeenGameComparer.Instance));
         Assert.All(games, g => Assert.Equal(task, g.Task));
@@ -110,22 +113,6 @@ public class EveryTaskGameTests
         };
         Assert.All(table.Devices, d => Assert.Equal(expected[d.Device.Name], table.Database[d.MyUserData!.UserId]!.Coins));
         Assert.All(table.Devices, d => Assert.Empty(d.Device.CrashLog.Errors));
-    }
-
-    /// <summary>
-    /// Runs frames until the condition holds. While a device's review waits for its download, real time
-    /// passes between frames so the HTTP server can answer; otherwise frames run back to back.
-    /// </summary>
-    private static bool Run(SimulatedTable table, Func<bool> condition, double maxSeconds = 600)
-    {
-        var frames = (int)(maxSeconds / table.Clock.FrameSeconds);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            if (table.Devices.Any(d => d.Device.Ui.FindShown("ReviewTimeIndicator") is Picture { FillAmount: 0 })) Thread.Sleep(1);
-            table.Clock.Frame();
-        }
-        return condition();
     }
 
     private static Seen Watch(SimulatedDevice d)

@@ -132,13 +132,15 @@ public sealed class SoundManagerTests
 
         rig.LoadTable();
         Assert.True(rig.Sound.IsPlayingTable);
-        await RunUntil(rig.Clock, () => rig.Sound.MusicChannel.IsPlaying, "the first track plays");
+        // Downloads complete on other threads: frames with real time between them.
+        var scenario = Scenario.WithRealIo(rig.Clock);
+        await scenario.WaitUntilAsync("the first track plays", () => rig.Sound.MusicChannel.IsPlaying, 30);
         var clip = rig.Sound.MusicChannel.Clip!;
         Assert.Equal(first, clip.Name);
         Assert.Equal(1, rig.Sound.MusicChannel.PlayCount);
 
         rig.Clock.Advance(clip.Length + 0.1);
-        await RunUntil(rig.Clock, () => rig.Sound.MusicChannel.PlayCount == 2, "the track plays again");
+        await scenario.WaitUntilAsync("the track plays again", () => rig.Sound.MusicChannel.PlayCount == 2, 30);
         Assert.Equal(first, rig.Sound.MusicChannel.Clip!.Name);
         Assert.NotSame(clip, rig.Sound.MusicChannel.Clip);
 
@@ -147,16 +149,5 @@ public sealed class SoundManagerTests
         rig.Clock.Frame();
         Assert.False(rig.Sound.IsPlayingTable);
         Assert.Equal(2, rig.MusicReads);
-    }
-
-    // Downloads complete on other threads: run frames, yielding real time between them.
-    private static async Task RunUntil(ManualClock clock, Func<bool> condition, string what)
-    {
-        for (var i = 0; i < 1500 && !condition(); i++)
-        {
-            clock.Frame();
-            await Task.Delay(2);
-        }
-        Assert.True(condition(), what + " never came true");
     }
 }
