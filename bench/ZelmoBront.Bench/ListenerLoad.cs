@@ -4,7 +4,10 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Backend;
+using ZelmoBront.Backend.Auth;
+using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Threading;
 using ZelmoBront.Game.Cloud;
@@ -37,8 +40,9 @@ public static class ListenerLoad
         var concurrency = int.Parse(Arg("--concurrency", "16"), CultureInfo.InvariantCulture);
 
         var folder = Path.Combine(Path.GetTempPath(), "zb-load-" + Guid.NewGuid().ToString("N")[..8]);
-        var options = new BackendOptions { DataDirectory = folder, Store = store == "sqlite" ? null : store, SignInsPerMinutePerAddress = 100_000 };
-        await using var host = await BackendHost.StartAsync(options);
+        await using var host = await BackendHost.StartAsync(folder, services => services
+            .Configure<StoreOptions>(o => o.Connection = store == "sqlite" ? null : store)
+            .Configure<AuthOptions>(o => o.SignInsPerMinutePerAddress = 100_000));
         using var http = new HttpClient { BaseAddress = host.Address };
 
         var writers = new List<(string Uid, string Token)>();

@@ -50,7 +50,7 @@ public static class RelayLoad
     public static int Serve()
     {
         var key = Convert.FromBase64String(Console.ReadLine() ?? "");
-        using var relay = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback });
+        using var relay = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback.ToString() });
         relay.Start(0, key);
         Console.WriteLine($"port {relay.Port}");
         Console.ReadLine();

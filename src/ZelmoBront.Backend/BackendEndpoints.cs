@@ -8,7 +8,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.CrashLog;
 using ZelmoBront.Backend.Database;
@@ -17,6 +19,8 @@ using ZelmoBront.Backend.Http;
 using ZelmoBront.Backend.Matchmaking;
 using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Realtime;
+using ZelmoBront.Backend.Seed;
+using ZelmoBront.Backend.Settings;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Storage;
 using ZelmoBront.Backend.Stores;
@@ -29,15 +33,21 @@ public static class BackendEndpoints
 {
     public const string SignInPolicy = "sign-in";
 
-    public static IServiceCollection AddBackend(this IServiceCollection services, BackendOptions options)
+    /// <summary>The backend's services, with its options bound from configuration (see <see cref="BackendSettings"/>).</summary>
+    public static IServiceCollection AddBackend(this IServiceCollection services, IConfiguration configuration)
     {
-        Directory.CreateDirectory(options.DataDirectory);
-        services.AddSingleton(options);
+        services.AddBackendOptions(configuration);
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => CreateStore(options, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => OpenStores(sp.GetRequiredService<IOptions<StoreOptions>>().Value, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Accounts);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Database);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Files);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().PushDevices);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Matches);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().CrashReports);
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<TokenService>();
-        services.AddSingleton<IFileStore>(_ => new FolderFileStore(options.FilesDirectory));
+        services.AddSingleton<IFileStore>(sp => new FolderFileStore(sp.GetRequiredService<IOptions<HostingOptions>>().Value.FilesDirectory));
         services.AddSingleton<HubConnections>();
         services.AddSingleton<PushService>();
         services.AddSingleton<ListenerRegistry>();
@@ -61,45 +71,40 @@ public static class BackendEndpoints
                     }
                     return Task.CompletedTask;
                 },
-                OnChallenge = async context =>
+                OnChallenge = context =>
                 {
                     context.HandleResponse();
-                    context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-                    await context.Response.WriteAsJsonAsync(new ErrorResponse("The access token is missing, expired or invalid; sign in or refresh."), CloudJson.Options);
+                    return new ApiError.Unauthorized("The access token is missing, expired or invalid; sign in or refresh.").ExecuteAsync(context.HttpContext);
                 },
             };
         });
         services.AddAuthorization();
+        // Typed results write their values with these options: the same JSON as every other answer.
+        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Encoder = CloudJson.Options.Encoder);
         services.AddRateLimiter(limiter =>
         {
+            limiter.OnRejected = (context, ct) =>
+                new ValueTask(new ApiError.TooManyRequests("Too many sign-ins from this address; try again in a minute.").ExecuteAsync(context.HttpContext));
+        });
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<AuthOptions>>((limiter, auth) =>
             limiter.AddPolicy(SignInPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
                 context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SignInsPerMinutePerAddress, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
-            limiter.OnRejected = async (context, ct) =>
-            {
-                context.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-                await context.HttpContext.Response.WriteAsJsonAsync(new ErrorResponse("Too many sign-ins from this address; try again in a minute."), CloudJson.Options, ct);
-            };
-        });
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = auth.Value.SignInsPerMinutePerAddress, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 })));
         // The relay and the matchmaker share the relay's key; the feed carries the relay's connections into the store.
-        services.AddRelay(Matchmaker.RelayOptionsOf(options));
+        services.AddRelay();
         services.AddSingleton<Matchmaker>();
         services.AddHostedService<RelayMatchFeed>();
+        services.AddHostedService<SeedStartup>();
         return services;
     }
 
-    public static IBackendStore CreateStore(BackendOptions options, ILoggerFactory? loggers = null)
+    /// <summary>The stores on the database the options name; not yet initialised.</summary>
+    public static BackendStores OpenStores(StoreOptions options, ILoggerFactory? loggers = null)
     {
-        var setting = options.Store ?? "sqlite:" + Path.Combine(options.DataDirectory, "store.db");
-        if (setting.StartsWith("sqlite:", StringComparison.Ordinal))
-        {
-            return new SqliteBackendStore(setting["sqlite:".Length..]);
-        }
-        if (setting.StartsWith("postgres:", StringComparison.Ordinal))
-        {
-            return new PostgresBackendStore(setting["postgres:".Length..], loggers?.CreateLogger<PostgresBackendStore>());
-        }
-        throw new ArgumentException("The store is sqlite:PATH or postgres:CONNECTION STRING.", nameof(options));
+        var connection = options.Connection ?? throw new ArgumentException("The store's connection is not set.", nameof(options));
+        return connection.StartsWith(StoreOptions.PostgresPrefix, StringComparison.Ordinal)
+            ? BackendStores.OnPostgres(connection[StoreOptions.PostgresPrefix.Length..], loggers?.CreateLogger<PostgresConnector>())
+            : BackendStores.OnSqlite(connection[StoreOptions.SqlitePrefix.Length..]);
     }
 
     public static WebApplication MapBackend(this WebApplication app)
@@ -108,7 +113,7 @@ public static class BackendEndpoints
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
-        app.MapGet(CloudRoutes.Health, () => Results.Ok(new { status = "ok" }));
+        app.MapGet(CloudRoutes.Health, () => TypedResults.Ok(new { status = "ok" }));
         AuthEndpoints.Map(app);
         DatabaseEndpoints.Map(app);
         StorageEndpoints.Map(app);
@@ -120,23 +125,19 @@ public static class BackendEndpoints
         return app;
     }
 
-    private static async Task WriteErrorAsync(HttpContext context)
+    // A malformed request found below a handler (a value no JSON tree holds, a body Kestrel refused) is
+    // the caller's fault; anything else is the backend's.
+    private static Task WriteErrorAsync(HttpContext context) => context.Features.Get<IExceptionHandlerFeature>()?.Error switch
     {
-        var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
-        var (status, message) = error switch
-        {
-            InvalidValueException e => (StatusCodes.Status400BadRequest, e.Message),
-            BadHttpRequestException e => (e.StatusCode, "Bad request: " + e.Message),
-            JsonException e => (StatusCodes.Status400BadRequest, "Bad JSON: " + e.Message),
-            _ => (StatusCodes.Status500InternalServerError, "The backend failed to handle this request."),
-        };
-        context.Response.StatusCode = status;
-        await context.Response.WriteAsJsonAsync(new ErrorResponse(message), CloudJson.Options);
-    }
+        InvalidValueException e => new ApiError.Invalid(e.Message).ExecuteAsync(context),
+        BadHttpRequestException e => ApiError.WriteAsync(context, e.StatusCode, "Bad request: " + e.Message),
+        JsonException e => new ApiError.Invalid("Bad JSON: " + e.Message).ExecuteAsync(context),
+        _ => new ApiError.Failed("The backend failed to handle this request.").ExecuteAsync(context),
+    };
 
-    private sealed class StoreStartup(IBackendStore store) : IHostedService
+    private sealed class StoreStartup(BackendStores stores) : IHostedService
     {
-        public Task StartAsync(CancellationToken cancellationToken) => store.InitializeAsync(cancellationToken);
+        public Task StartAsync(CancellationToken cancellationToken) => stores.InitializeAsync(cancellationToken);
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using ZelmoBront.Backend;
 
 namespace ZelmoBront.Desktop;
 
@@ -30,11 +31,11 @@ internal static class Program
         using (profile)
         {
             options = options with { Profile = profile.Profile };
-            EmbeddedBackend? embedded = null;
+            LocalBackend? embedded = null;
             if (options.Server is null)
             {
                 Console.Out.WriteLine("starting the local backend ...");
-                embedded = EmbeddedBackend.StartOrJoinAsync(Path.Combine(DesktopPaths.Assets, "seed")).GetAwaiter().GetResult();
+                embedded = LocalBackend.StartOrJoinAsync(Path.Combine(DesktopPaths.Assets, "seed")).GetAwaiter().GetResult();
                 Console.Out.WriteLine((embedded.OwnsBackend ? "local backend at " : "joined the local backend at ") + embedded.Address);
             }
             var backend = options.Server ?? embedded!.Address;

@@ -8,7 +8,7 @@ internal sealed record HeadlessOptions
 {
     public const string Usage = """
         usage: ZelmoBront.Headless play --bots N [--table-id ID | --public] --games G [--server URL] [--think SECONDS] [--task TASK]
-               ZelmoBront.Headless load --tables T --players P --seconds S [--server URL]
+               ZelmoBront.Headless load --tables T --players P --seconds S [--delay SECONDS] [--leaves] [--server URL]
         """;
 
     public string Verb { get; init; } = "";
@@ -24,6 +24,12 @@ internal sealed record HeadlessOptions
     public int Tables { get; init; } = 1;
     public int Players { get; init; } = 3;
     public double Seconds { get; init; } = 60;
+
+    /// <summary>Load runs: each device's frames from the relay are held up to this long (drawn per device).</summary>
+    public double Delay { get; init; }
+
+    /// <summary>Load runs: one player of each table of three or more leaves at a random moment.</summary>
+    public bool Leaves { get; init; }
 
     public static HeadlessOptions Parse(IReadOnlyList<string> args)
     {
@@ -57,6 +63,8 @@ internal sealed record HeadlessOptions
                 "--tables" => o with { Tables = Count(1, 10_000) },
                 "--players" => o with { Players = Count(2, 5) },
                 "--seconds" => o with { Seconds = Seconds() },
+                "--delay" => o with { Delay = Seconds() },
+                "--leaves" => o with { Leaves = true },
                 "--task" => o with { Task = TaskOf(Value()) },
                 _ => throw new ArgumentException($"unknown argument '{args[i]}'"),
             };

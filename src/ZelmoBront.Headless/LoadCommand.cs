@@ -12,7 +12,10 @@ namespace ZelmoBront.Headless;
 /// T tables of P bots play without pause against one backend for S seconds; the report gives the games
 /// completed, the commands the relay forwarded per second, how long a command takes to come back as its
 /// broadcast, the process's CPU and memory, and the tables that made no progress. Each table's devices
-/// run on a loop of their own, as separate machines would.
+/// run on a loop of their own, as separate machines would. With a delay each device sees the relay's
+/// frames up to that much later; with leaves one player of each table of three or more vanishes at a
+/// random moment. Every game is compared across the devices still at its table: a game whose safe order
+/// or loser differs between them is a disagreement.
 /// </summary>
 internal static class LoadCommand
 {
@@ -32,9 +35,11 @@ internal static class LoadCommand
         var sounds = GameAudioAssets.Load(Path.Combine(GameAssetsFolder.Find(), "audio")).LoadAll();
         var tables = Enumerable.Range(0, options.Tables).Select(_ => new Table(new BotRunner())).ToList();
         var seed = 0;
+        var draw = new Random(20261224);
         BotDevice Start(Table table, string name, BotPlan plan)
         {
-            var bot = BotDevice.Start(name, backend, Path.Combine(workFolder, name), plan with { ThinkSeconds = options.Think }, picture, seed++, sounds);
+            var relay = new Game.Tables.Networking.RelayTransportOptions { AddedDelaySeconds = draw.NextDouble() * options.Delay };
+            var bot = BotDevice.Start(name, backend, Path.Combine(workFolder, name), plan with { ThinkSeconds = options.Think }, picture, seed++, sounds, relay);
             table.Runner.Bots.Add(bot);
             return bot;
         }
@@ -48,6 +53,9 @@ internal static class LoadCommand
             for (var p = 1; p < options.Players; p++) Start(tables[t], $"t{t}b{p}", new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: id));
         }
         foreach (var table in tables) MeasureEchoes(table);
+        var left = new HashSet<BotDevice>();
+        if (options.Leaves && options.Players >= 3)
+            foreach (var table in tables) LeaveOnce(table, draw.Next(1, options.Players), 10 + draw.NextDouble() * Math.Max(1, options.Seconds - 40), left);
 
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
@@ -62,6 +70,7 @@ internal static class LoadCommand
         var games = tables.Sum(t => t.Runner.Bots[0].Recorder.Games.Count);
         var stalled = tables.Select((t, i) => (t, i)).Where(x => x.t.Runner.Elapsed - x.t.LastProgress > StallSeconds).Select(x => (JsonNode)x.i).ToArray();
         var workingSet = process.WorkingSet64;
+        var (compared, disagreed) = CompareOutcomes(tables, left);
         foreach (var i in stalled) StallReport.Print(tables[i.GetValue<int>()].Runner.Bots);
         foreach (var t in tables)
             foreach (var b in t.Runner.Bots) await b.DisposeAsync();
@@ -84,7 +93,45 @@ internal static class LoadCommand
             ["processWorkingSetMiB"] = workingSet / (1024 * 1024),
             ["backendInProcess"] = local is not null,
             ["stalledTables"] = new JsonArray(stalled),
+            ["addedDelayUpToSeconds"] = options.Delay,
+            ["playersLeft"] = left.Count,
+            ["gamesCompared"] = compared,
+            ["gamesOnWhichDevicesDisagreed"] = new JsonArray(disagreed.Select(d => (JsonNode)d).ToArray()),
         };
+    }
+
+    // The player's machine vanishes mid-play, as a lost phone would: no goodbye reaches the table.
+    private static void LeaveOnce(Table table, int player, double at, HashSet<BotDevice> left)
+    {
+        var started = table.Runner.Elapsed;
+        table.Runner.Ticked += now =>
+        {
+            var bot = table.Runner.Bots[player];
+            if (left.Contains(bot) || now - started < at) return;
+            lock (left) left.Add(bot);
+            bot.Device.Dispose();
+        };
+    }
+
+    // Every game that two or more devices still at a table completed, and those whose outcome differs.
+    private static (int Compared, List<string> Disagreed) CompareOutcomes(List<Table> tables, HashSet<BotDevice> left)
+    {
+        var compared = 0;
+        var disagreed = new List<string>();
+        for (var t = 0; t < tables.Count; t++)
+        {
+            var outcomes = tables[t].Runner.Bots.Where(b => !left.Contains(b))
+                .Select(b => b.Device.Objects.FindObjectOfType<Game.Round.PlayersManagerDataMultiPlayer>()?.State.Outcomes)
+                .OfType<IReadOnlyDictionary<int, string>>().ToList();
+            foreach (var game in outcomes.SelectMany(o => o.Keys).Distinct().Order())
+            {
+                var seen = outcomes.Where(o => o.ContainsKey(game)).Select(o => o[game]).ToList();
+                if (seen.Count < 2) continue;
+                compared++;
+                if (seen.Distinct().Count() > 1) disagreed.Add($"table {t} game {game}: {string.Join(" | ", seen.Distinct())}");
+            }
+        }
+        return (compared, disagreed);
     }
 
     // The echo of a finger choice: from the loop in which the bot tapped to the loop in which its own copy

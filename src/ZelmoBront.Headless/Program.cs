@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ZelmoBront.Backend;
 using ZelmoBront.Headless;
 
 HeadlessOptions options;
@@ -13,8 +14,9 @@ catch (ArgumentException e)
     return 2;
 }
 
-await using var local = options.Server is null ? await LocalBackend.StartAsync() : null;
-var backend = options.Server ?? local!.Host.Address;
+// With no server the devices play against a backend of this run alone, seeded as the window's is.
+await using var local = options.Server is null ? await LocalBackend.StartPrivateAsync(Path.Combine(AppContext.BaseDirectory, "assets", "seed")) : null;
+var backend = options.Server ?? local!.Address;
 var work = Directory.CreateTempSubdirectory("zb-bots-").FullName;
 try
 {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend;
 using ZelmoBront.Backend.Seed;
 using ZelmoBront.Backend.Stores;
@@ -27,10 +28,12 @@ public static class AdminCommands
         admin crash-reports [USER_ID]
         """;
 
-    public static async Task<int> RunAsync(ServerArguments arguments, IReadOnlyList<string> verb, TextWriter output)
+    /// <summary>Runs a verb on the store the server's settings name; configurationArguments are the server's flags.</summary>
+    public static async Task<int> RunAsync(string[] configurationArguments, IReadOnlyList<string> verb, TextWriter output, string? contentRoot = null)
     {
-        await using var store = BackendEndpoints.CreateStore(arguments.Options);
-        await store.InitializeAsync();
+        using var settings = ServerApp.BuildSettingsOnly(configurationArguments, contentRoot);
+        await using var stores = await ServerApp.OpenStoresAsync(settings.Services);
+        var store = stores.Database;
         var image = verb.Contains("--image");
         var words = verb.Where(w => w is not ("--image" or "--force")).ToList();
         switch (words)
@@ -64,28 +67,30 @@ public static class AdminCommands
                 return await RemoveAsync(store, "bgMusic", key, output);
             case ["seed", ..]:
             {
-                if (arguments.SeedFolder is null)
+                var seedFolder = settings.Services.GetRequiredService<IOptions<SeedOptions>>().Value.Folder;
+                var hosting = settings.Services.GetRequiredService<IOptions<HostingOptions>>().Value;
+                if (seedFolder is null)
                 {
                     output.WriteLine("No seed folder (assets/seed) found; pass --seed DIR.");
                     return 2;
                 }
                 var baseIndex = words.IndexOf("--base-url");
-                var baseUrl = new Uri(baseIndex >= 0 && baseIndex + 1 < words.Count ? words[baseIndex + 1] : arguments.Options.PublicBaseUrl ?? "http://127.0.0.1:5000");
-                var loader = new SeedLoader(store, arguments.Options, NullLogger.Instance);
+                var baseUrl = new Uri(baseIndex >= 0 && baseIndex + 1 < words.Count ? words[baseIndex + 1] : hosting.PublicUrl ?? "http://127.0.0.1:5000");
+                var loader = new SeedLoader(store, hosting, NullLogger.Instance);
                 if (verb.Contains("--force"))
                 {
-                    await loader.LoadAsync(arguments.SeedFolder, baseUrl);
+                    await loader.LoadAsync(seedFolder, baseUrl);
                 }
-                else if (!await loader.LoadIfEmptyAsync(arguments.SeedFolder, baseUrl))
+                else if (!await loader.LoadIfEmptyAsync(seedFolder, baseUrl))
                 {
                     output.WriteLine("The store is not empty; pass --force to load the seed over it.");
                     return 1;
                 }
-                output.WriteLine("Seed loaded from " + arguments.SeedFolder);
+                output.WriteLine("Seed loaded from " + seedFolder);
                 return 0;
             }
             case ["crash-reports", .. var user]:
-                foreach (var row in await store.ReadCrashReportsAsync(user.Count > 0 ? user[0] : null, 200))
+                foreach (var row in await stores.CrashReports.ReadCrashReportsAsync(user.Count > 0 ? user[0] : null, 200))
                 {
                     output.WriteLine($"{DateTimeOffset.FromUnixTimeMilliseconds(row.AtMs):O} {row.UserId} {row.Line}");
                 }
@@ -96,7 +101,7 @@ public static class AdminCommands
         }
     }
 
-    private static async Task<int> ListAsync(IBackendStore store, string node, TextWriter output)
+    private static async Task<int> ListAsync(IDatabaseStore store, string node, TextWriter output)
     {
         if (await store.ReadAsync([node]) is JsonObject children)
         {
@@ -108,7 +113,7 @@ public static class AdminCommands
         return 0;
     }
 
-    private static async Task<int> RemoveAsync(IBackendStore store, string node, string key, TextWriter output)
+    private static async Task<int> RemoveAsync(IDatabaseStore store, string node, string key, TextWriter output)
     {
         if (!DbPath.IsValidKey(key) || await store.ReadAsync([node, key]) is null)
         {
@@ -120,7 +125,7 @@ public static class AdminCommands
         return 0;
     }
 
-    private static async Task<string> NextKeyAsync(IBackendStore store, string node)
+    private static async Task<string> NextKeyAsync(IDatabaseStore store, string node)
     {
         var max = -1;
         if (await store.ReadAsync([node]) is JsonObject children)

@@ -1,40 +1,43 @@
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using ZelmoBront.Backend;
-using ZelmoBront.Backend.Seed;
-using ZelmoBront.Backend.Stores;
+using ZelmoBront.Backend.Settings;
 using ZelmoBront.Server;
 
 if (args is ["--help"] or ["-h"])
 {
-    Console.WriteLine(ServerArguments.Usage);
+    Console.WriteLine(ServerFlags.Usage);
     Console.WriteLine("Admin verbs:");
     Console.WriteLine(AdminCommands.Usage);
     return 0;
 }
 
-var arguments = ServerArguments.Parse(args);
-if (arguments.Rest is ["admin", .. var verb])
+ServerCommandLine commandLine;
+try
 {
-    return await AdminCommands.RunAsync(arguments, verb, Console.Out);
+    commandLine = ServerCommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(ServerFlags.Usage);
+    return 2;
 }
 
-var builder = WebApplication.CreateBuilder(arguments.Rest);
-builder.Services.AddBackend(arguments.Options);
-var app = builder.Build();
-app.MapBackend();
-await app.StartAsync();
-
-if (arguments.SeedFolder is { } seedFolder)
+try
 {
-    var address = arguments.Options.PublicBaseUrl
-        ?? app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-    var loader = new SeedLoader(app.Services.GetRequiredService<IBackendStore>(), arguments.Options, app.Logger);
-    if (await loader.LoadIfEmptyAsync(seedFolder, new Uri(address)))
+    if (commandLine.AdminVerb is { } verb)
     {
-        app.Logger.LogInformation("Loaded the seed content of {Folder}", seedFolder);
+        return await AdminCommands.RunAsync(commandLine.ConfigurationArguments, verb, Console.Out);
     }
+    await using var app = ServerApp.Build(commandLine.ConfigurationArguments);
+    BackendSettings.CheckAll(app.Services);
+    await app.RunAsync();
+    return 0;
 }
-
-await app.WaitForShutdownAsync();
-return 0;
+catch (Exception e) when (BackendSettings.FailuresOf(e) is [_, ..] failures)
+{
+    Console.Error.WriteLine("The backend's settings cannot be used:");
+    foreach (var failure in failures)
+    {
+        Console.Error.WriteLine("  " + failure);
+    }
+    return 2;
+}

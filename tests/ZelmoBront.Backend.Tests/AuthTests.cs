@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Tests;
@@ -10,22 +11,21 @@ public sealed class AuthTests
     public async Task The_signing_key_is_generated_once_into_the_data_folder_owner_only_and_survives_a_restart()
     {
         using var folder = new TempFolder("zb-auth");
-        var options = new BackendOptions { DataDirectory = folder.Path };
         SignInResponse signIn;
-        await using (var first = await BackendHost.StartAsync(options))
+        await using (var first = await BackendHost.StartAsync(folder.Path))
         {
             using var http = new HttpClient { BaseAddress = first.Address };
             using var response = await http.PostAsync(CloudRoutes.AnonymousSignIn, null);
             signIn = (await response.Content.ReadFromJsonAsync<SignInResponse>(CloudJson.Options))!;
         }
-        var keyFile = Path.Combine(options.KeysDirectory, "access-token-signing.key");
+        var keyFile = Path.Combine(folder.Path, "keys", "access-token-signing.key");
         Assert.True(File.Exists(keyFile));
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
         }
         var key = await File.ReadAllTextAsync(keyFile);
-        await using var second = await BackendHost.StartAsync(options);
+        await using var second = await BackendHost.StartAsync(folder.Path);
         Assert.Equal(key, await File.ReadAllTextAsync(keyFile));
         using var client = new HttpClient { BaseAddress = second.Address };
         client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", signIn.IdToken);
@@ -37,7 +37,7 @@ public sealed class AuthTests
     public async Task A_refresh_token_gives_new_access_tokens_for_the_same_account_until_it_is_revoked()
     {
         using var folder = new TempFolder("zb-auth");
-        await using var host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder.Path });
+        await using var host = await BackendHost.StartAsync(folder.Path);
         using var http = new HttpClient { BaseAddress = host.Address };
         using var signInResponse = await http.PostAsync(CloudRoutes.AnonymousSignIn, null);
         var signIn = (await signInResponse.Content.ReadFromJsonAsync<SignInResponse>(CloudJson.Options))!;
@@ -49,7 +49,7 @@ public sealed class AuthTests
         Assert.Equal(signIn.User.UserId, again.User.UserId);
 
         // Only a hash of the refresh token is stored.
-        Assert.Null(await host.Store.FindRefreshTokenAsync(signIn.RefreshToken, 0));
+        Assert.Null(await host.Accounts.FindRefreshTokenAsync(signIn.RefreshToken, 0));
 
         using var other = await http.PostAsync(CloudRoutes.AnonymousSignIn, null);
         var otherSignIn = (await other.Content.ReadFromJsonAsync<SignInResponse>(CloudJson.Options))!;
@@ -72,7 +72,7 @@ public sealed class SignInLimitTests
     public async Task Sign_ins_beyond_the_limit_of_an_address_are_refused_with_a_message()
     {
         using var folder = new TempFolder("zb-limit");
-        await using var host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder.Path, SignInsPerMinutePerAddress = 3 });
+        await using var host = await BackendHost.StartAsync(folder.Path, s => s.Configure<Auth.AuthOptions>(o => o.SignInsPerMinutePerAddress = 3));
         using var http = new HttpClient { BaseAddress = host.Address };
         for (var i = 0; i < 3; i++)
         {

@@ -34,7 +34,7 @@ public sealed class BadInputTests(TestBackend backend) : IClassFixture<TestBacke
     public async Task A_malformed_write_is_refused_with_a_message_and_changes_nothing(string template, string body, int status)
     {
         using var me = await backend.SignInAsync();
-        await backend.Host.Store.WriteAsync(["users", me.Uid], JsonTree.Parse("""{"DisplayName":"Before"}"""));
+        await backend.Host.Database.WriteAsync(["users", me.Uid], JsonTree.Parse("""{"DisplayName":"Before"}"""));
         var path = template.Replace("{me}", me.Uid, StringComparison.Ordinal);
         using var request = new HttpRequestMessage(HttpMethod.Put, CloudRoutes.Database + "/" + path)
         {
@@ -42,7 +42,7 @@ public sealed class BadInputTests(TestBackend backend) : IClassFixture<TestBacke
         };
         using var response = await me.Http.SendAsync(request);
         await ResponseAssert.IsError(response, status);
-        Assert.Equal("""{"DisplayName":"Before"}""", JsonTree.ToJson(await backend.Host.Store.ReadAsync(["users", me.Uid])));
+        Assert.Equal("""{"DisplayName":"Before"}""", JsonTree.ToJson(await backend.Host.Database.ReadAsync(["users", me.Uid])));
         using var health = await me.Http.GetAsync(CloudRoutes.Health);
         Assert.True(health.IsSuccessStatusCode);
     }
@@ -87,7 +87,7 @@ public sealed class BadInputTests(TestBackend backend) : IClassFixture<TestBacke
         }
         using var response = await http.PutAsync(CloudRoutes.Database + "/users/x/Coins", new StringContent("1"));
         await ResponseAssert.IsError(response, 401);
-        Assert.Null(await backend.Host.Store.ReadAsync(["users", "x"]));
+        Assert.Null(await backend.Host.Database.ReadAsync(["users", "x"]));
     }
 
     [Fact]
@@ -95,8 +95,8 @@ public sealed class BadInputTests(TestBackend backend) : IClassFixture<TestBacke
     {
         using var me = await backend.SignInAsync();
         var past = new FixedTime(DateTimeOffset.UtcNow - TimeSpan.FromHours(3));
-        var expired = new Auth.TokenService(backend.Options, past).CreateAccessToken(me.Uid);
-        var foreign = new Auth.TokenService(new BackendOptions { SigningKey = Convert.ToBase64String(new byte[48]) }, TimeProvider.System).CreateAccessToken(me.Uid);
+        var expired = new Auth.TokenService(Microsoft.Extensions.Options.Options.Create(backend.Host.Options<Auth.AuthOptions>()), past).CreateAccessToken(me.Uid);
+        var foreign = new Auth.TokenService(Microsoft.Extensions.Options.Options.Create(new Auth.AuthOptions { SigningKey = Convert.ToBase64String(new byte[48]) }), TimeProvider.System).CreateAccessToken(me.Uid);
         foreach (var token in new[] { expired, foreign })
         {
             using var http = backend.NewHttp();

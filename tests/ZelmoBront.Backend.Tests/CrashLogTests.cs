@@ -13,7 +13,7 @@ public sealed class CrashLogTests(TestBackend backend) : IClassFixture<TestBacke
         using var response = await me.Http.PostAsJsonAsync(CloudRoutes.CrashReports,
             new CrashReportRequest(["error 25: UserPersistence -> GetUserProfileFromDatabase -> task.IsFaulted", "error 3: guest name generation is faulted"]), CloudJson.Options);
         Assert.Equal(204, (int)response.StatusCode);
-        var rows = await backend.Host.Store.ReadCrashReportsAsync(me.Uid, 10);
+        var rows = await backend.Host.CrashReports.ReadCrashReportsAsync(me.Uid, 10);
         Assert.Equal(2, rows.Count);
         Assert.All(rows, r => Assert.Equal(me.Uid, r.UserId));
         Assert.All(rows, r => Assert.InRange(r.AtMs, before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
@@ -30,6 +30,6 @@ public sealed class CrashLogTests(TestBackend backend) : IClassFixture<TestBacke
         var lines = Enumerable.Repeat(new string('e', length), count).ToList();
         using var response = await me.Http.PostAsJsonAsync(CloudRoutes.CrashReports, new CrashReportRequest(lines), CloudJson.Options);
         await ResponseAssert.IsError(response, 400);
-        Assert.Empty(await backend.Host.Store.ReadCrashReportsAsync(me.Uid, 10));
+        Assert.Empty(await backend.Host.CrashReports.ReadCrashReportsAsync(me.Uid, 10));
     }
 }

@@ -82,11 +82,11 @@ public sealed class DatabaseRulesTests(TestBackend backend) : IClassFixture<Test
         var before = keys.Length >= 2 && keys[0] != DatabaseRules.GuestNumber ? JsonTree.Parse("""{"seeded":true}""") : null;
         if (before is not null)
         {
-            await backend.Host.Store.WriteAsync(keys, before);
+            await backend.Host.Database.WriteAsync(keys, before);
         }
-        var beforeJson = JsonTree.ToJson(await backend.Host.Store.ReadAsync(keys));
+        var beforeJson = JsonTree.ToJson(await backend.Host.Database.ReadAsync(keys));
         using var response = value is null ? await me.Delete(path) : await me.PutJson(path, value);
-        var stored = JsonTree.ToJson(await backend.Host.Store.ReadAsync(keys));
+        var stored = JsonTree.ToJson(await backend.Host.Database.ReadAsync(keys));
         if (status == 204)
         {
             Assert.Equal(204, (int)response.StatusCode);
@@ -166,7 +166,7 @@ public sealed class DatabaseRulesTests(TestBackend backend) : IClassFixture<Test
             return (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<GuestNumberResponse>(response.Content, CloudJson.Options))!.Number;
         })));
         Assert.Equal(claims.Length, claims.Distinct().Count());
-        var stored = (int)(await backend.Host.Store.ReadAsync(["guestNumber", "guestNumber"]))!;
+        var stored = (int)(await backend.Host.Database.ReadAsync(["guestNumber", "guestNumber"]))!;
         Assert.True(stored > claims.Max(), "the counter is past every number handed out");
         Assert.Equal(claims.Length, claims.Max() - claims.Min() + 1);
         foreach (var d in devices)

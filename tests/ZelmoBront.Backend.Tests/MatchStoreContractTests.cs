@@ -10,7 +10,7 @@ public sealed class MatchStoreContractTests
     private static MatchRecord Match(string id, string name, int domain = 0, bool listed = true, string password = "", long created = 1000, string relay = "r1") =>
         new(id, name, 3, domain, listed, password, 0, "host-" + id, relay, created, RelayAddress: "relay.example.org", RelayPort: 7780);
 
-    private static async Task Open(IBackendStore store, params MatchRecord[] matches)
+    private static async Task Open(IMatchStore store, params MatchRecord[] matches)
     {
         foreach (var m in matches)
         {
@@ -19,7 +19,7 @@ public sealed class MatchStoreContractTests
         }
     }
 
-    private static async Task<string[]> Ids(IBackendStore store, int domain, string filter, bool excludePrivate = false, int page = 0, int size = 10) =>
+    private static async Task<string[]> Ids(IMatchStore store, int domain, string filter, bool excludePrivate = false, int page = 0, int size = 10) =>
         (await store.ListMatchesAsync(new MatchQuery(domain, filter, excludePrivate, page, size))).Select(m => m.NetworkId).ToArray();
 
     [Theory]
@@ -27,7 +27,7 @@ public sealed class MatchStoreContractTests
     public async Task A_listing_shows_open_listed_matches_of_its_domain_whose_name_holds_the_filter_in_any_case_oldest_first(string kind)
     {
         await using var s = await TestStores.CreateAsync(kind);
-        var store = s.Store;
+        var store = s.Matches;
         await Open(store,
             Match("a", "Asha", created: 1001),
             Match("b", "SASHA and friends", created: 1002),
@@ -67,7 +67,7 @@ public sealed class MatchStoreContractTests
     public async Task A_match_follows_the_relay_s_connections_knows_its_players_and_is_removed_whole(string kind)
     {
         await using var s = await TestStores.CreateAsync(kind);
-        var store = s.Store;
+        var store = s.Matches;
         await store.CreateMatchAsync(Match("m", "Asha"));
         Assert.Equal(Match("m", "Asha"), await store.GetMatchAsync("m"));
         Assert.True(await store.IsMatchPlayerAsync("m", "host-m"));
@@ -96,7 +96,7 @@ public sealed class MatchStoreContractTests
     public async Task Stale_matches_are_those_whose_host_never_came_in_time_and_those_of_a_restarted_relay(string kind)
     {
         await using var s = await TestStores.CreateAsync(kind);
-        var store = s.Store;
+        var store = s.Matches;
         await store.CreateMatchAsync(Match("old", "never came", created: 1000));
         await store.CreateMatchAsync(Match("new", "may still come", created: 5000));
         await Open(store, Match("live", "playing", created: 1000), Match("left", "left by a restarted relay", created: 9000, relay: "r2"));

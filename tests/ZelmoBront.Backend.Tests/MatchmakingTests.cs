@@ -99,7 +99,7 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
 
         peers[0].Close();
         await UntilListed(chen, name, null);
-        Assert.Null(await backend.Host.Store.GetMatchAsync(created.NetworkId));
+        Assert.Null(await backend.Host.Matches.GetMatchAsync(created.NetworkId));
         using var gone = await Join(chen, created.NetworkId, 0);
         Assert.Equal(MatchmakingRules.UnavailableText, await ResponseAssert.IsError(gone, 404));
     }
@@ -124,7 +124,7 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
             using var refused = await Join(ben, networkId, domain);
             Assert.Equal(MatchmakingRules.UnavailableText, await ResponseAssert.IsError(refused, 404));
         }
-        Assert.False(await backend.Host.Store.IsMatchPlayerAsync(created.NetworkId, ben.Uid));
+        Assert.False(await backend.Host.Matches.IsMatchPlayerAsync(created.NetworkId, ben.Uid));
         using (var joined = await Join(ben, created.NetworkId, 1)) Assert.True(joined.IsSuccessStatusCode);
 
         using var notAPlayer = await stranger.Http.PostAsJsonAsync(R.Attributes(created.NetworkId), new MatchAttributesRequest(false, 1), CloudJson.Options);
@@ -144,7 +144,7 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         using var ben = await backend.SignInAsync();
         // A match of another backend on the same store, with its own relay.
         var id = Matchmaker.NewMatchId();
-        await backend.Host.Store.CreateMatchAsync(new MatchRecord(id, UniqueName("Asha"), 3, 0, true, "", 0, "someone", "another backend", 1,
+        await backend.Host.Matches.CreateMatchAsync(new MatchRecord(id, UniqueName("Asha"), 3, 0, true, "", 0, "someone", "another backend", 1,
             HostConnected: true, Connections: 1, RelayAddress: "relay-b.example.org", RelayPort: 7781));
 
         using var joined = await Join(ben, id, 0);
@@ -198,8 +198,8 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         for (var i = 0; i < 51; i++)
         {
             var id = Matchmaker.NewMatchId();
-            await backend.Host.Store.CreateMatchAsync(new MatchRecord(id, $"{name} {i}", 2, 0, true, "", 0, api.Uid, "elsewhere", i));
-            await backend.Host.Store.SetMatchConnectionsAsync(id, 1);
+            await backend.Host.Matches.CreateMatchAsync(new MatchRecord(id, $"{name} {i}", 2, 0, true, "", 0, api.Uid, "elsewhere", i));
+            await backend.Host.Matches.SetMatchConnectionsAsync(id, 1);
         }
         var page = await api.Http.GetFromJsonAsync<MatchListResponse>($"{R.Matches}?pageSize=500&name={Uri.EscapeDataString(name)}", CloudJson.Options);
         Assert.Equal(50, page!.Matches.Count);

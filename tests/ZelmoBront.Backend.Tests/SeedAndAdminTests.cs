@@ -1,11 +1,14 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Backend.Seed;
+using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Server;
 
 namespace ZelmoBront.Backend.Tests;
 
+[Collection(ProcessEnvironment.Name)]
 public sealed class SeedAndAdminTests
 {
     [Fact]
@@ -26,21 +29,20 @@ public sealed class SeedAndAdminTests
               "bgMusic": [ "music/one.mp3", "music/absent.mp3" ]
             }
             """);
-        var options = new BackendOptions { DataDirectory = folder.Sub("data") };
-        await using var host = await BackendHost.StartAsync(options);
-        var loader = new SeedLoader(host.Store, options, NullLogger.Instance);
+        await using var host = await BackendHost.StartAsync(folder.Sub("data"));
+        var loader = new SeedLoader(host.Database, host.Options<HostingOptions>(), NullLogger.Instance);
         Assert.True(await loader.LoadIfEmptyAsync(seed, host.Address));
         Assert.False(await loader.LoadIfEmptyAsync(seed, host.Address));
 
-        Assert.Equal("132", JsonTree.ToJson(await host.Store.ReadAsync(["currentGameVersion"])));
-        var tasks = (JsonObject)(await host.Store.ReadAsync(["tasks"]))!;
+        Assert.Equal("132", JsonTree.ToJson(await host.Database.ReadAsync(["currentGameVersion"])));
+        var tasks = (JsonObject)(await host.Database.ReadAsync(["tasks"]))!;
         var task = (JsonObject)Assert.Single(tasks).Value!;
         Assert.Equal("Cluck", (string)task["taskText"]!);
         Assert.True((bool)task["isVoice"]!);
-        var images = (JsonObject)(await host.Store.ReadAsync(["imageTasks"]))!;
+        var images = (JsonObject)(await host.Database.ReadAsync(["imageTasks"]))!;
         Assert.Equal("https://example.org/p.jpg", (string)Assert.Single(images).Value!["taskUrl"]!);
         Assert.False((bool)Assert.Single(images).Value!["isVoice"]!);
-        var music = (JsonObject)(await host.Store.ReadAsync(["bgMusic"]))!;
+        var music = (JsonObject)(await host.Database.ReadAsync(["bgMusic"]))!;
         var track = (string)Assert.Single(music).Value!;
 
         using var http = new HttpClient();
@@ -54,25 +56,50 @@ public sealed class SeedAndAdminTests
     [Fact]
     public async Task The_committed_seed_names_the_current_game_version_and_loads_whatever_media_is_there()
     {
-        var seedFolder = ServerArguments.FindSeedFolder();
+        var seedFolder = ServerConfiguration.FindSeedFolder();
         Assert.NotNull(seedFolder);
         using var folder = new TempFolder("zb-seed");
-        var options = new BackendOptions { DataDirectory = folder.Path };
-        await using var store = BackendEndpoints.CreateStore(options);
-        await store.InitializeAsync();
-        await new SeedLoader(store, options, NullLogger.Instance).LoadAsync(seedFolder!, new Uri("http://127.0.0.1:5000"));
-        Assert.Equal("132", JsonTree.ToJson(await store.ReadAsync(["currentGameVersion"])));
+        await using var stores = BackendStores.OnSqlite(folder.Sub("store.db"));
+        await stores.InitializeAsync();
+        await new SeedLoader(stores.Database, new HostingOptions { DataDirectory = folder.Path }, NullLogger.Instance).LoadAsync(seedFolder!, new Uri("http://127.0.0.1:5000"));
+        Assert.Equal("132", JsonTree.ToJson(await stores.Database.ReadAsync(["currentGameVersion"])));
+    }
+
+    [Fact]
+    public async Task A_backend_given_a_seed_folder_loads_it_into_an_empty_store_as_it_starts_under_its_own_address()
+    {
+        var seedFolder = ServerConfiguration.FindSeedFolder()!;
+        using var folder = new TempFolder("zb-seed");
+        await using (var first = await BackendHost.StartAsync(folder.Path, s => s.Configure<SeedOptions>(o => o.Folder = seedFolder)))
+        {
+            Assert.Equal("132", JsonTree.ToJson(await first.Database.ReadAsync(["currentGameVersion"])));
+            var pictureTasks = (JsonObject)(await first.Database.ReadAsync(["imageTasks"]))!;
+            var url = (string)((JsonObject)pictureTasks.First().Value!)["taskUrl"]!;
+            Assert.StartsWith(first.Address.GetLeftPart(UriPartial.Authority) + SeedLoader.ContentRoute + "/", url, StringComparison.Ordinal);
+            using var http = new HttpClient();
+            using var media = await http.GetAsync(url);
+            Assert.True(media.IsSuccessStatusCode, url);
+            await first.Database.WriteAsync(["currentGameVersion"], JsonValue.Create(140));
+        }
+        // A store that holds a tree is left as it is.
+        await using var second = await BackendHost.StartAsync(folder.Path, s => s.Configure<SeedOptions>(o => o.Folder = seedFolder));
+        Assert.Equal("140", JsonTree.ToJson(await second.Database.ReadAsync(["currentGameVersion"])));
     }
 
     [Fact]
     public async Task Admin_verbs_set_the_version_and_edit_tasks_and_music()
     {
         using var folder = new TempFolder("zb-admin");
-        var arguments = ServerArguments.Parse(["--data-dir", folder.Path]);
+        // The server's flags may stand before the verb or among its words.
+        async Task<int> RunCode(TextWriter output, params string[] verb)
+        {
+            var commandLine = ServerCommandLine.Parse(["admin", .. verb.Take(1), "--data-dir", folder.Path, .. verb.Skip(1)]);
+            return await AdminCommands.RunAsync(commandLine.ConfigurationArguments, commandLine.AdminVerb!, output);
+        }
         async Task<string> Run(params string[] verb)
         {
             using var output = new StringWriter();
-            var code = await AdminCommands.RunAsync(arguments, verb, output);
+            var code = await RunCode(output, verb);
             Assert.True(code == 0, $"admin {string.Join(' ', verb)} exited {code}: {output}");
             return output.ToString();
         }
@@ -86,8 +113,9 @@ public sealed class SeedAndAdminTests
         var images = await Run("tasks", "list", "--image");
         var music = await Run("music", "list");
 
-        await using var store = BackendEndpoints.CreateStore(arguments.Options);
-        await store.InitializeAsync();
+        await using var stores = BackendStores.OnSqlite(Path.Combine(folder.Path, "store.db"));
+        await stores.InitializeAsync();
+        var store = stores.Database;
         Assert.Equal("133", JsonTree.ToJson(await store.ReadAsync(["currentGameVersion"])));
         Assert.Equal("""{"1":{"isVoice":true,"taskText":"Bark","taskUrl":"https://example.org/bark.mp3"}}""", JsonTree.ToJson(await store.ReadAsync(["tasks"])));
         Assert.Contains("Bark", tasks, StringComparison.Ordinal);
@@ -96,7 +124,7 @@ public sealed class SeedAndAdminTests
         Assert.Contains("tune.mp3", music, StringComparison.Ordinal);
 
         using var output = new StringWriter();
-        Assert.NotEqual(0, await AdminCommands.RunAsync(arguments, ["tasks", "remove", "99"], output));
-        Assert.NotEqual(0, await AdminCommands.RunAsync(arguments, ["launch-rockets"], output));
+        Assert.NotEqual(0, await RunCode(output, "tasks", "remove", "99"));
+        Assert.NotEqual(0, await RunCode(output, "launch-rockets"));
     }
 }

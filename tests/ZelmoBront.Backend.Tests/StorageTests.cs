@@ -97,13 +97,13 @@ public sealed class StorageTests(TestBackend backend) : IClassFixture<TestBacken
             "jpeg" => Jpeg(),
             "wav" => Wav(),
             "empty" => [],
-            "huge" => Jpeg(backend.Options.MaxImageBytes + 1),
-            _ => Wav(backend.Options.MaxAudioBytes / 2 + 1),
+            "huge" => Jpeg(backend.Host.Options<Storage.StorageOptions>().MaxImageBytes + 1),
+            _ => Wav(backend.Host.Options<Storage.StorageOptions>().MaxAudioBytes / 2 + 1),
         };
         using var upload = await me.Http.PutAsync(CloudRoutes.Storage + "/" + name, new ByteArrayContent(bytes));
         await ResponseAssert.IsError(upload, status);
-        Assert.Null(await backend.Host.Store.GetFileAsync(Uri.UnescapeDataString(name)));
-        Assert.DoesNotContain(Directory.EnumerateFiles(backend.Options.DataDirectory, "*", SearchOption.AllDirectories),
+        Assert.Null(await backend.Host.Files.GetFileAsync(Uri.UnescapeDataString(name)));
+        Assert.DoesNotContain(Directory.EnumerateFiles(backend.DataDirectory, "*", SearchOption.AllDirectories),
             f => f.Contains("someone", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal));
     }
 

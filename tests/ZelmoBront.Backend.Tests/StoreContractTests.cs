@@ -6,7 +6,7 @@ using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Backend.Tests;
 
-/// <summary>What every store must do; each case runs on SQLite and, when configured, on PostgreSQL.</summary>
+/// <summary>What the database tree's store must do; each case runs on SQLite and, when configured, on PostgreSQL.</summary>
 public sealed class StoreContractTests
 {
     public static TheoryData<string> Kinds => TestStores.Kinds;
@@ -14,9 +14,9 @@ public sealed class StoreContractTests
     private static string[] K(string path) => DbPath.Parse(path);
 
     private static async Task Write(TestStore s, string path, string json) =>
-        Assert.True(await s.Store.WriteAsync(K(path), JsonTree.Parse(json)));
+        Assert.True(await s.Database.WriteAsync(K(path), JsonTree.Parse(json)));
 
-    private static async Task<string> Read(TestStore s, string path) => JsonTree.ToJson(await s.Store.ReadAsync(K(path)));
+    private static async Task<string> Read(TestStore s, string path) => JsonTree.ToJson(await s.Database.ReadAsync(K(path)));
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -49,9 +49,9 @@ public sealed class StoreContractTests
         await using var s = await TestStores.CreateAsync(kind);
         await Write(s, "usersFriendRequestsReceived/me/a", "true");
         await Write(s, "usersFriendRequestsReceived/me/b", "true");
-        Assert.True(await s.Store.WriteAsync(K("usersFriendRequestsReceived/me/a"), null));
+        Assert.True(await s.Database.WriteAsync(K("usersFriendRequestsReceived/me/a"), null));
         Assert.Equal("""{"b":true}""", await Read(s, "usersFriendRequestsReceived/me"));
-        Assert.True(await s.Store.WriteAsync(K("usersFriendRequestsReceived/me/b"), null));
+        Assert.True(await s.Database.WriteAsync(K("usersFriendRequestsReceived/me/b"), null));
         Assert.Equal("null", await Read(s, "usersFriendRequestsReceived/me"));
         Assert.Equal("null", await Read(s, "usersFriendRequestsReceived"));
 
@@ -77,7 +77,7 @@ public sealed class StoreContractTests
         {
             await Write(s, "tasks/" + key, "\"" + key + "\"");
         }
-        var tasks = (JsonObject)(await s.Store.ReadAsync(["tasks"]))!;
+        var tasks = (JsonObject)(await s.Database.ReadAsync(["tasks"]))!;
         Assert.Equal(["-1", "2", "10", "01", "A", "a", "b"], tasks.Select(p => p.Key));
     }
 
@@ -90,9 +90,9 @@ public sealed class StoreContractTests
         {
             await Write(s, $"usersFriends/me/f{i:D2}", "true");
         }
-        var first = await s.Store.QueryAsync(K("usersFriends/me"), DbQuery.FirstByKey(5));
+        var first = await s.Database.QueryAsync(K("usersFriends/me"), DbQuery.FirstByKey(5));
         Assert.Equal(["f00", "f01", "f02", "f03", "f04"], first!.Select(p => p.Key));
-        Assert.Null(await s.Store.QueryAsync(K("usersFriends/nobody"), DbQuery.FirstByKey(5)));
+        Assert.Null(await s.Database.QueryAsync(K("usersFriends/nobody"), DbQuery.FirstByKey(5)));
     }
 
     [Theory]
@@ -109,16 +109,16 @@ public sealed class StoreContractTests
         await Write(s, "users/b", """{"LastPingReceived":1002}""");
         await Write(s, "users/b/LastPingReceived", "1005");
 
-        var latest3 = await s.Store.QueryAsync(["users"], DbQuery.ByChild("LastPingReceived", 1000, 3));
+        var latest3 = await s.Database.QueryAsync(["users"], DbQuery.ByChild("LastPingReceived", 1000, 3));
         Assert.Equal(["c", "d", "b"], latest3!.Select(p => p.Key));
-        var all = await s.Store.QueryAsync(["users"], DbQuery.ByChild("LastPingReceived", 1000, 100));
+        var all = await s.Database.QueryAsync(["users"], DbQuery.ByChild("LastPingReceived", 1000, 100));
         Assert.Equal(["a", "c", "d", "b"], all!.Select(p => p.Key));
-        Assert.Null(await s.Store.QueryAsync(["users"], DbQuery.ByChild("LastPingReceived", 5000, 100)));
+        Assert.Null(await s.Database.QueryAsync(["users"], DbQuery.ByChild("LastPingReceived", 5000, 100)));
         // The same query on a node without an index gives the same answer.
         await Write(s, "other/a", """{"n":3}""");
         await Write(s, "other/b", """{"n":1}""");
         await Write(s, "other/c", """{"n":2}""");
-        Assert.Equal(["c", "a"], (await s.Store.QueryAsync(["other"], DbQuery.ByChild("n", 2, 5)))!.Select(p => p.Key));
+        Assert.Equal(["c", "a"], (await s.Database.QueryAsync(["other"], DbQuery.ByChild("n", 2, 5)))!.Select(p => p.Key));
     }
 
     [Theory]
@@ -127,16 +127,16 @@ public sealed class StoreContractTests
     {
         await using var s = await TestStores.CreateAsync(kind);
         string[] keys = ["guestNumber", "guestNumber"];
-        Assert.False(await s.Store.WriteAsync(keys, JsonValue.Create(5), current => current is not null));
+        Assert.False(await s.Database.WriteAsync(keys, JsonValue.Create(5), current => current is not null));
         Assert.Equal("null", await Read(s, "guestNumber/guestNumber"));
 
         var claimed = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
         {
             while (true)
             {
-                var current = await s.Store.ReadAsync(keys);
+                var current = await s.Database.ReadAsync(keys);
                 var number = current is null ? 0 : (int)current;
-                if (await s.Store.WriteAsync(keys, JsonValue.Create(number + 1), stored => DatabaseRules.IsGuestNumberIncrement(stored, JsonValue.Create(number + 1))))
+                if (await s.Database.WriteAsync(keys, JsonValue.Create(number + 1), stored => DatabaseRules.IsGuestNumberIncrement(stored, JsonValue.Create(number + 1))))
                 {
                     return number;
                 }
@@ -153,51 +153,15 @@ public sealed class StoreContractTests
         await using var s = await TestStores.CreateAsync(kind);
         var tag = Guid.NewGuid().ToString("N");
         var seen = new TaskCompletionSource<string[]>(TaskCreationOptions.RunContinuationsAsynchronously);
-        s.Store.Changed += keys =>
+        s.Database.Changed += keys =>
         {
             if (keys.Length == 3 && keys[1] == tag)
             {
                 seen.TrySetResult(keys);
             }
         };
-        await s.Store.WriteAsync(["users", tag, "Coins"], JsonValue.Create(7));
+        await s.Database.WriteAsync(["users", tag, "Coins"], JsonValue.Create(7));
         Assert.Equal(["users", tag, "Coins"], await Scenario.InRealTime().ResultOf(seen.Task, "the announcement of the write"));
-    }
-
-    [Theory]
-    [MemberData(nameof(Kinds))]
-    public async Task Accounts_refresh_tokens_push_devices_files_and_crash_reports_are_kept(string kind)
-    {
-        await using var s = await TestStores.CreateAsync(kind);
-        var store = s.Store;
-        await store.CreateAccountAsync("acc1", 1000);
-        Assert.True(await store.LinkProviderAsync("acc1", "google.com", "sub-1", new ProviderRecord("google.com", "Ann", "ann@example.org", "https://p/1")));
-        Assert.False(await store.LinkProviderAsync("acc2", "google.com", "sub-1", new ProviderRecord("google.com", "Bob", "", "")));
-        var account = await store.GetAccountAsync("acc1");
-        Assert.Equal("google.com", Assert.Single(account!.Providers).ProviderId);
-        Assert.Equal("acc1", await store.FindAccountByProviderAsync("google.com", "sub-1"));
-        Assert.Null(await store.GetAccountAsync("missing"));
-
-        await store.StoreRefreshTokenAsync("hash1", "acc1", expiresMs: 5000);
-        Assert.Equal("acc1", await store.FindRefreshTokenAsync("hash1", nowMs: 4999));
-        Assert.Null(await store.FindRefreshTokenAsync("hash1", nowMs: 5000));
-        await store.RevokeRefreshTokenAsync("hash1");
-        Assert.Null(await store.FindRefreshTokenAsync("hash1", nowMs: 1));
-
-        await store.AddPushDeviceAsync("tok", "secret-hash", 1);
-        Assert.Equal("secret-hash", await store.GetPushSecretHashAsync("tok"));
-        Assert.Null(await store.GetPushSecretHashAsync("other"));
-
-        var first = await store.UpsertFileAsync("images/acc1", "t1", "image/jpeg", 10, 1);
-        var again = await store.UpsertFileAsync("images/acc1", "t2", "image/jpeg", 20, 2);
-        Assert.Equal("t1", first.DownloadToken);
-        Assert.Equal("t1", again.DownloadToken);
-        Assert.Equal(20, again.Size);
-
-        await store.AddCrashReportsAsync("acc1", 77, ["error 9: one", "error 10: two"]);
-        var reports = await store.ReadCrashReportsAsync("acc1", 10);
-        Assert.Equal(["error 10: two", "error 9: one"], reports.Select(r => r.Line).Order(StringComparer.Ordinal));
-        Assert.All(reports, r => Assert.Equal(77, r.AtMs));
     }
 
     [Theory]
@@ -205,16 +169,16 @@ public sealed class StoreContractTests
     public async Task A_new_store_is_empty_until_something_is_written(string kind)
     {
         await using var s = await TestStores.CreateAsync(kind);
-        Assert.True(await s.Store.IsTreeEmptyAsync());
+        Assert.True(await s.Database.IsTreeEmptyAsync());
         await Write(s, "currentGameVersion", "1");
-        Assert.False(await s.Store.IsTreeEmptyAsync());
+        Assert.False(await s.Database.IsTreeEmptyAsync());
     }
 
     [Fact]
     public async Task Sqlite_orders_users_by_last_ping_through_the_index()
     {
         await using var s = await TestStores.CreateAsync("sqlite");
-        var plan = string.Join("\n", await ((SqliteBackendStore)s.Store).ExplainIndexedQueryAsync());
+        var plan = string.Join("\n", await ((SqliteDatabaseStore)s.Database).ExplainIndexedQueryAsync());
         Assert.Contains("USING INDEX nodes_by_indexed_child", plan, StringComparison.Ordinal);
         Assert.DoesNotContain("SCAN nodes", plan, StringComparison.Ordinal);
         Assert.DoesNotContain("TEMP B-TREE", plan, StringComparison.Ordinal);
@@ -233,7 +197,7 @@ public sealed class StoreContractTests
             await Write(s, $"users/u{i}", $$"""{"LastPingReceived":{{i}}}""");
         }
         // Whether a small table is scanned is the planner's choice; with scans priced out it must find the index.
-        var plan = string.Join("\n", await ((PostgresBackendStore)s.Store).ExplainIndexedQueryAsync(forbidSequentialScan: true));
+        var plan = string.Join("\n", await ((PostgresDatabaseStore)s.Database).ExplainIndexedQueryAsync(forbidSequentialScan: true));
         Assert.Contains("nodes_by_indexed_child", plan, StringComparison.Ordinal);
         Assert.DoesNotContain("Seq Scan", plan, StringComparison.Ordinal);
     }
@@ -248,13 +212,13 @@ public sealed class StoreContractTests
         var (connectionString, drop) = await TestStores.CreateSchemaAsync();
         try
         {
-            await using var first = new PostgresBackendStore(connectionString);
-            await using var second = new PostgresBackendStore(connectionString);
+            await using var first = BackendStores.OnPostgres(connectionString);
+            await using var second = BackendStores.OnPostgres(connectionString);
             await first.InitializeAsync();
             await second.InitializeAsync();
             var tag = Guid.NewGuid().ToString("N");
             var seenBySecond = new TaskCompletionSource<string[]>(TaskCreationOptions.RunContinuationsAsynchronously);
-            second.Changed += keys =>
+            second.Database.Changed += keys =>
             {
                 if (keys.Length >= 2 && keys[1] == tag)
                 {
@@ -262,17 +226,17 @@ public sealed class StoreContractTests
                 }
             };
             var pushSeen = new TaskCompletionSource<PushMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
-            second.PushPublished += (token, message) =>
+            second.PushDevices.PushPublished += (token, message) =>
             {
                 if (token == tag)
                 {
                     pushSeen.TrySetResult(message);
                 }
             };
-            await first.WriteAsync(["users", tag], JsonTree.Parse("""{"Coins":1}"""));
+            await first.Database.WriteAsync(["users", tag], JsonTree.Parse("""{"Coins":1}"""));
             Assert.Equal(["users", tag], await Scenario.InRealTime().ResultOf(seenBySecond.Task, "the second instance hearing of the write"));
-            Assert.Equal("""{"Coins":1}""", JsonTree.ToJson(await second.ReadAsync(["users", tag])));
-            await first.PublishPushAsync(tag, new PushMessage("notification", "t", "b", new Dictionary<string, string> { ["userId"] = "x" }));
+            Assert.Equal("""{"Coins":1}""", JsonTree.ToJson(await second.Database.ReadAsync(["users", tag])));
+            await first.PushDevices.PublishPushAsync(tag, new PushMessage("notification", "t", "b", new Dictionary<string, string> { ["userId"] = "x" }));
             var message = await Scenario.InRealTime().ResultOf(pushSeen.Task, "the second instance hearing of the push");
             Assert.Equal("b", message.Body);
             Assert.Equal("x", message.Data["userId"]);

@@ -12,13 +12,9 @@ public sealed class TestBackend : IAsyncLifetime
 
     public BackendHost Host { get; private set; } = null!;
 
-    public BackendOptions Options { get; private set; } = null!;
+    public string DataDirectory => folder.Path;
 
-    public async Task InitializeAsync()
-    {
-        Options = new BackendOptions { DataDirectory = folder.Path };
-        Host = await BackendHost.StartAsync(Options);
-    }
+    public async Task InitializeAsync() => Host = await BackendHost.StartAsync(folder.Path);
 
     public async Task DisposeAsync()
     {

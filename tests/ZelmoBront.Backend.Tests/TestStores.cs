@@ -29,12 +29,12 @@ public static class TestStores
         if (kind == "sqlite")
         {
             var folder = new TempFolder("zb-store");
-            var store = new SqliteBackendStore(folder.Sub("store.db"));
-            await store.InitializeAsync();
-            return new TestStore(store, "sqlite:" + folder.Sub("store.db"), async () => folder.Dispose());
+            var stores = BackendStores.OnSqlite(folder.Sub("store.db"));
+            await stores.InitializeAsync();
+            return new TestStore(stores, "sqlite:" + folder.Sub("store.db"), async () => folder.Dispose());
         }
         var (connectionString, drop) = await CreateSchemaAsync();
-        var pg = new PostgresBackendStore(connectionString);
+        var pg = BackendStores.OnPostgres(connectionString);
         await pg.InitializeAsync();
         return new TestStore(pg, "postgres:" + connectionString, drop);
     }
@@ -42,16 +42,29 @@ public static class TestStores
     public static Task<(string ConnectionString, Func<Task> Drop)> CreateSchemaAsync() => PostgresScratch.CreateSchemaAsync();
 }
 
-public sealed class TestStore(SqlBackendStore store, string setting, Func<Task> cleanup) : IAsyncDisposable
+/// <summary>Every feature store of one backend on one fresh database.</summary>
+public sealed class TestStore(BackendStores stores, string setting, Func<Task> cleanup) : IAsyncDisposable
 {
-    public SqlBackendStore Store { get; } = store;
+    public BackendStores Stores { get; } = stores;
+
+    public IDatabaseStore Database => Stores.Database;
+
+    public IAccountStore Accounts => Stores.Accounts;
+
+    public IFileRecordStore Files => Stores.Files;
+
+    public IPushDeviceStore PushDevices => Stores.PushDevices;
+
+    public IMatchStore Matches => Stores.Matches;
+
+    public ICrashReportStore CrashReports => Stores.CrashReports;
 
     /// <summary>The --store setting that opens this same store.</summary>
     public string Setting { get; } = setting;
 
     public async ValueTask DisposeAsync()
     {
-        await Store.DisposeAsync();
+        await Stores.DisposeAsync();
         await cleanup();
     }
 }

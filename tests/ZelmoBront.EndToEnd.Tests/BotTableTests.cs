@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ZelmoBront.Backend;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Cloud;
@@ -21,7 +22,7 @@ public sealed class BotTableTests : IAsyncLifetime
     private LocalBackend backend = null!;
     private readonly TempFolder work = new("zb-e2e");
 
-    public async Task InitializeAsync() => backend = await LocalBackend.StartAsync();
+    public async Task InitializeAsync() => backend = await LocalBackend.StartPrivateAsync(Path.Combine(AppContext.BaseDirectory, "assets", "seed"));
 
     public async Task DisposeAsync()
     {
@@ -34,7 +35,7 @@ public sealed class BotTableTests : IAsyncLifetime
     {
         var options = HeadlessOptions.Parse(["play", "--bots", "3", "--games", "2"]);
 
-        var report = await PlayCommand.RunAsync(options, backend.Host.Address, work.Path, Speed);
+        var report = await PlayCommand.RunAsync(options, backend.Address, work.Path, Speed);
 
         var games = report["games"]!.AsArray();
         Assert.Equal(2, games.Count);
@@ -61,7 +62,7 @@ public sealed class BotTableTests : IAsyncLifetime
         var picture = await File.ReadAllBytesAsync(RepoPaths.Assets("seed", "media", "image-task-1.jpg"));
         BotDevice Start(int i, BotPlan plan)
         {
-            var bot = BotDevice.Start($"bot{i}", backend.Host.Address, work.Sub($"bot{i}"), plan, picture, i);
+            var bot = BotDevice.Start($"bot{i}", backend.Address, work.Sub($"bot{i}"), plan, picture, i);
             runner.Bots.Add(bot);
             return bot;
         }

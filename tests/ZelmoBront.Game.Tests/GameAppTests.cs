@@ -19,7 +19,7 @@ namespace ZelmoBront.Game.Tests;
 public class GameAppTests
 {
     [Fact]
-    public void A_booted_device_signs_in_a_guest_whose_profile_opens_the_lobby_and_later_lobbies_keep_the_first_long_lived_components()
+    public async Task A_booted_device_signs_in_a_guest_whose_profile_opens_the_lobby_and_later_lobbies_keep_the_first_long_lived_components()
     {
         var device = new Device();
         var clock = new ManualClock(0.05, device);
@@ -37,7 +37,8 @@ public class GameAppTests
         Assert.True(order.IndexOf(services.InventoryManager) < order.IndexOf(services.CloudStartUp));
         Assert.Same(firstLobby, services.LobbyScreen.Current);
 
-        new Scenario(clock).WaitUntil("the guest's profile arrives", () => services.Inventory.MyUserData is not null, 150);
+        // The boot loads its assets on other threads: frames with real time between them.
+        await Scenario.WithRealIo(clock).WaitUntilAsync("the guest's profile arrives", () => services.Inventory.MyUserData is not null, 150);
         Assert.StartsWith("Guest", services.Inventory.MyUserData!.DisplayName, StringComparison.Ordinal);
         Assert.True(((Button)device.Ui.Find("OpenTablesBtn")!).Clickable);
 

@@ -114,9 +114,24 @@ public sealed class Scenario
 
     /// <summary>
     /// Runs frames until the condition holds or the bound has passed, and says which: only for what may rightly
-    /// never come true (a window manager that puts a window elsewhere than asked). A wait the test needs is
+    /// never come true (a window manager that puts a window elsewhere than asked, a table that may stall under
+    /// a test that collects such stalls). A wait the test needs is
     /// <see cref="WaitUntil"/>, which names what never came.
     /// </summary>
+    public bool WaitAtMost(Func<bool> condition, double seconds)
+    {
+        try
+        {
+            Finish(Until("", () => new ValueTask<bool>(condition()), seconds, null, blocking: true));
+            return true;
+        }
+        catch (OutOfTime)
+        {
+            return false;
+        }
+    }
+
+    /// <inheritdoc cref="WaitAtMost"/>
     public async Task<bool> WaitAtMostAsync(Func<bool> condition, double seconds)
     {
         try

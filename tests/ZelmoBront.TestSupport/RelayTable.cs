@@ -27,7 +27,7 @@ public sealed class RelayTable : IDisposable
         MatchId = matchId;
         Seats = seats;
         var key = RelaySigningKey.Generate();
-        Relay = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback });
+        Relay = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback.ToString() });
         Relay.Start(0, key);
         Tickets = new JoinTicketIssuer(key, TimeSpan.FromMinutes(1));
     }
@@ -71,8 +71,11 @@ public sealed class RelayTable : IDisposable
     }
 
     /// <summary>Where and with what a device reaches this table's match: a fresh ticket each time.</summary>
-    public MatchInfo Match(RelayRole role) =>
-        new(MatchId, IPAddress.Loopback.ToString(), Relay.Port, Tickets.Issue(MatchId, role, Seats));
+    public MatchInfo Match(RelayRole role) => Match(role, TableProtocol.Version);
+
+    /// <summary>A ticket as the matchmaker issues it to a device that speaks that table protocol.</summary>
+    public MatchInfo Match(RelayRole role, int protocolVersion) =>
+        new(MatchId, IPAddress.Loopback.ToString(), Relay.Port, Tickets.Issue(MatchId, role, Seats, protocolVersion));
 
     /// <summary>A device with a session over the relay, a recording screen and seats; not yet at the table.</summary>
     public SimulatedDevice AddDevice(string name)

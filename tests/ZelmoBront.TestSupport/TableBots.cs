@@ -13,7 +13,7 @@ namespace ZelmoBront.TestSupport;
 /// </summary>
 public sealed class TableBots(SimulatedTable table)
 {
-    public Func<SimulatedDevice, int?> Label { get; init; } = _ => null;
+    public Func<SimulatedDevice, int?> Label { get; set; } = _ => null;
 
     public Func<SimulatedDevice, int?> Fingers { get; init; } = _ => null;
 

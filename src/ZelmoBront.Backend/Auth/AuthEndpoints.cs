@@ -1,7 +1,9 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.JsonWebTokens;
 using ZelmoBront.Backend.Http;
 using ZelmoBront.Backend.Stores;
@@ -27,59 +29,62 @@ public static class AuthEndpoints
 
     public static string? UserIdOf(ClaimsPrincipal? user) => user?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
 
-    public static async Task<IResult> SignInAnonymously(IBackendStore store, TokenService tokens, BackendOptions options, TimeProvider time, CancellationToken ct)
+    public static async Task<Ok<SignInResponse>> SignInAnonymously(IAccountStore store, TokenService tokens, IOptions<AuthOptions> options, TimeProvider time, CancellationToken ct)
     {
         var userId = TokenService.NewUserId();
         var now = time.GetUtcNow();
         await store.CreateAccountAsync(userId, now.ToUnixTimeMilliseconds(), ct);
         var refresh = TokenService.NewSecret();
-        await store.StoreRefreshTokenAsync(TokenService.Hash(refresh), userId, (now + options.RefreshTokenLifetime).ToUnixTimeMilliseconds(), ct);
-        return Results.Json(await ResponseAsync(store, tokens, userId, refresh, ct), CloudJson.Options);
+        await store.StoreRefreshTokenAsync(TokenService.Hash(refresh), userId, (now + options.Value.RefreshTokenLifetime).ToUnixTimeMilliseconds(), ct);
+        return TypedResults.Ok(await ResponseAsync(store, tokens, userId, refresh, ct));
     }
 
-    public static async Task<IResult> Refresh(HttpRequest request, IBackendStore store, TokenService tokens, TimeProvider time, CancellationToken ct)
+    public static async Task<Results<Ok<SignInResponse>, ApiError.BodyRefused, ApiError.Invalid, ApiError.Unauthorized>> Refresh(
+        HttpRequest request, IAccountStore store, TokenService tokens, TimeProvider time, CancellationToken ct)
     {
-        var (body, error) = await ApiResults.ReadJsonAsync<RefreshRequest>(request, 4096, ct);
-        if (error is not null)
+        var (body, refused) = await RequestBody.ReadJsonAsync<RefreshRequest>(request, 4096, ct);
+        if (refused is not null)
         {
-            return error;
+            return refused;
         }
         if (string.IsNullOrEmpty(body!.RefreshToken) || body.RefreshToken.Length > 256)
         {
-            return ApiResults.BadRequest("The refresh token is missing.");
+            return new ApiError.Invalid("The refresh token is missing.");
         }
         var userId = await store.FindRefreshTokenAsync(TokenService.Hash(body.RefreshToken), time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         if (userId is null)
         {
-            return ApiResults.Unauthorized("The refresh token is unknown, revoked or expired; sign in again.");
+            return new ApiError.Unauthorized("The refresh token is unknown, revoked or expired; sign in again.");
         }
-        return Results.Json(await ResponseAsync(store, tokens, userId, body.RefreshToken, ct), CloudJson.Options);
+        return TypedResults.Ok(await ResponseAsync(store, tokens, userId, body.RefreshToken, ct));
     }
 
-    public static async Task<IResult> SignOut(HttpRequest request, IBackendStore store, CancellationToken ct)
+    public static async Task<Results<NoContent, ApiError.BodyRefused>> SignOut(HttpRequest request, IAccountStore store, CancellationToken ct)
     {
-        var (body, error) = await ApiResults.ReadJsonAsync<RefreshRequest>(request, 4096, ct);
-        if (error is not null)
+        var (body, refused) = await RequestBody.ReadJsonAsync<RefreshRequest>(request, 4096, ct);
+        if (refused is not null)
         {
-            return error;
+            return refused;
         }
         if (!string.IsNullOrEmpty(body!.RefreshToken))
         {
             await store.RevokeRefreshTokenAsync(TokenService.Hash(body.RefreshToken), ct);
         }
-        return Results.NoContent();
+        return TypedResults.NoContent();
     }
 
-    public static async Task<IResult> Me(ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    public static async Task<Results<Ok<AccountInfo>, ApiError.NotFound>> Me(ClaimsPrincipal user, IAccountStore store, CancellationToken ct)
     {
         var userId = UserIdOf(user);
         var account = userId is null ? null : await store.GetAccountAsync(userId, ct);
-        return account is null
-            ? ApiResults.NotFound("The account no longer exists.")
-            : Results.Json(ToInfo(account), CloudJson.Options);
+        if (account is null)
+        {
+            return new ApiError.NotFound("The account no longer exists.");
+        }
+        return TypedResults.Ok(ToInfo(account));
     }
 
-    private static async Task<SignInResponse> ResponseAsync(IBackendStore store, TokenService tokens, string userId, string refresh, CancellationToken ct)
+    private static async Task<SignInResponse> ResponseAsync(IAccountStore store, TokenService tokens, string userId, string refresh, CancellationToken ct)
     {
         var account = await store.GetAccountAsync(userId, ct) ?? new AccountRecord(userId, "", "", "", 0, []);
         return new SignInResponse(ToInfo(account), tokens.CreateAccessToken(userId), (int)tokens.AccessTokenLifetime.TotalSeconds, refresh);

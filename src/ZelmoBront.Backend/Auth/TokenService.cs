@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 using ZelmoBront.Contracts.Cloud;
@@ -17,11 +18,11 @@ public sealed class TokenService
     private readonly TimeProvider time;
     private readonly JsonWebTokenHandler handler = new();
 
-    public TokenService(BackendOptions options, TimeProvider time)
+    public TokenService(IOptions<AuthOptions> options, TimeProvider time)
     {
         this.time = time;
-        AccessTokenLifetime = options.AccessTokenLifetime;
-        key = new SymmetricSecurityKey(LoadOrCreateKey(options)) { KeyId = "zb-1" };
+        AccessTokenLifetime = options.Value.AccessTokenLifetime;
+        key = new SymmetricSecurityKey(options.Value.SigningKeyBytes()) { KeyId = "zb-1" };
     }
 
     public TimeSpan AccessTokenLifetime { get; }
@@ -68,26 +69,4 @@ public sealed class TokenService
     }
 
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static byte[] LoadOrCreateKey(BackendOptions options)
-    {
-        if (!string.IsNullOrWhiteSpace(options.SigningKey))
-        {
-            var configured = Convert.FromBase64String(options.SigningKey);
-            return configured.Length >= 32 ? configured : throw new InvalidOperationException("The signing key must hold at least 32 bytes.");
-        }
-        Directory.CreateDirectory(options.KeysDirectory);
-        var path = Path.Combine(options.KeysDirectory, "access-token-signing.key");
-        if (File.Exists(path))
-        {
-            var stored = Convert.FromBase64String(File.ReadAllText(path).Trim());
-            if (stored.Length >= 32)
-            {
-                return stored;
-            }
-        }
-        var created = RandomNumberGenerator.GetBytes(64);
-        SecretFile.Write(path, Convert.ToBase64String(created));
-        return created;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Http;
@@ -18,23 +19,24 @@ public static class CrashLogEndpoints
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapPost(CloudRoutes.CrashReports, Upload).RequireAuthorization();
 
-    public static async Task<IResult> Upload(HttpRequest request, ClaimsPrincipal user, IBackendStore store, TimeProvider time, CancellationToken ct)
+    public static async Task<Results<NoContent, ApiError.BodyRefused, ApiError.Invalid>> Upload(
+        HttpRequest request, ClaimsPrincipal user, ICrashReportStore store, TimeProvider time, CancellationToken ct)
     {
-        var (body, error) = await ApiResults.ReadJsonAsync<CrashReportRequest>(request, 512 * 1024, ct);
-        if (error is not null)
+        var (body, refused) = await RequestBody.ReadJsonAsync<CrashReportRequest>(request, 512 * 1024, ct);
+        if (refused is not null)
         {
-            return error;
+            return refused;
         }
         var lines = body!.Lines;
         if (lines is null || lines.Count == 0 || lines.Count > MaxLines)
         {
-            return ApiResults.BadRequest($"Send between 1 and {MaxLines} lines.");
+            return new ApiError.Invalid($"Send between 1 and {MaxLines} lines.");
         }
         if (lines.Any(l => l is null || l.Length > MaxLineLength))
         {
-            return ApiResults.BadRequest($"A line is missing or longer than {MaxLineLength} characters.");
+            return new ApiError.Invalid($"A line is missing or longer than {MaxLineLength} characters.");
         }
         await store.AddCrashReportsAsync(AuthEndpoints.UserIdOf(user)!, time.GetUtcNow().ToUnixTimeMilliseconds(), lines, ct);
-        return Results.NoContent();
+        return TypedResults.NoContent();
     }
 }

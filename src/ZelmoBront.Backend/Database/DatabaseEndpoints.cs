@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Security.Claims;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Http;
 using ZelmoBront.Backend.Stores;
@@ -26,81 +28,92 @@ public static class DatabaseEndpoints
         app.MapPost(CloudRoutes.ClaimGuestNumber, ClaimGuestNumber).RequireAuthorization();
     }
 
-    public static async Task<IResult> Read(string? path, HttpRequest request, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    public static async Task<Results<ContentHttpResult, ApiError.Invalid, ApiError.Forbidden>> Read(
+        string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
-            return ApiResults.BadRequest("Invalid path: " + pathError);
+            return new ApiError.Invalid("Invalid path: " + pathError);
         }
         if (!TryParseQuery(request.Query, out var query, out var queryError))
         {
-            return ApiResults.BadRequest("Invalid query: " + queryError);
+            return new ApiError.Invalid("Invalid query: " + queryError);
         }
         var rule = DatabaseRules.CheckRead(AuthEndpoints.UserIdOf(user), keys);
         if (!rule.Allowed)
         {
-            return ApiResults.Forbidden(rule.Error);
+            return new ApiError.Forbidden(rule.Error);
         }
         var json = query is null
             ? JsonTree.ToJson(await store.ReadAsync(keys, ct))
             : JsonTree.ToJson(await store.QueryAsync(keys, query, ct));
-        return Results.Text(json, "application/json");
+        return TypedResults.Text(json, "application/json");
     }
 
-    public static async Task<IResult> Write(string? path, HttpRequest request, ClaimsPrincipal user, IBackendStore store, BackendOptions options, CancellationToken ct)
+    public static async Task<Results<NoContent, ApiError.Invalid, ApiError.BodyRefused, ApiError.Forbidden, ApiError.Conflict>> Write(
+        string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, IOptions<DatabaseOptions> options, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
-            return ApiResults.BadRequest("Invalid path: " + pathError);
+            return new ApiError.Invalid("Invalid path: " + pathError);
         }
-        var body = await ApiResults.ReadBodyAsync(request, options.MaxDatabaseWriteBytes, ct);
+        var limit = options.Value.MaxWriteBytes;
+        var body = await RequestBody.ReadAsync(request, limit, ct);
         if (body is null)
         {
-            return ApiResults.TooLarge(options.MaxDatabaseWriteBytes);
+            return new ApiError.BodyRefused.TooLarge(limit);
         }
         if (body.Length == 0)
         {
-            return ApiResults.BadRequest("The request body holds no value; remove a node with DELETE.");
+            return new ApiError.Invalid("The request body holds no value; remove a node with DELETE.");
         }
-        var value = JsonTree.Parse(ApiResults.Utf8(body));
+        var value = JsonTree.Parse(RequestBody.Utf8(body));
         if (value is null)
         {
-            return ApiResults.BadRequest("The value is null or empty; remove a node with DELETE.");
+            return new ApiError.Invalid("The value is null or empty; remove a node with DELETE.");
         }
-        return await ApplyAsync(AuthEndpoints.UserIdOf(user), keys, value, store, ct);
+        var rule = DatabaseRules.CheckWrite(AuthEndpoints.UserIdOf(user), keys, value);
+        if (!rule.Allowed)
+        {
+            return rule.ValueIsInvalid ? new ApiError.Invalid(rule.Error) : new ApiError.Forbidden(rule.Error);
+        }
+        return await WriteAsync(store, keys, value, rule, ct) ? TypedResults.NoContent() : new ApiError.Conflict(GuestNumberMoved);
     }
 
-    public static async Task<IResult> Remove(string? path, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    public static async Task<Results<NoContent, ApiError.Invalid, ApiError.Forbidden, ApiError.Conflict>> Remove(
+        string? path, ClaimsPrincipal user, IDatabaseStore store, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
-            return ApiResults.BadRequest("Invalid path: " + pathError);
+            return new ApiError.Invalid("Invalid path: " + pathError);
         }
-        return await ApplyAsync(AuthEndpoints.UserIdOf(user), keys, null, store, ct);
-    }
-
-    private static async Task<IResult> ApplyAsync(string? userId, string[] keys, System.Text.Json.Nodes.JsonNode? value, IBackendStore store, CancellationToken ct)
-    {
-        var rule = DatabaseRules.CheckWrite(userId, keys, value);
+        var rule = DatabaseRules.CheckWrite(AuthEndpoints.UserIdOf(user), keys, null);
         if (!rule.Allowed)
         {
-            return rule.Error.StartsWith("Invalid value", StringComparison.Ordinal) ? ApiResults.BadRequest(rule.Error) : ApiResults.Forbidden(rule.Error);
+            return rule.ValueIsInvalid ? new ApiError.Invalid(rule.Error) : new ApiError.Forbidden(rule.Error);
         }
+        return await WriteAsync(store, keys, null, rule, ct) ? TypedResults.NoContent() : new ApiError.Conflict(GuestNumberMoved);
+    }
+
+    private const string GuestNumberMoved = "guestNumber/guestNumber moves only from its stored value to that value + 1; read it again.";
+
+    /// <summary>Makes a write the rules allowed; false when the guest number it must move on from has moved.</summary>
+    private static Task<bool> WriteAsync(IDatabaseStore store, string[] keys, System.Text.Json.Nodes.JsonNode? value, RuleDecision rule, CancellationToken ct)
+    {
         Func<System.Text.Json.Nodes.JsonNode?, bool>? precondition = rule.RequiresGuestNumberIncrement
             ? current => DatabaseRules.IsGuestNumberIncrement(current, value)
             : null;
-        if (!await store.WriteAsync(keys, value, precondition, ct))
-        {
-            return ApiResults.Error(StatusCodes.Status409Conflict,
-                "guestNumber/guestNumber moves only from its stored value to that value + 1; read it again.");
-        }
-        return Results.NoContent();
+        return store.WriteAsync(keys, value, precondition, ct);
     }
 
-    public static async Task<IResult> ClaimGuestNumber(GuestNumbers numbers, CancellationToken ct) =>
-        await numbers.ClaimAsync(ct) is { } number
-            ? Results.Json(new GuestNumberResponse(number), CloudJson.Options)
-            : ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "The guest number is contended; try again.");
+    public static async Task<Results<Ok<GuestNumberResponse>, ApiError.Unavailable>> ClaimGuestNumber(GuestNumbers numbers, CancellationToken ct)
+    {
+        if (await numbers.ClaimAsync(ct) is { } number)
+        {
+            return TypedResults.Ok(new GuestNumberResponse(number));
+        }
+        return new ApiError.Unavailable("The guest number is contended; try again.");
+    }
 
     public static bool TryParseQuery(IQueryCollection q, out DbQuery? query, out string error)
     {

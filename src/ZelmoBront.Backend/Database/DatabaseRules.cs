@@ -4,12 +4,17 @@ using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Database;
 
-/// <summary>The outcome of a rule check. A guest-number write is allowed only as old value + 1, checked by the store atomically.</summary>
-public readonly record struct RuleDecision(bool Allowed, string Error, bool RequiresGuestNumberIncrement = false)
+/// <summary>
+/// The outcome of a rule check: allowed, denied to this user, or refused because the value itself is not
+/// one the path holds. A guest-number write is allowed only as old value + 1, checked by the store atomically.
+/// </summary>
+public readonly record struct RuleDecision(bool Allowed, string Error, bool RequiresGuestNumberIncrement = false, bool ValueIsInvalid = false)
 {
     public static RuleDecision Allow() => new(true, "");
 
     public static RuleDecision Deny(string error) => new(false, error);
+
+    public static RuleDecision Invalid(string error) => new(false, error, ValueIsInvalid: true);
 }
 
 /// <summary>
@@ -111,7 +116,7 @@ public static class DatabaseRules
                 }
                 if (remove || !IsInt32(value, out var n) || n < 1)
                 {
-                    return RuleDecision.Deny("Invalid value: guestNumber/guestNumber holds a positive 32-bit integer.");
+                    return RuleDecision.Invalid("Invalid value: guestNumber/guestNumber holds a positive 32-bit integer.");
                 }
                 return new RuleDecision(true, "", RequiresGuestNumberIncrement: true);
             case UsersFriends:
@@ -127,7 +132,7 @@ public static class DatabaseRules
                 {
                     return RuleDecision.Deny("Permission denied: a friendship entry must name the signed-in user.");
                 }
-                return IsTrue(value) ? RuleDecision.Allow() : RuleDecision.Deny("Invalid value: a friendship entry is the boolean true.");
+                return IsTrue(value) ? RuleDecision.Allow() : RuleDecision.Invalid("Invalid value: a friendship entry is the boolean true.");
             case UsersFriendRequestsSent:
             case UsersFriendRequestsReceived:
             case FriendsPlayRequestsSent:
@@ -162,7 +167,7 @@ public static class DatabaseRules
         }
         if (top is UsersFriendRequestsSent or UsersFriendRequestsReceived)
         {
-            return IsTrue(value) ? RuleDecision.Allow() : RuleDecision.Deny("Invalid value: a friend request entry is the boolean true.");
+            return IsTrue(value) ? RuleDecision.Allow() : RuleDecision.Invalid("Invalid value: a friend request entry is the boolean true.");
         }
         return CheckRecord(value, PlayRequestKeys, "play request", requireInt: ["tableTypeInteger"]);
     }
@@ -201,13 +206,13 @@ public static class DatabaseRules
     {
         if (value is not JsonObject obj)
         {
-            return RuleDecision.Deny($"Invalid value: a {what} is a JSON object.");
+            return RuleDecision.Invalid($"Invalid value: a {what} is a JSON object.");
         }
         foreach (var (key, child) in obj)
         {
             if (!schema.TryGetValue(key, out var kind))
             {
-                return RuleDecision.Deny($"Invalid value: \"{key}\" is not a key of a {what}.");
+                return RuleDecision.Invalid($"Invalid value: \"{key}\" is not a key of a {what}.");
             }
             var check = CheckLeaf(key, child, kind, requireInt.Contains(key));
             if (!check.Allowed)
@@ -222,26 +227,26 @@ public static class DatabaseRules
     {
         if (value is not JsonValue v)
         {
-            return RuleDecision.Deny($"Invalid value: \"{key}\" holds a plain value.");
+            return RuleDecision.Invalid($"Invalid value: \"{key}\" holds a plain value.");
         }
         var actual = v.GetValueKind();
         if (kind == JsonValueKind.String)
         {
             if (actual != JsonValueKind.String)
             {
-                return RuleDecision.Deny($"Invalid value: \"{key}\" holds a string.");
+                return RuleDecision.Invalid($"Invalid value: \"{key}\" holds a string.");
             }
             return v.GetValue<string>().Length <= MaxStringLength
                 ? RuleDecision.Allow()
-                : RuleDecision.Deny($"Invalid value: \"{key}\" is longer than {MaxStringLength} characters.");
+                : RuleDecision.Invalid($"Invalid value: \"{key}\" is longer than {MaxStringLength} characters.");
         }
         if (actual != JsonValueKind.Number)
         {
-            return RuleDecision.Deny($"Invalid value: \"{key}\" holds a number.");
+            return RuleDecision.Invalid($"Invalid value: \"{key}\" holds a number.");
         }
         if (requireInt && !IsInt32(v, out _))
         {
-            return RuleDecision.Deny($"Invalid value: \"{key}\" holds a 32-bit integer.");
+            return RuleDecision.Invalid($"Invalid value: \"{key}\" holds a 32-bit integer.");
         }
         return RuleDecision.Allow();
     }

@@ -10,7 +10,7 @@ namespace ZelmoBront.Backend.Database;
 /// at once does not wear out the retries; the compare-and-set still guards against other backends
 /// sharing the store.
 /// </summary>
-public sealed class GuestNumbers(IBackendStore store) : IDisposable
+public sealed class GuestNumbers(IDatabaseStore store) : IDisposable
 {
     private const int Attempts = 50;
     private static readonly string[] Keys = [DatabaseRules.GuestNumber, DatabaseRules.GuestNumber];

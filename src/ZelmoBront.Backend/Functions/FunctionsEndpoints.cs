@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Http;
@@ -8,6 +9,12 @@ using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
 using F = ZelmoBront.Contracts.Cloud.CloudFunctionNames;
+using FunctionResult = Microsoft.AspNetCore.Http.HttpResults.Results<
+    Microsoft.AspNetCore.Http.HttpResults.Ok<ZelmoBront.Contracts.Cloud.FunctionCallResponse>,
+    ZelmoBront.Backend.Http.ApiError.BodyRefused,
+    ZelmoBront.Backend.Http.ApiError.Invalid,
+    ZelmoBront.Backend.Http.ApiError.Forbidden,
+    ZelmoBront.Backend.Http.ApiError.NotFound>;
 
 namespace ZelmoBront.Backend.Functions;
 
@@ -21,12 +28,12 @@ public static class FunctionsEndpoints
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapPost(CloudRoutes.Functions + "/{name}", Call).RequireAuthorization();
 
-    public static async Task<IResult> Call(string name, HttpRequest request, ClaimsPrincipal user, IBackendStore store, PushService push, CancellationToken ct)
+    public static async Task<FunctionResult> Call(string name, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, PushService push, CancellationToken ct)
     {
-        var (body, error) = await ApiResults.ReadJsonAsync<FunctionCallRequest>(request, 16 * 1024, ct);
-        if (error is not null)
+        var (body, refused) = await RequestBody.ReadJsonAsync<FunctionCallRequest>(request, 16 * 1024, ct);
+        if (refused is not null)
         {
-            return error;
+            return refused;
         }
         var data = body!.Data ?? [];
         var caller = AuthEndpoints.UserIdOf(user)!;
@@ -34,19 +41,19 @@ public static class FunctionsEndpoints
         {
             F.SendPushNotificationWithBodyToUser => await SendWithBodyAsync(caller, data, push, ct),
             F.SendPlayMatchPushNotificationToUser => await SendPlayMatchAsync(caller, data, store, push, ct),
-            _ => ApiResults.NotFound($"No function named \"{name}\"."),
+            _ => new ApiError.NotFound($"No function named \"{name}\"."),
         };
     }
 
-    private static async Task<IResult> SendWithBodyAsync(string caller, Dictionary<string, string> data, PushService push, CancellationToken ct)
+    private static async Task<FunctionResult> SendWithBodyAsync(string caller, Dictionary<string, string> data, PushService push, CancellationToken ct)
     {
         if (!data.TryGetValue(F.ReceiverTokenId, out var token) || string.IsNullOrEmpty(token))
         {
-            return ApiResults.BadRequest($"\"{F.ReceiverTokenId}\" is missing.");
+            return new ApiError.Invalid($"\"{F.ReceiverTokenId}\" is missing.");
         }
         if (!data.TryGetValue(F.Body, out var text) || string.IsNullOrEmpty(text) || text.Length > MaxBodyLength)
         {
-            return ApiResults.BadRequest($"\"{F.Body}\" is missing or longer than {MaxBodyLength} characters.");
+            return new ApiError.Invalid($"\"{F.Body}\" is missing or longer than {MaxBodyLength} characters.");
         }
         var messageData = new Dictionary<string, string>();
         if (data.TryGetValue(F.UserId, out var senderId))
@@ -54,23 +61,23 @@ public static class FunctionsEndpoints
             // The sender id is shown to the receiver as who asked; nobody may speak for another user.
             if (senderId.Length > 0 && senderId != caller)
             {
-                return ApiResults.Forbidden($"\"{F.UserId}\" must be the caller's own user id or empty.");
+                return new ApiError.Forbidden($"\"{F.UserId}\" must be the caller's own user id or empty.");
             }
             messageData[F.UserId] = senderId;
         }
         if (!await push.TokenExistsAsync(token, ct))
         {
-            return ApiResults.NotFound("No device holds this registration token.");
+            return new ApiError.NotFound("No device holds this registration token.");
         }
         await push.SendAsync(token, new PushMessage(MessageType, Title, text, messageData), ct);
-        return Results.Json(new FunctionCallResponse("sent"), CloudJson.Options);
+        return TypedResults.Ok(new FunctionCallResponse("sent"));
     }
 
-    private static async Task<IResult> SendPlayMatchAsync(string caller, Dictionary<string, string> data, IBackendStore store, PushService push, CancellationToken ct)
+    private static async Task<FunctionResult> SendPlayMatchAsync(string caller, Dictionary<string, string> data, IDatabaseStore store, PushService push, CancellationToken ct)
     {
         if (!data.TryGetValue(F.UserToken, out var token) || string.IsNullOrEmpty(token))
         {
-            return ApiResults.BadRequest($"\"{F.UserToken}\" is missing.");
+            return new ApiError.Invalid($"\"{F.UserToken}\" is missing.");
         }
         data.TryGetValue(F.DisplayName, out var given);
         // The name shown is the caller's stored one when its profile has one.
@@ -78,13 +85,13 @@ public static class FunctionsEndpoints
         var name = stored is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? s : given;
         if (string.IsNullOrEmpty(name) || name.Length > 200)
         {
-            return ApiResults.BadRequest($"\"{F.DisplayName}\" is missing or longer than 200 characters.");
+            return new ApiError.Invalid($"\"{F.DisplayName}\" is missing or longer than 200 characters.");
         }
         if (!await push.TokenExistsAsync(token, ct))
         {
-            return ApiResults.NotFound("No device holds this registration token.");
+            return new ApiError.NotFound("No device holds this registration token.");
         }
         await push.SendAsync(token, new PushMessage(MessageType, Title, name + " wants to play Zelmo Bront with you", new Dictionary<string, string>()), ct);
-        return Results.Json(new FunctionCallResponse("sent"), CloudJson.Options);
+        return TypedResults.Ok(new FunctionCallResponse("sent"));
     }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Matchmaking;
@@ -13,12 +14,12 @@ namespace ZelmoBront.Backend.Matchmaking;
 /// the backend that created it; backends that share a store and give out each other's matches share the
 /// relay key too (ZB_RELAY_KEY).
 /// </summary>
-public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, BackendOptions options)
+public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, IOptions<RelayOptions> relayOptions, IOptions<HostingOptions> hosting)
 {
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
     /// <summary>Names this backend's relay among the matches of a shared store.</summary>
-    public string RelayInstance { get; } = LoadOrCreateInstance(options);
+    public string RelayInstance { get; } = LoadOrCreateInstance(hosting.Value.DataDirectory);
 
     public TimeSpan TicketLifetime => tickets.Lifetime;
 
@@ -28,15 +29,18 @@ public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, Back
     /// <summary>A new match at this backend's relay.</summary>
     public MatchRecord NewMatch(string name, int size, int domain, bool listed, int skill, string hostUserId, long createdMs) =>
         new(NewMatchId(), name, size, domain, listed, "", skill, hostUserId, RelayInstance, createdMs,
-            RelayAddress: options.RelayPublicAddress, RelayPort: relay.Port);
+            RelayAddress: relayOptions.Value.PublicAddress, RelayPort: relay.Port);
 
     /// <summary>Where and with what ticket one device takes a seat of the match.</summary>
-    public MatchDescription Describe(MatchRecord match, RelayRole role) =>
-        new(match.NetworkId, match.RelayAddress, match.RelayPort, tickets.Issue(match.NetworkId, role, match.Size));
+    /// <param name="protocolVersion">the asking device's table protocol, which its ticket carries to the relay</param>
+    public MatchDescription Describe(MatchRecord match, RelayRole role, int protocolVersion = 0) =>
+        new(match.NetworkId, match.RelayAddress, match.RelayPort,
+            tickets.Issue(match.NetworkId, role, match.Size, Math.Clamp(protocolVersion, 0, JoinTicket.MaxProtocolVersion)));
 
-    private static string LoadOrCreateInstance(BackendOptions options)
+    private static string LoadOrCreateInstance(string dataDirectory)
     {
-        var path = Path.Combine(options.DataDirectory, "relay-instance");
+        Directory.CreateDirectory(dataDirectory);
+        var path = Path.Combine(dataDirectory, "relay-instance");
         if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } kept)
         {
             return kept;
@@ -44,21 +48,6 @@ public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, Back
         var created = NewMatchId();
         File.WriteAllText(path, created);
         return created;
-    }
-
-    /// <summary>The relay's settings from the backend's: the key from the settings or the data folder, never built in.</summary>
-    public static RelayOptions RelayOptionsOf(BackendOptions options)
-    {
-        var key = string.IsNullOrWhiteSpace(options.RelayKey)
-            ? RelaySigningKey.LoadOrCreate(Path.Combine(options.KeysDirectory, "relay-signing.key"))
-            : RelaySigningKey.FromBase64(options.RelayKey);
-        return new RelayOptions
-        {
-            Port = options.RelayPort,
-            Key = key,
-            BindAddress = System.Net.IPAddress.Parse(options.RelayBindAddress),
-            PublicAddress = options.RelayPublicAddress,
-        };
     }
 
     /// <summary>Whether a size is one the tables offer.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Claims;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Http;
@@ -31,20 +32,20 @@ public static class MatchmakingEndpoints
         matches.MapPost("/{networkId}" + MatchmakingRoutes.AttributesSuffix, SetAttributes);
     }
 
-    public static async Task<IResult> Create(HttpRequest request, ClaimsPrincipal user, IBackendStore store, Matchmaker matchmaker, TimeProvider time, CancellationToken ct)
+    public static async Task<Results<Ok<MatchDescription>, ApiError.BodyRefused, ApiError.Invalid>> Create(HttpRequest request, ClaimsPrincipal user, IMatchStore store, Matchmaker matchmaker, TimeProvider time, CancellationToken ct)
     {
-        var (body, error) = await ApiResults.ReadJsonAsync<CreateMatchRequest>(request, MaxBodyBytes, ct);
-        if (error is not null)
+        var (body, refused) = await RequestBody.ReadJsonAsync<CreateMatchRequest>(request, MaxBodyBytes, ct);
+        if (refused is not null)
         {
-            return error;
+            return refused;
         }
         if (body!.Name is not { Length: > 0 and <= R.MaxNameLength } name)
         {
-            return ApiResults.BadRequest($"The match name must have 1 to {R.MaxNameLength} characters.");
+            return new ApiError.Invalid($"The match name must have 1 to {R.MaxNameLength} characters.");
         }
         if (!Matchmaker.IsValidSize(body.Size))
         {
-            return ApiResults.BadRequest($"The match size must be {R.MinSize} to {R.MaxSize} seats, not {body.Size}.");
+            return new ApiError.Invalid($"The match size must be {R.MinSize} to {R.MaxSize} seats, not {body.Size}.");
         }
         if (!Matchmaker.IsValidDomain(body.Domain))
         {
@@ -57,19 +58,19 @@ public static class MatchmakingEndpoints
         var match = matchmaker.NewMatch(name, body.Size, body.Domain, body.Advertise, body.Skill, AuthEndpoints.UserIdOf(user)!,
             time.GetUtcNow().ToUnixTimeMilliseconds());
         await store.CreateMatchAsync(match, ct);
-        return Results.Json(matchmaker.Describe(match, RelayRole.Host), CloudJson.Options);
+        return TypedResults.Ok(matchmaker.Describe(match, RelayRole.Host, body.ProtocolVersion));
     }
 
-    public static async Task<IResult> List(HttpRequest request, IBackendStore store, CancellationToken ct)
+    public static async Task<Results<Ok<MatchListResponse>, ApiError.Invalid>> List(HttpRequest request, IMatchStore store, CancellationToken ct)
     {
         var query = request.Query;
         if (!TryInt(query, MatchmakingRoutes.PageParam, 0, out var page) || page < 0)
         {
-            return ApiResults.BadRequest($"\"{MatchmakingRoutes.PageParam}\" must be a whole number from 0.");
+            return new ApiError.Invalid($"\"{MatchmakingRoutes.PageParam}\" must be a whole number from 0.");
         }
         if (!TryInt(query, MatchmakingRoutes.PageSizeParam, 20, out var pageSize) || pageSize < 1)
         {
-            return ApiResults.BadRequest($"\"{MatchmakingRoutes.PageSizeParam}\" must be a whole number from 1.");
+            return new ApiError.Invalid($"\"{MatchmakingRoutes.PageSizeParam}\" must be a whole number from 1.");
         }
         if (!TryInt(query, MatchmakingRoutes.DomainParam, 0, out var domain) || !Matchmaker.IsValidDomain(domain))
         {
@@ -77,31 +78,31 @@ public static class MatchmakingEndpoints
         }
         if (!TryInt(query, MatchmakingRoutes.SkillParam, 0, out _))
         {
-            return ApiResults.BadRequest($"\"{MatchmakingRoutes.SkillParam}\" must be a whole number.");
+            return new ApiError.Invalid($"\"{MatchmakingRoutes.SkillParam}\" must be a whole number.");
         }
         var excludePrivate = false;
         if (query.TryGetValue(MatchmakingRoutes.ExcludePrivateParam, out var exclude) && !bool.TryParse(exclude.ToString(), out excludePrivate))
         {
-            return ApiResults.BadRequest($"\"{MatchmakingRoutes.ExcludePrivateParam}\" must be true or false.");
+            return new ApiError.Invalid($"\"{MatchmakingRoutes.ExcludePrivateParam}\" must be true or false.");
         }
         var name = query.TryGetValue(MatchmakingRoutes.NameParam, out var n) ? n.ToString() : "";
         if (name.Length > R.MaxNameLength)
         {
-            return ApiResults.BadRequest($"The name filter is longer than {R.MaxNameLength} characters.");
+            return new ApiError.Invalid($"The name filter is longer than {R.MaxNameLength} characters.");
         }
         // Skill is taken for the protocol's shape; tables do not match by skill. A private table is found
         // only by its whole table ID, so that nobody can page through the private tables of others.
         var wholeName = domain == R.PrivateDomain;
         var matches = await store.ListMatchesAsync(new MatchQuery(domain, name, excludePrivate, page, Math.Min(pageSize, R.MaxPageSize), wholeName), ct);
-        return Results.Json(new MatchListResponse(matches.Select(m => new MatchListing(m.NetworkId, m.Name, m.Size, m.Connections)).ToList()), CloudJson.Options);
+        return TypedResults.Ok(new MatchListResponse(matches.Select(m => new MatchListing(m.NetworkId, m.Name, m.Size, m.Connections)).ToList()));
     }
 
-    public static async Task<IResult> Join(string networkId, HttpRequest request, ClaimsPrincipal user, IBackendStore store, Matchmaker matchmaker, CancellationToken ct)
+    public static async Task<Results<Ok<MatchDescription>, ApiError.BodyRefused, ApiError.Invalid, ApiError.NotFound, ApiError.Conflict>> Join(string networkId, HttpRequest request, ClaimsPrincipal user, IMatchStore store, Matchmaker matchmaker, CancellationToken ct)
     {
-        var (body, error) = await ApiResults.ReadJsonAsync<JoinMatchRequest>(request, MaxBodyBytes, ct);
-        if (error is not null)
+        var (body, refused) = await RequestBody.ReadJsonAsync<JoinMatchRequest>(request, MaxBodyBytes, ct);
+        if (refused is not null)
         {
-            return error;
+            return refused;
         }
         if (!Matchmaker.IsValidDomain(body!.Domain))
         {
@@ -115,22 +116,22 @@ public static class MatchmakingEndpoints
         var match = await store.GetMatchAsync(networkId, ct);
         if (match is null || match.Domain != body.Domain || !match.HostConnected)
         {
-            return ApiResults.NotFound(R.UnavailableText);
+            return new ApiError.NotFound(R.UnavailableText);
         }
         if (match.Connections >= match.Size)
         {
-            return ApiResults.Error(StatusCodes.Status409Conflict, R.FullText);
+            return new ApiError.Conflict(R.FullText);
         }
         await store.AddMatchPlayerAsync(match.NetworkId, AuthEndpoints.UserIdOf(user)!, ct);
-        return Results.Json(matchmaker.Describe(match, RelayRole.Client), CloudJson.Options);
+        return TypedResults.Ok(matchmaker.Describe(match, RelayRole.Client, body.ProtocolVersion));
     }
 
-    public static async Task<IResult> SetAttributes(string networkId, HttpRequest request, ClaimsPrincipal user, IBackendStore store, CancellationToken ct)
+    public static async Task<Results<Ok<MatchAttributesResponse>, ApiError.BodyRefused, ApiError.Invalid, ApiError.NotFound, ApiError.Forbidden>> SetAttributes(string networkId, HttpRequest request, ClaimsPrincipal user, IMatchStore store, CancellationToken ct)
     {
-        var (body, error) = await ApiResults.ReadJsonAsync<MatchAttributesRequest>(request, MaxBodyBytes, ct);
-        if (error is not null)
+        var (body, refused) = await RequestBody.ReadJsonAsync<MatchAttributesRequest>(request, MaxBodyBytes, ct);
+        if (refused is not null)
         {
-            return error;
+            return refused;
         }
         if (!Matchmaker.IsValidDomain(body!.Domain))
         {
@@ -139,24 +140,24 @@ public static class MatchmakingEndpoints
         var match = await store.GetMatchAsync(networkId, ct);
         if (match is null || match.Domain != body.Domain)
         {
-            return ApiResults.NotFound(R.UnavailableText);
+            return new ApiError.NotFound(R.UnavailableText);
         }
         if (!await store.IsMatchPlayerAsync(match.NetworkId, AuthEndpoints.UserIdOf(user)!, ct))
         {
-            return ApiResults.Forbidden("Only a player of this match may change it.");
+            return new ApiError.Forbidden("Only a player of this match may change it.");
         }
         if (!await store.SetMatchListedAsync(match.NetworkId, body.Listed, ct))
         {
-            return ApiResults.NotFound(R.UnavailableText);
+            return new ApiError.NotFound(R.UnavailableText);
         }
-        return Results.Json(new MatchAttributesResponse(match.NetworkId, body.Listed), CloudJson.Options);
+        return TypedResults.Ok(new MatchAttributesResponse(match.NetworkId, body.Listed));
     }
 
-    private static IResult BadDomain(int domain) =>
-        ApiResults.BadRequest($"The request domain must be 0 (public tables) or {R.MaxDomain} (private tables), not {domain}.");
+    private static ApiError.Invalid BadDomain(int domain) =>
+        new($"The request domain must be 0 (public tables) or {R.MaxDomain} (private tables), not {domain}.");
 
-    private static IResult NoPasswords() =>
-        ApiResults.BadRequest("Matches with a password are not offered; send an empty password.");
+    private static ApiError.Invalid NoPasswords() =>
+        new("Matches with a password are not offered; send an empty password.");
 
     private static bool TryInt(IQueryCollection query, string name, int fallback, out int value)
     {

@@ -16,7 +16,7 @@ public sealed class RelayMatchFeed : IHostedService
 {
     private readonly Channel<(string MatchId, int? Connections)> reports =
         Channel.CreateUnbounded<(string, int?)>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly IBackendStore store;
+    private readonly IMatchStore store;
     private readonly Matchmaker matchmaker;
     private readonly TimeProvider time;
     private readonly ILogger<RelayMatchFeed> logger;
@@ -24,7 +24,7 @@ public sealed class RelayMatchFeed : IHostedService
     private Task? writer;
     private Task? sweeper;
 
-    public RelayMatchFeed(RelayServer relay, IBackendStore store, Matchmaker matchmaker, TimeProvider time, ILogger<RelayMatchFeed> logger)
+    public RelayMatchFeed(RelayServer relay, IMatchStore store, Matchmaker matchmaker, TimeProvider time, ILogger<RelayMatchFeed> logger)
     {
         this.store = store;
         this.matchmaker = matchmaker;

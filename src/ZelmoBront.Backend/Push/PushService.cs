@@ -17,13 +17,13 @@ namespace ZelmoBront.Backend.Push;
 /// </summary>
 public sealed class PushService
 {
-    private readonly IBackendStore store;
+    private readonly IPushDeviceStore store;
     private readonly IHubContext<RealtimeHub> hub;
     private readonly TimeProvider time;
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, byte>> connectionsByToken = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> tokenByConnection = new(StringComparer.Ordinal);
 
-    public PushService(IBackendStore store, IHubContext<RealtimeHub> hub, TimeProvider time)
+    public PushService(IPushDeviceStore store, IHubContext<RealtimeHub> hub, TimeProvider time)
     {
         this.store = store;
         this.hub = hub;

@@ -31,13 +31,13 @@ public sealed class ListenerRegistry : BackgroundService
     private sealed record Change(string[] Keys) : Work;
     private sealed record Added(Listener Listener) : Work;
 
-    private readonly IBackendStore store;
+    private readonly IDatabaseStore store;
     private readonly IHubContext<RealtimeHub> hub;
     private readonly ILogger<ListenerRegistry> logger;
     private readonly Channel<Work> work = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentDictionary<(string Connection, int Id), Listener> listeners = new();
 
-    public ListenerRegistry(IBackendStore store, IHubContext<RealtimeHub> hub, ILogger<ListenerRegistry> logger)
+    public ListenerRegistry(IDatabaseStore store, IHubContext<RealtimeHub> hub, ILogger<ListenerRegistry> logger)
     {
         this.store = store;
         this.hub = hub;

@@ -21,12 +21,12 @@ public sealed class JoinTicketIssuer
     public TimeSpan Lifetime { get; }
 
     /// <summary>A fresh ticket (new ticket id) for one connection to the match, as token text.</summary>
-    public string Issue(string matchId, RelayRole role, int seatCount) => Issue(matchId, role, seatCount, Lifetime);
+    public string Issue(string matchId, RelayRole role, int seatCount, int protocolVersion = 0) => Issue(matchId, role, seatCount, Lifetime, protocolVersion);
 
-    /// <summary>As <see cref="Issue(string, RelayRole, int)"/> with its own lifetime.</summary>
-    public string Issue(string matchId, RelayRole role, int seatCount, TimeSpan lifetime)
+    /// <summary>As <see cref="Issue(string, RelayRole, int, int)"/> with its own lifetime.</summary>
+    public string Issue(string matchId, RelayRole role, int seatCount, TimeSpan lifetime, int protocolVersion = 0)
     {
         var expires = time.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
-        return new JoinTicket(matchId, role, seatCount, Guid.NewGuid(), expires).Sign(key);
+        return new JoinTicket(matchId, role, seatCount, Guid.NewGuid(), expires, protocolVersion).Sign(key);
     }
 }

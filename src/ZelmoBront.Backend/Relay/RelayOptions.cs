@@ -1,44 +1,71 @@
 using System.Net;
-using System.Text;
+using ZelmoBront.Backend.Settings;
+using ZelmoBront.Contracts.Relay;
 
 namespace ZelmoBront.Backend.Relay;
 
-/// <summary>Settings of the relay. The signing key is the matchmaker's; it is never built in.</summary>
-public sealed record RelayOptions
+/// <summary>Settings of the relay (section "Relay"). The signing key is the matchmaker's; it is never built in.</summary>
+public sealed class RelayOptions : ISettingsCheck
 {
+    public const string Section = "Relay";
+
     /// <summary>UDP port to listen on; 0 lets the operating system choose (read it back from <see cref="RelayServer.Port"/>).</summary>
-    public int Port { get; init; }
+    public int Port { get; set; }
 
-    /// <summary>The HMAC-SHA256 key join tickets are signed with, at least 32 bytes.</summary>
-    public byte[]? Key { get; init; }
+    /// <summary>Base64 HMAC-SHA256 key (at least 32 bytes) join tickets are signed with; generated into the data folder when unset.</summary>
+    public string? Key { get; set; }
 
-    /// <summary>Address the socket binds to.</summary>
-    public IPAddress BindAddress { get; init; } = IPAddress.Any;
+    /// <summary>IP address the socket binds to.</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
 
     /// <summary>Also listen on IPv6 (any address, same port).</summary>
-    public bool EnableIPv6 { get; init; }
+    public bool EnableIPv6 { get; set; }
 
     /// <summary>The host name or address devices are told to reach the relay at.</summary>
-    public string PublicAddress { get; init; } = "127.0.0.1";
+    public string PublicAddress { get; set; } = "127.0.0.1";
 
     /// <summary>How long a ticket the matchmaker issues stays good.</summary>
-    public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromMinutes(2);
+    public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromMinutes(2);
 
     /// <summary>
     /// Period of the transport's own update (resends, acknowledgements, pings), in milliseconds.
     /// Forwarded frames do not wait for it: the relay wakes the update as soon as it has queued them.
     /// </summary>
-    public int UpdateTimeMs { get; init; } = 15;
+    public int UpdateTimeMs { get; set; } = 15;
 
     /// <summary>A connection silent for this long is dropped.</summary>
-    public int DisconnectTimeoutMs { get; init; } = 5000;
+    public int DisconnectTimeoutMs { get; set; } = 5000;
 
-    // Keeps the key out of logs that print the options.
-    private bool PrintMembers(StringBuilder builder)
+    /// <summary>The key's bytes, or none when no key is set.</summary>
+    public byte[]? KeyBytes() => string.IsNullOrWhiteSpace(Key) ? null : Convert.FromBase64String(Key.Trim());
+
+    public IPAddress BindIPAddress() => IPAddress.Parse(BindAddress);
+
+    public IEnumerable<string> Problems()
     {
-        builder.Append($"Port = {Port}, Key = {(Key is null ? "none" : $"{Key.Length} bytes")}, BindAddress = {BindAddress}, ");
-        builder.Append($"EnableIPv6 = {EnableIPv6}, PublicAddress = {PublicAddress}, TicketLifetime = {TicketLifetime}, ");
-        builder.Append($"UpdateTimeMs = {UpdateTimeMs}, DisconnectTimeoutMs = {DisconnectTimeoutMs}");
-        return true;
+        if (Port is < 0 or > 65535)
+        {
+            yield return $"Relay:Port (--relay-port) takes a port number from 0 to 65535, not {Port}.";
+        }
+        if (!IPAddress.TryParse(BindAddress, out _))
+        {
+            yield return $"Relay:BindAddress (--relay-bind) takes an IP address, not '{BindAddress}'.";
+        }
+        if (string.IsNullOrWhiteSpace(PublicAddress))
+        {
+            yield return "Relay:PublicAddress (--relay-address) names no host.";
+        }
+        if (!Base64Key.IsValid(Key, JoinTicket.MinKeyBytes))
+        {
+            yield return $"Relay:Key (ZB_RELAY_KEY) is base64 text of at least {JoinTicket.MinKeyBytes} bytes.";
+        }
+        if (TicketLifetime <= TimeSpan.Zero)
+        {
+            yield return "Relay:TicketLifetime is a time above zero, such as 00:02:00.";
+        }
+        if (UpdateTimeMs < 1 || DisconnectTimeoutMs < 1)
+        {
+            yield return "Relay:UpdateTimeMs and Relay:DisconnectTimeoutMs are at least 1.";
+        }
     }
 }

@@ -75,7 +75,7 @@ public sealed class RelayServer : IHostedService, IDisposable
     }
 
     /// <summary>Starts with the port and key of <see cref="Options"/>.</summary>
-    public void Start() => Start(options.Port, options.Key ?? throw new InvalidOperationException("The relay has no signing key set"));
+    public void Start() => Start(options.Port, options.KeyBytes() ?? throw new InvalidOperationException("The relay has no signing key set"));
 
     public void Start(int port, ReadOnlySpan<byte> signingKey)
     {
@@ -104,8 +104,9 @@ public sealed class RelayServer : IHostedService, IDisposable
             // A table frame at the limit, cut at the smallest MTU, with room to spare; reassembly beyond is refused.
             MaxFragmentsCount = 64,
         };
-        var v4 = options.BindAddress.AddressFamily == AddressFamily.InterNetwork ? options.BindAddress : IPAddress.Any;
-        var v6 = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? options.BindAddress : IPAddress.IPv6Any;
+        var bind = options.BindIPAddress();
+        var v4 = bind.AddressFamily == AddressFamily.InterNetwork ? bind : IPAddress.Any;
+        var v6 = bind.AddressFamily == AddressFamily.InterNetworkV6 ? bind : IPAddress.IPv6Any;
         if (!m.Start(v4, v6, port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
         manager = m;
         logger.LogInformation("relay listening on UDP port {Port}", m.LocalPort);
@@ -173,7 +174,7 @@ public sealed class RelayServer : IHostedService, IDisposable
         if (ticket.Role == RelayRole.Host)
         {
             if (match is not null) return RelayRefusal.HostTaken;
-            match = new Match(ticket.MatchId, ticket.SeatCount);
+            match = new Match(ticket.MatchId, ticket.SeatCount) { ProtocolVersion = ticket.ProtocolVersion };
             Counters.CountAdmitted();
             var peer = request.Accept();
             usedTickets[ticket.TicketId] = ticket.ExpiresAt;
@@ -187,6 +188,8 @@ public sealed class RelayServer : IHostedService, IDisposable
 
         if (match is null) return RelayRefusal.NoSuchMatch;
         if (ticket.SeatCount != match.Seats) return RelayRefusal.SeatCountMismatch;
+        // Old and new builds read each other's table frames wrongly: they never share a table.
+        if (ticket.ProtocolVersion != match.ProtocolVersion) return RelayRefusal.ProtocolMismatch;
         if (1 + match.Clients.Count >= match.Seats) return RelayRefusal.MatchFull;
         Counters.CountAdmitted();
         var client = request.Accept();
@@ -341,6 +344,9 @@ public sealed class RelayServer : IHostedService, IDisposable
     {
         public string Id { get; } = id;
         public int Seats { get; } = seats;
+
+        /// <summary>The table protocol of the match's host; every client must speak the same.</summary>
+        public int ProtocolVersion { get; init; }
         public NetPeer? Host { get; set; }
         public Dictionary<uint, NetPeer> Clients { get; } = [];
         public uint NextConnection { get; set; } = 1;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace ZelmoBront.Backend.Relay;
 
@@ -7,15 +8,23 @@ public static class RelayServiceCollectionExtensions
 {
     /// <summary>
     /// Runs the relay with the application (started and stopped as a hosted service) and makes its
-    /// <see cref="RelayServer"/> and a <see cref="JoinTicketIssuer"/> with the same key available.
+    /// <see cref="RelayServer"/> and a <see cref="JoinTicketIssuer"/> with the same key available, both
+    /// with the application's <see cref="RelayOptions"/>, which configure adds to.
     /// </summary>
-    public static IServiceCollection AddRelay(this IServiceCollection services, RelayOptions options)
+    public static IServiceCollection AddRelay(this IServiceCollection services, Action<RelayOptions>? configure = null)
     {
-        var key = options.Key ?? throw new ArgumentException("The relay needs a signing key", nameof(options));
-        services.AddSingleton(options);
-        services.AddSingleton(sp => new RelayServer(options, sp.GetService<TimeProvider>(), sp.GetService<ILogger<RelayServer>>()));
+        if (configure is not null)
+        {
+            services.Configure(configure);
+        }
+        services.AddSingleton(sp => new RelayServer(sp.GetRequiredService<IOptions<RelayOptions>>().Value, sp.GetService<TimeProvider>(), sp.GetService<ILogger<RelayServer>>()));
         services.AddHostedService(sp => sp.GetRequiredService<RelayServer>());
-        services.AddSingleton(sp => new JoinTicketIssuer(key, options.TicketLifetime, sp.GetService<TimeProvider>()));
+        services.AddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<RelayOptions>>().Value;
+            var key = options.KeyBytes() ?? throw new InvalidOperationException("The relay needs a signing key");
+            return new JoinTicketIssuer(key, options.TicketLifetime, sp.GetService<TimeProvider>());
+        });
         return services;
     }
 }

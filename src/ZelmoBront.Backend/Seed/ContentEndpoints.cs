@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Http;
 
 namespace ZelmoBront.Backend.Seed;
@@ -10,17 +12,17 @@ public static class ContentEndpoints
 {
     public static void Map(IEndpointRouteBuilder app) => app.MapGet(SeedLoader.ContentRoute + "/{**name}", Get);
 
-    public static IResult Get(string? name, BackendOptions options)
+    public static Results<PhysicalFileHttpResult, ApiError.NotFound> Get(string? name, IOptions<HostingOptions> hosting)
     {
         if (!SeedLoader.IsContentName(name))
         {
-            return ApiResults.NotFound("No content of that name.");
+            return new ApiError.NotFound("No content of that name.");
         }
-        var root = Path.GetFullPath(Path.Combine(options.DataDirectory, "content"));
+        var root = Path.GetFullPath(hosting.Value.ContentDirectory);
         var path = Path.GetFullPath(Path.Combine(root, name!));
         if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path))
         {
-            return ApiResults.NotFound("No content of that name.");
+            return new ApiError.NotFound("No content of that name.");
         }
         var type = Path.GetExtension(path).ToLowerInvariant() switch
         {
@@ -30,6 +32,6 @@ public static class ContentEndpoints
             ".png" => "image/png",
             _ => "application/octet-stream",
         };
-        return Results.File(path, type);
+        return TypedResults.PhysicalFile(path, type);
     }
 }

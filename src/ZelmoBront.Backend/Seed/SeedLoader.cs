@@ -13,7 +13,7 @@ namespace ZelmoBront.Backend.Seed;
 /// names relative to the folder. Media files are copied into the content folder and referred to by
 /// absolute addresses under the backend's base address. A missing media file is skipped with a warning.
 /// </summary>
-public sealed partial class SeedLoader(IBackendStore store, BackendOptions options, ILogger logger)
+public sealed partial class SeedLoader(IDatabaseStore store, HostingOptions hosting, ILogger logger)
 {
     public sealed record SeedTask(string TaskText, string? File, string? Url);
 
@@ -24,7 +24,9 @@ public sealed partial class SeedLoader(IBackendStore store, BackendOptions optio
 
     public static bool IsContentName(string? name) => name is not null && name.Length <= 256 && ContentName().IsMatch(name) && !name.Contains("..", StringComparison.Ordinal);
 
-    public string ContentDirectory => Path.Combine(options.DataDirectory, "content");
+    public const string SeedFileName = "seed.json";
+
+    public string ContentDirectory => hosting.ContentDirectory;
 
     /// <summary>Loads the seed when the store holds no tree yet; answers whether it loaded.</summary>
     public async Task<bool> LoadIfEmptyAsync(string seedFolder, Uri baseAddress, CancellationToken ct = default)
@@ -39,7 +41,7 @@ public sealed partial class SeedLoader(IBackendStore store, BackendOptions optio
 
     public async Task LoadAsync(string seedFolder, Uri baseAddress, CancellationToken ct = default)
     {
-        var seedPath = Path.Combine(seedFolder, "seed.json");
+        var seedPath = Path.Combine(seedFolder, SeedFileName);
         var seed = JsonSerializer.Deserialize<SeedFile>(await File.ReadAllTextAsync(seedPath, ct), CloudJson.Options)
             ?? throw new InvalidDataException(seedPath + " is empty.");
         if (seed.CurrentGameVersion is { } version)

@@ -43,7 +43,8 @@ public static class MatchmakingRules
 }
 
 /// <summary>A new match. The password is kept for the protocol's shape; only an empty one is taken.</summary>
-public sealed record CreateMatchRequest(string? Name, int Size, bool Advertise, string? Password, int Skill, int Domain);
+/// <param name="ProtocolVersion">The device's table protocol (<see cref="Relay.TableProtocol"/>); 0 from a build that sends none.</param>
+public sealed record CreateMatchRequest(string? Name, int Size, bool Advertise, string? Password, int Skill, int Domain, int ProtocolVersion = 0);
 
 /// <summary>Where a device takes its seat: the match, the relay, and a ticket for one connection to it.</summary>
 public sealed record MatchDescription(string NetworkId, string RelayAddress, int RelayPort, string Ticket);
@@ -53,7 +54,8 @@ public sealed record MatchListing(string NetworkId, string Name, int MaxSize, in
 
 public sealed record MatchListResponse(IReadOnlyList<MatchListing> Matches);
 
-public sealed record JoinMatchRequest(string? Password, int Skill, int Domain);
+/// <param name="ProtocolVersion">The device's table protocol; the relay seats it only at a host of the same one.</param>
+public sealed record JoinMatchRequest(string? Password, int Skill, int Domain, int ProtocolVersion = 0);
 
 public sealed record MatchAttributesRequest(bool Listed, int Domain);
 

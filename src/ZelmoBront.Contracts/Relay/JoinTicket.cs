@@ -13,10 +13,14 @@ namespace ZelmoBront.Contracts.Relay;
 /// <param name="SeatCount">The most connections the match may have at once, its host included.</param>
 /// <param name="TicketId">Unique per ticket; the relay admits each ticket id once.</param>
 /// <param name="ExpiresAt">Unix seconds after which the relay refuses the ticket.</param>
-public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, Guid TicketId, long ExpiresAt)
+/// <param name="ProtocolVersion">The table protocol of the device the ticket was issued to (<see cref="TableProtocol"/>).</param>
+public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, Guid TicketId, long ExpiresAt, int ProtocolVersion = 0)
 {
     /// <summary>Format version, the token's first byte.</summary>
-    public const byte Version = 1;
+    public const byte Version = 2;
+
+    /// <summary>The largest table protocol version a ticket carries.</summary>
+    public const int MaxProtocolVersion = 255;
 
     /// <summary>The longest match id a ticket carries, in UTF-8 bytes.</summary>
     public const int MaxMatchIdBytes = 64;
@@ -28,20 +32,21 @@ public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, G
     public const int MinKeyBytes = 32;
 
     private const int MacBytes = 32;
-    private const int FixedBytes = 1 + 1 + 1 + 1 + 16 + 8;
+    private const int FixedBytes = 1 + 1 + 1 + 1 + 16 + 8 + 1;
 
     /// <summary>
     /// The token's bytes:
     /// <code>
     /// offset size  field
-    /// 0      1     version (1)
+    /// 0      1     version (2)
     /// 1      1     role (1 host, 2 client)
     /// 2      1     seat count (1..255)
     /// 3      1     match id length L in UTF-8 bytes (1..64)
     /// 4      L     match id, UTF-8
     /// 4+L    16    ticket id (GUID, RFC 4122 byte order)
     /// 20+L   8     expiry, Unix seconds, signed 64-bit big-endian
-    /// 28+L   32    HMAC-SHA256 of bytes 0..27+L under the matchmaker's key
+    /// 28+L   1     table protocol version (0..255)
+    /// 29+L   32    HMAC-SHA256 of bytes 0..28+L under the matchmaker's key
     /// </code>
     /// Carried as unpadded base64url text (<see cref="Sign"/>) in the match description and as raw bytes in
     /// the relay connection request.
@@ -55,6 +60,8 @@ public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, G
         if (SeatCount is < 1 or > MaxSeatCount)
             throw new ArgumentException($"a seat count is 1..{MaxSeatCount}", nameof(SeatCount));
         if (!Enum.IsDefined(Role)) throw new ArgumentException("unknown role", nameof(Role));
+        if (ProtocolVersion is < 0 or > MaxProtocolVersion)
+            throw new ArgumentException($"a table protocol version is 0..{MaxProtocolVersion}", nameof(ProtocolVersion));
 
         var bytes = new byte[FixedBytes + id.Length + MacBytes];
         bytes[0] = Version;
@@ -64,6 +71,7 @@ public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, G
         id.CopyTo(bytes, 4);
         TicketId.TryWriteBytes(bytes.AsSpan(4 + id.Length, 16), bigEndian: true, out _);
         BinaryPrimitives.WriteInt64BigEndian(bytes.AsSpan(20 + id.Length, 8), ExpiresAt);
+        bytes[28 + id.Length] = (byte)ProtocolVersion;
         var signed = bytes.Length - MacBytes;
         HMACSHA256.HashData(key, bytes.AsSpan(0, signed), bytes.AsSpan(signed));
         return bytes;
@@ -120,7 +128,7 @@ public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, G
         var ticketId = new Guid(token.Slice(4 + idLength, 16), bigEndian: true);
         var expires = BinaryPrimitives.ReadInt64BigEndian(token.Slice(20 + idLength, 8));
         if (expires <= nowUnixSeconds) return RelayRefusal.Expired;
-        ticket = new JoinTicket(matchId, role, seats, ticketId, expires);
+        ticket = new JoinTicket(matchId, role, seats, ticketId, expires, token[28 + idLength]);
         return null;
     }
 

@@ -29,6 +29,9 @@ public enum RelayRefusal : byte
 
     /// <summary>A client ticket whose seat count is not the one the match was opened with.</summary>
     SeatCountMismatch = 8,
+
+    /// <summary>A client ticket of another table protocol version than the match's host.</summary>
+    ProtocolMismatch = 9,
 }
 
 /// <summary>Why the relay closed a connection it had admitted; the single byte of the disconnect data.</summary>

@@ -35,7 +35,9 @@ public sealed class BotDevice : IAsyncDisposable
     /// <param name="profileFolder">Where the bot keeps its sign-in; a fresh folder makes a new guest.</param>
     /// <param name="picture">The JPEG the bot's camera hands out when it must take a photo.</param>
     /// <param name="sounds">Sounds shared with other bots (loaded with <see cref="GameAudioAssets.LoadAll"/>), or none to load the device's own.</param>
-    public static BotDevice Start(string name, Uri backend, string profileFolder, BotPlan plan, byte[] picture, int seed, GameAudioAssets? sounds = null)
+    /// <param name="relay">How the bot's connection to the relay behaves, or the defaults.</param>
+    public static BotDevice Start(string name, Uri backend, string profileFolder, BotPlan plan, byte[] picture, int seed, GameAudioAssets? sounds = null,
+        Tables.Networking.RelayTransportOptions? relay = null)
     {
         var device = new Device(new DeviceOptions
         {
@@ -46,7 +48,7 @@ public sealed class BotDevice : IAsyncDisposable
         ((ScriptedCamera)device.Platform.Camera).Picture = picture;
         ((ScriptedMicrophone)device.Platform.Microphone).PlayTone(220 + 40 * (seed % 8));
         var cloud = CloudClient.Create(new CloudClientOptions { BaseAddress = backend, ProfileFolder = profileFolder, MainThread = device.MainThread });
-        var tables = TableServices.For(backend, cloud, device);
+        var tables = TableServices.For(backend, cloud, device, relay);
         GameServices? services = null;
         TableBot? bot = null;
         GameRecorder? recorder = null;

@@ -64,7 +64,7 @@ public sealed class Player : Component
         var screen = PlayerData.UiManager;
         screen.HideZelmoBrontSelectionMenu();
         screen.ShowWaitForOthersPopup();
-        PlayerData.PlayerCommand.CmdZelmoBrontOption(option);
+        PlayerData.PlayerCommand.CmdZelmoBrontOption(PlayerData.Table.State.Game, option);
     }
 
     /// <summary>Claims a random free label; also used when a claim lost the race for its label.</summary>
@@ -84,7 +84,7 @@ public sealed class Player : Component
     {
         if (PlayerData.WinPosition > 0)
         {
-            if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdServerNumberOfFingersSelected(1);
+            if (PlayerData.IsLocalPlayer) SendFingers(1);
             return;
         }
         var countdown = FingerSeconds;
@@ -101,7 +101,14 @@ public sealed class Player : Component
         var screen = PlayerData.UiManager;
         screen.HideNumberOfFingersSelectionMenu();
         screen.ShowWaitForOthersPopup();
-        PlayerData.PlayerCommand.CmdServerNumberOfFingersSelected(option);
+        SendFingers(option);
+    }
+
+    /// <summary>Fingers travel with this device's game and round, so no device counts them in another round.</summary>
+    private void SendFingers(int count)
+    {
+        var state = PlayerData.Table.State;
+        PlayerData.PlayerCommand.CmdServerNumberOfFingersSelected(state.Game, state.Round, count);
     }
 
     public void AutoChooseNumberOfFingers() => NumberOfFingersSelected(Device.Random.Next(1, 6));

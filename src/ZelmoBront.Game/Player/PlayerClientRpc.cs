@@ -60,7 +60,26 @@ public sealed class PlayerClientRpc : Component
 
     public void RpcTellAllClientsToSetStateTo(int playerStateInt) => data.SetPlayerState((PlayerState)playerStateInt);
 
-    public void RpcTellAllClientsToSetPlayerStateInitialized() => data.SetIsPlayerInitializedToTrue();
+    /// <summary>The player confirmed the start of that game; a confirmation of a game this device has not begun waits in the model.</summary>
+    public void RpcTellAllClientsToSetPlayerStateInitialized(int game)
+    {
+        Table.State.MarkInitialized(game, data.Identity.NetId);
+        if (game == Table.State.Game) data.SetIsPlayerInitializedToTrue();
+    }
+
+    /// <summary>The host started that game: every player present had confirmed it.</summary>
+    public void RpcTellAllClientsToStartGame(int game) => Table.State.MarkGameStarted(game);
+
+    /// <summary>The host's count of a round, which this device shows when it reaches that round.</summary>
+    public void RpcTellAllClientsToShowRoundResult(RoundResult result)
+    {
+        if (Table.State.IsStale(result.Game, result.Round))
+        {
+            Device.Log.Info($"result of game {result.Game} round {result.Round} dropped: this device is past it");
+            return;
+        }
+        Table.State.RecordResult(result);
+    }
 
     public void RpcTellAllClientsToSetUserProfile(UserData myUserData)
     {
@@ -68,13 +87,30 @@ public sealed class PlayerClientRpc : Component
         data.PlayerUIManager?.HandleSetUserProfile(myUserData);
     }
 
-    public void RpcTellAllClientsToUpdateZelmoBront(int option)
+    public void RpcTellAllClientsToUpdateZelmoBront(int game, int option)
     {
-        data.PlayerUIManager?.HandleStopTimeIndicator();
-        if (Table.PlayersManager.LabelsOfThisGameClaimed && option is >= 0 and < 5)
+        var state = Table.State;
+        if (state.IsStale(game))
         {
-            // The claimant has started the next game before this device: its claim waits for that game here.
-            data.NextGameZelmoBront = option;
+            Device.Log.Info($"label claim of game {game} dropped: this device is past it");
+            return;
+        }
+        if (game > state.Game)
+        {
+            // The claimant is a game ahead of this device: its claim waits in the model for that game's label phase.
+            state.HoldClaim(game, data.Identity.NetId, option);
+            return;
+        }
+        data.PlayerUIManager?.HandleStopTimeIndicator();
+        ApplyClaim(option);
+    }
+
+    /// <summary>A claim of this device's current game: the first to arrive wins the label; a loser of the race picks again.</summary>
+    public void ApplyClaim(int option)
+    {
+        if (option is < 0 or >= 5)
+        {
+            Device.Log.Error($"label claim {option} is not a label");
             return;
         }
         var alreadySelected = Labels.RemoveSelectedZelmoBrontAndWasItAlreadySelected(option);
@@ -87,8 +123,23 @@ public sealed class PlayerClientRpc : Component
         data.PlayerUIManager?.SetZelmoBrontTextAndIndex(CommonData.ZelmoBront[option], option);
     }
 
-    public void RpcTellAllClientsToUpdateNumberOfFingers(int newValue)
+    public void RpcTellAllClientsToUpdateNumberOfFingers(int game, int round, int newValue)
     {
+        // A bare session's objects have no table and so no rounds: the fingers are simply shown.
+        var state = table?.State;
+        if (state is null)
+        {
+            data.NumberOfFingers = newValue;
+            return;
+        }
+        if (state.IsStale(game, round))
+        {
+            Device.Log.Info($"fingers of game {game} round {round} dropped: this device is past that round");
+            return;
+        }
+        state.RecordFingers(game, round, data.Identity.NetId, newValue);
+        // Fingers of a round this device has not reached wait in the model until its finger phase.
+        if (game != state.Game || round != state.Round) return;
         data.PlayerUIManager?.HandleStopTimeIndicator();
         data.NumberOfFingers = newValue;
     }

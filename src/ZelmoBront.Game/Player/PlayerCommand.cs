@@ -27,13 +27,14 @@ public sealed class PlayerCommand : Component
 
     public void CmdSetStateTo(int playerStateInt) => Send(PlayerProtocol.SetStateTo, playerStateInt);
 
-    public void CmdSetPlayerStateInitialized() => Send(PlayerProtocol.SetPlayerStateInitialized);
+    public void CmdSetPlayerStateInitialized(int game) => Send(PlayerProtocol.SetPlayerStateInitialized, game);
 
     public void CmdSetUserProfile(UserData myUserData) => Send(PlayerProtocol.SetUserProfile, myUserData);
 
-    public void CmdZelmoBrontOption(int option) => Send(PlayerProtocol.ZelmoBrontOption, option);
+    public void CmdZelmoBrontOption(int game, int option) => Send(PlayerProtocol.ZelmoBrontOption, game, option);
 
-    public void CmdServerNumberOfFingersSelected(int newNumberOfFingers) => Send(PlayerProtocol.NumberOfFingersSelected, newNumberOfFingers);
+    public void CmdServerNumberOfFingersSelected(int game, int round, int newNumberOfFingers) =>
+        Send(PlayerProtocol.NumberOfFingersSelected, game, round, newNumberOfFingers);
 
     public void CmdSendTaskIndexesForAllTasksToAll(int imageTaskIndex, int videoTaskIndex, int voiceTaskIndex) =>
         Send(PlayerProtocol.TaskIndexes, imageTaskIndex, videoTaskIndex, voiceTaskIndex);

@@ -126,7 +126,7 @@ public sealed class PlayerData : Component
         ResetPlayer();
         if (!IsLocalPlayer) return;
         HandleDeductCoins();
-        PlayerCommand.CmdSetPlayerStateInitialized();
+        PlayerCommand.CmdSetPlayerStateInitialized(Table.State.Game);
         UiManager.ShowWaitForOthersPopup();
     }
 
@@ -136,15 +136,9 @@ public sealed class PlayerData : Component
         CoinsForLoser = 0;
         PlayerUIManager?.ResetPlayerUI();
         IsTaskApprovedDisapproved = false;
-        if (NextGameZelmoBront is { } early)
-        {
-            PlayerUIManager?.SetZelmoBrontTextAndIndex(Round.CommonData.ZelmoBront[early], early);
-            NextGameZelmoBront = null;
-        }
+        // A confirmation of this game that arrived while this device was still in the last one counts.
+        IsPlayerInitialized = HasTable && Table.State.IsInitialized(Identity.NetId);
     }
-
-    /// <summary>A label this player claimed for the next game before this device started it.</summary>
-    public int? NextGameZelmoBront { get; set; }
 
     public void HandleDeductCoins() => PlayerWinAndCoins.DeductCoins();
 

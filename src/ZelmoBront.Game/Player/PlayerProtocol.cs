@@ -20,17 +20,27 @@ public static class PlayerProtocol
     public static readonly MessagePair SetStateTo = Pair("CmdSetStateTo", "RpcTellAllClientsToSetStateTo", [A.Int32],
         (rpc, a) => rpc.RpcTellAllClientsToSetStateTo((int)a[0]));
 
-    public static readonly MessagePair SetPlayerStateInitialized = Pair("CmdSetPlayerStateInitialized", "RpcTellAllClientsToSetPlayerStateInitialized", [],
-        (rpc, _) => rpc.RpcTellAllClientsToSetPlayerStateInitialized());
+    public static readonly MessagePair SetPlayerStateInitialized = Pair("CmdSetPlayerStateInitialized", "RpcTellAllClientsToSetPlayerStateInitialized", [A.Int32],
+        (rpc, a) => rpc.RpcTellAllClientsToSetPlayerStateInitialized((int)a[0]));
 
     public static readonly MessagePair SetUserProfile = Pair("CmdSetUserProfile", "RpcTellAllClientsToSetUserProfile", [A.UserData],
         (rpc, a) => rpc.RpcTellAllClientsToSetUserProfile((UserData)a[0]));
 
-    public static readonly MessagePair ZelmoBrontOption = Pair("CmdZelmoBrontOption", "RpcTellAllClientsToUpdateZelmoBront", [A.Int32],
-        (rpc, a) => rpc.RpcTellAllClientsToUpdateZelmoBront((int)a[0]));
+    public static readonly MessagePair ZelmoBrontOption = Pair("CmdZelmoBrontOption", "RpcTellAllClientsToUpdateZelmoBront", [A.Int32, A.Int32],
+        (rpc, a) => rpc.RpcTellAllClientsToUpdateZelmoBront((int)a[0], (int)a[1]));
 
-    public static readonly MessagePair NumberOfFingersSelected = Pair("CmdServerNumberOfFingersSelected", "RpcTellAllClientsToUpdateNumberOfFingers", [A.Int32],
-        (rpc, a) => rpc.RpcTellAllClientsToUpdateNumberOfFingers((int)a[0]));
+    public static readonly MessagePair NumberOfFingersSelected = Pair("CmdServerNumberOfFingersSelected", "RpcTellAllClientsToUpdateNumberOfFingers", [A.Int32, A.Int32, A.Int32],
+        (rpc, a) => rpc.RpcTellAllClientsToUpdateNumberOfFingers((int)a[0], (int)a[1], (int)a[2]));
+
+    /// <summary>The host starts a game once every player present has confirmed it; sent on the host's own player object.</summary>
+    public static readonly MessageDescriptor StartGame = new("RpcTellAllClientsToStartGame", MessageKind.Broadcast, [A.Int32],
+        (o, a) => o.RequireComponent<PlayerClientRpc>().RpcTellAllClientsToStartGame((int)a[0]));
+
+    /// <summary>The host's count of a round, which every device shows as it is; sent on the host's own player object.</summary>
+    public static readonly MessageDescriptor RoundResult = new("RpcTellAllClientsToShowRoundResult", MessageKind.Broadcast,
+        [A.Int32, A.Int32, A.Int32List, A.Int32List, A.Int32, A.Int32, A.Int32, A.Bool],
+        (o, a) => o.RequireComponent<PlayerClientRpc>().RpcTellAllClientsToShowRoundResult(new Round.RoundResult(
+            (int)a[0], (int)a[1], (int[])a[2], (int[])a[3], (int)a[4], unchecked((uint)(int)a[5]), (int)a[6], (bool)a[7])));
 
     public static readonly MessagePair TaskIndexes = Pair("CmdSendTaskIndexesForAllTasksToAll", "RpcTellAllClientsToHandleSendTaskIndexesForAllTasksToAll", [A.Int32, A.Int32, A.Int32],
         (rpc, a) => rpc.Command.RpcTellAllClientsToHandleSendTaskIndexesForAllTasksToAll((int)a[0], (int)a[1], (int)a[2]));
@@ -63,7 +73,10 @@ public static class PlayerProtocol
         LoserIsCurrentlyOnThisState, LoseImageOrAudioUploaded, PlayerApprovedDisapprovedLoserTask, SendMessageToAll,
     ];
 
-    public static MessageCatalog Catalog { get; } = new(All.SelectMany(p => new[] { p.Command, p.Broadcast }));
+    /// <summary>The host's decisions, which have no command: nobody asks for them.</summary>
+    public static IReadOnlyList<MessageDescriptor> HostDecisions { get; } = [StartGame, RoundResult];
+
+    public static MessageCatalog Catalog { get; } = new(All.SelectMany(p => new[] { p.Command, p.Broadcast }).Concat(HostDecisions));
 
     private static MessagePair Pair(string command, string broadcast, ArgKind[] args, Action<PlayerClientRpc, object[]> work)
     {

@@ -55,6 +55,14 @@ public sealed class PlayerWinAndCoins : Component
         return true;
     }
 
+    /// <summary>The host made this player safe at that win position: as <see cref="CheckAndHandleIfPlayerWon"/> after a win.</summary>
+    public void HandleWonAt(int winPosition)
+    {
+        HandlePlayerWon();
+        PlayerData.WinPosition = winPosition;
+        if (PlayerData.IsLocalPlayer) PlayerData.UiManager.ShowYouAreSafePanel();
+    }
+
     /// <summary>The next win position, the round result popup with this seat, and the seat's safe look.</summary>
     public void HandlePlayerWon()
     {

@@ -19,6 +19,12 @@ public sealed class PlayersManagerDataMultiPlayer : Component
 {
     private ITableScreen? screen;
 
+    /// <summary>What this device knows of the table's game, written by the broadcasts.</summary>
+    public TableState State { get; } = new();
+
+    /// <summary>This device's own player object when this device hosts the table, else none.</summary>
+    public PlayerData? HostPlayer => PresentPlayers.FirstOrDefault(p => p.IsLocalPlayer && p.Identity.IsServer);
+
     /// <summary>The seats of the table scene, in seat order; fixed by the scene.</summary>
     public List<PlayerUIManager> PlayerUIManagers { get; } = [];
 

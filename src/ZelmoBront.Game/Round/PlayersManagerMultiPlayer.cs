@@ -77,7 +77,7 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>The ready check: every record and seat is reset, the local user pays the fee; then all confirm.</summary>
     public IEnumerable<Wait> ResetPlayersDeductCoinsAndTheirStates()
     {
-        LabelsOfThisGameClaimed = false;
+        data.State.BeginGame();
         // From here on, claims are of this game: a device that is ahead may claim before this one's label
         // phase, and must not be judged against the last game's labels.
         Labels.ResetZelmoBront();
@@ -85,6 +85,15 @@ public sealed class PlayersManagerMultiPlayer : Component
         yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveInitializedState());
         foreach (var p in players) p.SetIsPlayerInitializedToFalse();
         data.UiManager.HideWaitForOthersPopup();
+    }
+
+    /// <summary>On the host, once every player present has confirmed this game: the game starts for the whole table.</summary>
+    internal void StartGameWhenAllConfirmed(bool allConfirmed)
+    {
+        var state = data.State;
+        if (!allConfirmed || state.GameStartSent || data.HostPlayer is not { } host) return;
+        state.GameStartSent = true;
+        host.Identity.Session.SendBroadcast(host.Identity, Player.PlayerProtocol.StartGame, state.Game);
     }
 
     /// <summary>The label phase, once per game.</summary>
@@ -97,24 +106,30 @@ public sealed class PlayersManagerMultiPlayer : Component
         // device's user take it too, and the two devices would never agree.
         foreach (var p in data.PresentPlayers)
             if (p.PlayerUIManager?.GetPlayerZelmoBrontIndex() is >= 0 and var claimed) registry.RemoveSelectedZelmoBrontAndWasItAlreadySelected(claimed);
+        data.State.Phase = TablePhase.Labels;
+        // Claims made for this game while this device was still in the last one, in the order the host sent them.
+        foreach (var (player, label) in data.State.TakeHeldClaims())
+            data.PresentPlayers.FirstOrDefault(p => p.Identity.NetId == player)?.PlayerClientRpc.ApplyClaim(label);
         foreach (var p in data.PresentPlayers.ToList()) p.Player.SelectZelmoBront();
         if (NotFirstTimeZelmoBrontSelected && interstitial is { } ad) ad.ShowAd(SceneType.Table);
         NotFirstTimeZelmoBrontSelected = true;
         yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveSelectedZelmoBront());
-        LabelsOfThisGameClaimed = true;
         data.UiManager.HideWaitForOthersPopup();
     }
 
-    /// <summary>
-    /// This device's label phase of the current game is over: a claim arriving now comes from a device that
-    /// has already started the next game, and must survive this device's own start of that game.
-    /// </summary>
-    public bool LabelsOfThisGameClaimed { get; private set; }
-
-    /// <summary>The finger phase of a round.</summary>
+    /// <summary>The finger phase of a round; it ends when the host's count of the round is in.</summary>
     public IEnumerable<Wait> PlayersChooseNumberOfFingers()
     {
+        var state = data.State;
+        state.BeginRound();
         foreach (var p in data.PresentPlayers.ToList()) p.Player.ChooseNumberOfFingers();
+        // Fingers shown for this round before this device reached it waited in the model.
+        foreach (var p in data.PresentPlayers)
+        {
+            if (p.NumberOfFingers != 0 || state.FingersOf(p.Identity.NetId) is not { } early) continue;
+            p.PlayerUIManager?.HandleStopTimeIndicator();
+            p.NumberOfFingers = early;
+        }
         yield return Wait.For(data.PlayersStateManager.WaitTillAllPlayersHaveChosenNumberOfFingers());
         data.UiManager.HideWaitForOthersPopup();
     }
@@ -122,9 +137,14 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>Hands, then the count: the arrow when somebody holds the stop label, else the no-winner handling.</summary>
     public IEnumerable<Wait> PlayersInstantiateHandAndEnableArrow()
     {
+        var result = data.State.ResultOfThisRound;
+        data.State.Phase = TablePhase.Counting;
+        // The hands show what the host counted; a player it did not count shows none.
+        if (result is not null)
+            foreach (var p in data.PresentPlayers) p.NumberOfFingers = result.FingersOf(p.Identity.NetId) ?? 0;
         InstantiateHands();
         yield return Wait.Seconds(data.HandSpawn?.PlayHandSpawnTransformAnimation() ?? 0);
-        var somebodyWon = SomePlayerHasWon();
+        var somebodyWon = result?.SafePlayer is { } safe ? safe != 0 : SomePlayerHasWon();
         ResetNumberOfFingers();
         if (somebodyWon && data.Arrow is { } arrow)
         {
@@ -163,6 +183,28 @@ public sealed class PlayersManagerMultiPlayer : Component
     /// <summary>Whether somebody still in play holds the label where this round's count stops.</summary>
     public bool SomePlayerHasWon() =>
         data.PlayersWonManager.DidAnyPlayerWin(CommonData.ZelmoBront[StopLabelIndex(GetTotalNumberOfFingers())]);
+
+    /// <summary>
+    /// On the host, once every player present has shown fingers: counts the round with the rules every device
+    /// used to count with on its own, and tells the table the result once.
+    /// </summary>
+    internal void DecideRoundWhenAllShown(bool allShown)
+    {
+        var state = data.State;
+        if (!allShown || state.RoundDecided || data.HostPlayer is not { } host) return;
+        state.RoundDecided = true;
+        var counted = data.PresentPlayers.ToList();
+        var stop = StopLabelIndex(GetTotalNumberOfFingers());
+        var won = data.PlayersWonManager;
+        var safe = counted.FirstOrDefault(p => p.PlayerWinAndCoins.CheckIfPlayerWon(CommonData.ZelmoBront[stop]));
+        var safeCount = won.HowManyPlayersWonTillNow() + (safe is null ? 0 : 1);
+        // A player who has gone is no longer at the table, so the game is complete when one present player is left in play.
+        var complete = safeCount >= counted.Count - 1;
+        host.Identity.Session.SendBroadcast(host.Identity, Player.PlayerProtocol.RoundResult,
+            state.Game, state.Round,
+            counted.Select(p => unchecked((int)p.Identity.NetId)).ToArray(), counted.Select(p => p.NumberOfFingers).ToArray(),
+            stop, unchecked((int)(safe?.Identity.NetId ?? 0)), safe is null ? 0 : safeCount, complete);
+    }
 
     /// <summary>The label the count of <paramref name="total"/> fingers stops on: "ZELMO" on the first, wrapping after "DOLI".</summary>
     public static int StopLabelIndex(int total) => ((total - 1) % 5 + 5) % 5;

@@ -12,12 +12,16 @@ public sealed class PlayersStateManagerMultiPlayer : Component
 {
     private PlayersManagerDataMultiPlayer data => GameObject.RequireComponent<PlayersManagerDataMultiPlayer>();
 
-    public IEnumerable<Wait> WaitTillAllPlayersHaveInitializedState() => WaitTillAllReady(p => !p.IsPlayerInitialized);
+    /// <summary>Every player present has confirmed the game and the host has started it for the table.</summary>
+    public IEnumerable<Wait> WaitTillAllPlayersHaveInitializedState() => WaitTillAllReady(p => !p.IsPlayerInitialized,
+        all => data.PlayersManager.StartGameWhenAllConfirmed(all), () => data.State.HasGameStarted);
 
     public IEnumerable<Wait> WaitTillAllPlayersHaveSelectedZelmoBront() => WaitTillAllReady(p =>
         p.PlayerUIManager is { } seat && seat.GetPlayerZelmoBrontString() is CommonData.SelectText or "");
 
-    public IEnumerable<Wait> WaitTillAllPlayersHaveChosenNumberOfFingers() => WaitTillAllReady(p => p.NumberOfFingers == 0);
+    /// <summary>Every player present has shown fingers and the host's count of the round has arrived.</summary>
+    public IEnumerable<Wait> WaitTillAllPlayersHaveChosenNumberOfFingers() => WaitTillAllReady(p => p.NumberOfFingers == 0,
+        all => data.PlayersManager.DecideRoundWhenAllShown(all), () => data.State.ResultOfThisRound is not null);
 
     public IEnumerable<Wait> WaitTillAllPlayersHaveTaskApprovedDisapprovedState() => WaitTillAllReady(p => !p.IsTaskApprovedDisapproved);
 
@@ -32,13 +36,17 @@ public sealed class PlayersStateManagerMultiPlayer : Component
     public bool IsTheHostInBackground() => data.Players.Any(p =>
         p.PlayerUIManager is { } seat && seat.GetApplicationPausedStatus() && p.ThisIsTheServerPlayer);
 
-    private IEnumerable<Wait> WaitTillAllReady(Func<PlayerData, bool> notReady)
+    /// <param name="onAllReady">told at every check whether all are ready: the host decides there</param>
+    /// <param name="decided">what, besides every player being ready, ends the wait: the host's decision arriving</param>
+    private IEnumerable<Wait> WaitTillAllReady(Func<PlayerData, bool> notReady, Action<bool>? onAllReady = null, Func<bool>? decided = null)
     {
         yield return Wait.Poll(() =>
         {
             var flags = data.Players.Select(p => PlayersManagerDataMultiPlayer.IsPresent(p) && notReady(p)).ToArray();
             data.UiManager.SetWaitForOthersPopup(flags);
-            return !flags.Any(f => f);
+            var allReady = !flags.Any(f => f);
+            onAllReady?.Invoke(allReady);
+            return decided?.Invoke() ?? allReady;
         });
     }
 }

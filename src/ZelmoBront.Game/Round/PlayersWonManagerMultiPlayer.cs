@@ -50,6 +50,15 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     /// <summary>The count stopped on this label: its holder, if still in play, becomes safe.</summary>
     public void PlayersCheckAndHandleIfTheyWon(string zelmoBrontName)
     {
+        if (data.State.ResultOfThisRound is { } result)
+        {
+            // The host counted this round: its safe player is safe here too, whatever the arrow showed on this device.
+            var safe = data.PresentPlayers.FirstOrDefault(p => p.Identity.NetId == result.SafePlayer);
+            safe?.PlayerWinAndCoins.HandleWonAt(result.SafePosition);
+            if (result.SafePlayer != 0) data.State.RecordSafe(result.SafePlayer);
+            HandlePlayerWonNotWon(result.SafePlayer == 0);
+            return;
+        }
         var noPlayerWon = true;
         foreach (var p in data.PresentPlayers.ToList())
             if (p.PlayerWinAndCoins.CheckAndHandleIfPlayerWon(zelmoBrontName)) noPlayerWon = false;
@@ -76,7 +85,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
     public void HandleGameCompleted(double waitTime) => StartRoutine(GameCompleted(waitTime));
 
     /// <summary>All players but one are safe (or, after departures, every player is).</summary>
-    public bool IsGameComplete() => HowManyPlayersWonTillNow() >= data.Players.Count - 1;
+    public bool IsGameComplete() => data.State.ResultOfThisRound?.GameComplete ?? HowManyPlayersWonTillNow() >= data.Players.Count - 1;
 
     /// <summary>
     /// The end-of-game popup until it has closed itself; then each player's own device opens the winners'
@@ -89,6 +98,7 @@ public sealed class PlayersWonManagerMultiPlayer : Component
         yield return Wait.For(data.PlayersStateManager.WaitTillWonPlayersPopupAfterGameFinishIsDisabled(screen.WonPlayersPopupAfterGameFinish));
         Events.OnGameCompleted.Raise();
         var loser = data.PlayersLoseManager.WhichPlayerLost();
+        data.State.RecordOutcome(loser?.Identity.NetId ?? 0);
         foreach (var p in data.PresentPlayers.ToList()) p.PlayerWinAndCoins.GameCompletedShowPanelAccordingly(loser);
     }
 

@@ -40,7 +40,9 @@ public sealed class MatchJoinHandler : Component
         // Two players can both be given the last seat by the matchmaker; the table itself takes only the first.
         Subscribe(network.Network.ClientError, (_, code) =>
         {
-            if (RelayErrorCodes.AsRefusal(code) == RelayRefusal.MatchFull) Fail(FullMessage, FullTitle);
+            var refusal = RelayErrorCodes.AsRefusal(code);
+            if (refusal == RelayRefusal.MatchFull) Fail(FullMessage, FullTitle);
+            if (refusal == RelayRefusal.ProtocolMismatch) Fail(TableProtocol.MismatchMessage, TableProtocol.MismatchTitle);
         });
     }
 

@@ -26,6 +26,31 @@ public class JoinTicketTests
         Assert.Equal(RelayRefusal.Expired, JoinTicket.Verify(bytes, Key, Now.AddMinutes(2).ToUnixTimeSeconds(), out _));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(TableProtocol.Version)]
+    [InlineData(JoinTicket.MaxProtocolVersion)]
+    public void A_ticket_carries_the_table_protocol_of_the_device_it_was_issued_to(int protocol)
+    {
+        var issuer = new JoinTicketIssuer(Key, TimeSpan.FromMinutes(2), new FixedTime(Now));
+
+        Assert.Equal(protocol, Read(issuer.Issue("0047", RelayRole.Client, 4, protocol)).ProtocolVersion);
+    }
+
+    [Fact]
+    public void A_ticket_in_the_format_before_the_table_protocol_was_carried_is_refused_as_malformed()
+    {
+        var bytes = new JoinTicket("0047", RelayRole.Client, 4, Guid.NewGuid(), Now.AddMinutes(1).ToUnixTimeSeconds()).ToSignedBytes(Key);
+        // The first format: version 1 and no protocol byte, signed as such.
+        var old = bytes[..^33];
+        old[0] = 1;
+        var signed = new byte[old.Length + 32];
+        old.CopyTo(signed, 0);
+        System.Security.Cryptography.HMACSHA256.HashData(Key, old, signed.AsSpan(old.Length));
+
+        Assert.Equal(RelayRefusal.Malformed, JoinTicket.Verify(signed, Key, Now.ToUnixTimeSeconds(), out _));
+    }
+
     [Fact]
     public void Changing_any_single_bit_or_the_length_of_a_ticket_makes_it_refused()
     {

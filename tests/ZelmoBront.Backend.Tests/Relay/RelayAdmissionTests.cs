@@ -12,7 +12,7 @@ public sealed class RelayAdmissionTests : IDisposable
     private const string MatchId = "7310";
     private const int Seats = 3;
     private readonly byte[] key = RelaySigningKey.Generate();
-    private readonly RelayServer relay = new(new RelayOptions { BindAddress = IPAddress.Loopback });
+    private readonly RelayServer relay = new(new RelayOptions { BindAddress = IPAddress.Loopback.ToString() });
     private readonly List<RawPeer> peers = [];
 
     public RelayAdmissionTests()
@@ -40,6 +40,7 @@ public sealed class RelayAdmissionTests : IDisposable
         { "a client ticket for a match with no host", RelayRefusal.NoSuchMatch },
         { "a second host ticket for the match", RelayRefusal.HostTaken },
         { "a client ticket with another seat count", RelayRefusal.SeatCountMismatch },
+        { "a client ticket of another table protocol than the host's", RelayRefusal.ProtocolMismatch },
     };
 
     [Theory]
@@ -60,6 +61,7 @@ public sealed class RelayAdmissionTests : IDisposable
             "a client ticket for a match with no host" => Ticket(RelayRole.Client, matchId: "7311"),
             "a second host ticket for the match" => Ticket(RelayRole.Host),
             "a client ticket with another seat count" => Ticket(RelayRole.Client, seats: Seats + 2),
+            "a client ticket of another table protocol than the host's" => Ticket(RelayRole.Client, protocol: TableProtocol.Version),
             _ => throw new ArgumentOutOfRangeException(nameof(what)),
         };
         var admittedBefore = relay.Counters.Admitted;
@@ -113,8 +115,8 @@ public sealed class RelayAdmissionTests : IDisposable
         return peer.Connect(relay.Port, request);
     }
 
-    private byte[] Ticket(RelayRole role, string matchId = MatchId, int seats = Seats, DateTimeOffset? expiresAt = null, byte[]? signingKey = null) =>
-        new JoinTicket(matchId, role, seats, Guid.NewGuid(), (expiresAt ?? DateTimeOffset.UtcNow.AddMinutes(1)).ToUnixTimeSeconds())
+    private byte[] Ticket(RelayRole role, string matchId = MatchId, int seats = Seats, DateTimeOffset? expiresAt = null, byte[]? signingKey = null, int protocol = 0) =>
+        new JoinTicket(matchId, role, seats, Guid.NewGuid(), (expiresAt ?? DateTimeOffset.UtcNow.AddMinutes(1)).ToUnixTimeSeconds(), protocol)
             .ToSignedBytes(signingKey ?? key);
 
     private static byte[] Raised(byte[] ticket)

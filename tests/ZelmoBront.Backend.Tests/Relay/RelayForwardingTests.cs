@@ -11,7 +11,7 @@ public sealed class RelayForwardingTests : IDisposable
 {
     private const string MatchId = "lobby-of-asha";
     private readonly byte[] key = RelaySigningKey.Generate();
-    private readonly RelayServer relay = new(new RelayOptions { BindAddress = IPAddress.Loopback });
+    private readonly RelayServer relay = new(new RelayOptions { BindAddress = IPAddress.Loopback.ToString() });
     private readonly List<RawPeer> peers = [];
     private readonly RawPeer host;
     private readonly RawPeer one;

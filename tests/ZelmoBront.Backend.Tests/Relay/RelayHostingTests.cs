@@ -17,8 +17,12 @@ public sealed class RelayHostingTests : IDisposable
     [Fact]
     public async Task Added_to_an_application_the_relay_runs_with_it_and_admits_tickets_from_its_issuer()
     {
-        var options = new RelayOptions { Key = RelaySigningKey.Generate(), BindAddress = IPAddress.Loopback };
-        using var app = Host.CreateDefaultBuilder().ConfigureServices(s => s.AddRelay(options)).Build();
+        var key = Convert.ToBase64String(RelaySigningKey.Generate());
+        using var app = Host.CreateDefaultBuilder().ConfigureServices(s => s.AddRelay(o =>
+        {
+            o.Key = key;
+            o.BindAddress = IPAddress.Loopback.ToString();
+        })).Build();
 
         await app.StartAsync();
         var relay = app.Services.GetRequiredService<RelayServer>();

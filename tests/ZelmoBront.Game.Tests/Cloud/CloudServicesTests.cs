@@ -125,7 +125,7 @@ public sealed class CloudServicesTests
         await signedOut.Queue.Scenario.FailureOf(signedOut.Services.CrashReports.UploadAsync(["error 4: x"]), "upload without a user");
         if (cloud is RemoteCloud remote)
         {
-            var rows = await remote.Host.Store.ReadCrashReportsAsync(device.Uid, 5);
+            var rows = await remote.Host.CrashReports.ReadCrashReportsAsync(device.Uid, 5);
             Assert.Equal("error 3: guest name generation is faulted", Assert.Single(rows).Line);
         }
     }

@@ -163,7 +163,7 @@ public sealed class RemoteClientTests
         await second.DisposeAsync();
         var saved = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(cloud.Folder, "profile2", "cloud-session.json")));
         var refresh = saved.RootElement.GetProperty("refreshToken").GetString()!;
-        await cloud.Host.Store.RevokeRefreshTokenAsync(ZelmoBront.Backend.Auth.TokenService.Hash(refresh));
+        await cloud.Host.Accounts.RevokeRefreshTokenAsync(ZelmoBront.Backend.Auth.TokenService.Hash(refresh));
         var q3 = new PumpedQueue();
         var third = cloud.NewClient(q3, Path.Combine(cloud.Folder, "profile2"));
         Assert.Equal(other.UserId, third.Auth.CurrentUser?.UserId);
@@ -194,5 +194,30 @@ public sealed class RemoteClientTests
         Assert.NotEqual(user.UserId, newUser.UserId);
         await q2.Scenario.Done(elsewhere.Database.GetReference($"users/{newUser.UserId}/Coins").SetValueAsync(7), "a write with the other server's own sign-in");
         Assert.Equal("7", await other.PeekAsync($"users/{newUser.UserId}/Coins"));
+    }
+
+    [Fact]
+    public async Task A_session_kept_before_sessions_named_their_server_stays_signed_in_and_is_then_bound_to_that_server()
+    {
+        await using var issuer = await RemoteCloud.StartAsync();
+        await using var other = await RemoteCloud.StartAsync();
+        var profile = Path.Combine(issuer.Folder, "profile");
+        var q1 = new PumpedQueue();
+        var first = issuer.NewClient(q1, profile);
+        var user = await TestClouds.SignInAsync(q1, first);
+        await first.DisposeAsync();
+        var sessionFile = Directory.GetFiles(profile, "*session*.json").Single();
+        var legacy = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(sessionFile))!.AsObject();
+        Assert.True(legacy.Remove("server"), "the kept session names its server");
+        File.WriteAllText(sessionFile, legacy.ToJsonString());
+
+        var q2 = new PumpedQueue();
+        var again = issuer.NewClient(q2, profile);
+        Assert.Equal(user.UserId, again.Auth.CurrentUser?.UserId);
+        await again.DisposeAsync();
+
+        var q3 = new PumpedQueue();
+        var elsewhere = other.NewClient(q3, profile);
+        Assert.Null(elsewhere.Auth.CurrentUser);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Backend;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Cloud;
@@ -114,7 +115,7 @@ public sealed class RemoteCloud : ITestCloud
     public static async Task<RemoteCloud> StartAsync()
     {
         var cloud = new RemoteCloud();
-        cloud.host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = cloud.folder.Sub("backend") });
+        cloud.host = await BackendHost.StartAsync(cloud.folder.Sub("backend"));
         return cloud;
     }
 
@@ -125,25 +126,22 @@ public sealed class RemoteCloud : ITestCloud
         var (connectionString, drop) = await PostgresScratch.CreateSchemaAsync();
         cloud.dropSchema = drop;
         cloud.PostgresConnectionString = connectionString;
-        cloud.host = await BackendHost.StartAsync(cloud.InstanceOptions("backend"));
+        cloud.host = await cloud.StartInstanceAsync("backend");
         return cloud;
     }
 
     public string? PostgresConnectionString { get; private set; }
 
-    private BackendOptions InstanceOptions(string name) => new()
-    {
-        DataDirectory = folder.Sub(name),
-        Store = "postgres:" + PostgresConnectionString,
+    private Task<BackendHost> StartInstanceAsync(string name) => BackendHost.StartAsync(folder.Sub(name), services => services
+        .Configure<ZelmoBront.Backend.Stores.StoreOptions>(o => o.Connection = "postgres:" + PostgresConnectionString)
         // Instances of one deployment share the signing key; each keeps its own data folder.
-        SigningKey = SharedKey,
-    };
+        .Configure<ZelmoBront.Backend.Auth.AuthOptions>(o => o.SigningKey = SharedKey));
 
     private static readonly string SharedKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(48));
 
     public async Task<BackendHost> StartAnotherInstanceAsync()
     {
-        var other = await BackendHost.StartAsync(InstanceOptions("backend-" + others.Count));
+        var other = await StartInstanceAsync("backend-" + others.Count);
         others.Add(other);
         return other;
     }
@@ -171,9 +169,9 @@ public sealed class RemoteCloud : ITestCloud
         return new TestDevice(queue, services);
     }
 
-    public Task OperatorWriteAsync(string path, string json) => Host.Store.WriteAsync(DbPath.Parse(path), JsonTree.Parse(json));
+    public Task OperatorWriteAsync(string path, string json) => Host.Database.WriteAsync(DbPath.Parse(path), JsonTree.Parse(json));
 
-    public async Task<string> PeekAsync(string path) => JsonTree.ToJson(await Host.Store.ReadAsync(DbPath.Parse(path)));
+    public async Task<string> PeekAsync(string path) => JsonTree.ToJson(await Host.Database.ReadAsync(DbPath.Parse(path)));
 
     public async Task BreakAsync()
     {

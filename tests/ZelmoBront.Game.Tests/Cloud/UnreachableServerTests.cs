@@ -51,7 +51,7 @@ public sealed class UnreachableServerTests : IAsyncLifetime
     }
 
     private async Task StartBackendAsync() =>
-        backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder.Sub("backend") }, address);
+        backend = await BackendHost.StartAsync(folder.Sub("backend"), url: address);
 
     private async Task StopBackendAsync()
     {

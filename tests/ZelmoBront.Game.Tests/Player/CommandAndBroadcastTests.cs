@@ -28,6 +28,25 @@ public class CommandAndBroadcastTests
         Assert.All(table.Devices, d => Assert.All(d.Players.Where(p => p.Identity.NetId != netId), p => Assert.Equal(0, p.NumberOfFingers)));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_broadcast_leaves_the_host_once_for_the_whole_table_and_reaches_every_copy(int players)
+    {
+        var table = SimulatedTable.Start(players);
+        table.Scenario.Wait(0.1);
+        var client = table.Devices[1];
+        var netId = client.Local.Identity.NetId;
+        var (toAll, toOne) = (table.Network.FramesSentToAll, table.Network.FramesSentToOne);
+
+        client.Events.OnSendMessage.Raise("hello");
+        table.Scenario.WaitUntil("every device shows the line", () => table.Devices.All(d => d.Screen.Calls.Any(c => c.StartsWith("AddNewMessageInChatPanel(hello,", StringComparison.Ordinal))), 1);
+
+        Assert.Equal(toAll + 1, table.Network.FramesSentToAll);
+        Assert.Equal(toOne, table.Network.FramesSentToOne);
+        Assert.All(table.Devices, d => Assert.Equal(netId, d.Copy(netId).Identity.NetId));
+    }
+
     [Fact]
     public void Only_the_host_player_reads_as_the_server_player_on_every_device()
     {

@@ -113,4 +113,23 @@ public sealed class RelaySessionTests : IDisposable
         Assert.Empty(late.Session.Players);
         Assert.All(table.Devices.Take(2), d => Assert.Equal(2, d.Session.Players.Count));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(TableProtocol.Version + 1)]
+    public void A_device_of_another_table_protocol_is_turned_away_by_the_relay_and_the_table_plays_on(int protocol)
+    {
+        using var table = RelayTable.Start(players: 2, seats: 3);
+        var other = table.AddDevice("other build");
+        var stopped = false;
+        other.Session.Stopped.Subscribe(() => stopped = true);
+
+        other.Session.StartClient(table.Match(RelayRole.Client, protocol));
+
+        table.Scenario.WaitUntil("the other build stopped", () => stopped);
+        Assert.True(other.Device.Log.Contains($"Error occured on Client {RelayErrorCodes.Refused(RelayRefusal.ProtocolMismatch)}"));
+        Assert.Empty(other.Session.Players);
+        Assert.Equal(1, table.Relay.Counters.Refused(RelayRefusal.ProtocolMismatch));
+        Assert.All(table.Devices.Take(2), d => Assert.Equal(2, d.Session.Players.Count));
+    }
 }

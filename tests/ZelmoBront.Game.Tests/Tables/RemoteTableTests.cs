@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Backend;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
@@ -41,7 +42,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         LiteNetLibLog.Watch();
-        backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder.Sub("backend"), RelayBindAddress = "127.0.0.1" });
+        backend = await BackendHost.StartAsync(folder.Sub("backend"), s => s.Configure<ZelmoBront.Backend.Relay.RelayOptions>(o => o.BindAddress = "127.0.0.1"));
     }
 
     public async Task DisposeAsync()
@@ -111,7 +112,7 @@ public sealed class RemoteTableTests : IAsyncLifetime
 
     private Task UntilOpen(string name, TableType type) =>
         scenario.WaitUntilAsync($"the table {name} opens at the relay",
-            async () => (await backend!.Store.ListMatchesAsync(new MatchQuery((int)type, name, false, 0, 10))).Count > 0, 20);
+            async () => (await backend!.Matches.ListMatchesAsync(new MatchQuery((int)type, name, false, 0, 10))).Count > 0, 20);
 
     private static Func<bool> AllHold(int count, params Player[] table) =>
         () => table.All(p => p.Session.Players.Count == count && p.Session.LocalPlayer is not null);

@@ -37,17 +37,17 @@ public class SessionSafetyTests
         var victim = sessions[2].LocalPlayer!.NetId;
         var forger = factory.Clients[devices[1]];
 
-        forger.Send(TableFrame.Message(PlayerProtocol.NumberOfFingersSelected.Command, victim, [5]));
+        forger.Send(TableFrame.Message(PlayerProtocol.NumberOfFingersSelected.Command, victim, [0, 0, 5]));
         forger.Send([0xEE, 1, 2, 3]);
         forger.Send([(byte)FrameKind.Command, 0x80]);
-        forger.Send(TableFrame.Message(PlayerProtocol.NumberOfFingersSelected.Command, 999, [5]));
+        forger.Send(TableFrame.Message(PlayerProtocol.NumberOfFingersSelected.Command, 999, [0, 0, 5]));
         clock.Advance(0.2);
 
         Assert.Equal(4, sessions[0].DroppedFrames);
         Assert.All(sessions, s => Assert.All(s.Players, p => Assert.Equal(0, p.GameObject.RequireComponent<PlayerData>().NumberOfFingers)));
         Assert.True(devices[0].Log.Contains($"does not own net {victim}"));
 
-        forger.Send(TableFrame.Message(PlayerProtocol.NumberOfFingersSelected.Command, sessions[1].LocalPlayer!.NetId, [2]));
+        forger.Send(TableFrame.Message(PlayerProtocol.NumberOfFingersSelected.Command, sessions[1].LocalPlayer!.NetId, [0, 0, 2]));
         scenario.WaitUntil("the owner's own command reaches every copy", () => sessions.All(s =>
             s.Players.Single(p => p.NetId == sessions[1].LocalPlayer!.NetId).GameObject.RequireComponent<PlayerData>().NumberOfFingers == 2), 1);
     }

@@ -23,6 +23,9 @@ public class TableCodecTests
         (ArgKind.Bool, _) => variant % 2 == 1,
         (ArgKind.String, 0) => "",
         (ArgKind.String, _) => "héllo, table ✋",
+        (ArgKind.Int32List, 0) => Array.Empty<int>(),
+        (ArgKind.Int32List, 1) => new[] { -1, 0, int.MaxValue },
+        (ArgKind.Int32List, _) => Enumerable.Range(1, MessageDescriptor.MaxListLength).ToArray(),
         (ArgKind.UserData, 0) => new UserData(),
         _ => FullProfile,
     };
@@ -90,8 +93,14 @@ public class TableCodecTests
 
     public static TheoryData<string, byte[]> MalformedFrames()
     {
-        var fingers = PlayerProtocol.NumberOfFingersSelected.Broadcast;
-        var good = TableFrame.Message(fingers, 1, [3]);
+        // A message of one integer argument, so that the frame's last byte is that argument.
+        var state = PlayerProtocol.SetStateTo.Broadcast;
+        var good = TableFrame.Message(state, 1, [3]);
+        var header = new NetworkWriter();
+        header.WriteByte((byte)FrameKind.Broadcast);
+        header.WriteUInt32Packed(PlayerProtocol.RoundResult.Id);
+        header.WriteUInt32Packed(1);
+        var resultHeader = header.ToArray();
         var idBytes = good[1..^2];
         var chat = TableFrame.Message(PlayerProtocol.SendMessageToAll.Broadcast, 1, ["hi", "Asha"]);
         var badUtf8 = chat.ToArray();
@@ -112,6 +121,8 @@ public class TableCodecTests
             { "unknown identifier", [(byte)FrameKind.Broadcast, 0xFF, 0xFF, 0x03, 1, 3] },
             { "identifier over 16 bits", [(byte)FrameKind.Broadcast, 0xFF, 0xFF, 0xFF, 0x0F, 1, 3] },
             { "broadcast sent as command", [(byte)FrameKind.Command, .. good[1..]] },
+            { "list longer than a table", [.. resultHeader, 1, 1, 17, .. Enumerable.Repeat((byte)1, 17)] },
+            { "list longer than the frame", [.. resultHeader, 1, 1, 3, 1] },
         };
     }
 
@@ -126,7 +137,8 @@ public class TableCodecTests
     [Fact]
     public void Message_identifiers_are_stable_and_distinct()
     {
-        Assert.Equal(30, PlayerProtocol.Catalog.All.Count);
+        // Fifteen commands with their broadcasts, and the host's two decisions.
+        Assert.Equal(32, PlayerProtocol.Catalog.All.Count);
         Assert.Equal(MessageDescriptor.StableId("CmdSendPingToAll"), PlayerProtocol.SendPingToAll.Command.Id);
         Assert.NotEqual(PlayerProtocol.SendPingToAll.Command.Id, PlayerProtocol.SendPingToAll.Broadcast.Id);
     }

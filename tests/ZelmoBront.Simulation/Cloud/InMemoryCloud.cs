@@ -107,7 +107,7 @@ public sealed class InMemoryCloud
                 var decision = DatabaseRules.CheckWrite(uid, keys, value);
                 if (!decision.Allowed)
                 {
-                    throw new CloudException(decision.Error, decision.Error.StartsWith("Invalid value", StringComparison.Ordinal) ? 400 : 403);
+                    throw new CloudException(decision.Error, decision.ValueIsInvalid ? 400 : 403);
                 }
                 if (decision.RequiresGuestNumberIncrement && !DatabaseRules.IsGuestNumberIncrement(JsonTree.Get(root, keys), value))
                 {

@@ -13,7 +13,8 @@ namespace ZelmoBront.Game.Cloud.Remote;
 /// </summary>
 /// <remarks>
 /// A sign-in belongs to the backend that issued it: the file names that backend's address, and a run
-/// against another address (or a file that names none) starts signed out.
+/// against another address starts signed out. A file kept before files named their backend is taken by
+/// the first backend it meets (nearly always the one that issued it), so a guest keeps its account.
 /// </remarks>
 internal sealed class CloudSession : IDisposable
 {
@@ -277,6 +278,11 @@ internal sealed class CloudSession : IDisposable
         try
         {
             var kept = File.Exists(file) ? JsonSerializer.Deserialize<SavedSession>(File.ReadAllText(file), CloudJson.Options) : null;
+            if (kept is { Server: null })
+            {
+                kept = kept with { Server = BaseAddress.AbsoluteUri };
+                Save(kept);
+            }
             // Another backend would refuse this sign-in, or, out of reach, leave the game waiting on an account
             // that is not its own.
             return kept?.Server == BaseAddress.AbsoluteUri ? kept : null;

@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Contracts.Matchmaking;
+using ZelmoBront.Contracts.Relay;
 using ZelmoBront.Engine.Threading;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
@@ -38,7 +39,7 @@ public sealed class RemoteMatchmaking : IMatchmaking
         Call(async ct =>
         {
             var description = await session.SendForAsync<MatchDescription>(
-                () => Post(MatchmakingRoutes.Matches, new CreateMatchRequest(name, size, advertise, password, skill, domain)), ct).ConfigureAwait(false);
+                () => Post(MatchmakingRoutes.Matches, new CreateMatchRequest(name, size, advertise, password, skill, domain, TableProtocol.Version)), ct).ConfigureAwait(false);
             return ToInfo(description);
         });
 
@@ -61,7 +62,7 @@ public sealed class RemoteMatchmaking : IMatchmaking
         Call(async ct =>
         {
             var description = await session.SendForAsync<MatchDescription>(
-                () => Post(MatchmakingRoutes.Join(networkId), new JoinMatchRequest(password, skill, domain)), ct).ConfigureAwait(false);
+                () => Post(MatchmakingRoutes.Join(networkId), new JoinMatchRequest(password, skill, domain, TableProtocol.Version)), ct).ConfigureAwait(false);
             return ToInfo(description);
         });
 

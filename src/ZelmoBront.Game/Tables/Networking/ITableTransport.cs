@@ -21,6 +21,9 @@ public interface IHostTransport : IDisposable
 
     void Send(int connectionId, byte[] frame);
 
+    /// <summary>One frame to every client connected; a relay fans it out itself, so the host sends it once.</summary>
+    void SendToAll(byte[] frame);
+
     void Disconnect(int connectionId);
 }
 

@@ -20,6 +20,9 @@ public enum ArgKind
     Bool,
     String,
     UserData,
+
+    /// <summary>A short list of 32-bit integers: its length, then each; at most <see cref="MessageDescriptor.MaxListLength"/>.</summary>
+    Int32List,
 }
 
 /// <summary>
@@ -36,6 +39,9 @@ public sealed class MessageDescriptor
         Handler = handler;
         Id = StableId(name);
     }
+
+    /// <summary>The longest list an argument may carry: a table never seats more.</summary>
+    public const int MaxListLength = 16;
 
     public string Name { get; }
 
@@ -72,6 +78,12 @@ public sealed class MessageDescriptor
                 case ArgKind.Bool: writer.WriteBool((bool)values[i]); break;
                 case ArgKind.String: writer.WriteString((string)values[i]); break;
                 case ArgKind.UserData: writer.WriteUserData((UserData)values[i]); break;
+                case ArgKind.Int32List:
+                    var list = (IReadOnlyList<int>)values[i];
+                    if (list.Count > MaxListLength) throw new ArgumentException($"{Name} takes lists of at most {MaxListLength}, got {list.Count}");
+                    writer.WriteUInt32Packed((uint)list.Count);
+                    foreach (var v in list) writer.WriteInt32(v);
+                    break;
             }
         }
     }
@@ -87,11 +99,21 @@ public sealed class MessageDescriptor
                 ArgKind.Int64 => reader.ReadInt64(),
                 ArgKind.Bool => reader.ReadBool(),
                 ArgKind.String => reader.ReadString(),
+                ArgKind.Int32List => ReadList(ref reader),
                 _ => reader.ReadUserData(),
             };
         }
         reader.ExpectEnd();
         return values;
+    }
+
+    private static int[] ReadList(ref NetworkReader reader)
+    {
+        var count = reader.ReadUInt32Packed();
+        if (count > MaxListLength) throw new ProtocolException($"list of {count} is longer than {MaxListLength}");
+        var list = new int[count];
+        for (var i = 0; i < list.Length; i++) list[i] = reader.ReadInt32();
+        return list;
     }
 
     public override string ToString() => Name;

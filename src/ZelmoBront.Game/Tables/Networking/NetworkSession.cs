@@ -132,8 +132,11 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
             return;
         }
         var frame = TableFrame.Message(message, target.NetId, args);
-        foreach (var (connection, ready) in readyConnections)
-            if (ready) host.Send(connection, frame);
+        // Once every connection is ready, the table is one send: the transport fans it out.
+        if (readyConnections.Values.All(r => r)) host.SendToAll(frame);
+        else
+            foreach (var (connection, ready) in readyConnections)
+                if (ready) host.Send(connection, frame);
         // The host's own copy takes the same frame through the codec, queued behind what came before.
         device.MainThread.Post(() => HandleBroadcastFrame(frame));
     }

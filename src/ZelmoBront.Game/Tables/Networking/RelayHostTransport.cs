@@ -46,6 +46,18 @@ internal sealed class RelayHostTransport : IHostTransport
         link.Send(RelayFrame.Data((uint)connectionId, frame));
     }
 
+    public void SendToAll(byte[] frame)
+    {
+        if (!factory.Accept(frame)) return;
+        if (!open)
+        {
+            factory.Refuse();
+            return;
+        }
+        if (clients.Count == 0) return;
+        link.Send(RelayFrame.Data(RelayFrame.EveryClient, frame));
+    }
+
     public void Disconnect(int connectionId)
     {
         if (!clients.Remove(connectionId)) return;

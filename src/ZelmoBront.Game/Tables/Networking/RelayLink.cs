@@ -19,6 +19,7 @@ internal sealed class RelayLink : IDisposable
     private NetManager? manager;
     private NetPeer? peer;
     private bool closed;
+    private readonly Queue<(double Due, byte[] Frame)> held = new();
 
     public RelayLink(Device device, RelayTransportOptions options)
     {
@@ -54,6 +55,17 @@ internal sealed class RelayLink : IDisposable
             return;
         }
         _ = ResolveThenConnect(match.RelayAddress, match.RelayPort, ticket);
+    }
+
+    // A constant delay keeps the frames in the order they came; each release hands out all that are due.
+    private IEnumerable<Engine.Timing.Wait> ReleaseHeld()
+    {
+        yield return Engine.Timing.Wait.Seconds(options.AddedDelaySeconds);
+        while (held.TryPeek(out var next) && next.Due <= device.Time + 1e-9)
+        {
+            held.Dequeue();
+            if (!closed && IsUp) Frame?.Invoke(next.Frame);
+        }
     }
 
     public void Send(ReadOnlySpan<byte> frame)
@@ -120,7 +132,14 @@ internal sealed class RelayLink : IDisposable
             if (channel != 0 || method != DeliveryMethod.ReliableOrdered) return;
             device.MainThread.Post(() =>
             {
-                if (!closed && IsUp) Frame?.Invoke(bytes);
+                if (closed || !IsUp) return;
+                if (options.AddedDelaySeconds <= 0)
+                {
+                    Frame?.Invoke(bytes);
+                    return;
+                }
+                held.Enqueue((device.Time + options.AddedDelaySeconds, bytes));
+                device.Scheduler.Start(ReleaseHeld(), this);
             });
         };
         listener.PeerDisconnectedEvent += (_, info) =>

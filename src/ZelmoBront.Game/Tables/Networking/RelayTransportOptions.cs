@@ -8,4 +8,10 @@ public sealed record RelayTransportOptions
 
     /// <summary>The relay is taken for gone after this long without a packet from it.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>
+    /// Seconds every frame from the relay is held before the device sees it, in order: a slow network for
+    /// load runs. 0 in play.
+    /// </summary>
+    public double AddedDelaySeconds { get; init; }
 }

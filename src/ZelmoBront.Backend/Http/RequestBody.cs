@@ -1,0 +1,62 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Backend.Http;
+
+/// <summary>Bounded reading of request bodies.</summary>
+public static class RequestBody
+{
+    /// <summary>The body's bytes, or null when it is larger than limit.</summary>
+    public static async Task<byte[]?> ReadAsync(HttpRequest request, int limit, CancellationToken ct)
+    {
+        if (request.ContentLength is { } length && length > limit)
+        {
+            return null;
+        }
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, ct)) > 0)
+        {
+            if (buffer.Length + read > limit)
+            {
+                return null;
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads a JSON body into T, or says why it could not.</summary>
+    public static async Task<(T? Value, ApiError.BodyRefused? Refused)> ReadJsonAsync<T>(HttpRequest request, int limit, CancellationToken ct) where T : class
+    {
+        var bytes = await ReadAsync(request, limit, ct);
+        if (bytes is null)
+        {
+            return (null, new ApiError.BodyRefused.TooLarge(limit));
+        }
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(bytes, CloudJson.Options);
+            return value is null ? (null, new ApiError.BodyRefused.Unreadable("The request body is empty.")) : (value, null);
+        }
+        catch (JsonException e)
+        {
+            return (null, new ApiError.BodyRefused.Unreadable("The request body is not valid JSON for this call: " + e.Message));
+        }
+    }
+
+    public static string Utf8(byte[] bytes)
+    {
+        try
+        {
+            return new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new InvalidValueException("The request body is not UTF-8 text.");
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using ZelmoBront.Backend.Stores;
+
+namespace ZelmoBront.Backend.Seed;
+
+/// <summary>
+/// Loads the seed folder into a store that holds no tree yet, once the backend listens: seeded media
+/// are addressed under the public address, or else the first address the backend listens on.
+/// </summary>
+internal sealed class SeedStartup(IOptions<SeedOptions> seed, IOptions<HostingOptions> hosting, IDatabaseStore store, IServer server, ILogger<SeedStartup> logger)
+    : IHostedLifecycleService
+{
+    public async Task StartedAsync(CancellationToken cancellationToken)
+    {
+        if (seed.Value.Folder is not { } folder)
+        {
+            return;
+        }
+        var address = hosting.Value.PublicUrl ?? server.Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        if (await new SeedLoader(store, hosting.Value, logger).LoadIfEmptyAsync(folder, new Uri(address), cancellationToken))
+        {
+            logger.LogInformation("Loaded the seed content of {Folder}", folder);
+        }
+    }
+
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

@@ -1,0 +1,3 @@
+namespace ZelmoBront.Backend.Stores;
+
+public sealed record CrashReportRow(string UserId, long AtMs, string Line);

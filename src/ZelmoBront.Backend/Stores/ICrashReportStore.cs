@@ -1,0 +1,10 @@
+namespace ZelmoBront.Backend.Stores;
+
+/// <summary>Error lines devices uploaded, with the user and the time they arrived.</summary>
+public interface ICrashReportStore
+{
+    Task AddCrashReportsAsync(string userId, long atMs, IReadOnlyList<string> lines, CancellationToken ct = default);
+
+    /// <summary>The newest lines first, of one user or of everyone.</summary>
+    Task<IReadOnlyList<CrashReportRow>> ReadCrashReportsAsync(string? userId, int limit, CancellationToken ct = default);
+}

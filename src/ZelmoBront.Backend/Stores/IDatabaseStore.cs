@@ -1,0 +1,24 @@
+using System.Text.Json.Nodes;
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Backend.Stores;
+
+/// <summary>The realtime database's JSON tree: what devices read, write and listen to.</summary>
+public interface IDatabaseStore
+{
+    /// <summary>Raised after a write has been committed, with the written path; with a shared database also for other instances' writes.</summary>
+    event Action<string[]>? Changed;
+
+    Task<JsonNode?> ReadAsync(IReadOnlyList<string> keys, CancellationToken ct = default);
+
+    /// <summary>The children of the node at keys that the query selects, in query order; null when none.</summary>
+    Task<JsonObject?> QueryAsync(IReadOnlyList<string> keys, DbQuery query, CancellationToken ct = default);
+
+    /// <summary>
+    /// Puts a canonical value (null removes) at keys. When a precondition is given it sees the current
+    /// value inside the write's transaction; a false result leaves everything unchanged and returns false.
+    /// </summary>
+    Task<bool> WriteAsync(IReadOnlyList<string> keys, JsonNode? value, Func<JsonNode?, bool>? precondition = null, CancellationToken ct = default);
+
+    Task<bool> IsTreeEmptyAsync(CancellationToken ct = default);
+}

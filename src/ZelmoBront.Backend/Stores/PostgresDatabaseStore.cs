@@ -1,0 +1,72 @@
+using System.Security.Cryptography;
+using System.Text;
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Backend.Stores;
+
+/// <summary>
+/// The tree on PostgreSQL. Writes take transaction-scoped advisory locks (shared on the enclosing
+/// nodes, exclusive on the written record), so writers of different records run side by side. Every
+/// commit sends a NOTIFY; changes are raised from the connector's feed, this instance's own included,
+/// so several instances on one database stay in step.
+/// </summary>
+public sealed class PostgresDatabaseStore : SqlDatabaseStore
+{
+    private const string ChangesChannel = "zb_changes";
+
+    private readonly PostgresConnector postgres;
+
+    public PostgresDatabaseStore(PostgresConnector connector) : base(connector)
+    {
+        postgres = connector;
+        connector.Listen(ChangesChannel, payload => RaiseChanged(payload.Length == 0 ? [] : payload.Split('/')));
+        // Changes made while the feed was down were not heard: every listener reads again.
+        connector.FeedResumed += () => RaiseChanged([]);
+    }
+
+    protected override async Task<WriteScope> BeginWriteAsync(IReadOnlyList<string> keys, CancellationToken ct)
+    {
+        var conn = await OpenAsync(ct);
+        try
+        {
+            var tx = await conn.BeginTransactionAsync(ct);
+            // Locks always in the order root, top, record: no two writers can wait on each other.
+            var sql = keys.Count switch
+            {
+                0 => "SELECT pg_advisory_xact_lock(@root)",
+                1 => "SELECT pg_advisory_xact_lock_shared(@root), pg_advisory_xact_lock(@top)",
+                _ => "SELECT pg_advisory_xact_lock_shared(@root), pg_advisory_xact_lock_shared(@top), pg_advisory_xact_lock(@record)",
+            };
+            var parameters = new List<(string, object?)> { ("@root", LockKey("/")) };
+            if (keys.Count >= 1)
+            {
+                parameters.Add(("@top", LockKey(keys[0])));
+            }
+            if (keys.Count >= 2)
+            {
+                parameters.Add(("@record", LockKey(keys[0] + "/" + keys[1])));
+            }
+            await ExecAsync(conn, tx, sql, ct, [.. parameters]);
+            return new WriteScope(conn, tx, null);
+        }
+        catch
+        {
+            await conn.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static long LockKey(string name) => BitConverter.ToInt64(SHA256.HashData(Encoding.UTF8.GetBytes("zb-lock:" + name)), 0);
+
+    protected override Task BeforeCommitAsync(WriteScope scope, IReadOnlyList<string> keys, CancellationToken ct) =>
+        PostgresConnector.NotifyAsync(scope.Connection, scope.Transaction, ChangesChannel, DbPath.Join(keys), ct);
+
+    // Changes arrive through the feed, for this instance's writes as for the others'.
+    protected override void AfterCommit(IReadOnlyList<string> keys)
+    {
+    }
+
+    /// <summary>The query plan PostgreSQL gives the online query, one line per step.</summary>
+    public Task<IReadOnlyList<string>> ExplainIndexedQueryAsync(bool forbidSequentialScan) =>
+        postgres.ExplainAsync(IndexedQuerySqlForPlan, forbidSequentialScan ? ["SET enable_seqscan = off", "ANALYZE nodes"] : ["ANALYZE nodes"]);
+}

@@ -1,0 +1,114 @@
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Backend.Stores;
+
+/// <summary>Accounts and refresh tokens on SQLite or PostgreSQL: the SQL is the same on both.</summary>
+public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector), IAccountStore
+{
+    protected override IReadOnlyList<string> Schema { get; } =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS accounts (
+            user_id TEXT PRIMARY KEY,
+            display_name TEXT NOT NULL,
+            email TEXT NOT NULL,
+            photo_url TEXT NOT NULL,
+            created_ms BIGINT NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS account_providers (
+            provider_id TEXT NOT NULL,
+            provider_user_id TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            display_name TEXT NOT NULL,
+            email TEXT NOT NULL,
+            photo_url TEXT NOT NULL,
+            PRIMARY KEY (provider_id, provider_user_id))
+        """,
+        "CREATE INDEX IF NOT EXISTS account_providers_by_user ON account_providers (user_id)",
+        """
+        CREATE TABLE IF NOT EXISTS refresh_tokens (
+            token_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            expires_ms BIGINT NOT NULL,
+            revoked INTEGER NOT NULL DEFAULT 0)
+        """,
+    ];
+
+    public async Task CreateAccountAsync(string userId, long createdMs, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecAsync(conn, null, "INSERT INTO accounts (user_id, display_name, email, photo_url, created_ms) VALUES (@u, '', '', '', @c)", ct,
+            ("@u", userId), ("@c", createdMs));
+    }
+
+    public async Task<AccountRecord?> GetAccountAsync(string userId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        string displayName, email, photoUrl;
+        long created;
+        await using (var cmd = Command(conn, null, "SELECT display_name, email, photo_url, created_ms FROM accounts WHERE user_id = @u", ("@u", userId)))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+            {
+                return null;
+            }
+            displayName = reader.GetString(0);
+            email = reader.GetString(1);
+            photoUrl = reader.GetString(2);
+            created = reader.GetInt64(3);
+        }
+        var providers = new List<ProviderRecord>();
+        await using (var cmd = Command(conn, null, "SELECT provider_id, display_name, email, photo_url FROM account_providers WHERE user_id = @u ORDER BY provider_id", ("@u", userId)))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                providers.Add(new ProviderRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
+            }
+        }
+        return new AccountRecord(userId, displayName, email, photoUrl, created, providers);
+    }
+
+    public async Task<bool> LinkProviderAsync(string userId, string providerId, string providerUserId, ProviderRecord profile, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        var inserted = await ExecAsync(conn, null,
+            """
+            INSERT INTO account_providers (provider_id, provider_user_id, user_id, display_name, email, photo_url)
+            VALUES (@p, @pu, @u, @n, @e, @ph) ON CONFLICT (provider_id, provider_user_id) DO NOTHING
+            """,
+            ct, ("@p", providerId), ("@pu", providerUserId), ("@u", userId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl));
+        return inserted == 1;
+    }
+
+    public async Task<string?> FindAccountByProviderAsync(string providerId, string providerUserId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, "SELECT user_id FROM account_providers WHERE provider_id = @p AND provider_user_id = @pu",
+            ("@p", providerId), ("@pu", providerUserId));
+        return await cmd.ExecuteScalarAsync(ct) as string;
+    }
+
+    public async Task StoreRefreshTokenAsync(string tokenHash, string userId, long expiresMs, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecAsync(conn, null, "INSERT INTO refresh_tokens (token_hash, user_id, expires_ms, revoked) VALUES (@h, @u, @e, 0)", ct,
+            ("@h", tokenHash), ("@u", userId), ("@e", expiresMs));
+    }
+
+    public async Task<string?> FindRefreshTokenAsync(string tokenHash, long nowMs, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, "SELECT user_id FROM refresh_tokens WHERE token_hash = @h AND revoked = 0 AND expires_ms > @now",
+            ("@h", tokenHash), ("@now", nowMs));
+        return await cmd.ExecuteScalarAsync(ct) as string;
+    }
+
+    public async Task RevokeRefreshTokenAsync(string tokenHash, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecAsync(conn, null, "UPDATE refresh_tokens SET revoked = 1 WHERE token_hash = @h", ct, ("@h", tokenHash));
+    }
+}

@@ -1,0 +1,32 @@
+using System.Data.Common;
+
+namespace ZelmoBront.Backend.Stores;
+
+/// <summary>
+/// What every feature store on a SQL database has: the shared connector and the tables it owns, created
+/// when missing. Tables are never altered, so an existing data folder or database keeps its data.
+/// </summary>
+public abstract class SqlStore(SqlConnector connector)
+{
+    protected SqlConnector Connector { get; } = connector;
+
+    /// <summary>The CREATE … IF NOT EXISTS statements of this store's tables and indexes.</summary>
+    protected abstract IReadOnlyList<string> Schema { get; }
+
+    internal async Task CreateSchemaAsync(CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        foreach (var sql in Schema)
+        {
+            await SqlCommands.ExecAsync(conn, null, sql, ct);
+        }
+    }
+
+    protected Task<DbConnection> OpenAsync(CancellationToken ct) => Connector.OpenAsync(ct);
+
+    protected static DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters) =>
+        SqlCommands.Command(conn, tx, sql, parameters);
+
+    protected static Task<int> ExecAsync(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters) =>
+        SqlCommands.ExecAsync(conn, tx, sql, ct, parameters);
+}

@@ -1,0 +1,53 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace ZelmoBront.Backend.Stores;
+
+/// <summary>
+/// One SQLite file in WAL mode. The file belongs to one backend process, so writes that must not
+/// interleave are serialised in the process by <see cref="WriteLock"/>.
+/// </summary>
+public sealed class SqliteConnector : SqlConnector
+{
+    private readonly string connectionString;
+
+    public SqliteConnector(string filePath)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = filePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    /// <summary>Held by a writer for the whole of its transaction.</summary>
+    public SemaphoreSlim WriteLock { get; } = new(1, 1);
+
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await SqlCommands.ExecAsync(conn, null, "PRAGMA journal_mode=WAL", ct);
+    }
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var conn = new SqliteConnection(connectionString);
+        await conn.OpenAsync(ct);
+        await SqlCommands.ExecAsync(conn, null, "PRAGMA synchronous=NORMAL", ct);
+        return conn;
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        WriteLock.Dispose();
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}
