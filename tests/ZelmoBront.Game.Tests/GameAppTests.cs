@@ -59,7 +59,7 @@ public class GameAppTests
         var device = new Device();
         var clock = new ManualClock(0.05, device);
         var network = new InMemoryTableNetwork();
-        var services = GameApp.Boot(device, new GameEnvironment(new ScriptedCloud(device).Services, network, () => new RecordingMatchmaking()));
+        var services = GameApp.Boot(device, new GameEnvironment(InMemoryCloud.Scripted().CreateDevice(device.MainThread, "uid-loser").Services, network, () => new RecordingMatchmaking()));
         clock.Frame();
         services.Session.StartHost(new MatchInfo("m1"));
         clock.Frame();

@@ -161,7 +161,7 @@ public class OneTruthTests
                 if (safeOrder.Count > 1) problems.Add($"{name}: safe orders differ: {string.Join(" | ", safeOrder)}");
                 foreach (var d in staying)
                 {
-                    var stored = run.Table.Database[d.MyUserData!.UserId]!;
+                    var stored = run.Table.Cloud.User(d.MyUserData!.UserId)!;
                     if (stored.Coins != d.MyUserData.Coins) problems.Add($"{name}: {d.Device.Name} shows {d.MyUserData.Coins} coins, the store has {stored.Coins}");
                 }
             }
