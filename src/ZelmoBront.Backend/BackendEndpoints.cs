@@ -33,10 +33,21 @@ public static class BackendEndpoints
 {
     public const string SignInPolicy = "sign-in";
 
+    private const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
+
+    /// <summary>The log category of the backend's one line per request: method, path (never the query), status.</summary>
+    public const string RequestCategory = "ZelmoBront.Backend.Requests";
+
     /// <summary>The backend's services, with its options bound from configuration (see <see cref="BackendSettings"/>).</summary>
     public static IServiceCollection AddBackend(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddBackendOptions(configuration);
+        // The framework's request lines show the whole address, query included, where realtime connection
+        // tokens, access_token and download tokens travel; the backend writes its own line without the query.
+        // SignalR's transport layer names connection tokens in its debug lines.
+        services.Configure<LoggerFilterOptions>(o => o
+            .AddFilter(HostingDiagnostics, LogLevel.Warning)
+            .AddFilter("Microsoft.AspNetCore.Http.Connections", LogLevel.Warning));
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => OpenStores(sp.GetRequiredService<IOptions<StoreOptions>>().Value, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Accounts);
@@ -49,6 +60,7 @@ public static class BackendEndpoints
         services.AddSingleton<TokenService>();
         services.AddSingleton<IFileStore>(sp => new FolderFileStore(sp.GetRequiredService<IOptions<HostingOptions>>().Value.FilesDirectory));
         services.AddSingleton<HubConnections>();
+        services.AddSingleton<RealtimeOwnership>();
         services.AddSingleton<PushService>();
         services.AddSingleton<ListenerRegistry>();
         services.AddSingleton<Database.GuestNumbers>();
@@ -109,11 +121,25 @@ public static class BackendEndpoints
 
     public static WebApplication MapBackend(this WebApplication app)
     {
-        app.UseExceptionHandler(errors => errors.Run(WriteErrorAsync));
+        var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestCategory);
+        app.Use(async (context, next) =>
+        {
+            await next(context);
+            // The path of a download names only the object; its token is in the query, which is left out.
+            requests.LogDebug("{Method} {Path} {Status}", context.Request.Method, context.Request.Path.Value, context.Response.StatusCode);
+        });
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = WriteErrorAsync,
+            // The caller's fault gets its one short line from the refusal itself; only the backend's own failures get a stack trace.
+            SuppressDiagnosticsCallback = context => IsCallersFault(context.Exception),
+        });
         app.UseAuthentication();
         app.UseAuthorization();
+        var ownership = app.Services.GetRequiredService<RealtimeOwnership>();
+        app.Use((context, next) => ownership.InvokeAsync(context, () => next(context)));
         app.UseRateLimiter();
-        app.MapGet(CloudRoutes.Health, () => TypedResults.Ok(new { status = "ok" }));
+        app.MapGet(CloudRoutes.Health, Health);
         AuthEndpoints.Map(app);
         DatabaseEndpoints.Map(app);
         StorageEndpoints.Map(app);
@@ -125,8 +151,18 @@ public static class BackendEndpoints
         return app;
     }
 
+    /// <summary>200 while the relay can admit and forward; 503 while it is stopped or deaf, so a load balancer or orchestrator sees it.</summary>
+    public static IResult Health(RelayServer relay) => relay.IsReceiving
+        ? TypedResults.Ok(new HealthResponse("ok", "receiving", relay.Restarts))
+        : TypedResults.Json(new HealthResponse("unhealthy", relay.IsRunning ? "not receiving" : "stopped", relay.Restarts), statusCode: StatusCodes.Status503ServiceUnavailable);
+
+    /// <summary>The backend's health: its status, the relay's state and how often the relay was restarted.</summary>
+    public sealed record HealthResponse(string Status, string Relay, int RelayRestarts);
+
     // A malformed request found below a handler (a value no JSON tree holds, a body Kestrel refused) is
     // the caller's fault; anything else is the backend's.
+    private static bool IsCallersFault(Exception e) => e is InvalidValueException or BadHttpRequestException or JsonException;
+
     private static Task WriteErrorAsync(HttpContext context) => context.Features.Get<IExceptionHandlerFeature>()?.Error switch
     {
         InvalidValueException e => new ApiError.Invalid(e.Message).ExecuteAsync(context),

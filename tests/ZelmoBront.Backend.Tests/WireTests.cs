@@ -127,6 +127,6 @@ public sealed class WireTests(TestBackend backend) : IClassFixture<TestBackend>
         var body = await claimed.Content.ReadAsStringAsync();
         Assert.Matches("""^\{"number":[0-9]+\}$""", body);
         using var health = await me.Http.GetAsync(CloudRoutes.Health);
-        await AssertAnswer(health, 200, """{"status":"ok"}""");
+        await AssertAnswer(health, 200, """{"status":"ok","relay":"receiving","relayRestarts":0}""");
     }
 }

@@ -67,7 +67,15 @@ public static class DatabaseEndpoints
         {
             return new ApiError.Invalid("The request body holds no value; remove a node with DELETE.");
         }
-        var value = JsonTree.Parse(RequestBody.Utf8(body));
+        System.Text.Json.Nodes.JsonNode? value;
+        try
+        {
+            value = JsonTree.Parse(RequestBody.Utf8(body));
+        }
+        catch (InvalidValueException e)
+        {
+            return new ApiError.Invalid(e.Message);
+        }
         if (value is null)
         {
             return new ApiError.Invalid("The value is null or empty; remove a node with DELETE.");

@@ -2,6 +2,9 @@ using System.Reflection;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Metadata;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Http;
@@ -28,11 +31,27 @@ public abstract record ApiError : IResult, IStatusCodeHttpResult, IValueHttpResu
     public Task ExecuteAsync(HttpContext httpContext) => WriteAsync(httpContext, StatusCode, Message);
 
     /// <summary>The error body with a status, for refusals made outside a handler.</summary>
+    /// <remarks>
+    /// A malformed request gets one short line in the log, with the route's pattern and never the
+    /// address itself (its path or query may carry a token): anyone can send them, so a stack trace
+    /// each would let anyone flood the log.
+    /// </remarks>
     public static Task WriteAsync(HttpContext context, int status, string message, CancellationToken ct = default)
     {
+        if (status is StatusCodes.Status400BadRequest or StatusCodes.Status413PayloadTooLarge or StatusCodes.Status415UnsupportedMediaType)
+        {
+            var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+            context.RequestServices?.GetService<ILoggerFactory>()?.CreateLogger(BadRequestCategory)
+                .LogInformation("bad request {Method} {Route}: {Status} {Message}", context.Request.Method, route, status, Shorten(message));
+        }
         context.Response.StatusCode = status;
         return context.Response.WriteAsJsonAsync(new ErrorResponse(message), CloudJson.Options, ct);
     }
+
+    /// <summary>The log category of the one line a malformed request writes.</summary>
+    public const string BadRequestCategory = "ZelmoBront.Backend.BadRequest";
+
+    private static string Shorten(string message) => message.Length <= 200 ? message : message[..200] + "…";
 
     private static void Produces(EndpointBuilder builder, params int[] statuses)
     {

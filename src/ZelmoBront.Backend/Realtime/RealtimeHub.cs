@@ -10,7 +10,7 @@ namespace ZelmoBront.Backend.Realtime;
 
 /// <summary>The realtime connection of a signed-in device: value listeners and push messages.</summary>
 [Authorize]
-public sealed class RealtimeHub(ListenerRegistry listeners, PushService push, HubConnections connections) : Hub
+public sealed class RealtimeHub(ListenerRegistry listeners, PushService push, HubConnections connections, RealtimeOwnership ownership) : Hub
 {
     public override Task OnConnectedAsync()
     {
@@ -21,6 +21,7 @@ public sealed class RealtimeHub(ListenerRegistry listeners, PushService push, Hu
     public override Task OnDisconnectedAsync(Exception? exception)
     {
         connections.Remove(Context.ConnectionId);
+        ownership.Forget(Context.ConnectionId);
         listeners.RemoveConnection(Context.ConnectionId);
         push.Detach(Context.ConnectionId);
         return base.OnDisconnectedAsync(exception);

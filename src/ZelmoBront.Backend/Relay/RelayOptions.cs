@@ -36,6 +36,12 @@ public sealed class RelayOptions : ISettingsCheck
     /// <summary>A connection silent for this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>
+    /// How often the relay's watchdog probes its own socket, in milliseconds; a relay deaf to
+    /// <see cref="RelayServer.DeadAfterProbes"/> probes in a row is restarted and reported unhealthy.
+    /// </summary>
+    public int ProbeIntervalMs { get; set; } = 1000;
+
     /// <summary>The key's bytes, or none when no key is set.</summary>
     public byte[]? KeyBytes() => string.IsNullOrWhiteSpace(Key) ? null : Convert.FromBase64String(Key.Trim());
 
@@ -63,9 +69,9 @@ public sealed class RelayOptions : ISettingsCheck
         {
             yield return "Relay:TicketLifetime is a time above zero, such as 00:02:00.";
         }
-        if (UpdateTimeMs < 1 || DisconnectTimeoutMs < 1)
+        if (UpdateTimeMs < 1 || DisconnectTimeoutMs < 1 || ProbeIntervalMs < 1)
         {
-            yield return "Relay:UpdateTimeMs and Relay:DisconnectTimeoutMs are at least 1.";
+            yield return "Relay:UpdateTimeMs, Relay:DisconnectTimeoutMs and Relay:ProbeIntervalMs are at least 1.";
         }
     }
 }

@@ -19,10 +19,18 @@ namespace ZelmoBront.Backend.Relay;
 /// The transport raises its events on its own receive and update threads; the relay's state is guarded by
 /// one lock, held only to look up and queue. Forwarded frames are flushed at once rather than at the next
 /// update tick, which is what keeps the relay's added delay to well under a millisecond.
+/// A watchdog sends the relay's own socket a probe datagram every <see cref="RelayOptions.ProbeIntervalMs"/>;
+/// when <see cref="DeadAfterProbes"/> probes in a row go unheard the transport's receive thread has ended
+/// (it ends for good on some socket errors, such as the EINTR a stopped and continued process gets), and the
+/// watchdog restarts the transport on the same port. The open matches end then; new ones seat at once.
+/// The watchdog's own state is guarded by a lock of its own, never taken with the relay's.
 /// </remarks>
 public sealed class RelayServer : IHostedService, IDisposable
 {
     private const int RefusalMemorySeconds = 10;
+
+    /// <summary>Probes in a row unheard after which the relay counts as deaf and is restarted.</summary>
+    public const int DeadAfterProbes = 3;
 
     private readonly RelayOptions options;
     private readonly TimeProvider time;
@@ -32,9 +40,14 @@ public sealed class RelayServer : IHostedService, IDisposable
     private readonly Dictionary<Guid, long> usedTickets = [];
     private readonly Dictionary<string, long> recentRefusals = new(StringComparer.Ordinal);
     private readonly byte[] scratch = new byte[RelayFrame.DataHeaderBytes + RelayFrame.MaxTableFrameBytes];
+    private readonly object lifecycle = new();
+    private readonly byte[] probeData = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
     private NetManager? manager;
+    private NetManager? prober;
+    private ITimer? watchdog;
     private byte[] key = [];
     private long nextPrune;
+    private int unheardProbes;
 
     public RelayServer(RelayOptions? options = null, TimeProvider? time = null, ILogger<RelayServer>? logger = null)
     {
@@ -51,6 +64,14 @@ public sealed class RelayServer : IHostedService, IDisposable
     public int Port => manager?.LocalPort ?? 0;
 
     public bool IsRunning => manager?.IsRunning ?? false;
+
+    /// <summary>The relay is running and heard its latest probes: it can admit and forward.</summary>
+    public bool IsReceiving => IsRunning && Volatile.Read(ref unheardProbes) < DeadAfterProbes;
+
+    /// <summary>Times the watchdog found the relay deaf and restarted it.</summary>
+    public int Restarts => Volatile.Read(ref restarts);
+
+    private int restarts;
 
     /// <summary>Matches whose host is connected.</summary>
     public int MatchCount
@@ -81,23 +102,38 @@ public sealed class RelayServer : IHostedService, IDisposable
     {
         if (signingKey.Length < JoinTicket.MinKeyBytes)
             throw new ArgumentException($"a relay signing key has at least {JoinTicket.MinKeyBytes} bytes", nameof(signingKey));
-        if (manager is not null) throw new InvalidOperationException("The relay is already running");
-        key = signingKey.ToArray();
+        lock (lifecycle)
+        {
+            if (manager is not null) throw new InvalidOperationException("The relay is already running");
+            key = signingKey.ToArray();
+            var m = StartTransport(port);
+            logger.LogInformation("relay listening on UDP port {Port}", m.LocalPort);
+            prober = new NetManager(new EventBasedNetListener()) { UnconnectedMessagesEnabled = false, IPv6Enabled = false };
+            prober.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            Volatile.Write(ref unheardProbes, 0);
+            var every = TimeSpan.FromMilliseconds(options.ProbeIntervalMs);
+            watchdog = time.CreateTimer(_ => Watch(), null, every, every);
+        }
+    }
 
+    private NetManager StartTransport(int port)
+    {
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.NetworkReceiveEvent += OnReceive;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveUnconnectedEvent += (_, _, _) => Counters.CountDropped(RelayDrop.Unadmitted);
+        listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
         listener.NetworkErrorEvent += (endPoint, error) => logger.LogWarning("relay socket error {Error} with {EndPoint}", error, endPoint);
         var m = new NetManager(listener)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
             ChannelsCount = 1,
-            // Stray unconnected datagrams are surfaced only so they can be counted; nothing answers them.
+            // Stray unconnected datagrams are surfaced so they can be counted (and the watchdog's probe heard); nothing answers them.
             UnconnectedMessagesEnabled = true,
-            UseNativeSockets = true,
+            // The managed socket calls retry an interrupted system call; the native path ends the receive
+            // thread on the EINTR a stopped and continued process gets.
+            UseNativeSockets = false,
             UpdateTime = options.UpdateTimeMs,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             IPv6Enabled = options.EnableIPv6,
@@ -109,22 +145,98 @@ public sealed class RelayServer : IHostedService, IDisposable
         var v6 = bind.AddressFamily == AddressFamily.InterNetworkV6 ? bind : IPAddress.IPv6Any;
         if (!m.Start(v4, v6, port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
         manager = m;
-        logger.LogInformation("relay listening on UDP port {Port}", m.LocalPort);
+        return m;
     }
 
-    public void Stop()
+    private void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
     {
-        var m = manager;
-        if (m is null) return;
+        if (reader.GetRemainingBytesSpan().SequenceEqual(probeData) && IPAddress.IsLoopback(from.Address) && from.Port == prober?.LocalPort)
+        {
+            Volatile.Write(ref unheardProbes, 0);
+            return;
+        }
+        Counters.CountDropped(RelayDrop.Unadmitted);
+    }
+
+    // On a timer thread. Counts probes rather than time, so a pause of the whole process (timers included)
+    // never looks like deafness by itself.
+    private void Watch()
+    {
+        lock (lifecycle)
+        {
+            var m = manager;
+            if (m is null || prober is null) return;
+            if (Interlocked.Increment(ref unheardProbes) > DeadAfterProbes)
+            {
+                var port = m.LocalPort;
+                logger.LogWarning("relay stopped receiving on UDP port {Port}; restarting it, its {Matches} open matches end", port, MatchCount);
+                try
+                {
+                    StopTransport(m, RelayClose.RelayStopping);
+                    StartTransport(port);
+                    Interlocked.Increment(ref restarts);
+                    Volatile.Write(ref unheardProbes, 0);
+                    logger.LogInformation("relay listening again on UDP port {Port}", port);
+                }
+                catch (Exception e) when (e is SocketException or InvalidOperationException)
+                {
+                    manager = m;
+                    logger.LogError("relay could not restart on UDP port {Port}: {Reason}; trying again", port, e.Message);
+                    return;
+                }
+            }
+            try
+            {
+                prober.SendUnconnectedMessage(probeData, new IPEndPoint(ProbeAddress(), manager!.LocalPort));
+            }
+            catch (SocketException e)
+            {
+                logger.LogWarning("relay probe could not be sent: {Error}", e.SocketErrorCode);
+            }
+        }
+    }
+
+    private IPAddress ProbeAddress()
+    {
+        var bind = options.BindIPAddress();
+        if (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any)) return IPAddress.Loopback;
+        return bind.AddressFamily == AddressFamily.InterNetwork ? bind : IPAddress.Loopback;
+    }
+
+    // Under the lifecycle lock.
+    private void StopTransport(NetManager m, RelayClose why)
+    {
+        string[] closed;
         lock (gate)
         {
             manager = null;
+            closed = [.. matches.Keys];
+            foreach (var match in matches.Values)
+            {
+                match.Host = null;
+                match.Clients.Clear();
+            }
             // Used ticket ids are kept: a ticket stays spent across a restart until it expires.
             matches.Clear();
             recentRefusals.Clear();
         }
-        m.DisconnectAll([(byte)RelayClose.RelayStopping]);
+        m.DisconnectAll([(byte)why]);
         m.Stop(sendDisconnectMessages: true);
+        foreach (var id in closed) MatchClosed?.Invoke(id);
+    }
+
+    public void Stop()
+    {
+        lock (lifecycle)
+        {
+            var m = manager;
+            if (m is null) return;
+            watchdog?.Dispose();
+            watchdog = null;
+            prober?.Stop();
+            prober = null;
+            StopTransport(m, RelayClose.RelayStopping);
+        }
         logger.LogInformation("relay stopped; {Counters}", Counters);
     }
 

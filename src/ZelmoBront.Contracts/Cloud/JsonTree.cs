@@ -16,6 +16,8 @@ public static class JsonTree
 {
     public const int MaxDepth = 32;
 
+    public const string LoneSurrogate = "The value holds a string or key that is not text: an unpaired surrogate escape such as \\ud800.";
+
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth + 2 };
 
@@ -31,7 +33,20 @@ public static class JsonTree
         {
             throw new InvalidValueException("The value is not valid JSON: " + e.Message);
         }
-        return Normalize(parsed);
+        catch (ArgumentException)
+        {
+            // A text holding an unpaired surrogate itself (not escaped) cannot be turned into UTF-8 to parse.
+            throw new InvalidValueException(LoneSurrogate);
+        }
+        try
+        {
+            return Normalize(parsed);
+        }
+        catch (InvalidOperationException)
+        {
+            // The parser accepts an escaped lone surrogate and fails only when the text is read as a string.
+            throw new InvalidValueException(LoneSurrogate);
+        }
     }
 
     /// <summary>Returns a canonical copy of the node (never the node itself).</summary>

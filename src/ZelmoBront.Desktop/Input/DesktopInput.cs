@@ -30,6 +30,11 @@ internal sealed class DesktopInput
         [Keys.Back] = KeyCode.Backspace, [Keys.Enter] = KeyCode.Enter, [Keys.Escape] = KeyCode.Escape, [Keys.Tab] = KeyCode.Tab,
         [Keys.Left] = KeyCode.Left, [Keys.Right] = KeyCode.Right, [Keys.Up] = KeyCode.Up, [Keys.Down] = KeyCode.Down,
         [Keys.Delete] = KeyCode.Delete, [Keys.F11] = KeyCode.F11,
+        [Keys.D0] = KeyCode.D0, [Keys.D1] = KeyCode.D1, [Keys.D2] = KeyCode.D2, [Keys.D3] = KeyCode.D3, [Keys.D4] = KeyCode.D4,
+        [Keys.D5] = KeyCode.D5, [Keys.D6] = KeyCode.D6, [Keys.D7] = KeyCode.D7, [Keys.D8] = KeyCode.D8, [Keys.D9] = KeyCode.D9,
+        [Keys.NumPad0] = KeyCode.D0, [Keys.NumPad1] = KeyCode.D1, [Keys.NumPad2] = KeyCode.D2, [Keys.NumPad3] = KeyCode.D3,
+        [Keys.NumPad4] = KeyCode.D4, [Keys.NumPad5] = KeyCode.D5, [Keys.NumPad6] = KeyCode.D6, [Keys.NumPad7] = KeyCode.D7,
+        [Keys.NumPad8] = KeyCode.D8, [Keys.NumPad9] = KeyCode.D9,
     };
 
     private readonly ConcurrentQueue<(bool Down, int X, int Y)> buttons = new();

@@ -17,6 +17,8 @@ internal sealed class WidgetRenderer : IDisposable
 
     private static readonly Rectangle FullCanvas = new(0, 0, (int)Canvas.Width, (int)Canvas.Height);
     private static readonly Color ToggleOn = new(75, 174, 83);
+    private static readonly Color FocusRing = new(255, 201, 60);
+    private static readonly Color ToggleOff = new(120, 112, 136);
 
     private readonly GraphicsDevice graphics;
     private readonly TextureCache textures;
@@ -138,6 +140,8 @@ internal sealed class WidgetRenderer : IDisposable
                 DrawTextInput(input, rect, opacity);
                 break;
         }
+        // The control Enter would press carries a ring, so moving the focus with Tab can be followed.
+        if (widget is Button or Toggle && widget.IsFocused) DrawOutline(rect, FocusRing * opacity, 6);
     }
 
     private void DrawPicture(Picture picture, Rect rect, Color tint)
@@ -219,16 +223,25 @@ internal sealed class WidgetRenderer : IDisposable
 
     private void DrawToggle(Toggle toggle, Rect rect, float opacity, float shade)
     {
-        var side = Math.Min(rect.Height, 56f);
-        var box = new Rect(rect.X, rect.Y + (rect.Height - side) / 2, side, side);
-        FillRounded(box, Shade(Color.White * opacity, shade), side * 0.2f);
-        if (toggle.IsOn)
-        {
-            var inset = side * 0.18f;
-            FillRounded(new Rect(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset), Shade(ToggleOn * opacity, shade), side * 0.12f);
-        }
-        var textRect = new Rect(box.Right + side * 0.35f, rect.Y, Math.Max(0, rect.Right - box.Right - side * 0.35f), rect.Height);
+        // A switch: a track that is green when on and grey when off, with its knob at the side it is set to,
+        // so both states read on a light card as well as on a dark one.
+        var side = Math.Min(rect.Height, 72f);
+        var track = new Rect(rect.X, rect.Y + (rect.Height - side) / 2, Math.Min(rect.Width, side * 2f), side);
+        FillRounded(track, Shade((toggle.IsOn ? ToggleOn : ToggleOff) * opacity, shade), side / 2);
+        var inset = side * 0.12f;
+        var knobSide = side - 2 * inset;
+        var knobX = toggle.IsOn ? track.Right - inset - knobSide : track.X + inset;
+        FillRounded(new Rect(knobX, track.Y + inset, knobSide, knobSide), Shade(Color.White * opacity, shade), knobSide / 2);
+        var textRect = new Rect(track.Right + side * 0.35f, rect.Y, Math.Max(0, rect.Right - track.Right - side * 0.35f), rect.Height);
         DrawText(toggle.Text, textRect, fonts.Get(Math.Min(36f, rect.Height * 0.7f), false), Shade(Color.White * opacity, shade), TextAlign.Left, wrap: false);
+    }
+
+    private void DrawOutline(Rect rect, Color color, float width)
+    {
+        FillRect(new Rect(rect.X - width, rect.Y - width, rect.Width + 2 * width, width), color);
+        FillRect(new Rect(rect.X - width, rect.Bottom, rect.Width + 2 * width, width), color);
+        FillRect(new Rect(rect.X - width, rect.Y, width, rect.Height), color);
+        FillRect(new Rect(rect.Right, rect.Y, width, rect.Height), color);
     }
 
     private void DrawTextInput(TextInput input, Rect rect, float opacity)

@@ -7,12 +7,19 @@ namespace ZelmoBront.Engine.Input;
 /// Delivers pointer, key and text input to a device's widgets, exactly as a person's input arrives.
 /// Tests and bots use the by-name helpers, which go through the same pointer path.
 /// </summary>
+/// <remarks>
+/// Keys follow one focus and the top widget with keys of its own (the top one that is <see cref="Widget.Modal"/>
+/// or has a default or cancel button): Escape presses that widget's cancel button; Enter submits a focused
+/// field, else presses a focused control, else the default button; Tab moves the focus through the controls
+/// the pointer can reach, inside the top dialog while one is shown; a key that is a button's shortcut presses
+/// it while the pointer could. Which buttons those are is the screens' choice.
+/// </remarks>
 public sealed class InputRouter
 {
     private readonly UiRoot ui;
     private readonly Action<Action> runOnDevice;
     private Widget? pressed;
-    private TextInput? focused;
+    private Widget? focused;
 
     // Input handlers run as part of the device's thread, so what they await resumes on the device.
     internal InputRouter(UiRoot ui, Action<Action> runOnDevice)
@@ -24,7 +31,11 @@ public sealed class InputRouter
     /// <summary>Raised for every key press, after a focused text field has taken it.</summary>
     public Notification<KeyCode> KeyPressed { get; } = new();
 
-    public TextInput? Focused => focused is { IsShown: true, IsFocused: true } ? focused : null;
+    /// <summary>The focused text field, while it is shown.</summary>
+    public TextInput? Focused => FocusedControl as TextInput;
+
+    /// <summary>The focused field or control, while it is shown.</summary>
+    public Widget? FocusedControl => focused is { IsShown: true, IsFocused: true } ? focused : null;
 
     /// <summary>The widget that takes a pointer at that canvas point, or none.</summary>
     public Widget? HitTest(float x, float y)
@@ -79,7 +90,80 @@ public sealed class InputRouter
             if (key == KeyCode.Backspace) input.Backspace();
             else if (key is KeyCode.Enter or KeyCode.KeypadEnter) input.Submit();
         }
+        else if (!HandleKey(key)) HandleShortcut(key);
+        if (key is KeyCode.Escape) HandleEscape();
+        else if (key is KeyCode.Tab) MoveFocus();
         KeyPressed.Raise(key);
+    }
+
+    private bool HandleKey(KeyCode key)
+    {
+        if (key is not (KeyCode.Enter or KeyCode.KeypadEnter)) return false;
+        if (FocusedControl is { } control && Reachable(control))
+        {
+            control.Activate();
+            return true;
+        }
+        if (TopWithKeys()?.DefaultButton is { } button && Reachable(button))
+        {
+            button.Activate();
+            return true;
+        }
+        return false;
+    }
+
+    private void HandleEscape()
+    {
+        if (TopWithKeys()?.CancelButton is { } button && Reachable(button)) button.Activate();
+    }
+
+    private void HandleShortcut(KeyCode key)
+    {
+        if (key == KeyCode.None) return;
+        var button = AllTopFirst().OfType<Button>().FirstOrDefault(b => b.Shortcut == key && Reachable(b));
+        button?.Activate();
+    }
+
+    /// <summary>Moves the focus to the next control of the top dialog (or of the whole screen), in layout order.</summary>
+    private void MoveFocus()
+    {
+        var scope = TopModal();
+        var controls = (scope is null ? ui.Canvases.SelectMany(c => c.Descendants()) : scope.Descendants())
+            .Where(w => w.AcceptsPointer && w.IsShown && Reachable(w)).ToList();
+        if (controls.Count == 0) return;
+        var at = FocusedControl is { } current ? controls.IndexOf(current) : -1;
+        SetFocus(controls[(at + 1) % controls.Count]);
+    }
+
+    /// <summary>The top shown widget with keys of its own: a dialog, or one with a default or cancel button.</summary>
+    private Widget? TopWithKeys() =>
+        AllTopFirst().FirstOrDefault(w => w.Modal || w.DefaultButton is not null || w.CancelButton is not null);
+
+    private Widget? TopModal() => AllTopFirst().FirstOrDefault(w => w.Modal);
+
+    /// <summary>Every shown widget, the one drawn last (on top) first.</summary>
+    private IEnumerable<Widget> AllTopFirst()
+    {
+        for (var i = ui.Canvases.Count - 1; i >= 0; i--)
+            foreach (var w in TopFirst(ui.Canvases[i]))
+                yield return w;
+    }
+
+    private static IEnumerable<Widget> TopFirst(Widget widget)
+    {
+        if (!widget.Visible) yield break;
+        for (var i = widget.Children.Count - 1; i >= 0; i--)
+            foreach (var w in TopFirst(widget.Children[i]))
+                yield return w;
+        yield return widget;
+    }
+
+    /// <summary>Whether a pointer at the widget's centre would reach it: shown, and not under a dialog or another widget.</summary>
+    private bool Reachable(Widget widget)
+    {
+        if (!widget.IsShown || !widget.AcceptsPointer && widget is not TextInput) return false;
+        var (cx, cy) = widget.ScreenBounds.Center;
+        return ReferenceEquals(HitTest(cx, cy), widget);
     }
 
     public void Text(string text) => runOnDevice(() =>
@@ -126,11 +210,11 @@ public sealed class InputRouter
         return true;
     }
 
-    private void SetFocus(TextInput? input)
+    private void SetFocus(Widget? control)
     {
-        if (focused is not null && !ReferenceEquals(focused, input)) focused.IsFocused = false;
-        focused = input;
-        if (input is not null) input.IsFocused = true;
+        if (focused is not null && !ReferenceEquals(focused, control)) focused.IsFocused = false;
+        focused = control;
+        if (control is not null) control.IsFocused = true;
     }
 
     private static Widget? HitTest(Widget widget, float x, float y)
@@ -143,6 +227,8 @@ public sealed class InputRouter
             var hit = HitTest(widget.Children[i], x, y);
             if (hit is not null) return hit;
         }
+        // A dialog takes the press wherever it lands, so nothing below it can be reached.
+        if (widget.Modal) return widget;
         if (!inside) return null;
         if (widget.AcceptsPointer) return widget;
         return widget.BlocksInput ? widget : null;

@@ -1,3 +1,4 @@
+using ZelmoBront.Engine.Input;
 using ZelmoBront.Engine.Notifications;
 
 namespace ZelmoBront.Engine.Widgets;
@@ -66,7 +67,19 @@ public sealed class Button : Widget
 
     public bool IsHeld { get; private set; }
 
+    /// <summary>A key that presses the button while it can be reached by the pointer, or <see cref="KeyCode.None"/>.</summary>
+    public KeyCode Shortcut { get; set; }
+
     internal override bool AcceptsPointer => Clickable;
+
+    /// <summary>A press and release from the keyboard: the same notifications as a click.</summary>
+    internal override void Activate()
+    {
+        if (!Clickable) return;
+        Pressed.Raise();
+        Released.Raise();
+        Clicked.Raise();
+    }
 
     internal override void OnPointerDown()
     {
@@ -113,6 +126,11 @@ public sealed class Toggle(string name, Rect bounds, string text = "") : Widget(
 
     internal override bool AcceptsPointer => Clickable;
 
+    internal override void Activate()
+    {
+        if (Clickable) IsOn = !IsOn;
+    }
+
     internal override void OnPointerUp(bool inside)
     {
         if (inside && Clickable) IsOn = !IsOn;
@@ -140,8 +158,6 @@ public sealed class TextInput(string name, Rect bounds, string placeholder = "")
 
     public Rgba Color { get; set; } = Rgba.Black;
 
-    public bool IsFocused { get; internal set; }
-
     public Notification<string> Changed { get; } = new();
 
     public Notification<string> Submitted { get; } = new();
@@ -168,8 +184,6 @@ public sealed class TextInput(string name, Rect bounds, string placeholder = "")
     }
 
     internal void Submit() => Submitted.Raise(text);
-
-    protected override void OnHidden() => IsFocused = false;
 
     private string Filter(string value)
     {

@@ -49,6 +49,21 @@ public abstract class Widget
     /// <summary>Swallows pointer input over it even where no child takes it (popups over the table).</summary>
     public bool BlocksInput { get; set; }
 
+    /// <summary>
+    /// A dialog: while shown it takes every pointer press that is not taken by itself or by what lies above
+    /// it, inside its bounds or not, so nothing below it can be reached; keyboard focus stays inside it.
+    /// </summary>
+    public bool Modal { get; set; }
+
+    /// <summary>The button Enter presses while this widget is the top one with keys of its own.</summary>
+    public Button? DefaultButton { get; set; }
+
+    /// <summary>The button Escape presses while this widget is the top one with keys of its own.</summary>
+    public Button? CancelButton { get; set; }
+
+    /// <summary>Holds the keyboard focus: typed text goes to a focused field, Enter presses a focused control.</summary>
+    public bool IsFocused { get; internal set; }
+
     /// <summary>Raised when the widget becomes visible by its own flag.</summary>
     public Notification Shown { get; } = new();
 
@@ -110,6 +125,7 @@ public abstract class Widget
         }
         else
         {
+            IsFocused = false;
             CancelOwnedSteps();
             OnHidden();
             Hidden.Raise();
@@ -162,6 +178,9 @@ public abstract class Widget
     internal virtual bool AcceptsPointer => false;
 
     internal virtual void OnPointerDown() { }
+
+    /// <summary>What Enter does to a focused control; nothing for widgets that are not controls.</summary>
+    internal virtual void Activate() { }
 
     internal virtual void OnPointerUp(bool inside) { }
 

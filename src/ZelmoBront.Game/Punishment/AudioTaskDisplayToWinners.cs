@@ -88,10 +88,11 @@ public sealed class AudioTaskDisplayToWinners : Component
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("AudioTaskDisplayToWinners", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
-        RightTitleText = Panel.Add(new Label("AudioTaskDisplayTitle", new Rect(1300, 40, 580, 100)) { FontSize = 44, Bold = true, Wrap = true });
-        PlayAudioTaskContainer = Panel.Add(new Panel("AudioTaskSampleArea", Rect.Centered(960, 480, 900, 200)));
-        AudioPlayButton = PlayAudioTaskContainer.Add(new Button("AudioTaskPlayButton", new Rect(0, 30, 140, 140)) { Sprite = PlaySprite });
-        AudioPlayText = PlayAudioTaskContainer.Add(new Label("AudioTaskPlayText", new Rect(180, 50, 700, 100), "Tap to play") { FontSize = 40, Align = TextAlign.Left });
+        RightTitleText = Panel.Add(new Label("AudioTaskDisplayTitle", new Rect(360, 40, 1200, 100)) { FontSize = 44, Bold = true, Wrap = true });
+        // The sample sits on a card of its own, so its play text reads as part of the control.
+        PlayAudioTaskContainer = Panel.Add(new Panel("AudioTaskSampleArea", Rect.Centered(960, 480, 900, 200)) { Sprite = "panel-dark" });
+        AudioPlayButton = PlayAudioTaskContainer.Add(new Button("AudioTaskPlayButton", new Rect(40, 30, 140, 140)) { Sprite = PlaySprite });
+        AudioPlayText = PlayAudioTaskContainer.Add(new Label("AudioTaskPlayText", new Rect(220, 50, 640, 100), "Tap to play") { FontSize = 40, Align = TextAlign.Left });
         AudioPlayButton.Clicked.Subscribe(HandleAudioTaskButtonToggle);
         LoserStateText = Panel.Add(new Label("AudioTaskDisplayMessage", new Rect(260, 900, 1400, 120)) { FontSize = 44, Wrap = true });
         Panel.Shown.Subscribe(() =>

@@ -1,3 +1,4 @@
+using ZelmoBront.Engine.Input;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Ui;
@@ -29,12 +30,18 @@ public sealed class ZelmoBrontSelectionMenu : Component
             b.Clicked.Subscribe(() => OptionSelected(option));
             buttons.Add(b);
         }
-        Panel.Shown.Subscribe(() => buttons.ForEach(b => b.Clickable = true));
+        // Labels claimed before the menu opens are not offered either.
+        Panel.Shown.Subscribe(() =>
+        {
+            var free = labels?.FreeIndexes() ?? [];
+            for (var i = 0; i < buttons.Count; i++) buttons[i].Clickable = labels is null || free.Contains(i);
+        });
         Panel.Hide();
     }
 
     private TableNotifications? events;
     private SoundManager? sounds;
+    private ZelmoBrontManager? labels;
 
     private TableNotifications Events => this.Required(events);
 
@@ -43,8 +50,10 @@ public sealed class ZelmoBrontSelectionMenu : Component
     /// <param name="soundManager">the device's click sound, or none on a device without sounds</param>
     public void Initialize(TableNotifications tableEvents, ZelmoBrontManager labels, SoundManager? soundManager)
     {
+        ArgumentNullException.ThrowIfNull(labels);
         events = tableEvents;
         sounds = soundManager;
+        this.labels = labels;
         Subscribe(labels.OnRemoveZelmoBront, HandleRemoveZelmoBront);
     }
 
@@ -79,6 +88,7 @@ public sealed class NumberOfFingersSelectionMenu : Component
             {
                 Sprite = $"finger-button-{n}",
                 FontSize = 56,
+                Shortcut = KeyCode.D0 + n,
             });
             b.Clicked.Subscribe(() => OptionSelected(option));
         }

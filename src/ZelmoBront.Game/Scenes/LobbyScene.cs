@@ -4,6 +4,7 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.Game.Ui.Popups;
 
@@ -42,13 +43,16 @@ public static class LobbyScene
         var joinPrivate = menu.Add(new Button("JoinPrivateTableBtn", new Rect(660, 230, 600, 150), "JOIN BY TABLE ID") { Sprite = "button-violet", FontSize = 46 });
         var settingsBtn = main.Add(new Button("SettingsBtn", new Rect(1790, 950, 100, 100)) { Sprite = "icon-settings" });
         var exitBtn = main.Add(new Button("ExitBtn", new Rect(30, 950, 100, 100)) { Sprite = "icon-exit" });
+        // With no popup open, Escape asks before leaving, as the exit button does.
+        main.CancelButton = exitBtn;
 
         var settings = root.AddComponent<SettingsPopup>();
         settings.Initialize(services.Inventory, services.Sound);
         settings.Build(popups);
         var online = root.AddComponent<OnlineTablesList>();
         online.Initialize(network, services.Matches);
-        online.Build(popups, Rect.Centered(960, 540, 1400, 880));
+        // Below the top bar, so the coins and the level stay readable while the list is open.
+        online.Build(popups, new Rect(260, 170, 1400, 860));
         var privateJoin = root.AddComponent<PrivateTableJoinPanel>();
         privateJoin.Build(popups, Rect.Centered(960, 540, 900, 520));
         var players = root.AddComponent<NumberOfPlayersGameModes>();
@@ -141,21 +145,29 @@ public static class LobbyScene
 
     private static Panel MessagePanel(Widget parent, string name, string title, string message)
     {
-        var panel = parent.Add(new Panel(name, Rect.Centered(960, 540, 1000, 520)) { Sprite = "panel-popup", BlocksInput = true });
+        var panel = parent.Add(new Panel(name, Rect.Centered(960, 540, 1000, 520)) { Sprite = "panel-popup", Modal = true });
         panel.Add(new Label(name + "Title", new Rect(40, 40, 920, 80), title) { FontSize = 52, Bold = true, Color = Ink });
         panel.Add(new Label(name + "Message", new Rect(60, 140, 880, 200), message) { FontSize = 38, Wrap = true, Color = Ink });
-        panel.Add(new Button(name + "Ok", new Rect(350, 380, 300, 110), "OK") { Sprite = "button-orange" }).Clicked.Subscribe(panel.Hide);
+        var ok = panel.Add(new Button(name + "Ok", new Rect(350, 380, 300, 110), "OK") { Sprite = "button-orange" });
+        ok.Clicked.Subscribe(panel.Hide);
+        panel.DefaultButton = ok;
+        panel.CancelButton = ok;
         panel.Hide();
+        Dialogs.DimBehind(panel);
         return panel;
     }
 
     private static Panel ConfirmPanel(Widget parent, string name, string question, out Button confirm)
     {
-        var panel = parent.Add(new Panel(name, Rect.Centered(960, 540, 1000, 440)) { Sprite = "panel-popup", BlocksInput = true });
+        var panel = parent.Add(new Panel(name, Rect.Centered(960, 540, 1000, 440)) { Sprite = "panel-popup", Modal = true });
         panel.Add(new Label(name + "Question", new Rect(40, 60, 920, 120), question) { FontSize = 54, Bold = true, Color = Ink });
         confirm = panel.Add(new Button(name + "Yes", new Rect(140, 260, 320, 120), "YES") { Sprite = "button-red" });
-        panel.Add(new Button(name + "No", new Rect(540, 260, 320, 120), "NO") { Sprite = "button-green" }).Clicked.Subscribe(panel.Hide);
+        var no = panel.Add(new Button(name + "No", new Rect(540, 260, 320, 120), "NO") { Sprite = "button-green" });
+        no.Clicked.Subscribe(panel.Hide);
+        panel.DefaultButton = confirm;
+        panel.CancelButton = no;
         panel.Hide();
+        Dialogs.DimBehind(panel);
         return panel;
     }
 }

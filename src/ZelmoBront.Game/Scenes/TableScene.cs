@@ -85,12 +85,13 @@ public static class TableScene
         var session = parts.Network?.CustomNetworkManagerData;
         var privateTable = session?.MyTableType == TableType.PrivateTable;
 
-        canvas.Add(new Picture("TableBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
+        var floor = canvas.Add(new Picture("TableBackground", new Rect(0, 0, 1024, 576), "table-background") { PreserveAspect = false });
         var figuresBehind = canvas.Add(new Panel("SittingPlayersBehind", new Rect(0, 0, Canvas.Width, Canvas.Height)));
         canvas.Add(new Picture("Table", Rect.Centered(960, 560, 1440, 810), "table") { PreserveAspect = false });
         var figuresInFront = canvas.Add(new Panel("SittingPlayersInFront", new Rect(0, 0, Canvas.Width, Canvas.Height)));
-        var centre = canvas.Add(new Panel("ZelmoBrontCountBg", Rect.Centered(960, 640, 440, 160)) { Sprite = "label-center" });
-        var centreText = centre.Add(new Label("ZelmoBrontCountText", new Rect(0, 10, 440, 130)) { FontSize = 84, Bold = true, Color = Sun });
+        // Wide and small enough for the longest label, KABOOTAR, to stay inside the badge.
+        var centre = canvas.Add(new Panel("ZelmoBrontCountBg", Rect.Centered(960, 640, 520, 160)) { Sprite = "label-center" });
+        var centreText = centre.Add(new Label("ZelmoBrontCountText", new Rect(30, 10, 460, 130)) { FontSize = 68, Bold = true, Color = Sun });
         centre.Hide();
         var handsLayer = canvas.Add(new Panel("Hands", new Rect(0, 0, Canvas.Width, Canvas.Height)));
         var plates = canvas.Add(new Panel("Seats", new Rect(0, 0, Canvas.Width, Canvas.Height)));
@@ -102,6 +103,7 @@ public static class TableScene
         var controls = canvas.Add(new Panel("TableControls", new Rect(0, 0, Canvas.Width, Canvas.Height)));
 
         var table = device.CreateObject("TableManagers");
+        table.AddComponent<FloorSprite>().Initialize(floor);
         // The screen comes first so that every part that opens a panel can be handed it; its panels are
         // handed to it last, once they exist. It has no per-frame work, so its place in the update order does not matter.
         var ui = table.AddComponent<UIManager>();
@@ -146,7 +148,8 @@ public static class TableScene
         shareBtn.SetVisible(privateTable);
         inviteBtn.SetVisible(privateTable);
         var waitForPlayers = table.AddComponent<WaitForPlayersJoinPanel>();
-        waitForPlayers.Build(controls, Rect.Centered(960, 640, 980, 150));
+        // Narrow enough to leave room for the open chat panel at the right.
+        waitForPlayers.Build(controls, Rect.Centered(900, 640, 820, 150));
         var youAreSafe = BuildYouAreSafePanel(controls);
 
         var label = table.AddComponent<ZelmoBrontSelectionMenu>();
@@ -164,7 +167,7 @@ public static class TableScene
         chatButton.Build(controls, new Rect(1780, 30, 110, 110));
         var chat = table.AddComponent<ChatPanel>();
         chat.Initialize(events, sounds);
-        chat.Build(popups, new Rect(1320, 160, 570, 760));
+        chat.Build(popups, new Rect(1360, 160, 530, 760));
 
         var whoWon = table.AddComponent<WhoWonAfterRoundPopup>();
         whoWon.Initialize(sounds);
@@ -180,13 +183,15 @@ public static class TableScene
 
         var wonPlayers = table.AddComponent<WonPlayersPopupAfterGameFinish>();
         wonPlayers.Initialize(loseManager, sounds);
-        var wonRows = BuildWonPlayersPopup(popups, wonPlayers);
+        var wonRows = BuildWonPlayersPopup(popups, wonPlayers, Math.Max(1, (session?.MyMaxNumberOfPlayers ?? 5) - 1));
         ApplyClips(wonPlayers, audio);
         var wonPosition = table.AddComponent<WonPositionPanel>();
         wonPosition.Initialize(events, parts.Inventory, ui);
         var countdown = table.AddComponent<WonPositionCountdownRing>();
         countdown.Panel = wonPosition;
         countdown.Ring = BuildWonPositionPanel(popups, wonPosition);
+        foreach (var rays in new[] { "WonPlayersRays", "WonPositionRays" })
+            table.AddComponent<MyRotate>().Initialize(popups.Find(rays) ?? throw new InvalidOperationException(rays + " is missing"));
 
         var waitForOthers = table.AddComponent<WaitForOthersPopup>();
         waitForOthers.Initialize(data);
@@ -195,7 +200,8 @@ public static class TableScene
         var profile = new PlayerProfileCard(top, Ink);
         var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
         var friends = new NoticePanel(top, "FriendsListPanel", "Friends", Ink);
-        var push = new NoticePanel(top, "PushNotificationsPopup", "", Ink);
+        // A notice: it sits above the seats and leaves the menus of the round and the chat to be used under it.
+        var push = new NoticePanel(top, "PushNotificationsPopup", "", Ink, Rect.Centered(960, 170, 1000, 300));
         var insufficient = MessagePanel(top, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least " + InGameHelper.MinimumCoinsToPlay.ToString(CultureInfo.InvariantCulture) + " coins to play another game.");
         var exit = ConfirmPanel(top, "AreYouSureExitPanel", "Leave the table?", out var confirmExit);
@@ -247,6 +253,7 @@ public static class TableScene
         shareBtn.Clicked.Subscribe(game.HandleShareTableIDWithFriendsButtonPress);
         inviteBtn.Clicked.Subscribe(ui.ShowFriendsListPanel);
         chatButton.Button.Clicked.Subscribe(ui.ToggleChatPanel);
+        chat.Panel.CancelButton = chatButton.Button;
 
         // The session's player objects are seated at this table as they appear, for as long as it stands.
         scene.Own(PlayerObjectBuilder.HandOverAsTheyAppear(parts.Session, new PlayerTableParts(
@@ -309,12 +316,14 @@ public static class TableScene
         popup.BindPanel(panel);
     }
 
-    private static List<WonPlayerRowView> BuildWonPlayersPopup(Widget parent, WonPlayersPopupAfterGameFinish popup)
+    /// <summary>Lays out the winners popup as tall as a table of that many winners needs.</summary>
+    private static List<WonPlayerRowView> BuildWonPlayersPopup(Widget parent, WonPlayersPopupAfterGameFinish popup, int winners)
     {
-        var panel = parent.Add(new Panel("WonPlayersPopupAfterGameFinish", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var boxHeight = 170 + winners * 128;
+        var panel = parent.Add(new Panel("WonPlayersPopupAfterGameFinish", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim" });
         panel.Add(new Picture("WonPlayersRays", Rect.Centered(960, 560, 1000, 1000), "rays") { Opacity = 0.45f });
-        var box = panel.Add(new Panel("WonPlayersBox", Rect.Centered(960, 580, 900, 680)) { Sprite = "panel-popup" });
-        var ribbon = panel.Add(new Picture("WonPlayersRibbon", Rect.Centered(960, 250, 720, 180), "ribbon"));
+        var box = panel.Add(new Panel("WonPlayersBox", Rect.Centered(960, 580, 900, boxHeight)) { Sprite = "panel-popup" });
+        var ribbon = panel.Add(new Picture("WonPlayersRibbon", Rect.Centered(960, 580 - boxHeight / 2f - 10, 720, 180), "ribbon"));
         ribbon.Add(new Label("WonPlayersTitle", new Rect(0, 30, 720, 100), "WINNERS") { FontSize = 64, Bold = true });
         var rows = new List<WonPlayerRowView>();
         for (var i = 0; i < 4; i++)
@@ -346,7 +355,7 @@ public static class TableScene
     /// <summary>Lays out the final panel and returns its countdown ring.</summary>
     private static Picture BuildWonPositionPanel(Widget parent, WonPositionPanel panelComponent)
     {
-        var panel = parent.Add(new Panel("WonPositionPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var panel = parent.Add(new Panel("WonPositionPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", Modal = true });
         var win = panel.Add(new Panel("WonPositionWinGroup", new Rect(0, 0, Canvas.Width, Canvas.Height)));
         win.Add(new Picture("WonPositionRays", Rect.Centered(960, 520, 1000, 1000), "rays") { Opacity = 0.5f });
         var box = panel.Add(new Panel("WonPositionBox", Rect.Centered(960, 560, 1000, 620)) { Sprite = "panel-popup" });
@@ -359,6 +368,8 @@ public static class TableScene
         var continueBtn = box.Add(new Button("WonPositionContinueBtn", new Rect(120, 420, 360, 130), "PLAY AGAIN") { Sprite = "button-green", FontSize = 44 });
         var quitBtn = box.Add(new Button("WonPositionQuitBtn", new Rect(520, 420, 360, 130), "QUIT") { Sprite = "button-red", FontSize = 44 });
         panelComponent.BindButtons(continueBtn, quitBtn);
+        panel.DefaultButton = continueBtn;
+        panel.CancelButton = quitBtn;
         // Both looks of the panel follow one flag: the rays belong to the win look too.
         winInBox.Shown.Subscribe(win.Show);
         winInBox.Hidden.Subscribe(win.Hide);
@@ -372,7 +383,7 @@ public static class TableScene
 
     private static void BuildWaitForOthersPopup(Widget parent, WaitForOthersPopup popup, int rows)
     {
-        var panel = parent.Add(new Panel("WaitForOthersPopup", Rect.Centered(960, 600, 860, 150 + rows * 104)) { Sprite = "panel-popup", BlocksInput = true });
+        var panel = parent.Add(new Panel("WaitForOthersPopup", Rect.Centered(960, 600, 860, 150 + rows * 104)) { Sprite = "panel-popup" });
         panel.Add(new Label("WaitForOthersTitle", new Rect(30, 36, 800, 70), "Waiting for other players ...") { FontSize = 46, Bold = true, Color = Ink });
         for (var i = 0; i < rows; i++)
         {
@@ -390,22 +401,28 @@ public static class TableScene
 
     private static Panel MessagePanel(Widget parent, string name, string title, string message)
     {
-        var panel = parent.Add(new Panel(name, new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var panel = parent.Add(new Panel(name, new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", Modal = true });
         var box = panel.Add(new Panel(name + "Box", Rect.Centered(960, 540, 1000, 520)) { Sprite = "panel-popup" });
         box.Add(new Label(name + "Title", new Rect(40, 40, 920, 80), title) { FontSize = 52, Bold = true, Color = Ink });
         box.Add(new Label(name + "Message", new Rect(60, 140, 880, 200), message) { FontSize = 38, Wrap = true, Color = Ink });
-        box.Add(new Button(name + "Ok", new Rect(350, 380, 300, 110), "OK") { Sprite = "button-orange" }).Clicked.Subscribe(panel.Hide);
+        var ok = box.Add(new Button(name + "Ok", new Rect(350, 380, 300, 110), "OK") { Sprite = "button-orange" });
+        ok.Clicked.Subscribe(panel.Hide);
+        panel.DefaultButton = ok;
+        panel.CancelButton = ok;
         panel.Hide();
         return panel;
     }
 
     private static Panel ConfirmPanel(Widget parent, string name, string question, out Button confirm)
     {
-        var panel = parent.Add(new Panel(name, new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        var panel = parent.Add(new Panel(name, new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", Modal = true });
         var box = panel.Add(new Panel(name + "Box", Rect.Centered(960, 540, 1000, 440)) { Sprite = "panel-popup" });
         box.Add(new Label(name + "Question", new Rect(40, 60, 920, 120), question) { FontSize = 54, Bold = true, Color = Ink });
         confirm = box.Add(new Button(name + "Yes", new Rect(140, 260, 320, 120), "YES") { Sprite = "button-red" });
-        box.Add(new Button(name + "No", new Rect(540, 260, 320, 120), "NO") { Sprite = "button-green" }).Clicked.Subscribe(panel.Hide);
+        var no = box.Add(new Button(name + "No", new Rect(540, 260, 320, 120), "NO") { Sprite = "button-green" });
+        no.Clicked.Subscribe(panel.Hide);
+        panel.DefaultButton = confirm;
+        panel.CancelButton = no;
         panel.Hide();
         return panel;
     }

@@ -18,9 +18,11 @@ public sealed class NumberOfPlayersGameModes : Component
 
     public void Build(Widget parent, Rect bounds)
     {
-        Panel = parent.Add(new Panel("NumberOfPlayersPanel", bounds) { Sprite = "panel-popup", BlocksInput = true });
+        Panel = parent.Add(new Panel("NumberOfPlayersPanel", bounds) { Sprite = "panel-popup", Modal = true });
         Panel.Add(new Label("NumberOfPlayersTitle", new Rect(0, 30, bounds.Width, 70), "How many players?") { FontSize = 50, Bold = true, Color = OnlineTablesList.Ink });
-        Panel.Add(new Button("NumberOfPlayersClose", new Rect(bounds.Width - 110, 20, 90, 90)) { Sprite = "icon-close" }).Clicked.Subscribe(Panel.Hide);
+        var close = Panel.Add(new Button("NumberOfPlayersClose", new Rect(bounds.Width - 110, 20, 90, 90)) { Sprite = "icon-close" });
+        close.Clicked.Subscribe(Panel.Hide);
+        Panel.CancelButton = close;
         var width = (bounds.Width - 80) / PlayerCounts.Count;
         for (var i = 0; i < PlayerCounts.Count; i++)
         {
@@ -30,6 +32,7 @@ public sealed class NumberOfPlayersGameModes : Component
                 .Clicked.Subscribe(() => HandleSelectNumberOfPlayers(count));
         }
         Panel.Hide();
+        Ui.Dialogs.DimBehind(Panel);
     }
 
     /// <param name="creator">Opens the table once its size is picked.</param>

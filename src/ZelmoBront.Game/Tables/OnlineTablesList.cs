@@ -35,12 +35,15 @@ public sealed class OnlineTablesList : Component
 
     public void Build(Widget parent, Rect bounds)
     {
-        Panel = parent.Add(new Panel("OnlineTablesPopup", bounds) { Sprite = "panel-popup", BlocksInput = true });
+        Panel = parent.Add(new Panel("OnlineTablesPopup", bounds) { Sprite = "panel-popup", Modal = true });
         Panel.Add(new Label("OnlineTablesTitle", new Rect(0, 30, bounds.Width, 70), "Open Tables") { FontSize = 50, Bold = true, Color = Ink });
-        Panel.Add(new Button("OnlineTablesClose", new Rect(bounds.Width - 110, 20, 90, 90)) { Sprite = "icon-close" }).Clicked.Subscribe(Panel.Hide);
+        var close = Panel.Add(new Button("OnlineTablesClose", new Rect(bounds.Width - 110, 20, 90, 90)) { Sprite = "icon-close" });
+        close.Clicked.Subscribe(Panel.Hide);
+        Panel.CancelButton = close;
         Content = Panel.Add(new ScrollList("OnlineTablesContent", new Rect(40, 130, bounds.Width - 80, bounds.Height - 170)) { Spacing = 12 });
         Panel.Shown.Subscribe(() => NextRefreshTime = 0);
         Panel.Hide();
+        Ui.Dialogs.DimBehind(Panel);
     }
 
     /// <param name="tables">The device's table session: it lists the open tables, and a row joins through it.</param>

@@ -17,20 +17,25 @@ public sealed class PrivateTableJoinPanel : Component
 
     public void Build(Widget parent, Rect bounds)
     {
-        Panel = parent.Add(new Panel("PrivateTableJoinPanel", bounds) { Sprite = "panel-popup", BlocksInput = true });
+        Panel = parent.Add(new Panel("PrivateTableJoinPanel", bounds) { Sprite = "panel-popup", Modal = true });
         Panel.Add(new Label("PrivateTableJoinTitle", new Rect(0, 30, bounds.Width, 70), "Join Private Table") { FontSize = 48, Bold = true, Color = OnlineTablesList.Ink });
         TableIdInput = Panel.Add(new TextInput("PrivateTableIdInput", new Rect(bounds.Width / 2 - 220, 150, 440, 100), "Table ID")
         {
             Sprite = "input-field",
-            MaxLength = 4,
             FontSize = 52,
         });
         JoinButton = Panel.Add(new Button("PrivateTableJoinButton", new Rect(bounds.Width / 2 - 160, 300, 320, 110), "JOIN") { Sprite = "button-green" });
-        Panel.Add(new Button("PrivateTableJoinClose", new Rect(bounds.Width - 110, 20, 90, 90)) { Sprite = "icon-close" }).Clicked.Subscribe(Panel.Hide);
+        var close = Panel.Add(new Button("PrivateTableJoinClose", new Rect(bounds.Width - 110, 20, 90, 90)) { Sprite = "icon-close" });
+        close.Clicked.Subscribe(Panel.Hide);
+        Panel.DefaultButton = JoinButton;
+        Panel.CancelButton = close;
         JoinButton.Clicked.Subscribe(HandleJoinPrivateTable);
+        // Return in the field joins, as the join button does.
+        TableIdInput.Submitted.Subscribe(_ => HandleJoinPrivateTable());
         Panel.Shown.Subscribe(() => JoinButton.Clickable = true);
         Panel.Hidden.Subscribe(() => TableIdInput.Text = "");
         Panel.Hide();
+        Ui.Dialogs.DimBehind(Panel);
     }
 
     /// <param name="tables">Joins the table whose ID was typed.</param>

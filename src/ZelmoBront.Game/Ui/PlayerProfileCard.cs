@@ -10,7 +10,7 @@ public sealed class PlayerProfileCard
 {
     public PlayerProfileCard(Widget parent, Rgba ink)
     {
-        Panel = parent.Add(new Panel("PlayerProfilePanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        Panel = parent.Add(new Panel("PlayerProfilePanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", Modal = true });
         var box = Panel.Add(new Panel("PlayerProfileBox", Rect.Centered(960, 540, 900, 560)) { Sprite = "panel-popup" });
         var frame = box.Add(new Picture("PlayerProfilePhotoFrame", new Rect(60, 60, 200, 200), "photo-frame"));
         Photo = frame.Add(new Picture("PlayerProfilePhoto", new Rect(24, 22, 152, 152), "avatar-default"));
@@ -19,7 +19,10 @@ public sealed class PlayerProfileCard
         box.Add(new Picture("PlayerProfileCoinsIcon", new Rect(80, 300, 70, 70), "icon-coins"));
         CoinsText = box.Add(new Label("PlayerProfileCoins", new Rect(170, 300, 300, 70)) { FontSize = 42, Bold = true, Align = TextAlign.Left, Color = ink });
         GamesText = box.Add(new Label("PlayerProfileGames", new Rect(480, 300, 380, 70)) { FontSize = 34, Align = TextAlign.Left, Color = ink });
-        box.Add(new Button("PlayerProfileClose", new Rect(300, 420, 300, 110), "CLOSE") { Sprite = "button-orange" }).Clicked.Subscribe(Panel.Hide);
+        var close = box.Add(new Button("PlayerProfileClose", new Rect(300, 420, 300, 110), "CLOSE") { Sprite = "button-orange" });
+        close.Clicked.Subscribe(Panel.Hide);
+        Panel.DefaultButton = close;
+        Panel.CancelButton = close;
         Panel.Hide();
     }
 

@@ -5,6 +5,7 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
@@ -33,10 +34,10 @@ public class LobbySceneTests
     /// components that come with a booted device's first lobby only the sound manager, which the lobby drives
     /// (no sign-in, no profile listener).
     /// </summary>
-    internal static GameServices LoadLobbyAlone(Device device)
+    internal static GameServices LoadLobbyAlone(Device device, IMatchmaking? matchmaking = null)
     {
         var cloud = InMemoryCloud.Scripted().CreateDevice(device.MainThread, "uid-loser").Services;
-        var services = GameApp.Compose(device, new GameEnvironment(cloud, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
+        var services = GameApp.Compose(device, new GameEnvironment(cloud, new InMemoryTableNetwork(), () => matchmaking ?? new RecordingMatchmaking()));
         services.Sound = device.CreateObject(nameof(SoundManager)).AddComponent<SoundManager>();
         services.Sound.Initialize(cloud.Database);
         device.Scenes.Register(LobbyScene.Name, scene => LobbyScene.Build(services, scene));

@@ -44,7 +44,8 @@ public sealed class ChatPanel : Component
 
     public void Build(Widget parent, Rect bounds)
     {
-        Panel = parent.Add(new Panel("ChatPanel", bounds) { Sprite = "panel-dark", BlocksInput = true });
+        // Opaque: the lines stay readable over the seats and the table.
+        Panel = parent.Add(new Panel("ChatPanel", bounds) { Background = Rgba.Parse("#2A1746"), CornerRadius = 28, Sprite = "panel-dark", BlocksInput = true });
         Content = Panel.Add(new ScrollList("ChatContent", new Rect(20, 20, bounds.Width - 40, bounds.Height - 140)) { Spacing = 6 });
         MessageInputField = Panel.Add(new TextInput("ChatInput", new Rect(20, bounds.Height - 100, bounds.Width - 180, 80), "Type a message")
         {

@@ -22,15 +22,18 @@ public sealed class SettingsPopup : Component
 
     public void Build(Widget parent)
     {
-        Panel = parent.Add(new Panel("SettingsPopup", Rect.Centered(960, 540, 1000, 640)) { Sprite = "panel-popup", BlocksInput = true });
+        Panel = parent.Add(new Panel("SettingsPopup", Rect.Centered(960, 540, 1000, 640)) { Sprite = "panel-popup", Modal = true });
         Panel.Add(new Label("SettingsTitle", new Rect(0, 40, 1000, 80), "Settings") { FontSize = 56, Bold = true, Color = Rgba.Parse("#2A1746") });
-        Panel.Add(new Button("SettingsClose", new Rect(890, 20, 90, 90)) { Sprite = "icon-close" }).Clicked.Subscribe(Panel.Hide);
+        var close = Panel.Add(new Button("SettingsClose", new Rect(890, 20, 90, 90)) { Sprite = "icon-close" });
+        close.Clicked.Subscribe(Panel.Hide);
+        Panel.CancelButton = close;
         Panel.Add(new Label("SettingsMusicLabel", new Rect(140, 200, 480, 100), "Music") { FontSize = 46, Align = TextAlign.Left, Color = Rgba.Parse("#2A1746") });
         MusicToggle = Panel.Add(new Toggle("SettingsMusicToggle", new Rect(680, 210, 180, 90)));
         ConnectBtn = Panel.Add(new Button("SettingsConnect", new Rect(250, 400, 500, 120), "CONNECT") { Sprite = "button-teal" });
         MusicToggle.Changed.Subscribe(ToggleMusic);
         Panel.Shown.Subscribe(RefreshConnectButton);
         Panel.Hide();
+        Dialogs.DimBehind(Panel);
     }
 
     /// <param name="profile">The cached profile: the connect button is offered to a guest only.</param>

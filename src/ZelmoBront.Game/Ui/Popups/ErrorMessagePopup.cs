@@ -25,7 +25,7 @@ public sealed class ErrorMessagePopup : Component
 
     public void Build(Widget parent)
     {
-        Panel = parent.Add(new Panel("ErrorMessagePopup", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        Panel = parent.Add(new Panel("ErrorMessagePopup", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", Modal = true });
         var box = Panel.Add(new Panel("ErrorBox", Rect.Centered(960, 540, 1100, 560)) { Sprite = "panel-popup" });
         ErrorTitleText = box.Add(new Label("ErrorTitle", new Rect(60, 40, 980, 90), DefaultTitle) { FontSize = 50, Bold = true, Color = Rgba.Parse("#F0413C") });
         ErrorMessageText = box.Add(new Label("ErrorMessage", new Rect(60, 150, 980, 220)) { FontSize = 40, Wrap = true, Color = Rgba.Parse("#2A1746") });
@@ -34,6 +34,9 @@ public sealed class ErrorMessagePopup : Component
         RetryButton = box.Add(new Button("ErrorRetry", new Rect(400, 410, 300, 110), "RETRY") { Sprite = "button-green" });
         RetryButton.Clicked.Subscribe(HandleRetryPressed);
         RetryButton.Hide();
+        Panel.DefaultButton = OkButton;
+        // While Retry stands in for OK there is nothing to cancel: the popup waits for the retry.
+        Panel.CancelButton = OkButton;
         Panel.Shown.Subscribe(() => ErrorTitleText.Text = DefaultTitle);
         Panel.Hide();
     }
@@ -46,6 +49,7 @@ public sealed class ErrorMessagePopup : Component
         retry = null;
         RetryButton.Hide();
         OkButton.Show();
+        Panel.DefaultButton = OkButton;
     }
 
     /// <summary>Puts Retry in place of OK: it closes the popup and runs <paramref name="retryAction"/>.</summary>
@@ -55,6 +59,7 @@ public sealed class ErrorMessagePopup : Component
         retry = retryAction;
         OkButton.Hide();
         RetryButton.Show();
+        Panel.DefaultButton = RetryButton;
     }
 
     private void HandleRetryPressed()

@@ -23,7 +23,7 @@ public sealed class LoadingPopup : Component
 
     public void Build(Widget parent)
     {
-        Panel = parent.Add(new Panel("LoadingPopup", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
+        Panel = parent.Add(new Panel("LoadingPopup", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", Modal = true });
         var box = Panel.Add(new Panel("LoadingBox", Rect.Centered(960, 540, 1000, 360)) { Sprite = "panel-popup" });
         MessageText = box.Add(new Label("LoadingText", new Rect(60, 60, 880, 180), LoadingText) { FontSize = 46, Wrap = true, Color = Rgba.Parse("#2A1746") });
         HiddenCloseButton = box.Add(new Button("LoadingClose", new Rect(380, 250, 240, 90), "CLOSE") { Sprite = "button-red" });
