@@ -8,7 +8,7 @@ public sealed class PushDeviceStoreContractTests
 {
     public static TheoryData<string> Kinds => TestStores.Kinds;
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_device_s_secret_hash_is_kept_under_its_token(string kind)
     {
@@ -18,7 +18,7 @@ public sealed class PushDeviceStoreContractTests
         Assert.Null(await s.PushDevices.GetPushSecretHashAsync("other"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_published_message_reaches_the_store_s_subscribers_with_its_token(string kind)
     {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using Xunit.Abstractions;
 using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Desktop.Tests;
@@ -173,22 +172,15 @@ internal sealed class GameWindow : IAsyncDisposable
     }
 
     /// <summary>
-    /// Whether this machine can run a window test: an X display, and each tool on the PATH. When it cannot,
-    /// the test's output says what is missing, and the test does nothing.
+    /// Skips the window test (a [SkippableFact]) unless this machine can run it: an X display, and each tool
+    /// on the PATH. The skip says what is missing.
     /// </summary>
-    public static bool CanRun(ITestOutputHelper output, string test, params string[] tools)
+    public static void SkipUnlessCanRun(string test, params string[] tools)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine($"DISPLAY is not set: the {test} needs an X display (CI starts Xvfb) and does nothing here.");
-            return false;
-        }
-        foreach (var tool in tools.Where(t => !OnPath(t)))
-        {
-            output.WriteLine($"{tool} is not installed: the {test} cannot run and does nothing here.");
-            return false;
-        }
-        return true;
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            $"DISPLAY is not set: the {test} needs an X display (CI starts Xvfb).");
+        foreach (var tool in tools)
+            Skip.IfNot(OnPath(tool), $"{tool} is not installed: the {test} needs it.");
     }
 
     public static bool OnPath(string tool) =>

@@ -23,10 +23,10 @@ public sealed partial class TwoWindowGameTests(ITestOutputHelper output) : IDisp
 
     public void Dispose() => Directory.Delete(home, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_windows_open_and_join_a_table_of_two_and_play_it_to_the_final_panel_and_back_to_the_lobby()
     {
-        if (!GameWindow.CanRun(output, "two-window test", "xdotool")) return;
+        GameWindow.SkipUnlessCanRun("two-window test", "xdotool");
         // The picture the photo task's file panel offers on a machine without a webcam.
         var pictures = Directory.CreateDirectory(Path.Combine(home, "Pictures")).FullName;
         File.Copy(Path.Combine(GameWindow.RepoRoot(), "assets", "seed", "media", "image-task-1.jpg"), Path.Combine(pictures, "me.jpg"));

@@ -16,10 +16,10 @@ public sealed class WindowSignalTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(home, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public async Task A_terminate_signal_closes_the_window_and_its_backend()
     {
-        if (!GameWindow.CanRun(output, "signal test")) return;
+        GameWindow.SkipUnlessCanRun("signal test");
 
         await using var window = GameWindow.Start("window", home);
         await window.WaitForLine("ready", Limit);

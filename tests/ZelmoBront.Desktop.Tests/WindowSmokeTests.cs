@@ -18,10 +18,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public async Task The_game_starts_and_reaches_the_lobby_within_thirty_seconds()
     {
-        if (!GameWindow.CanRun(output, "window smoke test", "import")) return;
+        GameWindow.SkipUnlessCanRun("window smoke test", "import");
 
         await using var window = GameWindow.Start("window", folder, "--profile", "smoke");
         await window.WaitForLine("lobby", StartLimit);

@@ -32,12 +32,12 @@ public sealed class RelayPauseTests : IDisposable
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1000)]
     [InlineData(3000)]
     public async Task After_the_server_is_stopped_and_continued_its_relay_seats_a_new_table_and_health_says_so(int pauseMs)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "stopping and continuing a process with SIGSTOP and SIGCONT needs Linux");
         using var server = await ServerProcess.StartAsync(folder.Sub("data"));
         using var http = new HttpClient { BaseAddress = server.Address };
         await SignIn(http);

@@ -31,7 +31,7 @@ public sealed class CloudDatabaseTests
         public string Last => Values.Count == 0 ? "" : Values[^1];
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Values_of_every_type_read_back_as_a_tree_and_as_raw_json_with_children_in_key_order(string kind)
     {
@@ -81,7 +81,7 @@ public sealed class CloudDatabaseTests
         Assert.True(completedOnMainThread);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_listener_gets_the_current_value_at_once_then_every_change_under_or_above_its_path(string kind)
     {
@@ -118,7 +118,7 @@ public sealed class CloudDatabaseTests
         coins.ValueChanged -= probe.Handle;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Query_listeners_follow_the_first_children_by_key_and_the_latest_stamps(string kind)
     {
@@ -160,7 +160,7 @@ public sealed class CloudDatabaseTests
         online.ValueChanged -= stamps.Handle;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Refused_calls_fail_with_the_reason_and_listeners_on_forbidden_paths_get_an_error(string kind)
     {
@@ -188,7 +188,7 @@ public sealed class CloudDatabaseTests
         Assert.True(recorder.AllOnMainThread);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Cross_user_entries_land_under_the_other_user_and_reach_its_listener(string kind)
     {
@@ -213,7 +213,7 @@ public sealed class CloudDatabaseTests
         inbox.ValueChanged -= received.Handle;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Writes_made_without_waiting_land_in_the_order_they_were_made(string kind)
     {
@@ -229,7 +229,7 @@ public sealed class CloudDatabaseTests
         Assert.Equal("40", await cloud.PeekAsync($"users/{device.Uid}/Coins"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Guest_numbers_claimed_by_many_devices_are_all_different(string kind)
     {
@@ -249,7 +249,7 @@ public sealed class CloudDatabaseTests
         Assert.Equal("12", await cloud.PeekAsync("guestNumber/guestNumber"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Calls_fail_as_faulted_tasks_when_the_backend_is_out_of_reach(string kind)
     {

@@ -28,7 +28,7 @@ public sealed class CloudServicesTests
         return bytes;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Photos_and_voice_files_upload_under_the_users_names_and_give_a_download_address(string kind)
     {
@@ -61,7 +61,7 @@ public sealed class CloudServicesTests
         await q.Scenario.FailureOf(storage.GetReference("images/nobodyuploaded").GetDownloadUrlAsync(), "the address of nothing");
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_function_call_delivers_a_push_message_to_the_device_holding_the_token(string kind)
     {
@@ -114,7 +114,7 @@ public sealed class CloudServicesTests
         Assert.Equal(3, messages.Count);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Crash_report_lines_upload_for_the_signed_in_user(string kind)
     {

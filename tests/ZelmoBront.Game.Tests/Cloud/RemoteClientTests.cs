@@ -109,13 +109,9 @@ public sealed class RemoteClientTests
         Assert.Contains("Permission denied", errors[0], StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Devices_on_two_backend_instances_sharing_one_postgres_database_see_each_others_writes_and_pushes()
     {
-        if (ZelmoBront.TestSupport.Stores.PostgresScratch.ConnectionString is null)
-        {
-            return;
-        }
         await using var cloud = await RemoteCloud.StartOnPostgresAsync();
         var second = await cloud.StartAnotherInstanceAsync();
         var listenerQueue = new PumpedQueue();

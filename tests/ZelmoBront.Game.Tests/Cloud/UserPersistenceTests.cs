@@ -22,7 +22,7 @@ public sealed class UserPersistenceTests
         return (new UserPersistence(device.Services.Auth, device.Db, log, time), log);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_new_guest_record_makes_the_soundness_check_pass_and_reads_back(string kind)
     {
@@ -44,7 +44,7 @@ public sealed class UserPersistenceTests
         Assert.Empty(log.Lines);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Single_key_writes_change_one_key_and_keep_the_others_while_a_new_record_drops_them(string kind)
     {
@@ -97,7 +97,7 @@ public sealed class UserPersistenceTests
         Assert.False(await device.Queue.Scenario.ResultOf(For(device).Persistence.CheckIfUserExistsAndIsBugFreeInCloudDatabase(), "check"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_missing_profile_logs_code_26_and_reads_as_none(string kind)
     {
@@ -109,7 +109,7 @@ public sealed class UserPersistenceTests
         Assert.Equal(log.Lines, log.Exceptions);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Failed_reads_log_their_code_and_stop_the_operation(string kind)
     {
