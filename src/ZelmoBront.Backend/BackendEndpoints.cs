@@ -56,6 +56,8 @@ public static class BackendEndpoints
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().PushDevices);
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Matches);
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().CrashReports);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().FriendAnswers);
+        services.AddSingleton<Database.ISocialFacts, Database.StoreSocialFacts>();
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<IFileStore>(sp => new FolderFileStore(sp.GetRequiredService<IOptions<HostingOptions>>().Value.FilesDirectory));

@@ -2,6 +2,7 @@ using ZelmoBront.Engine;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Social;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
@@ -57,6 +58,8 @@ public static class GameApp
         network.DontDestroyOnLoad();
         services.Network = network.AddComponent<CustomNetworkManager>();
         services.Network.Initialize(session, environment.Matchmaking, services.Matches, services.Inventory, services.LobbyScreen);
+        services.PlayRequests = new PlayRequests(cloud.Auth, services.PlayRequestsSent, services.PlayRequestsReceived, services.Network.MatchJoinHandler,
+            services.Users, services.Inventory, services.PushSender, device.Log);
         return services;
     }
 
@@ -70,10 +73,19 @@ public static class GameApp
         services.Audio.ApplyTo(services.Sound);
         services.InventoryManager = device.CreateObject(nameof(InventoryManager)).AddComponent<InventoryManager>();
         services.InventoryManager.Initialize(services.Cloud.Auth, services.Cloud.Database, services.Inventory, services.LobbyScreen);
+        var cloud = services.Cloud;
+        var friends = device.CreateObject(nameof(FriendsChangeListener)).AddComponent<FriendsChangeListener>();
+        friends.Initialize(cloud.Auth, cloud.Database, services.Friends);
+        services.PlayRequestsListener = device.CreateObject(nameof(FriendsPlayRequestsChangeListener)).AddComponent<FriendsPlayRequestsChangeListener>();
+        services.PlayRequestsListener.Initialize(cloud.Auth, cloud.Database, services.PlayRequestsState, services.PlayRequestsSent, services.PlayRequestsReceived);
+        var heartbeat = device.CreateObject(nameof(UserHeartBeatPing)).AddComponent<UserHeartBeatPing>();
+        heartbeat.Initialize(services.Users);
+        var online = device.CreateObject(nameof(OnlinePlayersChangeListener)).AddComponent<OnlinePlayersChangeListener>();
+        online.Initialize(cloud.Database, services.OnlinePlayers, TimeProvider.System);
+        var messaging = device.CreateObject(nameof(HandleCloudMessaging)).AddComponent<HandleCloudMessaging>();
+        messaging.Initialize(cloud.Messaging, cloud.Auth, services.Users, services.PushMessages, services.LobbyScreen, services.Sound);
         services.CloudStartUp = device.CreateObject(nameof(CloudRelated)).AddComponent<CloudRelated>();
-        // Nothing in this game follows the account besides the profile listener yet (no friends, play
-        // requests or presence): the start-up notes the missing friends listener in the crash log.
-        services.CloudStartUp.Initialize(services.Cloud.Auth, services.Users, services.GuestNames, services.LobbyScreen,
-            services.InventoryManager, listeners: []);
+        services.CloudStartUp.Initialize(cloud.Auth, services.Users, services.GuestNames, services.LobbyScreen,
+            services.InventoryManager, listeners: [friends, services.PlayRequestsListener, heartbeat, online, messaging]);
     }
 }

@@ -4,6 +4,7 @@ using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.Social;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
@@ -22,6 +23,8 @@ public sealed class GameServices
     private SoundManager? sound;
     private InventoryManager? inventoryManager;
     private CloudRelated? cloudStartUp;
+    private PlayRequests? playRequests;
+    private FriendsPlayRequestsChangeListener? playRequestsListener;
 
     public GameServices(Device device, GameEnvironment environment, NetworkSession session)
     {
@@ -30,17 +33,24 @@ public sealed class GameServices
         Session = session;
         Users = new UserPersistence(Cloud.Auth, Cloud.Database, device.CrashLog, TimeProvider.System);
         ProfileWriter = new DatabaseProfileFieldWriter(Cloud);
-        PushSender = new HandleCloudFunctions(Cloud);
+        Inventory = new InventoryState();
+        PushSender = new HandleCloudFunctions(Cloud, Inventory);
         Labels = new ZelmoBrontManager();
         Microphone = new MyMicrophone(device);
         TableNotifications = new TableNotifications();
-        Inventory = new InventoryState();
         TaskDraw = new LoserTaskDraw();
         GuestNames = new CloudDatabaseRelated(Cloud.Database, device.Log, device.CrashLog);
         Matches = new AvailableMatchesList();
         Launch = new LaunchState();
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
         audio = environment.Sounds;
+        var time = TimeProvider.System;
+        UsersFriends = new UsersFriendsPersistence(Cloud.Auth, Cloud.Database);
+        FriendRequestsSent = new UsersFriendRequestsSentPersistence(Cloud.Auth, Cloud.Database);
+        FriendRequestsReceived = new UsersFriendRequestsReceivedPersistence(Cloud.Auth, Cloud.Database);
+        PlayRequestsSent = new FriendPlayRequestSentPersistence(Cloud.Auth, Cloud.Database, time);
+        PlayRequestsReceived = new FriendPlayRequestReceivedPersistence(Cloud.Auth, Cloud.Database, time);
+        FriendRequests = new FriendRequests(Cloud.Auth, UsersFriends, FriendRequestsSent, FriendRequestsReceived, Users, Inventory, PushSender, device.Log);
     }
 
     public Device Device { get; }
@@ -51,7 +61,49 @@ public sealed class GameServices
 
     public IProfileFieldWriter ProfileWriter { get; }
 
-    public IPushNotificationSender PushSender { get; }
+    public HandleCloudFunctions PushSender { get; }
+
+    /// <summary>The signed-in user's friends and friend requests, as last delivered.</summary>
+    public FriendsState Friends { get; } = new();
+
+    /// <summary>The signed-in user's sent and received play requests, as last delivered.</summary>
+    public FriendsPlayRequestsState PlayRequestsState { get; } = new();
+
+    /// <summary>The players seen online lately.</summary>
+    public OnlinePlayersState OnlinePlayers { get; } = new();
+
+    /// <summary>The push messages this device receives, for the screens to show.</summary>
+    public ReceivedPushMessages PushMessages { get; } = new();
+
+    public UsersFriendsPersistence UsersFriends { get; }
+
+    public UsersFriendRequestsSentPersistence FriendRequestsSent { get; }
+
+    public UsersFriendRequestsReceivedPersistence FriendRequestsReceived { get; }
+
+    public FriendPlayRequestSentPersistence PlayRequestsSent { get; }
+
+    public FriendPlayRequestReceivedPersistence PlayRequestsReceived { get; }
+
+    /// <summary>Asks other players to be friends and answers their requests.</summary>
+    public FriendRequests FriendRequests { get; }
+
+    /// <summary>Invites friends to a table and answers their invitations.</summary>
+    public PlayRequests PlayRequests
+    {
+        get => playRequests ?? throw new InvalidOperationException("the device's play requests come with its network manager, which is not created yet");
+        internal set => playRequests = value;
+    }
+
+    /// <summary>The long-lived component that keeps <see cref="PlayRequestsState"/> and withdraws left-over invitations.</summary>
+    public FriendsPlayRequestsChangeListener PlayRequestsListener
+    {
+        get => playRequestsListener ?? throw NotYet(nameof(PlayRequestsListener), nameof(FriendsPlayRequestsChangeListener));
+        internal set => playRequestsListener = value;
+    }
+
+    /// <summary>The play-request listener once the first lobby has made it; none on a device that shows a table without a lobby.</summary>
+    internal FriendsPlayRequestsChangeListener? PlayRequestsListenerIfMade => playRequestsListener;
 
     /// <summary>The device's table connection.</summary>
     public NetworkSession Session { get; }

@@ -70,7 +70,8 @@ public sealed class ApiErrorTests
         request.Body = new MemoryStream(Encoding.UTF8.GetBytes(json));
         var user = new ClaimsPrincipal(new ClaimsIdentity([new Claim(JwtRegisteredClaimNames.Sub, "u1")], "test"));
 
-        var result = await DatabaseEndpoints.Write(path, request, user, s.Database, Options.Create(new DatabaseOptions()), CancellationToken.None);
+        var result = await DatabaseEndpoints.Write(path, request, user, s.Database, Options.Create(new DatabaseOptions()),
+            new StoreSocialFacts(s.Database, s.FriendAnswers), TimeProvider.System, CancellationToken.None);
 
         Assert.IsType(answer, result.Result);
     }

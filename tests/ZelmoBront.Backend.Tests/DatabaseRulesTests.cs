@@ -38,15 +38,17 @@ public sealed class DatabaseRulesTests(TestBackend backend) : IClassFixture<Test
         // Friend requests: sent under me, received under the asked user; removed by either side.
         { "usersFriendRequestsSent/{me}/{other}", "true", 204 },
         { "usersFriendRequestsSent/{other}/{me}", "true", 403 },
-        { "usersFriendRequestsReceived/{other}/{me}", "true", 204 },
+        // Without its sent half (the social matrix tests write it with one).
+        { "usersFriendRequestsReceived/{other}/{me}", "true", 403 },
         { "usersFriendRequestsReceived/{me}/{other}", "true", 403 },
         { "usersFriendRequestsReceived/{other}/{third}", "true", 403 },
         { "usersFriendRequestsSent/{other}/{me}", null, 204 },
         { "usersFriendRequestsReceived/{me}/{other}", null, 204 },
         { "usersFriendRequestsSent/{other}/{third}", null, 403 },
         // Play requests: a record under the invited friend.
-        { "friendsPlayRequestsSent/{me}/{other}", """{"tableId":"4821","tableTypeInteger":1,"timeStamp":"10:15:00"}""", 204 },
-        { "friendsPlayRequestsReceived/{other}/{me}", """{"tableId":"Ann","tableTypeInteger":0,"timeStamp":"10:15:00"}""", 204 },
+        // Between users who are not friends (the social matrix tests invite a friend).
+        { "friendsPlayRequestsSent/{me}/{other}", """{"tableId":"4821","tableTypeInteger":1,"timeStamp":"10:15:00"}""", 403 },
+        { "friendsPlayRequestsReceived/{other}/{me}", """{"tableId":"Ann","tableTypeInteger":0,"timeStamp":"10:15:00"}""", 403 },
         { "friendsPlayRequestsReceived/{me}/{other}", """{"tableId":"4821","tableTypeInteger":1,"timeStamp":"x"}""", 403 },
         { "friendsPlayRequestsReceived/{other}/{me}", """{"tableId":"4821","tableTypeInteger":"one"}""", 400 },
         { "friendsPlayRequestsReceived/{other}/{me}", """{"tableId":"4821","extra":1}""", 400 },

@@ -37,4 +37,36 @@ public sealed class PushDeviceStoreContractTests
         Assert.Equal(("notification", "Zelmo Bront", "Ärger wants to play"), (message.MessageType, message.Title, message.Body));
         Assert.Equal("u1", message.Data["userId"]);
     }
+
+    private static PushMessage Body(string body) => new("notification", "Zelmo Bront", body, new Dictionary<string, string>());
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public async Task Kept_messages_are_taken_once_oldest_first_and_only_for_their_token(string kind)
+    {
+        await using var s = await TestStores.CreateAsync(kind);
+        await s.PushDevices.KeepPushAsync("tok", Body("b"), 2000, 200, 0);
+        await s.PushDevices.KeepPushAsync("tok", Body("a"), 1000, 200, 0);
+        await s.PushDevices.KeepPushAsync("other", Body("x"), 1500, 200, 0);
+
+        Assert.Equal(["a", "b"], (await s.PushDevices.TakeKeptPushesAsync("tok", 0)).Select(m => m.Body));
+        Assert.Empty(await s.PushDevices.TakeKeptPushesAsync("tok", 0));
+        Assert.Equal(["x"], (await s.PushDevices.TakeKeptPushesAsync("other", 0)).Select(m => m.Body));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public async Task Only_the_newest_messages_within_the_count_and_the_kept_time_are_taken(string kind)
+    {
+        await using var s = await TestStores.CreateAsync(kind);
+        for (var i = 0; i < 5; i++) await s.PushDevices.KeepPushAsync("tok", Body("m" + i), 1000 + i, keepPerToken: 3, expiredBeforeMs: 0);
+        await s.PushDevices.KeepPushAsync("old", Body("stale"), 10, 200, 0);
+        await s.PushDevices.KeepPushAsync("tok2", Body("fresh"), 5000, 200, expiredBeforeMs: 100);
+
+        Assert.Equal(["m2", "m3", "m4"], (await s.PushDevices.TakeKeptPushesAsync("tok", 0)).Select(m => m.Body));
+        Assert.Empty(await s.PushDevices.TakeKeptPushesAsync("old", 0));
+        await s.PushDevices.KeepPushAsync("late", Body("too old to show"), 50, 200, 0);
+        Assert.Empty(await s.PushDevices.TakeKeptPushesAsync("late", notBeforeMs: 60));
+        Assert.Equal(["fresh"], (await s.PushDevices.TakeKeptPushesAsync("tok2", 0)).Select(m => m.Body));
+    }
 }

@@ -127,6 +127,8 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("--Relay:Key", "not base64!", "Relay:Key (ZB_RELAY_KEY) is base64 text of at least 32 bytes.")]
     [InlineData("--Storage:MaxImageBytes", "0", "Storage:MaxImageBytes is at least 1, not 0.")]
     [InlineData("--Database:MaxWriteBytes", "-5", "Database:MaxWriteBytes is at least 1, not -5.")]
+    [InlineData("--Push:KeptMessageHours", "0", "Push:KeptMessageHours is more than 0, not 0.")]
+    [InlineData("--Push:KeptMessagesPerToken", "0", "Push:KeptMessagesPerToken is at least 1, not 0.")]
     [InlineData("--Relay:Prot", "7780", "Relay:Prot is not a setting; Relay has Port, ")]
     public void A_setting_the_backend_cannot_use_fails_the_start_naming_its_key(string key, string value, string failure)
     {

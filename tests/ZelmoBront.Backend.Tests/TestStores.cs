@@ -49,6 +49,8 @@ public sealed class TestStore(BackendStores stores, string setting, Func<Task> c
 
     public ICrashReportStore CrashReports => Stores.CrashReports;
 
+    public IFriendAnswerStore FriendAnswers => Stores.FriendAnswers;
+
     /// <summary>The --store setting that opens this same store.</summary>
     public string Setting { get; } = setting;
 

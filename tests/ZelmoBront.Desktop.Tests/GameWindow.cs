@@ -119,7 +119,7 @@ internal sealed class GameWindow : IAsyncDisposable
     {
         var (x, y) = OnScreen(control);
         Run("xdotool", "windowraise", WindowId!, "mousemove", Number(x), Number(y), "sleep", "0.05", "mousedown", "1");
-        await Task.Delay(time);
+        await RealTime.WaitAsync(time.TotalSeconds);
         Run("xdotool", "mouseup", "1");
     }
 

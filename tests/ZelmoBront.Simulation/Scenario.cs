@@ -50,12 +50,13 @@ public sealed class Scenario
 
     /// <summary>
     /// A script on a manual clock whose devices wait on real I/O (a backend, sockets, an HTTP server): after
-    /// each frame the thread yields <see cref="RealIoPause"/> of real time, only while
-    /// <paramref name="onlyWhile"/> holds when one is given. Paced, game time never runs ahead of real time,
-    /// for peers whose own timeouts run on real time (the relay).
+    /// each frame the thread yields <paramref name="pause"/> (<see cref="RealIoPause"/> by default) of real
+    /// time, only while <paramref name="onlyWhile"/> holds when one is given. Paced, game time never runs
+    /// ahead of real time, for peers whose own timeouts run on real time (the relay).
     /// </summary>
-    public static Scenario WithRealIo(ManualClock clock, bool paced = false, Func<bool>? onlyWhile = null, double defaultSeconds = 30) =>
-        new(clock, null, RealIoPause, paced, onlyWhile, null, defaultSeconds);
+    public static Scenario WithRealIo(ManualClock clock, bool paced = false, Func<bool>? onlyWhile = null, double defaultSeconds = 30,
+        TimeSpan? pause = null) =>
+        new(clock, null, pause ?? RealIoPause, paced, onlyWhile, null, defaultSeconds);
 
     /// <summary>
     /// A script without a game clock, bounded in real time: between two looks it yields

@@ -51,7 +51,8 @@ public static class DatabaseEndpoints
     }
 
     public static async Task<Results<NoContent, ApiError.Invalid, ApiError.BodyRefused, ApiError.Forbidden, ApiError.Conflict>> Write(
-        string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, IOptions<DatabaseOptions> options, CancellationToken ct)
+        string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, IOptions<DatabaseOptions> options, ISocialFacts facts,
+        TimeProvider time, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
@@ -80,7 +81,7 @@ public static class DatabaseEndpoints
         {
             return new ApiError.Invalid("The value is null or empty; remove a node with DELETE.");
         }
-        var rule = DatabaseRules.CheckWrite(AuthEndpoints.UserIdOf(user), keys, value);
+        var rule = await CheckWriteAsync(AuthEndpoints.UserIdOf(user), keys, value, facts, time, ct);
         if (!rule.Allowed)
         {
             return rule.ValueIsInvalid ? new ApiError.Invalid(rule.Error) : new ApiError.Forbidden(rule.Error);
@@ -89,18 +90,27 @@ public static class DatabaseEndpoints
     }
 
     public static async Task<Results<NoContent, ApiError.Invalid, ApiError.Forbidden, ApiError.Conflict>> Remove(
-        string? path, ClaimsPrincipal user, IDatabaseStore store, CancellationToken ct)
+        string? path, ClaimsPrincipal user, IDatabaseStore store, ISocialFacts facts, TimeProvider time, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
             return new ApiError.Invalid("Invalid path: " + pathError);
         }
-        var rule = DatabaseRules.CheckWrite(AuthEndpoints.UserIdOf(user), keys, null);
+        var rule = await CheckWriteAsync(AuthEndpoints.UserIdOf(user), keys, null, facts, time, ct);
         if (!rule.Allowed)
         {
             return rule.ValueIsInvalid ? new ApiError.Invalid(rule.Error) : new ApiError.Forbidden(rule.Error);
         }
         return await WriteAsync(store, keys, null, rule, ct) ? TypedResults.NoContent() : new ApiError.Conflict(GuestNumberMoved);
+    }
+
+    /// <summary>The shape of the write first, then, for the social lists, what the store must hold for it.</summary>
+    private static async Task<RuleDecision> CheckWriteAsync(string? uid, string[] keys, System.Text.Json.Nodes.JsonNode? value, ISocialFacts facts,
+        TimeProvider time, CancellationToken ct)
+    {
+        var rule = DatabaseRules.CheckWrite(uid, keys, value);
+        if (!rule.Allowed || !SocialWriteRules.Covers(keys)) return rule;
+        return await SocialWriteRules.CheckAsync(uid!, keys, value is null, facts, time.GetUtcNow(), ct);
     }
 
     private const string GuestNumberMoved = "guestNumber/guestNumber moves only from its stored value to that value + 1; read it again.";

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Database;
+using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Seed;
 using ZelmoBront.Backend.Storage;
@@ -12,7 +13,7 @@ namespace ZelmoBront.Backend.Settings;
 
 /// <summary>
 /// The backend's options, one class per feature, each bound from its configuration section
-/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database") and checked when the backend starts.
+/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push") and checked when the backend starts.
 /// </summary>
 public static class BackendSettings
 {
@@ -32,6 +33,7 @@ public static class BackendSettings
         services.AddSingleton<IPostConfigureOptions<RelayOptions>>(sp => sp.GetRequiredService<GeneratedKeys>());
         Bind<StorageOptions>(services, configuration, StorageOptions.Section);
         Bind<DatabaseOptions>(services, configuration, DatabaseOptions.Section);
+        Bind<PushOptions>(services, configuration, PushOptions.Section);
         return services;
     }
 

@@ -20,11 +20,13 @@ public sealed class BackendStores : IAsyncDisposable
         var files = new SqlFileRecordStore(connector);
         var matches = new SqlMatchStore(connector);
         var crashReports = new SqlCrashReportStore(connector);
+        var friendAnswers = new SqlFriendAnswerStore(connector);
+        FriendAnswers = friendAnswers;
         Accounts = accounts;
         Files = files;
         Matches = matches;
         CrashReports = crashReports;
-        stores = [database, accounts, pushDevices, files, crashReports, matches];
+        stores = [database, accounts, pushDevices, files, crashReports, matches, friendAnswers];
     }
 
     public IAccountStore Accounts { get; }
@@ -38,6 +40,8 @@ public sealed class BackendStores : IAsyncDisposable
     public IMatchStore Matches { get; }
 
     public ICrashReportStore CrashReports { get; }
+
+    public IFriendAnswerStore FriendAnswers { get; }
 
     /// <summary>The stores in one SQLite file (created when missing).</summary>
     public static BackendStores OnSqlite(string filePath)

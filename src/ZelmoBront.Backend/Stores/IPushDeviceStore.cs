@@ -13,4 +13,16 @@ public interface IPushDeviceStore
     Task<string?> GetPushSecretHashAsync(string token, CancellationToken ct = default);
 
     Task PublishPushAsync(string token, PushMessage message, CancellationToken ct = default);
+
+    /// <summary>
+    /// Keeps a message for a token until a device holding the token takes it; only the newest
+    /// <paramref name="keepPerToken"/> stay, and messages kept before <paramref name="expiredBeforeMs"/> are dropped.
+    /// </summary>
+    Task KeepPushAsync(string token, PushMessage message, long createdMs, int keepPerToken, long expiredBeforeMs, CancellationToken ct = default);
+
+    /// <summary>
+    /// Takes (removes and returns, oldest first) the messages kept for a token at or after <paramref name="notBeforeMs"/>;
+    /// older ones are removed unreturned. Each kept message is taken once, whichever instance asks.
+    /// </summary>
+    Task<IReadOnlyList<PushMessage>> TakeKeptPushesAsync(string token, long notBeforeMs, CancellationToken ct = default);
 }

@@ -66,6 +66,7 @@ public static class TableScene
             // The lobby makes it; a table shown without one plays no music or clicks.
             Sounds = services.SoundIfMade,
             CommonSounds = services.CommonSounds,
+            PlayRequests = services.PlayRequestsListenerIfMade,
         };
         Build(parts, scene);
         services.CommonSounds = parts.CommonSounds;

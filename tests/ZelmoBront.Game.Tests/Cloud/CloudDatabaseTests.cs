@@ -31,6 +31,10 @@ public sealed class CloudDatabaseTests
         public string Last => Values.Count == 0 ? "" : Values[^1];
     }
 
+    /// <summary>Friend requests from these ids to the device, put there by the operator: a user writes a friendship only on one.</summary>
+    private static Task AskedByAsync(ITestCloud cloud, TestDevice device, params string[] askers) =>
+        cloud.OperatorWriteAsync($"usersFriendRequestsReceived/{device.Uid}", "{" + string.Join(",", askers.Select(a => $"\"{a}\":true")) + "}");
+
     [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Values_of_every_type_read_back_as_a_tree_and_as_raw_json_with_children_in_key_order(string kind)
@@ -51,6 +55,7 @@ public sealed class CloudDatabaseTests
         await Run(me.Child("DisplayName").SetValueAsync("Guest3"), "string");
         await Run(me.Child("Coins").SetValueAsync(-25), "int");
         await Run(me.Child("LastPingReceived").SetValueAsync(187654321.5), "double");
+        await AskedByAsync(cloud, device, "zed", "amy");
         await Run(device.Db.GetReference("usersFriends/" + device.Uid + "/zed").SetValueAsync(true), "bool");
         await Run(device.Db.GetReference($"usersFriends/{device.Uid}/amy").SetRawJsonValueAsync("true"), "raw");
 
@@ -106,6 +111,7 @@ public sealed class CloudDatabaseTests
         await q.Scenario.WaitUntilAsync("the change above", () => recorder.Last == """{"Coins":1}""");
 
         // A write elsewhere does not call it.
+        await AskedByAsync(cloud, device, "x");
         var before = recorder.Values.Count;
         await q.Scenario.Done(device.Db.GetReference($"usersFriends/{device.Uid}/x").SetValueAsync(true), "unrelated write");
         listened.ValueChanged -= recorder.Handle;
@@ -128,6 +134,7 @@ public sealed class CloudDatabaseTests
         var first2 = new Recorder(q);
         var friends = device.Db.GetReference("usersFriends").Child(device.Uid);
         var query = friends.OrderByKey().LimitToFirst(2);
+        await AskedByAsync(cloud, device, "m", "c", "x", "a", "z", "b");
         query.ValueChanged += first2.Handle;
         await q.Scenario.WaitUntilAsync("the first call", () => first2.Values.Count == 1);
         Assert.Equal("absent", first2.Last);

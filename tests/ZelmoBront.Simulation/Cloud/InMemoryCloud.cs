@@ -47,6 +47,8 @@ public sealed class InMemoryCloud
     }
 
     /// <summary>The base of download addresses.</summary>
+    private readonly Dictionary<(string Answerer, string Asker), long> answers = [];
+
     public string StorageBaseUrl { get; set; } = "https://storage.invalid/";
 
     /// <summary>Download addresses end in an unguessable token, as the backend's do (on by default).</summary>
@@ -185,6 +187,16 @@ public sealed class InMemoryCloud
                 if (!decision.Allowed)
                 {
                     throw new CloudException(decision.Error, decision.ValueIsInvalid ? 400 : 403);
+                }
+                if (SocialWriteRules.Covers(keys))
+                {
+                    // The facts answer at once from the tree held under the lock.
+                    decision = SocialWriteRules.CheckAsync(uid!, keys, value is null, new TreeFacts(this), DateTimeOffset.UtcNow, CancellationToken.None)
+                        .GetAwaiter().GetResult();
+                    if (!decision.Allowed)
+                    {
+                        throw new CloudException(decision.Error, 403);
+                    }
                 }
                 if (decision.RequiresGuestNumberIncrement && !DatabaseRules.IsGuestNumberIncrement(JsonTree.Get(root, keys), value))
                 {
@@ -455,6 +467,21 @@ public sealed class InMemoryCloud
         lock (sync)
         {
             crashReports.AddRange(lines.Select(l => (uid, l)));
+        }
+    }
+
+    /// <summary>The social facts of this cloud's tree and the answers given in it; called under the lock.</summary>
+    private sealed class TreeFacts(InMemoryCloud cloud) : ISocialFacts
+    {
+        public Task<bool> ExistsAsync(IReadOnlyList<string> keys, CancellationToken ct) => Task.FromResult(JsonTree.Get(cloud.root, [.. keys]) is not null);
+
+        public Task<bool> HasAnsweredAsync(string answerer, string asker, long notBeforeMs, CancellationToken ct) =>
+            Task.FromResult(cloud.answers.TryGetValue((answerer, asker), out var at) && at >= notBeforeMs);
+
+        public Task RecordAnswerAsync(string answerer, string asker, long answeredMs, CancellationToken ct)
+        {
+            cloud.answers[(answerer, asker)] = answeredMs;
+            return Task.CompletedTask;
         }
     }
 }
