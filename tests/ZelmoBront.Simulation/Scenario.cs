@@ -116,8 +116,8 @@ public sealed class Scenario
     /// <summary>
     /// Runs frames until the condition holds or the bound has passed, and says which: only for what may rightly
     /// never come true (a window manager that puts a window elsewhere than asked, a table that may stall under
-    /// a test that collects such stalls). A wait the test needs is
-    /// <see cref="WaitUntil"/>, which names what never came.
+    /// a test that collects such stalls). A wait the test needs is <see cref="WaitUntil"/>, which names what
+    /// never came.
     /// </summary>
     public bool WaitAtMost(Func<bool> condition, double seconds)
     {
@@ -246,7 +246,9 @@ public sealed class Scenario
     {
         private readonly Stopwatch real = Stopwatch.StartNew();
         private readonly double startedAt = scenario.clock?.Elapsed ?? 0;
-        private readonly int frames = scenario.clock is { } c ? (int)(roundFrames ? Math.Round(seconds / c.FrameSeconds) : Math.Ceiling(seconds / c.FrameSeconds)) : 0;
+        private readonly int frames = scenario.clock is { } c
+            ? (int)(roundFrames ? Math.Round(seconds / c.FrameSeconds) : Math.Ceiling(seconds / c.FrameSeconds))
+            : 0;
 
         public string TimeName => scenario.clock is null ? "real time" : "game time";
 

@@ -39,7 +39,8 @@ public sealed class TableBots(SimulatedTable table)
     private void Click(SimulatedDevice d)
     {
         var ui = d.Device.Ui;
-        if (ui.FindShown("ZelmoBrontOption0") is not null && Label(d) is { } label && ui.FindShown($"ZelmoBrontOption{label}") is Button { Clickable: true })
+        if (ui.FindShown("ZelmoBrontOption0") is not null && Label(d) is { } label
+            && ui.FindShown($"ZelmoBrontOption{label}") is Button { Clickable: true })
             d.Device.Input.Click($"ZelmoBrontOption{label}");
         if (ui.FindShown("FingersOption1") is not null && Fingers(d) is { } fingers)
             d.Device.Input.Click($"FingersOption{fingers}");

@@ -30,7 +30,10 @@ public sealed class InMemoryProfileWriter : IProfileFieldWriter
 
     public string? CurrentUserId => Connection.Auth.CurrentUser?.UserId;
 
-    /// <summary>Stores the user's record as the operator would, signs the connection in as that user and makes the record the device's cached own record.</summary>
+    /// <summary>
+    /// Stores the user's record as the operator would, signs the connection in as that user and makes the
+    /// record the device's cached own record.
+    /// </summary>
     public InMemoryProfileWriter SignIn(UserData record)
     {
         Connection.Cloud.SeedJson($"{DatabaseRules.Users}/{record.UserId}", UserDataJson.ToJson(record));
