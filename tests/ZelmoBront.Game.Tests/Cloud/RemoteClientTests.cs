@@ -130,6 +130,9 @@ public sealed class RemoteClientTests
         listenerDevice.Messaging.MessageReceived += messages.Add;
         await listenerQueue.Scenario.WaitUntilAsync("the first value and the token", () => inbox.Count == 1 && tokens.Count == 1);
 
+        // A request is written with its sender's own sent half, which the rules ask to see first.
+        await writerQueue.Scenario.Done(writerDevice.Database.GetReference($"usersFriendRequestsSent/{writer.UserId}/{listener.UserId}").SetValueAsync(true),
+            "the sent half written through the second instance");
         await writerQueue.Scenario.Done(writerDevice.Database.GetReference($"usersFriendRequestsReceived/{listener.UserId}/{writer.UserId}").SetValueAsync(true),
             "a request written through the second instance");
         await listenerQueue.Scenario.WaitUntilAsync("the request seen through the first instance", () => inbox[^1] == "{\"" + writer.UserId + "\":true}");
