@@ -117,22 +117,22 @@ public sealed class PlayerWinAndCoins : Component
 
     public void HandleLoserIsCurrentlyOnState(LoserState loserState)
     {
-        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdLoserIsCurrentlyOnThisState(Game, (int)loserState);
+        if (PlayerData.IsLocalPlayer && InPunishment("loser state")) PlayerData.PlayerCommand.CmdLoserIsCurrentlyOnThisState(Game, (int)loserState);
     }
 
     public void HandleLoserUploadedImageOrAudio(string url, LoserUploaded loserUploaded)
     {
-        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdLoseImageOrAudioUploaded(Game, url, (int)loserUploaded);
+        if (PlayerData.IsLocalPlayer && InPunishment("upload")) PlayerData.PlayerCommand.CmdLoseImageOrAudioUploaded(Game, url, (int)loserUploaded);
     }
 
     public void HandlePlayerApprovedDisapprovedLoserTask(LoserTaskStatus loserTaskStatus)
     {
-        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdPlayerApprovedDisapprovedLoserTask(Game, (int)loserTaskStatus);
+        if (PlayerData.IsLocalPlayer && InPunishment("verdict")) PlayerData.PlayerCommand.CmdPlayerApprovedDisapprovedLoserTask(Game, (int)loserTaskStatus);
     }
 
     public void HandleAfterCoinsAwardedOrDeducted(int coinsAmount, bool coinsGivenAsPenalty, bool isBabaTarvelo)
     {
-        if (PlayerData.IsLocalPlayer) PlayerData.PlayerCommand.CmdCoinsAwardedOrDeducted(Game, coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
+        if (PlayerData.IsLocalPlayer && InPunishment("coins")) PlayerData.PlayerCommand.CmdCoinsAwardedOrDeducted(Game, coinsAmount, coinsGivenAsPenalty, isBabaTarvelo);
     }
 
     /// <summary>The loser's total; the loser's own device also stores it.</summary>
@@ -169,4 +169,17 @@ public sealed class PlayerWinAndCoins : Component
 
     // The loser's reports travel with this device's game, so that no device takes them for another game's.
     private int Game => roundEngine.State.Game;
+
+    /// <summary>
+    /// A report about the loser is of the game this device is punishing. One made once that game has closed
+    /// or the next one has begun (an upload finishing late, a panel's timer) would be taken for the next
+    /// game's, so it is not sent.
+    /// </summary>
+    private bool InPunishment(string report)
+    {
+        var phase = roundEngine.State.Phase;
+        if (phase is not (TablePhase.ReadyCheck or TablePhase.Labels or TablePhase.Fingers or TablePhase.Counting or TablePhase.Closed)) return true;
+        Device.Log.Info($"{report} of the loser not sent: game {Game} is in its {phase} phase on this device");
+        return false;
+    }
 }

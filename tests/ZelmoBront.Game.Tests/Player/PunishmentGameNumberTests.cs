@@ -1,4 +1,5 @@
 using ZelmoBront.Game.Punishment;
+using ZelmoBront.Game.Round;
 using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
@@ -107,5 +108,50 @@ public class PunishmentGameNumberTests
             Assert.False(arrived(d), $"{message} of the last game did its work on {d.Device.Name}");
             Assert.True(d.Device.Log.Contains("of game 1 dropped: this device is in game 2"), $"{d.Device.Name} logged no drop");
         });
+    }
+
+    public static TheoryData<string, TablePhase, bool> LoserReportsByPhase()
+    {
+        var data = new TheoryData<string, TablePhase, bool>();
+        foreach (var report in new[] { "loser state", "upload", "verdict", "coins" })
+        {
+            data.Add(report, TablePhase.Punishment, true);
+            data.Add(report, TablePhase.Closed, false);
+            data.Add(report, TablePhase.Labels, false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LoserReportsByPhase))]
+    public void A_report_about_the_loser_is_sent_only_while_its_game_is_being_punished(string report, TablePhase phase, bool sent)
+    {
+        var (table, loser) = GameOneWithALoser();
+        var loserId = loser.Local.Identity.NetId;
+        var reporter = report == "verdict" ? table.Host : loser;
+        reporter.Engine.State.Phase = phase;
+        var part = reporter.Local.PlayerWinAndCoins;
+
+        switch (report)
+        {
+            case "loser state": part.HandleLoserIsCurrentlyOnState(LoserState.TakingPhoto); break;
+            case "upload": part.HandleLoserUploadedImageOrAudio("http://x/late.wav", LoserUploaded.Audio); break;
+            case "verdict": part.HandlePlayerApprovedDisapprovedLoserTask(LoserTaskStatus.Approved); break;
+            default: part.HandleAfterCoinsAwardedOrDeducted(-200, true, false); break;
+        }
+        table.Scenario.Wait(0.2);
+
+        Assert.All(table.Devices, d =>
+        {
+            var arrived = report switch
+            {
+                "loser state" => d.Copy(loserId).LoserState == LoserState.TakingPhoto,
+                "upload" => d.Screen.Calls.Any(c => c.StartsWith("ShowAndSetUserUploadedImagePanelAndHideSomeOthers", StringComparison.Ordinal)),
+                "verdict" => d.Copy(table.Host.Local.Identity.NetId).IsTaskApprovedDisapproved,
+                _ => d.Screen.Calls.Any(c => c.StartsWith("ShowAndSetLoserCoinsForTaskPanel", StringComparison.Ordinal)),
+            };
+            Assert.Equal(sent, arrived);
+        });
+        Assert.Equal(!sent, reporter.Device.Log.Contains($"{report} of the loser not sent: game 1 is in its {phase} phase"));
     }
 }
