@@ -6,6 +6,7 @@ using ZelmoBront.Backend.Tests.Relay;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Contracts.Matchmaking;
 using ZelmoBront.Contracts.Relay;
+using ZelmoBront.Simulation;
 using R = ZelmoBront.Contracts.Matchmaking.MatchmakingRoutes;
 
 namespace ZelmoBront.Backend.Tests;
@@ -56,21 +57,18 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         Assert.True(JoinTicket.TryDecodeText(seat.Ticket, out var ticket));
         var peer = new RawPeer().Connect(seat.RelayPort, ticket);
         peers.Add(peer);
-        RawPeer.WaitUntil("admitted by the relay", () => peer.IsConnected);
+        RawPeer.Sockets.WaitUntil("admitted by the relay", () => peer.IsConnected);
         await UntilListed(api, name, expectedSize, domain);
         return peer;
     }
 
-    private static async Task UntilListed(Api api, string name, int? currentSize, int domain = 0)
-    {
-        for (var i = 0; i < 500; i++)
-        {
-            var list = await List(api, name, domain);
-            if (currentSize is null ? list.Count == 0 : list.Count == 1 && list[0].CurrentSize == currentSize) return;
-            await Task.Delay(10);
-        }
-        Assert.Fail($"the list of '{name}' never showed {(currentSize is null ? "nothing" : currentSize + " seats taken")}");
-    }
+    private static Task UntilListed(Api api, string name, int? currentSize, int domain = 0) =>
+        Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(10)).WaitUntilAsync(
+            $"the list of '{name}' shows {(currentSize is null ? "nothing" : currentSize + " seats taken")}", async () =>
+            {
+                var list = await List(api, name, domain);
+                return currentSize is null ? list.Count == 0 : list.Count == 1 && list[0].CurrentSize == currentSize;
+            });
 
     [Fact]
     public async Task Seats_follow_the_relay_s_connections_a_full_match_refuses_and_a_match_goes_with_its_host()
@@ -188,9 +186,10 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
             var peer = new RawPeer().Connect(seat.RelayPort, ticket);
             peers.Add(peer);
             tries.Add(peer);
-            RawPeer.WaitUntil("answered by the relay", () => peer.IsConnected || peer.IsClosed);
+            RawPeer.Sockets.WaitUntil("answered by the relay", () => peer.IsConnected || peer.IsClosed);
         }
-        await Task.Delay(200);
+        // A refused second seat is closed by the relay shortly after it connects: give it the time to.
+        await RawPeer.Sockets.WaitAsync(0.2);
         Assert.Equal(seats, tries.Count(p => p.IsConnected));
         Assert.Equal(1 + seats, (await backend.Host.Matches.GetMatchAsync(created.NetworkId))!.Connections);
     }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Json;
 using ZelmoBront.Contracts.Cloud;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Backend.Tests;
 
@@ -53,10 +54,7 @@ public sealed class PushLimitTests(TestBackend backend) : IClassFixture<TestBack
                     }
                 }
             }
-            for (var i = 0; i < 100 && delivered.Count < arrived; i++)
-            {
-                await Task.Delay(20);
-            }
+            await Scenario.InRealTime(defaultSeconds: 10).WaitUntilAsync("every push that passed the limit was published", () => delivered.Count >= arrived);
         }
         finally
         {
