@@ -8,7 +8,6 @@ using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Tests.Scenes;
 using ZelmoBront.Game.Ui.Lobby;
-using ZelmoBront.Simulation.Cloud;
 
 namespace ZelmoBront.Game.Tests.Social;
 
@@ -45,13 +44,13 @@ public sealed class PushNotificationsPopupTests
     private readonly Device device = new();
     private readonly ManualClock clock;
     private readonly GameServices services;
-    private readonly ScriptedCloud cloud;
+    private readonly IRealtimeDatabase cloud;
 
     public PushNotificationsPopupTests()
     {
         clock = new ManualClock(0.05, device);
         services = LobbySceneTests.LoadLobbyAlone(device, matchmaking);
-        cloud = (ScriptedCloud)services.Cloud.Database;
+        cloud = services.Cloud.Database;
         clock.Frame();
         clock.Advance(3);
         Assert.True(device.Input.Click("DemoSkip"), "the first-run film could not be skipped");
@@ -66,10 +65,13 @@ public sealed class PushNotificationsPopupTests
     private void Arrive(string body, string senderId) =>
         services.PushMessages.OnPushMessageReceived.Raise(new ReceivedPushMessage("Zelmo Bront", body, senderId, AtTable: false));
 
+    // The scripted cloud completes every call at once and applies no rules, so another user's half can be laid down here.
+    private void Seed(string path, string json) => Assert.True(cloud.SetJsonAsync(DbPath.Parse(path), json).IsCompletedSuccessfully);
+
     private void SeedInvitation(string tableId)
     {
-        cloud.Seed($"{DatabaseNames.FriendsPlayRequestsReceived}/{Me}/{Asha}", $$"""{"tableId":"{{tableId}}","tableTypeInteger":1,"timeStamp":"10:00:00"}""");
-        cloud.Seed($"{DatabaseNames.FriendsPlayRequestsSent}/{Asha}/{Me}", $$"""{"tableId":"{{tableId}}","tableTypeInteger":1,"timeStamp":"10:00:00"}""");
+        Seed($"{DatabaseNames.FriendsPlayRequestsReceived}/{Me}/{Asha}", $$"""{"tableId":"{{tableId}}","tableTypeInteger":1,"timeStamp":"10:00:00"}""");
+        Seed($"{DatabaseNames.FriendsPlayRequestsSent}/{Asha}/{Me}", $$"""{"tableId":"{{tableId}}","tableTypeInteger":1,"timeStamp":"10:00:00"}""");
         services.PlayRequestsState.PlayRequestsReceived.Set(new Dictionary<string, object?>
         {
             [Asha] = new Dictionary<string, object?> { ["tableId"] = tableId, ["tableTypeInteger"] = 1L, ["timeStamp"] = "10:00:00" },
@@ -78,8 +80,8 @@ public sealed class PushNotificationsPopupTests
 
     private void SeedFriendRequest()
     {
-        cloud.Seed($"{DatabaseNames.UsersFriendRequestsReceived}/{Me}/{Asha}", "true");
-        cloud.Seed($"{DatabaseNames.UsersFriendRequestsSent}/{Asha}/{Me}", "true");
+        Seed($"{DatabaseNames.UsersFriendRequestsReceived}/{Me}/{Asha}", "true");
+        Seed($"{DatabaseNames.UsersFriendRequestsSent}/{Asha}/{Me}", "true");
     }
 
     private string Stored(string path)
