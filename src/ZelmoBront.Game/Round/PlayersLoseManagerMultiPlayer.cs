@@ -5,7 +5,7 @@ using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.Round;
 
-/// <summary>The loser of a complete game: who it is, the loser's draw of the punishment, and the verdict tally.</summary>
+/// <summary>The loser of a complete game: who it is, the loser's draw of the punishment, and its coins from the verdicts the model tallies.</summary>
 public sealed class PlayersLoseManagerMultiPlayer : Component
 {
     private TableNotifications? events;
