@@ -64,6 +64,7 @@ public static class BackendEndpoints
         services.AddSingleton<HubConnections>();
         services.AddSingleton<RealtimeOwnership>();
         services.AddSingleton<PushService>();
+        services.AddSingleton<PushLimiter>();
         services.AddSingleton<ListenerRegistry>();
         services.AddSingleton<Database.GuestNumbers>();
         services.AddHostedService(sp => sp.GetRequiredService<ListenerRegistry>());

@@ -88,6 +88,9 @@ public sealed class GameServices
     /// <summary>Asks other players to be friends and answers their requests.</summary>
     public FriendRequests FriendRequests { get; }
 
+    /// <summary>What the push popups' buttons answer.</summary>
+    public PushAnswers PushAnswers => new(FriendRequests, PlayRequests, PlayRequestsState);
+
     /// <summary>Invites friends to a table and answers their invitations.</summary>
     public PlayRequests PlayRequests
     {

@@ -7,7 +7,7 @@ public sealed class AccountStoreContractTests
 {
     public static TheoryData<string> Kinds => TestStores.Kinds;
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task An_account_keeps_its_providers_and_a_provider_identity_belongs_to_one_account(string kind)
     {
@@ -24,7 +24,7 @@ public sealed class AccountStoreContractTests
         Assert.Null(await store.GetAccountAsync("missing"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_refresh_token_names_its_account_until_it_expires_or_is_revoked(string kind)
     {

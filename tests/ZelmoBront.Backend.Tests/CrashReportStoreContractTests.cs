@@ -5,7 +5,7 @@ public sealed class CrashReportStoreContractTests
 {
     public static TheoryData<string> Kinds => TestStores.Kinds;
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Lines_are_kept_with_their_user_and_time_and_read_newest_first(string kind)
     {

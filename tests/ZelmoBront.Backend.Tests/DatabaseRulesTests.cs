@@ -103,8 +103,18 @@ public sealed class DatabaseRulesTests(TestBackend backend) : IClassFixture<Test
 
     public static TheoryData<string, int> Reads => new()
     {
-        { "users", 200 },
+        // Profiles carry push tokens: one at a time, or the online players' query (the latest stamps, at most 100).
+        { "users", 403 },
         { "users/{other}", 200 },
+        { "users/{other}/PushToken", 200 },
+        { "users?orderBy=child&child=LastPingReceived&startAt=12.5&limitToLast=100", 200 },
+        { "users?orderBy=child&child=LastPingReceived&limitToLast=1", 200 },
+        { "users?orderBy=child&child=LastPingReceived&startAt=0", 403 },
+        { "users?orderBy=child&child=LastPingReceived&limitToLast=101", 403 },
+        { "users?orderBy=child&child=LastPingReceived&limitToFirst=100", 403 },
+        { "users?orderBy=child&child=Coins&limitToLast=100", 403 },
+        { "users?orderBy=key&limitToFirst=1000", 403 },
+        { "users?orderBy=key&limitToLast=50", 403 },
         { "usersFriends/{me}", 200 },
         { "usersFriendRequestsReceived/{me}", 200 },
         { "friendsPlayRequestsReceived/{me}", 200 },

@@ -5,7 +5,7 @@ public sealed class FileRecordStoreContractTests
 {
     public static TheoryData<string> Kinds => TestStores.Kinds;
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task An_upload_over_an_object_keeps_its_download_token_and_takes_the_new_size(string kind)
     {

@@ -22,7 +22,7 @@ public sealed class MatchStoreContractTests
     private static async Task<string[]> Ids(IMatchStore store, int domain, string filter, bool excludePrivate = false, int page = 0, int size = 10) =>
         (await store.ListMatchesAsync(new MatchQuery(domain, filter, excludePrivate, page, size))).Select(m => m.NetworkId).ToArray();
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_listing_shows_open_listed_matches_of_its_domain_whose_name_holds_the_filter_in_any_case_oldest_first(string kind)
     {
@@ -62,7 +62,7 @@ public sealed class MatchStoreContractTests
         Assert.Equal(Match("c", "Ben", created: 1003) with { HostConnected = true, Connections = 1 }, listed);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_match_follows_the_relay_s_connections_knows_its_players_and_is_removed_whole(string kind)
     {
@@ -91,7 +91,7 @@ public sealed class MatchStoreContractTests
         Assert.Null(await store.GetMatchAsync("m"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Stale_matches_are_those_whose_host_never_came_in_time_and_those_of_a_restarted_relay(string kind)
     {

@@ -6,6 +6,7 @@ using ZelmoBront.Backend.Tests.Relay;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Contracts.Matchmaking;
 using ZelmoBront.Contracts.Relay;
+using ZelmoBront.Simulation;
 using R = ZelmoBront.Contracts.Matchmaking.MatchmakingRoutes;
 
 namespace ZelmoBront.Backend.Tests;
@@ -56,21 +57,18 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         Assert.True(JoinTicket.TryDecodeText(seat.Ticket, out var ticket));
         var peer = new RawPeer().Connect(seat.RelayPort, ticket);
         peers.Add(peer);
-        RawPeer.WaitUntil("admitted by the relay", () => peer.IsConnected);
+        RawPeer.Sockets.WaitUntil("admitted by the relay", () => peer.IsConnected);
         await UntilListed(api, name, expectedSize, domain);
         return peer;
     }
 
-    private static async Task UntilListed(Api api, string name, int? currentSize, int domain = 0)
-    {
-        for (var i = 0; i < 500; i++)
-        {
-            var list = await List(api, name, domain);
-            if (currentSize is null ? list.Count == 0 : list.Count == 1 && list[0].CurrentSize == currentSize) return;
-            await Task.Delay(10);
-        }
-        Assert.Fail($"the list of '{name}' never showed {(currentSize is null ? "nothing" : currentSize + " seats taken")}");
-    }
+    private static Task UntilListed(Api api, string name, int? currentSize, int domain = 0) =>
+        Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(10)).WaitUntilAsync(
+            $"the list of '{name}' shows {(currentSize is null ? "nothing" : currentSize + " seats taken")}", async () =>
+            {
+                var list = await List(api, name, domain);
+                return currentSize is null ? list.Count == 0 : list.Count == 1 && list[0].CurrentSize == currentSize;
+            });
 
     [Fact]
     public async Task Seats_follow_the_relay_s_connections_a_full_match_refuses_and_a_match_goes_with_its_host()
@@ -156,6 +154,46 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         Assert.True(JoinTicket.TryDecodeText(seat.Ticket, out _));
     }
 
+    public static TheoryData<string, int, int> SeatGrabs => new()
+    {
+        // who asks for seats of a 5-seat public table, how many times, how many seats that user holds after
+        { "stranger", 1, 1 },
+        { "stranger", 4, 1 },
+        { "host", 3, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeatGrabs))]
+    public async Task One_account_holds_at_most_one_seat_of_a_table(string who, int joins, int seats)
+    {
+        using var host = await backend.SignInAsync();
+        using var stranger = await backend.SignInAsync();
+        var name = UniqueName("Grab");
+        var created = await Create(host, name, size: 5);
+        await Sit(host, created, name, 1);
+        var joiner = who == "host" ? host : stranger;
+        var tries = new List<RawPeer>();
+        for (var i = 0; i < joins; i++)
+        {
+            using var joined = await Join(joiner, created.NetworkId, 0);
+            if (!joined.IsSuccessStatusCode)
+            {
+                await ResponseAssert.IsError(joined, 409);
+                continue;
+            }
+            var seat = (await joined.Content.ReadFromJsonAsync<MatchDescription>(CloudJson.Options))!;
+            Assert.True(JoinTicket.TryDecodeText(seat.Ticket, out var ticket));
+            var peer = new RawPeer().Connect(seat.RelayPort, ticket);
+            peers.Add(peer);
+            tries.Add(peer);
+            RawPeer.Sockets.WaitUntil("answered by the relay", () => peer.IsConnected || peer.IsClosed);
+        }
+        // A refused second seat is closed by the relay shortly after it connects: give it the time to.
+        await RawPeer.Sockets.WaitAsync(0.2);
+        Assert.Equal(seats, tries.Count(p => p.IsConnected));
+        Assert.Equal(1 + seats, (await backend.Host.Matches.GetMatchAsync(created.NetworkId))!.Connections);
+    }
+
     public static TheoryData<string, string> BadCreates => new()
     {
         { """{"name":"Asha","size":1,"advertise":true,"password":"","skill":0,"domain":0}""", "2 to 5 seats" },
@@ -167,6 +205,9 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         { "{\"name\":\"" + new string('x', 101) + "\",\"size\":3,\"advertise\":true,\"password\":\"\",\"skill\":0,\"domain\":0}", "match name" },
         { """{"name":"Asha","size":3,"advertise":true,"password":"hunter2","skill":0,"domain":0}""", "password" },
         { """{"name":"Asha","size":"three"}""", "not valid JSON" },
+        { """{"name":"Asha","size":"3","advertise":true,"password":"","skill":0,"domain":0}""", "not valid JSON" },
+        { """{"name":"Asha","size":3,"advertise":true,"password":"","skill":"0","domain":0}""", "not valid JSON" },
+        { """{"name":"Asha","size":3,"advertise":true,"password":"","skill":0,"domain":"0"}""", "not valid JSON" },
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using ZelmoBront.Contracts.Cloud;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Backend.Tests;
 
@@ -7,7 +8,7 @@ public sealed class PushDeviceStoreContractTests
 {
     public static TheoryData<string> Kinds => TestStores.Kinds;
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_device_s_secret_hash_is_kept_under_its_token(string kind)
     {
@@ -17,7 +18,7 @@ public sealed class PushDeviceStoreContractTests
         Assert.Null(await s.PushDevices.GetPushSecretHashAsync("other"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_published_message_reaches_the_store_s_subscribers_with_its_token(string kind)
     {
@@ -32,14 +33,14 @@ public sealed class PushDeviceStoreContractTests
             }
         };
         await s.PushDevices.PublishPushAsync(tag, new PushMessage("notification", "Zelmo Bront", "Ärger wants to play", new Dictionary<string, string> { ["userId"] = "u1" }));
-        var message = await seen.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        var message = await Scenario.InRealTime().ResultOf(seen.Task, "the subscriber hearing of the push");
         Assert.Equal(("notification", "Zelmo Bront", "Ärger wants to play"), (message.MessageType, message.Title, message.Body));
         Assert.Equal("u1", message.Data["userId"]);
     }
 
     private static PushMessage Body(string body) => new("notification", "Zelmo Bront", body, new Dictionary<string, string>());
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Kept_messages_are_taken_once_oldest_first_and_only_for_their_token(string kind)
     {
@@ -53,7 +54,7 @@ public sealed class PushDeviceStoreContractTests
         Assert.Equal(["x"], (await s.PushDevices.TakeKeptPushesAsync("other", 0)).Select(m => m.Body));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Only_the_newest_messages_within_the_count_and_the_kept_time_are_taken(string kind)
     {

@@ -8,7 +8,7 @@ namespace ZelmoBront.Backend.Tests;
 /// <summary>A realtime connection belongs to the user who opened it: another signed-in user holding its id can neither call nor read through it.</summary>
 public sealed class RealtimeOwnershipTests(TestBackend backend) : IClassFixture<TestBackend>
 {
-    private const char End = '\u001e';
+    internal const char End = '\u001e';
 
     [Theory]
     [InlineData("usersFriends")]
@@ -43,7 +43,7 @@ public sealed class RealtimeOwnershipTests(TestBackend backend) : IClassFixture<
     }
 
     /// <summary>Negotiates a long-polling connection for the user and completes its handshake; returns the connection token.</summary>
-    private static async Task<string> OpenLongPolling(Api user)
+    internal static async Task<string> OpenLongPolling(Api user)
     {
         using var negotiate = await user.Http.PostAsync(CloudRoutes.Realtime + "/negotiate?negotiateVersion=1", null);
         Assert.True(negotiate.IsSuccessStatusCode, await negotiate.Content.ReadAsStringAsync());

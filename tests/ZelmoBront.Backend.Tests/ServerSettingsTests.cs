@@ -10,6 +10,7 @@ using ZelmoBront.Backend.Settings;
 using ZelmoBront.Backend.Storage;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Server;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Backend.Tests;
 
@@ -150,7 +151,7 @@ public sealed class ServerSettingsTests : IDisposable
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(20), defaultSeconds: 60).Done(process.WaitForExitAsync(), "the refused server's exit");
         var text = await errors + output;
 
         Assert.Equal(2, process.ExitCode);

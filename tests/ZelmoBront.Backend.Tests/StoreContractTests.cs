@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using ZelmoBront.Backend.Database;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Backend.Tests;
 
@@ -17,7 +18,7 @@ public sealed class StoreContractTests
 
     private static async Task<string> Read(TestStore s, string path) => JsonTree.ToJson(await s.Database.ReadAsync(K(path)));
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_value_written_at_any_depth_reads_back_at_every_depth(string kind)
     {
@@ -41,7 +42,7 @@ public sealed class StoreContractTests
         Assert.Contains("\"usersFriends\":{\"u1\":{\"u2\":true}}", root, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Removing_the_last_child_removes_the_empty_parents_and_replacing_drops_old_keys(string kind)
     {
@@ -67,7 +68,7 @@ public sealed class StoreContractTests
         Assert.Equal("\"plain again\"", await Read(s, "flag"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Children_come_in_key_order_integer_keys_first(string kind)
     {
@@ -80,7 +81,7 @@ public sealed class StoreContractTests
         Assert.Equal(["-1", "2", "10", "01", "A", "a", "b"], tasks.Select(p => p.Key));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task First_n_by_key_selects_the_lowest_keys(string kind)
     {
@@ -94,7 +95,7 @@ public sealed class StoreContractTests
         Assert.Null(await s.Database.QueryAsync(K("usersFriends/nobody"), DbQuery.FirstByKey(5)));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Order_by_child_start_at_last_n_gives_the_latest_stamps_in_order(string kind)
     {
@@ -120,7 +121,7 @@ public sealed class StoreContractTests
         Assert.Equal(["c", "a"], (await s.Database.QueryAsync(["other"], DbQuery.ByChild("n", 2, 5)))!.Select(p => p.Key));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_failed_precondition_changes_nothing_and_increments_stay_unique_under_contention(string kind)
     {
@@ -145,7 +146,7 @@ public sealed class StoreContractTests
         Assert.Equal("16", await Read(s, "guestNumber/guestNumber"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Every_committed_write_is_announced_with_its_path(string kind)
     {
@@ -160,10 +161,10 @@ public sealed class StoreContractTests
             }
         };
         await s.Database.WriteAsync(["users", tag, "Coins"], JsonValue.Create(7));
-        Assert.Equal(["users", tag, "Coins"], await seen.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(["users", tag, "Coins"], await Scenario.InRealTime().ResultOf(seen.Task, "the announcement of the write"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_new_store_is_empty_until_something_is_written(string kind)
     {
@@ -183,13 +184,9 @@ public sealed class StoreContractTests
         Assert.DoesNotContain("TEMP B-TREE", plan, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Postgres_orders_users_by_last_ping_through_the_index()
     {
-        if (TestStores.PostgresConnectionString is null)
-        {
-            return;
-        }
         await using var s = await TestStores.CreateAsync("postgres");
         for (var i = 0; i < 200; i++)
         {
@@ -201,13 +198,9 @@ public sealed class StoreContractTests
         Assert.DoesNotContain("Seq Scan", plan, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_instances_on_one_postgres_database_see_each_others_changes()
     {
-        if (TestStores.PostgresConnectionString is null)
-        {
-            return;
-        }
         var (connectionString, drop) = await TestStores.CreateSchemaAsync();
         try
         {
@@ -233,10 +226,10 @@ public sealed class StoreContractTests
                 }
             };
             await first.Database.WriteAsync(["users", tag], JsonTree.Parse("""{"Coins":1}"""));
-            Assert.Equal(["users", tag], await seenBySecond.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.Equal(["users", tag], await Scenario.InRealTime().ResultOf(seenBySecond.Task, "the second instance hearing of the write"));
             Assert.Equal("""{"Coins":1}""", JsonTree.ToJson(await second.Database.ReadAsync(["users", tag])));
             await first.PushDevices.PublishPushAsync(tag, new PushMessage("notification", "t", "b", new Dictionary<string, string> { ["userId"] = "x" }));
-            var message = await pushSeen.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            var message = await Scenario.InRealTime().ResultOf(pushSeen.Task, "the second instance hearing of the push");
             Assert.Equal("b", message.Body);
             Assert.Equal("x", message.Data["userId"]);
         }

@@ -87,7 +87,7 @@ public sealed class StoreSchemaTests
         "primary key of refresh_tokens (token_hash)",
     ];
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task The_stores_make_the_tables_columns_and_indexes_of_earlier_versions(string kind)
     {

@@ -4,25 +4,15 @@ using ZelmoBront.Backend.Stores;
 namespace ZelmoBront.Backend.Tests;
 
 /// <summary>
-/// The stores the contract tests run on: SQLite always, PostgreSQL when ZB_TEST_POSTGRES holds a
-/// connection string. Each store made here is empty: a new SQLite file, or a new PostgreSQL schema.
+/// The stores the contract tests run on: SQLite, and PostgreSQL when ZB_TEST_POSTGRES holds a
+/// connection string; without it the PostgreSQL cases report themselves skipped. Each store made here
+/// is empty: a new SQLite file, or a new PostgreSQL schema.
 /// </summary>
 public static class TestStores
 {
     public static string? PostgresConnectionString => PostgresScratch.ConnectionString;
 
-    public static TheoryData<string> Kinds
-    {
-        get
-        {
-            var kinds = new TheoryData<string> { "sqlite" };
-            if (PostgresConnectionString is not null)
-            {
-                kinds.Add("postgres");
-            }
-            return kinds;
-        }
-    }
+    public static TheoryData<string> Kinds => new() { "sqlite", "postgres" };
 
     public static async Task<TestStore> CreateAsync(string kind)
     {

@@ -5,6 +5,7 @@ using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Backend.Tests.Relay;
 using ZelmoBront.Contracts.Matchmaking;
 using ZelmoBront.Contracts.Relay;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Backend.Tests;
 
@@ -88,12 +89,10 @@ public sealed class WireTests(TestBackend backend) : IClassFixture<TestBackend>
         }
         Assert.True(JoinTicket.TryDecodeText(match.Ticket, out var ticket));
         using var host = new RawPeer().Connect(match.RelayPort, ticket);
-        RawPeer.WaitUntil("admitted by the relay", () => host.IsConnected);
+        RawPeer.Sockets.WaitUntil("admitted by the relay", () => host.IsConnected);
         var open = $$"""{"matches":[{"networkId":"{{match.NetworkId}}","name":"{{name}}","maxSize":3,"currentSize":1}]}""";
-        for (var i = 0; i < 500 && await me.Http.GetStringAsync(listing) != open; i++)
-        {
-            await Task.Delay(10);
-        }
+        await Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(10)).WaitUntilAsync("the listing shows the open match",
+            async () => await me.Http.GetStringAsync(listing) == open);
         using (var listed = await me.Http.GetAsync(listing))
         {
             await AssertAnswer(listed, 200, open);

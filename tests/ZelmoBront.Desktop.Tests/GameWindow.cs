@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using Xunit.Abstractions;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Desktop.Tests;
 
@@ -78,16 +78,14 @@ internal sealed class GameWindow : IAsyncDisposable
         return new GameWindow(process, name);
     }
 
+    /// <summary>Waits in real time for what a window's process does: it runs by itself.</summary>
+    public static Scenario RealTime { get; } = Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(50));
+
     /// <summary>Waits until the window has printed the line; fails when it exits first or the time runs out.</summary>
     public async Task WaitForLine(string line, TimeSpan limit)
     {
-        var clock = Stopwatch.StartNew();
-        while (!HasPrinted(line))
-        {
-            if (Process.HasExited) Assert.Fail($"{Name} exited with code {Process.ExitCode} before printing '{line}':\n{await ErrorOutput()}");
-            if (clock.Elapsed > limit) Assert.Fail($"{Name} did not print '{line}' within {limit.TotalSeconds} s");
-            await Task.Delay(50);
-        }
+        await RealTime.WaitUntilAsync($"{Name} prints '{line}' (or exits)", () => HasPrinted(line) || Process.HasExited, limit.TotalSeconds);
+        if (!HasPrinted(line)) Assert.Fail($"{Name} exited with code {Process.ExitCode} before printing '{line}':\n{await ErrorOutput()}");
     }
 
     /// <summary>
@@ -99,14 +97,14 @@ internal sealed class GameWindow : IAsyncDisposable
         WindowId = Run("xdotool", "search", "--sync", "--all", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zelmo Bront$")
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         Run("xdotool", "windowsize", WindowId, Number(width), Number(height), "windowmove", WindowId, Number(x), Number(y));
-        for (var attempt = 0; attempt < 50; attempt++)
+        bool Placed()
         {
             var geometry = Run("xdotool", "getwindowgeometry", "--shell", WindowId).Split('\n', StringSplitOptions.RemoveEmptyEntries)
                 .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
             Origin = (geometry["X"], geometry["Y"]);
-            if (Origin == (x, y) && geometry["WIDTH"] == width && geometry["HEIGHT"] == height) return;
-            await Task.Delay(100);
+            return Origin == (x, y) && geometry["WIDTH"] == width && geometry["HEIGHT"] == height;
         }
+        await Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(100)).WaitAtMostAsync(Placed, 5);
     }
 
     /// <summary>Moves the mouse over the control and clicks it, with the window raised above any other.</summary>
@@ -121,7 +119,7 @@ internal sealed class GameWindow : IAsyncDisposable
     {
         var (x, y) = OnScreen(control);
         Run("xdotool", "windowraise", WindowId!, "mousemove", Number(x), Number(y), "sleep", "0.05", "mousedown", "1");
-        await Task.Delay(time);
+        await RealTime.WaitAsync(time.TotalSeconds);
         Run("xdotool", "mouseup", "1");
     }
 
@@ -174,22 +172,15 @@ internal sealed class GameWindow : IAsyncDisposable
     }
 
     /// <summary>
-    /// Whether this machine can run a window test: an X display, and each tool on the PATH. When it cannot,
-    /// the test's output says what is missing, and the test does nothing.
+    /// Skips the window test (a [SkippableFact]) unless this machine can run it: an X display, and each tool
+    /// on the PATH. The skip says what is missing.
     /// </summary>
-    public static bool CanRun(ITestOutputHelper output, string test, params string[] tools)
+    public static void SkipUnlessCanRun(string test, params string[] tools)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine($"DISPLAY is not set: the {test} needs an X display (CI starts Xvfb) and does nothing here.");
-            return false;
-        }
-        foreach (var tool in tools.Where(t => !OnPath(t)))
-        {
-            output.WriteLine($"{tool} is not installed: the {test} cannot run and does nothing here.");
-            return false;
-        }
-        return true;
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            $"DISPLAY is not set: the {test} needs an X display (CI starts Xvfb).");
+        foreach (var tool in tools)
+            Skip.IfNot(OnPath(tool), $"{tool} is not installed: the {test} needs it.");
     }
 
     public static bool OnPath(string tool) =>

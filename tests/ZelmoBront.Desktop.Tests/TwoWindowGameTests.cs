@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Desktop.Tests;
 
@@ -22,10 +23,10 @@ public sealed partial class TwoWindowGameTests(ITestOutputHelper output) : IDisp
 
     public void Dispose() => Directory.Delete(home, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_windows_open_and_join_a_table_of_two_and_play_it_to_the_final_panel_and_back_to_the_lobby()
     {
-        if (!GameWindow.CanRun(output, "two-window test", "xdotool")) return;
+        GameWindow.SkipUnlessCanRun("two-window test", "xdotool");
         // The picture the photo task's file panel offers on a machine without a webcam.
         var pictures = Directory.CreateDirectory(Path.Combine(home, "Pictures")).FullName;
         File.Copy(Path.Combine(GameWindow.RepoRoot(), "assets", "seed", "media", "image-task-1.jpg"), Path.Combine(pictures, "me.jpg"));
@@ -40,24 +41,28 @@ public sealed partial class TwoWindowGameTests(ITestOutputHelper output) : IDisp
         Assert.NotNull(second.FirstLineStartingWith("joined the local backend at "));
 
         Player[] players = [new(first, opensTheTable: true), new(second, opensTheTable: false)];
-        while (!players.All(p => p.BackInTheLobby) && clock.Elapsed < Limit)
+        try
         {
-            foreach (var player in players)
+            // Each look, each player taps what its window shows.
+            await Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(100)).WaitUntilAsync("both windows play to the final panel and back to the lobby", async () =>
             {
-                if (player.Window.Process.HasExited) Assert.Fail($"{player.Window.Name} closed by itself:\n{await player.Window.ErrorOutput()}");
-                if (await player.Act() is { } done) output.WriteLine($"{clock.Elapsed.TotalSeconds,6:F1} {player.Window.Name} {done}");
-            }
-            await Task.Delay(100);
+                foreach (var player in players)
+                {
+                    if (player.Window.Process.HasExited) Assert.Fail($"{player.Window.Name} closed by itself:\n{await player.Window.ErrorOutput()}");
+                    if (await player.Act() is { } done) output.WriteLine($"{clock.Elapsed.TotalSeconds,6:F1} {player.Window.Name} {done}");
+                }
+                return players.All(p => p.BackInTheLobby);
+            }, Limit.TotalSeconds, state: () => string.Join("; ", players.Select(p =>
+                $"{p.Window.Name} claimed a label {p.Claimed}, showed fingers {p.ShowedFingers}, saw the final panel {p.SawTheFinalPanel}")));
         }
-        output.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s in all");
-        foreach (var player in players) output.WriteLine($"{player.Window.Name} shows last: {string.Join(' ', player.Window.Controls.Keys)}");
+        finally
+        {
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s in all");
+            foreach (var player in players) output.WriteLine($"{player.Window.Name} shows last: {string.Join(' ', player.Window.Controls.Keys)}");
+        }
 
         foreach (var player in players)
-        {
             Assert.True(player.Claimed && player.ShowedFingers, $"{player.Window.Name} never claimed a label or showed fingers");
-            Assert.True(player.SawTheFinalPanel, $"{player.Window.Name} did not reach the final panel within {Limit.TotalSeconds} s");
-            Assert.True(player.BackInTheLobby, $"{player.Window.Name} did not get back to the lobby within {Limit.TotalSeconds} s");
-        }
         // The game logs what it could not do (a fee or a result not written, a table that failed) as crash-log errors.
         var problems = Directory.EnumerateFiles(Path.Combine(home, ".local", "share", "ZelmoBront"), "*.log", SearchOption.AllDirectories)
             .SelectMany(File.ReadLines).Where(l => l.Contains("crash log error", StringComparison.Ordinal)).ToList();

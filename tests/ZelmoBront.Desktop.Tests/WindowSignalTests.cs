@@ -16,10 +16,10 @@ public sealed class WindowSignalTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(home, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public async Task A_terminate_signal_closes_the_window_and_its_backend()
     {
-        if (!GameWindow.CanRun(output, "signal test")) return;
+        GameWindow.SkipUnlessCanRun("signal test");
 
         await using var window = GameWindow.Start("window", home);
         await window.WaitForLine("ready", Limit);
@@ -28,15 +28,8 @@ public sealed class WindowSignalTests(ITestOutputHelper output) : IDisposable
         Assert.True((await http.GetAsync(new Uri(backend, "health"))).IsSuccessStatusCode);
 
         GameWindow.Run("kill", "-TERM", window.Process.Id.ToString(CultureInfo.InvariantCulture));
-        using var wait = new CancellationTokenSource(Limit);
-        try
-        {
-            await window.Process.WaitForExitAsync(wait.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            Assert.Fail($"the window still runs {Limit.TotalSeconds} s after SIGTERM");
-        }
+        await GameWindow.RealTime.WaitUntilAsync("the window exits after SIGTERM", () => window.Process.HasExited, Limit.TotalSeconds);
+        await window.Process.WaitForExitAsync();
 
         output.WriteLine(await window.ErrorOutput());
         Assert.Equal(0, window.Process.ExitCode);

@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Desktop.Tests;
@@ -17,27 +18,25 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public async Task The_game_starts_and_reaches_the_lobby_within_thirty_seconds()
     {
-        if (!GameWindow.CanRun(output, "window smoke test", "import")) return;
+        GameWindow.SkipUnlessCanRun("window smoke test", "import");
 
         await using var window = GameWindow.Start("window", folder, "--profile", "smoke");
         await window.WaitForLine("lobby", StartLimit);
         var screenshot = Path.Combine(folder, "screen.png");
         var (colours, commonest) = (0, 1.0);
         // The frame that shows the lobby may reach the screen a few frames after it was drawn.
-        for (var attempt = 0; attempt < 20; attempt++)
+        await Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(250)).WaitUntilAsync("a screenshot shows at least 20 colours", () =>
         {
             GameWindow.Run("import", "-window", "root", screenshot);
             (colours, commonest) = Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
-            if (colours >= 20) break;
-            await Task.Delay(250);
-        }
+            return colours >= 20;
+        }, 5, state: () => $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
         output.WriteLine($"screenshot with {colours} distinct colours on a sampled grid, the commonest covering {commonest:P0}");
 
         Assert.False(window.Process.HasExited, "the window closed by itself");
-        Assert.True(colours >= 20, $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
         // The lobby must not be one flat colour.
         Assert.True(commonest < 0.6, $"one colour covers {commonest:P0} of the screen");
     }

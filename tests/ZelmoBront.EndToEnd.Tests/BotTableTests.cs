@@ -7,6 +7,7 @@ using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Headless;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.EndToEnd.Tests;
@@ -52,6 +53,9 @@ public sealed class BotTableTests : IAsyncLifetime
         Assert.True(report["agreed"]!.GetValue<bool>());
     }
 
+    /// <summary>Bots in real time: each look at the table ticks every bot once.</summary>
+    private static Scenario Playing(BotRunner runner) => Scenario.InRealTime(runner.Tick, TimeSpan.FromMilliseconds(1), defaultSeconds: 60);
+
     private async Task<(BotRunner Runner, List<BotDevice> Bots)> SeatThreeBotsAsync()
     {
         var runner = new BotRunner { Speed = Speed };
@@ -63,11 +67,11 @@ public sealed class BotTableTests : IAsyncLifetime
             return bot;
         }
         var host = Start(0, new BotPlan(BotRole.CreateTable, TableType.PrivateTable, 3));
-        Assert.True(await runner.RunUntilAsync(() => host.Device.Scenes.Current?.Name == TableScene.Name, 60), "the host never reached its table");
+        await Playing(runner).WaitUntilAsync("the host reaches its table", () => host.Device.Scenes.Current?.Name == TableScene.Name);
         var id = host.Network!.CustomNetworkManagerData.MyMatchName;
         Start(1, new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: id));
         Start(2, new BotPlan(BotRole.JoinPrivate, TableType.PrivateTable, TableName: id));
-        Assert.True(await runner.RunUntilAsync(() => runner.Bots.All(b => b.Network?.Network.Players.Count == 3), 60), "the table never filled");
+        await Playing(runner).WaitUntilAsync("the table fills", () => runner.Bots.All(b => b.Network?.Network.Players.Count == 3));
         return (runner, runner.Bots);
     }
 
@@ -79,13 +83,13 @@ public sealed class BotTableTests : IAsyncLifetime
     {
         var (runner, bots) = await SeatThreeBotsAsync();
 
-        Assert.True(await runner.RunUntilAsync(() => bots.All(b =>
+        var playing = Playing(runner);
+        await playing.WaitUntilAsync("the profiles with the entry fee reach every seat", () => bots.All(b =>
             b.Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()?.PresentPlayers.Count() == 3
-            && b.Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()!.PresentPlayers.All(p => p.UserData is { Coins: 400, GamesPlayed: 1 })), 60),
-            "the profiles with the entry fee never reached every seat");
+            && b.Device.Objects.FindObjectOfType<PlayersManagerDataMultiPlayer>()!.PresentPlayers.All(p => p.UserData is { Coins: 400, GamesPlayed: 1 })));
         foreach (var b in bots)
         {
-            var stored = await runner.WhileAsync(b.Cloud.Database.GetReference(UserPersistence.Users).Child(b.UserId!).GetValueAsync());
+            var stored = await playing.ResultOf(b.Cloud.Database.GetReference(UserPersistence.Users).Child(b.UserId!).GetValueAsync(), $"the read of {b.Device.Name}'s stored profile");
             var profile = UserDataJson.FromJson(stored.GetRawJsonValue())!;
             Assert.Equal((400, 1), (profile.Coins, profile.GamesPlayed));
         }
@@ -96,16 +100,16 @@ public sealed class BotTableTests : IAsyncLifetime
     public async Task A_bot_killed_mid_game_is_removed_and_the_other_two_finish_the_game()
     {
         var (runner, bots) = await SeatThreeBotsAsync();
-        Assert.True(await runner.RunUntilAsync(() => bots.All(LabelsClaimed), 60), "the labels were never claimed");
+        var playing = Playing(runner);
+        await playing.WaitUntilAsync("every label is claimed", () => bots.All(LabelsClaimed));
         var killed = bots[2];
         runner.Bots.Remove(killed);
         await killed.DisposeAsync();
 
         var remaining = bots.Take(2).ToList();
-        Assert.True(await runner.RunUntilAsync(() => remaining.All(b => b.Network!.Network.Players.Count == 2), 60), "the killed bot was never removed");
-        Assert.True(await runner.RunUntilAsync(() => remaining.All(b => b.Recorder.Games.Count >= 1 || b.Bot.GamesFinished >= 1
-            || b.Device.Objects.FindObjectOfType<WonPositionPanel>() is { IsShown: true } || b.Device.Scenes.Current?.Name == LobbyScene.Name), 240),
-            "the two left never finished");
+        await playing.WaitUntilAsync("the killed bot is removed", () => remaining.All(b => b.Network!.Network.Players.Count == 2));
+        await playing.WaitUntilAsync("the two left finish the game", () => remaining.All(b => b.Recorder.Games.Count >= 1 || b.Bot.GamesFinished >= 1
+            || b.Device.Objects.FindObjectOfType<WonPositionPanel>() is { IsShown: true } || b.Device.Scenes.Current?.Name == LobbyScene.Name), 240);
         foreach (var b in remaining) await b.DisposeAsync();
     }
 
@@ -113,12 +117,12 @@ public sealed class BotTableTests : IAsyncLifetime
     public async Task The_host_leaving_ends_the_table_for_everyone()
     {
         var (runner, bots) = await SeatThreeBotsAsync();
-        Assert.True(await runner.RunUntilAsync(() => bots.All(LabelsClaimed), 60));
+        var playing = Playing(runner);
+        await playing.WaitUntilAsync("every label is claimed", () => bots.All(LabelsClaimed));
 
         bots[0].Device.Objects.FindObjectOfType<GameManagerMultiPlayer>()!.GoBackToMainLobby();
 
-        Assert.True(await runner.RunUntilAsync(() => bots.All(b => b.Device.Scenes.Current?.Name == LobbyScene.Name), 60),
-            "not every device went back to the lobby");
+        await playing.WaitUntilAsync("every device goes back to the lobby", () => bots.All(b => b.Device.Scenes.Current?.Name == LobbyScene.Name));
         Assert.All(bots, b => Assert.False(b.Network!.Network.IsClientConnected));
         foreach (var b in bots) await b.DisposeAsync();
     }

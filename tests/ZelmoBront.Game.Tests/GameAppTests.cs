@@ -37,7 +37,8 @@ public class GameAppTests
         Assert.True(order.IndexOf(services.InventoryManager) < order.IndexOf(services.CloudStartUp));
         Assert.Same(firstLobby, services.LobbyScreen.Current);
 
-        Assert.True(await clock.RunUntilAsync(() => services.Inventory.MyUserData is not null), "the guest's profile never arrived");
+        // The boot loads its assets on other threads: frames with real time between them.
+        await Scenario.WithRealIo(clock).WaitUntilAsync("the guest's profile arrives", () => services.Inventory.MyUserData is not null, 150);
         Assert.StartsWith("Guest", services.Inventory.MyUserData!.DisplayName, StringComparison.Ordinal);
         Assert.True(((Button)device.Ui.Find("OpenTablesBtn")!).Clickable);
 
@@ -58,7 +59,7 @@ public class GameAppTests
         var device = new Device();
         var clock = new ManualClock(0.05, device);
         var network = new InMemoryTableNetwork();
-        var services = GameApp.Boot(device, new GameEnvironment(new ScriptedCloud(device).Services, network, () => new RecordingMatchmaking()));
+        var services = GameApp.Boot(device, new GameEnvironment(InMemoryCloud.Scripted().CreateDevice(device.MainThread, "uid-loser").Services, network, () => new RecordingMatchmaking()));
         clock.Frame();
         services.Session.StartHost(new MatchInfo("m1"));
         clock.Frame();

@@ -2,6 +2,7 @@ using ZelmoBront.Engine;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Simulation.Cloud;
 
 namespace ZelmoBront.Simulation;
 
@@ -12,12 +13,12 @@ namespace ZelmoBront.Simulation;
 /// </summary>
 public sealed class SimulatedDeviceParts
 {
-    /// <param name="profiles">The users' records the device's writer writes to, shared by a table's devices; none gives the device records of its own.</param>
-    public SimulatedDeviceParts(Device device, RecordingProfileDatabase? profiles = null)
+    /// <param name="cloud">The cloud that holds the users' records the device's writer writes to, shared by a table's devices; none gives the device a cloud of its own.</param>
+    public SimulatedDeviceParts(Device device, InMemoryCloud? cloud = null)
     {
         Device = device;
         Microphone = new MyMicrophone(device);
-        ProfileWriter = (profiles ?? new RecordingProfileDatabase()).Writer(device, Inventory);
+        ProfileWriter = (cloud ?? new InMemoryCloud()).ProfileWriter(device.MainThread, Inventory);
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
     }
 
@@ -30,7 +31,7 @@ public sealed class SimulatedDeviceParts
     public InventoryState Inventory { get; } = new();
 
     /// <summary>The writer of the user's record: nobody is signed in unless the table signs in a guest.</summary>
-    public RecordingProfileWriter ProfileWriter { get; }
+    public InMemoryProfileWriter ProfileWriter { get; }
 
     /// <summary>The user's coins and game counters, written through <see cref="ProfileWriter"/>.</summary>
     public ProfileCounters Counters { get; }

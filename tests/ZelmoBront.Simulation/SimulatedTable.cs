@@ -11,6 +11,7 @@ using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.Game.Ui.Seats;
+using ZelmoBront.Simulation.Cloud;
 
 namespace ZelmoBront.Simulation;
 
@@ -21,12 +22,12 @@ namespace ZelmoBront.Simulation;
 /// </summary>
 public sealed class SimulatedTable
 {
-    private SimulatedTable(InMemoryTableNetwork network, ManualClock clock, List<SimulatedDevice> devices, RecordingProfileDatabase database)
+    private SimulatedTable(InMemoryTableNetwork network, ManualClock clock, List<SimulatedDevice> devices, InMemoryCloud cloud)
     {
         Network = network;
         Clock = clock;
         Devices = devices;
-        Database = database;
+        Cloud = cloud;
     }
 
     public InMemoryTableNetwork Network { get; }
@@ -35,9 +36,13 @@ public sealed class SimulatedTable
 
     public IReadOnlyList<SimulatedDevice> Devices { get; }
 
-    public RecordingProfileDatabase Database { get; }
+    /// <summary>The cloud the devices share: the users' records their profile writers write, and whatever else the test gave it.</summary>
+    public InMemoryCloud Cloud { get; }
 
     public SimulatedDevice Host => Devices[0];
+
+    /// <summary>A script of steps and waits on the table's clock.</summary>
+    public Scenario Scenario => new(Clock);
 
     public static SimulatedTable Start(int players, int seed = 1, string matchId = "table", int seats = 5) =>
         Start(players, new SimulatedTableOptions { Seed = seed, MatchId = matchId, Seats = seats });
@@ -50,7 +55,7 @@ public sealed class SimulatedTable
     {
         var network = new InMemoryTableNetwork();
         var clock = new ManualClock(options.FrameSeconds);
-        var database = new RecordingProfileDatabase();
+        var cloud = options.Cloud ?? new InMemoryCloud();
         var devices = new List<SimulatedDevice>();
         var match = new MatchInfo(options.MatchId);
         for (var i = 0; i < players; i++)
@@ -64,7 +69,7 @@ public sealed class SimulatedTable
                 DataFolder = Path.Combine(Path.GetTempPath(), "zelmobront-tests", Guid.NewGuid().ToString("N")),
             });
             clock.Add(device);
-            var parts = new SimulatedDeviceParts(device, database);
+            var parts = new SimulatedDeviceParts(device, cloud);
             options.PrepareDevice?.Invoke(parts);
             var session = new NetworkSession(device, network, PlayerProtocol.Catalog, PlayerObjectBuilder.Build);
             var layer = new CountingNetworkLayer(session);
@@ -85,7 +90,7 @@ public sealed class SimulatedTable
                 device.Scenes.Register(TableScene.Name, scene => TableScene.Build(sceneParts, scene));
                 session.OnlineScene = TableScene.Name;
                 var withScene = new SimulatedDevice(parts, session, layer, null, null);
-                if (options.Profiles) SignIn(database, parts, name, options.DisplayNames?[i] ?? name);
+                if (options.Profiles) SignIn(parts, name, options.DisplayNames?[i] ?? name);
                 devices.Add(withScene);
                 continue;
             }
@@ -99,14 +104,14 @@ public sealed class SimulatedTable
                 });
             }
             var simulated = new SimulatedDevice(parts, session, layer, screen, seatList);
-            if (options.Profiles) SignIn(database, parts, name, options.DisplayNames?[i] ?? name);
+            if (options.Profiles) SignIn(parts, name, options.DisplayNames?[i] ?? name);
             devices.Add(simulated);
         }
         devices[0].Session.StartHost(match);
         foreach (var d in devices.Skip(1)) d.Session.StartClient(match);
-        var result = new SimulatedTable(network, clock, devices, database);
-        if (!clock.RunUntil(() => devices.All(d => d.Session.Players.Count == players && d.Session.LocalPlayer is not null), 5))
-            throw new InvalidOperationException("the simulated table never had every player object on every device within 5 s of game time");
+        var result = new SimulatedTable(network, clock, devices, cloud);
+        result.Scenario.WaitUntil("every device holds every player object",
+            () => devices.All(d => d.Session.Players.Count == players && d.Session.LocalPlayer is not null), 5);
         return result;
     }
 
@@ -180,8 +185,8 @@ public sealed class SimulatedTable
     public static SimulatedTable StartWithTableScene(int players, int seed = 1, TableType tableType = TableType.PublicTable) =>
         Start(players, new SimulatedTableOptions { Seed = seed, TableScene = true, Profiles = true, TableType = tableType });
 
-    private static void SignIn(RecordingProfileDatabase database, SimulatedDeviceParts parts, string name, string displayName) =>
-        database.SignIn(parts.ProfileWriter, new UserData
+    private static void SignIn(SimulatedDeviceParts parts, string name, string displayName) =>
+        parts.ProfileWriter.SignIn(new UserData
         {
             UserId = $"uid-{name}", DisplayName = displayName, Coins = UserData.StartingCoins, PushToken = $"token-{name}",
         });

@@ -1,4 +1,5 @@
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Simulation.Cloud;
 
 namespace ZelmoBront.Simulation;
 
@@ -29,6 +30,9 @@ public sealed record SimulatedTableOptions
     public IReadOnlyList<string>? DisplayNames { get; init; }
 
     public double FrameSeconds { get; init; } = 0.02;
+
+    /// <summary>The cloud the table's devices share, seeded by the test; a new one when none.</summary>
+    public InMemoryCloud? Cloud { get; init; }
 
     /// <summary>Runs on each new device before its table starts: its cloud, camera and microphone, the parts a test watches.</summary>
     public Action<SimulatedDeviceParts>? PrepareDevice { get; init; }

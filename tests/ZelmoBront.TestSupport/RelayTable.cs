@@ -15,7 +15,8 @@ namespace ZelmoBront.TestSupport;
 
 /// <summary>
 /// A table of devices in one process whose sessions talk over real UDP on loopback through a relay on an
-/// OS-assigned port, with tickets from the relay's own issuer. Game time follows real time (see <see cref="RealTime"/>).
+/// OS-assigned port, with tickets from the relay's own issuer. Game time follows real time (a paced
+/// <see cref="Scenario.WithRealIo"/>), as LiteNetLib's own timeouts do.
 /// </summary>
 public sealed class RelayTable : IDisposable
 {
@@ -39,6 +40,9 @@ public sealed class RelayTable : IDisposable
 
     public ManualClock Clock { get; } = new(0.01);
 
+    /// <summary>A script on the table's clock whose game time keeps pace with the real sockets.</summary>
+    public Scenario Scenario => Scenario.WithRealIo(Clock, paced: true, defaultSeconds: 10);
+
     public string MatchId { get; }
 
     public int Seats { get; }
@@ -55,7 +59,7 @@ public sealed class RelayTable : IDisposable
         {
             table.AddDevice("host").Session.StartHost(table.Match(RelayRole.Host));
             for (var i = 1; i < players; i++) table.AddDevice($"client{i}").Session.StartClient(table.Match(RelayRole.Client));
-            table.WaitUntil("every device holds every player object",
+            table.Scenario.WaitUntil("every device holds every player object",
                 () => table.devices.All(d => d.Session.Players.Count == players && d.Session.LocalPlayer is not null));
             return table;
         }
@@ -93,9 +97,6 @@ public sealed class RelayTable : IDisposable
         devices.Add(simulated);
         return simulated;
     }
-
-    public void WaitUntil(string label, Func<bool> condition, double maxSeconds = 10) =>
-        RealTime.WaitUntil(label, condition, maxSeconds, Clock);
 
     public void Dispose()
     {

@@ -1,9 +1,15 @@
+using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Simulation;
+
 namespace ZelmoBront.TestSupport;
 
 /// <summary>
-/// Users who tap the menus of a simulated table as soon as they are shown: a label and a number of fingers
-/// chosen per device. A device whose choice is none leaves its menu alone (its automatic choice then acts).
+/// Users who tap the label and finger menus of a simulated table as soon as they are shown, before every
+/// frame of <see cref="Scenario"/>: a label and a number of fingers chosen per device. A device whose choice
+/// is none leaves its menu alone (its automatic choice then acts). On a device with the real table scene
+/// they click the menu's buttons through the input router, as the game's own bot does, and a label already
+/// taken there cannot be clicked; a device with the recording screen has no widgets to click, so there they
+/// raise the notification that the menu's button raises.
 /// </summary>
 public sealed class TableBots(SimulatedTable table)
 {
@@ -11,22 +17,32 @@ public sealed class TableBots(SimulatedTable table)
 
     public Func<SimulatedDevice, int?> Fingers { get; init; } = _ => null;
 
-    /// <summary>Runs frames, tapping menus, until the condition holds; false when it did not within the limit.</summary>
-    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    /// <summary>A script on the table's clock in which these users tap before every frame.</summary>
+    public Scenario Scenario => table.Scenario.BeforeEachFrame(Tap);
+
+    private void Tap()
     {
-        var frames = (int)Math.Ceiling(maxSeconds / table.Clock.FrameSeconds);
-        for (var i = 0; i < frames; i++)
+        foreach (var d in table.Devices)
         {
-            if (condition()) return true;
-            foreach (var d in table.Devices)
+            if (d.TableScreen is not null)
             {
-                if (d.Screen.IsLabelMenuShown && Label(d) is { } label)
-                    d.Events.OnZelmoBrontOptionSelected.Raise(label);
-                if (d.Screen.IsFingerMenuShown && Fingers(d) is { } fingers)
-                    d.Events.OnNumberOfFingersSelected.Raise(fingers);
+                Click(d);
+                continue;
             }
-            table.Clock.Frame();
+            if (d.Screen.IsLabelMenuShown && Label(d) is { } label)
+                d.Events.OnZelmoBrontOptionSelected.Raise(label);
+            if (d.Screen.IsFingerMenuShown && Fingers(d) is { } fingers)
+                d.Events.OnNumberOfFingersSelected.Raise(fingers);
         }
-        return condition();
+    }
+
+    private void Click(SimulatedDevice d)
+    {
+        var ui = d.Device.Ui;
+        if (ui.FindShown("ZelmoBrontOption0") is not null && Label(d) is { } label
+            && ui.FindShown($"ZelmoBrontOption{label}") is Button { Clickable: true })
+            d.Device.Input.Click($"ZelmoBrontOption{label}");
+        if (ui.FindShown("FingersOption1") is not null && Fingers(d) is { } fingers)
+            d.Device.Input.Click($"FingersOption{fingers}");
     }
 }

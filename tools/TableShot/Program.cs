@@ -58,16 +58,16 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
     {
         if (done) return;
         done = true;
+        // The task lists the punishment shows, and a voice task so the loser's recording popup is drawn.
+        var cloud = InMemoryCloud.Scripted();
+        cloud.SeedJson("imageTasks", """{"0":{"taskText":"a sleepy owl","taskUrl":""}}""");
+        cloud.SeedJson("tasks", """{"0":{"taskText":"a cat at night","taskUrl":"","isVoice":true}}""");
         var table = SimulatedTable.Start(5, new SimulatedTableOptions
         {
-            Seed = 7, TableScene = true, Profiles = true, DisplayNames = Names,
-            // The task lists the punishment shows, and a voice task so the loser's recording popup is drawn.
+            Seed = 7, TableScene = true, Profiles = true, DisplayNames = Names, Cloud = cloud,
             PrepareDevice = parts =>
             {
-                var cloud = new ScriptedCloud(parts.Device, "uid-" + parts.Device.Name);
-                cloud.Seed("imageTasks", """{"0":{"taskText":"a sleepy owl","taskUrl":""}}""");
-                cloud.Seed("tasks", """{"0":{"taskText":"a cat at night","taskUrl":"","isVoice":true}}""");
-                parts.Cloud = cloud.Services;
+                parts.Cloud = cloud.CreateDevice(parts.Device.MainThread, "uid-" + parts.Device.Name).Services;
                 parts.TaskDraw.FixedTask = LoserTask.MimicVoice;
             },
         });

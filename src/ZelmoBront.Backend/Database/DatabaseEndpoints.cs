@@ -29,7 +29,7 @@ public static class DatabaseEndpoints
     }
 
     public static async Task<Results<ContentHttpResult, ApiError.Invalid, ApiError.Forbidden>> Read(
-        string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, CancellationToken ct)
+        string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, IOptions<DatabaseOptions> options, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
@@ -39,7 +39,7 @@ public static class DatabaseEndpoints
         {
             return new ApiError.Invalid("Invalid query: " + queryError);
         }
-        var rule = DatabaseRules.CheckRead(AuthEndpoints.UserIdOf(user), keys);
+        var rule = DatabaseRules.CheckRead(AuthEndpoints.UserIdOf(user), keys, query, options.Value.MaxProfilesPerQuery);
         if (!rule.Allowed)
         {
             return new ApiError.Forbidden(rule.Error);

@@ -64,7 +64,15 @@ public static class DatabaseRules
         return keys;
     }
 
-    public static RuleDecision CheckRead(string? uid, IReadOnlyList<string> keys)
+    /// <summary>The most profiles one read of <c>users</c> may return: the online players' query asks for 100.</summary>
+    public const int DefaultMaxProfilesPerQuery = 100;
+
+    /// <summary>
+    /// Checks a read (optionally a query) at keys by the user uid. Profiles hold push tokens, which the
+    /// game reads from them, so <c>users</c> is read one profile at a time or by the online players'
+    /// query only: ordered by the ping stamp, the last few; never the whole node.
+    /// </summary>
+    public static RuleDecision CheckRead(string? uid, IReadOnlyList<string> keys, DbQuery? query = null, int maxProfilesPerQuery = DefaultMaxProfilesPerQuery)
     {
         if (string.IsNullOrEmpty(uid))
         {
@@ -75,6 +83,12 @@ public static class DatabaseRules
             return RuleDecision.Deny("Permission denied: the root cannot be read.");
         }
         var top = keys[0];
+        if (top == Users && keys.Count == 1)
+        {
+            return IsOnlinePlayersQuery(query, maxProfilesPerQuery)
+                ? RuleDecision.Allow()
+                : RuleDecision.Deny($"Permission denied: users is read one profile at a time, or ordered by {LastPingReceived} with limitToLast at most {maxProfilesPerQuery}.");
+        }
         if (top == Users || top == GuestNumber || OperatorNodes.Contains(top))
         {
             return RuleDecision.Allow();
@@ -87,6 +101,9 @@ public static class DatabaseRules
         }
         return RuleDecision.Deny($"Permission denied: \"{top}\" is not a readable node.");
     }
+
+    private static bool IsOnlinePlayersQuery(DbQuery? query, int maxProfiles) =>
+        query is { OrderBy: DbOrderBy.Child, ChildKey: LastPingReceived, LimitToFirst: null, LimitToLast: { } last } && last >= 1 && last <= maxProfiles;
 
     /// <summary>Checks a write of value (canonical; null removes) at keys by the user uid.</summary>
     public static RuleDecision CheckWrite(string? uid, IReadOnlyList<string> keys, JsonNode? value)

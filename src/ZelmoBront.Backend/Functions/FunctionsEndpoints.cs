@@ -14,7 +14,8 @@ using FunctionResult = Microsoft.AspNetCore.Http.HttpResults.Results<
     ZelmoBront.Backend.Http.ApiError.BodyRefused,
     ZelmoBront.Backend.Http.ApiError.Invalid,
     ZelmoBront.Backend.Http.ApiError.Forbidden,
-    ZelmoBront.Backend.Http.ApiError.NotFound>;
+    ZelmoBront.Backend.Http.ApiError.NotFound,
+    ZelmoBront.Backend.Http.ApiError.TooManyRequests>;
 
 namespace ZelmoBront.Backend.Functions;
 
@@ -25,10 +26,13 @@ public static class FunctionsEndpoints
     public const string Title = "Zelmo Bront";
     public const int MaxBodyLength = 1000;
 
+    private static readonly ApiError.TooManyRequests TooMany =
+        new("Too many pushes: a sender sends a few a minute to one receiver and a limited number in all; try again in a minute.");
+
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapPost(CloudRoutes.Functions + "/{name}", Call).RequireAuthorization();
 
-    public static async Task<FunctionResult> Call(string name, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, PushService push, CancellationToken ct)
+    public static async Task<FunctionResult> Call(string name, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, PushService push, PushLimiter limiter, CancellationToken ct)
     {
         var (body, refused) = await RequestBody.ReadJsonAsync<FunctionCallRequest>(request, 16 * 1024, ct);
         if (refused is not null)
@@ -39,13 +43,13 @@ public static class FunctionsEndpoints
         var caller = AuthEndpoints.UserIdOf(user)!;
         return name switch
         {
-            F.SendPushNotificationWithBodyToUser => await SendWithBodyAsync(caller, data, push, ct),
-            F.SendPlayMatchPushNotificationToUser => await SendPlayMatchAsync(caller, data, store, push, ct),
+            F.SendPushNotificationWithBodyToUser => await SendWithBodyAsync(caller, data, push, limiter, ct),
+            F.SendPlayMatchPushNotificationToUser => await SendPlayMatchAsync(caller, data, store, push, limiter, ct),
             _ => new ApiError.NotFound($"No function named \"{name}\"."),
         };
     }
 
-    private static async Task<FunctionResult> SendWithBodyAsync(string caller, Dictionary<string, string> data, PushService push, CancellationToken ct)
+    private static async Task<FunctionResult> SendWithBodyAsync(string caller, Dictionary<string, string> data, PushService push, PushLimiter limiter, CancellationToken ct)
     {
         if (!data.TryGetValue(F.ReceiverTokenId, out var token) || string.IsNullOrEmpty(token))
         {
@@ -69,11 +73,15 @@ public static class FunctionsEndpoints
         {
             return new ApiError.NotFound("No device holds this registration token.");
         }
+        if (!limiter.TryTake(caller, token))
+        {
+            return TooMany;
+        }
         await push.SendAsync(token, new PushMessage(MessageType, Title, text, messageData), ct);
         return TypedResults.Ok(new FunctionCallResponse("sent"));
     }
 
-    private static async Task<FunctionResult> SendPlayMatchAsync(string caller, Dictionary<string, string> data, IDatabaseStore store, PushService push, CancellationToken ct)
+    private static async Task<FunctionResult> SendPlayMatchAsync(string caller, Dictionary<string, string> data, IDatabaseStore store, PushService push, PushLimiter limiter, CancellationToken ct)
     {
         if (!data.TryGetValue(F.UserToken, out var token) || string.IsNullOrEmpty(token))
         {
@@ -90,6 +98,10 @@ public static class FunctionsEndpoints
         if (!await push.TokenExistsAsync(token, ct))
         {
             return new ApiError.NotFound("No device holds this registration token.");
+        }
+        if (!limiter.TryTake(caller, token))
+        {
+            return TooMany;
         }
         await push.SendAsync(token, new PushMessage(MessageType, Title, name + " wants to play Zelmo Bront with you", new Dictionary<string, string>()), ct);
         return TypedResults.Ok(new FunctionCallResponse("sent"));

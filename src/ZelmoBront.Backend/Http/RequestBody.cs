@@ -8,6 +8,9 @@ namespace ZelmoBront.Backend.Http;
 /// <summary>Bounded reading of request bodies.</summary>
 public static class RequestBody
 {
+    // The web defaults read "3" as 3; a request's numbers are JSON numbers, so a quoted one is refused.
+    private static readonly JsonSerializerOptions StrictOptions = new(CloudJson.Options) { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
+
     /// <summary>The body's bytes, or null when it is larger than limit.</summary>
     public static async Task<byte[]?> ReadAsync(HttpRequest request, int limit, CancellationToken ct)
     {
@@ -39,7 +42,7 @@ public static class RequestBody
         }
         try
         {
-            var value = JsonSerializer.Deserialize<T>(bytes, CloudJson.Options);
+            var value = JsonSerializer.Deserialize<T>(bytes, StrictOptions);
             return value is null ? (null, new ApiError.BodyRefused.Unreadable("The request body is empty.")) : (value, null);
         }
         catch (JsonException e)

@@ -33,9 +33,10 @@ public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, IOpt
 
     /// <summary>Where and with what ticket one device takes a seat of the match.</summary>
     /// <param name="protocolVersion">the asking device's table protocol, which its ticket carries to the relay</param>
-    public MatchDescription Describe(MatchRecord match, RelayRole role, int protocolVersion = 0) =>
+    /// <param name="userId">the account the seat is for: the relay seats one account once per match</param>
+    public MatchDescription Describe(MatchRecord match, RelayRole role, string userId, int protocolVersion = 0) =>
         new(match.NetworkId, match.RelayAddress, match.RelayPort,
-            tickets.Issue(match.NetworkId, role, match.Size, Math.Clamp(protocolVersion, 0, JoinTicket.MaxProtocolVersion)));
+            tickets.Issue(match.NetworkId, role, match.Size, Math.Clamp(protocolVersion, 0, JoinTicket.MaxProtocolVersion), JoinTicket.HolderOf(userId)));
 
     private static string LoadOrCreateInstance(string dataDirectory)
     {

@@ -55,10 +55,11 @@ public static class MatchmakingEndpoints
         {
             return NoPasswords();
         }
-        var match = matchmaker.NewMatch(name, body.Size, body.Domain, body.Advertise, body.Skill, AuthEndpoints.UserIdOf(user)!,
+        var caller = AuthEndpoints.UserIdOf(user)!;
+        var match = matchmaker.NewMatch(name, body.Size, body.Domain, body.Advertise, body.Skill, caller,
             time.GetUtcNow().ToUnixTimeMilliseconds());
         await store.CreateMatchAsync(match, ct);
-        return TypedResults.Ok(matchmaker.Describe(match, RelayRole.Host, body.ProtocolVersion));
+        return TypedResults.Ok(matchmaker.Describe(match, RelayRole.Host, caller, body.ProtocolVersion));
     }
 
     public static async Task<Results<Ok<MatchListResponse>, ApiError.Invalid>> List(HttpRequest request, IMatchStore store, CancellationToken ct)
@@ -122,8 +123,13 @@ public static class MatchmakingEndpoints
         {
             return new ApiError.Conflict(R.FullText);
         }
-        await store.AddMatchPlayerAsync(match.NetworkId, AuthEndpoints.UserIdOf(user)!, ct);
-        return TypedResults.Ok(matchmaker.Describe(match, RelayRole.Client, body.ProtocolVersion));
+        var caller = AuthEndpoints.UserIdOf(user)!;
+        if (caller == match.HostUserId)
+        {
+            return new ApiError.Conflict(R.SeatHeldText);
+        }
+        await store.AddMatchPlayerAsync(match.NetworkId, caller, ct);
+        return TypedResults.Ok(matchmaker.Describe(match, RelayRole.Client, caller, body.ProtocolVersion));
     }
 
     public static async Task<Results<Ok<MatchAttributesResponse>, ApiError.BodyRefused, ApiError.Invalid, ApiError.NotFound, ApiError.Forbidden>> SetAttributes(string networkId, HttpRequest request, ClaimsPrincipal user, IMatchStore store, CancellationToken ct)

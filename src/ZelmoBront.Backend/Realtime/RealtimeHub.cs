@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Database;
 using ZelmoBront.Backend.Push;
@@ -10,7 +11,8 @@ namespace ZelmoBront.Backend.Realtime;
 
 /// <summary>The realtime connection of a signed-in device: value listeners and push messages.</summary>
 [Authorize]
-public sealed class RealtimeHub(ListenerRegistry listeners, PushService push, HubConnections connections, RealtimeOwnership ownership) : Hub
+public sealed class RealtimeHub(
+    ListenerRegistry listeners, PushService push, HubConnections connections, RealtimeOwnership ownership, IOptions<DatabaseOptions> databaseOptions) : Hub
 {
     public override Task OnConnectedAsync()
     {
@@ -52,7 +54,7 @@ public sealed class RealtimeHub(ListenerRegistry listeners, PushService push, Hu
         {
             return "Invalid query: " + queryError;
         }
-        var rule = DatabaseRules.CheckRead(AuthEndpoints.UserIdOf(Context.User), keys);
+        var rule = DatabaseRules.CheckRead(AuthEndpoints.UserIdOf(Context.User), keys, request.Query, databaseOptions.Value.MaxProfilesPerQuery);
         if (!rule.Allowed)
         {
             return rule.Error;

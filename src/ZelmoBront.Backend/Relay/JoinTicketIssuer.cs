@@ -21,12 +21,14 @@ public sealed class JoinTicketIssuer
     public TimeSpan Lifetime { get; }
 
     /// <summary>A fresh ticket (new ticket id) for one connection to the match, as token text.</summary>
-    public string Issue(string matchId, RelayRole role, int seatCount, int protocolVersion = 0) => Issue(matchId, role, seatCount, Lifetime, protocolVersion);
+    /// <param name="holder">the account the seat is for (<see cref="JoinTicket.HolderOf"/>); the relay seats it once per match</param>
+    public string Issue(string matchId, RelayRole role, int seatCount, int protocolVersion = 0, Guid holder = default) =>
+        Issue(matchId, role, seatCount, Lifetime, protocolVersion, holder);
 
-    /// <summary>As <see cref="Issue(string, RelayRole, int, int)"/> with its own lifetime.</summary>
-    public string Issue(string matchId, RelayRole role, int seatCount, TimeSpan lifetime, int protocolVersion = 0)
+    /// <summary>As <see cref="Issue(string, RelayRole, int, int, Guid)"/> with its own lifetime.</summary>
+    public string Issue(string matchId, RelayRole role, int seatCount, TimeSpan lifetime, int protocolVersion = 0, Guid holder = default)
     {
         var expires = time.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
-        return new JoinTicket(matchId, role, seatCount, Guid.NewGuid(), expires, protocolVersion).Sign(key);
+        return new JoinTicket(matchId, role, seatCount, Guid.NewGuid(), expires, protocolVersion, holder).Sign(key);
     }
 }

@@ -291,7 +291,7 @@ public sealed class RelayServer : IHostedService, IDisposable
             var peer = request.Accept();
             usedTickets[ticket.TicketId] = ticket.ExpiresAt;
             match.Host = peer;
-            peer.Tag = new Admission(match, RelayRole.Host, 0);
+            peer.Tag = new Admission(match, RelayRole.Host, 0, ticket.Holder);
             matches[match.Id] = match;
             ConnectionsChanged?.Invoke(match.Id, 1);
             logger.LogDebug("relay opened match {Match} for {Seats} seats", match.Id, match.Seats);
@@ -302,13 +302,15 @@ public sealed class RelayServer : IHostedService, IDisposable
         if (ticket.SeatCount != match.Seats) return RelayRefusal.SeatCountMismatch;
         // Old and new builds read each other's table frames wrongly: they never share a table.
         if (ticket.ProtocolVersion != match.ProtocolVersion) return RelayRefusal.ProtocolMismatch;
+        // One account takes one seat: a second ticket of the same account would let it fill a stranger's table.
+        if (ticket.Holder != Guid.Empty && IsSeated(match, ticket.Holder)) return RelayRefusal.SeatHeld;
         if (1 + match.Clients.Count >= match.Seats) return RelayRefusal.MatchFull;
         Counters.CountAdmitted();
         var client = request.Accept();
         usedTickets[ticket.TicketId] = ticket.ExpiresAt;
         var id = match.NextConnection++;
         match.Clients[id] = client;
-        client.Tag = new Admission(match, RelayRole.Client, id);
+        client.Tag = new Admission(match, RelayRole.Client, id, ticket.Holder);
         // Queued before anything the client can send, on the same ordered channel.
         match.Host!.Send(RelayFrame.ClientJoined(id), 0, DeliveryMethod.ReliableOrdered);
         ConnectionsChanged?.Invoke(match.Id, 1 + match.Clients.Count);
@@ -464,5 +466,9 @@ public sealed class RelayServer : IHostedService, IDisposable
         public uint NextConnection { get; set; } = 1;
     }
 
-    private sealed record Admission(Match Match, RelayRole Role, uint Connection);
+    private sealed record Admission(Match Match, RelayRole Role, uint Connection, Guid Holder);
+
+    // Under the lock.
+    private static bool IsSeated(Match match, Guid holder) =>
+        (match.Host?.Tag as Admission)?.Holder == holder || match.Clients.Values.Any(c => (c.Tag as Admission)?.Holder == holder);
 }

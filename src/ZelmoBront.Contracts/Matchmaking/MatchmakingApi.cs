@@ -40,6 +40,9 @@ public static class MatchmakingRules
 
     public const string FullText = "match is already full";
     public const string UnavailableText = "Match is likely unavailable";
+
+    /// <summary>A join by the account that already holds a seat of the match.</summary>
+    public const string SeatHeldText = "you already have a seat at this table";
 }
 
 /// <summary>A new match. The password is kept for the protocol's shape; only an empty one is taken.</summary>

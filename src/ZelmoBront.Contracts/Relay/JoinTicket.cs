@@ -14,10 +14,14 @@ namespace ZelmoBront.Contracts.Relay;
 /// <param name="TicketId">Unique per ticket; the relay admits each ticket id once.</param>
 /// <param name="ExpiresAt">Unix seconds after which the relay refuses the ticket.</param>
 /// <param name="ProtocolVersion">The table protocol of the device the ticket was issued to (<see cref="TableProtocol"/>).</param>
-public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, Guid TicketId, long ExpiresAt, int ProtocolVersion = 0)
+/// <param name="Holder">
+/// The account the seat is for (<see cref="HolderOf"/>), so that the relay seats one account once per
+/// match; empty for a ticket that is for no account.
+/// </param>
+public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, Guid TicketId, long ExpiresAt, int ProtocolVersion = 0, Guid Holder = default)
 {
     /// <summary>Format version, the token's first byte.</summary>
-    public const byte Version = 2;
+    public const byte Version = 3;
 
     /// <summary>The largest table protocol version a ticket carries.</summary>
     public const int MaxProtocolVersion = 255;
@@ -32,13 +36,13 @@ public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, G
     public const int MinKeyBytes = 32;
 
     private const int MacBytes = 32;
-    private const int FixedBytes = 1 + 1 + 1 + 1 + 16 + 8 + 1;
+    private const int FixedBytes = 1 + 1 + 1 + 1 + 16 + 8 + 1 + 16;
 
     /// <summary>
     /// The token's bytes:
     /// <code>
     /// offset size  field
-    /// 0      1     version (2)
+    /// 0      1     version (3)
     /// 1      1     role (1 host, 2 client)
     /// 2      1     seat count (1..255)
     /// 3      1     match id length L in UTF-8 bytes (1..64)
@@ -46,7 +50,8 @@ public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, G
     /// 4+L    16    ticket id (GUID, RFC 4122 byte order)
     /// 20+L   8     expiry, Unix seconds, signed 64-bit big-endian
     /// 28+L   1     table protocol version (0..255)
-    /// 29+L   32    HMAC-SHA256 of bytes 0..28+L under the matchmaker's key
+    /// 29+L   16    holder: the first 16 bytes of SHA-256 of the account's id, or zeros
+    /// 45+L   32    HMAC-SHA256 of bytes 0..44+L under the matchmaker's key
     /// </code>
     /// Carried as unpadded base64url text (<see cref="Sign"/>) in the match description and as raw bytes in
     /// the relay connection request.
@@ -72,6 +77,7 @@ public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, G
         TicketId.TryWriteBytes(bytes.AsSpan(4 + id.Length, 16), bigEndian: true, out _);
         BinaryPrimitives.WriteInt64BigEndian(bytes.AsSpan(20 + id.Length, 8), ExpiresAt);
         bytes[28 + id.Length] = (byte)ProtocolVersion;
+        Holder.TryWriteBytes(bytes.AsSpan(29 + id.Length, 16), bigEndian: true, out _);
         var signed = bytes.Length - MacBytes;
         HMACSHA256.HashData(key, bytes.AsSpan(0, signed), bytes.AsSpan(signed));
         return bytes;
@@ -128,9 +134,14 @@ public sealed record JoinTicket(string MatchId, RelayRole Role, int SeatCount, G
         var ticketId = new Guid(token.Slice(4 + idLength, 16), bigEndian: true);
         var expires = BinaryPrimitives.ReadInt64BigEndian(token.Slice(20 + idLength, 8));
         if (expires <= nowUnixSeconds) return RelayRefusal.Expired;
-        ticket = new JoinTicket(matchId, role, seats, ticketId, expires, token[28 + idLength]);
+        var holder = new Guid(token.Slice(29 + idLength, 16), bigEndian: true);
+        ticket = new JoinTicket(matchId, role, seats, ticketId, expires, token[28 + idLength], holder);
         return null;
     }
+
+    /// <summary>The holder of an account's tickets: a digest of its id, so the ticket does not show the id.</summary>
+    public static Guid HolderOf(string userId) =>
+        string.IsNullOrEmpty(userId) ? Guid.Empty : new Guid(SHA256.HashData(Encoding.UTF8.GetBytes(userId)).AsSpan(0, 16), bigEndian: true);
 
     private static void CheckKey(ReadOnlySpan<byte> key)
     {

@@ -32,6 +32,9 @@ public enum RelayRefusal : byte
 
     /// <summary>A client ticket of another table protocol version than the match's host.</summary>
     ProtocolMismatch = 9,
+
+    /// <summary>The ticket's account already holds a seat of the match (as its host or a client).</summary>
+    SeatHeld = 10,
 }
 
 /// <summary>Why the relay closed a connection it had admitted; the single byte of the disconnect data.</summary>

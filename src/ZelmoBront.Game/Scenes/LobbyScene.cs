@@ -3,6 +3,7 @@ using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Social;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
@@ -29,6 +30,8 @@ public static class LobbyScene
         var network = services.Network;
         var canvas = device.Ui.CreateCanvas("LobbyCanvas", 0, scene);
         var popups = device.Ui.CreateCanvas("LobbyPopups", 10, scene);
+        // Above the dialogs, so that a message can be answered while one is open; under the launch films.
+        var notices = device.Ui.CreateCanvas("LobbyNotices", 15, scene);
         var films = device.Ui.CreateCanvas("LobbyFilms", 20, scene);
         var root = device.CreateObject("LobbyUI");
 
@@ -72,6 +75,10 @@ public static class LobbyScene
         demo.Build(films);
         demo.Panel.Hidden.Subscribe(() => device.Preferences.SetInt(CommonData.NotFirstTimeKeyName, 1));
 
+        var push = root.AddComponent<PushNotificationsPopup>();
+        push.Initialize(services.PushAnswers);
+        push.Build(notices, Rect.Centered(960, 310, 1000, 300), Ink);
+
         var lobby = root.AddComponent<LobbyUIManager>();
         lobby.Initialize(new LobbyManagerData
         {
@@ -86,7 +93,12 @@ public static class LobbyScene
             LoadingPopup = loading,
             SplashScreen = splash,
             DemoVideo = demo,
+            PushNotificationsPopup = push,
         }, services.Sound);
+        scene.Own(services.PushMessages.OnPushMessageReceived.Subscribe(message =>
+        {
+            if (!message.AtTable) lobby.ShowAndSetPushNotificationsPopup(message.Title, message.Body, message.SenderId);
+        }));
         privateJoin.Initialize(network.MatchJoinHandler, lobby);
         scene.Own(services.LobbyScreen.Show(lobby));
         // A table needs the signed-in user's profile (the table's name, the coins for its fee, the games

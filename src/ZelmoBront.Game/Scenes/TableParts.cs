@@ -57,6 +57,12 @@ public sealed class TableParts
     /// <summary>The invitations this user sent, withdrawn at a private table, or none where nothing sends them.</summary>
     public ISentPlayRequests? PlayRequests { get; init; }
 
+    /// <summary>The push messages this device receives, shown in the table's push popup, or none where none arrive.</summary>
+    public ReceivedPushMessages? PushMessages { get; init; }
+
+    /// <summary>What the push popup's buttons answer, or none on a device with no account (the popup then offers no answer).</summary>
+    public Social.PushAnswers? PushAnswers { get; init; }
+
     /// <summary>
     /// The label voices, which outlive the table: the first table builds them, later tables reuse them.
     /// Whoever keeps these parts across tables keeps this too.

@@ -5,6 +5,7 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.Social;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Chat;
@@ -67,6 +68,8 @@ public static class TableScene
             Sounds = services.SoundIfMade,
             CommonSounds = services.CommonSounds,
             PlayRequests = services.PlayRequestsListenerIfMade,
+            PushMessages = services.PushMessages,
+            PushAnswers = services.PushAnswers,
         };
         Build(parts, scene);
         services.CommonSounds = parts.CommonSounds;
@@ -202,7 +205,9 @@ public static class TableScene
         var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
         var friends = new NoticePanel(top, "FriendsListPanel", "Friends", Ink);
         // A notice: it sits above the seats and leaves the menus of the round and the chat to be used under it.
-        var push = new NoticePanel(top, "PushNotificationsPopup", "", Ink, Rect.Centered(960, 170, 1000, 300));
+        var push = table.AddComponent<PushNotificationsPopup>();
+        push.Initialize(parts.PushAnswers);
+        push.Build(top, Rect.Centered(960, 170, 1000, 300), Ink);
         var insufficient = MessagePanel(top, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least " + InGameHelper.MinimumCoinsToPlay.ToString(CultureInfo.InvariantCulture) + " coins to play another game.");
         var exit = ConfirmPanel(top, "AreYouSureExitPanel", "Leave the table?", out var confirmExit);
@@ -243,6 +248,11 @@ public static class TableScene
             PushNotificationsPopup = push,
         }, wonRows, seats);
 
+        if (parts.PushMessages is { } pushMessages)
+            scene.Own(pushMessages.OnPushMessageReceived.Subscribe(message =>
+            {
+                if (message.AtTable) ui.ShowAndSetPushNotificationsPopup(message.Title, message.Body, message.SenderId);
+            }));
         exitBtn.Clicked.Subscribe(ui.ShowAreYouSureExitMenu);
         confirmExit.Clicked.Subscribe(() =>
         {

@@ -250,8 +250,9 @@ public sealed class UIManager : Component, ITableScreen
 
     public void ShowAndSetPushNotificationsPopup(string title, string body, string userId)
     {
-        LogPlaceholderOnce("push notifications popup");
-        UiManagerData.PushNotificationsPopup.Show(title, body);
+        var popup = UiManagerData.PushNotificationsPopup;
+        popup.Show();
+        popup.SetUIAndHandleData(title, body, userId, true);
     }
 
     private void ShowWonPlayerRows(WonPlayersPopupAfterGameFinish popup)

@@ -46,6 +46,6 @@ public sealed class UIManagerData
     public required NoticePanel ShareWithFriendsPopup { get; init; }
     /// <summary>The friends list: for now a notice, removed once the table is full.</summary>
     public NoticePanel? FriendsListPanel { get; set; }
-    /// <summary>A push message: for now its title and body in a notice.</summary>
-    public required NoticePanel PushNotificationsPopup { get; init; }
+    /// <summary>A push message, with its answers when it asks for one.</summary>
+    public required Social.PushNotificationsPopup PushNotificationsPopup { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Backend.Tests.Relay;
 
@@ -56,10 +57,6 @@ internal sealed class RawPeer : IDisposable
 
     public void Dispose() => manager.Stop();
 
-    /// <summary>Waits, yielding, until the condition holds; fails the test after the limit.</summary>
-    public static void WaitUntil(string label, Func<bool> condition, double maxSeconds = 10)
-    {
-        if (!SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(maxSeconds)))
-            throw new Xunit.Sdk.XunitException($"'{label}' did not come true within {maxSeconds} s");
-    }
+    /// <summary>Waits on what the sockets bring, in real time.</summary>
+    public static Scenario Sockets { get; } = Scenario.InRealTime(defaultSeconds: 10);
 }

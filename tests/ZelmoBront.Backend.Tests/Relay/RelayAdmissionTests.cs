@@ -69,7 +69,7 @@ public sealed class RelayAdmissionTests : IDisposable
 
         var refused = Connect(request);
 
-        RawPeer.WaitUntil("the relay answered", () => refused.IsClosed);
+        RawPeer.Sockets.WaitUntil("the relay answered", () => refused.IsClosed);
         Assert.Equal(DisconnectReason.ConnectionRejected, refused.CloseReason);
         Assert.Equal([(byte)expected], refused.CloseData);
         Assert.Equal(1, relay.Counters.Refused(expected));
@@ -86,7 +86,7 @@ public sealed class RelayAdmissionTests : IDisposable
         Admit(Ticket(RelayRole.Client));
         Admit(Ticket(RelayRole.Client));
 
-        RawPeer.WaitUntil("the host heard of both", () => host.Peer.Received.Count == 2);
+        RawPeer.Sockets.WaitUntil("the host heard of both", () => host.Peer.Received.Count == 2);
         Assert.Equal([RelayFrame.ClientJoined(1), RelayFrame.ClientJoined(2)], host.Peer.Received.ToArray());
         Assert.Equal(3, relay.ConnectionsIn(MatchId));
         Assert.Equal(3, relay.Counters.Admitted);
@@ -95,10 +95,10 @@ public sealed class RelayAdmissionTests : IDisposable
     private (RawPeer Peer, byte[] Ticket) Admit(byte[] ticket)
     {
         var peer = Connect(ticket);
-        RawPeer.WaitUntil("admitted", () => peer.IsConnected || peer.IsClosed);
+        RawPeer.Sockets.WaitUntil("admitted", () => peer.IsConnected || peer.IsClosed);
         Assert.True(peer.IsConnected, $"refused: {peer.CloseReason} {string.Join(",", peer.CloseData)}");
         var clients = relay.ConnectionsIn(MatchId) - 1;
-        if (clients > 0) RawPeer.WaitUntil("the host heard of every client", () => peers[0].Received.Count == clients);
+        if (clients > 0) RawPeer.Sockets.WaitUntil("the host heard of every client", () => peers[0].Received.Count == clients);
         return (peer, ticket);
     }
 

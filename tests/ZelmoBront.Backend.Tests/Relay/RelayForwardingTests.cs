@@ -24,7 +24,7 @@ public sealed class RelayForwardingTests : IDisposable
         host = Admit(RelayRole.Host);
         one = Admit(RelayRole.Client);
         two = Admit(RelayRole.Client);
-        RawPeer.WaitUntil("the host heard of both clients", () => host.Received.Count == 2);
+        RawPeer.Sockets.WaitUntil("the host heard of both clients", () => host.Received.Count == 2);
         host.Received.Clear();
     }
 
@@ -40,14 +40,14 @@ public sealed class RelayForwardingTests : IDisposable
     {
         one.Send([5, 1, 2]);
         two.Send([5, 3]);
-        RawPeer.WaitUntil("the host got both", () => host.Received.Count == 2);
+        RawPeer.Sockets.WaitUntil("the host got both", () => host.Received.Count == 2);
         Assert.Equal(
             new[] { RelayFrame.Data(1, [5, 1, 2]), RelayFrame.Data(2, [5, 3]) }.OrderBy(f => f[1]),
             host.Received.OrderBy(f => f[1]));
 
         host.Send(RelayFrame.Data(2, [6, 9]));
         host.Send(RelayFrame.Data(RelayFrame.EveryClient, [6, 7]));
-        RawPeer.WaitUntil("the clients got theirs", () => one.Received.Count == 1 && two.Received.Count == 2);
+        RawPeer.Sockets.WaitUntil("the clients got theirs", () => one.Received.Count == 1 && two.Received.Count == 2);
         Assert.Equal([[6, 7]], one.Received.ToArray());
         Assert.Equal([[6, 9], [6, 7]], two.Received.ToArray());
         Assert.Equal(5, relay.Counters.Forwarded);
@@ -73,7 +73,7 @@ public sealed class RelayForwardingTests : IDisposable
         one.Send([5, 42]);
         host.Send(RelayFrame.Data(1, [6, 42]));
 
-        RawPeer.WaitUntil("every drop was counted and the markers arrived", () =>
+        RawPeer.Sockets.WaitUntil("every drop was counted and the markers arrived", () =>
             relay.Counters.DroppedTotal == 10 && host.Received.Count == 1 && one.Received.Count == 1);
         Assert.Equal(2, relay.Counters.Dropped(RelayDrop.Oversized));
         Assert.Equal(4, relay.Counters.Dropped(RelayDrop.Malformed));
@@ -91,17 +91,17 @@ public sealed class RelayForwardingTests : IDisposable
     public void A_client_leaving_or_kicked_goes_alone_and_the_host_hears_of_a_leaver()
     {
         one.Close();
-        RawPeer.WaitUntil("the host heard", () => host.Received.Count == 1);
+        RawPeer.Sockets.WaitUntil("the host heard", () => host.Received.Count == 1);
         Assert.Equal([RelayFrame.ClientLeft(1, RelayErrorCodes.Clean)], host.Received.ToArray());
 
         host.Send(RelayFrame.Kick(2));
-        RawPeer.WaitUntil("the kicked client was closed", () => two.IsClosed);
+        RawPeer.Sockets.WaitUntil("the kicked client was closed", () => two.IsClosed);
         Assert.Equal(DisconnectReason.RemoteConnectionClose, two.CloseReason);
         Assert.Equal([(byte)RelayClose.Kicked], two.CloseData);
         Assert.Equal(1, relay.ConnectionsIn(MatchId));
 
         var three = Admit(RelayRole.Client);
-        RawPeer.WaitUntil("the host heard of the newcomer", () => host.Received.Count == 2);
+        RawPeer.Sockets.WaitUntil("the host heard of the newcomer", () => host.Received.Count == 2);
         Assert.Equal(RelayFrame.ClientJoined(3), host.Received.Last());
         Assert.True(host.IsConnected && three.IsConnected);
     }
@@ -114,10 +114,10 @@ public sealed class RelayForwardingTests : IDisposable
 
         host.Close();
 
-        RawPeer.WaitUntil("both clients were closed", () => one.IsClosed && two.IsClosed);
+        RawPeer.Sockets.WaitUntil("both clients were closed", () => one.IsClosed && two.IsClosed);
         Assert.All([one, two], c => Assert.Equal([(byte)RelayClose.HostLeft], c.CloseData));
         // The clients hear of the close before the relay has finished forgetting the match.
-        RawPeer.WaitUntil("the match was dropped", () =>
+        RawPeer.Sockets.WaitUntil("the match was dropped", () =>
         {
             lock (closed) return relay.MatchCount == 0 && closed.Count == 1;
         });
@@ -126,7 +126,7 @@ public sealed class RelayForwardingTests : IDisposable
         var late = new RawPeer();
         peers.Add(late);
         late.Connect(relay.Port, Ticket(RelayRole.Client));
-        RawPeer.WaitUntil("the late client was answered", () => late.IsClosed);
+        RawPeer.Sockets.WaitUntil("the late client was answered", () => late.IsClosed);
         Assert.Equal([(byte)RelayRefusal.NoSuchMatch], late.CloseData);
     }
 
@@ -135,7 +135,7 @@ public sealed class RelayForwardingTests : IDisposable
         var peer = new RawPeer();
         peers.Add(peer);
         peer.Connect(relay.Port, Ticket(role));
-        RawPeer.WaitUntil($"{role} admitted", () => peer.IsConnected || peer.IsClosed);
+        RawPeer.Sockets.WaitUntil($"{role} admitted", () => peer.IsConnected || peer.IsClosed);
         Assert.True(peer.IsConnected);
         return peer;
     }

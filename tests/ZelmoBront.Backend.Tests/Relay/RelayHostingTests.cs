@@ -29,7 +29,7 @@ public sealed class RelayHostingTests : IDisposable
         var ticket = app.Services.GetRequiredService<JoinTicketIssuer>().Issue("0047", RelayRole.Host, 4);
         Assert.True(JoinTicket.TryDecodeText(ticket, out var bytes));
         using var host = new RawPeer().Connect(relay.Port, bytes);
-        RawPeer.WaitUntil("admitted", () => host.IsConnected || host.IsClosed);
+        RawPeer.Sockets.WaitUntil("admitted", () => host.IsConnected || host.IsClosed);
         Assert.True(host.IsConnected);
         Assert.Equal(1, relay.ConnectionsIn("0047"));
 

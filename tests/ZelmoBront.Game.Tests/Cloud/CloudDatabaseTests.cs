@@ -35,7 +35,7 @@ public sealed class CloudDatabaseTests
     private static Task AskedByAsync(ITestCloud cloud, TestDevice device, params string[] askers) =>
         cloud.OperatorWriteAsync($"usersFriendRequestsReceived/{device.Uid}", "{" + string.Join(",", askers.Select(a => $"\"{a}\":true")) + "}");
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Values_of_every_type_read_back_as_a_tree_and_as_raw_json_with_children_in_key_order(string kind)
     {
@@ -46,7 +46,7 @@ public sealed class CloudDatabaseTests
         var completedOnMainThread = true;
         async Task Run(Task task, string what)
         {
-            await q.Done(task.ContinueWith(t =>
+            await q.Scenario.Done(task.ContinueWith(t =>
             {
                 completedOnMainThread &= q.IsOnMainThread;
                 t.GetAwaiter().GetResult();
@@ -59,7 +59,7 @@ public sealed class CloudDatabaseTests
         await Run(device.Db.GetReference("usersFriends/" + device.Uid + "/zed").SetValueAsync(true), "bool");
         await Run(device.Db.GetReference($"usersFriends/{device.Uid}/amy").SetRawJsonValueAsync("true"), "raw");
 
-        var snapshot = await q.ResultOf(me.GetValueAsync(), "read");
+        var snapshot = await q.Scenario.ResultOf(me.GetValueAsync(), "read");
         Assert.True(snapshot.Exists);
         Assert.Equal(device.Uid, snapshot.Key);
         var tree = Assert.IsType<Dictionary<string, object?>>(snapshot.Value);
@@ -69,11 +69,11 @@ public sealed class CloudDatabaseTests
         Assert.Equal(JsonText.Canonical("""{"Coins":-25,"DisplayName":"Guest3","LastPingReceived":187654321.5}"""), snapshot.GetRawJsonValue());
         Assert.Equal(["Coins", "DisplayName", "LastPingReceived"], snapshot.Children.Select(c => c.Key));
 
-        var friends = await q.ResultOf(device.Db.GetReference("usersFriends").Child(device.Uid).GetValueAsync(), "friends");
+        var friends = await q.Scenario.ResultOf(device.Db.GetReference("usersFriends").Child(device.Uid).GetValueAsync(), "friends");
         Assert.Equal(["amy", "zed"], friends.Children.Select(c => c.Key));
         Assert.Equal(true, friends.Child("zed").Value);
 
-        var missing = await q.ResultOf(me.Child("GamesWon").GetValueAsync(), "missing");
+        var missing = await q.Scenario.ResultOf(me.Child("GamesWon").GetValueAsync(), "missing");
         Assert.False(missing.Exists);
         Assert.Null(missing.GetRawJsonValue());
         Assert.Empty(missing.Children);
@@ -81,12 +81,12 @@ public sealed class CloudDatabaseTests
         var removal = me.Child("Coins").RemoveValueAsync();
         var failedOnMainThread = false;
         _ = removal.ContinueWith(_ => failedOnMainThread = q.IsOnMainThread, TaskContinuationOptions.ExecuteSynchronously);
-        Assert.Contains("Permission denied", (await q.FailureOf(removal, "a refused removal")).Message, StringComparison.Ordinal);
+        Assert.Contains("Permission denied", (await q.Scenario.FailureOf(removal, "a refused removal")).Message, StringComparison.Ordinal);
         Assert.True(failedOnMainThread);
         Assert.True(completedOnMainThread);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_listener_gets_the_current_value_at_once_then_every_change_under_or_above_its_path(string kind)
     {
@@ -98,33 +98,33 @@ public sealed class CloudDatabaseTests
         var record = device.Db.GetReference($"users/{device.Uid}");
         var listened = device.Db.GetReference($"users/{device.Uid}");
         listened.ValueChanged += recorder.Handle;
-        await q.UntilAsync(() => recorder.Values.Count == 1, "the first call");
+        await q.Scenario.WaitUntilAsync("the first call", () => recorder.Values.Count == 1);
         Assert.Equal("absent", recorder.Last);
 
-        await q.Done(coins.SetValueAsync(500), "write below");
-        await q.UntilAsync(() => recorder.Last == """{"Coins":500}""", "the change below");
+        await q.Scenario.Done(coins.SetValueAsync(500), "write below");
+        await q.Scenario.WaitUntilAsync("the change below", () => recorder.Last == """{"Coins":500}""");
 
-        await q.Done(record.SetRawJsonValueAsync("""{"Coins":7,"DisplayName":"Guest9"}"""), "write at the path");
-        await q.UntilAsync(() => recorder.Last == """{"Coins":7,"DisplayName":"Guest9"}""", "the replacement");
+        await q.Scenario.Done(record.SetRawJsonValueAsync("""{"Coins":7,"DisplayName":"Guest9"}"""), "write at the path");
+        await q.Scenario.WaitUntilAsync("the replacement", () => recorder.Last == """{"Coins":7,"DisplayName":"Guest9"}""");
 
         await cloud.OperatorWriteAsync("users", "{\"" + device.Uid + "\":{\"Coins\":1}}");
-        await q.UntilAsync(() => recorder.Last == """{"Coins":1}""", "the change above");
+        await q.Scenario.WaitUntilAsync("the change above", () => recorder.Last == """{"Coins":1}""");
 
         // A write elsewhere does not call it.
         await AskedByAsync(cloud, device, "x");
         var before = recorder.Values.Count;
-        await q.Done(device.Db.GetReference($"usersFriends/{device.Uid}/x").SetValueAsync(true), "unrelated write");
+        await q.Scenario.Done(device.Db.GetReference($"usersFriends/{device.Uid}/x").SetValueAsync(true), "unrelated write");
         listened.ValueChanged -= recorder.Handle;
-        await q.Done(coins.SetValueAsync(2), "write after detaching");
+        await q.Scenario.Done(coins.SetValueAsync(2), "write after detaching");
         var probe = new Recorder(q);
         coins.ValueChanged += probe.Handle;
-        await q.UntilAsync(() => probe.Last == "2", "a fresh listener sees the last write");
+        await q.Scenario.WaitUntilAsync("a fresh listener sees the last write", () => probe.Last == "2");
         Assert.Equal(before, recorder.Values.Count);
         Assert.True(recorder.AllOnMainThread && probe.AllOnMainThread);
         coins.ValueChanged -= probe.Handle;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Query_listeners_follow_the_first_children_by_key_and_the_latest_stamps(string kind)
     {
@@ -136,17 +136,17 @@ public sealed class CloudDatabaseTests
         var query = friends.OrderByKey().LimitToFirst(2);
         await AskedByAsync(cloud, device, "m", "c", "x", "a", "z", "b");
         query.ValueChanged += first2.Handle;
-        await q.UntilAsync(() => first2.Values.Count == 1, "the first call");
+        await q.Scenario.WaitUntilAsync("the first call", () => first2.Values.Count == 1);
         Assert.Equal("absent", first2.Last);
         foreach (var f in new[] { "m", "c", "x", "a" })
         {
-            await q.Done(friends.Child(f).SetValueAsync(true), "friend " + f);
+            await q.Scenario.Done(friends.Child(f).SetValueAsync(true), "friend " + f);
         }
-        await q.UntilAsync(() => first2.Last == """{"a":true,"c":true}""", "the two lowest keys");
+        await q.Scenario.WaitUntilAsync("the two lowest keys", () => first2.Last == """{"a":true,"c":true}""");
         var calls = first2.Values.Count;
-        await q.Done(friends.Child("z").SetValueAsync(true), "a key past the limit");
-        await q.Done(friends.Child("b").SetValueAsync(true), "a key inside the limit");
-        await q.UntilAsync(() => first2.Last == """{"a":true,"b":true}""", "the new second key");
+        await q.Scenario.Done(friends.Child("z").SetValueAsync(true), "a key past the limit");
+        await q.Scenario.Done(friends.Child("b").SetValueAsync(true), "a key inside the limit");
+        await q.Scenario.WaitUntilAsync("the new second key", () => first2.Last == """{"a":true,"b":true}""");
         Assert.Equal(calls + 1, first2.Values.Count);
         query.ValueChanged -= first2.Handle;
 
@@ -156,18 +156,18 @@ public sealed class CloudDatabaseTests
         await cloud.OperatorWriteAsync($"users/{tag}old", """{"LastPingReceived":10}""");
         await cloud.OperatorWriteAsync($"users/{tag}a", """{"LastPingReceived":6000}""");
         online.ValueChanged += stamps.Handle;
-        await q.UntilAsync(() => stamps.Values.Count == 1, "the first online call");
+        await q.Scenario.WaitUntilAsync("the first online call", () => stamps.Values.Count == 1);
         Assert.Equal("{\"" + tag + "a\":{\"LastPingReceived\":6000}}", stamps.Last);
-        await q.Done(device.Db.GetReference($"users/{device.Uid}/LastPingReceived").SetValueAsync(7000.5), "own stamp");
+        await q.Scenario.Done(device.Db.GetReference($"users/{device.Uid}/LastPingReceived").SetValueAsync(7000.5), "own stamp");
         await cloud.OperatorWriteAsync($"users/{tag}b", """{"LastPingReceived":6500}""");
         var expected = "{\"" + tag + "b\":{\"LastPingReceived\":6500},\"" + device.Uid + "\":{\"LastPingReceived\":7000.5}}";
-        await q.UntilAsync(() => stamps.Last == expected, "the two latest stamps in order");
-        var once = await q.ResultOf(online.GetValueAsync(), "read the query once");
+        await q.Scenario.WaitUntilAsync("the two latest stamps in order", () => stamps.Last == expected);
+        var once = await q.Scenario.ResultOf(online.GetValueAsync(), "read the query once");
         Assert.Equal([tag + "b", device.Uid], once.Children.Select(c => c.Key));
         online.ValueChanged -= stamps.Handle;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Refused_calls_fail_with_the_reason_and_listeners_on_forbidden_paths_get_an_error(string kind)
     {
@@ -176,26 +176,26 @@ public sealed class CloudDatabaseTests
         var other = await cloud.NewDeviceAsync();
         var q = me.Queue;
         var coins = me.Db.GetReference($"users/{other.Uid}/Coins");
-        var error = await q.FailureOf(coins.SetValueAsync(1_000_000), "writing another user's coins");
+        var error = await q.Scenario.FailureOf(coins.SetValueAsync(1_000_000), "writing another user's coins");
         Assert.Contains("Permission denied", error.Message, StringComparison.Ordinal);
-        var typeError = await q.FailureOf(me.Db.GetReference($"users/{me.Uid}/Coins").SetValueAsync("many"), "a string for coins");
+        var typeError = await q.Scenario.FailureOf(me.Db.GetReference($"users/{me.Uid}/Coins").SetValueAsync("many"), "a string for coins");
         Assert.Contains("Invalid value", typeError.Message, StringComparison.Ordinal);
-        var versionError = await q.FailureOf(me.Db.GetReference("currentGameVersion").SetValueAsync(999), "operator content");
+        var versionError = await q.Scenario.FailureOf(me.Db.GetReference("currentGameVersion").SetValueAsync(999), "operator content");
         Assert.Contains("read-only", versionError.Message, StringComparison.Ordinal);
-        var pathError = await q.FailureOf(me.Db.GetReference("users//x").SetValueAsync(1), "an empty key");
+        var pathError = await q.Scenario.FailureOf(me.Db.GetReference("users//x").SetValueAsync(1), "an empty key");
         Assert.Contains("Invalid path", pathError.Message, StringComparison.Ordinal);
         Assert.Equal("null", await cloud.PeekAsync($"users/{other.Uid}"));
 
         var recorder = new Recorder(q);
         var forbidden = me.Db.GetReference($"friendsPlayRequestsReceived/{other.Uid}");
         forbidden.ValueChanged += recorder.Handle;
-        await q.UntilAsync(() => recorder.Errors.Count == 1, "the listener error");
+        await q.Scenario.WaitUntilAsync("the listener error", () => recorder.Errors.Count == 1);
         Assert.Contains("Permission denied", recorder.Errors[0], StringComparison.Ordinal);
         Assert.Empty(recorder.Values);
         Assert.True(recorder.AllOnMainThread);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Cross_user_entries_land_under_the_other_user_and_reach_its_listener(string kind)
     {
@@ -205,22 +205,22 @@ public sealed class CloudDatabaseTests
         var received = new Recorder(asked.Queue);
         var inbox = asked.Db.GetReference("usersFriendRequestsReceived").Child(asked.Uid).OrderByKey().LimitToFirst(50);
         inbox.ValueChanged += received.Handle;
-        await asked.Queue.UntilAsync(() => received.Values.Count == 1, "the empty inbox");
-        await asker.Queue.Done(asker.Db.GetReference($"usersFriendRequestsSent/{asker.Uid}/{asked.Uid}").SetValueAsync(true), "sent half");
-        await asker.Queue.Done(asker.Db.GetReference($"usersFriendRequestsReceived/{asked.Uid}/{asker.Uid}").SetValueAsync(true), "received half");
-        await asked.Queue.UntilAsync(() => received.Last == $$"""{"{{asker.Uid}}":true}""", "the request in the asked user's inbox");
+        await asked.Queue.Scenario.WaitUntilAsync("the empty inbox", () => received.Values.Count == 1);
+        await asker.Queue.Scenario.Done(asker.Db.GetReference($"usersFriendRequestsSent/{asker.Uid}/{asked.Uid}").SetValueAsync(true), "sent half");
+        await asker.Queue.Scenario.Done(asker.Db.GetReference($"usersFriendRequestsReceived/{asked.Uid}/{asker.Uid}").SetValueAsync(true), "received half");
+        await asked.Queue.Scenario.WaitUntilAsync("the request in the asked user's inbox", () => received.Last == $$"""{"{{asker.Uid}}":true}""");
 
-        await asked.Queue.Done(asked.Db.GetReference($"usersFriendRequestsSent/{asker.Uid}/{asked.Uid}").RemoveValueAsync(), "remove the asker's sent half");
-        await asked.Queue.Done(asked.Db.GetReference($"usersFriendRequestsReceived/{asked.Uid}/{asker.Uid}").RemoveValueAsync(), "remove own half");
-        await asked.Queue.Done(asked.Db.GetReference($"usersFriends/{asked.Uid}/{asker.Uid}").SetValueAsync(true), "own friendship half");
-        await asked.Queue.Done(asked.Db.GetReference($"usersFriends/{asker.Uid}/{asked.Uid}").SetValueAsync(true), "the other half");
-        await asked.Queue.UntilAsync(() => received.Last == "absent", "the emptied inbox");
+        await asked.Queue.Scenario.Done(asked.Db.GetReference($"usersFriendRequestsSent/{asker.Uid}/{asked.Uid}").RemoveValueAsync(), "remove the asker's sent half");
+        await asked.Queue.Scenario.Done(asked.Db.GetReference($"usersFriendRequestsReceived/{asked.Uid}/{asker.Uid}").RemoveValueAsync(), "remove own half");
+        await asked.Queue.Scenario.Done(asked.Db.GetReference($"usersFriends/{asked.Uid}/{asker.Uid}").SetValueAsync(true), "own friendship half");
+        await asked.Queue.Scenario.Done(asked.Db.GetReference($"usersFriends/{asker.Uid}/{asked.Uid}").SetValueAsync(true), "the other half");
+        await asked.Queue.Scenario.WaitUntilAsync("the emptied inbox", () => received.Last == "absent");
         Assert.Equal("null", await cloud.PeekAsync($"usersFriendRequestsSent/{asker.Uid}"));
         Assert.Equal($$"""{"{{asked.Uid}}":true}""", await cloud.PeekAsync($"usersFriends/{asker.Uid}"));
         inbox.ValueChanged -= received.Handle;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Writes_made_without_waiting_land_in_the_order_they_were_made(string kind)
     {
@@ -231,12 +231,12 @@ public sealed class CloudDatabaseTests
         {
             MainThreadTasks.Forget(coins.SetValueAsync(i));
         }
-        var read = await device.Queue.ResultOf(coins.GetValueAsync(), "a read after the writes");
+        var read = await device.Queue.Scenario.ResultOf(coins.GetValueAsync(), "a read after the writes");
         Assert.Equal(40L, read.Value);
         Assert.Equal("40", await cloud.PeekAsync($"users/{device.Uid}/Coins"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Guest_numbers_claimed_by_many_devices_are_all_different(string kind)
     {
@@ -250,21 +250,21 @@ public sealed class CloudDatabaseTests
         var numbers = new List<int>();
         foreach (var (d, task) in claims)
         {
-            numbers.Add(await d.Queue.ResultOf(task, "claim"));
+            numbers.Add(await d.Queue.Scenario.ResultOf(task, "claim"));
         }
         Assert.Equal(Enumerable.Range(0, 12), numbers.Order());
         Assert.Equal("12", await cloud.PeekAsync("guestNumber/guestNumber"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Calls_fail_as_faulted_tasks_when_the_backend_is_out_of_reach(string kind)
     {
         await using var cloud = await TestClouds.CreateAsync(kind);
         var device = await cloud.NewDeviceAsync();
         await cloud.BreakAsync();
-        var error = await device.Queue.FailureOf(device.Db.GetReference($"users/{device.Uid}").GetValueAsync(), "read");
+        var error = await device.Queue.Scenario.FailureOf(device.Db.GetReference($"users/{device.Uid}").GetValueAsync(), "read");
         Assert.IsType<CloudException>(error);
-        await device.Queue.FailureOf(device.Db.GetReference($"users/{device.Uid}/Coins").SetValueAsync(1), "write");
+        await device.Queue.Scenario.FailureOf(device.Db.GetReference($"users/{device.Uid}/Coins").SetValueAsync(1), "write");
     }
 }

@@ -1,9 +1,11 @@
+using System.Globalization;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Simulation;
+using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Cloud;
@@ -12,7 +14,7 @@ public class CoinsPersistenceTests
 {
     private readonly Device device = new();
     private readonly ManualClock clock;
-    private readonly RecordingProfileDatabase database = new();
+    private readonly InMemoryCloud cloud = new();
     private readonly InventoryState inventory = new();
 
     public CoinsPersistenceTests() => clock = new ManualClock(0.02, device);
@@ -39,12 +41,11 @@ public class CoinsPersistenceTests
     [MemberData(nameof(WithoutCache))]
     public void A_writer_with_no_cached_record_writes_nothing_and_logs_its_numbered_line(Action<ProfileCounters> write, string? error)
     {
-        var writer = database.Writer(device, inventory);
-        writer.CurrentUserId = "u1";
+        var writer = cloud.ProfileWriter(device.MainThread, inventory, signedInUserId: "u1");
 
         write(Counters(writer));
 
-        Assert.Empty(database.Writes);
+        Assert.Empty(cloud.Writes);
         Assert.Equal(error is null ? [] : [error], device.CrashLog.Errors);
         Assert.Equal(error is null ? [] : [error], device.CrashLog.Lines);
     }
@@ -53,13 +54,13 @@ public class CoinsPersistenceTests
     [MemberData(nameof(Fields))]
     public void A_writer_adds_to_the_cached_value_and_sets_that_users_field(string field, int step, Action<ProfileCounters> write)
     {
-        var writer = database.SignIn(device, inventory, new UserData { UserId = "u1", Coins = 500, Experience = 1000, TotalEarnings = 7, GamesPlayed = 3, GamesWon = 2 });
-        var before = (int)typeof(UserData).GetProperty(field)!.GetValue(database["u1"])!;
+        var writer = SignIn(new UserData { UserId = "u1", Coins = 500, Experience = 1000, TotalEarnings = 7, GamesPlayed = 3, GamesWon = 2 });
+        var before = (int)typeof(UserData).GetProperty(field)!.GetValue(cloud.User("u1"))!;
 
         write(Counters(writer));
         clock.Frame();
 
-        Assert.Equal([($"users/u1/{field}", before + step)], database.Writes);
+        Assert.Equal([($"users/u1/{field}", (before + step).ToString(CultureInfo.InvariantCulture))], cloud.Writes);
         Assert.Equal(before + step, (int)typeof(UserData).GetProperty(field)!.GetValue(inventory.MyUserData)!);
         Assert.Empty(device.CrashLog.Errors);
     }
@@ -67,38 +68,38 @@ public class CoinsPersistenceTests
     [Fact]
     public void A_loss_larger_than_the_balance_leaves_a_negative_balance()
     {
-        var writer = database.SignIn(device, inventory, new UserData { UserId = "u1", Coins = 30 });
+        var writer = SignIn(new UserData { UserId = "u1", Coins = 30 });
 
         Counters(writer).WriteCoinsToDatabase(-200);
         clock.Frame();
 
-        Assert.Equal(-170, database["u1"]!.Coins);
+        Assert.Equal(-170, cloud.User("u1")!.Coins);
         Assert.Equal(-170, inventory.MyUserData!.Coins);
     }
 
     [Fact]
     public void Two_changes_of_the_same_field_before_the_database_answers_both_count()
     {
-        var writer = database.SignIn(device, inventory, new UserData { UserId = "u1", Coins = 400 });
+        var writer = SignIn(new UserData { UserId = "u1", Coins = 400 });
         writer.DeliverToListener = false;
         var counters = Counters(writer);
 
         counters.WriteCoinsToDatabase(400);
         counters.WriteCoinsToDatabase(-100);
 
-        Assert.Equal([("users/u1/Coins", 800), ("users/u1/Coins", 700)], database.Writes);
-        Assert.Equal(700, database["u1"]!.Coins);
+        Assert.Equal([("users/u1/Coins", "800"), ("users/u1/Coins", "700")], cloud.Writes);
+        Assert.Equal(700, cloud.User("u1")!.Coins);
     }
 
     [Fact]
     public void Nothing_is_written_while_nobody_is_signed_in()
     {
-        var writer = database.SignIn(device, inventory, new UserData { UserId = "u1", Coins = 400 });
-        writer.CurrentUserId = null;
+        var writer = SignIn(new UserData { UserId = "u1", Coins = 400 });
+        writer.Connection.Auth.SetSignedIn(null);
 
         Counters(writer).WriteCoinsToDatabase(10);
 
-        Assert.Empty(database.Writes);
+        Assert.Empty(cloud.Writes);
         Assert.Equal(400, inventory.MyUserData!.Coins);
     }
 
@@ -135,5 +136,7 @@ public class CoinsPersistenceTests
         Assert.Throws<InvalidDataException>(() => CoinsConfig.Parse(stream));
     }
 
-    private ProfileCounters Counters(RecordingProfileWriter writer) => new(inventory, writer, device.Log, device.CrashLog);
+    private ProfileCounters Counters(InMemoryProfileWriter writer) => new(inventory, writer, device.Log, device.CrashLog);
+
+    private InMemoryProfileWriter SignIn(UserData record) => cloud.ProfileWriter(device.MainThread, inventory).SignIn(record);
 }

@@ -3,6 +3,7 @@ using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.Simulation.Cloud;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 
@@ -16,6 +17,8 @@ public class InventoryManagerTests
         var cloud = new InMemoryCloud();
         var device = new Device();
         var clock = new ManualClock(0.05, device);
+        // The in-memory cloud completes its calls through the thread pool: frames with real time between them.
+        var scenario = Scenario.WithRealIo(clock);
         var services = cloud.CreateDevice(device.MainThread, signedInUserId: "u1").Services;
         cloud.SeedJson("users/u1", """{"UserId":"u1","DisplayName":"Asha","Coins":700}""");
         var profile = new InventoryState();
@@ -27,10 +30,10 @@ public class InventoryManagerTests
         inventory.StartListeningForUserValueChange();
         clock.Advance(1.9);
         Assert.Equal(0, cloud.ListenersOn("users/u1"));
-        Assert.True(await clock.RunUntilAsync(() => profile.MyUserData is not null));
+        await scenario.WaitUntilAsync("the first listener delivers the profile", () => profile.MyUserData is not null, 150);
         inventory.StartListeningForUserValueChange();
         clock.Advance(2.1);
-        Assert.True(await clock.RunUntilAsync(() => changes >= 2));
+        await scenario.WaitUntilAsync("the second listener delivers it again", () => changes >= 2, 150);
 
         Assert.Equal(1, cloud.ListenersOn("users/u1"));
         Assert.Equal(700, profile.MyUserData!.Coins);
@@ -48,10 +51,11 @@ public class InventoryManagerTests
         var inventory = device.CreateObject("inventory").AddComponent<InventoryManager>();
         inventory.Initialize(services.Auth, services.Database, profile, new LobbyScreenSlot());
         inventory.StartListeningForUserValueChange();
-        Assert.True(await clock.RunUntilAsync(() => profile.MyUserData is not null));
+        var scenario = Scenario.WithRealIo(clock);
+        await scenario.WaitUntilAsync("the listener delivers the profile", () => profile.MyUserData is not null, 150);
 
         cloud.SeedJson("users/u1", "\"not an object\"");
-        await clock.RunUntilAsync(() => false, 40);
+        await scenario.WaitAsync(2);
 
         Assert.NotNull(profile.MyUserData);
         Assert.Equal(700, profile.MyUserData!.Coins);

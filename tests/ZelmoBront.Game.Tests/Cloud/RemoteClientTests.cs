@@ -17,11 +17,11 @@ public sealed class RemoteClientTests
         var changes = 0;
         first.Auth.StateChanged += () => changes++;
         var user = await TestClouds.SignInAsync(q1, first);
-        await q1.UntilAsync(() => changes == 1, "the user-changed notification");
+        await q1.Scenario.WaitUntilAsync("the user-changed notification", () => changes == 1);
         Assert.Equal(user.UserId, first.Auth.CurrentUser!.UserId);
         var tokens = new List<string>();
         first.Messaging.TokenReceived += tokens.Add;
-        await q1.UntilAsync(() => tokens.Count == 1, "the first token");
+        await q1.Scenario.WaitUntilAsync("the first token", () => tokens.Count == 1);
         await first.DisposeAsync();
 
         var sessionFile = Path.Combine(profile, "cloud-session.json");
@@ -34,11 +34,11 @@ public sealed class RemoteClientTests
         var q2 = new PumpedQueue();
         var second = cloud.NewClient(q2, profile);
         Assert.Equal(user.UserId, second.Auth.CurrentUser?.UserId);
-        await q2.Done(second.Database.GetReference($"users/{user.UserId}/Coins").SetValueAsync(42), "a write with the kept sign-in");
+        await q2.Scenario.Done(second.Database.GetReference($"users/{user.UserId}/Coins").SetValueAsync(42), "a write with the kept sign-in");
         Assert.Equal("42", await cloud.PeekAsync($"users/{user.UserId}/Coins"));
         var again = new List<string>();
         second.Messaging.TokenReceived += again.Add;
-        await q2.UntilAsync(() => again.Count == 1, "the token on the next run");
+        await q2.Scenario.WaitUntilAsync("the token on the next run", () => again.Count == 1);
         Assert.Equal(tokens[0], again[0]);
     }
 
@@ -57,20 +57,20 @@ public sealed class RemoteClientTests
         record.ValueChanged += Handler;
         device.Services.Messaging.TokenReceived += tokens.Add;
         device.Services.Messaging.MessageReceived += messages.Add;
-        await q.UntilAsync(() => values.Count == 1 && tokens.Count == 1, "the first value and the token");
+        await q.Scenario.WaitUntilAsync("the first value and the token", () => values.Count == 1 && tokens.Count == 1);
 
         for (var round = 1; round <= 2; round++)
         {
             cloud.Host.DropRealtimeConnections();
             await cloud.OperatorWriteAsync($"users/{device.Uid}/Coins", round.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var expected = "{\"Coins\":" + round + "}";
-            await q.UntilAsync(() => values.Count > 0 && values[^1] == expected, $"the value written while the connection was down (round {round})");
+            await q.Scenario.WaitUntilAsync($"the value written while the connection was down (round {round})", () => values.Count > 0 && values[^1] == expected);
         }
         // The device can still be reached by push after reconnecting.
         var sender = await cloud.NewDeviceAsync();
-        await sender.Queue.Done(sender.Services.Functions.CallAsync("sendPushNotificationWithBodyToUser",
+        await sender.Queue.Scenario.Done(sender.Services.Functions.CallAsync("sendPushNotificationWithBodyToUser",
             new Dictionary<string, string> { ["receiverTokenId"] = tokens[0], ["body"] = "after the drop" }), "push");
-        await q.UntilAsync(() => messages.Count == 1, "the push after reconnecting");
+        await q.Scenario.WaitUntilAsync("the push after reconnecting", () => messages.Count == 1);
         Assert.DoesNotContain(values, v => v.StartsWith("error", StringComparison.Ordinal));
         for (var i = 1; i < values.Count; i++)
         {
@@ -101,21 +101,17 @@ public sealed class RemoteClientTests
                 values.Add(e.Snapshot!.GetRawJsonValue() ?? "absent");
             }
         };
-        await q.UntilAsync(() => values.Count == 1, "the first value");
+        await q.Scenario.WaitUntilAsync("the first value", () => values.Count == 1);
         await TestClouds.SignInAsync(q, device.Services);
         Assert.NotEqual(firstUid, device.Uid);
         // The old user's list is not the new user's to read.
-        await q.UntilAsync(() => errors.Count == 1, "the refusal under the new user");
+        await q.Scenario.WaitUntilAsync("the refusal under the new user", () => errors.Count == 1);
         Assert.Contains("Permission denied", errors[0], StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Devices_on_two_backend_instances_sharing_one_postgres_database_see_each_others_writes_and_pushes()
     {
-        if (ZelmoBront.TestSupport.Stores.PostgresScratch.ConnectionString is null)
-        {
-            return;
-        }
         await using var cloud = await RemoteCloud.StartOnPostgresAsync();
         var second = await cloud.StartAnotherInstanceAsync();
         var listenerQueue = new PumpedQueue();
@@ -132,18 +128,18 @@ public sealed class RemoteClientTests
             (_, e) => inbox.Add(e.Snapshot?.GetRawJsonValue() ?? "absent");
         listenerDevice.Messaging.TokenReceived += tokens.Add;
         listenerDevice.Messaging.MessageReceived += messages.Add;
-        await listenerQueue.UntilAsync(() => inbox.Count == 1 && tokens.Count == 1, "the first value and the token");
+        await listenerQueue.Scenario.WaitUntilAsync("the first value and the token", () => inbox.Count == 1 && tokens.Count == 1);
 
         // A request is written with its sender's own sent half, which the rules ask to see first.
-        await writerQueue.Done(writerDevice.Database.GetReference($"usersFriendRequestsSent/{writer.UserId}/{listener.UserId}").SetValueAsync(true),
+        await writerQueue.Scenario.Done(writerDevice.Database.GetReference($"usersFriendRequestsSent/{writer.UserId}/{listener.UserId}").SetValueAsync(true),
             "the sent half written through the second instance");
-        await writerQueue.Done(writerDevice.Database.GetReference($"usersFriendRequestsReceived/{listener.UserId}/{writer.UserId}").SetValueAsync(true),
+        await writerQueue.Scenario.Done(writerDevice.Database.GetReference($"usersFriendRequestsReceived/{listener.UserId}/{writer.UserId}").SetValueAsync(true),
             "a request written through the second instance");
-        await listenerQueue.UntilAsync(() => inbox[^1] == "{\"" + writer.UserId + "\":true}", "the request seen through the first instance");
+        await listenerQueue.Scenario.WaitUntilAsync("the request seen through the first instance", () => inbox[^1] == "{\"" + writer.UserId + "\":true}");
 
-        await writerQueue.Done(writerDevice.Functions.CallAsync("sendPushNotificationWithBodyToUser",
+        await writerQueue.Scenario.Done(writerDevice.Functions.CallAsync("sendPushNotificationWithBodyToUser",
             new Dictionary<string, string> { ["receiverTokenId"] = tokens[0], ["body"] = "across instances", ["userId"] = writer.UserId }), "push");
-        await listenerQueue.UntilAsync(() => messages.Count == 1, "the push delivered by the other instance");
+        await listenerQueue.Scenario.WaitUntilAsync("the push delivered by the other instance", () => messages.Count == 1);
         Assert.Equal(writer.UserId, messages[0].Data["userId"]);
     }
 
@@ -155,7 +151,7 @@ public sealed class RemoteClientTests
         var q1 = new PumpedQueue();
         var first = cloud.NewClient(q1, profile);
         var user = await TestClouds.SignInAsync(q1, first);
-        await q1.Done(first.Auth.SignOutAsync(), "sign-out");
+        await q1.Scenario.Done(first.Auth.SignOutAsync(), "sign-out");
         Assert.Null(first.Auth.CurrentUser);
         Assert.False(File.Exists(Path.Combine(profile, "cloud-session.json")));
 
@@ -172,9 +168,9 @@ public sealed class RemoteClientTests
         Assert.Equal(other.UserId, third.Auth.CurrentUser?.UserId);
         var changed = 0;
         third.Auth.StateChanged += () => changed++;
-        var error = await q3.FailureOf(third.Database.GetReference($"users/{other.UserId}").GetValueAsync(), "a read with the revoked sign-in");
+        var error = await q3.Scenario.FailureOf(third.Database.GetReference($"users/{other.UserId}").GetValueAsync(), "a read with the revoked sign-in");
         Assert.Contains("sign in again", error.Message, StringComparison.Ordinal);
-        await q3.UntilAsync(() => changed == 1, "the signed-out notification");
+        await q3.Scenario.WaitUntilAsync("the signed-out notification", () => changed == 1);
         Assert.Null(third.Auth.CurrentUser);
         Assert.NotEqual(user.UserId, other.UserId);
     }
@@ -195,7 +191,7 @@ public sealed class RemoteClientTests
         Assert.Null(elsewhere.Auth.CurrentUser);
         var newUser = await TestClouds.SignInAsync(q2, elsewhere);
         Assert.NotEqual(user.UserId, newUser.UserId);
-        await q2.Done(elsewhere.Database.GetReference($"users/{newUser.UserId}/Coins").SetValueAsync(7), "a write with the other server's own sign-in");
+        await q2.Scenario.Done(elsewhere.Database.GetReference($"users/{newUser.UserId}/Coins").SetValueAsync(7), "a write with the other server's own sign-in");
         Assert.Equal("7", await other.PeekAsync($"users/{newUser.UserId}/Coins"));
     }
 

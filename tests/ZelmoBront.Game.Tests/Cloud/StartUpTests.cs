@@ -3,6 +3,7 @@ using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.Ui.Lobby;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 
@@ -11,7 +12,10 @@ namespace ZelmoBront.Game.Tests.Cloud;
 public sealed class StartUpTests : IAsyncLifetime
 {
     private readonly ManualClock clock = new(0.05);
+    private readonly Scenario scenario;
     private RemoteCloud backend = null!;
+
+    public StartUpTests() => scenario = Scenario.WithRealIo(clock, defaultSeconds: 150);
 
     public async Task InitializeAsync() => backend = await RemoteCloud.StartAsync();
 
@@ -47,7 +51,7 @@ public sealed class StartUpTests : IAsyncLifetime
     public async Task The_first_guests_are_Guest0_and_Guest1_with_500_coins_and_a_device_signed_in_before_keeps_its_account()
     {
         var first = StartDevice("first");
-        Assert.True(await clock.RunUntilAsync(() => first.Inventory.MyUserData is not null), "the first profile never arrived");
+        await scenario.WaitUntilAsync("the first profile arrives", () => first.Inventory.MyUserData is not null);
         var profile = first.Inventory.MyUserData!;
         Assert.Equal("Guest0", profile.DisplayName);
         Assert.Equal(500, profile.Coins);
@@ -56,7 +60,7 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.False(first.Lobby.IsLoadingShown);
 
         var second = StartDevice("second");
-        Assert.True(await clock.RunUntilAsync(() => second.Inventory.MyUserData is not null));
+        await scenario.WaitUntilAsync("the second profile arrives", () => second.Inventory.MyUserData is not null);
         Assert.Equal("Guest1", second.Inventory.MyUserData!.DisplayName);
 
         var uid = profile.UserId;
@@ -64,7 +68,7 @@ public sealed class StartUpTests : IAsyncLifetime
         await first.Cloud.DisposeAsync();
         first.Device.Dispose();
         var again = StartDevice("first");
-        Assert.True(await clock.RunUntilAsync(() => again.Inventory.MyUserData is not null));
+        await scenario.WaitUntilAsync("the first device's profile arrives again", () => again.Inventory.MyUserData is not null);
         Assert.Equal(uid, again.Inventory.MyUserData!.UserId);
         Assert.Equal("Guest0", again.Inventory.MyUserData!.DisplayName);
         Assert.Equal("2", await backend.PeekAsync("guestNumber/guestNumber"));
@@ -74,13 +78,13 @@ public sealed class StartUpTests : IAsyncLifetime
     public async Task A_record_with_an_empty_name_is_replaced_by_a_fresh_guest_and_the_listener_follows_later_changes()
     {
         var device = StartDevice("broken");
-        Assert.True(await clock.RunUntilAsync(() => device.Inventory.MyUserData is not null));
+        await scenario.WaitUntilAsync("the profile arrives", () => device.Inventory.MyUserData is not null);
         var uid = device.Inventory.MyUserData!.UserId;
         await backend.OperatorWriteAsync($"users/{uid}", $$"""{"UserId":"{{uid}}","DisplayName":"","Coins":9}""");
-        Assert.True(await clock.RunUntilAsync(() => device.Inventory.MyUserData!.Coins == 9), "the listener missed the change");
+        await scenario.WaitUntilAsync("the listener brings the operator's change", () => device.Inventory.MyUserData!.Coins == 9);
 
         var restarted = StartDevice("broken");
-        Assert.True(await clock.RunUntilAsync(() => restarted.Inventory.MyUserData is { DisplayName.Length: > 0 }));
+        await scenario.WaitUntilAsync("the restarted device has a named profile", () => restarted.Inventory.MyUserData is { DisplayName.Length: > 0 });
         Assert.Equal(500, restarted.Inventory.MyUserData!.Coins);
         Assert.Equal(uid, restarted.Inventory.MyUserData!.UserId);
     }
@@ -93,9 +97,8 @@ public sealed class StartUpTests : IAsyncLifetime
         var network = new FailingClaims(failures);
         var (device, lobby, _, inventory) = StartDevice("busy", () => network);
 
-        var arrived = await clock.RunUntilAsync(() => inventory.MyUserData is not null || lobby.LastError is not null, 1000);
+        await scenario.WaitUntilAsync("a profile or a message comes", () => inventory.MyUserData is not null || lobby.LastError is not null, 50);
 
-        Assert.True(arrived, "neither a profile nor a message came");
         Assert.Equal(Math.Min(failures + (created ? 1 : 0), CloudRelated.AccountSetUpAttempts), network.Claims);
         Assert.Equal(failures, device.CrashLog.Errors.Count(e => e == "error 3: guest name generation is faulted"));
         if (created)

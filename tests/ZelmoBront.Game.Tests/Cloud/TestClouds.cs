@@ -38,19 +38,8 @@ public interface ITestCloud : IAsyncDisposable
 
 public static class TestClouds
 {
-    /// <summary>In memory, the real backend on SQLite, and on PostgreSQL when ZB_TEST_POSTGRES is set.</summary>
-    public static TheoryData<string> Kinds
-    {
-        get
-        {
-            var kinds = new TheoryData<string> { "memory", "remote" };
-            if (PostgresScratch.ConnectionString is not null)
-            {
-                kinds.Add("remote-postgres");
-            }
-            return kinds;
-        }
-    }
+    /// <summary>In memory, the real backend on SQLite, and on PostgreSQL when ZB_TEST_POSTGRES is set (skipped without it).</summary>
+    public static TheoryData<string> Kinds => new() { "memory", "remote", "remote-postgres" };
 
     public static async Task<ITestCloud> CreateAsync(string kind) => kind switch
     {
@@ -60,7 +49,7 @@ public static class TestClouds
     };
 
     public static async Task<CloudUser> SignInAsync(PumpedQueue queue, CloudServices services) =>
-        await queue.ResultOf(services.Auth.SignInAnonymouslyAsync(), "anonymous sign-in");
+        await queue.Scenario.ResultOf(services.Auth.SignInAnonymouslyAsync(), "anonymous sign-in");
 
     private sealed class MemoryCloud : ITestCloud
     {
@@ -122,6 +111,7 @@ public sealed class RemoteCloud : ITestCloud
     /// <summary>The backend on a scratch PostgreSQL schema; more instances can join it with <see cref="StartAnotherInstanceAsync"/>.</summary>
     public static async Task<RemoteCloud> StartOnPostgresAsync()
     {
+        PostgresScratch.SkipUnlessAvailable();
         var cloud = new RemoteCloud();
         var (connectionString, drop) = await PostgresScratch.CreateSchemaAsync();
         cloud.dropSchema = drop;

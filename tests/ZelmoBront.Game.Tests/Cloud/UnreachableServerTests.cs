@@ -17,9 +17,12 @@ public sealed class UnreachableServerTests : IAsyncLifetime
 {
     private readonly TempFolder folder = new("zb-unreachable");
     private readonly ManualClock clock = new(0.05);
+    private readonly Scenario scenario;
     private readonly List<(Device Device, CloudServices Cloud)> booted = [];
     private BackendHost? backend;
     private string address = "";
+
+    public UnreachableServerTests() => scenario = Scenario.WithRealIo(clock, defaultSeconds: 150);
 
     public Task InitializeAsync()
     {
@@ -91,14 +94,14 @@ public sealed class UnreachableServerTests : IAsyncLifetime
         {
             await StartBackendAsync();
             var (earlier, earlierServices) = Boot();
-            Assert.True(await clock.RunUntilAsync(() => earlierServices.Inventory.MyUserData is not null), "the first run never signed in");
+            await scenario.WaitUntilAsync("the first run signs in", () => earlierServices.Inventory.MyUserData is not null);
             userId = earlierServices.Inventory.MyUserData!.UserId;
             await ShutDownAsync(earlier);
             await StopBackendAsync();
         }
 
         var (device, services) = Boot();
-        Assert.True(await clock.RunUntilAsync(() => ShowsStartUpError(device)), "the start-up failure never reached the error popup");
+        await scenario.WaitUntilAsync("the start-up failure reaches the error popup", () => ShowsStartUpError(device));
         Assert.Null(device.Ui.FindShown("ErrorOk"));
         // Signed out, the sign-in failed; still signed in from the earlier run, the check of the user's record did.
         var failure = signedInBefore ? "error 23:" : "SignInAnonymouslyAsync encountered an error";
@@ -109,10 +112,10 @@ public sealed class UnreachableServerTests : IAsyncLifetime
         await StartBackendAsync();
         Assert.True(device.Input.Click("ErrorRetry"));
         Assert.Null(device.Ui.FindShown("ErrorMessagePopup"));
-        Assert.True(await clock.RunUntilAsync(() => services.Inventory.MyUserData is not null), "the retried start-up never signed in");
+        await scenario.WaitUntilAsync("the retried start-up signs in", () => services.Inventory.MyUserData is not null);
         if (userId is not null) Assert.Equal(userId, services.Inventory.MyUserData!.UserId);
         Assert.StartsWith("Guest", services.Inventory.MyUserData!.DisplayName, StringComparison.Ordinal);
-        Assert.True(await clock.RunUntilAsync(() => ((Button)device.Ui.Find("OpenTablesBtn")!).Clickable));
+        await scenario.WaitUntilAsync("the open-tables button can be tapped", () => ((Button)device.Ui.Find("OpenTablesBtn")!).Clickable);
         Assert.Null(device.Ui.FindShown("LoadingPopup"));
         Assert.Null(device.Ui.FindShown("ErrorMessagePopup"));
     }

@@ -22,18 +22,18 @@ public sealed class UploadingCrashReportLogTests
         Assert.Single(local.Exceptions);
         Assert.Equal(1, log.PendingCount);
 
-        var user = await queue.ResultOf(device.Auth.SignInAnonymouslyAsync(), "sign-in");
+        var user = await queue.Scenario.ResultOf(device.Auth.SignInAnonymouslyAsync(), "sign-in");
         log.Log("error 3: guest name generation is faulted");
-        await queue.UntilAsync(() => cloud.CrashReports.Count == 2 && log.PendingCount == 0, "both error lines uploaded");
+        await queue.Scenario.WaitUntilAsync("both error lines uploaded", () => cloud.CrashReports.Count == 2 && log.PendingCount == 0);
         Assert.All(cloud.CrashReports, r => Assert.Equal(user.UserId, r.UserId));
         Assert.DoesNotContain(cloud.CrashReports, r => r.Line == "Current User is null");
 
         cloud.FailureMessage = "down";
         log.Log("error 8: Inventory manager is null");
-        await queue.UntilAsync(() => !log.IsUploading, "the failed upload settles");
+        await queue.Scenario.WaitUntilAsync("the failed upload settles", () => !log.IsUploading);
         Assert.Equal(1, log.PendingCount);
         cloud.FailureMessage = null;
         log.Flush();
-        await queue.UntilAsync(() => cloud.CrashReports.Count == 3, "the kept line uploaded on the next try");
+        await queue.Scenario.WaitUntilAsync("the kept line uploaded on the next try", () => cloud.CrashReports.Count == 3);
     }
 }

@@ -22,7 +22,7 @@ public sealed class UserPersistenceTests
         return (new UserPersistence(device.Services.Auth, device.Db, log, time), log);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_new_guest_record_makes_the_soundness_check_pass_and_reads_back(string kind)
     {
@@ -30,21 +30,21 @@ public sealed class UserPersistenceTests
         var device = await cloud.NewDeviceAsync();
         var q = device.Queue;
         var (users, log) = For(device);
-        Assert.False(await q.ResultOf(users.CheckIfUserExistsAndIsBugFreeInCloudDatabase(), "check of a missing record"));
+        Assert.False(await q.Scenario.ResultOf(users.CheckIfUserExistsAndIsBugFreeInCloudDatabase(), "check of a missing record"));
 
         users.WriteNewUserToDatabase(UserData.Guest(device.Uid, "Guest41"));
-        await q.UntilAsync(() => cloud.PeekAsync($"users/{device.Uid}/DisplayName").Result == "\"Guest41\"", "the new record");
-        Assert.True(await q.ResultOf(users.CheckIfUserExistsAndIsBugFreeInCloudDatabase(), "check of the new record"));
-        var profile = await q.ResultOf(users.GetUserProfileFromDatabase(), "own profile");
+        await q.Scenario.WaitUntilAsync("the new record", async () => await cloud.PeekAsync($"users/{device.Uid}/DisplayName") == "\"Guest41\"");
+        Assert.True(await q.Scenario.ResultOf(users.CheckIfUserExistsAndIsBugFreeInCloudDatabase(), "check of the new record"));
+        var profile = await q.Scenario.ResultOf(users.GetUserProfileFromDatabase(), "own profile");
         Assert.Equal(UserData.Guest(device.Uid, "Guest41"), profile);
 
         var other = await cloud.NewDeviceAsync();
-        var seenByOther = await other.Queue.ResultOf(For(other).Persistence.GetUserProfileFromDatabase(device.Uid), "profile read by another user");
+        var seenByOther = await other.Queue.Scenario.ResultOf(For(other).Persistence.GetUserProfileFromDatabase(device.Uid), "profile read by another user");
         Assert.Equal(500, seenByOther!.Coins);
         Assert.Empty(log.Lines);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Single_key_writes_change_one_key_and_keep_the_others_while_a_new_record_drops_them(string kind)
     {
@@ -54,7 +54,7 @@ public sealed class UserPersistenceTests
         var now = new DateTimeOffset(2026, 12, 23, 4, 0, 30, 500, TimeSpan.Zero);
         var (users, log) = For(device, now);
         users.WriteNewUserToDatabase(UserData.Guest(device.Uid, "Guest1"));
-        await q.UntilAsync(() => cloud.PeekAsync($"users/{device.Uid}/Coins").Result == "500", "the record");
+        await q.Scenario.WaitUntilAsync("the record", async () => await cloud.PeekAsync($"users/{device.Uid}/Coins") == "500");
         await cloud.OperatorWriteAsync($"users/{device.Uid}/Nickname", "\"kept\"");
 
         users.WriteUserNameToDatabase("Ann");
@@ -64,20 +64,20 @@ public sealed class UserPersistenceTests
         users.WriteUserIdToDatabase(device.Uid);
         users.WriteUserLastPingReceivedToDatabase();
         var seconds = (now - new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero)).TotalSeconds;
-        await q.UntilAsync(() => cloud.PeekAsync($"users/{device.Uid}/LastPingReceived").Result != "null"
-            && cloud.PeekAsync($"users/{device.Uid}/PushToken").Result == "\"push-1\"", "the single-key writes");
+        await q.Scenario.WaitUntilAsync("the single-key writes", async () => await cloud.PeekAsync($"users/{device.Uid}/LastPingReceived") != "null"
+            && await cloud.PeekAsync($"users/{device.Uid}/PushToken") == "\"push-1\"");
         var stored = System.Text.Json.Nodes.JsonNode.Parse(await cloud.PeekAsync($"users/{device.Uid}"))!;
         Assert.Equal("Ann", (string)stored["DisplayName"]!);
         Assert.Equal("ann@example.org", (string)stored["Email"]!);
         Assert.Equal("https://example.org/ann.jpg", (string)stored["PhotoUrl"]!);
         Assert.Equal(seconds, (double)stored["LastPingReceived"]!);
         Assert.Equal("kept", (string)stored["Nickname"]!);
-        var profile = await q.ResultOf(users.GetUserProfileFromDatabase(), "the profile");
+        var profile = await q.Scenario.ResultOf(users.GetUserProfileFromDatabase(), "the profile");
         Assert.Equal("Ann", profile!.DisplayName);
         Assert.Equal("push-1", profile.PushToken);
 
         users.WriteNewUserToDatabase(UserData.Guest(device.Uid, "Guest2"));
-        await q.UntilAsync(() => cloud.PeekAsync($"users/{device.Uid}/DisplayName").Result == "\"Guest2\"", "the replaced record");
+        await q.Scenario.WaitUntilAsync("the replaced record", async () => await cloud.PeekAsync($"users/{device.Uid}/DisplayName") == "\"Guest2\"");
         Assert.Equal("null", await cloud.PeekAsync($"users/{device.Uid}/Nickname"));
         Assert.Equal("null", await cloud.PeekAsync($"users/{device.Uid}/LastPingReceived"));
         Assert.Empty(log.Lines);
@@ -94,22 +94,22 @@ public sealed class UserPersistenceTests
         await using var cloud = await TestClouds.CreateAsync(kind);
         var device = await cloud.NewDeviceAsync();
         await cloud.OperatorWriteAsync($"users/{device.Uid}", record.Replace("{me}", device.Uid, StringComparison.Ordinal));
-        Assert.False(await device.Queue.ResultOf(For(device).Persistence.CheckIfUserExistsAndIsBugFreeInCloudDatabase(), "check"));
+        Assert.False(await device.Queue.Scenario.ResultOf(For(device).Persistence.CheckIfUserExistsAndIsBugFreeInCloudDatabase(), "check"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task A_missing_profile_logs_code_26_and_reads_as_none(string kind)
     {
         await using var cloud = await TestClouds.CreateAsync(kind);
         var device = await cloud.NewDeviceAsync();
         var (users, log) = For(device);
-        Assert.Null(await device.Queue.ResultOf(users.GetUserProfileFromDatabase("nobody-" + Guid.NewGuid().ToString("N")), "read"));
+        Assert.Null(await device.Queue.Scenario.ResultOf(users.GetUserProfileFromDatabase("nobody-" + Guid.NewGuid().ToString("N")), "read"));
         Assert.Equal(["error 26: UserPersistence -> GetUserProfileFromDatabase -> !snapshot.Exists"], log.Lines);
         Assert.Equal(log.Lines, log.Exceptions);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public async Task Failed_reads_log_their_code_and_stop_the_operation(string kind)
     {
@@ -117,8 +117,8 @@ public sealed class UserPersistenceTests
         var device = await cloud.NewDeviceAsync();
         var (users, log) = For(device);
         await cloud.BreakAsync();
-        var check = await device.Queue.FailureOf(users.CheckIfUserExistsAndIsBugFreeInCloudDatabase(), "check");
-        var read = await device.Queue.FailureOf(users.GetUserProfileFromDatabase(), "profile read");
+        var check = await device.Queue.Scenario.FailureOf(users.CheckIfUserExistsAndIsBugFreeInCloudDatabase(), "check");
+        var read = await device.Queue.Scenario.FailureOf(users.GetUserProfileFromDatabase(), "profile read");
         Assert.IsType<CloudOperationStoppedException>(check);
         Assert.IsType<CloudOperationStoppedException>(read);
         Assert.Equal(

@@ -61,7 +61,7 @@ public sealed class PhotoTests
     {
         var device = new Device(new DeviceOptions { RandomSeed = 3 });
         var clock = new ManualClock(0.02, device);
-        var cloud = new ScriptedCloud(device, userId);
+        var cloud = InMemoryCloud.Scripted();
         if (camera == "upload fails") cloud.UploadFailure = "storage is down";
         ((ScriptedCamera)device.Platform.Camera).Picture = camera switch
         {
@@ -73,7 +73,7 @@ public sealed class PhotoTests
         var holder = device.CreateObject("table");
         var mobileCamera = holder.AddComponent<MobileCamera>();
         var storage = holder.AddComponent<CloudStorageRelated>();
-        storage.Initialize(events, cloud.Services);
+        storage.Initialize(events, cloud.CreateDevice(device.MainThread, userId).Services);
         mobileCamera.Initialize(events, storage);
         var states = new List<LoserState>();
         var uploads = new List<(string Url, LoserUploaded Kind)>();
@@ -108,7 +108,7 @@ public sealed class PhotoTests
     public void A_signed_in_loser_uploads_every_game_under_the_same_names()
     {
         var device = new Device();
-        var cloud = new ScriptedCloud(device, "uid-7");
+        var cloud = InMemoryCloud.Scripted().CreateDevice(device.MainThread, "uid-7");
         var storage = device.CreateObject("table").AddComponent<CloudStorageRelated>();
         storage.Initialize(new TableNotifications(), cloud.Services);
 

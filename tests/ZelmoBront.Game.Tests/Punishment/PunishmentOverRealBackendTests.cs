@@ -6,6 +6,7 @@ using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Tests.Cloud;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Punishment;
@@ -36,9 +37,9 @@ public sealed class PunishmentOverRealBackendTests
             });
             clients.Add(services);
             d.Parts.Cloud = services;
-            var uid = Pump(d.Device, services.Auth.SignInAnonymouslyAsync()).UserId;
+            var uid = Pump(d.Device, services.Auth.SignInAnonymouslyAsync(), "the sign-in of " + d.Device.Name).UserId;
             var record = UserData.Guest(uid, "Guest " + d.Device.Name);
-            Pump(d.Device, services.Database.GetReference("users/" + uid).SetRawJsonValueAsync(UserDataJson.ToJson(record)));
+            Pump(d.Device, services.Database.GetReference("users/" + uid).SetRawJsonValueAsync(UserDataJson.ToJson(record)), "the profile write of " + d.Device.Name);
             d.Parts.Inventory.MyUserData = record;
             uids[d.Device] = uid;
             ((ScriptedMicrophone)d.Device.Platform.Microphone).PlayTone(330, 0.4f);
@@ -57,20 +58,22 @@ public sealed class PunishmentOverRealBackendTests
                 MainThreadTasks.Forget(services.Database.GetReference($"users/{uids[device]}/Coins").SetValueAsync(mine.Coins));
             };
         }
+        // Real I/O completes on other threads: frames with real time between them.
+        var scenario = Scenario.WithRealIo(table.Table.Clock, defaultSeconds: 60);
         try
         {
-            await RunUntil(table, "every catalogue has the voice task",
+            await scenario.WaitUntilAsync("every catalogue has the voice task",
                 () => table.Seats.All(s => s.Panels.TasksCatalogue.VoiceTasksDataList.Count == 1));
             table.StartPunishment(LoserTask.MimicVoice);
             var loser = table.Loser;
-            await RunUntil(table, "the recording popup opens", () => loser.Shows("RecordAudioMicButton"));
-            await RunUntil(table, "the loser hears the sample fetched from its address", () => loser.Panels.RecordAudioPopup.SamplePlayer.AudioSource.Clip is not null);
+            await scenario.WaitUntilAsync("the recording popup opens", () => loser.Shows("RecordAudioMicButton"));
+            await scenario.WaitUntilAsync("the loser hears the sample fetched from its address", () => loser.Panels.RecordAudioPopup.SamplePlayer.AudioSource.Clip is not null);
 
             Assert.True(loser.Device.Input.Press("RecordAudioMicButton"));
             table.Table.Clock.Advance(3);
             loser.Device.Input.Release("RecordAudioMicButton");
 
-            await RunUntil(table, "every device reviews the uploaded clip",
+            await scenario.WaitUntilAsync("every device reviews the uploaded clip",
                 () => table.Seats.All(s => s.ShownPanel == "UserUploadedImageAudioPanel"));
             var call = loser.Screen.Calls.Single(c => c.StartsWith("ShowAndSetUserUploadedImagePanelAndHideSomeOthers(", StringComparison.Ordinal));
             var url = call["ShowAndSetUserUploadedImagePanelAndHideSomeOthers(".Length..call.IndexOf(", Audio, True)", StringComparison.Ordinal)];
@@ -79,15 +82,15 @@ public sealed class PunishmentOverRealBackendTests
                 Assert.Equal(44 + 3 * 8000 * 2, (await http.GetByteArrayAsync(new Uri(url))).Length);
 
             var winners = table.Winners.ToList();
-            await RunUntil(table, "the winners have fetched the clip", () => winners.All(w => w.Panels.UserUploadedImageAudioPanel.AudioSource.Clip is not null));
+            await scenario.WaitUntilAsync("the winners have fetched the clip", () => winners.All(w => w.Panels.UserUploadedImageAudioPanel.AudioSource.Clip is not null));
             Assert.All(winners, w => Assert.Equal(3.0, w.Panels.UserUploadedImageAudioPanel.AudioSource.Clip!.Length, 3));
             Assert.True(winners[0].Device.Input.Click("ApproveButton"));
             Assert.True(winners[1].Device.Input.Click("ApproveButton"));
             Assert.True(loser.Device.Input.Click("LoserDoneButton"));
 
-            await RunUntil(table, "every device shows the outcome", () => table.Seats.All(s => s.ShownPanel == "LoserCoinsForTaskPanel"));
+            await scenario.WaitUntilAsync("every device shows the outcome", () => table.Seats.All(s => s.ShownPanel == "LoserCoinsForTaskPanel"));
             Assert.All(table.Seats, s => Assert.Equal("Loser has been awarded 100 coins for performing correct task", s.Text("LoserCoinsMessage")));
-            await RunUntil(table, "the loser's coins are stored", () => backend.PeekAsync($"users/{uids[loser.Device]}/Coins").Result == "600");
+            await scenario.WaitUntilAsync("the loser's coins are stored", async () => await backend.PeekAsync($"users/{uids[loser.Device]}/Coins") == "600");
             foreach (var w in winners) Assert.Equal("500", await backend.PeekAsync($"users/{uids[w.Device]}/Coins"));
             Assert.All(table.Seats, s => Assert.Empty(s.Device.CrashLog.Errors));
         }
@@ -97,27 +100,13 @@ public sealed class PunishmentOverRealBackendTests
         }
     }
 
-    private static T Pump<T>(Device device, Task<T> task)
+    /// <summary>Drains the device's queue in real time, without game time passing, until the task is done.</summary>
+    private static T Pump<T>(Device device, Task<T> task, string label)
     {
-        for (var i = 0; i < 2000 && !task.IsCompleted; i++)
-        {
-            device.Tick(0);
-            Thread.Sleep(2);
-        }
+        Scenario.InRealTime(() => device.Tick(0)).WaitUntil(label + " completes", () => task.IsCompleted);
         device.Tick(0);
         return task.GetAwaiter().GetResult();
     }
 
-    private static void Pump(Device device, Task task) => Pump(device, task.ContinueWith(_ => true, TaskScheduler.Default));
-
-    // Real I/O completes on other threads: run frames, yielding real time between them.
-    private static async Task RunUntil(PunishmentTable table, string what, Func<bool> condition)
-    {
-        for (var i = 0; i < 3000 && !condition(); i++)
-        {
-            table.Table.Clock.Frame();
-            await Task.Delay(2);
-        }
-        Assert.True(condition(), what + " never came true");
-    }
+    private static void Pump(Device device, Task task, string label) => Pump(device, task.ContinueWith(_ => true, TaskScheduler.Default), label);
 }

@@ -11,8 +11,8 @@ using ZelmoBront.TestSupport.Cloud;
 
 namespace ZelmoBront.Game.Tests.Punishment;
 
-/// <summary>One device of a punishment table: its simulated device, panels, round-engine stand-in and cloud.</summary>
-public sealed class PunishmentSeat(SimulatedDevice simulated, PunishmentPanels panels, PunishmentHandOverStandIn handOver, ScriptedCloud? cloud)
+/// <summary>One device of a punishment table: its simulated device, panels, round-engine stand-in and the table's scripted cloud.</summary>
+public sealed class PunishmentSeat(SimulatedDevice simulated, PunishmentPanels panels, PunishmentHandOverStandIn handOver, InMemoryCloud? cloud)
 {
     public SimulatedDevice Simulated { get; } = simulated;
 
@@ -22,7 +22,8 @@ public sealed class PunishmentSeat(SimulatedDevice simulated, PunishmentPanels p
 
     public PunishmentHandOverStandIn HandOver { get; } = handOver;
 
-    public ScriptedCloud? Cloud { get; } = cloud;
+    /// <summary>The cloud the table's punishment uses, when it is the scripted one: its uploads are the table's.</summary>
+    public InMemoryCloud? Cloud { get; } = cloud;
 
     public RecordingTableScreen Screen => Simulated.Screen;
 
@@ -82,23 +83,24 @@ public sealed class PunishmentTable
     public uint LoserNetId => Loser.Simulated.Local.Identity.NetId;
 
     /// <param name="prepare">Runs on each device before its panels are built (cloud content, platform settings).</param>
-    public static PunishmentTable Start(int players, Action<SimulatedDevice, ScriptedCloud?>? prepare = null, bool scriptedCloud = true)
+    /// <param name="scriptedCloud">Each device's punishment reaches the table's scripted cloud, signed in as uid-&lt;device&gt;, with one task of each kind.</param>
+    public static PunishmentTable Start(int players, Action<SimulatedDevice, InMemoryCloud?>? prepare = null, bool scriptedCloud = true)
     {
-        var table = SimulatedTable.Start(players);
+        InMemoryCloud? cloud = null;
+        if (scriptedCloud)
+        {
+            cloud = InMemoryCloud.Scripted();
+            cloud.SeedJson("imageTasks", """{"0":{"taskText":"owl","taskUrl":""}}""");
+            cloud.SeedJson("tasks", """{"0":{"taskText":"cat","taskUrl":"","isVoice":true}}""");
+        }
+        var table = SimulatedTable.Start(players, new SimulatedTableOptions { Cloud = cloud });
         var seats = new List<PunishmentSeat>();
         var loserNet = table.Devices[^1].Local.Identity.NetId;
         var order = table.Devices.Select(d => d.Local.Identity.NetId).ToList();
         var clips = GameAudioAssets.Load(RepoPaths.Assets("audio"));
         foreach (var d in table.Devices)
         {
-            ScriptedCloud? cloud = null;
-            if (scriptedCloud)
-            {
-                cloud = new ScriptedCloud(d.Device, "uid-" + d.Device.Name);
-                d.Parts.Cloud = cloud.Services;
-                cloud.Seed("imageTasks", """{"0":{"taskText":"owl","taskUrl":""}}""");
-                cloud.Seed("tasks", """{"0":{"taskText":"cat","taskUrl":"","isVoice":true}}""");
-            }
+            if (cloud is not null) d.Parts.Cloud = cloud.CreateDevice(d.Device.MainThread, "uid-" + d.Device.Name).Services;
             prepare?.Invoke(d, cloud);
             var canvas = d.Device.Ui.CreateCanvas("table");
             var holder = d.Device.CreateObject("punishment");

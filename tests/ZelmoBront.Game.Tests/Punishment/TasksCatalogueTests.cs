@@ -9,14 +9,14 @@ namespace ZelmoBront.Game.Tests.Punishment;
 
 public sealed class TasksCatalogueTests
 {
-    private static (Device Device, TasksCatalogue Catalogue, TableNotifications Events) Catalogue(Action<ScriptedCloud> seed)
+    private static (Device Device, TasksCatalogue Catalogue, TableNotifications Events) Catalogue(Action<InMemoryCloud> seed)
     {
         var device = new Device(new DeviceOptions { RandomSeed = 7 });
-        var cloud = new ScriptedCloud(device);
+        var cloud = InMemoryCloud.Scripted();
         seed(cloud);
         var events = new TableNotifications();
         var catalogue = device.CreateObject("catalogue").AddComponent<TasksCatalogue>();
-        catalogue.Initialize(events, cloud.Services.Database);
+        catalogue.Initialize(events, cloud.CreateDevice(device.MainThread, "uid-loser").Services.Database);
         new ManualClock(0.02, device).Frame();
         return (device, catalogue, events);
     }
@@ -26,13 +26,13 @@ public sealed class TasksCatalogueTests
     {
         var (device, catalogue, events) = Catalogue(cloud =>
         {
-            cloud.Seed("tasks", """
+            cloud.SeedJson("tasks", """
                 {"a":{"taskText":"rooster","taskUrl":"https://x.test/r.mp3","isVoice":true},
                  "b":{"taskText":"no flag","taskUrl":"https://x.test/n.mp3"},
                  "c":{"taskText":"not voice","taskUrl":"https://x.test/c.mp3","isVoice":false},
                  "d":{"taskUrl":"https://x.test/d.mp3","isVoice":true,"extra":5}}
                 """);
-            cloud.Seed("imageTasks", """{"0":{"taskText":"owl","taskUrl":"https://x.test/owl.jpg"},"1":{"taskUrl":"https://x.test/dog.jpg"}}""");
+            cloud.SeedJson("imageTasks", """{"0":{"taskText":"owl","taskUrl":"https://x.test/owl.jpg"},"1":{"taskUrl":"https://x.test/dog.jpg"}}""");
         });
 
         Assert.Equal(["https://x.test/r.mp3", "https://x.test/d.mp3"], catalogue.VoiceTasksDataList.Select(t => t.TaskUrl));
@@ -61,8 +61,8 @@ public sealed class TasksCatalogueTests
             if (kind == "failed") cloud.ReadFailure = "offline";
             if (kind == "unusable")
             {
-                cloud.Seed("tasks", """{"a":{"taskUrl":"u"}}""");
-                cloud.Seed("imageTasks", """{"0":"not a task"}""");
+                cloud.SeedJson("tasks", """{"a":{"taskUrl":"u"}}""");
+                cloud.SeedJson("imageTasks", """{"0":"not a task"}""");
             }
         });
 

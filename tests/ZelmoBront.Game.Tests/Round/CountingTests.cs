@@ -3,6 +3,7 @@ using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Ui.Seats;
+using ZelmoBront.Simulation;
 
 namespace ZelmoBront.Game.Tests.Round;
 
@@ -46,7 +47,7 @@ public class CountingTests
         }
         arrow.PointsTransforms = path;
         arrow.StartArrow();
-        Assert.True(clock.RunUntil(() => stoppedOn is not null, total + 5));
+        new Scenario(clock).WaitUntil("the count stops on a label", () => stoppedOn is not null, total + 5);
 
         Assert.Equal(stopLabel, stoppedOn);
         Assert.Equal(path, reached);

@@ -53,11 +53,12 @@ public class EveryTaskGameTests
     public async Task A_game_runs_from_the_first_label_through_the_task_the_coin_panel_and_the_final_panel_into_the_next_game(
         LoserTask task, string[] loserPanels, string[] winnerPanels)
     {
-        var clouds = new List<ScriptedCloud>();
+        var cloud = InMemoryCloud.Scripted();
         await using var media = await StaticHttpServer.StartAsync(path =>
-            clouds.Select(c => c.Files.GetValueOrDefault(path.TrimStart('/'))).FirstOrDefault(body => body is not null) is { } body
-                ? (body, "application/octet-stream")
-                : null);
+            cloud.PeekFile(path.TrimStart('/')) is { } body ? (body, "application/octet-stream") : null);
+        cloud.StorageBaseUrl = media.BaseUrl + "/";
+        cloud.SeedJson("imageTasks", """{"0":{"taskText":"a sleepy owl","taskUrl":""}}""");
+        cloud.SeedJson("tasks", """{"0":{"taskText":"a cat at night","taskUrl":"","isVoice":true}}""");
         var photo = await File.ReadAllBytesAsync(RepoPaths.Assets("seed", "media", "image-task-1.jpg"));
         var table = SimulatedTable.Start(3, new SimulatedTableOptions
         {
@@ -66,14 +67,11 @@ public class EveryTaskGameTests
             FrameSeconds = 0.05,
             TableScene = true,
             Profiles = true,
+            Cloud = cloud,
             PrepareDevice = parts =>
             {
                 var device = parts.Device;
-                var cloud = new ScriptedCloud(device, "uid-" + device.Name) { StorageBaseUrl = media.BaseUrl + "/" };
-                cloud.Seed("imageTasks", """{"0":{"taskText":"a sleepy owl","taskUrl":""}}""");
-                cloud.Seed("tasks", """{"0":{"taskText":"a cat at night","taskUrl":"","isVoice":true}}""");
-                clouds.Add(cloud);
-                parts.Cloud = cloud.Services;
+                parts.Cloud = cloud.CreateDevice(device.MainThread, "uid-" + device.Name).Services;
                 ((ScriptedCamera)device.Platform.Camera).Picture = photo;
                 ((ScriptedMicrophone)device.Platform.Microphone).PlayTone(330);
                 parts.TaskDraw.FixedTask = task;
@@ -82,9 +80,12 @@ public class EveryTaskGameTests
         table.Scenario.WaitUntil("every device shows the table", () => table.Devices.All(d => d.Device.Scenes.Current?.Name == Game.Scenes.TableScene.Name), 5);
         var seen = table.Devices.ToDictionary(d => d, Watch);
 
-        var done = Run(table, () => table.Devices.All(d => seen[d].Recorder.Games.Count == 1 && table.Database[d.MyUserData!.UserId]!.GamesPlayed == 2));
-
-        Assert.True(done, "the table did not reach its next game: " + string.Join("; ", table.Devices.Select(d => $"{d.Device.Name} saw [{string.Join(", ", seen[d].Panels)}]")));
+        // While a device's review waits for its download, real time passes between frames so the HTTP server
+        // can answer; otherwise frames run back to back.
+        Scenario.WithRealIo(table.Clock, onlyWhile: () => table.Devices.Any(d => d.Device.Ui.FindShown("ReviewTimeIndicator") is Picture { FillAmount: 0 }))
+            .WaitUntil("the table reaches its next game",
+                () => table.Devices.All(d => seen[d].Recorder.Games.Count == 1 && table.Cloud.User(d.MyUserData!.UserId)!.GamesPlayed == 2), 600,
+                state: () => string.Join("; ", table.Devices.Select(d => $"{d.Device.Name} saw [{string.Join(", ", seen[d].Panels)}]")));
         var games = table.Devices.Select(d => seen[d].Recorder.Games.Single()).ToList();
         Assert.All(games, g => Assert.Equal(games[0], g, SeenGameComparer.Instance));
         Assert.All(games, g => Assert.Equal(task, g.Task));
@@ -108,24 +109,8 @@ public class EveryTaskGameTests
             [games[0].SafeOrder[1]] = 500 - 100 + 300 - 100,
             [games[0].Loser] = 500 - 100 + taskCoins - 100,
         };
-        Assert.All(table.Devices, d => Assert.Equal(expected[d.Device.Name], table.Database[d.MyUserData!.UserId]!.Coins));
+        Assert.All(table.Devices, d => Assert.Equal(expected[d.Device.Name], table.Cloud.User(d.MyUserData!.UserId)!.Coins));
         Assert.All(table.Devices, d => Assert.Empty(d.Device.CrashLog.Errors));
-    }
-
-    /// <summary>
-    /// Runs frames until the condition holds. While a device's review waits for its download, real time
-    /// passes between frames so the HTTP server can answer; otherwise frames run back to back.
-    /// </summary>
-    private static bool Run(SimulatedTable table, Func<bool> condition, double maxSeconds = 600)
-    {
-        var frames = (int)(maxSeconds / table.Clock.FrameSeconds);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            if (table.Devices.Any(d => d.Device.Ui.FindShown("ReviewTimeIndicator") is Picture { FillAmount: 0 })) Thread.Sleep(1);
-            table.Clock.Frame();
-        }
-        return condition();
     }
 
     private static Seen Watch(SimulatedDevice d)

@@ -26,19 +26,19 @@ public class OneTruthTests
     public void A_player_cut_off_at_any_moment_of_a_game_never_splits_or_stalls_the_table()
     {
         var whole = new TruthRun(4, seed: 3, SlowLinks);
-        Assert.True(whole.RunUntil(whole.Begun, 10), "the game never began");
+        whole.Bots.Scenario.WaitUntil("the game begins", whole.Begun, 10);
         var begun = whole.Table.Clock.Elapsed;
-        Assert.True(whole.RunUntil(whole.Settled, 300), "the game without a leave never ended");
+        whole.Bots.Scenario.WaitUntil("the game without a leave ends", whole.Settled, 300);
         var end = whole.Table.Clock.Elapsed;
 
         var cuts = Enumerable.Range(0, (int)((end - begun) * 10) + 1).Select(i => begun + i / 10.0 + 0.03);
         var faults = Sweep(cuts, cut =>
         {
             var run = new TruthRun(4, seed: 3, SlowLinks);
-            run.RunUntil(() => run.Table.Clock.Elapsed >= cut, 300);
+            run.WaitAtMost(() => run.Table.Clock.Elapsed >= cut, 300);
             run.Cut(run.Table.Devices[3]);
             var problems = new List<string>();
-            if (!run.RunUntil(run.Settled, 120)) problems.Add($"cut at {At(cut)}: the table stalled");
+            if (!run.WaitAtMost(run.Settled, 120)) problems.Add($"cut at {At(cut)}: the table stalled");
             problems.AddRange(run.Disagreements().Select(d => $"cut at {At(cut)}: {d}"));
             return problems;
         });
@@ -52,9 +52,9 @@ public class OneTruthTests
     public void A_client_that_falls_two_and_a_half_seconds_behind_shows_every_rounds_result_as_the_host_does(bool frozenWindow)
     {
         var whole = new TruthRun(3, seed: 7);
-        Assert.True(whole.RunUntil(whole.Begun, 10), "the game never began");
+        whole.Bots.Scenario.WaitUntil("the game begins", whole.Begun, 10);
         var begun = whole.Table.Clock.Elapsed;
-        Assert.True(whole.RunUntil(whole.Settled, 300), "the game never ended");
+        whole.Bots.Scenario.WaitUntil("the game ends", whole.Settled, 300);
         var end = whole.Table.Clock.Elapsed;
 
         var starts = Enumerable.Range(0, (int)((end - begun) * 5) + 1).Select(i => begun + i / 5.0 + 0.01);
@@ -62,11 +62,11 @@ public class OneTruthTests
         {
             var run = new TruthRun(3, seed: 7);
             var late = run.Table.Devices[2];
-            run.RunUntil(() => run.Table.Clock.Elapsed >= start, 300);
+            run.WaitAtMost(() => run.Table.Clock.Elapsed >= start, 300);
             if (frozenWindow)
             {
                 run.Table.SendToBackground(late);
-                run.RunUntil(() => false, 2.5);
+                run.WaitAtMost(() => false, 2.5);
                 run.Table.BringToForeground(late);
             }
             else
@@ -74,7 +74,7 @@ public class OneTruthTests
                 run.Table.Network.Stall(late.Device, 2.5, late.Device.Time);
             }
             var problems = new List<string>();
-            if (!run.RunUntil(run.Settled, 120)) problems.Add($"behind from {At(start)}: the table stalled");
+            if (!run.WaitAtMost(run.Settled, 120)) problems.Add($"behind from {At(start)}: the table stalled");
             problems.AddRange(run.Disagreements().Select(d => $"behind from {At(start)}: {d}"));
             return problems;
         });
@@ -93,7 +93,7 @@ public class OneTruthTests
             var name = $"continuing after {string.Join("/", waits.Select(At))} s";
             var run = new TruthRun(3, seed: 5, SlowLinks);
             var problems = new List<string>();
-            if (!run.RunUntil(run.Settled, 300)) return [$"{name}: the first game stalled"];
+            if (!run.WaitAtMost(run.Settled, 300)) return [$"{name}: the first game stalled"];
             // In the next game everybody reaches for the same label at once.
             run.Bots.Label = d => d.Parts.Labels.FreeIndexes().Contains(0) ? 0 : null;
             foreach (var d in run.Table.Devices) d.GameManager!.GameFinished();
@@ -102,7 +102,7 @@ public class OneTruthTests
             bool SecondGameClaimed() => run.Table.Devices.All(d => d.Screen.Calls.Count(c => c == "ShowNumberOfFingersSelectionMenu") > FirstGameFingerMenus(d));
             var firstGameMenus = run.Table.Devices.ToDictionary(d => d, d => d.Screen.Calls.Count(c => c == "ShowNumberOfFingersSelectionMenu"));
             int FirstGameFingerMenus(SimulatedDevice d) => firstGameMenus[d];
-            var reached = run.RunUntil(() =>
+            var reached = run.WaitAtMost(() =>
             {
                 for (var i = 0; i < 3; i++)
                 {
@@ -140,19 +140,19 @@ public class OneTruthTests
             var delays = Enumerable.Range(1, players - 1).Select(_ => draw.NextDouble() * 0.4).ToArray();
             var run = new TruthRun(players, seed, delays, lossChance: draw.NextDouble() * 0.1);
             var name = $"seed {seed} ({players} players, delays {string.Join("/", delays.Select(At))})";
-            if (!run.RunUntil(run.Begun, 10)) return [$"{name}: the game never began"];
+            if (!run.WaitAtMost(run.Begun, 10)) return [$"{name}: the game never began"];
             if (players > 2 && draw.NextDouble() < 0.7)
             {
                 var leaveAt = run.Table.Clock.Elapsed + draw.NextDouble() * 30;
                 var leaver = run.Table.Devices[draw.Next(1, players)];
                 var clean = draw.NextDouble() < 0.5;
-                run.RunUntil(() => run.Table.Clock.Elapsed >= leaveAt || run.Settled(), 60);
+                run.WaitAtMost(() => run.Table.Clock.Elapsed >= leaveAt || run.Settled(), 60);
                 name += clean ? $", {leaver.Device.Name} leaves at {At(leaveAt)}" : $", {leaver.Device.Name} cut off at {At(leaveAt)}";
                 if (clean) leaver.GameManager!.GoBackToMainLobby();
                 else run.Cut(leaver);
             }
             var problems = new List<string>();
-            if (!run.RunUntil(run.Settled, 180)) problems.Add($"{name}: the table stalled");
+            if (!run.WaitAtMost(run.Settled, 180)) problems.Add($"{name}: the table stalled");
             problems.AddRange(run.Disagreements().Select(d => $"{name}: {d}"));
             var staying = run.Staying.ToList();
             if (staying.Count > 1)
@@ -161,7 +161,7 @@ public class OneTruthTests
                 if (safeOrder.Count > 1) problems.Add($"{name}: safe orders differ: {string.Join(" | ", safeOrder)}");
                 foreach (var d in staying)
                 {
-                    var stored = run.Table.Database[d.MyUserData!.UserId]!;
+                    var stored = run.Table.Cloud.User(d.MyUserData!.UserId)!;
                     if (stored.Coins != d.MyUserData.Coins) problems.Add($"{name}: {d.Device.Name} shows {d.MyUserData.Coins} coins, the store has {stored.Coins}");
                 }
             }

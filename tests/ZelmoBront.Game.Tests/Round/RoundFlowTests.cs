@@ -31,7 +31,7 @@ public class RoundFlowTests
         var fingersReached = 0;
         foreach (var d in table.Devices) d.Events.OnArrowFingerChanged.Subscribe(_ => fingersReached++);
 
-        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Screen.Calls.Contains("ShowAndSetWhoWonAfterRoundPopup(none, none, True)")), 120));
+        bots.Scenario.WaitUntil("every device says no player won", () => table.Devices.All(d => d.Screen.Calls.Contains("ShowAndSetWhoWonAfterRoundPopup(none, none, True)")), 120);
 
         Assert.Equal(11 * 3, fingersReached);
         foreach (var d in table.Devices)
@@ -40,7 +40,7 @@ public class RoundFlowTests
             Assert.Equal(1, d.Copy(table.Host.Local.Identity.NetId).WinPosition);
             Assert.All(d.Seats, s => Assert.Null(s.PlayerUIData.Hand));
         }
-        Assert.True(bots.RunUntil(() => table.Devices.Skip(1).All(d => FingerMenusShown(d) == 3), 5));
+        bots.Scenario.WaitUntil("the clients' third finger menu opens", () => table.Devices.Skip(1).All(d => FingerMenusShown(d) == 3), 5);
         Assert.Equal(11 * 3, fingersReached);
         foreach (var d in table.Devices.Skip(1))
         {
@@ -61,7 +61,7 @@ public class RoundFlowTests
         // A voice keeps the end-of-game popup up long enough to read its rows.
         foreach (var d in table.Devices) d.Screen.WonPlayersPopupAfterGameFinish!.DholSoundAudioClip = AudioClip.Silence("dhol", 1);
 
-        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Screen.WonPlayersPopupAfterGameFinish!.IsShown), 1200));
+        bots.Scenario.WaitUntil("every device shows the end-of-game popup", () => table.Devices.All(d => d.Screen.WonPlayersPopupAfterGameFinish!.IsShown), 1200);
 
         var order = SafeAnnouncements(table.Host).ToList();
         Assert.Equal(4, order.Count);
@@ -86,19 +86,20 @@ public class RoundFlowTests
         var clientId = client.Local.Identity.NetId;
         var bots = new TableBots(table) { Label = d => d == table.Host ? 3 : null };
 
-        Assert.True(bots.RunUntil(() => client.Screen.IsLabelMenuShown, 5));
+        bots.Scenario.WaitUntil("the client's label menu opens", () => client.Screen.IsLabelMenuShown, 5);
         var opened = client.Device.Time;
-        Assert.True(bots.RunUntil(() => client.Device.Time >= opened + 7.9, 9));
+        bots.Scenario.WaitUntil("7.9 s pass on the client", () => client.Device.Time >= opened + 7.9, 9);
         Assert.All(table.Devices, d => Assert.Equal(-1, d.Copy(clientId).PlayerUIManager!.GetPlayerZelmoBrontIndex()));
-        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Copy(clientId).PlayerUIManager!.GetPlayerZelmoBrontIndex() >= 0), 0.3));
+        bots.Scenario.WaitUntil("the client's automatic label reaches every device",
+            () => table.Devices.All(d => d.Copy(clientId).PlayerUIManager!.GetPlayerZelmoBrontIndex() >= 0), 0.3);
         Assert.Equal(8, client.Screen.FirstCallTime("HideZelmoBrontSelectionMenu")!.Value - opened, 2);
         var label = client.Local.PlayerUIManager!.GetPlayerZelmoBrontIndex();
         Assert.NotEqual(3, label);
         Assert.All(table.Devices, d => Assert.Equal(label, d.Copy(clientId).PlayerUIManager!.GetPlayerZelmoBrontIndex()));
 
-        Assert.True(bots.RunUntil(() => client.Screen.IsFingerMenuShown, 2));
+        bots.Scenario.WaitUntil("the client's finger menu opens", () => client.Screen.IsFingerMenuShown, 2);
         var fingersOpened = client.Device.Time;
-        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Copy(clientId).NumberOfFingers > 0), 9));
+        bots.Scenario.WaitUntil("the client's automatic fingers reach every device", () => table.Devices.All(d => d.Copy(clientId).NumberOfFingers > 0), 9);
         Assert.Equal(8, client.Device.Time - fingersOpened, 1);
         Assert.InRange(client.Local.NumberOfFingers, 1, 5);
         Assert.All(table.Devices, d => Assert.Equal(client.Local.NumberOfFingers, d.Copy(clientId).NumberOfFingers));
@@ -113,12 +114,12 @@ public class RoundFlowTests
         var bots = new TableBots(table) { Label = _ => 2 };
 
         // The late device confirms the start, then stalls before its label phase while the host claims HAAR.
-        Assert.True(bots.RunUntil(() => late.Screen.Calls.Contains("ShowWaitForOthersPopup"), 5));
+        bots.Scenario.WaitUntil("the late device confirms the start", () => late.Screen.Calls.Contains("ShowWaitForOthersPopup"), 5);
         table.SendToBackground(late);
-        Assert.True(bots.RunUntil(() => host.Local.PlayerUIManager!.GetPlayerZelmoBrontIndex() == 2, 3));
+        bots.Scenario.WaitUntil("the host claims HAAR", () => host.Local.PlayerUIManager!.GetPlayerZelmoBrontIndex() == 2, 3);
         table.BringToForeground(late);
 
-        Assert.True(bots.RunUntil(() => table.Devices.All(d => d.Screen.IsFingerMenuShown), 20));
+        bots.Scenario.WaitUntil("both devices reach the finger phase", () => table.Devices.All(d => d.Screen.IsFingerMenuShown), 20);
         var lateLabel = late.Local.PlayerUIManager!.GetPlayerZelmoBrontIndex();
         Assert.NotEqual(2, lateLabel);
         Assert.All(table.Devices, d =>
@@ -152,7 +153,7 @@ public class RoundFlowTests
         // ZELMO and BRONT show one finger each: the count of 2 stops on BRONT.
         var bots = new TableBots(table) { Label = d => index[d], Fingers = _ => 1 };
 
-        Assert.True(bots.RunUntil(() => firstFinger.Count == 2, 30));
+        bots.Scenario.WaitUntil("the arrow reaches a first finger on both devices", () => firstFinger.Count == 2, 30);
 
         foreach (var d in table.Devices)
         {

@@ -41,7 +41,7 @@ public class SettlementTests
         loser.Engine.PlayersWonManager.HandleCoinsAwardedOrDeducted(-200, true, false);
         table.Scenario.Wait(0.1);
 
-        Assert.Equal([("users/uid-client2/Coins", 300)], table.Database.Writes);
+        Assert.Equal([("users/uid-client2/Coins", "300")], table.Cloud.Writes);
         Assert.All(table.Devices, d => Assert.Equal(["ShowAndSetLoserCoinsForTaskPanel(-200, True, False)"], d.Screen.Calls));
     }
 

@@ -61,7 +61,8 @@ internal sealed class TruthRun
     public static SortedDictionary<uint, int> Positions(SimulatedDevice d) =>
         new(d.Players.Where(p => p.HasTable).ToDictionary(p => p.Identity.NetId, p => p.WinPosition));
 
-    public bool RunUntil(Func<bool> condition, double seconds) => Bots.RunUntil(condition, seconds);
+    /// <summary>Plays until the condition holds or the seconds have passed, and says which: a stall is one of the findings.</summary>
+    public bool WaitAtMost(Func<bool> condition, double seconds) => Bots.Scenario.WaitAtMost(condition, seconds);
 
     /// <summary>What differs between the host and each other device still at the table, or nothing.</summary>
     public List<string> Disagreements()

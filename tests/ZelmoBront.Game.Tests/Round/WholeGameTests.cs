@@ -46,7 +46,7 @@ public class WholeGameTests
 
         foreach (var d in table.Devices)
         {
-            var stored = table.Database[d.MyUserData!.UserId]!;
+            var stored = table.Cloud.User(d.MyUserData!.UserId)!;
             Assert.Equal(UserData.StartingCoins - CoinsConfig.Default.CoinsToRemoveGameStart, stored.Coins);
             Assert.Equal(1, stored.GamesPlayed);
             Assert.Equal(0, stored.GamesWon);
@@ -73,7 +73,7 @@ public class WholeGameTests
         table.Scenario.Wait(0.1);
 
         var fee = CoinsConfig.Default.CoinsToRemoveGameStart;
-        var loserRecord = table.Database[loser.MyUserData!.UserId]!;
+        var loserRecord = table.Cloud.User(loser.MyUserData!.UserId)!;
         Assert.Equal(UserData.StartingCoins - fee + 100, loserRecord.Coins);
         Assert.Equal((0, 0, 0, 1), (loserRecord.TotalEarnings, loserRecord.Experience, loserRecord.GamesWon, loserRecord.GamesPlayed));
         Assert.Contains("ShowWinPositionPanelAndHideSomeOthers(0)", loser.Screen.Calls);
@@ -82,7 +82,7 @@ public class WholeGameTests
         {
             var p = w.Local.WinPosition;
             var reward = CoinsConfig.Default.CoinsWon[p - 1];
-            var record = table.Database[w.MyUserData!.UserId]!;
+            var record = table.Cloud.User(w.MyUserData!.UserId)!;
             Assert.Equal(UserData.StartingCoins - fee + reward, record.Coins);
             Assert.Equal((reward, reward, 1, 1), (record.TotalEarnings, record.Experience, record.GamesWon, record.GamesPlayed));
             Assert.Equal("Congratulation", w.Screen.WonPositionPanel.TitleText);
@@ -90,7 +90,7 @@ public class WholeGameTests
         }
         Assert.Equal(
             table.Devices.Select(d => d.MyUserData!.UserId).Order(StringComparer.Ordinal).SelectMany(uid => new[] { $"users/{uid}/Coins", $"users/{uid}/GamesPlayed" }),
-            table.Database.Writes.Take(6).Select(w => w.Path).Order(StringComparer.Ordinal));
+            table.Cloud.Writes.Take(6).Select(w => w.Path).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class WholeGameTests
         {
             Assert.All(d.Players, p => Assert.Equal(0, p.WinPosition));
             Assert.All(d.Players, p => Assert.Equal("SELECT", p.PlayerUIManager!.GetPlayerZelmoBrontString()));
-            Assert.Equal(2, table.Database[d.MyUserData!.UserId]!.GamesPlayed);
+            Assert.Equal(2, table.Cloud.User(d.MyUserData!.UserId)!.GamesPlayed);
         });
         // The interstitial shows at every label phase but the first at this table.
         Assert.All(ads, a => Assert.Equal([SceneType.Table], a.Shown));

@@ -15,9 +15,14 @@ public sealed class LobbyMusicTests : IAsyncLifetime
 {
     private readonly Device device = new(new DeviceOptions { RandomSeed = 3 });
     private readonly ManualClock clock;
+    private readonly Scenario scenario;
     private StaticHttpServer tracks = null!;
 
-    public LobbyMusicTests() => clock = new ManualClock(0.05, device);
+    public LobbyMusicTests()
+    {
+        clock = new ManualClock(0.05, device);
+        scenario = Scenario.WithRealIo(clock, defaultSeconds: 150);
+    }
 
     public async Task InitializeAsync()
     {
@@ -62,7 +67,7 @@ public sealed class LobbyMusicTests : IAsyncLifetime
         Assert.Equal(0, sound.MusicChannel.Volume);
         // Three seconds of the demo with the I/O threads given time: the track list is not asked for (a read
         // this early, before the guest is signed in, fails with error 51), nothing plays.
-        Assert.False(await clock.RunUntilAsync(() => MusicAskedFor(sound), 60), "music under the demo");
+        await scenario.AssertNeverAsync("music under the demo", () => MusicAskedFor(sound), 3);
         Assert.True(device.Ui.Find("DemoVideo")!.IsShown);
         Assert.False(sound.FeedbackChannel.IsPlaying);
         Assert.True(MusicSwitch.IsOn);
@@ -71,14 +76,14 @@ public sealed class LobbyMusicTests : IAsyncLifetime
         Assert.True(device.Input.Click("DemoSkip"));
         Assert.True(PlaysStartOfGameSound(sound), "the start-of-game sound plays as the lobby appears");
         Assert.Equal(sound.MusicVolumeAtStart, sound.MusicChannel.Volume);
-        Assert.True(await clock.RunUntilAsync(() => sound.MusicChannel.IsPlaying), "the lobby's music never started");
+        await scenario.WaitUntilAsync("the lobby's music starts", () => sound.MusicChannel.IsPlaying);
         Assert.Equal(tracks.Url("/music1.mp3"), sound.MusicChannel.Clip!.Name);
 
         Assert.True(device.Input.Click("SettingsBtn"));
         Assert.True(device.Input.Click("SettingsMusicToggle"));
         Assert.Equal(SettingsPopup.MusicOff, device.Preferences.GetInt(SettingsPopup.MusicKey));
         Assert.False(sound.MusicChannel.IsPlaying);
-        Assert.False(await clock.RunUntilAsync(() => sound.MusicChannel.IsPlaying, 60), "the music came back while switched off");
+        await scenario.AssertNeverAsync("the music comes back while switched off", () => sound.MusicChannel.IsPlaying, 3);
     }
 
     [Fact]
@@ -92,12 +97,12 @@ public sealed class LobbyMusicTests : IAsyncLifetime
         Assert.False(device.Ui.Find("DemoVideo")!.IsShown);
         Assert.True(device.Ui.Find("LobbyMain")!.IsShown);
         Assert.True(PlaysStartOfGameSound(sound));
-        Assert.False(await clock.RunUntilAsync(() => MusicAskedFor(sound), 60), "music while switched off");
+        await scenario.AssertNeverAsync("music while switched off", () => MusicAskedFor(sound), 3);
 
         Assert.True(device.Input.Click("SettingsBtn"));
         Assert.False(MusicSwitch.IsOn);
         Assert.True(device.Input.Click("SettingsMusicToggle"));
         Assert.Equal(SettingsPopup.MusicOn, device.Preferences.GetInt(SettingsPopup.MusicKey));
-        Assert.True(await clock.RunUntilAsync(() => sound.MusicChannel.IsPlaying), "switching the music on did not start it");
+        await scenario.WaitUntilAsync("switching the music on starts it", () => sound.MusicChannel.IsPlaying);
     }
 }

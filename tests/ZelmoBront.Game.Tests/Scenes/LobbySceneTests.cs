@@ -36,7 +36,7 @@ public class LobbySceneTests
     /// </summary>
     internal static GameServices LoadLobbyAlone(Device device, IMatchmaking? matchmaking = null)
     {
-        var cloud = new ScriptedCloud(device).Services;
+        var cloud = InMemoryCloud.Scripted().CreateDevice(device.MainThread, "uid-loser").Services;
         var services = GameApp.Compose(device, new GameEnvironment(cloud, new InMemoryTableNetwork(), () => matchmaking ?? new RecordingMatchmaking()));
         services.Sound = device.CreateObject(nameof(SoundManager)).AddComponent<SoundManager>();
         services.Sound.Initialize(cloud.Database);

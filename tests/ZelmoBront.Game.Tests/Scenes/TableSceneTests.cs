@@ -38,6 +38,21 @@ public class TableSceneTests
     }
 
     [Fact]
+    public void Users_tapping_the_real_menus_claim_their_labels_and_show_their_fingers_on_every_device()
+    {
+        var table = SimulatedTable.StartWithTableScene(3);
+        var index = table.Devices.Select((d, i) => (d, i)).ToDictionary(x => x.d, x => x.i);
+        var bots = new TableBots(table) { Label = d => index[d], Fingers = d => index[d] + 1 };
+        bool EverySeat(Func<SimulatedDevice, PlayerData, bool> shows) =>
+            table.Devices.All(d => table.Devices.All(other => shows(other, d.Copy(other.Local.Identity.NetId))));
+
+        bots.Scenario
+            .WaitUntil("every device shows each player's own label", () =>
+                EverySeat((other, player) => player.PlayerUIManager?.GetPlayerZelmoBrontIndex() == index[other]), 30)
+            .WaitUntil("every device has each player's own fingers", () => EverySeat((other, player) => player.NumberOfFingers == index[other] + 1), 30);
+    }
+
+    [Fact]
     public void The_wait_for_others_rows_show_only_the_tables_players_with_their_background_and_safe_looks()
     {
         var table = SimulatedTable.StartWithTableScene(2);

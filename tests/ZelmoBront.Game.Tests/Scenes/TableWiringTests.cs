@@ -61,7 +61,7 @@ public class TableWiringTests
     {
         var device = new Device();
         var clock = new ManualClock(0.05, device);
-        var cloud = new ScriptedCloud(device);
+        var cloud = InMemoryCloud.Scripted().CreateDevice(device.MainThread, "uid-loser");
         var services = GameApp.Boot(device, new GameEnvironment(cloud.Services, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
         clock.Frame();
         Assert.Null(services.CommonSounds);
@@ -87,7 +87,7 @@ public class TableWiringTests
     {
         var device = new Device();
         var clock = new ManualClock(0.05, device);
-        var services = GameApp.Compose(device, new GameEnvironment(new ScriptedCloud(device).Services, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
+        var services = GameApp.Compose(device, new GameEnvironment(InMemoryCloud.Scripted().CreateDevice(device.MainThread, "uid-loser").Services, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
         device.Scenes.Register(TableScene.Name, scene => TableScene.Build(services, scene));
 
         device.Scenes.LoadScene(TableScene.Name);

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.DependencyInjection;
-using Xunit.Sdk;
 using ZelmoBront.Backend;
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
@@ -7,6 +6,7 @@ using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.Tables;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Social;
@@ -89,29 +89,14 @@ public sealed class BootedBackend : IAsyncDisposable
         players.Remove(player);
     }
 
+    /// <summary>The waits of these games: frames of the clock with a millisecond of real time after each for the real I/O.</summary>
+    public Scenario Scenario => Scenario.WithRealIo(Clock, pause: TimeSpan.FromMilliseconds(1));
+
     /// <summary>Runs frames until the condition holds, at most for that many seconds of game time; then fails naming the step.</summary>
-    public async Task Until(string step, Func<bool> condition, double seconds)
-    {
-        var frames = (int)Math.Ceiling(seconds / Clock.FrameSeconds);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return;
-            Clock.Frame();
-            await Task.Delay(1);
-        }
-        if (!condition()) throw new XunitException($"never came true within {seconds} s of game time: {step}");
-    }
+    public Task Until(string step, Func<bool> condition, double seconds) => Scenario.WaitUntilAsync(step, condition, seconds);
 
     /// <summary>Runs frames for that long in game time (real work completes meanwhile).</summary>
-    public async Task Run(double seconds)
-    {
-        var frames = (int)Math.Ceiling(seconds / Clock.FrameSeconds);
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Frame();
-            await Task.Delay(1);
-        }
-    }
+    public Task Run(double seconds) => Scenario.WaitAsync(seconds);
 
     /// <summary>The stored JSON at a path ("null" when absent).</summary>
     public async Task<string> PeekAsync(string path) => JsonTree.ToJson(await Host.Database.ReadAsync(DbPath.Parse(path)));

@@ -4,6 +4,7 @@ using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
+using ZelmoBront.Simulation;
 using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.TestSupport;
 
@@ -115,11 +116,12 @@ public sealed class HandleCloudMessagingTests
         parts.Clock.Advance(3);
         Assert.Equal("secret-token-1", parts.Handler.TokenString);
 
-        var signIn = parts.Cloud.Services.Auth.SignInAnonymouslyAsync();
-        Assert.True(await parts.Clock.RunUntilAsync(() => signIn.IsCompleted));
+        // The in-memory cloud completes its calls through the thread pool: frames with real time between them.
+        var scenario = Scenario.WithRealIo(parts.Clock);
+        await scenario.Done(parts.Cloud.Services.Auth.SignInAnonymouslyAsync(), "the sign-in");
         var uid = parts.Cloud.Services.Auth.CurrentUser!.UserId;
-        Assert.True(await parts.Clock.RunUntilAsync(() => parts.Cloud.Cloud.PeekJson($"users/{uid}/PushToken") == "\"secret-token-1\"", 100),
-            "the token was not written once a user was signed in");
+        await scenario.WaitUntilAsync("the token is written once a user is signed in",
+            () => parts.Cloud.Cloud.PeekJson($"users/{uid}/PushToken") == "\"secret-token-1\"", 5);
 
         Assert.DoesNotContain(parts.Device.Log.Recent, e => e.Message.Contains("secret-token", StringComparison.Ordinal));
         Assert.DoesNotContain(parts.Device.CrashLog.Lines, l => l.Contains("secret-token", StringComparison.Ordinal));

@@ -4,6 +4,7 @@ using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.Tests.Cloud;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Social;
@@ -12,8 +13,11 @@ namespace ZelmoBront.Game.Tests.Social;
 public sealed class HeartbeatTests : IAsyncLifetime
 {
     private readonly ManualClock clock = new(0.05);
+    private readonly Scenario scenario;
     private RemoteCloud backend = null!;
     private CloudServices? cloud;
+
+    public HeartbeatTests() => scenario = Scenario.WithRealIo(clock, defaultSeconds: 150);
 
     public async Task InitializeAsync() => backend = await RemoteCloud.StartAsync();
 
@@ -53,8 +57,7 @@ public sealed class HeartbeatTests : IAsyncLifetime
             MainThread = device.MainThread,
             HandlerFactory = () => network,
         });
-        var signIn = cloud.Auth.SignInAnonymouslyAsync();
-        Assert.True(await clock.RunUntilAsync(() => signIn.IsCompleted));
+        await scenario.Done(cloud.Auth.SignInAnonymouslyAsync(), "the sign-in");
         var uid = cloud.Auth.CurrentUser!.UserId;
         var ping = device.CreateObject("ping").AddComponent<UserHeartBeatPing>();
         ping.Initialize(new UserPersistence(cloud.Auth, cloud.Database, device.CrashLog, TimeProvider.System));
@@ -62,18 +65,20 @@ public sealed class HeartbeatTests : IAsyncLifetime
 
         for (var i = 0; i < starts; i++) ping.StartSendingHeartBeatPings();
 
-        Assert.True(await clock.RunUntilAsync(() => network.Stamps == starts), "the first stamp was not written at once");
+        await scenario.WaitUntilAsync("the first stamp is written", () => network.Stamps == starts);
         Assert.True(clock.Elapsed - started < 1);
         var stamp = "null";
-        for (var i = 0; i < 200 && stamp == "null"; i++, await Task.Delay(10)) stamp = await backend.PeekAsync($"users/{uid}/{DatabaseNames.LastPingReceived}");
+        await Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(10)).WaitUntilAsync("the first stamp is stored",
+            async () => (stamp = await backend.PeekAsync($"users/{uid}/{DatabaseNames.LastPingReceived}")) != "null");
         Assert.InRange(JsonTree.TryGetNumber(JsonTree.Parse(stamp), out var seconds) ? seconds : 0,
             UserPersistence.SecondsSincePingEpoch(DateTimeOffset.UtcNow) - 60, UserPersistence.SecondsSincePingEpoch(DateTimeOffset.UtcNow) + 1);
-        Assert.True(await clock.RunUntilAsync(() => clock.Elapsed - started >= 31, 2000));
-        await Task.Delay(200);
+        await scenario.WaitUntilAsync("31 s of game time pass", () => clock.Elapsed - started >= 31, 100);
+        // The stamps in flight reach the counting network.
+        await Scenario.InRealTime().WaitAsync(0.2);
         Assert.Equal(stampsBy31Seconds, network.Stamps);
 
         ping.GameObject.Destroy();
-        Assert.True(await clock.RunUntilAsync(() => clock.Elapsed - started >= 50, 2000));
+        await scenario.WaitUntilAsync("50 s of game time pass", () => clock.Elapsed - started >= 50, 100);
         Assert.Equal(stampsBy31Seconds, network.Stamps);
     }
 
@@ -92,7 +97,7 @@ public sealed class HeartbeatTests : IAsyncLifetime
         ping.Initialize(new UserPersistence(cloud.Auth, cloud.Database, device.CrashLog, TimeProvider.System));
 
         ping.StartSendingHeartBeatPings();
-        Assert.True(await clock.RunUntilAsync(() => clock.Elapsed >= 16, 1000));
+        await scenario.WaitUntilAsync("16 s of game time pass", () => clock.Elapsed >= 16, 50);
 
         Assert.Equal(2, device.CrashLog.Lines.Count(l => l == "error 65: UserPersistence -> WriteUserIdToDatabase -> auth.CurrentUser == null"));
     }

@@ -4,6 +4,7 @@ using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.Tests.Cloud;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Social;
@@ -12,8 +13,11 @@ namespace ZelmoBront.Game.Tests.Social;
 public sealed class OfflinePushTests : IAsyncLifetime
 {
     private readonly ManualClock clock = new(0.05);
+    private readonly Scenario scenario;
     private readonly List<CloudServices> clients = [];
     private RemoteCloud backend = null!;
+
+    public OfflinePushTests() => scenario = Scenario.WithRealIo(clock, defaultSeconds: 150);
 
     public async Task InitializeAsync() => backend = await RemoteCloud.StartAsync();
 
@@ -37,13 +41,12 @@ public sealed class OfflinePushTests : IAsyncLifetime
         clients.Add(cloud);
         if (cloud.Auth.CurrentUser is null)
         {
-            var signIn = cloud.Auth.SignInAnonymouslyAsync();
-            Assert.True(await clock.RunUntilAsync(() => signIn.IsCompleted), "the sign-in never finished");
+            await scenario.Done(cloud.Auth.SignInAnonymouslyAsync(), "the sign-in of " + folder);
         }
         var phone = new Phone(device, cloud, []);
         cloud.Messaging.MessageReceived += phone.Received.Add;
         cloud.Messaging.TokenReceived += token => phone.Token = token;
-        Assert.True(await clock.RunUntilAsync(() => phone.Token is not null), $"{folder} never got its push token");
+        await scenario.WaitUntilAsync($"{folder} gets its push token", () => phone.Token is not null);
         return phone;
     }
 
@@ -59,8 +62,7 @@ public sealed class OfflinePushTests : IAsyncLifetime
     {
         var call = from.Cloud.Functions.CallAsync(CloudFunctionNames.SendPushNotificationWithBodyToUser,
             new Dictionary<string, string> { [CloudFunctionNames.ReceiverTokenId] = token, [CloudFunctionNames.Body] = body, [CloudFunctionNames.UserId] = "" });
-        Assert.True(await clock.RunUntilAsync(() => call.IsCompleted), "the call never finished");
-        await call;
+        await scenario.Done(call, "the call");
     }
 
     [Fact]
@@ -76,15 +78,16 @@ public sealed class OfflinePushTests : IAsyncLifetime
 
         var back = await StartAsync("away");
         Assert.Equal(token, back.Token);
-        Assert.True(await clock.RunUntilAsync(() => back.Received.Count == 2), "the kept messages never arrived");
+        await scenario.WaitUntilAsync("the kept messages arrive", () => back.Received.Count == 2);
         Assert.Equal(["first while away", "second while away"], back.Received.Select(m => m.Notification!.Body));
 
         await SendAsync(sender, token, "while online");
-        Assert.True(await clock.RunUntilAsync(() => back.Received.Count == 3), "a message to an online device never arrived");
+        await scenario.WaitUntilAsync("a message to an online device arrives", () => back.Received.Count == 3);
         await StopAsync(back);
         var again = await StartAsync("away");
-        Assert.True(await clock.RunUntilAsync(() => clock.Elapsed > 0, 50));
-        await Task.Delay(300);
+        await scenario.WaitUntilAsync("the clock has run", () => clock.Elapsed > 0, 2.5);
+        // Anything still kept for the device would have arrived by now.
+        await Scenario.InRealTime().WaitAsync(0.3);
         clock.Frame();
         Assert.Empty(again.Received);
     }

@@ -5,6 +5,7 @@ using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.Social;
 using ZelmoBront.Game.Tests.Cloud;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Social;
@@ -15,7 +16,10 @@ public sealed class OnlinePlayersTests : IAsyncLifetime
     private static readonly DateTimeOffset Now = new(2025, 3, 4, 12, 0, 0, TimeSpan.Zero);
     private readonly ManualClock clock = new(0.05);
     private readonly FixedTime time = new(Now);
+    private readonly Scenario scenario;
     private RemoteCloud backend = null!;
+
+    public OnlinePlayersTests() => scenario = Scenario.WithRealIo(clock, defaultSeconds: 150);
 
     public async Task InitializeAsync() => backend = await RemoteCloud.StartAsync();
 
@@ -48,8 +52,7 @@ public sealed class OnlinePlayersTests : IAsyncLifetime
             MainThread = device.MainThread,
         });
         clients.Add(cloud);
-        var signIn = cloud.Auth.SignInAnonymouslyAsync();
-        Assert.True(await clock.RunUntilAsync(() => signIn.IsCompleted), "the sign-in never finished");
+        await scenario.Done(cloud.Auth.SignInAnonymouslyAsync(), "the sign-in");
         var state = new OnlinePlayersState();
         var raised = new List<int>();
         state.OnOnlinePlayersChanged.Subscribe(players => raised.Add(players.Count));
@@ -71,12 +74,12 @@ public sealed class OnlinePlayersTests : IAsyncLifetime
 
         listener.StartListener();
 
-        Assert.True(await clock.RunUntilAsync(() => raised.Count == 1), "the first query, made at once, never answered");
+        await scenario.WaitUntilAsync("the first query, made at once, answers", () => raised.Count == 1);
         Assert.Equal(["u-0", "u-59"], state.DictOfOnlinePlayers!.Keys.Order(StringComparer.Ordinal));
         var known = state.DictOfOnlinePlayers;
 
         time.Now = Now.AddMinutes(10);
-        Assert.True(await clock.RunUntilAsync(() => clock.Elapsed > OnlinePlayersChangeListener.QueryPeriod * 2 + 1));
+        await scenario.WaitUntilAsync("two query periods pass", () => clock.Elapsed > OnlinePlayersChangeListener.QueryPeriod * 2 + 1);
 
         Assert.Single(raised);
         Assert.Same(known, state.DictOfOnlinePlayers);
@@ -90,7 +93,7 @@ public sealed class OnlinePlayersTests : IAsyncLifetime
 
         listener.StartListener();
 
-        Assert.True(await clock.RunUntilAsync(() => raised.Count == 1), "the query never answered");
+        await scenario.WaitUntilAsync("the query answers", () => raised.Count == 1);
         Assert.Equal(Enumerable.Range(5, 100).Select(i => $"u{i:D3}"), state.DictOfOnlinePlayers!.Keys.Order(StringComparer.Ordinal));
     }
 
@@ -104,21 +107,21 @@ public sealed class OnlinePlayersTests : IAsyncLifetime
 
         var started = clock.Elapsed;
         listener.StartListener();
-        Assert.True(await clock.RunUntilAsync(() => raised.Count == 1));
+        await scenario.WaitUntilAsync("the first query answers", () => raised.Count == 1);
         for (var round = 1; round <= 2; round++)
         {
             var due = started + round * OnlinePlayersChangeListener.QueryPeriod;
-            Assert.True(await clock.RunUntilAsync(() => clock.Elapsed >= due - 0.5, 2000));
+            await scenario.WaitUntilAsync($"half a second before query {round + 1} is due", () => clock.Elapsed >= due - 0.5, 100);
             Assert.Equal(round, raised.Count);
-            Assert.True(await clock.RunUntilAsync(() => raised.Count == round + 1, 2000), $"query {round + 1} never came");
+            await scenario.WaitUntilAsync($"query {round + 1} comes", () => raised.Count == round + 1, 100);
         }
 
         device.Scenes.LoadScene(Game.Scenes.TableScene.Name);
-        Assert.True(await clock.RunUntilAsync(() => clock.Elapsed > OnlinePlayersChangeListener.QueryPeriod * 6, 4000));
+        await scenario.WaitUntilAsync("six query periods pass", () => clock.Elapsed > OnlinePlayersChangeListener.QueryPeriod * 6, 200);
         Assert.Equal(3, raised.Count);
 
         device.Scenes.LoadScene(Game.Scenes.LobbyScene.Name);
         var back = raised.Count;
-        Assert.True(await clock.RunUntilAsync(() => raised.Count > back, 2000), "the queries never came back with the lobby");
+        await scenario.WaitUntilAsync("the queries come back with the lobby", () => raised.Count > back, 100);
     }
 }

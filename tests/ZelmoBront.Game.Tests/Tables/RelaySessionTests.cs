@@ -30,7 +30,7 @@ public sealed class RelaySessionTests : IDisposable
         {
             var netId = sender.Local.Identity.NetId;
             sender.Events.OnNumberOfFingersSelected.Raise(fingers);
-            table.WaitUntil($"every copy of {netId} shows {fingers}", () => table.Devices.All(d => d.Copy(netId).NumberOfFingers == fingers));
+            table.Scenario.WaitUntil($"every copy of {netId} shows {fingers}", () => table.Devices.All(d => d.Copy(netId).NumberOfFingers == fingers));
         }
         var untouched = table.Devices[1].Local.Identity.NetId;
         Assert.All(table.Devices, d => Assert.Equal(0, d.Copy(untouched).NumberOfFingers));
@@ -47,7 +47,7 @@ public sealed class RelaySessionTests : IDisposable
         client.Local.PlayerCommand.CmdSendMessageToAll(new string('x', TableFrame.MaxFrameBytes), "Asha");
         client.Local.PlayerCommand.CmdSendMessageToAll("hello", "Asha");
 
-        table.WaitUntil("the small message arrived", () => table.Host.Screen.Calls.Contains("AddNewMessageInChatPanel(hello, Asha)"));
+        table.Scenario.WaitUntil("the small message arrived", () => table.Host.Screen.Calls.Contains("AddNewMessageInChatPanel(hello, Asha)"));
         Assert.Equal(1, table.Transports.RefusedFrames);
         Assert.Equal(0, table.Relay.Counters.DroppedTotal);
         Assert.DoesNotContain(table.Host.Screen.Calls, c => c.Contains(new string('x', 100), StringComparison.Ordinal));
@@ -62,13 +62,13 @@ public sealed class RelaySessionTests : IDisposable
 
         table.Host.Device.Objects.FindObjectOfType<CustomNetworkManager>()!.StopMatch();
 
-        table.WaitUntil("every device stopped", () => stopped.Values.All(v => v));
+        table.Scenario.WaitUntil("every device stopped", () => stopped.Values.All(v => v));
         Assert.All(table.Devices, d =>
         {
             Assert.False(d.Session.IsClientConnected);
             Assert.Empty(d.Session.Players);
         });
-        table.WaitUntil("the relay closed the match", () => table.Relay.MatchCount == 0);
+        table.Scenario.WaitUntil("the relay closed the match", () => table.Relay.MatchCount == 0);
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public sealed class RelaySessionTests : IDisposable
         else
             goes.Device.Objects.FindObjectOfType<CustomNetworkManager>()!.StopMatch();
 
-        table.WaitUntil("the leaver stopped and the others dropped its player", () =>
+        table.Scenario.WaitUntil("the leaver stopped and the others dropped its player", () =>
             goneStopped && table.Devices.Take(2).All(d => d.Session.Players.Count == 2));
         Assert.All(table.Devices.Take(2), d => Assert.True(d.Session.IsClientConnected));
         Assert.Equal(2, table.Relay.ConnectionsIn(table.MatchId));
@@ -95,7 +95,7 @@ public sealed class RelaySessionTests : IDisposable
 
         var netId = stays.Local.Identity.NetId;
         stays.Events.OnNumberOfFingersSelected.Raise(2);
-        table.WaitUntil("the table still plays", () => table.Devices.Take(2).All(d => d.Copy(netId).NumberOfFingers == 2));
+        table.Scenario.WaitUntil("the table still plays", () => table.Devices.Take(2).All(d => d.Copy(netId).NumberOfFingers == 2));
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class RelaySessionTests : IDisposable
 
         late.Session.StartClient(table.Match(RelayRole.Client));
 
-        table.WaitUntil("the late device stopped", () => stopped);
+        table.Scenario.WaitUntil("the late device stopped", () => stopped);
         Assert.True(late.Device.Log.Contains($"Error occured on Client {RelayErrorCodes.Refused(RelayRefusal.MatchFull)}"));
         Assert.Empty(late.Session.Players);
         Assert.All(table.Devices.Take(2), d => Assert.Equal(2, d.Session.Players.Count));
@@ -126,7 +126,7 @@ public sealed class RelaySessionTests : IDisposable
 
         other.Session.StartClient(table.Match(RelayRole.Client, protocol));
 
-        table.WaitUntil("the other build stopped", () => stopped);
+        table.Scenario.WaitUntil("the other build stopped", () => stopped);
         Assert.True(other.Device.Log.Contains($"Error occured on Client {RelayErrorCodes.Refused(RelayRefusal.ProtocolMismatch)}"));
         Assert.Empty(other.Session.Players);
         Assert.Equal(1, table.Relay.Counters.Refused(RelayRefusal.ProtocolMismatch));

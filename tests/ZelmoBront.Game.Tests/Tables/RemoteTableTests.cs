@@ -1,4 +1,3 @@
-using Xunit.Sdk;
 using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Backend;
 using ZelmoBront.Backend.Stores;
@@ -12,6 +11,7 @@ using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Matchmaking;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui.Lobby;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Tables;
@@ -25,8 +25,11 @@ public sealed class RemoteTableTests : IAsyncLifetime
 {
     private readonly TempFolder folder = new("zb-tables");
     private readonly ManualClock clock = new(0.02);
+    private readonly Scenario scenario;
     private readonly List<Player> players = [];
     private BackendHost? backend;
+
+    public RemoteTableTests() => scenario = Scenario.WithRealIo(clock, defaultSeconds: 60);
 
     private sealed record Player(string Name, Device Device, CloudServices Cloud, NetworkSession Session, CustomNetworkManager Manager,
         RecordingLobbyScreen Lobby, AvailableMatchesList Matches)
@@ -88,16 +91,13 @@ public sealed class RemoteTableTests : IAsyncLifetime
         return player;
     }
 
-    private async Task Until(string label, Func<bool> condition)
-    {
-        if (!await clock.RunUntilAsync(condition)) throw new XunitException($"'{label}' never came true");
-    }
+    private Task Until(string label, Func<bool> condition) => scenario.WaitUntilAsync(label, condition);
 
     /// <summary>Refreshes the device's open-tables list, as the popup does, until it shows what is expected.</summary>
     private async Task<IReadOnlyList<MatchSummary>> ListUntil(Player p, string label, Func<IReadOnlyList<MatchSummary>, bool> expected)
     {
         var list = p.Matches;
-        for (var attempt = 0; attempt < 100; attempt++)
+        await scenario.WaitUntilAsync($"{p.Name}'s list shows {label}", async () =>
         {
             var arrived = false;
             using (list.OnAvailableMatchesChanged.Subscribe(_ => arrived = true))
@@ -105,21 +105,14 @@ public sealed class RemoteTableTests : IAsyncLifetime
                 p.Manager.RefreshMatches();
                 await Until($"{p.Name}'s listing", () => arrived);
             }
-            if (expected(list.Matches)) return list.Matches;
-            await Task.Delay(10);
-        }
-        throw new XunitException($"{p.Name}'s list never showed {label}; it shows {string.Join(", ", list.Matches)}");
+            return expected(list.Matches);
+        }, state: () => "it shows " + string.Join(", ", list.Matches));
+        return list.Matches;
     }
 
-    private async Task UntilOpen(string name, TableType type)
-    {
-        for (var attempt = 0; attempt < 500; attempt++)
-        {
-            if ((await backend!.Matches.ListMatchesAsync(new MatchQuery((int)type, name, false, 0, 10))).Count > 0) return;
-            await clock.RunUntilAsync(() => false, maxFrames: 2);
-        }
-        throw new XunitException($"the table {name} never opened at the relay");
-    }
+    private Task UntilOpen(string name, TableType type) =>
+        scenario.WaitUntilAsync($"the table {name} opens at the relay",
+            async () => (await backend!.Matches.ListMatchesAsync(new MatchQuery((int)type, name, false, 0, 10))).Count > 0, 20);
 
     private static Func<bool> AllHold(int count, params Player[] table) =>
         () => table.All(p => p.Session.Players.Count == count && p.Session.LocalPlayer is not null);

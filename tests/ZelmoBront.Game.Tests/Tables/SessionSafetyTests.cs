@@ -33,7 +33,7 @@ public class SessionSafetyTests
         sessions[0].StartHost(new MatchInfo("m"));
         sessions[1].StartClient(new MatchInfo("m"));
         sessions[2].StartClient(new MatchInfo("m"));
-        Assert.True(clock.RunUntil(() => sessions.All(s => s.Players.Count == 3), 2));
+        var scenario = new Scenario(clock).WaitUntil("every session holds three players", () => sessions.All(s => s.Players.Count == 3), 2);
         var victim = sessions[2].LocalPlayer!.NetId;
         var forger = factory.Clients[devices[1]];
 
@@ -48,8 +48,8 @@ public class SessionSafetyTests
         Assert.True(devices[0].Log.Contains($"does not own net {victim}"));
 
         forger.Send(TableFrame.Message(PlayerProtocol.NumberOfFingersSelected.Command, sessions[1].LocalPlayer!.NetId, [0, 0, 2]));
-        Assert.True(clock.RunUntil(() => sessions.All(s =>
-            s.Players.Single(p => p.NetId == sessions[1].LocalPlayer!.NetId).GameObject.RequireComponent<PlayerData>().NumberOfFingers == 2), 1));
+        scenario.WaitUntil("the owner's own command reaches every copy", () => sessions.All(s =>
+            s.Players.Single(p => p.NetId == sessions[1].LocalPlayer!.NetId).GameObject.RequireComponent<PlayerData>().NumberOfFingers == 2), 1);
     }
 
     [Fact]

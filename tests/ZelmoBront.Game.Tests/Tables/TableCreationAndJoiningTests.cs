@@ -18,8 +18,13 @@ public class TableCreationAndJoiningTests
     private readonly InMemoryTableNetwork network = new();
     private readonly InMemoryMatchmaking matchmaking;
     private readonly ManualClock clock = new(0.02);
+    private readonly Scenario scenario;
 
-    public TableCreationAndJoiningTests() => matchmaking = new InMemoryMatchmaking(network);
+    public TableCreationAndJoiningTests()
+    {
+        matchmaking = new InMemoryMatchmaking(network);
+        scenario = new Scenario(clock);
+    }
 
     private sealed record Lobby(Device Device, CustomNetworkManager Manager, RecordingLobbyScreen Screen, NetworkSession Session, AvailableMatchesList Matches,
         InventoryState Inventory);
@@ -54,7 +59,7 @@ public class TableCreationAndJoiningTests
     {
         var host = NewDevice("Asha");
         host.Manager.MatchCreateHandler.StartMatchCreation(TableType.PublicTable, 3);
-        Assert.True(clock.RunUntil(() => host.Session.Players.Count == 1, 1));
+        scenario.WaitUntil("the host holds its own player", () => host.Session.Players.Count == 1, 1);
         Assert.Equal("Asha", host.Manager.CustomNetworkManagerData.MyMatchName);
 
         var clients = new[] { NewDevice("Ben"), NewDevice("Chen") };
@@ -64,7 +69,7 @@ public class TableCreationAndJoiningTests
             Assert.Equal("Asha", listed.Name);
             c.Manager.MatchJoinHandler.HandleJoinPublicMatch(listed);
         }
-        Assert.True(clock.RunUntil(() => clients.All(c => c.Session.Players.Count == 3), 1));
+        scenario.WaitUntil("both clients hold three players", () => clients.All(c => c.Session.Players.Count == 3), 1);
         Assert.All(clients, c => Assert.Equal(3, c.Manager.CustomNetworkManagerData.MyMaxNumberOfPlayers));
 
         var late = NewDevice("Dev");
@@ -111,7 +116,7 @@ public class TableCreationAndJoiningTests
         Assert.Equal(("Incorrect table ID or table full", ""), guest.Screen.LastError);
 
         guest.Manager.MatchJoinHandler.HandleJoinPrivateTable(id);
-        Assert.True(clock.RunUntil(() => guest.Session.Players.Count == 2, 1));
+        scenario.WaitUntil("the guest holds both players", () => guest.Session.Players.Count == 2, 1);
         Assert.Equal(TableType.PrivateTable, guest.Manager.CustomNetworkManagerData.MyTableType);
         Assert.Equal(id, guest.Manager.CustomNetworkManagerData.MyMatchName);
     }

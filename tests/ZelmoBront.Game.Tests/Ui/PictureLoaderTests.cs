@@ -2,6 +2,7 @@ using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Ui;
+using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Game.Tests.Ui;
@@ -36,13 +37,7 @@ public class PictureLoaderTests
     // Real I/O completes on other threads: tick the device until the step ends, yielding between frames.
     private static async Task RunToEnd(Device device, IEnumerable<Wait> step)
     {
-        var clock = new ManualClock(0.02, device);
         var routine = device.Scheduler.Start(step);
-        for (var i = 0; i < 500 && routine.IsRunning; i++)
-        {
-            clock.Frame();
-            await Task.Delay(5);
-        }
-        Assert.False(routine.IsRunning, "the load never finished");
+        await Scenario.WithRealIo(new ManualClock(0.02, device)).WaitUntilAsync("the load finishes", () => !routine.IsRunning, 30);
     }
 }

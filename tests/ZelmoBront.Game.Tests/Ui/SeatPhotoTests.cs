@@ -33,8 +33,8 @@ public sealed class SeatPhotoTests
             device.Parts.Inventory.OnUserDataChanged.Raise();
         }
         static bool Shows(Picture? picture, byte[] photo) => picture?.Image?.Encoded.AsSpan().SequenceEqual(photo) == true;
-        Assert.True(await table.Clock.RunUntilAsync(() => table.Devices.All(d => d.Players.All(p =>
-            Shows(p.PlayerUIManager?.GetPlayerImage(), photos[p.Identity.NetId])))), "a seat never showed its player's photo");
+        await Scenario.WithRealIo(table.Clock).WaitUntilAsync("every seat shows its player's photo", () => table.Devices.All(d => d.Players.All(p =>
+            Shows(p.PlayerUIManager?.GetPlayerImage(), photos[p.Identity.NetId]))), 60);
 
         var clientOnHost = host.Copy(client.Local.Identity.NetId);
         var seatIndex = host.Seats.ToList().IndexOf(clientOnHost.PlayerUIManager!);

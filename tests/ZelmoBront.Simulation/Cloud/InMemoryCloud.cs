@@ -8,10 +8,13 @@ using ZelmoBront.Game.Cloud;
 namespace ZelmoBront.Simulation.Cloud;
 
 /// <summary>
-/// Cloud services in memory for logic tests and simulated devices: one shared "backend" state and
-/// any number of devices on it, each delivering on its own main-thread queue. Values go through
-/// the same JSON canonicalisation, rules, queries and listener semantics as the real backend, so
-/// what the backend would refuse is refused here too.
+/// The one cloud of the tests, in memory: one shared "backend" state and any number of devices on it,
+/// each delivering on its own main-thread queue. Values go through the same JSON canonicalisation,
+/// rules, queries and listener semantics as the real backend, so what the backend would refuse is
+/// refused here too. It keeps what the devices did (<see cref="Reads"/>, <see cref="Writes"/>,
+/// <see cref="Files"/>, <see cref="FunctionCalls"/>, <see cref="CrashReports"/>), fails on cue
+/// (<see cref="FailureMessage"/>, <see cref="ReadFailure"/>, <see cref="UploadFailure"/>), and holds the
+/// profiles that simulated devices' <see cref="InMemoryProfileWriter"/>s write.
 /// </summary>
 public sealed class InMemoryCloud
 {
@@ -21,7 +24,17 @@ public sealed class InMemoryCloud
     private readonly Dictionary<string, InMemoryMessaging> devicesByToken = new(StringComparer.Ordinal);
     private readonly List<(string UserId, string Line)> crashReports = [];
     private readonly List<(string Name, IReadOnlyDictionary<string, string> Data, string? Caller)> calls = [];
+    private readonly List<string> reads = [];
+    private readonly List<(string Path, string Json)> writes = [];
     private JsonNode? root;
+
+    /// <summary>
+    /// The cloud as a test of one device's logic scripts it: database and storage calls complete at once on
+    /// the caller's thread, so a test on the manual clock sees them in the same frame; no rules apply; a
+    /// download address is https://files.test/ and the object's name.
+    /// </summary>
+    public static InMemoryCloud Scripted() =>
+        new() { DataCompletesAtOnce = true, EnforceRules = false, DownloadTokens = false, StorageBaseUrl = "https://files.test/" };
 
     private sealed class Listener(InMemoryDevice device, string[] keys, DbQuery? query, EventHandler<ValueChangedEventArgs> handler, object sender)
     {
@@ -38,11 +51,62 @@ public sealed class InMemoryCloud
 
     public string StorageBaseUrl { get; set; } = "https://storage.invalid/";
 
+    /// <summary>Download addresses end in an unguessable token, as the backend's do (on by default).</summary>
+    public bool DownloadTokens { get; set; } = true;
+
     /// <summary>When set, every call of every device fails with this message (a backend out of reach).</summary>
     public string? FailureMessage { get; set; }
 
-    /// <summary>Applies the backend's security rules to device writes and reads (on by default).</summary>
+    /// <summary>When set, every database read fails with this message.</summary>
+    public string? ReadFailure { get; set; }
+
+    /// <summary>When set, every upload fails with this message.</summary>
+    public string? UploadFailure { get; set; }
+
+    /// <summary>Applies the backend's security rules and storage checks to device calls (on by default).</summary>
     public bool EnforceRules { get; set; } = true;
+
+    /// <summary>
+    /// Database and storage calls complete at once on the caller's thread instead of on the device's main
+    /// thread after the work; the other services still complete on the main thread.
+    /// </summary>
+    public bool DataCompletesAtOnce { get; set; }
+
+    /// <summary>The paths the devices read, in order.</summary>
+    public IReadOnlyList<string> Reads
+    {
+        get
+        {
+            lock (sync)
+            {
+                return [.. reads];
+            }
+        }
+    }
+
+    /// <summary>Every write the devices made that was stored, as its path and canonical JSON ("null" removes), in order.</summary>
+    public IReadOnlyList<(string Path, string Json)> Writes
+    {
+        get
+        {
+            lock (sync)
+            {
+                return [.. writes];
+            }
+        }
+    }
+
+    /// <summary>The uploaded files by object name, as they are now; safe to read from other threads (a test's HTTP server serving them).</summary>
+    public IReadOnlyDictionary<string, byte[]> Files
+    {
+        get
+        {
+            lock (sync)
+            {
+                return new Dictionary<string, byte[]>(files, StringComparer.Ordinal);
+            }
+        }
+    }
 
     /// <summary>How many value listeners are attached to that path, over every device.</summary>
     public int ListenersOn(string path)
@@ -55,8 +119,21 @@ public sealed class InMemoryCloud
 
     public InMemoryDevice CreateDevice(IMainThreadQueue queue, string? signedInUserId = null) => new(this, queue, signedInUserId);
 
+    /// <summary>A device's writer of its user's profile fields, its deliveries on the queue into the device's cached record.</summary>
+    public InMemoryProfileWriter ProfileWriter(IMainThreadQueue queue, InventoryState inventory, string? signedInUserId = null) =>
+        new(CreateDevice(queue, signedInUserId), inventory);
+
     /// <summary>Writes as the operator would, past the rules.</summary>
-    public void SeedJson(string path, string json) => Write(null, DbPath.Parse(path), JsonTree.Parse(json), rules: false);
+    public void SeedJson(string path, string json) => Write(null, DbPath.Parse(path), JsonTree.Parse(json), byDevice: false);
+
+    /// <summary>The stored profile users/&lt;uid&gt;, or none.</summary>
+    public UserData? User(string userId)
+    {
+        lock (sync)
+        {
+            return JsonTree.Get(root, [DatabaseRules.Users, userId]) is JsonObject record ? UserDataJson.FromJson(record.ToJsonString()) : null;
+        }
+    }
 
     /// <summary>The stored JSON at a path ("null" when absent).</summary>
     public string PeekJson(string path)
@@ -99,12 +176,12 @@ public sealed class InMemoryCloud
 
     internal Exception? Failure() => FailureMessage is { } message ? new CloudException(message) : null;
 
-    internal void Write(string? uid, string[] keys, JsonNode? value, bool rules = true)
+    internal void Write(string? uid, string[] keys, JsonNode? value, bool byDevice = true)
     {
         List<(Listener, string)> deliveries;
         lock (sync)
         {
-            if (rules && EnforceRules)
+            if (byDevice && EnforceRules)
             {
                 var decision = DatabaseRules.CheckWrite(uid, keys, value);
                 if (!decision.Allowed)
@@ -131,6 +208,10 @@ public sealed class InMemoryCloud
                 throw new CloudException("The root holds only an object.", 400);
             }
             root = JsonTree.Set(root, keys, JsonTree.Clone(value));
+            if (byDevice)
+            {
+                writes.Add((DbPath.Join(keys), JsonTree.ToJson(value)));
+            }
             deliveries = Changes(keys);
         }
         Deliver(deliveries);
@@ -140,7 +221,12 @@ public sealed class InMemoryCloud
     {
         lock (sync)
         {
-            CheckRead(uid, keys);
+            reads.Add(DbPath.Join(keys));
+            if (ReadFailure is { } failure)
+            {
+                throw new CloudException(failure);
+            }
+            CheckRead(uid, keys, query);
             var node = JsonTree.Get(root, keys);
             return query is null ? JsonTree.Clone(node) : query.Apply(node);
         }
@@ -161,13 +247,13 @@ public sealed class InMemoryCloud
         return number;
     }
 
-    private void CheckRead(string? uid, string[] keys)
+    private void CheckRead(string? uid, string[] keys, DbQuery? query)
     {
         if (!EnforceRules)
         {
             return;
         }
-        var decision = DatabaseRules.CheckRead(uid, keys);
+        var decision = DatabaseRules.CheckRead(uid, keys, query);
         if (!decision.Allowed)
         {
             throw new CloudException(decision.Error, 403);
@@ -181,7 +267,7 @@ public sealed class InMemoryCloud
         {
             try
             {
-                CheckRead(device.Auth.CurrentUser?.UserId, keys);
+                CheckRead(device.Auth.CurrentUser?.UserId, keys, query);
             }
             catch (CloudException e)
             {
@@ -262,6 +348,22 @@ public sealed class InMemoryCloud
 
     internal void PutFile(string? uid, string name, byte[] bytes)
     {
+        if (UploadFailure is { } failure)
+        {
+            throw new CloudException(failure);
+        }
+        if (EnforceRules)
+        {
+            CheckUpload(uid, name, bytes);
+        }
+        lock (sync)
+        {
+            files[name] = [.. bytes];
+        }
+    }
+
+    private static void CheckUpload(string? uid, string name, byte[] bytes)
+    {
         if (uid is null)
         {
             throw new CloudException("Permission denied: sign in first.", 401);
@@ -279,10 +381,6 @@ public sealed class InMemoryCloud
         {
             throw new CloudException(kind == StorageNames.Kind.Image ? "A photo must be a JPEG file." : "A voice clip must be a RIFF/WAVE file.", 415);
         }
-        lock (sync)
-        {
-            files[name] = [.. bytes];
-        }
     }
 
     internal string DownloadUrl(string name)
@@ -294,7 +392,9 @@ public sealed class InMemoryCloud
                 throw new CloudException("No object of that name.", 404);
             }
         }
-        return StorageBaseUrl + name + "?token=" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name)))[..16];
+        return DownloadTokens
+            ? StorageBaseUrl + name + "?token=" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name)))[..16]
+            : StorageBaseUrl + name;
     }
 
     internal string RegisterPush(InMemoryMessaging device)

@@ -42,9 +42,10 @@ public sealed class InMemoryDevice : IAsyncDisposable
 
     /// <summary>
     /// Does the work at once, in call order as the real client does, and completes the task on the
-    /// device's main thread.
+    /// device's main thread; a database or storage call (<paramref name="data"/>) of a cloud whose data
+    /// completes at once is complete when it returns.
     /// </summary>
-    internal Task<T> Call<T>(Func<T> work)
+    internal Task<T> Call<T>(Func<T> work, bool data = false)
     {
         T result;
         try
@@ -57,16 +58,16 @@ public sealed class InMemoryDevice : IAsyncDisposable
         }
         catch (Exception e)
         {
-            return MainThreadTasks.Run<T>(Queue, () => Task.FromException<T>(e));
+            return data && Cloud.DataCompletesAtOnce ? Task.FromException<T>(e) : MainThreadTasks.Run<T>(Queue, () => Task.FromException<T>(e));
         }
-        return MainThreadTasks.Run(Queue, () => Task.FromResult(result));
+        return data && Cloud.DataCompletesAtOnce ? Task.FromResult(result) : MainThreadTasks.Run(Queue, () => Task.FromResult(result));
     }
 
-    internal Task Call(Action work) => Call(() =>
+    internal Task Call(Action work, bool data = false) => Call(() =>
     {
         work();
         return true;
-    });
+    }, data);
 
     public ValueTask DisposeAsync()
     {
@@ -139,25 +140,25 @@ public sealed class InMemoryDatabase(InMemoryDevice device) : IRealtimeDatabase
         {
             var value = Parse(json) ?? throw new CloudException("The value is null or empty; remove a node with DELETE.", 400);
             device.Cloud.Write(uid, [.. keys], value);
-        });
+        }, data: true);
     }
 
     public Task RemoveAsync(IReadOnlyList<string> keys)
     {
         var uid = device.UserId;
-        return device.Call(() => device.Cloud.Write(uid, [.. keys], null));
+        return device.Call(() => device.Cloud.Write(uid, [.. keys], null), data: true);
     }
 
     public Task<DataSnapshot> ReadAsync(IReadOnlyList<string> keys, DbQuery? query)
     {
         var uid = device.UserId;
-        return device.Call(() => DataSnapshot.FromNode(keys.Count == 0 ? null : keys[^1], device.Cloud.Read(uid, [.. keys], query)));
+        return device.Call(() => DataSnapshot.FromNode(keys.Count == 0 ? null : keys[^1], device.Cloud.Read(uid, [.. keys], query)), data: true);
     }
 
     public Task<int> ClaimGuestNumberAsync()
     {
         var uid = device.UserId;
-        return device.Call(() => uid is null ? throw new CloudException("Permission denied: sign in first.", 401) : device.Cloud.ClaimGuestNumber());
+        return device.Call(() => uid is null ? throw new CloudException("Permission denied: sign in first.", 401) : device.Cloud.ClaimGuestNumber(), data: true);
     }
 
     public void AddListener(IReadOnlyList<string> keys, DbQuery? query, EventHandler<ValueChangedEventArgs> handler) =>
@@ -184,7 +185,7 @@ public sealed class InMemoryStorage(InMemoryDevice device) : ICloudStorage
     public Task PutBytesAsync(string objectName, byte[] bytes)
     {
         var uid = device.UserId;
-        return device.Call(() => device.Cloud.PutFile(uid, objectName, bytes));
+        return device.Call(() => device.Cloud.PutFile(uid, objectName, bytes), data: true);
     }
 
     public Task PutFileAsync(string objectName, string fileUrl)
@@ -197,10 +198,10 @@ public sealed class InMemoryStorage(InMemoryDevice device) : ICloudStorage
                 throw new CloudException("The file could not be read: " + fileUrl);
             }
             device.Cloud.PutFile(uid, objectName, File.ReadAllBytes(uri.LocalPath));
-        });
+        }, data: true);
     }
 
-    public Task<string> GetDownloadUrlAsync(string objectName) => device.Call(() => device.Cloud.DownloadUrl(objectName));
+    public Task<string> GetDownloadUrlAsync(string objectName) => device.Call(() => device.Cloud.DownloadUrl(objectName), data: true);
 }
 
 public sealed class InMemoryFunctions(InMemoryDevice device) : ICloudFunctions

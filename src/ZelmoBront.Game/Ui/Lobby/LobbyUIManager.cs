@@ -20,6 +20,7 @@ public sealed class LobbyManagerData
     public required LoadingPopup LoadingPopup { get; init; }
     public required SplashScreen SplashScreen { get; init; }
     public required DemoVideo DemoVideo { get; init; }
+    public required Social.PushNotificationsPopup PushNotificationsPopup { get; init; }
 }
 
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
@@ -99,6 +100,12 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     {
         ShowAndSetErrorMessagePopup(errorMessage, errorTitle);
         LobbyManagerData.ErrorMessagePopup.SetRetry(retry);
+    }
+
+    public void ShowAndSetPushNotificationsPopup(string title, string body, string userId)
+    {
+        LobbyManagerData.PushNotificationsPopup.Show();
+        LobbyManagerData.PushNotificationsPopup.SetUIAndHandleData(title, body, userId, false);
     }
 
     public void ShowSplashScreen() => LobbyManagerData.SplashScreen.Panel.Show();

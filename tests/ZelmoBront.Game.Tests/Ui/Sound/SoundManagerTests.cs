@@ -19,13 +19,14 @@ public sealed class SoundManagerTests
             Device = new Device(new DeviceOptions { RandomSeed = 5 });
             if (musicPreference is { } value) Device.Preferences.SetInt(SoundManager.MusicPreferenceKey, value);
             Clock = new ManualClock(0.02, Device);
-            Cloud = new ScriptedCloud(Device);
+            Cloud = InMemoryCloud.Scripted();
+            var services = Cloud.CreateDevice(Device.MainThread, "uid-loser").Services;
             // The first lobby brings the sound manager, which later scenes keep, as a device's game does.
             Device.Scenes.Register("Lobby", _ =>
             {
                 if (sound is not null) return;
                 sound = Device.CreateObject("sound").AddComponent<SoundManager>();
-                sound.Initialize(Cloud.Services.Database);
+                sound.Initialize(services.Database);
             });
             Device.Scenes.Register("Table", _ => Device.CreateObject("UIManager").AddComponent<RecordingTableScreen>());
             Device.Scenes.LoadScene("Lobby");
@@ -37,7 +38,7 @@ public sealed class SoundManagerTests
 
         public ManualClock Clock { get; }
 
-        public ScriptedCloud Cloud { get; }
+        public InMemoryCloud Cloud { get; }
 
         public SoundManager Sound => sound ?? throw new InvalidOperationException("no lobby has loaded yet");
 
@@ -57,7 +58,7 @@ public sealed class SoundManagerTests
     public void The_music_preference_decides_whether_the_track_list_is_read(int? preference, int reads)
     {
         var rig = new Rig(preference);
-        rig.Cloud.Seed("bgMusic", """{"0":"http://127.0.0.1:9/track.mp3"}""");
+        rig.Cloud.SeedJson("bgMusic", """{"0":"http://127.0.0.1:9/track.mp3"}""");
 
         rig.Sound.HandleBackgroundMusic();
 
@@ -84,7 +85,7 @@ public sealed class SoundManagerTests
 
         // The node comes back with nothing playable in it: no music, no error, no further retry.
         rig.Cloud.ReadFailure = null;
-        rig.Cloud.Seed("bgMusic", """{"0":5,"1":"","2":{"x":"y"}}""");
+        rig.Cloud.SeedJson("bgMusic", """{"0":5,"1":"","2":{"x":"y"}}""");
         rig.Clock.Advance(30);
         rig.Clock.Advance(60);
         Assert.Equal(4, rig.MusicReads);
@@ -128,17 +129,19 @@ public sealed class SoundManagerTests
         await using var server = await StaticHttpServer.StartAsync(files);
         var rig = new Rig();
         var first = server.Url("/music1.mp3");
-        rig.Cloud.Seed("bgMusic", $$"""{"a":"{{first}}","b":"{{server.Url("/music2.mp3")}}","c":"{{server.Url("/music3.mp3")}}"}""");
+        rig.Cloud.SeedJson("bgMusic", $$"""{"a":"{{first}}","b":"{{server.Url("/music2.mp3")}}","c":"{{server.Url("/music3.mp3")}}"}""");
 
         rig.LoadTable();
         Assert.True(rig.Sound.IsPlayingTable);
-        await RunUntil(rig.Clock, () => rig.Sound.MusicChannel.IsPlaying, "the first track plays");
+        // Downloads complete on other threads: frames with real time between them.
+        var scenario = Scenario.WithRealIo(rig.Clock);
+        await scenario.WaitUntilAsync("the first track plays", () => rig.Sound.MusicChannel.IsPlaying, 30);
         var clip = rig.Sound.MusicChannel.Clip!;
         Assert.Equal(first, clip.Name);
         Assert.Equal(1, rig.Sound.MusicChannel.PlayCount);
 
         rig.Clock.Advance(clip.Length + 0.1);
-        await RunUntil(rig.Clock, () => rig.Sound.MusicChannel.PlayCount == 2, "the track plays again");
+        await scenario.WaitUntilAsync("the track plays again", () => rig.Sound.MusicChannel.PlayCount == 2, 30);
         Assert.Equal(first, rig.Sound.MusicChannel.Clip!.Name);
         Assert.NotSame(clip, rig.Sound.MusicChannel.Clip);
 
@@ -147,16 +150,5 @@ public sealed class SoundManagerTests
         rig.Clock.Frame();
         Assert.False(rig.Sound.IsPlayingTable);
         Assert.Equal(2, rig.MusicReads);
-    }
-
-    // Downloads complete on other threads: run frames, yielding real time between them.
-    private static async Task RunUntil(ManualClock clock, Func<bool> condition, string what)
-    {
-        for (var i = 0; i < 1500 && !condition(); i++)
-        {
-            clock.Frame();
-            await Task.Delay(2);
-        }
-        Assert.True(condition(), what + " never came true");
     }
 }
