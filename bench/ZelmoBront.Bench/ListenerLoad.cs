@@ -9,7 +9,6 @@ using ZelmoBront.Backend;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
-using ZelmoBront.Engine.Threading;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Cloud.Remote;
 
@@ -156,36 +155,5 @@ public static class ListenerLoad
         {
         }
         return 0;
-    }
-
-    /// <summary>A device's main thread: a dedicated thread that runs what is posted.</summary>
-    private sealed class Pump : IMainThreadQueue, IDisposable
-    {
-        private readonly BlockingCollection<Action> actions = [];
-        private readonly Thread thread;
-
-        public Pump()
-        {
-            thread = new Thread(() =>
-            {
-                foreach (var action in actions.GetConsumingEnumerable())
-                {
-                    action();
-                }
-            }) { IsBackground = true };
-            thread.Start();
-        }
-
-        public void Post(Action action) => actions.Add(action);
-
-        /// <summary>Awaits a cloud task, then leaves this device's thread: the task completes inside a posted action.</summary>
-        public async Task<T> Run<T>(Task<T> task)
-        {
-            var result = await task;
-            await Task.Yield();
-            return result;
-        }
-
-        public void Dispose() => actions.CompleteAdding();
     }
 }

@@ -5,11 +5,13 @@ switch (args.FirstOrDefault())
 {
     case "listener-load":
         return await ListenerLoad.RunAsync(args[1..]);
+    case OnlineLoad.Verb:
+        return await OnlineLoad.RunAsync(args[1..]);
     case RelayLoad.Verb:
         return RelayLoad.Run(args[1..]);
     case RelayLoad.ServeVerb:
         return RelayLoad.Serve();
     default:
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(ListenerLoad).Assembly).Run(args);
         return 0;
 }
