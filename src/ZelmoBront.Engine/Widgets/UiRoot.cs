@@ -20,14 +20,24 @@ public sealed class UiRoot
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     /// <summary>
+    /// Moves on with every change to what the canvases draw: a renderer that drew at one version need not
+    /// draw again until it changes (see <see cref="Widget"/> for what counts).
+    /// </summary>
+    public long Version { get; private set; }
+
+    /// <summary>
     /// A new canvas. Given a scene, the canvas goes away when the scene is unloaded; without one it stays
     /// for the device's life (the overlays of long-lived components).
     /// </summary>
     public Canvas CreateCanvas(string name, int sortOrder = 0, Scene? scene = null)
     {
-        var canvas = new Canvas(name, sortOrder, scheduler, clock, c => canvases.Remove(c));
+        var canvas = new Canvas(name, sortOrder, scheduler, clock, c =>
+        {
+            if (canvases.Remove(c)) Version++;
+        }, () => Version++);
         var at = canvases.FindLastIndex(c => c.SortOrder <= sortOrder) + 1;
         canvases.Insert(at, canvas);
+        Version++;
         scene?.Own(canvas);
         return canvas;
     }
