@@ -16,10 +16,17 @@ namespace ZelmoBront.Desktop;
 /// The game's native window: one device, its widget tree drawn letterboxed into a resizable window, its
 /// input fed from mouse and keyboard, its audio players followed by real sound output.
 /// </summary>
+/// <remarks>
+/// The device's frames run sixty times a second, always; a frame is drawn only when the widget tree, the
+/// caret or the window's pixels changed since the last one drawn, so a still screen costs almost nothing
+/// (under software GL a full frame is several milliseconds of every core).
+/// </remarks>
 internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 {
     // A frame after a stall (a dragged window, a debugger) counts as at most this long.
     private const double MaxFrameSeconds = 0.25;
+
+    private static readonly TimeSpan FrameLength = TimeSpan.FromSeconds(1.0 / 60);
 
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
@@ -33,6 +40,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private bool reportedReady;
     private bool reportedLobby;
     private ControlReport? controls;
+    private readonly FrameStats? frames;
+    private readonly FramePacer pacer = FramePacer.RealTime(FrameLength);
+    private readonly RedrawPolicy redraws = new();
+    private readonly WindowExposure exposure = new();
+    private FrameWork work = FrameWork.Canvas;
     private volatile bool closeRequested;
     private Point windowedSize = new(1280, 720);
 
@@ -51,14 +63,17 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        // Sixty frames a second is all the table needs, and spares the CPU where vsync is not honoured.
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        // Sixty frames a second is all the table needs; the pacer keeps to it, drawn or not, with or
+        // without focus, and the device's clock advances by the time that really passed.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         Window.AllowUserResizing = true;
-        Window.Title = "Zelmo Bront";
+        Window.Title = WindowTitle(options.Profile);
+        Window.ClientSizeChanged += (_, _) => exposure.Invalidate();
         IsMouseVisible = true;
         input = new DesktopInput();
         if (options.ReportControls) controls = new ControlReport();
+        if (options.ReportFrames) frames = FrameStats.RealTime();
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => input.OnKeyUp(e.Key);
@@ -67,6 +82,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     public DesktopOptions Options => options;
 
     public Device Device => device ?? throw new InvalidOperationException("The window is not initialised yet");
+
+    /// <summary>The window's title, which tells two copies of the game apart in a taskbar.</summary>
+    public static string WindowTitle(string profile) => "Zelmo Bront — " + profile;
 
     /// <summary>Closes the window on its next frame; callable from any thread.</summary>
     public void RequestClose() => closeRequested = true;
@@ -117,13 +135,41 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             audio?.Update(Device.Audio);
         }
         base.Update(gameTime);
+        frames?.Updated();
+        if (frames?.Next() is { } line) Report(line);
+        work = redraws.Next(Device.Ui.Version, WidgetRenderer.CaretPhase(Device.Input, Device.Time), exposure.TakeRequest());
+        if (work == FrameWork.Nothing)
+        {
+            SuppressDraw();
+            pacer.WaitForNextFrame();
+        }
+    }
+
+    protected override bool BeginDraw()
+    {
+        if (base.BeginDraw()) return true;
+        // The frame is not drawn after all; it still takes its time.
+        pacer.WaitForNextFrame();
+        return false;
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        pacer.WaitForNextFrame();
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.SetRenderTarget(canvasTarget);
-        GraphicsDevice.Clear(Color.Black);
-        renderer!.Draw(Device.Ui, gameTime.TotalGameTime.TotalSeconds);
+        // The canvas target keeps its pixels between frames, so a window that only lost its own is given
+        // the last canvas again without drawing the tree.
+        if (work == FrameWork.Canvas)
+        {
+            GraphicsDevice.SetRenderTarget(canvasTarget);
+            GraphicsDevice.Clear(Color.Black);
+            renderer!.Draw(Device.Ui, Device.Time);
+        }
+        frames?.Drawn(work == FrameWork.Canvas);
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Color.Black);
         var area = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight).Area;
@@ -136,13 +182,23 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             reportedReady = true;
             Report("ready");
         }
-        // The smoke test waits for this line before it takes a screenshot of the lobby.
-        if (!reportedLobby && Device.Ui.FindShown("LobbyMain") is not null)
+        // The smoke test waits for this line before it takes a screenshot of the lobby, and the window's
+        // benchmark times it: the lobby a person can use, not one still behind the splash or the sign-in.
+        if (!reportedLobby && work == FrameWork.Canvas && LobbyIsUsable())
         {
             reportedLobby = true;
+            Device.Log.Info($"lobby usable {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the process started");
             Report("lobby");
         }
         if (controls?.Next(Device, Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight)) is { } line) Report(line);
+    }
+
+    private bool LobbyIsUsable()
+    {
+        if (Device.Ui.FindShown("LobbyMain") is null || Device.Ui.FindShown("LoadingPopup") is not null) return false;
+        if (Device.Ui.FindShown("CreatePublicTableBtn") is not Button { Clickable: true } play) return false;
+        var (x, y) = play.ScreenBounds.Center;
+        return ReferenceEquals(Device.Input.HitTest(x, y), play);
     }
 
     private static void Report(string line)
@@ -168,6 +224,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             graphics.IsFullScreen = false;
         }
         graphics.ApplyChanges();
+        exposure.Invalidate();
     }
 
     protected override void Dispose(bool disposing)

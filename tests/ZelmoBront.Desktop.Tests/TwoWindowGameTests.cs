@@ -38,6 +38,9 @@ public sealed partial class TwoWindowGameTests(ITestOutputHelper output) : IDisp
         await second.Place(960, 0, 960, 540);
         Assert.NotNull(first.FirstLineStartingWith("local backend at "));
         Assert.NotNull(second.FirstLineStartingWith("joined the local backend at "));
+        // A taskbar tells the two apart: each title names the window's profile.
+        Assert.Equal("Zelmo Bront — default", first.Title());
+        Assert.Equal("Zelmo Bront — player2", second.Title());
 
         Player[] players = [new(first, opensTheTable: true), new(second, opensTheTable: false)];
         while (!players.All(p => p.BackInTheLobby) && clock.Elapsed < Limit)

@@ -1,5 +1,4 @@
 using Xunit.Abstractions;
-using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Desktop.Tests;
 
@@ -24,42 +23,14 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 
         await using var window = GameWindow.Start("window", folder, "--profile", "smoke");
         await window.WaitForLine("lobby", StartLimit);
-        var screenshot = Path.Combine(folder, "screen.png");
-        var (colours, commonest) = (0, 1.0);
-        // The frame that shows the lobby may reach the screen a few frames after it was drawn.
-        for (var attempt = 0; attempt < 20; attempt++)
-        {
-            GameWindow.Run("import", "-window", "root", screenshot);
-            (colours, commonest) = Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
-            if (colours >= 20) break;
-            await Task.Delay(250);
-        }
+        var (colours, commonest) = await GameWindow.ScreenshotUntilDrawn(Path.Combine(folder, "screen.png"));
         output.WriteLine($"screenshot with {colours} distinct colours on a sampled grid, the commonest covering {commonest:P0}");
 
         Assert.False(window.Process.HasExited, "the window closed by itself");
         Assert.True(colours >= 20, $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
         // The lobby must not be one flat colour.
         Assert.True(commonest < 0.6, $"one colour covers {commonest:P0} of the screen");
-    }
-
-    /// <summary>
-    /// Distinct colours on a grid of every fourth pixel, and the share of the commonest one among the
-    /// pixels that are not black (the screen around the window and the letterbox bars are black).
-    /// </summary>
-    private static (int Colours, double Commonest) Inspect(PngImage screen)
-    {
-        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
-        var samples = 0;
-        for (var y = 0; y < screen.Height; y += 4)
-        {
-            for (var x = 0; x < screen.Width; x += 4)
-            {
-                var colour = screen.HexAt(x, y);
-                seen[colour] = seen.GetValueOrDefault(colour) + 1;
-                if (colour != "#000000") samples++;
-            }
-        }
-        var commonest = seen.Where(c => c.Key != "#000000").Select(c => c.Value).DefaultIfEmpty(0).Max();
-        return (seen.Count, samples == 0 ? 1 : (double)commonest / samples);
+        // Two copies of the game must be told apart in a taskbar.
+        Assert.Equal("Zelmo Bront — smoke", window.Title());
     }
 }

@@ -1,6 +1,7 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using ZelmoBront.Engine.Input;
 using ZelmoBront.Engine.Widgets;
 
 namespace ZelmoBront.Desktop.Rendering;
@@ -43,6 +44,13 @@ internal sealed class WidgetRenderer : IDisposable
             Projection = Matrix.CreateOrthographicOffCenter(0, Canvas.Width, Canvas.Height, 0, 0, 1),
         };
     }
+
+    /// <summary>
+    /// Which half-second of the caret's blink it is (even: the caret shows), or -1 when no shown field has
+    /// the focus: a frame must be drawn again when this changes.
+    /// </summary>
+    public static long CaretPhase(InputRouter input, double seconds) =>
+        input.Focused is null ? -1 : (long)Math.Floor(seconds / CaretBlinkSeconds);
 
     /// <summary>Draws every canvas into the current render target, which is canvas-sized.</summary>
     public void Draw(UiRoot ui, double seconds)
@@ -246,7 +254,7 @@ internal sealed class WidgetRenderer : IDisposable
         var lineHeight = font.LineHeight;
         var y = rect.Y + (rect.Height - lineHeight) / 2;
         batch.DrawString(font, shown, new Vector2(MathF.Round(x), MathF.Round(y)), color);
-        if (input.IsFocused && time % (2 * CaretBlinkSeconds) < CaretBlinkSeconds)
+        if (input.IsFocused && (long)Math.Floor(time / CaretBlinkSeconds) % 2 == 0)
         {
             var caretX = hasText ? x + width + 2 : inner.X;
             FillRect(new Rect(caretX, rect.Y + (rect.Height - lineHeight * 0.8f) / 2, 3, lineHeight * 0.8f), Premultiply(input.Color, opacity));
