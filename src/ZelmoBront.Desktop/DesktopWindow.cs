@@ -31,6 +31,8 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
     private readonly Action<Device, DesktopOptions> boot;
+    private readonly Task bootAfter;
+    private bool booted;
     private DesktopInput input = null!;
     private Device? device;
     private WidgetRenderer? renderer;
@@ -44,18 +46,24 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private readonly FramePacer pacer = FramePacer.RealTime(FrameLength);
     private readonly RedrawPolicy redraws = new();
     private readonly WindowExposure exposure = new();
+    private readonly PictureDecoder pictures;
     private FrameWork work = FrameWork.Canvas;
+    private long drawStarted;
     private volatile bool closeRequested;
     private Point windowedSize = new(1280, 720);
 
+    /// <param name="bootAfter">What the game waits for before it boots (the backend's start); the window runs meanwhile.</param>
     /// <param name="boot">
-    /// Called once, on the device's thread, when the window is up and before the first frame: starts the
-    /// game (registers and loads its scenes) with the command line's options.
+    /// Called once, on the device's thread, in the first frame after <paramref name="bootAfter"/> has
+    /// completed: starts the game (registers and loads its scenes) with the command line's options.
     /// </param>
-    public DesktopWindow(DesktopOptions options, Action<Device, DesktopOptions> boot)
+    public DesktopWindow(DesktopOptions options, Task bootAfter, Action<Device, DesktopOptions> boot)
     {
         this.options = options;
+        this.bootAfter = bootAfter;
         this.boot = boot;
+        // Decoding starts before the window exists and goes on beside the backend's start.
+        pictures = new PictureDecoder(Path.Combine(DesktopPaths.Assets, "images"), workers: Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = windowedSize.X,
@@ -110,21 +118,26 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        var textures = new TextureCache(GraphicsDevice, Path.Combine(DesktopPaths.Assets, "images"), Device.Log);
+        var textures = new TextureCache(GraphicsDevice, Path.Combine(DesktopPaths.Assets, "images"), Device.Log, pictures);
         var fonts = new FontCache(Path.Combine(DesktopPaths.Assets, "fonts"));
         renderer = new WidgetRenderer(GraphicsDevice, textures, fonts);
         canvasTarget = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
         blit = new SpriteBatch(GraphicsDevice);
         audio = AudioOutput.TryCreate(Device.Log);
-        Device.RunOnDevice(() => boot(Device, options));
     }
 
     protected override void Update(GameTime gameTime)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (closeRequested)
         {
             Exit();
             return;
+        }
+        if (!booted && bootAfter.IsCompleted)
+        {
+            booted = true;
+            Device.RunOnDevice(() => boot(Device, options));
         }
         var box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var requests = Device.IsDisposed ? InputRequests.None : input.Update(Device, box, IsActive);
@@ -135,7 +148,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             audio?.Update(Device.Audio);
         }
         base.Update(gameTime);
-        frames?.Updated();
+        frames?.Updated(System.Diagnostics.Stopwatch.GetTimestamp() - started);
         if (frames?.Next() is { } line) Report(line);
         work = redraws.Next(Device.Ui.Version, WidgetRenderer.CaretPhase(Device.Input, Device.Time), exposure.TakeRequest());
         if (work == FrameWork.Nothing)
@@ -156,11 +169,13 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        frames?.Drawn(work == FrameWork.Canvas, System.Diagnostics.Stopwatch.GetTimestamp() - drawStarted);
         pacer.WaitForNextFrame();
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        drawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         // The canvas target keeps its pixels between frames, so a window that only lost its own is given
         // the last canvas again without drawing the tree.
         if (work == FrameWork.Canvas)
@@ -169,7 +184,6 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             GraphicsDevice.Clear(Color.Black);
             renderer!.Draw(Device.Ui, Device.Time);
         }
-        frames?.Drawn(work == FrameWork.Canvas);
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Color.Black);
         var area = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight).Area;
@@ -232,6 +246,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             audio?.Dispose();
+            pictures.Dispose();
             renderer?.Dispose();
             canvasTarget?.Dispose();
             blit?.Dispose();

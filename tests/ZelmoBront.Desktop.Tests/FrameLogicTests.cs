@@ -99,16 +99,19 @@ public sealed class FrameLogicTests
     public void The_frame_count_line_covers_about_a_second_and_starts_again_from_zero()
     {
         var now = 0L;
-        var stats = new FrameStats(() => now);
+        var allocated = 1000L;
+        var stats = new FrameStats(() => now, () => allocated, () => 42L * 1024 * 1024);
+        var millisecond = Stopwatch.Frequency / 1000;
         for (var i = 0; i < 60; i++)
         {
-            stats.Updated();
-            if (i % 3 == 0) stats.Drawn(canvasDrawn: i % 2 == 0);
+            stats.Updated(2 * millisecond);
+            if (i % 3 == 0) stats.Drawn(canvasDrawn: i % 2 == 0, 10 * millisecond);
+            allocated += 2048;
             now = Stopwatch.Frequency * (i + 1) / 60;
             if (i < 59) Assert.Null(stats.Next());
         }
-        Assert.Equal("frames seconds=1.00 updates=60 drawn=20 canvas=10", stats.Next());
+        Assert.Equal("frames seconds=1.00 updates=60 drawn=20 canvas=10 update_ms=2.0 draw_ms=10.0 alloc_kb=120 managed=42", stats.Next());
         now += Stopwatch.Frequency;
-        Assert.Equal("frames seconds=1.00 updates=0 drawn=0 canvas=0", stats.Next());
+        Assert.Equal("frames seconds=1.00 updates=0 drawn=0 canvas=0 update_ms=0.0 draw_ms=0.0 alloc_kb=0 managed=42", stats.Next());
     }
 }

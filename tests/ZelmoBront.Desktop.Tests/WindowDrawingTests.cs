@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace ZelmoBront.Desktop.Tests;
@@ -10,7 +9,7 @@ namespace ZelmoBront.Desktop.Tests;
 /// resized is drawn again. Read from the window's --report-frames lines; the screen from screenshots.
 /// </summary>
 [Collection(WindowsOnTheDisplay.Name)]
-public sealed partial class WindowDrawingTests(ITestOutputHelper output) : IDisposable
+public sealed class WindowDrawingTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(20);
@@ -54,14 +53,12 @@ public sealed partial class WindowDrawingTests(ITestOutputHelper output) : IDisp
         Assert.False(window.Process.HasExited, "the window closed by itself");
     }
 
+    /// <summary>The counts of a "frames key=value …" line, or none for another line.</summary>
     private static (int Updates, int Drawn, int Canvas)? Frames(string line)
     {
-        var m = FramesLine().Match(line);
-        if (!m.Success) return null;
-        int At(string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+        if (!line.StartsWith("frames ", StringComparison.Ordinal)) return null;
+        var values = line.Split(' ').Skip(1).Select(p => p.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        int At(string key) => int.Parse(values[key], CultureInfo.InvariantCulture);
         return (At("updates"), At("drawn"), At("canvas"));
     }
-
-    [GeneratedRegex(@"^frames seconds=[\d.]+ updates=(?<updates>\d+) drawn=(?<drawn>\d+) canvas=(?<canvas>\d+)$")]
-    private static partial Regex FramesLine();
 }
