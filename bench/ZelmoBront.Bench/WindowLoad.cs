@@ -20,7 +20,8 @@ namespace ZelmoBront.Bench;
 /// </list>
 ///   window-load [--runs 4] [--idle-seconds 30] [--games 10] [--bots 2] [--game-limit 300] [--program PATH]
 /// (--program: another build of the window, to compare; by default the one of this configuration;
-/// --no-report-frames for a build without that option)
+/// --no-report-frames for a build without that option; --window-env NAME=VALUE, repeated, for the window's
+/// environment, such as a GC setting to compare)
 /// </summary>
 public static partial class WindowLoad
 {
@@ -34,6 +35,8 @@ public static partial class WindowLoad
         var bots = int.Parse(Option(args, "--bots", "2"), CultureInfo.InvariantCulture);
         var gameLimit = TimeSpan.FromSeconds(double.Parse(Option(args, "--game-limit", "300"), CultureInfo.InvariantCulture));
         var reportFrames = !args.Contains("--no-report-frames");
+        var environment = args.Select((a, i) => (a, i)).Where(p => p.a == "--window-env" && p.i + 1 < args.Length)
+            .Select(p => args[p.i + 1].Split('=', 2)).ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : "");
         var program = Option(args, "--program", "") is { Length: > 0 } given ? Path.GetFullPath(given) : BuiltProgram();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -43,11 +46,12 @@ public static partial class WindowLoad
         var home = Directory.CreateTempSubdirectory("zb-window-load-").FullName;
         var pictures = Directory.CreateDirectory(Path.Combine(home, "Pictures")).FullName;
         File.Copy(Path.Combine(RepoRoot(), "assets", "seed", "media", "image-task-1.jpg"), Path.Combine(pictures, "me.jpg"));
-        Console.WriteLine($"window load: {program}");
+        Console.WriteLine($"window load: {program}{string.Concat(environment.Select(e => $" {e.Key}={e.Value}"))}");
+        Console.WriteLine($"load average at the start: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"machine: {Environment.ProcessorCount} logical CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
         try
         {
-            await using (var first = WindowProcess.Start(program, home))
+            await using (var first = WindowProcess.Start(program, environment, home))
             {
                 var seconds = await first.WaitForLobby(TimeSpan.FromSeconds(60));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run (demo): lobby after {seconds:F2} s"));
@@ -57,7 +61,7 @@ public static partial class WindowLoad
             var startUps = new List<double>();
             for (var run = 0; run < runs; run++)
             {
-                await using var window = WindowProcess.Start(program, home);
+                await using var window = WindowProcess.Start(program, environment, home);
                 startUps.Add(await window.WaitForLobby(TimeSpan.FromSeconds(60)));
                 await window.Close();
             }
@@ -65,7 +69,7 @@ public static partial class WindowLoad
                 $"later runs: lobby after {string.Join(", ", startUps.Select(s => s.ToString("F2", CultureInfo.InvariantCulture)))} s (median {Median(startUps):F2} s)"));
 
             string[] playerArgs = ["--bots", bots.ToString(CultureInfo.InvariantCulture), "--report-controls", .. reportFrames ? ["--report-frames"] : Array.Empty<string>()];
-            await using var player = WindowProcess.Start(program, home, playerArgs);
+            await using var player = WindowProcess.Start(program, environment, home, playerArgs);
             await player.WaitForLobby(TimeSpan.FromSeconds(60));
             await player.Place(1920, 1080);
             await Task.Delay(TimeSpan.FromSeconds(3));
@@ -91,6 +95,7 @@ public static partial class WindowLoad
                     return 1;
                 }
             }
+            Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
             return 0;
         }
         finally
@@ -191,11 +196,12 @@ public static partial class WindowLoad
             }
         }
 
-        public static WindowProcess Start(string program, string home, params string[] args)
+        public static WindowProcess Start(string program, IReadOnlyDictionary<string, string> environment, string home, params string[] args)
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             start.ArgumentList.Add(program);
             foreach (var a in args) start.ArgumentList.Add(a);
+            foreach (var (name, value) in environment) start.Environment[name] = value;
             start.Environment["HOME"] = home;
             start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
             start.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");

@@ -80,7 +80,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => exposure.Invalidate();
         IsMouseVisible = true;
         input = new DesktopInput();
-        if (options.ReportControls) controls = new ControlReport();
+        if (options.ReportControls) controls = ControlReport.RealTime();
         if (options.ReportFrames) frames = FrameStats.RealTime();
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
@@ -150,6 +150,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
         frames?.Updated(System.Diagnostics.Stopwatch.GetTimestamp() - started);
         if (frames?.Next() is { } line) Report(line);
+        if (controls?.Next(Device, box) is { } reachable) Report(reachable);
         work = redraws.Next(Device.Ui.Version, WidgetRenderer.CaretPhase(Device.Input, Device.Time), exposure.TakeRequest());
         if (work == FrameWork.Nothing)
         {
@@ -204,7 +205,6 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             Device.Log.Info($"lobby usable {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the process started");
             Report("lobby");
         }
-        if (controls?.Next(Device, Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight)) is { } line) Report(line);
     }
 
     private bool LobbyIsUsable()

@@ -43,12 +43,27 @@ public sealed class UiRoot
     }
 
     /// <summary>The shown widget of that name nearest the top, or none.</summary>
+    /// <remarks>Within a canvas, the last of that name in depth-first order; hidden branches are not walked.</remarks>
     public Widget? FindShown(string name)
     {
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            var found = canvases[i].Descendants().LastOrDefault(w => w.Name == name && w.IsShown);
-            if (found is not null) return found;
+            if (canvases[i].Visible && LastShown(canvases[i], name) is { } found) return found;
+        }
+        return null;
+    }
+
+    // The last shown widget of that name below a shown parent, in depth-first order: the children from the
+    // last one, each one's own branch before itself, as that is where it comes later.
+    private static Widget? LastShown(Widget parent, string name)
+    {
+        var children = parent.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (!child.Visible) continue;
+            if (LastShown(child, name) is { } deeper) return deeper;
+            if (child.Name == name) return child;
         }
         return null;
     }

@@ -166,12 +166,17 @@ public abstract class Widget
 
     public T? Find<T>(string name) where T : Widget => Find(name) as T;
 
+    /// <summary>Every widget below this one, depth first, each before its own children.</summary>
     public IEnumerable<Widget> Descendants()
     {
-        foreach (var child in children)
+        // One stack for the whole walk, not an iterator for every widget on the way down: games and bots
+        // walk whole screens many times a frame.
+        var pending = new Stack<Widget>();
+        for (var i = children.Count - 1; i >= 0; i--) pending.Push(children[i]);
+        while (pending.TryPop(out var widget))
         {
-            yield return child;
-            foreach (var d in child.Descendants()) yield return d;
+            yield return widget;
+            for (var i = widget.children.Count - 1; i >= 0; i--) pending.Push(widget.children[i]);
         }
     }
 
