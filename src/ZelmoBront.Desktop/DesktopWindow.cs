@@ -36,6 +36,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private DesktopInput input = null!;
     private Device? device;
     private WidgetRenderer? renderer;
+    private TextureCache? textures;
+    private string? sceneJustLoaded;
+    private int scenesLoaded;
     private AudioOutput? audio;
     private RenderTarget2D? canvasTarget;
     private SpriteBatch? blit;
@@ -113,12 +116,14 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
                 new DesktopSystemServices(Exit, d.Log)),
         });
         device.Log.Info($"desktop window starting: profile {options.Profile}, server {options.Server?.ToString() ?? "(embedded)"}");
+        // The first scene replaces nothing, and the start-up should not wait for a collection.
+        device.Scenes.SceneLoaded.Subscribe(scene => sceneJustLoaded = scenesLoaded++ == 0 ? null : scene);
         base.Initialize();
     }
 
     protected override void LoadContent()
     {
-        var textures = new TextureCache(GraphicsDevice, Path.Combine(DesktopPaths.Assets, "images"), Device.Log, pictures);
+        textures = new TextureCache(GraphicsDevice, Path.Combine(DesktopPaths.Assets, "images"), Device.Log, pictures);
         var fonts = new FontCache(Path.Combine(DesktopPaths.Assets, "fonts"));
         renderer = new WidgetRenderer(GraphicsDevice, textures, fonts);
         canvasTarget = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
@@ -147,6 +152,13 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             Device.Tick(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds));
             audio?.Update(Device.Audio);
         }
+        if (sceneJustLoaded is { } scene)
+        {
+            sceneJustLoaded = null;
+            CollectAfterSceneChange(scene);
+        }
+        // A few pictures a frame once the game runs: none of them waits to be decoded when first drawn.
+        if (booted) textures?.UploadDecoded(2);
         base.Update(gameTime);
         frames?.Updated(System.Diagnostics.Stopwatch.GetTimestamp() - started);
         if (frames?.Next() is { } line) Report(line);
@@ -205,6 +217,22 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             Device.Log.Info($"lobby usable {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the process started");
             Report("lobby");
         }
+    }
+
+    /// <summary>
+    /// A screen was left and another built: what the old one held (its widgets, its clips, its pictures)
+    /// is garbage now. A full collection here, where the screen changes anyway, gives the memory back to the
+    /// system, which the collector's own pace would leave in use for long after (much of it large clips and
+    /// pictures, which only a full collection frees).
+    /// </summary>
+    private void CollectAfterSceneChange(string scene)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var before = GC.GetTotalMemory(forceFullCollection: false);
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var after = GC.GetTotalMemory(forceFullCollection: false);
+        Device.Log.Info($"{scene} loaded: a full collection took {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms, managed heap {before / (1024 * 1024)} -> {after / (1024 * 1024)} MiB");
     }
 
     private bool LobbyIsUsable()

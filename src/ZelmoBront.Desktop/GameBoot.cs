@@ -24,14 +24,21 @@ internal static class GameBoot
     }
 
     // Bots for a person playing alone: each a device of its own in this process, with a sign-in of its own.
-    // The bots of every table share one copy of the game's sounds, read when the first of them starts.
+    // The bots of every table share one copy of the game's sounds, read when the first of them starts. Nobody
+    // hears a bot, so its music stays off: else each of them downloads and decodes a track at every scene.
     private static void AddCompanions(GameServices services, DesktopOptions options, BackendConnection backend)
     {
         var picture = File.ReadAllBytes(Path.Combine(DesktopPaths.Assets, "seed", "media", "image-task-1.jpg"));
         var sounds = new Lazy<GameAudioAssets>(() => GameAudioAssets.Load(Path.Combine(DesktopPaths.Assets, "audio")).LoadAll());
         var holder = services.Device.CreateObject("TableCompanions");
         holder.DontDestroyOnLoad();
-        holder.AddComponent<TableCompanions>().Initialize(services.Network, options.Bots, (i, plan) => BotDevice.Start($"{options.Profile}-bot{i + 1}",
-            backend.Address, Path.Combine(DesktopPaths.ConfigFolder(options.Profile), "bots", $"bot{i + 1}"), plan, picture, seed: i + 1, sounds.Value));
+        holder.AddComponent<TableCompanions>().Initialize(services.Network, options.Bots, (i, plan) =>
+        {
+            var bot = BotDevice.Start($"{options.Profile}-bot{i + 1}", backend.Address,
+                Path.Combine(DesktopPaths.ConfigFolder(options.Profile), "bots", $"bot{i + 1}"), plan, picture, seed: i + 1, sounds.Value);
+            // Before the bot's first frame, in which its lobby loads.
+            bot.Device.Preferences.SetInt(SoundManager.MusicPreferenceKey, SoundManager.MusicOff);
+            return bot;
+        });
     }
 }

@@ -85,6 +85,16 @@ internal sealed class TextureCache : IDisposable
         return texture;
     }
 
+    /// <summary>
+    /// Makes textures of up to <paramref name="count"/> pictures the decoder has ready, so their pixels leave
+    /// the managed heap (where they would hold large-object space) for the texture they become anyway.
+    /// </summary>
+    public void UploadDecoded(int count)
+    {
+        if (decoder is null) return;
+        foreach (var path in decoder.Ready.Take(count).ToList()) FileTexture(path, out _);
+    }
+
     /// <summary>The texture of a runtime image, decoded on first use; null when its bytes are no picture.</summary>
     public Texture2D? Image(ImageData image)
     {
