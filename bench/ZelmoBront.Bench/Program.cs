@@ -11,6 +11,8 @@ switch (args.FirstOrDefault())
         return RelayLoad.Run(args[1..]);
     case RelayLoad.ServeVerb:
         return RelayLoad.Serve();
+    case WindowLoad.Verb:
+        return await WindowLoad.RunAsync(args[1..]);
     default:
         BenchmarkSwitcher.FromAssembly(typeof(ListenerLoad).Assembly).Run(args);
         return 0;

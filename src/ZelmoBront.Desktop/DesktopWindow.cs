@@ -16,34 +16,57 @@ namespace ZelmoBront.Desktop;
 /// The game's native window: one device, its widget tree drawn letterboxed into a resizable window, its
 /// input fed from mouse and keyboard, its audio players followed by real sound output.
 /// </summary>
+/// <remarks>
+/// The device's frames run sixty times a second, always; a frame is drawn only when the widget tree, the
+/// caret or the window's pixels changed since the last one drawn, so a still screen costs almost nothing
+/// (under software GL a full frame is several milliseconds of every core).
+/// </remarks>
 internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 {
     // A frame after a stall (a dragged window, a debugger) counts as at most this long.
     private const double MaxFrameSeconds = 0.25;
 
+    private static readonly TimeSpan FrameLength = TimeSpan.FromSeconds(1.0 / 60);
+
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
     private readonly Action<Device, DesktopOptions> boot;
+    private readonly Task bootAfter;
+    private bool booted;
     private DesktopInput input = null!;
     private Device? device;
     private WidgetRenderer? renderer;
+    private TextureCache? textures;
+    private string? sceneJustLoaded;
+    private int scenesLoaded;
     private AudioOutput? audio;
     private RenderTarget2D? canvasTarget;
     private SpriteBatch? blit;
     private bool reportedReady;
     private bool reportedLobby;
     private ControlReport? controls;
+    private readonly FrameStats? frames;
+    private readonly FramePacer pacer = FramePacer.RealTime(FrameLength);
+    private readonly RedrawPolicy redraws = new();
+    private readonly WindowExposure exposure = new();
+    private readonly PictureDecoder pictures;
+    private FrameWork work = FrameWork.Canvas;
+    private long drawStarted;
     private volatile bool closeRequested;
     private Point windowedSize = new(1280, 720);
 
+    /// <param name="bootAfter">What the game waits for before it boots (the backend's start); the window runs meanwhile.</param>
     /// <param name="boot">
-    /// Called once, on the device's thread, when the window is up and before the first frame: starts the
-    /// game (registers and loads its scenes) with the command line's options.
+    /// Called once, on the device's thread, in the first frame after <paramref name="bootAfter"/> has
+    /// completed: starts the game (registers and loads its scenes) with the command line's options.
     /// </param>
-    public DesktopWindow(DesktopOptions options, Action<Device, DesktopOptions> boot)
+    public DesktopWindow(DesktopOptions options, Task bootAfter, Action<Device, DesktopOptions> boot)
     {
         this.options = options;
+        this.bootAfter = bootAfter;
         this.boot = boot;
+        // Decoding starts before the window exists and goes on beside the backend's start.
+        pictures = new PictureDecoder(Path.Combine(DesktopPaths.Assets, "images"), workers: Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = windowedSize.X,
@@ -51,14 +74,17 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        // Sixty frames a second is all the table needs, and spares the CPU where vsync is not honoured.
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        // Sixty frames a second is all the table needs; the pacer keeps to it, drawn or not, with or
+        // without focus, and the device's clock advances by the time that really passed.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         Window.AllowUserResizing = true;
-        Window.Title = "Zelmo Bront";
+        Window.Title = WindowTitle(options.Profile);
+        Window.ClientSizeChanged += (_, _) => exposure.Invalidate();
         IsMouseVisible = true;
         input = new DesktopInput();
-        if (options.ReportControls) controls = new ControlReport();
+        if (options.ReportControls) controls = ControlReport.RealTime();
+        if (options.ReportFrames) frames = FrameStats.RealTime();
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => input.OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => input.OnKeyUp(e.Key);
@@ -67,6 +93,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     public DesktopOptions Options => options;
 
     public Device Device => device ?? throw new InvalidOperationException("The window is not initialised yet");
+
+    /// <summary>The window's title, which tells two copies of the game apart in a taskbar.</summary>
+    public static string WindowTitle(string profile) => "Zelmo Bront — " + profile;
 
     /// <summary>Closes the window on its next frame; callable from any thread.</summary>
     public void RequestClose() => closeRequested = true;
@@ -87,26 +116,33 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
                 new DesktopSystemServices(Exit, d.Log)),
         });
         device.Log.Info($"desktop window starting: profile {options.Profile}, server {options.Server?.ToString() ?? "(embedded)"}");
+        // The first scene replaces nothing, and the start-up should not wait for a collection.
+        device.Scenes.SceneLoaded.Subscribe(scene => sceneJustLoaded = scenesLoaded++ == 0 ? null : scene);
         base.Initialize();
     }
 
     protected override void LoadContent()
     {
-        var textures = new TextureCache(GraphicsDevice, Path.Combine(DesktopPaths.Assets, "images"), Device.Log);
+        textures = new TextureCache(GraphicsDevice, Path.Combine(DesktopPaths.Assets, "images"), Device.Log, pictures);
         var fonts = new FontCache(Path.Combine(DesktopPaths.Assets, "fonts"));
         renderer = new WidgetRenderer(GraphicsDevice, textures, fonts);
         canvasTarget = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
         blit = new SpriteBatch(GraphicsDevice);
         audio = AudioOutput.TryCreate(Device.Log);
-        Device.RunOnDevice(() => boot(Device, options));
     }
 
     protected override void Update(GameTime gameTime)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (closeRequested)
         {
             Exit();
             return;
+        }
+        if (!booted && bootAfter.IsCompleted)
+        {
+            booted = true;
+            Device.RunOnDevice(() => boot(Device, options));
         }
         var box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var requests = Device.IsDisposed ? InputRequests.None : input.Update(Device, box, IsActive);
@@ -116,14 +152,51 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             Device.Tick(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds));
             audio?.Update(Device.Audio);
         }
+        if (sceneJustLoaded is { } scene)
+        {
+            sceneJustLoaded = null;
+            CollectAfterSceneChange(scene);
+        }
+        // A few pictures a frame once the game runs: none of them waits to be decoded when first drawn.
+        if (booted) textures?.UploadDecoded(2);
         base.Update(gameTime);
+        frames?.Updated(System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        if (frames?.Next() is { } line) Report(line);
+        if (controls?.Next(Device, box) is { } reachable) Report(reachable);
+        work = redraws.Next(Device.Ui.Version, WidgetRenderer.CaretPhase(Device.Input, Device.Time), exposure.TakeRequest());
+        if (work == FrameWork.Nothing)
+        {
+            SuppressDraw();
+            pacer.WaitForNextFrame();
+        }
+    }
+
+    protected override bool BeginDraw()
+    {
+        if (base.BeginDraw()) return true;
+        // The frame is not drawn after all; it still takes its time.
+        pacer.WaitForNextFrame();
+        return false;
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        frames?.Drawn(work == FrameWork.Canvas, System.Diagnostics.Stopwatch.GetTimestamp() - drawStarted);
+        pacer.WaitForNextFrame();
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.SetRenderTarget(canvasTarget);
-        GraphicsDevice.Clear(Color.Black);
-        renderer!.Draw(Device.Ui, gameTime.TotalGameTime.TotalSeconds);
+        drawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The canvas target keeps its pixels between frames, so a window that only lost its own is given
+        // the last canvas again without drawing the tree.
+        if (work == FrameWork.Canvas)
+        {
+            GraphicsDevice.SetRenderTarget(canvasTarget);
+            GraphicsDevice.Clear(Color.Black);
+            renderer!.Draw(Device.Ui, Device.Time);
+        }
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Color.Black);
         var area = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight).Area;
@@ -136,13 +209,38 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             reportedReady = true;
             Report("ready");
         }
-        // The smoke test waits for this line before it takes a screenshot of the lobby.
-        if (!reportedLobby && Device.Ui.FindShown("LobbyMain") is not null)
+        // The smoke test waits for this line before it takes a screenshot of the lobby, and the window's
+        // benchmark times it: the lobby a person can use, not one still behind the splash or the sign-in.
+        if (!reportedLobby && work == FrameWork.Canvas && LobbyIsUsable())
         {
             reportedLobby = true;
+            Device.Log.Info($"lobby usable {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the process started");
             Report("lobby");
         }
-        if (controls?.Next(Device, Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight)) is { } line) Report(line);
+    }
+
+    /// <summary>
+    /// A screen was left and another built: what the old one held (its widgets, its clips, its pictures)
+    /// is garbage now. A full collection here, where the screen changes anyway, gives the memory back to the
+    /// system, which the collector's own pace would leave in use for long after (much of it large clips and
+    /// pictures, which only a full collection frees).
+    /// </summary>
+    private void CollectAfterSceneChange(string scene)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var before = GC.GetTotalMemory(forceFullCollection: false);
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var after = GC.GetTotalMemory(forceFullCollection: false);
+        Device.Log.Info($"{scene} loaded: a full collection took {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms, managed heap {before / (1024 * 1024)} -> {after / (1024 * 1024)} MiB");
+    }
+
+    private bool LobbyIsUsable()
+    {
+        if (Device.Ui.FindShown("LobbyMain") is null || Device.Ui.FindShown("LoadingPopup") is not null) return false;
+        if (Device.Ui.FindShown("CreatePublicTableBtn") is not Button { Clickable: true } play) return false;
+        var (x, y) = play.ScreenBounds.Center;
+        return ReferenceEquals(Device.Input.HitTest(x, y), play);
     }
 
     private static void Report(string line)
@@ -168,6 +266,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             graphics.IsFullScreen = false;
         }
         graphics.ApplyChanges();
+        exposure.Invalidate();
     }
 
     protected override void Dispose(bool disposing)
@@ -175,6 +274,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             audio?.Dispose();
+            pictures.Dispose();
             renderer?.Dispose();
             canvasTarget?.Dispose();
             blit?.Dispose();

@@ -31,22 +31,18 @@ internal static class Program
         using (profile)
         {
             options = options with { Profile = profile.Profile };
-            LocalBackend? embedded = null;
-            if (options.Server is null)
-            {
-                Console.Out.WriteLine("starting the local backend ...");
-                embedded = LocalBackend.StartOrJoinAsync(Path.Combine(DesktopPaths.Assets, "seed")).GetAwaiter().GetResult();
-                Console.Out.WriteLine((embedded.OwnsBackend ? "local backend at " : "joined the local backend at ") + embedded.Address);
-            }
-            var backend = options.Server ?? embedded!.Address;
-            using (var window = new DesktopWindow(options, (device, o) => GameBoot.Start(device, o, backend)))
+            // The embedded backend starts beside the window, not before it.
+            var backend = options.Server is { } server
+                ? BackendConnection.Remote(server)
+                : BackendConnection.StartEmbedded(Path.Combine(DesktopPaths.Assets, "seed"), Console.Out);
+            using (var window = new DesktopWindow(options, backend.Ready, (device, o) => GameBoot.Start(device, o, backend)))
             {
                 // Ctrl+C, a closed terminal or a polite kill close the window the way its own Exit does, so
                 // the backend this copy runs is stopped cleanly below.
                 using var signals = CloseOn(window, PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP);
                 window.Run();
             }
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return 0;
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using ZelmoBront.Simulation;
+using ZelmoBront.TestSupport;
 
 namespace ZelmoBront.Desktop.Tests;
 
@@ -60,6 +61,42 @@ internal sealed class GameWindow : IAsyncDisposable
         lock (lines) return lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
     }
 
+    /// <summary>How many lines (other than control reports) the window has printed so far.</summary>
+    public int LineCount
+    {
+        get
+        {
+            lock (lines) return lines.Count;
+        }
+    }
+
+    /// <summary>
+    /// Waits for a line printed after the first <paramref name="from"/> lines that matches; fails, saying
+    /// what it waited for, when the window exits first or the time runs out.
+    /// </summary>
+    public async Task<(string Line, int Index)> WaitForLine(Func<string, bool> match, int from, TimeSpan limit, string what)
+    {
+        (string Line, int Index)? found = null;
+        bool Found()
+        {
+            lock (lines)
+            {
+                for (var i = from; i < lines.Count; i++)
+                {
+                    if (match(lines[i]))
+                    {
+                        found = (lines[i], i);
+                        return true;
+                    }
+                }
+            }
+            return false;
+        }
+        await RealTime.WaitUntilAsync($"{Name}: {what} (or the window exits)", () => Found() || Process.HasExited, limit.TotalSeconds);
+        if (found is null && !Found()) Assert.Fail($"{Name} exited with code {Process.ExitCode} before {what}:\n{await ErrorOutput()}");
+        return found!.Value;
+    }
+
     /// <summary>Starts the built window program with these arguments and the folders of <paramref name="home"/>.</summary>
     public static GameWindow Start(string name, string home, params string[] args)
     {
@@ -94,18 +131,25 @@ internal sealed class GameWindow : IAsyncDisposable
     /// </summary>
     public async Task Place(int x, int y, int width, int height)
     {
-        WindowId = Run("xdotool", "search", "--sync", "--all", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zelmo Bront$")
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        Run("xdotool", "windowsize", WindowId, Number(width), Number(height), "windowmove", WindowId, Number(x), Number(y));
+        var id = FindWindow();
+        Run("xdotool", "windowsize", id, Number(width), Number(height), "windowmove", id, Number(x), Number(y));
         bool Placed()
         {
-            var geometry = Run("xdotool", "getwindowgeometry", "--shell", WindowId).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            var geometry = Run("xdotool", "getwindowgeometry", "--shell", id).Split('\n', StringSplitOptions.RemoveEmptyEntries)
                 .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
             Origin = (geometry["X"], geometry["Y"]);
             return Origin == (x, y) && geometry["WIDTH"] == width && geometry["HEIGHT"] == height;
         }
         await Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(100)).WaitAtMostAsync(Placed, 5);
     }
+
+    /// <summary>The X window of this process, whose title starts with the game's name.</summary>
+    public string FindWindow() =>
+        WindowId ??= Run("xdotool", "search", "--sync", "--all", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zelmo Bront")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+
+    /// <summary>The window's title, as a taskbar shows it.</summary>
+    public string Title() => Run("xdotool", "getwindowname", FindWindow()).Trim();
 
     /// <summary>Moves the mouse over the control and clicks it, with the window raised above any other.</summary>
     public void Click(string control)
@@ -153,6 +197,41 @@ internal sealed class GameWindow : IAsyncDisposable
     }
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Distinct colours on a grid of every fourth pixel of a screenshot, and the share of the commonest one
+    /// among the pixels that are not black (the screen around the window and the letterbox bars are black).
+    /// </summary>
+    public static (int Colours, double Commonest) Inspect(PngImage screen)
+    {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        var samples = 0;
+        for (var y = 0; y < screen.Height; y += 4)
+        {
+            for (var x = 0; x < screen.Width; x += 4)
+            {
+                var colour = screen.HexAt(x, y);
+                seen[colour] = seen.GetValueOrDefault(colour) + 1;
+                if (colour != "#000000") samples++;
+            }
+        }
+        var commonest = seen.Where(c => c.Key != "#000000").Select(c => c.Value).DefaultIfEmpty(0).Max();
+        return (seen.Count, samples == 0 ? 1 : (double)commonest / samples);
+    }
+
+    /// <summary>Takes screenshots until one shows a drawn screen (at least 20 colours), for a few seconds; the last one's colours.</summary>
+    public static async Task<(int Colours, double Commonest)> ScreenshotUntilDrawn(string file)
+    {
+        var (colours, commonest) = (0, 1.0);
+        // A frame may reach the screen a few frames after it was drawn.
+        await Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(250)).WaitAtMostAsync(() =>
+        {
+            Run("import", "-window", "root", file);
+            (colours, commonest) = Inspect(PngImage.Decode(File.ReadAllBytes(file)));
+            return colours >= 20;
+        }, 5);
+        return (colours, commonest);
+    }
 
     /// <summary>The built window program, from the same configuration as these tests.</summary>
     public static string Program()

@@ -37,8 +37,11 @@ public sealed partial class TwoWindowGameTests(ITestOutputHelper output) : IDisp
         await second.WaitForLine("ready", StartLimit);
         await first.Place(0, 0, 960, 540);
         await second.Place(960, 0, 960, 540);
-        Assert.NotNull(first.FirstLineStartingWith("local backend at "));
-        Assert.NotNull(second.FirstLineStartingWith("joined the local backend at "));
+        await first.WaitForLine(l => l.StartsWith("local backend at ", StringComparison.Ordinal), 0, StartLimit, "the first window's local backend");
+        await second.WaitForLine(l => l.StartsWith("joined the local backend at ", StringComparison.Ordinal), 0, StartLimit, "the second window joining it");
+        // A taskbar tells the two apart: each title names the window's profile.
+        Assert.Equal("Zelmo Bront — default", first.Title());
+        Assert.Equal("Zelmo Bront — player2", second.Title());
 
         Player[] players = [new(first, opensTheTable: true), new(second, opensTheTable: false)];
         try

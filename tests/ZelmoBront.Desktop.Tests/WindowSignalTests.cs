@@ -23,7 +23,9 @@ public sealed class WindowSignalTests(ITestOutputHelper output) : IDisposable
 
         await using var window = GameWindow.Start("window", home);
         await window.WaitForLine("ready", Limit);
-        var backend = new Uri(window.FirstLineStartingWith("local backend at ")!["local backend at ".Length..]);
+        // The backend starts beside the window, so it may say where it is after the first frame.
+        var (line, _) = await window.WaitForLine(l => l.StartsWith("local backend at ", StringComparison.Ordinal), 0, Limit, "the local backend's address");
+        var backend = new Uri(line["local backend at ".Length..]);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         Assert.True((await http.GetAsync(new Uri(backend, "health"))).IsSuccessStatusCode);
 

@@ -31,7 +31,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         await Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(250)).WaitUntilAsync("a screenshot shows at least 20 colours", () =>
         {
             GameWindow.Run("import", "-window", "root", screenshot);
-            (colours, commonest) = Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
+            (colours, commonest) = GameWindow.Inspect(PngImage.Decode(File.ReadAllBytes(screenshot)));
             return colours >= 20;
         }, 5, state: () => $"the screen shows only {colours} colours: blank, or text and shapes are not drawn");
         output.WriteLine($"screenshot with {colours} distinct colours on a sampled grid, the commonest covering {commonest:P0}");
@@ -39,26 +39,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.False(window.Process.HasExited, "the window closed by itself");
         // The lobby must not be one flat colour.
         Assert.True(commonest < 0.6, $"one colour covers {commonest:P0} of the screen");
-    }
-
-    /// <summary>
-    /// Distinct colours on a grid of every fourth pixel, and the share of the commonest one among the
-    /// pixels that are not black (the screen around the window and the letterbox bars are black).
-    /// </summary>
-    private static (int Colours, double Commonest) Inspect(PngImage screen)
-    {
-        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
-        var samples = 0;
-        for (var y = 0; y < screen.Height; y += 4)
-        {
-            for (var x = 0; x < screen.Width; x += 4)
-            {
-                var colour = screen.HexAt(x, y);
-                seen[colour] = seen.GetValueOrDefault(colour) + 1;
-                if (colour != "#000000") samples++;
-            }
-        }
-        var commonest = seen.Where(c => c.Key != "#000000").Select(c => c.Value).DefaultIfEmpty(0).Max();
-        return (seen.Count, samples == 0 ? 1 : (double)commonest / samples);
+        // Two copies of the game must be told apart in a taskbar.
+        Assert.Equal("Zelmo Bront — smoke", window.Title());
     }
 }

@@ -8,6 +8,7 @@ internal static class SdlLibrary
     public const int MouseButtonDown = 0x401;
     public const int MouseButtonUp = 0x402;
     public const byte LeftButton = 1;
+    public const int WindowEvent = 0x200;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void VoidFunction();

@@ -15,7 +15,8 @@ internal sealed record SpriteAsset(Texture2D Texture, Slice? Slice);
 
 /// <summary>
 /// Textures the renderer draws with: picture assets by name (through the images manifest when there is
-/// one), runtime images decoded once per <see cref="ImageData"/> instance, and generated shapes.
+/// one), taken from the pictures the <see cref="PictureDecoder"/> has decoded ahead or read on first use;
+/// runtime images decoded once per <see cref="ImageData"/> instance; and generated shapes.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -24,18 +25,23 @@ internal sealed class TextureCache : IDisposable
     private readonly GraphicsDevice graphics;
     private readonly string imagesFolder;
     private readonly IEngineLog log;
+    private readonly PictureDecoder? decoder;
     private readonly Dictionary<string, ManifestEntry> manifest;
     private readonly Dictionary<string, SpriteAsset?> sprites = new(StringComparer.Ordinal);
+    // One texture per file, whichever names lead to it.
+    private readonly Dictionary<string, Texture2D?> files = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<ImageData, Texture2D?> images = new();
     private readonly List<(WeakReference<ImageData> Key, Texture2D Texture)> imageTextures = [];
     private readonly Dictionary<int, Texture2D> circles = [];
     private int framesSinceSweep;
 
-    public TextureCache(GraphicsDevice graphics, string imagesFolder, IEngineLog log)
+    /// <param name="decoder">Pictures decoded ahead on worker threads, or none to read each on first use.</param>
+    public TextureCache(GraphicsDevice graphics, string imagesFolder, IEngineLog log, PictureDecoder? decoder = null)
     {
         this.graphics = graphics;
         this.imagesFolder = imagesFolder;
         this.log = log;
+        this.decoder = decoder;
         manifest = LoadManifest(Path.Combine(imagesFolder, "manifest.json"), log);
         Pixel = new Texture2D(graphics, 1, 1);
         Pixel.SetData([Color.White]);
@@ -57,21 +63,36 @@ internal sealed class TextureCache : IDisposable
             log.Warning($"sprite '{name}' points outside the images folder; drawing its background instead");
         else if (!File.Exists(path))
             log.Warning($"sprite '{name}' is missing ({file}); drawing its background instead");
-        else
-        {
-            try
-            {
-                using var stream = File.OpenRead(path);
-                var texture = Texture2D.FromStream(graphics, stream, DefaultColorProcessors.PremultiplyAlpha);
-                asset = new SpriteAsset(texture, entry?.Slice);
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
-            {
-                log.Warning($"sprite '{name}' cannot be read ({e.Message}); drawing its background instead");
-            }
-        }
+        else if (FileTexture(Path.GetFullPath(path), out var error) is { } texture) asset = new SpriteAsset(texture, entry?.Slice);
+        else log.Warning($"sprite '{name}' cannot be read ({error}); drawing its background instead");
         sprites[name] = asset;
         return asset;
+    }
+
+    private Texture2D? FileTexture(string fullPath, out string? error)
+    {
+        error = null;
+        if (files.TryGetValue(fullPath, out var known)) return known;
+        var picture = decoder is not null && decoder.TryTake(fullPath, out var ahead) ? ahead : PictureDecoder.Decode(fullPath);
+        Texture2D? texture = null;
+        if (picture.Error is { } problem) error = problem;
+        else
+        {
+            texture = new Texture2D(graphics, picture.Width, picture.Height, false, SurfaceFormat.Color);
+            texture.SetData(picture.Pixels);
+        }
+        files[fullPath] = texture;
+        return texture;
+    }
+
+    /// <summary>
+    /// Makes textures of up to <paramref name="count"/> pictures the decoder has ready, so their pixels leave
+    /// the managed heap (where they would hold large-object space) for the texture they become anyway.
+    /// </summary>
+    public void UploadDecoded(int count)
+    {
+        if (decoder is null) return;
+        foreach (var path in decoder.Ready.Take(count).ToList()) FileTexture(path, out _);
     }
 
     /// <summary>The texture of a runtime image, decoded on first use; null when its bytes are no picture.</summary>
@@ -133,7 +154,7 @@ internal sealed class TextureCache : IDisposable
     public void Dispose()
     {
         Pixel.Dispose();
-        foreach (var asset in sprites.Values) asset?.Texture.Dispose();
+        foreach (var texture in files.Values) texture?.Dispose();
         foreach (var (_, texture) in imageTextures) texture.Dispose();
         foreach (var texture in circles.Values) texture.Dispose();
     }

@@ -1,6 +1,7 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using ZelmoBront.Engine.Input;
 using ZelmoBront.Engine.Widgets;
 
 namespace ZelmoBront.Desktop.Rendering;
@@ -14,6 +15,9 @@ internal sealed class WidgetRenderer : IDisposable
 {
     private const float CaretBlinkSeconds = 0.5f;
     private const float InputPadding = 16f;
+    // Laid-out texts kept between frames; past this many (a countdown makes a new text every second) they
+    // are all dropped and laid out again as they come.
+    private const int MaxTextLayouts = 1024;
 
     private static readonly Rectangle FullCanvas = new(0, 0, (int)Canvas.Width, (int)Canvas.Height);
     private static readonly Color ToggleOn = new(75, 174, 83);
@@ -26,6 +30,8 @@ internal sealed class WidgetRenderer : IDisposable
     private readonly SpriteBatch batch;
     private readonly BasicEffect fillEffect;
     private readonly RasterizerState clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly Dictionary<TextKey, TextBlock> textLayouts = [];
+    private VertexPositionColorTexture[] radialVertices = new VertexPositionColorTexture[256];
     private Matrix transform = Matrix.Identity;
     private Rectangle clip = FullCanvas;
     private bool batching;
@@ -45,6 +51,13 @@ internal sealed class WidgetRenderer : IDisposable
             Projection = Matrix.CreateOrthographicOffCenter(0, Canvas.Width, Canvas.Height, 0, 0, 1),
         };
     }
+
+    /// <summary>
+    /// Which half-second of the caret's blink it is (even: the caret shows), or -1 when no shown field has
+    /// the focus: a frame must be drawn again when this changes.
+    /// </summary>
+    public static long CaretPhase(InputRouter input, double seconds) =>
+        input.Focused is null ? -1 : (long)Math.Floor(seconds / CaretBlinkSeconds);
 
     /// <summary>Draws every canvas into the current render target, which is canvas-sized.</summary>
     public void Draw(UiRoot ui, double seconds)
@@ -177,10 +190,10 @@ internal sealed class WidgetRenderer : IDisposable
         // Borders keep their pixel size, shrunk together when the widget is smaller than the two borders.
         var fx = Math.Min(1f, rect.Width / Math.Max(1, s.Left + s.Right));
         var fy = Math.Min(1f, rect.Height / Math.Max(1, s.Top + s.Bottom));
-        float[] xs = [rect.X, rect.X + s.Left * fx, rect.Right - s.Right * fx, rect.Right];
-        float[] ys = [rect.Y, rect.Y + s.Top * fy, rect.Bottom - s.Bottom * fy, rect.Bottom];
-        int[] us = [0, s.Left, texture.Width - s.Right, texture.Width];
-        int[] vs = [0, s.Top, texture.Height - s.Bottom, texture.Height];
+        Span<float> xs = [rect.X, rect.X + s.Left * fx, rect.Right - s.Right * fx, rect.Right];
+        Span<float> ys = [rect.Y, rect.Y + s.Top * fy, rect.Bottom - s.Bottom * fy, rect.Bottom];
+        Span<int> us = [0, s.Left, texture.Width - s.Right, texture.Width];
+        Span<int> vs = [0, s.Top, texture.Height - s.Bottom, texture.Height];
         for (var row = 0; row < 3; row++)
         {
             for (var col = 0; col < 3; col++)
@@ -196,7 +209,9 @@ internal sealed class WidgetRenderer : IDisposable
     {
         var fan = RadialFill.Fan(fill);
         if (fan.Count < 3) return;
-        var vertices = new VertexPositionColorTexture[(fan.Count - 2) * 3];
+        var count = (fan.Count - 2) * 3;
+        if (radialVertices.Length < count) radialVertices = new VertexPositionColorTexture[count];
+        var vertices = radialVertices;
         VertexPositionColorTexture At((float U, float V) p) =>
             new(new Vector3(dest.X + p.U * dest.Width, dest.Y + p.V * dest.Height, 0), tint, new Vector2(p.U, p.V));
         for (var i = 1; i < fan.Count - 1; i++)
@@ -216,7 +231,7 @@ internal sealed class WidgetRenderer : IDisposable
         foreach (var pass in fillEffect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            graphics.DrawUserPrimitives(PrimitiveType.TriangleList, vertices, 0, vertices.Length / 3);
+            graphics.DrawUserPrimitives(PrimitiveType.TriangleList, vertices, 0, count / 3);
         }
         Begin();
     }
@@ -259,7 +274,7 @@ internal sealed class WidgetRenderer : IDisposable
         var lineHeight = font.LineHeight;
         var y = rect.Y + (rect.Height - lineHeight) / 2;
         batch.DrawString(font, shown, new Vector2(MathF.Round(x), MathF.Round(y)), color);
-        if (input.IsFocused && time % (2 * CaretBlinkSeconds) < CaretBlinkSeconds)
+        if (input.IsFocused && (long)Math.Floor(time / CaretBlinkSeconds) % 2 == 0)
         {
             var caretX = hasText ? x + width + 2 : inner.X;
             FillRect(new Rect(caretX, rect.Y + (rect.Height - lineHeight * 0.8f) / 2, 3, lineHeight * 0.8f), Premultiply(input.Color, opacity));
@@ -270,12 +285,13 @@ internal sealed class WidgetRenderer : IDisposable
     private void DrawText(string text, Rect rect, SpriteFontBase font, Color color, TextAlign align, bool wrap)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
-        var lines = wrap ? TextLayout.Wrap(text, rect.Width, s => font.MeasureString(s).X) : text.ReplaceLineEndings("\n").Split('\n');
+        var (lines, widths) = LayOut(text, font, rect.Width, wrap);
         var lineHeight = font.LineHeight;
-        var y = rect.Y + (rect.Height - lines.Count * lineHeight) / 2;
-        foreach (var line in lines)
+        var y = rect.Y + (rect.Height - lines.Length * lineHeight) / 2;
+        for (var i = 0; i < lines.Length; i++)
         {
-            var width = font.MeasureString(line).X;
+            var line = lines[i];
+            var width = widths[i];
             var x = align switch
             {
                 TextAlign.Left => rect.X,
@@ -286,6 +302,22 @@ internal sealed class WidgetRenderer : IDisposable
             y += lineHeight;
         }
     }
+
+    /// <summary>The lines of a text in a font, and their widths: measured once, not in every frame.</summary>
+    private TextBlock LayOut(string text, SpriteFontBase font, float width, bool wrap)
+    {
+        var key = new TextKey(text, font, wrap ? width : 0, wrap);
+        if (textLayouts.TryGetValue(key, out var block)) return block;
+        if (textLayouts.Count >= MaxTextLayouts) textLayouts.Clear();
+        var lines = wrap ? TextLayout.Wrap(text, width, s => font.MeasureString(s).X).ToArray() : text.ReplaceLineEndings("\n").Split('\n');
+        block = new TextBlock(lines, Array.ConvertAll(lines, line => font.MeasureString(line).X));
+        textLayouts[key] = block;
+        return block;
+    }
+
+    private readonly record struct TextKey(string Text, SpriteFontBase Font, float Width, bool Wrap);
+
+    private sealed record TextBlock(string[] Lines, float[] Widths);
 
     private void FillRounded(Rect rect, Color color, float radius)
     {

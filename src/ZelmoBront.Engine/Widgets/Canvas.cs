@@ -9,14 +9,17 @@ public sealed class Canvas : Widget, IDisposable
     public const float Height = 1080;
 
     private readonly Action<Canvas> onDispose;
+    // Null only while the base constructor sets the bounds, before there is anything to tell.
+    private readonly Action? onTreeChanged;
 
-    internal Canvas(string name, int sortOrder, Scheduler scheduler, Clock clock, Action<Canvas> onDispose)
+    internal Canvas(string name, int sortOrder, Scheduler scheduler, Clock clock, Action<Canvas> onDispose, Action onTreeChanged)
         : base(name, new Rect(0, 0, Width, Height))
     {
         SortOrder = sortOrder;
         Scheduler = scheduler;
         Clock = clock;
         this.onDispose = onDispose;
+        this.onTreeChanged = onTreeChanged;
     }
 
     /// <summary>Canvases draw in ascending order; a higher one lies above.</summary>
@@ -26,6 +29,9 @@ public sealed class Canvas : Widget, IDisposable
 
     /// <summary>The owning device's clock, for animations.</summary>
     public Clock Clock { get; }
+
+    /// <summary>Something this canvas draws has changed.</summary>
+    internal void NoteTreeChanged() => onTreeChanged?.Invoke();
 
     public void Dispose()
     {

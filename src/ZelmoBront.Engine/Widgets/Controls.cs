@@ -9,18 +9,18 @@ public class Panel(string name, Rect bounds) : Widget(name, bounds);
 /// <summary>A line or block of text.</summary>
 public sealed class Label(string name, Rect bounds, string text = "") : Widget(name, bounds)
 {
-    public string Text { get; set; } = text;
+    public string Text { get; set => SetDrawn(ref field, value); } = text;
 
-    public float FontSize { get; set; } = 36;
+    public float FontSize { get; set => SetDrawn(ref field, value); } = 36;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Rgba Color { get; set => SetDrawn(ref field, value); } = Rgba.White;
 
-    public TextAlign Align { get; set; } = TextAlign.Center;
+    public TextAlign Align { get; set => SetDrawn(ref field, value); } = TextAlign.Center;
 
-    public bool Bold { get; set; }
+    public bool Bold { get; set => SetDrawn(ref field, value); }
 
     /// <summary>Break the text into lines that fit the width.</summary>
-    public bool Wrap { get; set; }
+    public bool Wrap { get; set => SetDrawn(ref field, value); }
 }
 
 /// <summary>A picture: a named asset, or an image loaded at run time.</summary>
@@ -32,12 +32,12 @@ public sealed class Picture : Widget
     }
 
     /// <summary>An image loaded at run time; it replaces the sprite while set.</summary>
-    public ImageData? Image { get; set; }
+    public ImageData? Image { get; set => SetDrawn(ref field, value); }
 
     /// <summary>Radial fill from 0 to 1 (a countdown ring); 1 draws the whole picture.</summary>
-    public float FillAmount { get; set; } = 1f;
+    public float FillAmount { get; set => SetDrawn(ref field, value); } = 1f;
 
-    public bool PreserveAspect { get; set; } = true;
+    public bool PreserveAspect { get; set => SetDrawn(ref field, value); } = true;
 }
 
 /// <summary>A button: clicked by a press and release over it while it is clickable.</summary>
@@ -48,14 +48,14 @@ public sealed class Button : Widget
         Text = text;
     }
 
-    public string Text { get; set; }
+    public string Text { get; set => SetDrawn(ref field, value); }
 
-    public float FontSize { get; set; } = 40;
+    public float FontSize { get; set => SetDrawn(ref field, value); } = 40;
 
-    public Rgba TextColor { get; set; } = Rgba.White;
+    public Rgba TextColor { get; set => SetDrawn(ref field, value); } = Rgba.White;
 
     /// <summary>A button that is not clickable is drawn dimmed and ignores input.</summary>
-    public bool Clickable { get; set; } = true;
+    public bool Clickable { get; set => SetDrawn(ref field, value); } = true;
 
     public Notification Clicked { get; } = new();
 
@@ -65,7 +65,8 @@ public sealed class Button : Widget
     /// <summary>Raised when a press that started over the button ends, wherever it ends.</summary>
     public Notification Released { get; } = new();
 
-    public bool IsHeld { get; private set; }
+    /// <summary>A held button is drawn darker.</summary>
+    public bool IsHeld { get; private set => SetDrawn(ref field, value); }
 
     /// <summary>A key that presses the button while it can be reached by the pointer, or <see cref="KeyCode.None"/>.</summary>
     public KeyCode Shortcut { get; set; }
@@ -103,9 +104,9 @@ public sealed class Toggle(string name, Rect bounds, string text = "") : Widget(
 {
     private bool isOn;
 
-    public string Text { get; set; } = text;
+    public string Text { get; set => SetDrawn(ref field, value); } = text;
 
-    public bool Clickable { get; set; } = true;
+    public bool Clickable { get; set => SetDrawn(ref field, value); } = true;
 
     /// <summary>Raised with the new value when it changes.</summary>
     public Notification<bool> Changed { get; } = new();
@@ -117,12 +118,13 @@ public sealed class Toggle(string name, Rect bounds, string text = "") : Widget(
         {
             if (isOn == value) return;
             isOn = value;
+            NoteDrawnChange();
             Changed.Raise(value);
         }
     }
 
     /// <summary>Sets the value without raising <see cref="Changed"/> (when a screen shows a stored setting).</summary>
-    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+    public void SetIsOnWithoutNotify(bool value) => SetDrawn(ref isOn, value);
 
     internal override bool AcceptsPointer => Clickable;
 
@@ -148,15 +150,15 @@ public sealed class TextInput(string name, Rect bounds, string placeholder = "")
 {
     private string text = "";
 
-    public string Placeholder { get; set; } = placeholder;
+    public string Placeholder { get; set => SetDrawn(ref field, value); } = placeholder;
 
     public int MaxLength { get; set; } = 64;
 
     public TextContent Content { get; set; } = TextContent.Standard;
 
-    public float FontSize { get; set; } = 36;
+    public float FontSize { get; set => SetDrawn(ref field, value); } = 36;
 
-    public Rgba Color { get; set; } = Rgba.Black;
+    public Rgba Color { get; set => SetDrawn(ref field, value); } = Rgba.Black;
 
     public Notification<string> Changed { get; } = new();
 
@@ -170,6 +172,7 @@ public sealed class TextInput(string name, Rect bounds, string placeholder = "")
             var filtered = Filter(value);
             if (filtered == text) return;
             text = filtered;
+            NoteDrawnChange();
             Changed.Raise(text);
         }
     }

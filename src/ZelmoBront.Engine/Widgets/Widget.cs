@@ -7,6 +7,12 @@ namespace ZelmoBront.Engine.Widgets;
 /// A named element of a retained widget tree, placed relative to its parent. Hiding a widget cancels the
 /// timed steps and scheduled calls it and its descendants own.
 /// </summary>
+/// <remarks>
+/// Every change to what a shown widget draws (a property, a child added or removed, the order of its
+/// children, its visibility) moves <see cref="UiRoot.Version"/> on, so a renderer can leave a still screen
+/// alone. A change below a hidden widget, or to a widget on no canvas, is not counted: it draws nothing
+/// until the widget is shown or added, which is counted then.
+/// </remarks>
 public abstract class Widget
 {
     private readonly List<Widget> children = [];
@@ -21,33 +27,34 @@ public abstract class Widget
     public string Name { get; }
 
     /// <summary>Position and size relative to the parent's top-left corner.</summary>
-    public Rect Bounds { get; set; }
+    public Rect Bounds { get; set => SetDrawn(ref field, value); }
 
     public Widget? Parent { get; private set; }
 
     public IReadOnlyList<Widget> Children => children;
 
     /// <summary>Background fill; transparent draws nothing.</summary>
-    public Rgba Background { get; set; } = Rgba.Transparent;
+    public Rgba Background { get; set => SetDrawn(ref field, value); } = Rgba.Transparent;
 
     /// <summary>Name of a picture asset drawn to fill the bounds, or none.</summary>
-    public string? Sprite { get; set; }
+    public string? Sprite { get; set => SetDrawn(ref field, value); }
 
     /// <summary>Colour multiplied into the sprite.</summary>
-    public Rgba Tint { get; set; } = Rgba.White;
+    public Rgba Tint { get; set => SetDrawn(ref field, value); } = Rgba.White;
 
-    public float Opacity { get; set; } = 1f;
+    public float Opacity { get; set => SetDrawn(ref field, value); } = 1f;
 
     /// <summary>Rotation in degrees about the centre, counter-clockwise on the screen.</summary>
-    public float Rotation { get; set; }
+    public float Rotation { get; set => SetDrawn(ref field, value); }
 
-    public float Scale { get; set; } = 1f;
+    public float Scale { get; set => SetDrawn(ref field, value); } = 1f;
 
     /// <summary>Rounded corner radius of the background, in canvas units.</summary>
-    public float CornerRadius { get; set; }
+    public float CornerRadius { get; set => SetDrawn(ref field, value); }
 
     /// <summary>Swallows pointer input over it even where no child takes it (popups over the table).</summary>
-    public bool BlocksInput { get; set; }
+    /// <remarks>Not drawn, but counted as a change: it decides what a click on the drawn screen reaches.</remarks>
+    public bool BlocksInput { get; set => SetDrawn(ref field, value); }
 
     /// <summary>
     /// A dialog: while shown it takes every pointer press that is not taken by itself or by what lies above
@@ -61,8 +68,11 @@ public abstract class Widget
     /// <summary>The button Escape presses while this widget is the top one with keys of its own.</summary>
     public Button? CancelButton { get; set; }
 
-    /// <summary>Holds the keyboard focus: typed text goes to a focused field, Enter presses a focused control.</summary>
-    public bool IsFocused { get; internal set; }
+    /// <summary>
+    /// Holds the keyboard focus: typed text goes to a focused field, Enter presses a focused control. A focused
+    /// field draws a caret and a focused control a ring, so a change is a change of what is drawn.
+    /// </summary>
+    public bool IsFocused { get; internal set => SetDrawn(ref field, value); }
 
     /// <summary>Raised when the widget becomes visible by its own flag.</summary>
     public Notification Shown { get; } = new();
@@ -85,6 +95,7 @@ public abstract class Widget
         if (child.Parent is not null) throw new InvalidOperationException($"{child.Name} already has a parent");
         child.Parent = this;
         children.Add(child);
+        NoteDrawnChange();
         return child;
     }
 
@@ -94,6 +105,7 @@ public abstract class Widget
         {
             child.CancelOwnedSteps();
             child.Parent = null;
+            NoteDrawnChange();
         }
     }
 
@@ -105,9 +117,10 @@ public abstract class Widget
     /// <summary>Moves the widget to the end of its parent's children, so it draws above its siblings.</summary>
     public void BringToFront()
     {
-        if (Parent is null) return;
+        if (Parent is null || ReferenceEquals(Parent.children[^1], this)) return;
         Parent.children.Remove(this);
         Parent.children.Add(this);
+        Parent.NoteDrawnChange();
     }
 
     public void Show() => SetVisible(true);
@@ -118,6 +131,9 @@ public abstract class Widget
     {
         if (visible == value) return;
         visible = value;
+        // Its own flag is part of the walk, so a widget just hidden would not count itself.
+        if (this is Canvas canvas) canvas.NoteTreeChanged();
+        else Parent?.NoteDrawnChange();
         if (value)
         {
             OnShown();
@@ -134,6 +150,28 @@ public abstract class Widget
 
     protected virtual void OnShown() { }
 
+    /// <summary>Stores a value that changes what the widget draws, counting the change when it is one.</summary>
+    private protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        NoteDrawnChange();
+    }
+
+    /// <summary>Counts a change to what this widget draws, if it is shown on a canvas.</summary>
+    private protected void NoteDrawnChange()
+    {
+        for (var w = this; w is not null; w = w.Parent)
+        {
+            if (!w.visible) return;
+            if (w is Canvas canvas)
+            {
+                canvas.NoteTreeChanged();
+                return;
+            }
+        }
+    }
+
     protected virtual void OnHidden() { }
 
     /// <summary>Finds a descendant (or this widget) by name, depth first.</summary>
@@ -147,12 +185,17 @@ public abstract class Widget
 
     public T? Find<T>(string name) where T : Widget => Find(name) as T;
 
+    /// <summary>Every widget below this one, depth first, each before its own children.</summary>
     public IEnumerable<Widget> Descendants()
     {
-        foreach (var child in children)
+        // One stack for the whole walk, not an iterator for every widget on the way down: games and bots
+        // walk whole screens many times a frame.
+        var pending = new Stack<Widget>();
+        for (var i = children.Count - 1; i >= 0; i--) pending.Push(children[i]);
+        while (pending.TryPop(out var widget))
         {
-            yield return child;
-            foreach (var d in child.Descendants()) yield return d;
+            yield return widget;
+            for (var i = widget.children.Count - 1; i >= 0; i--) pending.Push(widget.children[i]);
         }
     }
 
