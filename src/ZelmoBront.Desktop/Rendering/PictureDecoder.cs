@@ -16,6 +16,8 @@ internal sealed class PictureDecoder : IDisposable
     private readonly ConcurrentDictionary<string, DecodedPicture> decoded = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private int pending;
+    // Decoded or still to be decoded, and not yet taken: nothing is left to look for once it is 0.
+    private int outstanding;
 
     /// <summary>Starts decoding every PNG of the folder, the largest first, on up to <paramref name="workers"/> threads.</summary>
     public PictureDecoder(string imagesFolder, int workers)
@@ -24,6 +26,7 @@ internal sealed class PictureDecoder : IDisposable
             ? new DirectoryInfo(imagesFolder).EnumerateFiles("*.png").OrderByDescending(f => f.Length).Select(f => f.FullName).ToList()
             : [];
         pending = files.Count;
+        outstanding = files.Count;
         Completion = Task.Run(() => Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = workers, CancellationToken = stop.Token }, file =>
         {
             decoded[Path.GetFullPath(file)] = Decode(file);
@@ -37,11 +40,29 @@ internal sealed class PictureDecoder : IDisposable
     /// <summary>Completes when every file has been decoded (or decoding was stopped).</summary>
     public Task Completion { get; }
 
-    /// <summary>The full paths of the pictures decoded and not yet taken.</summary>
-    public ICollection<string> Ready => decoded.Keys;
+    /// <summary>Whether some picture is decoded or being decoded and not yet taken.</summary>
+    public bool HasOutstanding => Volatile.Read(ref outstanding) > 0;
 
     /// <summary>Takes the decoded picture of a file, if it is ready; the decoder keeps no copy.</summary>
-    public bool TryTake(string fullPath, out DecodedPicture picture) => decoded.TryRemove(fullPath, out picture!);
+    public bool TryTake(string fullPath, out DecodedPicture picture)
+    {
+        if (!decoded.TryRemove(fullPath, out picture!)) return false;
+        Interlocked.Decrement(ref outstanding);
+        return true;
+    }
+
+    /// <summary>Takes any one decoded picture that is ready, with its file's full path.</summary>
+    public bool TryTakeAny(out string fullPath, out DecodedPicture picture)
+    {
+        foreach (var (path, _) in decoded)
+        {
+            if (!TryTake(path, out picture)) continue;
+            fullPath = path;
+            return true;
+        }
+        (fullPath, picture) = ("", null!);
+        return false;
+    }
 
     /// <summary>Reads a PNG (or JPEG) file into premultiplied RGBA.</summary>
     public static DecodedPicture Decode(string path)

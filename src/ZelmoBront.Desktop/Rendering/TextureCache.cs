@@ -74,14 +74,17 @@ internal sealed class TextureCache : IDisposable
         error = null;
         if (files.TryGetValue(fullPath, out var known)) return known;
         var picture = decoder is not null && decoder.TryTake(fullPath, out var ahead) ? ahead : PictureDecoder.Decode(fullPath);
-        Texture2D? texture = null;
-        if (picture.Error is { } problem) error = problem;
-        else
-        {
-            texture = new Texture2D(graphics, picture.Width, picture.Height, false, SurfaceFormat.Color);
-            texture.SetData(picture.Pixels);
-        }
+        error = picture.Error;
+        var texture = Upload(picture);
         files[fullPath] = texture;
+        return texture;
+    }
+
+    private Texture2D? Upload(DecodedPicture picture)
+    {
+        if (picture.Error is not null) return null;
+        var texture = new Texture2D(graphics, picture.Width, picture.Height, false, SurfaceFormat.Color);
+        texture.SetData(picture.Pixels);
         return texture;
     }
 
@@ -91,8 +94,12 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public void UploadDecoded(int count)
     {
-        if (decoder is null) return;
-        foreach (var path in decoder.Ready.Take(count).ToList()) FileTexture(path, out _);
+        if (decoder is not { HasOutstanding: true }) return;
+        for (var i = 0; i < count && decoder.TryTakeAny(out var path, out var picture); i++)
+        {
+            // A file that could not be read is read again when first drawn, which logs why.
+            if (picture.Error is null && !files.ContainsKey(path)) files[path] = Upload(picture);
+        }
     }
 
     /// <summary>The texture of a runtime image, decoded on first use; null when its bytes are no picture.</summary>
