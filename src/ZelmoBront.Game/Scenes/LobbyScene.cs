@@ -1,4 +1,6 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
+using ZelmoBront.Game.Ads;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
@@ -94,6 +96,7 @@ public static class LobbyScene
             SplashScreen = splash,
             DemoVideo = demo,
             PushNotificationsPopup = push,
+            ShareWithFriendsPopup = new NoticePanel(popups, "ShareWithFriendsPopup", "Invite Friends", Ink),
         }, services.Sound);
         scene.Own(services.PushMessages.OnPushMessageReceived.Subscribe(message =>
         {
@@ -118,12 +121,23 @@ public static class LobbyScene
         settingsBtn.Clicked.Subscribe(lobby.ShowSettingsPopup);
         exitBtn.Clicked.Subscribe(lobby.ShowAreYouSureExitPanel);
 
+        if (services.Ads is { } ads) AddAds(services, ads, root, main);
+
         var launch = services.Launch;
         if (!launch.SplashShown)
         {
             launch.SplashShown = true;
             lobby.ShowSplashScreen();
         }
+    }
+
+    // The banner comes 6 s after the lobby starts; the video button sits under the coins it pays.
+    private static void AddAds(GameServices services, IAdSdk ads, GameObject root, Panel main)
+    {
+        root.AddComponent<AdBottomBanner>().Initialize(ads, services.AdUnit(AdKind.Banner), isLobby: true);
+        var rewarded = root.AddComponent<RewardedAdsButton>();
+        rewarded.Initialize(ads, services.AdUnit(AdKind.Rewarded), services.Inventory, services.HelperRoutines, services.LobbyScreen, tableScreen: null);
+        rewarded.MyButton = main.Add(new Button("RewardedVideoBtn", new Rect(1040, 160, 420, 100), "WATCH VIDEO +300") { Sprite = "button-green", FontSize = 34 });
     }
 
     private static void BuildTopWidgets(Panel main, GameObject root, InventoryState inventory)

@@ -21,6 +21,7 @@ public sealed class LobbyManagerData
     public required SplashScreen SplashScreen { get; init; }
     public required DemoVideo DemoVideo { get; init; }
     public required Social.PushNotificationsPopup PushNotificationsPopup { get; init; }
+    public required NoticePanel ShareWithFriendsPopup { get; init; }
 }
 
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
@@ -81,6 +82,17 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     public void ShowAreYouSureExitPanel() => LobbyManagerData.AreYouSureExitPanel.Show();
 
     public void ShowInsufficientCoinsMessagePopup() => LobbyManagerData.InsufficientCoinsMessagePopup.Show();
+
+    public void ShowShareWithFriendsPopup(bool shownInsteadOfRewardedVideo)
+    {
+        CloseAllPopups();
+        var share = LobbyManagerData.ShareWithFriendsPopup;
+        share.Panel.Show();
+        share.TitleText.Text = shownInsteadOfRewardedVideo ? "INVITE FRIENDS TO EARN 100 COINS" : "Invite Friends";
+        share.MessageText.Text = shownInsteadOfRewardedVideo
+            ? "You have insufficient coins, please invite your friends and get 100 coins as a reward"
+            : "Invite your friends and play with them";
+    }
 
     public void ShowAndSetLoadingPopup(bool isWaitingForJoinMatch)
     {
