@@ -223,6 +223,10 @@ public sealed class InMemoryCloud
     {
         if (uid is null) throw new CloudException("sign in first", 401);
         var coins = RewardKinds.CoinsOf(kind) ?? throw new CloudException($"No reward is called \"{kind}\".", 404);
+        if (kind == RewardKinds.Share && (User(uid)?.Coins ?? 0) >= CoinsConfig.MinimumCoinsToPlay)
+        {
+            throw new CloudException("The share reward is offered only to a player with fewer than 100 coins.", 409);
+        }
         lock (sync)
         {
             var id = "offer" + rewardOffers.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
