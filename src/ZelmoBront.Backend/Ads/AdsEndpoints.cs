@@ -17,8 +17,6 @@ namespace ZelmoBront.Backend.Ads;
 /// </summary>
 public static class AdsEndpoints
 {
-    /// <summary>The ledger's name for the credit of a rewarded view.</summary>
-    public const string RewardKind = "rewardedVideo";
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -71,7 +69,7 @@ public static class AdsEndpoints
                 return new ApiError.TooManyRequests("This account has been paid for as many rewarded views as a day allows.");
         }
         // Paid through the ledger once per view id as well: a view closed twice by a fault still pays once.
-        var paid = await counters.CreditAsync(userId, new LedgerCredit(RewardKind, AdsOptions.RewardCoins, AdsOptions.RewardCoins), viewId, ct);
+        var paid = await counters.CreditAsync(userId, new LedgerCredit(RewardKinds.RewardedVideo, AdsOptions.RewardCoins, AdsOptions.RewardCoins), viewId, ct);
         return paid.Outcome switch
         {
             CreditOutcome.Paid => TypedResults.Ok(new AdViewCompletedResponse(viewId, AdsOptions.RewardCoins, AdsOptions.RewardType)),
