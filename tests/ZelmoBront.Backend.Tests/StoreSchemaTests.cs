@@ -65,6 +65,9 @@ public sealed class StoreSchemaTests
         "push_kept.id text not null",
         "push_kept.message text not null",
         "push_kept.token text not null",
+        "refresh_token_chains.chain_id text not null",
+        "refresh_token_chains.rotated_ms bigint",
+        "refresh_token_chains.token_hash text not null",
         "refresh_tokens.expires_ms bigint not null",
         "refresh_tokens.revoked integer not null default 0",
         "refresh_tokens.token_hash text not null",
@@ -73,6 +76,7 @@ public sealed class StoreSchemaTests
         "index crash_reports_by_user on crash_reports (user_id, at_ms)",
         "index matches_open on matches (domain, listed, host_connected, created_ms)",
         "index nodes_by_indexed_child on nodes (top, idx_num)",
+        "index refresh_token_chains_by_chain on refresh_token_chains (chain_id)",
         "index push_kept_by_age on push_kept (created_ms)",
         "index push_kept_by_token on push_kept (token, created_ms)",
         "primary key of account_providers (provider_id, provider_user_id)",
@@ -84,6 +88,7 @@ public sealed class StoreSchemaTests
         "primary key of nodes (top, child)",
         "primary key of push_devices (token)",
         "primary key of push_kept (id)",
+        "primary key of refresh_token_chains (token_hash)",
         "primary key of refresh_tokens (token_hash)",
     ];
 

@@ -17,12 +17,14 @@ public sealed class TokenService
     private readonly SymmetricSecurityKey key;
     private readonly TimeProvider time;
     private readonly JsonWebTokenHandler handler = new();
+    private readonly byte[] successorKey;
 
     public TokenService(IOptions<AuthOptions> options, TimeProvider time)
     {
         this.time = time;
         AccessTokenLifetime = options.Value.AccessTokenLifetime;
         key = new SymmetricSecurityKey(options.Value.SigningKeyBytes()) { KeyId = "zb-1" };
+        successorKey = HMACSHA256.HashData(options.Value.SigningKeyBytes(), "refresh-token-successor"u8);
     }
 
     public TimeSpan AccessTokenLifetime { get; }
@@ -56,6 +58,13 @@ public sealed class TokenService
             SigningCredentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256),
         });
     }
+
+    /// <summary>
+    /// The refresh token that replaces refreshToken when it is exchanged. It is derived with a key of this
+    /// backend's (shared by instances that share the signing key), so an exchange repeated within the grace
+    /// answers with the same successor although only hashes of tokens are stored.
+    /// </summary>
+    public string SuccessorOf(string refreshToken) => Base64Url(HMACSHA256.HashData(successorKey, Encoding.UTF8.GetBytes(refreshToken)));
 
     public static string NewSecret() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
