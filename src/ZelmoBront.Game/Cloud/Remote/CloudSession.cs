@@ -31,7 +31,7 @@ internal sealed class CloudSession : IDisposable
     public CloudSession(CloudClientOptions options)
     {
         time = options.Time;
-        Directory.CreateDirectory(options.ProfileFolder);
+        OwnerOnly.Folder(options.ProfileFolder);
         file = Path.Combine(options.ProfileFolder, "cloud-session.json");
         Http = new HttpClient(options.HandlerFactory?.Invoke() ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
         {
