@@ -18,6 +18,7 @@ public sealed class TokenService
     private readonly TimeProvider time;
     private readonly JsonWebTokenHandler handler = new();
     private readonly byte[] successorKey;
+    private readonly byte[] downloadKey;
 
     public TokenService(IOptions<AuthOptions> options, TimeProvider time)
     {
@@ -25,6 +26,7 @@ public sealed class TokenService
         AccessTokenLifetime = options.Value.AccessTokenLifetime;
         key = new SymmetricSecurityKey(options.Value.SigningKeyBytes()) { KeyId = "zb-1" };
         successorKey = HMACSHA256.HashData(options.Value.SigningKeyBytes(), "refresh-token-successor"u8);
+        downloadKey = HMACSHA256.HashData(options.Value.SigningKeyBytes(), "file-download-token"u8);
     }
 
     public TimeSpan AccessTokenLifetime { get; }
@@ -65,6 +67,10 @@ public sealed class TokenService
     /// answers with the same successor although only hashes of tokens are stored.
     /// </summary>
     public string SuccessorOf(string refreshToken) => Base64Url(HMACSHA256.HashData(successorKey, Encoding.UTF8.GetBytes(refreshToken)));
+
+    /// <summary>The token of an object's download address, derived from its name and the record's salt; only its hash is stored.</summary>
+    public string DownloadTokenOf(string objectName, string salt) =>
+        Base64Url(HMACSHA256.HashData(downloadKey, Encoding.UTF8.GetBytes(objectName + "\n" + salt)));
 
     public static string NewSecret() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
