@@ -4,6 +4,7 @@ using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.CrashLog;
 using ZelmoBront.Backend.Database;
+using ZelmoBront.Backend.Ledger;
 using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Seed;
@@ -14,7 +15,7 @@ namespace ZelmoBront.Backend.Settings;
 
 /// <summary>
 /// The backend's options, one class per feature, each bound from its configuration section
-/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push") and checked when the backend starts.
+/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push", "Ledger", "Rewards") and checked when the backend starts.
 /// </summary>
 public static class BackendSettings
 {
@@ -36,6 +37,8 @@ public static class BackendSettings
         Bind<DatabaseOptions>(services, configuration, DatabaseOptions.Section);
         Bind<PushOptions>(services, configuration, PushOptions.Section);
         Bind<CrashReportOptions>(services, configuration, CrashReportOptions.Section);
+        Bind<LedgerOptions>(services, configuration, LedgerOptions.Section);
+        Bind<RewardOptions>(services, configuration, RewardOptions.Section);
         return services;
     }
 
