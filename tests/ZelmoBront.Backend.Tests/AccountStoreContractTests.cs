@@ -59,4 +59,21 @@ public sealed class AccountStoreContractTests
         Assert.Equal(1, uses.Count(u => u.Use == RefreshUse.Rotated));
         Assert.Equal(7, uses.Count(u => u.Use == RefreshUse.WithinGrace));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_refresh_token_stored_before_chains_existed_starts_a_chain_of_its_own_at_its_first_exchange(string kind)
+    {
+        await using var s = await TestStores.CreateAsync(kind);
+        await using (var conn = await FileRecordStoreContractTests.OpenRawAsync(s.Setting))
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "INSERT INTO refresh_tokens (token_hash, user_id, expires_ms, revoked) VALUES ('old', 'acc1', 9000, 0)";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var store = s.Accounts;
+        Assert.Equal(new RefreshRotation(RefreshUse.Rotated, "acc1"), await store.RotateRefreshTokenAsync("old", "new", nowMs: 100, graceMs: 10, successorExpiresMs: 9000));
+        Assert.Equal(new RefreshRotation(RefreshUse.Reused, "acc1"), await store.RotateRefreshTokenAsync("old", "new", nowMs: 200, graceMs: 10, successorExpiresMs: 9000));
+        Assert.Equal(RefreshUse.Refused, (await store.RotateRefreshTokenAsync("new", "newer", nowMs: 300, graceMs: 10, successorExpiresMs: 9000)).Use);
+    }
 }

@@ -60,7 +60,8 @@ public sealed class FileRecordStoreContractTests
         Assert.Equal(new StoredFile("audios/nouser77idfoundforvoice.wav", "acc9", "hash", "salt", "audio/wav", 30, 3), claimed);
     }
 
-    private static async Task<DbConnection> OpenRawAsync(string setting)
+    /// <summary>A connection of its own to the store a <see cref="TestStore.Setting"/> names, for rows an earlier version left.</summary>
+    public static async Task<DbConnection> OpenRawAsync(string setting)
     {
         DbConnection conn = setting.StartsWith("sqlite:", StringComparison.Ordinal)
             ? new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = setting["sqlite:".Length..], Pooling = false }.ToString())
