@@ -27,6 +27,9 @@ public sealed class TestBackend : IAsyncLifetime
     /// <summary>A new anonymous account and an HTTP client that carries its token.</summary>
     public Task<Api> SignInAsync() => SignInAsync(Host.Address);
 
+    /// <summary>A new anonymous account on that host and an HTTP client that carries its token.</summary>
+    public static Task<Api> SignInAsync(BackendHost host) => SignInAsync(host.Address);
+
     /// <summary>A new anonymous account on the backend at that address.</summary>
     public static async Task<Api> SignInAsync(Uri backend)
     {

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
+using ZelmoBront.Backend.CrashLog;
 using ZelmoBront.Backend.Database;
 using ZelmoBront.Backend.Ledger;
 using ZelmoBront.Backend.Push;
@@ -35,6 +36,7 @@ public static class BackendSettings
         Bind<StorageOptions>(services, configuration, StorageOptions.Section);
         Bind<DatabaseOptions>(services, configuration, DatabaseOptions.Section);
         Bind<PushOptions>(services, configuration, PushOptions.Section);
+        Bind<CrashReportOptions>(services, configuration, CrashReportOptions.Section);
         Bind<LedgerOptions>(services, configuration, LedgerOptions.Section);
         Bind<RewardOptions>(services, configuration, RewardOptions.Section);
         Bind<Ads.AdsOptions>(services, configuration, Ads.AdsOptions.Section);
