@@ -42,6 +42,7 @@ public sealed class GameServices
         GuestNames = new CloudDatabaseRelated(Cloud.Database, device.Log, device.CrashLog);
         Matches = new AvailableMatchesList();
         Launch = new LaunchState();
+        Share = environment.Share ?? SocialUi.ShareSettings.Default;
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
         audio = environment.Sounds;
         var time = TimeProvider.System;
@@ -164,6 +165,19 @@ public sealed class GameServices
     public AvailableMatchesList Matches { get; }
 
     public LaunchState Launch { get; }
+
+    /// <summary>The download page and the Facebook app id that invitations use.</summary>
+    public SocialUi.ShareSettings Share { get; }
+
+    /// <summary>The share popup's parts on this device.</summary>
+    public SocialUi.ShareParts ShareParts => new(Device.Platform.System, Share, Inventory, PostOperationsNotice);
+
+    // The helper routines component comes with the ads; until a device has one, a notice is only logged by it.
+    private void PostOperationsNotice(string message)
+    {
+        if (Device.Objects.FindObjectOfType<HelperRoutinesManager>() is { } helpers) helpers.PostToSlackWebHook(message);
+        else Device.Log.Info("no operations notice poster; dropped: " + message);
+    }
 
     public MyMicrophone Microphone { get; }
 

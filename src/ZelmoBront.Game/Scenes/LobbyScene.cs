@@ -47,6 +47,7 @@ public static class LobbyScene
         var joinPrivate = menu.Add(new Button("JoinPrivateTableBtn", new Rect(660, 230, 600, 150), "JOIN BY TABLE ID") { Sprite = "button-violet", FontSize = 46 });
         var settingsBtn = main.Add(new Button("SettingsBtn", new Rect(1790, 950, 100, 100)) { Sprite = "icon-settings" });
         var exitBtn = main.Add(new Button("ExitBtn", new Rect(30, 950, 100, 100)) { Sprite = "icon-exit" });
+        var shareBtn = main.Add(new Button("ShareWithFriendsBtn", new Rect(1670, 950, 100, 100)) { Sprite = "icon-share" });
         // With no popup open, Escape asks before leaving, as the exit button does.
         main.CancelButton = exitBtn;
 
@@ -84,6 +85,10 @@ public static class LobbyScene
         profile.Initialize(services.Inventory, new FriendshipParts(services.Friends, services.FriendRequests));
         profile.Build(popups, Ink);
 
+        var share = root.AddComponent<ShareWithFriendsPopup>();
+        share.Initialize(services.ShareParts);
+        share.Build(popups, Ink);
+
         var lobby = root.AddComponent<LobbyUIManager>();
         lobby.Initialize(new LobbyManagerData
         {
@@ -100,6 +105,7 @@ public static class LobbyScene
             DemoVideo = demo,
             PushNotificationsPopup = push,
             PlayerProfilePanel = profile,
+            ShareWithFriendsPopup = share,
         }, services.Sound, services.Inventory);
         scene.Own(services.PushMessages.OnPushMessageReceived.Subscribe(message =>
         {
@@ -123,6 +129,7 @@ public static class LobbyScene
         joinPrivate.Clicked.Subscribe(lobby.ShowPrivateTableJoinPanel);
         settingsBtn.Clicked.Subscribe(lobby.ShowSettingsPopup);
         exitBtn.Clicked.Subscribe(lobby.ShowAreYouSureExitPanel);
+        shareBtn.Clicked.Subscribe(() => lobby.ShowShareWithFriendsPopup(false));
         foreach (var button in ownProfileButtons) button.Clicked.Subscribe(lobby.ShowAndSetPlayerProfilePaneLobby);
 
         var launch = services.Launch;

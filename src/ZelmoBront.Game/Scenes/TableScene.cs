@@ -72,6 +72,7 @@ public static class TableScene
             PushMessages = services.PushMessages,
             PushAnswers = services.PushAnswers,
             Friendship = new FriendshipParts(services.Friends, services.FriendRequests),
+            Share = services.ShareParts,
         };
         Build(parts, scene);
         services.CommonSounds = parts.CommonSounds;
@@ -206,7 +207,9 @@ public static class TableScene
         var profile = table.AddComponent<PlayerProfilePanel>();
         profile.Initialize(parts.Inventory, parts.Friendship);
         profile.Build(top, Ink);
-        var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
+        var share = table.AddComponent<ShareWithFriendsPopup>();
+        share.Initialize(parts.Share);
+        share.Build(top, Ink);
         var friends = new NoticePanel(top, "FriendsListPanel", "Friends", Ink);
         // A notice: it sits above the seats and leaves the menus of the round and the chat to be used under it.
         var push = table.AddComponent<PushNotificationsPopup>();

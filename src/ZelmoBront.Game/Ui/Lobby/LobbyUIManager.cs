@@ -23,6 +23,7 @@ public sealed class LobbyManagerData
     public required DemoVideo DemoVideo { get; init; }
     public required Social.PushNotificationsPopup PushNotificationsPopup { get; init; }
     public required SocialUi.PlayerProfilePanel PlayerProfilePanel { get; init; }
+    public required SocialUi.ShareWithFriendsPopup ShareWithFriendsPopup { get; init; }
 }
 
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
@@ -69,6 +70,7 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     {
         LobbyManagerData.SettingsPopup.Panel.Hide();
         LobbyManagerData.SelectNumberOfPlayersPanel.Panel.Hide();
+        LobbyManagerData.ShareWithFriendsPopup.Hide();
     }
 
     public void ShowSettingsPopup()
@@ -81,6 +83,15 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     {
         LobbyManagerData.SelectNumberOfPlayersPanel.Panel.Show();
         LobbyManagerData.SelectNumberOfPlayersPanel.SetTableType(tableType);
+    }
+
+    /// <summary>Shows the share popup; with the flag set, in its mode that pays coins for an invitation instead of a rewarded video.</summary>
+    public void ShowShareWithFriendsPopup(bool shownInsteadOfRewardedVideo)
+    {
+        CloseAllPopups();
+        var share = LobbyManagerData.ShareWithFriendsPopup;
+        share.Show();
+        if (shownInsteadOfRewardedVideo) share.Setup("", TableType.PrivateTable, true);
     }
 
     /// <summary>Shows the profile panel with the user's own cached profile.</summary>
