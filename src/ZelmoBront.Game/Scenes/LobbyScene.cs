@@ -79,7 +79,7 @@ public static class LobbyScene
 
         var push = root.AddComponent<PushNotificationsPopup>();
         push.Initialize(services.PushAnswers);
-        push.Build(notices, Rect.Centered(960, 310, 1000, 300), Ink);
+        push.Build(notices, Rect.Centered(960, 290, 1040, 250), Ink);
 
         var profile = root.AddComponent<PlayerProfilePanel>();
         profile.Initialize(services.Inventory, new FriendshipParts(services.Friends, services.FriendRequests));

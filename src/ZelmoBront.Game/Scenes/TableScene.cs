@@ -214,7 +214,7 @@ public static class TableScene
         // A notice: it sits above the seats and leaves the menus of the round and the chat to be used under it.
         var push = table.AddComponent<PushNotificationsPopup>();
         push.Initialize(parts.PushAnswers);
-        push.Build(top, Rect.Centered(960, 170, 1000, 300), Ink);
+        push.Build(top, Rect.Centered(960, 165, 1000, 250), Ink);
         var insufficient = MessagePanel(top, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least " + InGameHelper.MinimumCoinsToPlay.ToString(CultureInfo.InvariantCulture) + " coins to play another game.");
         var exit = ConfirmPanel(top, "AreYouSureExitPanel", "Leave the table?", out var confirmExit);
