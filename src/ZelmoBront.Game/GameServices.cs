@@ -174,7 +174,7 @@ public sealed class GameServices
     public SocialUi.ShareSettings Share { get; }
 
     /// <summary>The share popup's parts on this device.</summary>
-    public SocialUi.ShareParts ShareParts => new(Device.Platform.System, Share, Inventory, PostOperationsNotice);
+    public SocialUi.ShareParts ShareParts => new(Device.Platform.System, Share, Inventory, PostOperationsNotice, Rewards);
 
     // The helper routines component comes with the ads; until a device has one, a notice is only logged by it.
     private void PostOperationsNotice(string message)

@@ -139,7 +139,7 @@ public sealed class SimulatedTable
             Banner = null,
             PlayRequests = parts.PlayRequests,
             // A rig's notices go nowhere: no operator reads them.
-            Share = new ShareParts(parts.Device.Platform.System, ShareSettings.Default, parts.Inventory, _ => { }),
+            Share = new ShareParts(parts.Device.Platform.System, ShareSettings.Default, parts.Inventory, _ => { }, Rewards: null),
         };
     }
 

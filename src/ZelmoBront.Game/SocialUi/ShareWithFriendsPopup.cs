@@ -6,9 +6,13 @@ using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Game.SocialUi;
 
-/// <summary>What the share popup needs: the browser and clipboard, the addresses it names, the own name for the notices, and where the notices go.</summary>
+/// <summary>
+/// What the share popup needs: the browser and clipboard, the addresses it names, the own name for the notices, where
+/// the notices go, and the backend's reward for a share.
+/// </summary>
 /// <param name="PostOperationsNotice">Posts one line to the operators' chat.</param>
-public sealed record ShareParts(ISystemServices System, ShareSettings Settings, InventoryState Inventory, Action<string> PostOperationsNotice);
+/// <param name="Rewards">Pays the coin-reward mode's 100 coins; none on a device without an account, whose shares pay nothing.</param>
+public sealed record ShareParts(ISystemServices System, ShareSettings Settings, InventoryState Inventory, Action<string> PostOperationsNotice, CloudRewards? Rewards);
 
 /// <summary>
 /// Invites friends through WhatsApp, Messenger, Gmail or a Facebook post. On a desktop each goes through the
@@ -125,6 +129,8 @@ public sealed class ShareWithFriendsPopup : TablePopup
         {
             TitleText.Text = RewardTitle;
             MessageText.Text = RewardMessage;
+            // The backend pays, never this device: it is asked for the offer this showing may claim.
+            if (!ShownInsteadOfRewardedVideo) Parts.Rewards?.OfferShareReward();
             ShownInsteadOfRewardedVideo = true;
             return;
         }
@@ -153,7 +159,10 @@ public sealed class ShareWithFriendsPopup : TablePopup
         if (shareParts.Inventory.MyUserData is { } me) shareParts.PostOperationsNotice(me.DisplayName + notice);
         shareParts.System.SetClipboardText(TextToSend);
         if (address is not null) shareParts.System.OpenUrl(address);
-        if (ShownInsteadOfRewardedVideo) Hide();
+        if (!ShownInsteadOfRewardedVideo) return;
+        // The coins reach the cached profile through its listener; the popup closes, so one showing pays once.
+        if (shareParts.Rewards is { } rewards) _ = rewards.ClaimShareReward();
+        Hide();
     }
 
     private void SetTextToSend(string text)

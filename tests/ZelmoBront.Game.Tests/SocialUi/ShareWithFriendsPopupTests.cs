@@ -31,7 +31,7 @@ public sealed class ShareWithFriendsPopupTests
         System.CanOpenUrls = browser;
         var canvas = device.Ui.CreateCanvas("Popups", 10, null);
         var popup = device.CreateObject("Share").AddComponent<ShareWithFriendsPopup>();
-        popup.Initialize(new ShareParts(System, new ShareSettings(Store, facebookAppId), inventory, notices.Add));
+        popup.Initialize(new ShareParts(System, new ShareSettings(Store, facebookAppId), inventory, notices.Add, Rewards: null));
         popup.Build(canvas, Rgba.Black);
         clock.Frame();
         popup.Show();
