@@ -49,7 +49,10 @@ public sealed class CounterLedger(IDatabaseStore tree, ILedgerStore ledger, IMat
     /// </summary>
     public async Task<CounterCheck> WriteAsync(string userId, IReadOnlyList<string> keys, JsonNode value, CancellationToken ct = default)
     {
-        var seats = (await matches.LiveMatchesOfPlayerAsync(userId, ct)).Select(m => new LiveSeat(m.NetworkId, m.Size)).ToList();
+        // Only a game's start needs the user's seats.
+        var seats = keys.Count == 2 || keys[2] == LedgerCounters.GamesPlayed
+            ? (await matches.LiveMatchesOfPlayerAsync(userId, ct)).Select(m => new LiveSeat(m.NetworkId, m.Size)).ToList()
+            : [];
         var rules = Rules;
         var check = await tree.ChangeRecordAsync(Users, userId, keys, async (stored, scope) =>
         {

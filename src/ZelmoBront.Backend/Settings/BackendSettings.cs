@@ -14,7 +14,7 @@ namespace ZelmoBront.Backend.Settings;
 
 /// <summary>
 /// The backend's options, one class per feature, each bound from its configuration section
-/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push", "Ledger", "Rewards") and checked when the backend starts.
+/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push", "Ledger", "Rewards", "Ads", "Notices") and checked when the backend starts.
 /// </summary>
 public static class BackendSettings
 {
@@ -37,6 +37,8 @@ public static class BackendSettings
         Bind<PushOptions>(services, configuration, PushOptions.Section);
         Bind<LedgerOptions>(services, configuration, LedgerOptions.Section);
         Bind<RewardOptions>(services, configuration, RewardOptions.Section);
+        Bind<Ads.AdsOptions>(services, configuration, Ads.AdsOptions.Section);
+        Bind<Notices.NoticesOptions>(services, configuration, Notices.NoticesOptions.Section);
         return services;
     }
 
