@@ -73,7 +73,6 @@ public static class BackendEndpoints
         services.AddSingleton<Database.GuestNumbers>();
         services.AddSingleton<HouseAdCatalog>();
         services.AddSingleton<RewardedViews>();
-        services.AddSingleton<RewardCredit>();
         services.AddSingleton<SlackWebhook>();
         services.AddHostedService(sp => sp.GetRequiredService<ListenerRegistry>());
         services.AddSignalR(o => o.MaximumReceiveMessageSize = 64 * 1024);

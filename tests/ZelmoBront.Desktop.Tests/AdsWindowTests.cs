@@ -22,12 +22,15 @@ public sealed partial class AdsWindowTests(ITestOutputHelper output) : IDisposab
 
     public void Dispose() => Directory.Delete(home, recursive: true);
 
+    private const int Width = 1280;
+    private const int Height = 720;
+
     private async Task Shot(string name)
     {
         if (shots is null) return;
         // The frame after the change, not the one before it.
         await Task.Delay(400);
-        GameWindow.Run("import", "-window", "root", Path.Combine(shots, name + ".png"));
+        GameWindow.Run("import", "-window", "root", "-crop", $"{Width}x{Height}+0+0", "+repage", Path.Combine(shots, name + ".png"));
         output.WriteLine($"{clock.Elapsed.TotalSeconds,6:F1} screenshot {name}");
     }
 
@@ -39,7 +42,7 @@ public sealed partial class AdsWindowTests(ITestOutputHelper output) : IDisposab
         File.Copy(Path.Combine(GameWindow.RepoRoot(), "assets", "seed", "media", "image-task-1.jpg"), Path.Combine(pictures, "me.jpg"));
         await using var window = GameWindow.Start("A", home, "--bots", "1", "--report-controls");
         await window.WaitForLine("ready", StartLimit);
-        await window.Place(0, 0, 1280, 720);
+        await window.Place(0, 0, Width, Height);
         var realTime = Scenario.InRealTime(poll: TimeSpan.FromMilliseconds(100));
         bool Has(string control) => window.Controls.ContainsKey(control);
 

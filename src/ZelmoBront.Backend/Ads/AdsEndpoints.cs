@@ -3,10 +3,10 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Http;
+using ZelmoBront.Backend.Ledger;
 using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Ads;
@@ -17,6 +17,7 @@ namespace ZelmoBront.Backend.Ads;
 /// </summary>
 public static class AdsEndpoints
 {
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost(AdRoutes.Serve, Serve).RequireAuthorization();
@@ -53,7 +54,7 @@ public static class AdsEndpoints
     }
 
     public static async Task<Results<Ok<AdViewCompletedResponse>, ApiError.Forbidden, ApiError.Conflict, ApiError.TooManyRequests>> Complete(
-        string viewId, ClaimsPrincipal user, RewardedViews views, RewardCredit credit, ILoggerFactory loggers, CancellationToken ct)
+        string viewId, ClaimsPrincipal user, RewardedViews views, CounterLedger counters, CancellationToken ct)
     {
         var userId = AuthEndpoints.UserIdOf(user)!;
         switch (await views.CloseAsync(userId, viewId, ct))
@@ -67,11 +68,13 @@ public static class AdsEndpoints
             case RewardedViews.Refusal.DailyLimit:
                 return new ApiError.TooManyRequests("This account has been paid for as many rewarded views as a day allows.");
         }
-        if (!await credit.CreditAsync(userId, AdsOptions.RewardCoins, ct))
+        // Paid through the ledger once per view id as well: a view closed twice by a fault still pays once.
+        var paid = await counters.CreditAsync(userId, new LedgerCredit(RewardKinds.RewardedVideo, AdsOptions.RewardCoins, AdsOptions.RewardCoins), viewId, ct);
+        return paid.Outcome switch
         {
-            return new ApiError.Conflict("This account has no profile to pay the reward into.");
-        }
-        loggers.CreateLogger(typeof(AdsEndpoints).FullName!).LogInformation("Paid a rewarded view of {Coins} coins", AdsOptions.RewardCoins);
-        return TypedResults.Ok(new AdViewCompletedResponse(viewId, AdsOptions.RewardCoins, AdsOptions.RewardType));
+            CreditOutcome.Paid => TypedResults.Ok(new AdViewCompletedResponse(viewId, AdsOptions.RewardCoins, AdsOptions.RewardType)),
+            CreditOutcome.PaidBefore => new ApiError.Conflict("This rewarded view was paid already."),
+            _ => new ApiError.Conflict("This account has no profile to pay the reward into."),
+        };
     }
 }

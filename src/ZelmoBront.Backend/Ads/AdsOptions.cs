@@ -8,7 +8,7 @@ public sealed class AdsOptions : ISettingsCheck
     public const string Section = "Ads";
 
     /// <summary>What one rewarded view pays, to both Coins and TotalEarnings.</summary>
-    public const int RewardCoins = 300;
+    public const int RewardCoins = Contracts.Cloud.RewardKinds.RewardedVideoCoins;
 
     public const string RewardType = "coins";
 

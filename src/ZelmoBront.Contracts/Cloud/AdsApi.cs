@@ -52,7 +52,7 @@ public static class AdRoutes
     /// <summary>POST <see cref="AdServeRequest"/>: one creative of the unit, as an <see cref="AdCreative"/>.</summary>
     public const string Serve = "/v1/ads/serve";
 
-    /// <summary>POST: the served rewarded view of that id was watched to its reward; answers <see cref="AdViewCompletedResponse"/>.</summary>
+    /// <summary>POST: the served rewarded view of that id has played its reward time; answers <see cref="AdViewCompletedResponse"/>.</summary>
     public static string Complete(string viewId) => "/v1/ads/views/" + Uri.EscapeDataString(viewId) + "/complete";
 
     public const string CompletePattern = "/v1/ads/views/{viewId}/complete";
@@ -69,7 +69,7 @@ public sealed record AdServeRequest(string? UnitId);
 /// </summary>
 public sealed record AdCreative(string ViewId, AdKind Kind, string ImageUrl, string? ClickUrl, int RewardAfterSeconds, int RewardAmount, string RewardType);
 
-/// <summary>What completing a rewarded view paid: the amount credited now (0 when it was paid before).</summary>
+/// <summary>What completing a rewarded view paid into Coins and TotalEarnings; a view paid before is refused instead (409).</summary>
 public sealed record AdViewCompletedResponse(string ViewId, int Credited, string RewardType);
 
 public sealed record OperationsNoticeRequest(string? Text);

@@ -47,7 +47,7 @@ public class RewardedAdTests
     private static async Task<Api> PlayerWithCoinsAsync(BackendHost host, int coins)
     {
         var api = await TestBackend.SignInAsync(host.Address);
-        var profile = new JsonObject { ["UserId"] = api.Uid, ["DisplayName"] = "Jo", ["Coins"] = coins, ["TotalEarnings"] = 40 };
+        var profile = new JsonObject { ["UserId"] = api.Uid, ["DisplayName"] = "Jo", ["Coins"] = coins, ["TotalEarnings"] = 0 };
         (await api.PutJson("users/" + api.Uid, profile.ToJsonString())).EnsureSuccessStatusCode();
         return api;
     }
@@ -81,7 +81,7 @@ public class RewardedAdTests
             Assert.True(view.RewardAfterSeconds > 0);
 
             await ResponseAssert.IsError(await CompleteAsync(api, view.ViewId), 403);
-            Assert.Equal((120, 40), await BalanceAsync(api));
+            Assert.Equal((120, 0), await BalanceAsync(api));
 
             time.Ahead = TimeSpan.FromSeconds(view.RewardAfterSeconds);
             using (var paid = await CompleteAsync(api, view.ViewId))
@@ -89,12 +89,12 @@ public class RewardedAdTests
                 Assert.True(paid.IsSuccessStatusCode, await paid.Content.ReadAsStringAsync());
                 Assert.Equal(300, (await paid.Content.ReadFromJsonAsync<AdViewCompletedResponse>(CloudJson.Options))!.Credited);
             }
-            Assert.Equal((420, 340), await BalanceAsync(api));
+            Assert.Equal((420, 300), await BalanceAsync(api));
 
             await ResponseAssert.IsError(await CompleteAsync(api, view.ViewId), 409);
             var replays = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => CompleteAsync(api, view.ViewId)));
             Assert.All(replays, r => Assert.Equal(409, (int)r.StatusCode));
-            Assert.Equal((420, 340), await BalanceAsync(api));
+            Assert.Equal((420, 300), await BalanceAsync(api));
         }
         finally
         {
@@ -115,7 +115,7 @@ public class RewardedAdTests
             var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => CompleteAsync(api, view.ViewId)));
 
             Assert.Single(answers, a => a.IsSuccessStatusCode);
-            Assert.Equal((300, 340), await BalanceAsync(api));
+            Assert.Equal((300, 300), await BalanceAsync(api));
         }
         finally
         {
@@ -142,8 +142,8 @@ public class RewardedAdTests
             time.Ahead += TimeSpan.FromSeconds(beyondLimit.RewardAfterSeconds);
             await ResponseAssert.IsError(await CompleteAsync(mine, beyondLimit.ViewId), 429);
 
-            Assert.Equal((300, 340), await BalanceAsync(mine));
-            Assert.Equal((0, 40), await BalanceAsync(other));
+            Assert.Equal((300, 300), await BalanceAsync(mine));
+            Assert.Equal((0, 0), await BalanceAsync(other));
         }
         finally
         {

@@ -100,4 +100,33 @@ public sealed class HouseAdsOverBackendTests : IAsyncLifetime
         Assert.Equal(coins + 300, services.Inventory.MyUserData!.Coins);
         device.Dispose();
     }
+
+    [Fact]
+    public async Task With_test_ads_on_the_test_screen_loads_every_test_unit_and_the_ads_shown_are_the_marked_test_creatives()
+    {
+        var device = new Device(new DeviceOptions { Name = "tester" });
+        var clock = new ManualClock(0.02, device);
+        device.Preferences.SetInt(CommonData.NotFirstTimeKeyName, 1);
+        await using var cloud = CloudClient.Create(new CloudClientOptions { BaseAddress = host.Address, ProfileFolder = folder.Sub("tester"), MainThread = device.MainThread });
+        var (transports, matchMaker) = TableServices.For(host.Address, cloud, device);
+        var services = GameApp.Boot(device, new GameEnvironment(cloud, transports, matchMaker)
+        {
+            Ads = new HouseAdSdk(device, new RemoteHouseAdServer(cloud, device.MainThread)),
+            TestAdsVersion = 1,
+        });
+        var scenario = Scenario.WithRealIo(clock, pause: TimeSpan.FromMilliseconds(1));
+        clock.Frame();
+
+        string Row(string unit) => ((Label)device.Ui.Find("HouseAdTestScreenRow" + unit)!).Text;
+        await scenario.WaitUntilAsync("the test screen has loaded one ad of each test unit", () =>
+            new[] { "test-banner", "test-interstitial", "test-rewarded" }.All(u => Row(u) == u + ": loaded"), 60);
+        Assert.True(device.Input.Click("HouseAdTestScreenClose"));
+        await scenario.WaitUntilAsync("the interstitial is loaded", () => services.Interstitial!.Current?.IsLoaded() == true, 30);
+
+        services.Interstitial!.ShowAd(Game.Scenes.SceneType.Lobby);
+
+        Assert.NotNull(device.Ui.FindShown(HouseFullScreenView.Name + "TestMark"));
+        Assert.Equal(HouseAdSdk.TestMark, ((Label)device.Ui.Find(HouseFullScreenView.Name + "TestMark")!).Text);
+        device.Dispose();
+    }
 }
