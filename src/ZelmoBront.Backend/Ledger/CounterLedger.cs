@@ -84,6 +84,7 @@ public sealed class CounterLedger(IDatabaseStore tree, ILedgerStore ledger, IMat
     /// </summary>
     public async Task<CreditResult> CreditAsync(string userId, LedgerCredit credit, string reference, CancellationToken ct = default)
     {
+        var rules = Rules;
         var result = await tree.ChangeRecordAsync(Users, userId, [Users, userId], async (stored, scope) =>
         {
             if (stored is not JsonObject profile)
@@ -104,7 +105,7 @@ public sealed class CounterLedger(IDatabaseStore tree, ILedgerStore ledger, IMat
                 if (amount == 0) continue;
                 var value = (int)Math.Clamp(current[counter] + amount, int.MinValue, int.MaxValue);
                 profile[counter] = value;
-                CounterBounds.Accepted(state, counter, current[counter], value, now);
+                CounterBounds.Accepted(state, counter, current[counter], value, now, rules);
             }
             await ledger.SaveStateAsync(scope, userId, state.ToJson(), ct);
             return RecordChange<CreditResult>.Put(JsonTree.Normalize(profile)!, new CreditResult(CreditOutcome.Paid, (int)LedgerCounters.ValueOf(profile, LedgerCounters.Coins)));
