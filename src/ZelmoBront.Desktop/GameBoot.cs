@@ -24,6 +24,7 @@ internal static class GameBoot
         {
             Ads = new HouseAdSdk(device, new RemoteHouseAdServer(cloud, device.MainThread)),
             Notices = new RemoteOperationsNotices(cloud, device.MainThread),
+            Share = DesktopShareSettings.Read(Environment.GetEnvironmentVariable, device.Log),
         });
         if (options.Bots > 0) AddCompanions(services, options, backend);
     }

@@ -14,7 +14,7 @@ namespace ZelmoBront.Game;
 
 /// <summary>
 /// Where a device's game reaches the world: its cloud services, its table transport and its matchmaker;
-/// and, for devices that share them (bots in one process), the game's sounds.
+/// for devices that share them (bots in one process), the game's sounds; and what invitations point at.
 /// </summary>
 public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking, GameAudioAssets? Sounds = null)
 {
@@ -23,6 +23,9 @@ public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Tran
 
     /// <summary>Where the operations notices go, or none on a device that sends none.</summary>
     public IOperationsNotices? Notices { get; init; }
+
+    /// <summary>The download page and the Facebook app id invitations use; the defaults when none.</summary>
+    public SocialUi.ShareSettings? Share { get; init; }
 
     /// <summary>Non-zero shows the ads of the test units and opens the SDK's test screen at launch.</summary>
     public int TestAdsVersion { get; init; } = Round.CommonData.TestAdsVersion;

@@ -46,6 +46,7 @@ public sealed class GameServices
         GuestNames = new CloudDatabaseRelated(Cloud.Database, device.Log, device.CrashLog);
         Matches = new AvailableMatchesList();
         Launch = new LaunchState();
+        Share = environment.Share ?? SocialUi.ShareSettings.Default;
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
         audio = environment.Sounds;
         Ads = environment.Ads;
@@ -192,6 +193,12 @@ public sealed class GameServices
     public AvailableMatchesList Matches { get; }
 
     public LaunchState Launch { get; }
+
+    /// <summary>The download page and the Facebook app id that invitations use.</summary>
+    public SocialUi.ShareSettings Share { get; }
+
+    /// <summary>The share popup's parts on this device.</summary>
+    public SocialUi.ShareParts ShareParts => new(Device.Platform.System, Share, Inventory, HelperRoutines.PostToSlackWebHook, Rewards);
 
     public MyMicrophone Microphone { get; }
 

@@ -28,6 +28,7 @@ TableArt.DrawAll(writer);
 BrandArt.DrawAll(writer);
 FaceArt.DrawAll(writer);
 ExtraArt.DrawAll(writer);
+SocialArt.DrawAll(writer);
 AdArt.DrawAll(writer);
 
 var palette = new JsonObject();

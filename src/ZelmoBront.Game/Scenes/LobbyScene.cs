@@ -6,6 +6,7 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Social;
+using ZelmoBront.Game.SocialUi;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
@@ -39,7 +40,7 @@ public static class LobbyScene
 
         canvas.Add(new Picture("LobbyBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
         var main = canvas.Add(new Panel("LobbyMain", new Rect(0, 0, Canvas.Width, Canvas.Height)));
-        BuildTopWidgets(main, root, services.Inventory);
+        var ownProfileButtons = BuildTopWidgets(main, root, services.Inventory);
         main.Add(new Picture("LobbyLogo", Rect.Centered(960, 300, 900, 340), "logo"));
         var menu = main.Add(new Panel("LobbyMenu", Rect.Centered(960, 720, 1260, 420)));
         var createPublic = menu.Add(new Button("CreatePublicTableBtn", new Rect(0, 0, 600, 180), "PLAY ONLINE") { Sprite = "button-orange", FontSize = 54 });
@@ -48,6 +49,7 @@ public static class LobbyScene
         var joinPrivate = menu.Add(new Button("JoinPrivateTableBtn", new Rect(660, 230, 600, 150), "JOIN BY TABLE ID") { Sprite = "button-violet", FontSize = 46 });
         var settingsBtn = main.Add(new Button("SettingsBtn", new Rect(1790, 950, 100, 100)) { Sprite = "icon-settings" });
         var exitBtn = main.Add(new Button("ExitBtn", new Rect(30, 950, 100, 100)) { Sprite = "icon-exit" });
+        var shareBtn = main.Add(new Button("ShareWithFriendsBtn", new Rect(1670, 950, 100, 100)) { Sprite = "icon-share" });
         // With no popup open, Escape asks before leaving, as the exit button does.
         main.CancelButton = exitBtn;
 
@@ -79,7 +81,15 @@ public static class LobbyScene
 
         var push = root.AddComponent<PushNotificationsPopup>();
         push.Initialize(services.PushAnswers);
-        push.Build(notices, Rect.Centered(960, 310, 1000, 300), Ink);
+        push.Build(notices, Rect.Centered(960, 290, 1040, 250), Ink);
+
+        var profile = root.AddComponent<PlayerProfilePanel>();
+        profile.Initialize(services.Inventory, new FriendshipParts(services.Friends, services.FriendRequests));
+        profile.Build(popups, Ink);
+
+        var share = root.AddComponent<ShareWithFriendsPopup>();
+        share.Initialize(services.ShareParts);
+        share.Build(popups, Ink);
 
         var lobby = root.AddComponent<LobbyUIManager>();
         lobby.Initialize(new LobbyManagerData
@@ -96,8 +106,9 @@ public static class LobbyScene
             SplashScreen = splash,
             DemoVideo = demo,
             PushNotificationsPopup = push,
-            ShareWithFriendsPopup = new NoticePanel(popups, "ShareWithFriendsPopup", "Invite Friends", Ink),
-        }, services.Sound);
+            PlayerProfilePanel = profile,
+            ShareWithFriendsPopup = share,
+        }, services.Sound, services.Inventory);
         scene.Own(services.PushMessages.OnPushMessageReceived.Subscribe(message =>
         {
             if (!message.AtTable) lobby.ShowAndSetPushNotificationsPopup(message.Title, message.Body, message.SenderId);
@@ -120,6 +131,8 @@ public static class LobbyScene
         joinPrivate.Clicked.Subscribe(lobby.ShowPrivateTableJoinPanel);
         settingsBtn.Clicked.Subscribe(lobby.ShowSettingsPopup);
         exitBtn.Clicked.Subscribe(lobby.ShowAreYouSureExitPanel);
+        shareBtn.Clicked.Subscribe(() => lobby.ShowShareWithFriendsPopup(false));
+        foreach (var button in ownProfileButtons) button.Clicked.Subscribe(lobby.ShowAndSetPlayerProfilePaneLobby);
 
         if (services.Ads is { } ads) AddAds(services, ads, root, main);
 
@@ -140,7 +153,8 @@ public static class LobbyScene
         rewarded.MyButton = main.Add(new Button("RewardedVideoBtn", new Rect(1440, 200, 440, 110), "WATCH VIDEO +300") { Sprite = "button-green", FontSize = 36 });
     }
 
-    private static void BuildTopWidgets(Panel main, GameObject root, InventoryState inventory)
+    /// <summary>Lays out the top bar and returns the controls over the user's name and photo, which open the own profile.</summary>
+    private static Button[] BuildTopWidgets(Panel main, GameObject root, InventoryState inventory)
     {
         var bar = main.Add(new Panel("TopBar", new Rect(0, 0, Canvas.Width, 140)) { Background = Ink.WithAlpha(170) });
         var experience = root.AddComponent<TopLeftExperienceUI>();
@@ -167,6 +181,10 @@ public static class LobbyScene
         name.UserImageMask = bar.Add(new Panel("UserImageMask", new Rect(1760, 10, 120, 120)) { Sprite = "photo-frame" });
         name.UserImage = name.UserImageMask.Add(new Picture("UserImage", new Rect(14, 14, 92, 92), "avatar-default"));
         name.UserImageMask.Hide();
+        // Invisible: the name and the photo themselves are what the user taps.
+        var nameBtn = bar.Add(new Button("MyProfileNameBtn", name.UserNameText.Bounds));
+        var photoBtn = name.UserImageMask.Add(new Button("MyProfilePhotoBtn", new Rect(0, 0, 120, 120)));
+        return [nameBtn, photoBtn];
     }
 
     private static Panel MessagePanel(Widget parent, string name, string title, string message)

@@ -7,6 +7,7 @@ using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Social;
+using ZelmoBront.Game.SocialUi;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Chat;
@@ -71,6 +72,8 @@ public static class TableScene
             PlayRequests = services.PlayRequestsListenerIfMade,
             PushMessages = services.PushMessages,
             PushAnswers = services.PushAnswers,
+            Friendship = new FriendshipParts(services.Friends, services.FriendRequests),
+            Share = services.ShareParts,
             Interstitial = services.Interstitial,
             Banner = services.Ads is { } ads ? TableBanner(services, ads) : null,
         };
@@ -212,13 +215,17 @@ public static class TableScene
         waitForOthers.Initialize(data);
         // As tall as the table has seats: a table of two waits for at most two players.
         BuildWaitForOthersPopup(popups, waitForOthers, session?.MyMaxNumberOfPlayers is > 0 and var size ? Math.Min(size, seats.Count) : seats.Count);
-        var profile = new PlayerProfileCard(top, Ink);
-        var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
+        var profile = table.AddComponent<PlayerProfilePanel>();
+        profile.Initialize(parts.Inventory, parts.Friendship);
+        profile.Build(top, Ink);
+        var share = table.AddComponent<ShareWithFriendsPopup>();
+        share.Initialize(parts.Share);
+        share.Build(top, Ink);
         var friends = new NoticePanel(top, "FriendsListPanel", "Friends", Ink);
         // A notice: it sits above the seats and leaves the menus of the round and the chat to be used under it.
         var push = table.AddComponent<PushNotificationsPopup>();
         push.Initialize(parts.PushAnswers);
-        push.Build(top, Rect.Centered(960, 170, 1000, 300), Ink);
+        push.Build(top, Rect.Centered(960, 165, 1000, 250), Ink);
         var insufficient = MessagePanel(top, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least " + InGameHelper.MinimumCoinsToPlay.ToString(CultureInfo.InvariantCulture) + " coins to play another game.");
         var exit = ConfirmPanel(top, "AreYouSureExitPanel", "Leave the table?", out var confirmExit);
