@@ -28,6 +28,7 @@ TableArt.DrawAll(writer);
 BrandArt.DrawAll(writer);
 FaceArt.DrawAll(writer);
 ExtraArt.DrawAll(writer);
+SocialArt.DrawAll(writer);
 
 var palette = new JsonObject();
 foreach (var (name, color) in Palette.Named)
