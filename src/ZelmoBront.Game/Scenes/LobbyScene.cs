@@ -4,6 +4,7 @@ using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Social;
+using ZelmoBront.Game.SocialUi;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
@@ -37,7 +38,7 @@ public static class LobbyScene
 
         canvas.Add(new Picture("LobbyBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
         var main = canvas.Add(new Panel("LobbyMain", new Rect(0, 0, Canvas.Width, Canvas.Height)));
-        BuildTopWidgets(main, root, services.Inventory);
+        var ownProfileButtons = BuildTopWidgets(main, root, services.Inventory);
         main.Add(new Picture("LobbyLogo", Rect.Centered(960, 300, 900, 340), "logo"));
         var menu = main.Add(new Panel("LobbyMenu", Rect.Centered(960, 720, 1260, 420)));
         var createPublic = menu.Add(new Button("CreatePublicTableBtn", new Rect(0, 0, 600, 180), "PLAY ONLINE") { Sprite = "button-orange", FontSize = 54 });
@@ -79,6 +80,10 @@ public static class LobbyScene
         push.Initialize(services.PushAnswers);
         push.Build(notices, Rect.Centered(960, 310, 1000, 300), Ink);
 
+        var profile = root.AddComponent<PlayerProfilePanel>();
+        profile.Initialize(services.Inventory, new FriendshipParts(services.Friends, services.FriendRequests));
+        profile.Build(popups, Ink);
+
         var lobby = root.AddComponent<LobbyUIManager>();
         lobby.Initialize(new LobbyManagerData
         {
@@ -94,7 +99,8 @@ public static class LobbyScene
             SplashScreen = splash,
             DemoVideo = demo,
             PushNotificationsPopup = push,
-        }, services.Sound);
+            PlayerProfilePanel = profile,
+        }, services.Sound, services.Inventory);
         scene.Own(services.PushMessages.OnPushMessageReceived.Subscribe(message =>
         {
             if (!message.AtTable) lobby.ShowAndSetPushNotificationsPopup(message.Title, message.Body, message.SenderId);
@@ -117,6 +123,7 @@ public static class LobbyScene
         joinPrivate.Clicked.Subscribe(lobby.ShowPrivateTableJoinPanel);
         settingsBtn.Clicked.Subscribe(lobby.ShowSettingsPopup);
         exitBtn.Clicked.Subscribe(lobby.ShowAreYouSureExitPanel);
+        foreach (var button in ownProfileButtons) button.Clicked.Subscribe(lobby.ShowAndSetPlayerProfilePaneLobby);
 
         var launch = services.Launch;
         if (!launch.SplashShown)
@@ -126,7 +133,8 @@ public static class LobbyScene
         }
     }
 
-    private static void BuildTopWidgets(Panel main, GameObject root, InventoryState inventory)
+    /// <summary>Lays out the top bar and returns the controls over the user's name and photo, which open the own profile.</summary>
+    private static Button[] BuildTopWidgets(Panel main, GameObject root, InventoryState inventory)
     {
         var bar = main.Add(new Panel("TopBar", new Rect(0, 0, Canvas.Width, 140)) { Background = Ink.WithAlpha(170) });
         var experience = root.AddComponent<TopLeftExperienceUI>();
@@ -153,6 +161,10 @@ public static class LobbyScene
         name.UserImageMask = bar.Add(new Panel("UserImageMask", new Rect(1760, 10, 120, 120)) { Sprite = "photo-frame" });
         name.UserImage = name.UserImageMask.Add(new Picture("UserImage", new Rect(14, 14, 92, 92), "avatar-default"));
         name.UserImageMask.Hide();
+        // Invisible: the name and the photo themselves are what the user taps.
+        var nameBtn = bar.Add(new Button("MyProfileNameBtn", name.UserNameText.Bounds));
+        var photoBtn = name.UserImageMask.Add(new Button("MyProfilePhotoBtn", new Rect(0, 0, 120, 120)));
+        return [nameBtn, photoBtn];
     }
 
     private static Panel MessagePanel(Widget parent, string name, string title, string message)

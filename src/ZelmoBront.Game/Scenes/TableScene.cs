@@ -6,6 +6,7 @@ using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Social;
+using ZelmoBront.Game.SocialUi;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Chat;
@@ -70,6 +71,7 @@ public static class TableScene
             PlayRequests = services.PlayRequestsListenerIfMade,
             PushMessages = services.PushMessages,
             PushAnswers = services.PushAnswers,
+            Friendship = new FriendshipParts(services.Friends, services.FriendRequests),
         };
         Build(parts, scene);
         services.CommonSounds = parts.CommonSounds;
@@ -201,7 +203,9 @@ public static class TableScene
         waitForOthers.Initialize(data);
         // As tall as the table has seats: a table of two waits for at most two players.
         BuildWaitForOthersPopup(popups, waitForOthers, session?.MyMaxNumberOfPlayers is > 0 and var size ? Math.Min(size, seats.Count) : seats.Count);
-        var profile = new PlayerProfileCard(top, Ink);
+        var profile = table.AddComponent<PlayerProfilePanel>();
+        profile.Initialize(parts.Inventory, parts.Friendship);
+        profile.Build(top, Ink);
         var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
         var friends = new NoticePanel(top, "FriendsListPanel", "Friends", Ink);
         // A notice: it sits above the seats and leaves the menus of the round and the chat to be used under it.

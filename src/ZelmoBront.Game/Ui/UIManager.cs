@@ -129,11 +129,12 @@ public sealed class UIManager : Component, ITableScreen
 
     public void ShowAndSetPlayerProfilePanel(UserData? userData)
     {
-        var card = UiManagerData.PlayerProfilePanel;
-        card.Panel.Show();
+        var panel = UiManagerData.PlayerProfilePanel;
+        panel.Show();
         if (userData is null) return;
+        // The seat has downloaded this player's photo already.
         var seat = seats.FirstOrDefault(s => ReferenceEquals(s.PlayerUIData.UserData, userData));
-        card.SetPlayerProfile(userData, seat?.GetPlayerImage());
+        panel.SetPlayerProfile(userData, seat?.GetPlayerImage());
     }
 
     public void ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData? playerBasicData, bool noPlayerWon)

@@ -26,8 +26,7 @@ public sealed class UIManagerData
     public ImageTaskDisplayToWinners ImageTaskDisplayToWinners => PunishmentPanels.ImageTaskDisplayToWinners;
     public AudioTaskDisplayToWinners AudioTaskDisplayToWinners => PunishmentPanels.AudioTaskDisplayToWinners;
     public RecordAudioPopup RecordAudioPopup => PunishmentPanels.RecordAudioPopup;
-    /// <summary>The player profile panel: for now a card with the player's name, coins and level.</summary>
-    public required PlayerProfileCard PlayerProfilePanel { get; init; }
+    public required SocialUi.PlayerProfilePanel PlayerProfilePanel { get; init; }
     public required WonPositionPanel WonPositionPanel { get; init; }
     public UserUploadedImageAudioPanel UserUploadedImageAudioPanel => PunishmentPanels.UserUploadedImageAudioPanel;
     public required ZelmoBrontSelectionMenu ZelmoBrontSelectionMenu { get; init; }

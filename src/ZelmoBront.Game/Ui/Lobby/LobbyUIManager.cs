@@ -1,5 +1,6 @@
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui.Popups;
@@ -21,6 +22,7 @@ public sealed class LobbyManagerData
     public required SplashScreen SplashScreen { get; init; }
     public required DemoVideo DemoVideo { get; init; }
     public required Social.PushNotificationsPopup PushNotificationsPopup { get; init; }
+    public required SocialUi.PlayerProfilePanel PlayerProfilePanel { get; init; }
 }
 
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
@@ -28,19 +30,25 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
 {
     private LobbyManagerData? managerData;
     private IMusicControl? music;
+    private InventoryState? inventory;
 
     public LobbyManagerData LobbyManagerData => this.Required(managerData);
 
     private IMusicControl Music => this.Required(music);
 
+    private InventoryState Inventory => this.Required(inventory);
+
     /// <param name="data">The lobby's popups and panels.</param>
     /// <param name="musicControl">Starts the music and the start-of-game sound as the launch films end, and silences the demo.</param>
-    public void Initialize(LobbyManagerData data, IMusicControl musicControl)
+    /// <param name="ownProfile">The cached own profile, which the profile panel shows when the user asks for it.</param>
+    public void Initialize(LobbyManagerData data, IMusicControl musicControl, InventoryState ownProfile)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(musicControl);
+        ArgumentNullException.ThrowIfNull(ownProfile);
         managerData = data;
         music = musicControl;
+        inventory = ownProfile;
         data.SplashScreen.MainLayer = data.MainLayer;
         data.DemoVideo.MainLayer = data.MainLayer;
         data.SplashScreen.ReachedEnd.Subscribe(HandleSplashEnded);
@@ -54,6 +62,7 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     {
         this.Required(managerData);
         this.Required(music);
+        this.Required(inventory);
     }
 
     public void CloseAllPopups()
@@ -72,6 +81,14 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     {
         LobbyManagerData.SelectNumberOfPlayersPanel.Panel.Show();
         LobbyManagerData.SelectNumberOfPlayersPanel.SetTableType(tableType);
+    }
+
+    /// <summary>Shows the profile panel with the user's own cached profile.</summary>
+    public void ShowAndSetPlayerProfilePaneLobby()
+    {
+        var panel = LobbyManagerData.PlayerProfilePanel;
+        panel.Show();
+        panel.SetPlayerProfile(Inventory.MyUserData);
     }
 
     public void ShowOnlineTableListPopup() => LobbyManagerData.OnlineTableListPopup.Panel.Show();
