@@ -80,6 +80,21 @@ public static class LobbyScene
         push.Initialize(services.PushAnswers);
         push.Build(notices, Rect.Centered(960, 310, 1000, 300), Ink);
 
+        // A listed player's photo opens the profile through the lobby screen, which is made below.
+        LobbyUIManager? lobbyScreen = null;
+        var socialParts = SocialPanelParts.From(services, user => lobbyScreen!.ShowAndSetPlayerProfilePanel(user));
+        var social = root.AddComponent<FriendsOnlinePlayersPanel>();
+        // Below the top bar like the open tables, so the coins and the level stay readable.
+        social.Build(popups, new Rect(260, 170, 1400, 860), socialParts);
+        var playRequestsPopup = SocialPopup.Build(popups, "PlayRequestsListPopup", "Play Requests", new Rect(360, 170, 1200, 860));
+        var playRequests = root.AddComponent<PlayRequestsListPanel>();
+        playRequests.Initialize(socialParts);
+        playRequests.Build(playRequestsPopup, "PlayRequestsListPanel", new Rect(40, 130, 1120, 690), new Rect(0, 0, 1120, 690), playRequestsPopup);
+        var individualRequest = root.AddComponent<IndividualFriendRequestPanel>();
+        individualRequest.Initialize(services.FriendRequests);
+        individualRequest.Build(popups, Rect.Centered(960, 560, 1000, 620));
+
+        // Built after the lists, so that a profile opened from a row lies above its list.
         var profile = root.AddComponent<PlayerProfilePanel>();
         profile.Initialize(services.Inventory, new FriendshipParts(services.Friends, services.FriendRequests));
         profile.Build(popups, Ink);
@@ -100,7 +115,13 @@ public static class LobbyScene
             DemoVideo = demo,
             PushNotificationsPopup = push,
             PlayerProfilePanel = profile,
+            ViewFriendRequestsPopup = social,
+            IndividualFriendRequestsPanel = individualRequest,
+            PlayRequestsListPanel = playRequests,
+            PlayRequestsListPopup = playRequestsPopup,
         }, services.Sound, services.Inventory);
+        lobbyScreen = lobby;
+        BuildSocialButtons(main, root, services, lobby);
         scene.Own(services.PushMessages.OnPushMessageReceived.Subscribe(message =>
         {
             if (!message.AtTable) lobby.ShowAndSetPushNotificationsPopup(message.Title, message.Body, message.SenderId);
@@ -131,6 +152,29 @@ public static class LobbyScene
             launch.SplashShown = true;
             lobby.ShowSplashScreen();
         }
+    }
+
+    /// <summary>The friends, friend-requests and play-requests buttons beside the settings, the two request buttons with badges.</summary>
+    private static void BuildSocialButtons(Panel main, GameObject root, GameServices services, LobbyUIManager lobby)
+    {
+        var social = lobby.LobbyManagerData.ViewFriendRequestsPopup;
+        var friendsBtn = main.Add(new Button("FriendsBtn", new Rect(1430, 950, 100, 100)) { Sprite = "icon-friends" });
+        friendsBtn.Clicked.Subscribe(() =>
+        {
+            lobby.ShowViewRequestsPopup();
+            social.HandleFriendsBtnClick();
+        });
+        var requestsBtn = main.Add(new Button("FriendRequestsBtn", new Rect(1550, 950, 100, 100)) { Sprite = "icon-friend-requests" });
+        requestsBtn.Clicked.Subscribe(() =>
+        {
+            lobby.ShowViewRequestsPopup();
+            social.HandleFriendRequestsBtnClick();
+        });
+        var requestsBadge = requestsBtn.Add(new Picture("FriendRequestsBadge", new Rect(66, -6, 40, 40), "badge-dot"));
+        root.AddComponent<FriendRequestsBtn>().Initialize(requestsBadge, services.Friends);
+        var playRequestsBtn = main.Add(new Button("PlayRequestsBtn", new Rect(1670, 950, 100, 100)) { Sprite = "icon-play-requests" });
+        var playBadge = playRequestsBtn.Add(new Picture("PlayRequestsBadge", new Rect(66, -6, 40, 40), "badge-dot"));
+        root.AddComponent<PlayRequestsBtn>().Initialize(playRequestsBtn, playBadge, services.PlayRequestsState, lobby.ShowPlayRequestsListPanel);
     }
 
     /// <summary>Lays out the top bar and returns the controls over the user's name and photo, which open the own profile.</summary>

@@ -38,7 +38,7 @@ public sealed class FriendsOnlinePlayersPanel : Component
         const float TabWidth = 360;
         var tabsLeft = (bounds.Width - 3 * TabWidth - 2 * 24) / 2;
         Button Tab(string name, string text, int i) =>
-            Panel.Add(new Button(name, new Rect(tabsLeft + i * (TabWidth + 24), 36, TabWidth, 100), text) { Sprite = "tab-button", Tint = Rgba.Parse("#B9A7D9"), FontSize = 36 });
+            Panel.Add(new Button(name, new Rect(tabsLeft + i * (TabWidth + 24), 36, TabWidth, 100), text) { Sprite = "tab-button", Tint = Rgba.Parse("#8C5CFF"), FontSize = 36 });
         OnlinePlayersBtn = Tab("OnlinePlayersTabBtn", "ONLINE", 0);
         FriendsBtn = Tab("FriendsTabBtn", "FRIENDS", 1);
         FriendRequestsBtn = Tab("FriendRequestsTabBtn", "REQUESTS", 2);

@@ -28,6 +28,8 @@ public sealed class OnlinePlayersItem : PooledListRow
         HideAllButtons();
     }
 
+    private IReadOnlyDictionary<string, object?>? cachedProfile;
+
     public Label DisplayName { get; }
 
     public Button AddFriendBtn { get; }
@@ -50,6 +52,7 @@ public sealed class OnlinePlayersItem : PooledListRow
     public void SetOnlinePlayersListItem(object? onlinePlayerDictionary)
     {
         var map = onlinePlayerDictionary as IReadOnlyDictionary<string, object?>;
+        cachedProfile = map;
         string Text(string key) => map is not null && map.TryGetValue(key, out var value) && value is string s ? s : "";
         DisplayName.Text = Text(nameof(UserData.DisplayName));
         PlayerPhotoUrl = Text(nameof(UserData.PhotoUrl));
@@ -89,12 +92,31 @@ public sealed class OnlinePlayersItem : PooledListRow
         PlayerPhotoUrl = "";
         PlayerId = "";
         PlayerPushToken = "";
+        cachedProfile = null;
         HideAllButtons();
     }
 
     private bool Holds(IReadOnlyDictionary<string, object?>? cache) => cache?.ContainsKey(PlayerId) == true;
 
-    private UserData Profile() => new(UserId: PlayerId, DisplayName: DisplayName.Text, PhotoUrl: PlayerPhotoUrl, PushToken: PlayerPushToken);
+    /// <summary>The player's profile as the online list cached it, every field the map holds.</summary>
+    private UserData Profile()
+    {
+        var user = new UserData();
+        if (cachedProfile is null) return user;
+        foreach (var field in UserData.Fields)
+        {
+            if (!cachedProfile.TryGetValue(field.Name, out var value)) continue;
+            user = (field, value) switch
+            {
+                (UserDataTextField text, string s) => text.With(user, s),
+                (UserDataNumberField number, long n) => number.With(user, (int)Math.Clamp(n, int.MinValue, int.MaxValue)),
+                (UserDataNumberField number, int n) => number.With(user, n),
+                (UserDataNumberField number, double d) => number.With(user, (int)Math.Clamp(d, int.MinValue, int.MaxValue)),
+                _ => user,
+            };
+        }
+        return user;
+    }
 
     private void ShowOnly(Widget shown)
     {

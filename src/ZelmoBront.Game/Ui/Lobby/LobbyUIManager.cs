@@ -23,6 +23,12 @@ public sealed class LobbyManagerData
     public required DemoVideo DemoVideo { get; init; }
     public required Social.PushNotificationsPopup PushNotificationsPopup { get; init; }
     public required SocialUi.PlayerProfilePanel PlayerProfilePanel { get; init; }
+    public required SocialUi.FriendsOnlinePlayersPanel ViewFriendRequestsPopup { get; init; }
+    public required SocialUi.IndividualFriendRequestPanel IndividualFriendRequestsPanel { get; init; }
+    public required SocialUi.PlayRequestsListPanel PlayRequestsListPanel { get; init; }
+
+    /// <summary>The card the play-requests list sits on.</summary>
+    public required Panel PlayRequestsListPopup { get; init; }
 }
 
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
@@ -89,6 +95,27 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
         var panel = LobbyManagerData.PlayerProfilePanel;
         panel.Show();
         panel.SetPlayerProfile(Inventory.MyUserData);
+    }
+
+    /// <summary>Shows the social popup (players online, friends, friend requests) on the tab it had.</summary>
+    public void ShowViewRequestsPopup() => LobbyManagerData.ViewFriendRequestsPopup.Panel.Show();
+
+    public void ShowPlayRequestsListPanel() => LobbyManagerData.PlayRequestsListPopup.Show();
+
+    public void HandleShowIndividualFriendRequestsPanel(Contracts.Cloud.UserData userData)
+    {
+        var panel = LobbyManagerData.IndividualFriendRequestsPanel;
+        panel.Panel.Show();
+        panel.SetIndividualFriendRequestPanel(userData);
+    }
+
+    /// <summary>Shows a listed player's profile, above the list it was opened from.</summary>
+    public void ShowAndSetPlayerProfilePanel(Contracts.Cloud.UserData userData)
+    {
+        var panel = LobbyManagerData.PlayerProfilePanel;
+        panel.Show();
+        panel.Panel?.BringToFront();
+        panel.SetPlayerProfile(userData);
     }
 
     public void ShowOnlineTableListPopup() => LobbyManagerData.OnlineTableListPopup.Panel.Show();
