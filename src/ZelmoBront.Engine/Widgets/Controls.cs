@@ -38,6 +38,9 @@ public sealed class Picture : Widget
     public float FillAmount { get; set => SetDrawn(ref field, value); } = 1f;
 
     public bool PreserveAspect { get; set => SetDrawn(ref field, value); } = true;
+
+    /// <summary>An image loaded at run time is drawn cut to the circle inscribed in it (a photo in a round frame).</summary>
+    public bool Round { get; set => SetDrawn(ref field, value); }
 }
 
 /// <summary>A button: clicked by a press and release over it while it is clickable.</summary>

@@ -89,7 +89,7 @@ public static class LobbyScene
         var playRequestsPopup = SocialPopup.Build(popups, "PlayRequestsListPopup", "Play Requests", new Rect(360, 170, 1200, 860));
         var playRequests = root.AddComponent<PlayRequestsListPanel>();
         playRequests.Initialize(socialParts);
-        playRequests.Build(playRequestsPopup, "PlayRequestsListPanel", new Rect(40, 130, 1120, 690), new Rect(0, 0, 1120, 690), playRequestsPopup);
+        playRequests.Build(playRequestsPopup, "PlayRequestsListPanel", new Rect(40, 130, 1120, 660), new Rect(0, 0, 1120, 660), playRequestsPopup);
         var individualRequest = root.AddComponent<IndividualFriendRequestPanel>();
         individualRequest.Initialize(services.FriendRequests);
         individualRequest.Build(popups, Rect.Centered(960, 560, 1000, 620));
@@ -203,7 +203,7 @@ public static class LobbyScene
         name.UserNameText = bar.Add(new Label("UserNameText", new Rect(440, 30, 560, 80)) { FontSize = 44, Bold = true, Align = TextAlign.Left });
         name.SignupBtn = bar.Add(new Button("SignUpBtn", new Rect(1690, 25, 200, 90), "SIGN UP") { Sprite = "button-green", FontSize = 34 });
         name.UserImageMask = bar.Add(new Panel("UserImageMask", new Rect(1760, 10, 120, 120)) { Sprite = "photo-frame" });
-        name.UserImage = name.UserImageMask.Add(new Picture("UserImage", new Rect(14, 14, 92, 92), "avatar-default"));
+        name.UserImage = name.UserImageMask.Add(new Picture("UserImage", new Rect(14, 14, 92, 92), "avatar-default") { Round = true });
         name.UserImageMask.Hide();
         // Invisible: the name and the photo themselves are what the user taps.
         var nameBtn = bar.Add(new Button("MyProfileNameBtn", name.UserNameText.Bounds));

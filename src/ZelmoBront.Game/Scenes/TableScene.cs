@@ -284,7 +284,7 @@ public static class TableScene
         var card = SocialPopup.Build(parent, "FriendsListPopup", "Invite Friends", Rect.Centered(960, 560, 1200, 840));
         var friends = table.AddComponent<FriendsListPanel>();
         friends.Initialize(social, ui.AddNewMessageInChatPanel);
-        friends.Build(card, "TableFriendsListPanel", new Rect(40, 130, 1120, 670), new Rect(0, 0, 1120, 670), card);
+        friends.Build(card, "TableFriendsListPanel", new Rect(40, 130, 1120, 640), new Rect(0, 0, 1120, 640), card);
         return (friends, card);
     }
 

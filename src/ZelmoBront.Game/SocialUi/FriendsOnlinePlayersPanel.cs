@@ -42,7 +42,7 @@ public sealed class FriendsOnlinePlayersPanel : Component
         OnlinePlayersBtn = Tab("OnlinePlayersTabBtn", "ONLINE", 0);
         FriendsBtn = Tab("FriendsTabBtn", "FRIENDS", 1);
         FriendRequestsBtn = Tab("FriendRequestsTabBtn", "REQUESTS", 2);
-        var listArea = new Rect(40, 170, bounds.Width - 80, bounds.Height - 210);
+        var listArea = new Rect(40, 170, bounds.Width - 80, bounds.Height - 240);
         var listBounds = new Rect(0, 0, listArea.Width, listArea.Height);
 
         OnlinePlayersListPanel = GameObject.AddComponent<OnlinePlayersListPanel>();

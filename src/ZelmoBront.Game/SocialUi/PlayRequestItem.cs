@@ -16,6 +16,12 @@ public sealed class PlayRequestItem : PooledListRow
         this.parts = parts;
         DisplayName = row.Name;
         var name = row.Root.Name;
+        // The name moves up to make room for the table it invites to.
+        row.Name.Bounds = row.Name.Bounds with { Y = 10, Height = 60 };
+        TableText = row.Root.Add(new Label(name + "Table", new Rect(row.Name.Bounds.X, 66, row.Name.Bounds.Width, 40), "")
+        {
+            FontSize = 28, Align = TextAlign.Left, Color = SocialRows.Ink,
+        });
         PlayBtn = SocialRows.RowButton(row.Root, name + "PlayBtn", "PLAY", "button-green", slot: 1);
         RejectBtn = SocialRows.RowButton(row.Root, name + "RejectBtn", "REJECT", "button-red");
         PlayBtn.Clicked.Subscribe(HandlePlayButtonPressed);
@@ -25,6 +31,9 @@ public sealed class PlayRequestItem : PooledListRow
     }
 
     public Label DisplayName { get; }
+
+    /// <summary>Which table the invitation is for, and when it was made.</summary>
+    public Label TableText { get; }
 
     public Button PlayBtn { get; }
 
@@ -43,6 +52,8 @@ public sealed class PlayRequestItem : PooledListRow
         PlayRequestFriendUserData = friendData;
         FriendPlayRequestData = friendPlayRequestData;
         DisplayName.Text = friendData?.DisplayName ?? "Name";
+        TableText.Text = (friendPlayRequestData.TableType == Tables.TableType.PrivateTable ? "Private table " : "Table of ")
+            + friendPlayRequestData.TableId + (friendPlayRequestData.TimeStamp.Length > 0 ? "  ·  " + friendPlayRequestData.TimeStamp : "");
         ShowPicture();
         PlayBtn.Clickable = true;
         RejectBtn.Clickable = true;
@@ -66,6 +77,7 @@ public sealed class PlayRequestItem : PooledListRow
     protected override void ResetOwnItem()
     {
         DisplayName.Text = "Name";
+        TableText.Text = "";
         PlayRequestFriendUserData = null;
         FriendPlayRequestData = null;
         PlayBtn.Clickable = false;

@@ -20,7 +20,7 @@ public static class SocialRows
         ArgumentNullException.ThrowIfNull(container);
         var root = container.Add(new Panel(name, new Rect(0, 0, container.Bounds.Width, Height)) { Sprite = "row" });
         var frame = root.Add(new Picture(name + "PhotoFrame", new Rect(14, 8, 104, 104), "photo-frame"));
-        var photo = frame.Add(new Picture(name + "Photo", new Rect(13, 11, 78, 78), "avatar-default"));
+        var photo = frame.Add(new Picture(name + "Photo", new Rect(13, 11, 78, 78), "avatar-default") { Round = true });
         var label = root.Add(new Label(name + "Name", new Rect(140, 20, container.Bounds.Width - 560, 80), "Name")
         {
             FontSize = 42, Bold = true, Align = TextAlign.Left, Color = Ink,

@@ -44,9 +44,21 @@ public sealed class SocialListsTests
     private void SeedProfile(string id, string name) =>
         Assert.True(services.Cloud.Database.SetJsonAsync(DbPath.Parse("users/" + id), UserDataJson.ToJson(new UserData(UserId: id, DisplayName: name))).IsCompleted);
 
-    /// <summary>Lets the cloud's waiting completions run, and the frames that hand them on through the reads' awaits.</summary>
-    private void CompleteReads()
+    /// <summary>
+    /// Lets the cloud's waiting completions run, and the frames that hand them on through the reads' awaits. A cloud
+    /// whose data waits does its work on the thread pool first: then at least <paramref name="pending"/> completions
+    /// must have come into the queue.
+    /// </summary>
+    private void CompleteReads(int pending = 0)
     {
+        var drained = 0;
+        var deadline = Environment.TickCount64 + 10_000;
+        while (drained < pending && Environment.TickCount64 < deadline)
+        {
+            drained += cloudQueue.Drain();
+            Thread.Yield();
+        }
+        Assert.True(drained >= pending, $"{pending - drained} of the cloud's completions never came");
         for (var i = 0; i < 5; i++)
         {
             cloudQueue.Drain();
@@ -194,14 +206,14 @@ public sealed class SocialListsTests
         services.Friends.FriendRequestsReceived.Set(null);
         clock.Advance(FriendRequestsListPanel.TimeAfterWhichToRefresh + 0.1);
         Assert.Empty(panel.Items);
-        CompleteReads();
+        CompleteReads(pending: 1);
         Assert.Equal(("Name", null), (row.DisplayName.Text, row.FriendRequestUserData));
 
         services.Friends.FriendRequestsReceived.Set(Ids(["uid-late"]));
         clock.Advance(FriendRequestsListPanel.TimeAfterWhichToRefresh + 0.1);
         Assert.Same(row, panel.Items.Single());
         Assert.Equal("Name", row.DisplayName.Text);
-        CompleteReads();
+        CompleteReads(pending: 1);
         Assert.Equal(("Late", true), (row.DisplayName.Text, row.AcceptBtn.Clickable));
     }
 
