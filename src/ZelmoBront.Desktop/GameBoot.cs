@@ -19,7 +19,8 @@ internal static class GameBoot
             MainThread = device.MainThread,
         });
         var tables = TableServices.For(backend.Address, cloud, device);
-        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker));
+        var share = DesktopShareSettings.Read(Environment.GetEnvironmentVariable, device.Log);
+        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker, Share: share));
         if (options.Bots > 0) AddCompanions(services, options, backend);
     }
 

@@ -12,9 +12,10 @@ namespace ZelmoBront.Game;
 
 /// <summary>
 /// Where a device's game reaches the world: its cloud services, its table transport and its matchmaker;
-/// and, for devices that share them (bots in one process), the game's sounds.
+/// for devices that share them (bots in one process), the game's sounds; and what invitations point at.
 /// </summary>
-public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking, GameAudioAssets? Sounds = null);
+public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking, GameAudioAssets? Sounds = null,
+    SocialUi.ShareSettings? Share = null);
 
 /// <summary>Starts the game on a device: its services, its long-lived components and its scenes, from the lobby.</summary>
 public static class GameApp

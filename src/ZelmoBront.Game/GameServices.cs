@@ -35,6 +35,7 @@ public sealed class GameServices
         ProfileWriter = new DatabaseProfileFieldWriter(Cloud);
         Inventory = new InventoryState();
         PushSender = new HandleCloudFunctions(Cloud, Inventory);
+        Rewards = new CloudRewards(Cloud.Rewards, device.Log);
         Labels = new ZelmoBrontManager();
         Microphone = new MyMicrophone(device);
         TableNotifications = new TableNotifications();
@@ -42,6 +43,7 @@ public sealed class GameServices
         GuestNames = new CloudDatabaseRelated(Cloud.Database, device.Log, device.CrashLog);
         Matches = new AvailableMatchesList();
         Launch = new LaunchState();
+        Share = environment.Share ?? SocialUi.ShareSettings.Default;
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
         audio = environment.Sounds;
         var time = TimeProvider.System;
@@ -62,6 +64,9 @@ public sealed class GameServices
     public IProfileFieldWriter ProfileWriter { get; }
 
     public HandleCloudFunctions PushSender { get; }
+
+    /// <summary>The rewards the backend pays into the signed-in user's profile (the share popup's coins).</summary>
+    public CloudRewards Rewards { get; }
 
     /// <summary>The signed-in user's friends and friend requests, as last delivered.</summary>
     public FriendsState Friends { get; } = new();
@@ -164,6 +169,19 @@ public sealed class GameServices
     public AvailableMatchesList Matches { get; }
 
     public LaunchState Launch { get; }
+
+    /// <summary>The download page and the Facebook app id that invitations use.</summary>
+    public SocialUi.ShareSettings Share { get; }
+
+    /// <summary>The share popup's parts on this device.</summary>
+    public SocialUi.ShareParts ShareParts => new(Device.Platform.System, Share, Inventory, PostOperationsNotice, Rewards);
+
+    // The helper routines component comes with the ads; until a device has one, a notice is only logged by it.
+    private void PostOperationsNotice(string message)
+    {
+        if (Device.Objects.FindObjectOfType<HelperRoutinesManager>() is { } helpers) helpers.PostToSlackWebHook(message);
+        else Device.Log.Info("no operations notice poster; dropped: " + message);
+    }
 
     public MyMicrophone Microphone { get; }
 

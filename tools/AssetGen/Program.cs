@@ -29,6 +29,7 @@ BrandArt.DrawAll(writer);
 FaceArt.DrawAll(writer);
 ExtraArt.DrawAll(writer);
 SocialArt.DrawAll(writer);
+ListArt.DrawAll(writer);
 
 var palette = new JsonObject();
 foreach (var (name, color) in Palette.Named)

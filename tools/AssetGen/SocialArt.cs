@@ -4,95 +4,146 @@ using P = ZelmoBront.AssetGen.Palette;
 
 namespace ZelmoBront.AssetGen;
 
-/// <summary>The social panels' pieces: the lobby's request buttons, the tabs, the online mark and the state marks of a row.</summary>
+/// <summary>
+/// The share targets (large round badges with our own white glyphs, coloured after each service) and the bell of
+/// the push notice, in the look of the lobby's round icons.
+/// </summary>
 internal static class SocialArt
 {
+    private const int S = 256;
+
+    private static readonly SKColor ChatGreen = SKColor.Parse("#2FBF5B");
+    private static readonly SKColor MessengerBlue = SKColor.Parse("#2F7CF6");
+    private static readonly SKColor FeedBlue = SKColor.Parse("#3560C8");
+
     public static void DrawAll(AssetWriter w)
     {
-        IconArt.Badge(w, "icon-friend-requests", P.Orange, c => Envelope(c, heart: true));
-        IconArt.Badge(w, "icon-play-requests", P.Sky, c => Envelope(c, heart: false));
-        // White, so that a tint colours it: the selected tab and the others differ only by their tint.
-        w.Png("tab-button", 208, 124, c => UiArt.CandyButton(c, new SKRect(4, 4, 204, 100), 34, SKColor.Parse("#F4F0FF")), (46, 44, 46, 56));
-        w.Png("social-mark", 160, 64, c =>
+        BigBadge(w, "share-whatsapp", ChatGreen, PhoneBubble);
+        BigBadge(w, "share-messenger", MessengerBlue, BoltBubble);
+        BigBadge(w, "share-gmail", P.Red, Envelope);
+        BigBadge(w, "share-facebook", FeedBlue, LetterF);
+        BigBadge(w, "icon-bell", P.Orange, Bell);
+    }
+
+    private static void BigBadge(AssetWriter w, string name, SKColor color, Action<SKCanvas, SKColor> glyph)
+    {
+        w.Png(name, S, S, c =>
         {
-            using var path = RoundRect(new SKRect(4, 4, 156, 60), 28);
-            using var p = Fill(SKColors.White);
-            c.DrawPath(path, p);
-        }, (30, 28, 30, 28));
-        w.Png("badge-online", 48, 48, c =>
-        {
-            using var ring = Circle(24, 24, 20);
-            Shadow(c, ring, 2, 2, 90);
-            using var rp = Fill(SKColors.White);
-            c.DrawPath(ring, rp);
-            using var dot = Circle(24, 24, 14);
-            using var dp = Radial(new SKPoint(20, 19), 18, P.Lighter(P.Green, 0.45f), P.Green);
-            c.DrawPath(dot, dp);
-        });
-        w.Png("mark-sent", 96, 96, PaperPlane);
-        w.Png("mark-received", 96, 96, c =>
-        {
+            using var lip = Circle(128, 134, 112);
+            Shadow(c, lip, 8, 8, 90);
+            using var lp = Fill(P.Darker(color, 0.68f));
+            c.DrawPath(lip, lp);
+            using var face = Circle(128, 122, 112);
+            using var fp = Vertical(face.Bounds, P.Lighter(color, 0.3f), color);
+            c.DrawPath(face, fp);
+            Gloss(c, face.Bounds, 112, 60);
+            using var e = Stroke(P.White, 8);
+            c.DrawCircle(128, 122, 108, e);
             c.Save();
-            c.Translate(-16, -16);
-            Envelope(c, heart: false);
+            c.Translate(0, -6);
+            glyph(c, color);
             c.Restore();
         });
-        w.Png("mark-friends", 96, 96, c =>
-        {
-            using var p = Fill(SKColors.White);
-            using var back = Fill(SKColors.White.WithAlpha(150));
-            c.DrawCircle(62, 28, 13, back);
-            c.DrawRoundRect(new SKRect(44, 46, 84, 78), 16, 16, back);
-            c.DrawCircle(36, 32, 15, p);
-            c.DrawRoundRect(new SKRect(14, 52, 60, 84), 18, 18, p);
-        });
     }
 
-    private static void Envelope(SKCanvas c, bool heart)
+    private static SKPath Bubble(float cx, float cy, float r, bool tailLeft)
     {
-        using var p = Fill(SKColors.White);
-        var body = new SKRect(26, 40, 102, 92);
-        c.DrawRoundRect(body, 10, 10, p);
-        using var flap = Stroke(P.Ink.WithAlpha(70), 5);
+        var path = new SKPath();
+        path.AddCircle(cx, cy, r);
+        var tail = new SKPath();
+        var sx = tailLeft ? -1 : 1;
+        tail.MoveTo(cx + sx * r * 0.45f, cy + r * 0.7f);
+        tail.LineTo(cx + sx * r * 0.95f, cy + r * 1.08f);
+        tail.LineTo(cx + sx * r * 0.85f, cy + r * 0.35f);
+        tail.Close();
+        using (tail)
+        {
+            return path.Op(tail, SKPathOp.Union) ?? path;
+        }
+    }
+
+    private static void PhoneBubble(SKCanvas c, SKColor color)
+    {
+        using var bubble = Bubble(128, 126, 66, tailLeft: true);
+        using var ring = Stroke(P.White, 14);
+        c.DrawPath(bubble, ring);
+        // A handset: two rounded ends joined by a curved grip.
+        using var handset = new SKPath();
+        handset.MoveTo(100, 96);
+        handset.CubicTo(94, 132, 118, 160, 156, 158);
+        using var grip = Stroke(P.White, 18);
+        c.DrawPath(handset, grip);
+        using var ends = Fill(P.White);
+        c.DrawRoundRect(new SKRect(90, 86, 112, 112), 8, 8, ends);
+        c.DrawRoundRect(new SKRect(142, 146, 168, 168), 8, 8, ends);
+    }
+
+    private static void BoltBubble(SKCanvas c, SKColor color)
+    {
+        using var bubble = new SKPath();
+        bubble.AddOval(new SKRect(52, 58, 204, 186));
+        using var tail = new SKPath();
+        tail.MoveTo(74, 160);
+        tail.LineTo(66, 206);
+        tail.LineTo(108, 180);
+        tail.Close();
+        using var whole = bubble.Op(tail, SKPathOp.Union) ?? bubble;
+        using var fill = Fill(P.White);
+        c.DrawPath(whole, fill);
+        using var bolt = new SKPath();
+        bolt.MoveTo(78, 144);
+        bolt.LineTo(114, 104);
+        bolt.LineTo(136, 126);
+        bolt.LineTo(178, 100);
+        bolt.LineTo(142, 140);
+        bolt.LineTo(120, 118);
+        bolt.Close();
+        using var bp = Fill(color);
+        c.DrawPath(bolt, bp);
+    }
+
+    private static void Envelope(SKCanvas c, SKColor color)
+    {
+        var body = new SKRect(56, 76, 200, 176);
+        using var fill = Fill(P.White);
+        c.DrawRoundRect(body, 14, 14, fill);
+        using var flap = new SKPath();
+        flap.MoveTo(body.Left + 10, body.Top + 10);
+        flap.LineTo(128, 134);
+        flap.LineTo(body.Right - 10, body.Top + 10);
+        using var line = Stroke(color, 14);
+        line.StrokeJoin = SKStrokeJoin.Round;
+        c.DrawPath(flap, line);
+    }
+
+    private static void LetterF(SKCanvas c, SKColor color)
+    {
         using var f = new SKPath();
-        f.MoveTo(30, 46);
-        f.LineTo(64, 70);
-        f.LineTo(98, 46);
-        c.DrawPath(f, flap);
-        if (heart)
-        {
-            using var h = new SKPath();
-            h.MoveTo(64, 88);
-            h.CubicTo(44, 76, 46, 62, 56, 62);
-            h.CubicTo(60, 62, 63, 65, 64, 68);
-            h.CubicTo(65, 65, 68, 62, 72, 62);
-            h.CubicTo(82, 62, 84, 76, 64, 88);
-            using var hp = Fill(P.Pink);
-            c.DrawPath(h, hp);
-        }
-        else
-        {
-            using var t = new SKPath();
-            t.MoveTo(58, 60);
-            t.LineTo(76, 71);
-            t.LineTo(58, 82);
-            t.Close();
-            using var tp = Fill(P.Sky);
-            c.DrawPath(t, tp);
-        }
+        // The stem with its hooked top, then the cross bar.
+        f.MoveTo(118, 196);
+        f.LineTo(118, 96);
+        f.CubicTo(118, 70, 136, 60, 166, 62);
+        using var stem = Stroke(P.White, 30);
+        stem.StrokeCap = SKStrokeCap.Butt;
+        c.DrawPath(f, stem);
+        using var bar = Fill(P.White);
+        c.DrawRoundRect(new SKRect(90, 110, 160, 136), 6, 6, bar);
     }
 
-    private static void PaperPlane(SKCanvas c)
+    private static void Bell(SKCanvas c, SKColor color)
     {
-        using var p = Fill(SKColors.White);
-        using var plane = new SKPath();
-        plane.MoveTo(12, 46);
-        plane.LineTo(84, 14);
-        plane.LineTo(62, 82);
-        plane.LineTo(46, 58);
-        plane.Close();
-        c.DrawPath(plane, p);
-        using var fold = Stroke(SKColors.White.WithAlpha(150), 5);
-        c.DrawLine(46, 58, 84, 14, fold);
+        using var bell = new SKPath();
+        bell.MoveTo(70, 166);
+        bell.CubicTo(86, 150, 84, 128, 86, 110);
+        bell.CubicTo(88, 80, 106, 64, 128, 64);
+        bell.CubicTo(150, 64, 168, 80, 170, 110);
+        bell.CubicTo(172, 128, 170, 150, 186, 166);
+        bell.Close();
+        using var fill = Fill(P.White);
+        c.DrawPath(bell, fill);
+        c.DrawCircle(128, 180, 16, fill);
+        c.DrawCircle(128, 58, 10, fill);
+        using var band = Fill(P.Darker(color, 0.85f).WithAlpha(120));
+        c.DrawRoundRect(new SKRect(66, 158, 190, 170), 6, 6, band);
     }
 }

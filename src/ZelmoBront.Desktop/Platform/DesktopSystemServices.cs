@@ -9,6 +9,18 @@ namespace ZelmoBront.Desktop.Platform;
 internal sealed class DesktopSystemServices(Action quit, IEngineLog log) : ISystemServices
 {
     private bool keepAwake;
+    private bool? canOpenUrls;
+
+    /// <summary>Windows and macOS always have an opener; elsewhere xdg-open must be on the path.</summary>
+    public bool CanOpenUrls => canOpenUrls ??= OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || IsOnPath("xdg-open");
+
+    public bool SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (SdlLibrary.SetClipboardText(text)) return true;
+        log.Warning("the clipboard could not be set (SDL not found or refused)");
+        return false;
+    }
 
     public bool OpenUrl(string address)
     {
@@ -34,6 +46,10 @@ internal sealed class DesktopSystemServices(Action quit, IEngineLog log) : ISyst
     }
 
     public void Quit() => quit();
+
+    private static bool IsOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(folder => File.Exists(Path.Combine(folder, program)));
 
     public bool KeepAwake
     {

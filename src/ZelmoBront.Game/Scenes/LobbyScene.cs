@@ -47,6 +47,7 @@ public static class LobbyScene
         var joinPrivate = menu.Add(new Button("JoinPrivateTableBtn", new Rect(660, 230, 600, 150), "JOIN BY TABLE ID") { Sprite = "button-violet", FontSize = 46 });
         var settingsBtn = main.Add(new Button("SettingsBtn", new Rect(1790, 950, 100, 100)) { Sprite = "icon-settings" });
         var exitBtn = main.Add(new Button("ExitBtn", new Rect(30, 950, 100, 100)) { Sprite = "icon-exit" });
+        var shareBtn = main.Add(new Button("ShareWithFriendsBtn", new Rect(1670, 950, 100, 100)) { Sprite = "icon-share" });
         // With no popup open, Escape asks before leaving, as the exit button does.
         main.CancelButton = exitBtn;
 
@@ -78,7 +79,7 @@ public static class LobbyScene
 
         var push = root.AddComponent<PushNotificationsPopup>();
         push.Initialize(services.PushAnswers);
-        push.Build(notices, Rect.Centered(960, 310, 1000, 300), Ink);
+        push.Build(notices, Rect.Centered(960, 290, 1040, 250), Ink);
 
         // A listed player's photo opens the profile through the lobby screen, which is made below.
         LobbyUIManager? lobbyScreen = null;
@@ -98,6 +99,10 @@ public static class LobbyScene
         var profile = root.AddComponent<PlayerProfilePanel>();
         profile.Initialize(services.Inventory, new FriendshipParts(services.Friends, services.FriendRequests));
         profile.Build(popups, Ink);
+
+        var share = root.AddComponent<ShareWithFriendsPopup>();
+        share.Initialize(services.ShareParts);
+        share.Build(popups, Ink);
 
         var lobby = root.AddComponent<LobbyUIManager>();
         lobby.Initialize(new LobbyManagerData
@@ -119,6 +124,7 @@ public static class LobbyScene
             IndividualFriendRequestsPanel = individualRequest,
             PlayRequestsListPanel = playRequests,
             PlayRequestsListPopup = playRequestsPopup,
+            ShareWithFriendsPopup = share,
         }, services.Sound, services.Inventory);
         lobbyScreen = lobby;
         BuildSocialButtons(main, root, services, lobby);
@@ -144,6 +150,7 @@ public static class LobbyScene
         joinPrivate.Clicked.Subscribe(lobby.ShowPrivateTableJoinPanel);
         settingsBtn.Clicked.Subscribe(lobby.ShowSettingsPopup);
         exitBtn.Clicked.Subscribe(lobby.ShowAreYouSureExitPanel);
+        shareBtn.Clicked.Subscribe(() => lobby.ShowShareWithFriendsPopup(false));
         foreach (var button in ownProfileButtons) button.Clicked.Subscribe(lobby.ShowAndSetPlayerProfilePaneLobby);
 
         var launch = services.Launch;
@@ -158,13 +165,13 @@ public static class LobbyScene
     private static void BuildSocialButtons(Panel main, GameObject root, GameServices services, LobbyUIManager lobby)
     {
         var social = lobby.LobbyManagerData.ViewFriendRequestsPopup;
-        var friendsBtn = main.Add(new Button("FriendsBtn", new Rect(1430, 950, 100, 100)) { Sprite = "icon-friends" });
+        var friendsBtn = main.Add(new Button("FriendsBtn", new Rect(1310, 950, 100, 100)) { Sprite = "icon-friends" });
         friendsBtn.Clicked.Subscribe(() =>
         {
             lobby.ShowViewRequestsPopup();
             social.HandleFriendsBtnClick();
         });
-        var requestsBtn = main.Add(new Button("FriendRequestsBtn", new Rect(1550, 950, 100, 100)) { Sprite = "icon-friend-requests" });
+        var requestsBtn = main.Add(new Button("FriendRequestsBtn", new Rect(1430, 950, 100, 100)) { Sprite = "icon-friend-requests" });
         requestsBtn.Clicked.Subscribe(() =>
         {
             lobby.ShowViewRequestsPopup();
@@ -172,7 +179,7 @@ public static class LobbyScene
         });
         var requestsBadge = requestsBtn.Add(new Picture("FriendRequestsBadge", new Rect(66, -6, 40, 40), "badge-dot"));
         root.AddComponent<FriendRequestsBtn>().Initialize(requestsBadge, services.Friends);
-        var playRequestsBtn = main.Add(new Button("PlayRequestsBtn", new Rect(1670, 950, 100, 100)) { Sprite = "icon-play-requests" });
+        var playRequestsBtn = main.Add(new Button("PlayRequestsBtn", new Rect(1550, 950, 100, 100)) { Sprite = "icon-play-requests" });
         var playBadge = playRequestsBtn.Add(new Picture("PlayRequestsBadge", new Rect(66, -6, 40, 40), "badge-dot"));
         root.AddComponent<PlayRequestsBtn>().Initialize(playRequestsBtn, playBadge, services.PlayRequestsState, lobby.ShowPlayRequestsListPanel);
     }

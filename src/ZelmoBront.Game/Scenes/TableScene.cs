@@ -74,6 +74,7 @@ public static class TableScene
             Friendship = new FriendshipParts(services.Friends, services.FriendRequests),
             // Its rows only invite: a friend's profile is opened from the lobby.
             Social = services.HasLobbyComponents ? SocialPanelParts.From(services, openProfile: null) : null,
+            Share = services.ShareParts,
         };
         Build(parts, scene);
         services.CommonSounds = parts.CommonSounds;
@@ -208,12 +209,14 @@ public static class TableScene
         var profile = table.AddComponent<PlayerProfilePanel>();
         profile.Initialize(parts.Inventory, parts.Friendship);
         profile.Build(top, Ink);
-        var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
+        var share = table.AddComponent<ShareWithFriendsPopup>();
+        share.Initialize(parts.Share);
+        share.Build(top, Ink);
         var (friends, friendsCard) = parts.Social is { } social ? BuildFriendsList(table, top, social, ui) : (null, null);
         // A notice: it sits above the seats and leaves the menus of the round and the chat to be used under it.
         var push = table.AddComponent<PushNotificationsPopup>();
         push.Initialize(parts.PushAnswers);
-        push.Build(top, Rect.Centered(960, 170, 1000, 300), Ink);
+        push.Build(top, Rect.Centered(960, 165, 1000, 250), Ink);
         var insufficient = MessagePanel(top, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least " + InGameHelper.MinimumCoinsToPlay.ToString(CultureInfo.InvariantCulture) + " coins to play another game.");
         var exit = ConfirmPanel(top, "AreYouSureExitPanel", "Leave the table?", out var confirmExit);

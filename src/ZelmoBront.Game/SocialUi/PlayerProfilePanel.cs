@@ -76,6 +76,15 @@ public sealed class PlayerProfilePanel : TablePopup
     {
         this.Required(inventory);
         this.Required(Panel);
+        if (Friendship is not { } parts) return;
+        // A request answered or made elsewhere while the panel is open shows at once.
+        foreach (var list in new[] { parts.Friends.Friends, parts.Friends.FriendRequestsSent, parts.Friends.FriendRequestsReceived })
+            Subscribe(list.Changed, _ => RefreshFriendshipButton());
+    }
+
+    private void RefreshFriendshipButton()
+    {
+        if (IsShown) ChooseFriendshipButton();
     }
 
     /// <summary>Lays the panel out on <paramref name="parent"/> over a dimmed screen, hidden.</summary>

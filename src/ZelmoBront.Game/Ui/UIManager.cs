@@ -226,19 +226,12 @@ public sealed class UIManager : Component, ITableScreen
 
     public void AddNewMessageInChatPanel(string message, string playerName) => UiManagerData.ChatPanel.Receive(message, playerName);
 
-    /// <summary>Shows the share card; its content is set only for a table ID, or when it stands in for a rewarded video.</summary>
+    /// <summary>Shows the share popup; it is set up only for a table ID, or when it stands in for a rewarded video.</summary>
     public void ShowAndSetShareWithFriendsPopup(string tableID, TableType myTableType, bool shownInsteadOfRewardedVideo)
     {
-        LogPlaceholderOnce("share popup");
-        var notice = UiManagerData.ShareWithFriendsPopup;
-        notice.Panel.Show();
-        if (string.IsNullOrEmpty(tableID) && !shownInsteadOfRewardedVideo) return;
-        notice.TitleText.Text = "Invite Friends";
-        notice.MessageText.Text = string.IsNullOrEmpty(tableID)
-            ? "Invite your friends to play Zelmo Bront with you."
-            : myTableType == TableType.PrivateTable
-                ? "Ask your friends to join table ID " + tableID + " from the lobby."
-                : "Ask your friends to join " + tableID + "'s table from the open tables.";
+        var popup = UiManagerData.ShareWithFriendsPopup;
+        popup.Show();
+        if (!string.IsNullOrEmpty(tableID) || shownInsteadOfRewardedVideo) popup.Setup(tableID, myTableType, shownInsteadOfRewardedVideo);
     }
 
     public void ShowFriendsListPanel()

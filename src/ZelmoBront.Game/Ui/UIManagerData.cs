@@ -41,8 +41,7 @@ public sealed class UIManagerData
     public required ErrorMessagePopup ErrorMessagePopup { get; init; }
     public required ChatPanel ChatPanel { get; init; }
     public required ChatButton ChatButton { get; init; }
-    /// <summary>The share popup: for now a notice with the table's ID.</summary>
-    public required NoticePanel ShareWithFriendsPopup { get; init; }
+    public required SocialUi.ShareWithFriendsPopup ShareWithFriendsPopup { get; init; }
     /// <summary>The friends list: for now a notice, removed once the table is full.</summary>
     public SocialUi.FriendsListPanel? FriendsListPanel { get; set; }
 

@@ -123,6 +123,20 @@ public sealed class PlayerProfilePanelTests
     }
 
     [Fact]
+    public void An_open_profile_follows_the_lists_as_the_request_is_answered()
+    {
+        OpenOther(new UserData { UserId = Asha, DisplayName = "Asha" });
+        clock.Frame();
+
+        services.Friends.FriendRequestsReceived.Set(Ids(Asha));
+        Assert.Equal(["PlayerProfileRequestReceivedBtn"], ShownFriendshipButtons());
+        services.Friends.Friends.Set(Ids(Asha));
+        services.Friends.FriendRequestsReceived.Set(null);
+
+        Assert.Equal(["PlayerProfileFriendsBtn"], ShownFriendshipButtons());
+    }
+
+    [Fact]
     public void Add_friend_writes_both_halves_of_the_request_and_turns_into_request_sent()
     {
         OpenOther(new UserData { UserId = Asha, DisplayName = "Asha" });

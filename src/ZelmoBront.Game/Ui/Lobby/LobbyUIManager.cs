@@ -29,6 +29,7 @@ public sealed class LobbyManagerData
 
     /// <summary>The card the play-requests list sits on.</summary>
     public required Panel PlayRequestsListPopup { get; init; }
+    public required SocialUi.ShareWithFriendsPopup ShareWithFriendsPopup { get; init; }
 }
 
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
@@ -75,6 +76,7 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     {
         LobbyManagerData.SettingsPopup.Panel.Hide();
         LobbyManagerData.SelectNumberOfPlayersPanel.Panel.Hide();
+        LobbyManagerData.ShareWithFriendsPopup.Hide();
     }
 
     public void ShowSettingsPopup()
@@ -87,6 +89,15 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     {
         LobbyManagerData.SelectNumberOfPlayersPanel.Panel.Show();
         LobbyManagerData.SelectNumberOfPlayersPanel.SetTableType(tableType);
+    }
+
+    /// <summary>Shows the share popup; with the flag set, in its mode that pays coins for an invitation instead of a rewarded video.</summary>
+    public void ShowShareWithFriendsPopup(bool shownInsteadOfRewardedVideo)
+    {
+        CloseAllPopups();
+        var share = LobbyManagerData.ShareWithFriendsPopup;
+        share.Show();
+        if (shownInsteadOfRewardedVideo) share.Setup("", TableType.PrivateTable, true);
     }
 
     /// <summary>Shows the profile panel with the user's own cached profile.</summary>
