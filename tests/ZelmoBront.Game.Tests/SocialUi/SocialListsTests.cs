@@ -7,6 +7,8 @@ using ZelmoBront.Game.SocialUi;
 using ZelmoBront.Game.Tests.Scenes;
 using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.Simulation.Cloud;
+using ZelmoBront.Simulation;
+using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 
 namespace ZelmoBront.Game.Tests.SocialUi;
@@ -242,5 +244,37 @@ public sealed class SocialListsTests
         cloudQueue.Drain();
         Assert.Contains(cloud.Writes, w => w.Path == $"{DatabaseNames.UsersFriends}/{Me}/uid-first");
         Assert.Contains(cloud.Writes, w => w.Path == $"{DatabaseNames.UsersFriends}/uid-first/{Me}");
+    }
+
+    [Fact]
+    public async Task A_row_downloads_its_photo_once_however_often_the_list_is_shown_and_refreshed()
+    {
+        var photo = await File.ReadAllBytesAsync(RepoPaths.Assets("images", "app-icon.png"));
+        var requests = 0;
+        await using var server = await StaticHttpServer.StartAsync(path =>
+        {
+            Interlocked.Increment(ref requests);
+            return path == "/other.png" ? (photo, "image/png") : null;
+        });
+        var online = new Dictionary<string, object?>
+        {
+            ["uid-other"] = new Dictionary<string, object?> { ["UserId"] = "uid-other", ["DisplayName"] = "Other", ["PhotoUrl"] = server.Url("/other.png") },
+        };
+        services.OnlinePlayers.DictOfOnlinePlayers = online;
+        Assert.True(device.Input.Click("FriendsBtn"));
+        Assert.True(device.Input.Click("OnlinePlayersTabBtn"));
+        var row = Social.OnlinePlayersListPanel.Items.Single();
+
+        await Scenario.WithRealIo(clock).WaitUntilAsync("the photo arrives", () => row.PictureIsSet, 30);
+        Assert.Equal(photo, row.DisplayPicture.Image!.Encoded);
+        Assert.True(device.Input.Click("ViewFriendRequestsPopupClose"));
+        services.OnlinePlayers.OnOnlinePlayersChanged.Raise(online);
+        Assert.True(device.Input.Click("FriendsBtn"));
+        Assert.True(device.Input.Click("OnlinePlayersTabBtn"));
+        services.OnlinePlayers.OnOnlinePlayersChanged.Raise(online);
+        await Scenario.WithRealIo(clock).WaitAsync(1);
+
+        Assert.Same(row, Social.OnlinePlayersListPanel.Items.Single());
+        Assert.Equal(1, Volatile.Read(ref requests));
     }
 }
