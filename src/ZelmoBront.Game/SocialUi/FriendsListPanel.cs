@@ -66,7 +66,7 @@ public sealed class FriendsListPanel : SocialListPanel<FriendsListItem>
 
     protected override void BuildExtras(Panel panel) =>
         NoFriendsMessage = SocialRows.EmptyMessage(panel, panel.Name + "NoFriendsMessage",
-            "No friends yet. Find players in the ONLINE tab and send them a friend request.");
+            "No friends yet. Find players in the lobby's ONLINE tab and send them a friend request.");
 
     protected override FriendsListItem CreateRow(ScrollList container) =>
         new(SocialRows.Build(container, Panel.Name + "Item" + rowsMade++), Device, Parts, this.Required(addChatLine));

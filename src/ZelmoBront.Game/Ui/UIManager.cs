@@ -79,6 +79,8 @@ public sealed class UIManager : Component, ITableScreen
     {
         var d = UiManagerData;
         if (d.FriendsListPopup is { } card) card.Parent?.Remove(card);
+        // The list follows the friend caches while it lives; gone from the screen, it has nothing left to follow them for.
+        d.FriendsListPanel?.Destroy();
         d.FriendsListPopup = null;
         d.FriendsListPanel = null;
     }

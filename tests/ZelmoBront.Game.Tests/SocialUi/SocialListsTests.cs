@@ -277,4 +277,25 @@ public sealed class SocialListsTests
         Assert.Same(row, Social.OnlinePlayersListPanel.Items.Single());
         Assert.Equal(1, Volatile.Read(ref requests));
     }
+
+    [Theory]
+    [InlineData(3, 7, "42%")]
+    [InlineData(1, 3, "33%")]
+    [InlineData(0, 0, "100%")]
+    public void The_single_request_panel_shows_the_senders_games_and_accepting_makes_a_whole_friendship(int won, int played, string percentage)
+    {
+        SeedProfile("uid-asker", "Asker");
+        var lobby = device.Objects.FindObjectOfType<LobbyUIManager>()!;
+        lobby.HandleShowIndividualFriendRequestsPanel(new UserData(UserId: "uid-asker", DisplayName: "Asker", GamesWon: won, GamesPlayed: played, TotalEarnings: 1200));
+
+        var panel = Lobby.IndividualFriendRequestsPanel;
+        Assert.Equal(("Asker", played.ToString(System.Globalization.CultureInfo.InvariantCulture), percentage, "1200"),
+            (panel.DisplayName.Text, panel.TotalGamesPlayedText.Text, panel.GamesWonPercentageText.Text, panel.TotalEarningsText.Text));
+        Assert.True(device.Input.Click("IndividualFriendRequestAccept"));
+        CompleteReads();
+
+        Assert.False(panel.Panel.Visible);
+        Assert.Contains(cloud.Writes, w => w.Path == $"{DatabaseNames.UsersFriends}/{Me}/uid-asker");
+        Assert.Contains(cloud.Writes, w => w.Path == $"{DatabaseNames.UsersFriends}/uid-asker/{Me}");
+    }
 }
