@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Backend.Ledger;
 using ZelmoBront.Backend.Seed;
+using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend;
 
@@ -45,7 +46,7 @@ public sealed class LocalBackend : IAsyncDisposable
     public static async Task<LocalBackend> StartOrJoinAsync(string? seedFolder, string? dataDirectory = null, string preferredUrl = PreferredUrl)
     {
         dataDirectory ??= HostingOptions.DefaultDataDirectory();
-        Directory.CreateDirectory(dataDirectory);
+        OwnerOnly.Folder(dataDirectory);
         var lockPath = Path.Combine(dataDirectory, LockFile);
         var addressPath = Path.Combine(dataDirectory, AddressFile);
         for (var attempt = 0; attempt < 100; attempt++)

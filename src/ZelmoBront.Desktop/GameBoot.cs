@@ -1,5 +1,6 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Game;
+using ZelmoBront.Game.Ads;
 using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.Tables;
@@ -20,7 +21,11 @@ internal static class GameBoot
         });
         var tables = TableServices.For(backend.Address, cloud, device);
         var share = DesktopShareSettings.Read(Environment.GetEnvironmentVariable, device.Log);
-        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker, Share: share));
+        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker, Share: share)
+        {
+            Ads = new HouseAdSdk(device, new RemoteHouseAdServer(cloud, device.MainThread)),
+            Notices = new RemoteOperationsNotices(cloud, device.MainThread),
+        });
         if (options.Bots > 0) AddCompanions(services, options, backend);
     }
 

@@ -1,4 +1,6 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
+using ZelmoBront.Game.Ads;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Scenes;
@@ -15,7 +17,17 @@ namespace ZelmoBront.Game;
 /// for devices that share them (bots in one process), the game's sounds; and what invitations point at.
 /// </summary>
 public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking, GameAudioAssets? Sounds = null,
-    SocialUi.ShareSettings? Share = null);
+    SocialUi.ShareSettings? Share = null)
+{
+    /// <summary>The ad SDK, or none on a device that shows no ads (a bot, a test of another area).</summary>
+    public IAdSdk? Ads { get; init; }
+
+    /// <summary>Where the operations notices go, or none on a device that sends none.</summary>
+    public IOperationsNotices? Notices { get; init; }
+
+    /// <summary>Non-zero shows the ads of the test units and opens the SDK's test screen at launch.</summary>
+    public int TestAdsVersion { get; init; } = Round.CommonData.TestAdsVersion;
+}
 
 /// <summary>Starts the game on a device: its services, its long-lived components and its scenes, from the lobby.</summary>
 public static class GameApp
@@ -59,6 +71,9 @@ public static class GameApp
         network.DontDestroyOnLoad();
         services.Network = network.AddComponent<CustomNetworkManager>();
         services.Network.Initialize(session, environment.Matchmaking, services.Matches, services.Inventory, services.LobbyScreen);
+        // Before any scene: the lobby's and the table's ad buttons post their notices through it.
+        services.HelperRoutines = device.CreateObject(nameof(HelperRoutinesManager)).AddComponent<HelperRoutinesManager>();
+        services.HelperRoutines.Initialize(environment.Notices);
         services.PlayRequests = new PlayRequests(cloud.Auth, services.PlayRequestsSent, services.PlayRequestsReceived, services.Network.MatchJoinHandler,
             services.Users, services.Inventory, services.PushSender, device.Log);
         return services;
@@ -73,7 +88,13 @@ public static class GameApp
         // The lobby plays the start-of-game sound and, like the table, the feedback sounds.
         services.Audio.ApplyTo(services.Sound);
         services.InventoryManager = device.CreateObject(nameof(InventoryManager)).AddComponent<InventoryManager>();
-        services.InventoryManager.Initialize(services.Cloud.Auth, services.Cloud.Database, services.Inventory, services.LobbyScreen);
+        services.InventoryManager.Initialize(services.Cloud.Auth, services.Cloud.Database, services.Inventory, services.LobbyScreen,
+            ads: services.Ads, testAds: services.TestAdsVersion);
+        if (services.Ads is { } ads)
+        {
+            services.Interstitial = device.CreateObject(nameof(InterstitialAdComponent)).AddComponent<InterstitialAdComponent>();
+            services.Interstitial.Initialize(ads, services.AdUnit(AdKind.Interstitial), services.Inventory, services.HelperRoutines);
+        }
         var cloud = services.Cloud;
         var friends = device.CreateObject(nameof(FriendsChangeListener)).AddComponent<FriendsChangeListener>();
         friends.Initialize(cloud.Auth, cloud.Database, services.Friends);

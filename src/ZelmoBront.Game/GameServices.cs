@@ -1,4 +1,6 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
+using ZelmoBront.Game.Ads;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
@@ -25,6 +27,7 @@ public sealed class GameServices
     private CloudRelated? cloudStartUp;
     private PlayRequests? playRequests;
     private FriendsPlayRequestsChangeListener? playRequestsListener;
+    private HelperRoutinesManager? helperRoutines;
 
     public GameServices(Device device, GameEnvironment environment, NetworkSession session)
     {
@@ -46,6 +49,8 @@ public sealed class GameServices
         Share = environment.Share ?? SocialUi.ShareSettings.Default;
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
         audio = environment.Sounds;
+        Ads = environment.Ads;
+        TestAdsVersion = environment.TestAdsVersion;
         var time = TimeProvider.System;
         UsersFriends = new UsersFriendsPersistence(Cloud.Auth, Cloud.Database);
         FriendRequestsSent = new UsersFriendRequestsSentPersistence(Cloud.Auth, Cloud.Database);
@@ -56,6 +61,25 @@ public sealed class GameServices
     }
 
     public Device Device { get; }
+
+    /// <summary>The ad SDK, or none on a device that shows no ads.</summary>
+    public IAdSdk? Ads { get; }
+
+    /// <summary>Non-zero shows the ads of the test units (and the SDK's test screen at launch).</summary>
+    public int TestAdsVersion { get; }
+
+    /// <summary>The unit the device's ads of that kind are made of.</summary>
+    public string AdUnit(AdKind kind) => AdUnits.For(kind, TestAdsVersion != 0);
+
+    /// <summary>The long-lived interstitial, made with the first lobby on a device that shows ads.</summary>
+    public InterstitialAdComponent? Interstitial { get; internal set; }
+
+    /// <summary>The long-lived component that runs the operations notices.</summary>
+    public HelperRoutinesManager HelperRoutines
+    {
+        get => helperRoutines ?? throw new InvalidOperationException("the device's helper routines come with its network manager, which is not created yet");
+        internal set => helperRoutines = value;
+    }
 
     public CloudServices Cloud { get; }
 

@@ -236,4 +236,20 @@ public sealed class CounterLedgerTests
         Assert.Equal(3, results.Count(r => r.Outcome == CreditOutcome.Paid));
         Assert.Equal(500 + 3 * 300, (await f.ProfileAsync(uid)).Coins);
     }
+
+    [Fact]
+    public void A_flood_of_accepted_values_keeps_the_state_small()
+    {
+        var state = new LedgerState();
+        var rules = new LedgerRules(CoinsConfig.Default, TimeSpan.FromSeconds(30), TimeSpan.Zero, 2);
+        var stored = new Dictionary<string, long> { ["Coins"] = 1000, ["GamesPlayed"] = 0, ["TotalEarnings"] = 0, ["Experience"] = 0, ["GamesWon"] = 0 };
+
+        for (var i = 0; i < 500; i++)
+        {
+            CounterBounds.Accepted(state, "TotalEarnings", i, i + 1, nowMs: i, rules);
+            Assert.True(CounterBounds.Apply(state, stored, new Dictionary<string, long> { ["Coins"] = 999 }, [], nowMs: i, rules).Allowed);
+        }
+
+        Assert.All(state.Counters.Values, track => Assert.True(track.Recent.Count <= CounterTrack.MaxRecent + 2));
+    }
 }

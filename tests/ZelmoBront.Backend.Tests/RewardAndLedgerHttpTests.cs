@@ -91,19 +91,23 @@ public sealed class RewardAndLedgerHttpTests : IAsyncLifetime
     public async Task Offers_are_limited_per_account_and_day_and_unknown_kinds_and_offers_are_not_found()
     {
         using var me = await GuestAsync();
-        var limit = host.Options<RewardOptions>().RewardedVideoPerDay;
+        (await me.PutJson($"users/{me.Uid}/Coins", "50")).EnsureSuccessStatusCode();
+        var limit = host.Options<RewardOptions>().SharePerDay;
         for (var i = 0; i < limit; i++)
         {
-            using var offered = await OfferAsync(me, RewardKinds.RewardedVideo);
+            using var offered = await OfferAsync(me);
             Assert.Equal(200, (int)offered.StatusCode);
         }
-        using var tooMany = await OfferAsync(me, RewardKinds.RewardedVideo);
+        using var tooMany = await OfferAsync(me);
         using var unknown = await OfferAsync(me, "jackpot");
-        using var noSuchOffer = await ClaimAsync(me, "no-such-offer", RewardKinds.RewardedVideo);
+        // A video is paid only for a view the ads served and saw played, never on request.
+        using var video = await OfferAsync(me, RewardKinds.RewardedVideo);
+        using var noSuchOffer = await ClaimAsync(me, "no-such-offer");
         using var noBody = await me.Http.PostAsync(RewardRoutes.Claim(RewardKinds.Share), new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
 
         await ResponseAssert.IsError(tooMany, 429);
         await ResponseAssert.IsError(unknown, 404);
+        await ResponseAssert.IsError(video, 404);
         await ResponseAssert.IsError(noSuchOffer, 404);
         await ResponseAssert.IsError(noBody, 400);
     }

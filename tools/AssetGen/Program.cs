@@ -30,6 +30,7 @@ FaceArt.DrawAll(writer);
 ExtraArt.DrawAll(writer);
 SocialArt.DrawAll(writer);
 ListArt.DrawAll(writer);
+AdArt.DrawAll(writer);
 
 var palette = new JsonObject();
 foreach (var (name, color) in Palette.Named)

@@ -15,6 +15,12 @@ public sealed class AuthOptions : ISettingsCheck
 
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(365);
 
+    /// <summary>
+    /// How long a refresh token that was just exchanged still answers with the same successor, for a device
+    /// whose answer was lost or whose two requests crossed; after that, using it again revokes its sign-in.
+    /// </summary>
+    public double RefreshGraceSeconds { get; set; } = 10;
+
     /// <summary>Anonymous sign-ins and refreshes one network address may make per minute.</summary>
     public int SignInsPerMinutePerAddress { get; set; } = 300;
 
@@ -34,6 +40,10 @@ public sealed class AuthOptions : ISettingsCheck
         if (RefreshTokenLifetime <= TimeSpan.Zero)
         {
             yield return "Auth:RefreshTokenLifetime is a time above zero, such as 365.00:00:00.";
+        }
+        if (!(RefreshGraceSeconds >= 0 && RefreshGraceSeconds <= 300))
+        {
+            yield return $"Auth:RefreshGraceSeconds is between 0 and 300, not {RefreshGraceSeconds}.";
         }
         if (SignInsPerMinutePerAddress < 1)
         {

@@ -99,9 +99,10 @@ public static class CounterBounds
     }
 
     /// <summary>Takes a value the backend set itself (a credit) as accepted.</summary>
-    public static void Accepted(LedgerState state, string counter, long before, long value, long nowMs)
+    public static void Accepted(LedgerState state, string counter, long before, long value, long nowMs, LedgerRules rules)
     {
         var track = state.Track(counter);
+        track.Forget(nowMs - (long)rules.RaceWindow.TotalMilliseconds);
         track.Recent.Add(new SeenValue(before, nowMs));
         track.Recent.Add(new SeenValue(value, nowMs));
     }

@@ -49,7 +49,10 @@ public sealed class CounterLedger(IDatabaseStore tree, ILedgerStore ledger, IMat
     /// </summary>
     public async Task<CounterCheck> WriteAsync(string userId, IReadOnlyList<string> keys, JsonNode value, CancellationToken ct = default)
     {
-        var seats = (await matches.LiveMatchesOfPlayerAsync(userId, ct)).Select(m => new LiveSeat(m.NetworkId, m.Size)).ToList();
+        // Only a game's start needs the user's seats.
+        var seats = keys.Count == 2 || keys[2] == LedgerCounters.GamesPlayed
+            ? (await matches.LiveMatchesOfPlayerAsync(userId, ct)).Select(m => new LiveSeat(m.NetworkId, m.Size)).ToList()
+            : [];
         var rules = Rules;
         var check = await tree.ChangeRecordAsync(Users, userId, keys, async (stored, scope) =>
         {
@@ -81,6 +84,7 @@ public sealed class CounterLedger(IDatabaseStore tree, ILedgerStore ledger, IMat
     /// </summary>
     public async Task<CreditResult> CreditAsync(string userId, LedgerCredit credit, string reference, CancellationToken ct = default)
     {
+        var rules = Rules;
         var result = await tree.ChangeRecordAsync(Users, userId, [Users, userId], async (stored, scope) =>
         {
             if (stored is not JsonObject profile)
@@ -101,7 +105,7 @@ public sealed class CounterLedger(IDatabaseStore tree, ILedgerStore ledger, IMat
                 if (amount == 0) continue;
                 var value = (int)Math.Clamp(current[counter] + amount, int.MinValue, int.MaxValue);
                 profile[counter] = value;
-                CounterBounds.Accepted(state, counter, current[counter], value, now);
+                CounterBounds.Accepted(state, counter, current[counter], value, now, rules);
             }
             await ledger.SaveStateAsync(scope, userId, state.ToJson(), ct);
             return RecordChange<CreditResult>.Put(JsonTree.Normalize(profile)!, new CreditResult(CreditOutcome.Paid, (int)LedgerCounters.ValueOf(profile, LedgerCounters.Coins)));

@@ -53,8 +53,15 @@ public sealed class CounterTrack
 
     public List<SeenValue> Recent { get; set; } = [];
 
-    /// <summary>Forgets the values accepted before sinceMs.</summary>
-    public void Forget(long sinceMs) => Recent.RemoveAll(v => v.AtMs < sinceMs);
+    /// <summary>The most recent values kept: a game writes a counter a few times, and a flood of writes must not grow the state.</summary>
+    public const int MaxRecent = 32;
+
+    /// <summary>Forgets the values accepted before sinceMs, and the oldest beyond <see cref="MaxRecent"/>.</summary>
+    public void Forget(long sinceMs)
+    {
+        Recent.RemoveAll(v => v.AtMs < sinceMs);
+        if (Recent.Count > MaxRecent) Recent.RemoveRange(0, Recent.Count - MaxRecent);
+    }
 }
 
 public sealed record SeenValue(long Value, long AtMs);

@@ -29,7 +29,8 @@ public static class RewardEndpoints
     [
         // The share popup pays instead of a rewarded video only to a player short of the coins to play.
         new(RewardKinds.Share, RewardKinds.ShareCoins, RewardKinds.ShareCoins, CoinsConfig.MinimumCoinsToPlay, o => o.SharePerDay),
-        new(RewardKinds.RewardedVideo, RewardKinds.RewardedVideoCoins, RewardKinds.RewardedVideoCoins, null, o => o.RewardedVideoPerDay),
+        // No offer of a rewarded video: one would pay any caller without an ad. A video is paid by the ads'
+        // endpoint, for a view it served and saw played (Ads.AdsEndpoints).
     ];
 
     public static void Map(IEndpointRouteBuilder app)

@@ -1,4 +1,6 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
+using ZelmoBront.Game.Ads;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
@@ -153,12 +155,23 @@ public static class LobbyScene
         shareBtn.Clicked.Subscribe(() => lobby.ShowShareWithFriendsPopup(false));
         foreach (var button in ownProfileButtons) button.Clicked.Subscribe(lobby.ShowAndSetPlayerProfilePaneLobby);
 
+        if (services.Ads is { } ads) AddAds(services, ads, root, main);
+
         var launch = services.Launch;
         if (!launch.SplashShown)
         {
             launch.SplashShown = true;
             lobby.ShowSplashScreen();
         }
+    }
+
+    // The banner comes 6 s after the lobby starts; the video button sits at the right of the logo, under the coins it pays.
+    private static void AddAds(GameServices services, IAdSdk ads, GameObject root, Panel main)
+    {
+        root.AddComponent<AdBottomBanner>().Initialize(ads, services.AdUnit(AdKind.Banner), isLobby: true);
+        var rewarded = root.AddComponent<RewardedAdsButton>();
+        rewarded.Initialize(ads, services.AdUnit(AdKind.Rewarded), services.Inventory, services.HelperRoutines, services.LobbyScreen, tableScreen: null);
+        rewarded.MyButton = main.Add(new Button("RewardedVideoBtn", new Rect(1440, 200, 440, 110), "WATCH VIDEO +300") { Sprite = "button-green", FontSize = 36 });
     }
 
     /// <summary>The friends, friend-requests and play-requests buttons beside the settings, the two request buttons with badges.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Ads;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
@@ -75,9 +76,19 @@ public static class TableScene
             // Its rows only invite: a friend's profile is opened from the lobby.
             Social = services.HasLobbyComponents ? SocialPanelParts.From(services, openProfile: null) : null,
             Share = services.ShareParts,
+            Interstitial = services.Interstitial,
+            Banner = services.Ads is { } ads ? TableBanner(services, ads) : null,
         };
         Build(parts, scene);
         services.CommonSounds = parts.CommonSounds;
+    }
+
+    // Made with the table, loaded when the game controller asks, once everyone has joined.
+    private static AdBottomBanner TableBanner(GameServices services, Ads.IAdSdk ads)
+    {
+        var banner = services.Device.CreateObject(nameof(AdBottomBanner)).AddComponent<AdBottomBanner>();
+        banner.Initialize(ads, services.AdUnit(Contracts.Cloud.AdKind.Banner), isLobby: false);
+        return banner;
     }
 
     public static void Build(TableParts parts, Scene scene)

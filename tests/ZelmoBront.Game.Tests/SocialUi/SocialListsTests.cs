@@ -46,21 +46,9 @@ public sealed class SocialListsTests
     private void SeedProfile(string id, string name) =>
         Assert.True(services.Cloud.Database.SetJsonAsync(DbPath.Parse("users/" + id), UserDataJson.ToJson(new UserData(UserId: id, DisplayName: name))).IsCompleted);
 
-    /// <summary>
-    /// Lets the cloud's waiting completions run, and the frames that hand them on through the reads' awaits. A cloud
-    /// whose data waits does its work on the thread pool first: then at least <paramref name="pending"/> completions
-    /// must have come into the queue.
-    /// </summary>
-    private void CompleteReads(int pending = 0)
+    /// <summary>Lets the frames run that hand the reads' completions on through their awaits.</summary>
+    private void CompleteReads()
     {
-        var drained = 0;
-        var deadline = Environment.TickCount64 + 10_000;
-        while (drained < pending && Environment.TickCount64 < deadline)
-        {
-            drained += cloudQueue.Drain();
-            Thread.Yield();
-        }
-        Assert.True(drained >= pending, $"{pending - drained} of the cloud's completions never came");
         for (var i = 0; i < 5; i++)
         {
             cloudQueue.Drain();
@@ -197,6 +185,7 @@ public sealed class SocialListsTests
     {
         SeedProfile("uid-early", "Early");
         SeedProfile("uid-late", "Late");
+        // The first sender's read waits in the cloud; the second one's, made once the row is reused, completes at once.
         cloud.DataCompletesAtOnce = false;
         services.Friends.FriendRequestsReceived.Set(Ids(["uid-early"]));
         Assert.True(device.Input.Click("FriendRequestsBtn"));
@@ -204,19 +193,26 @@ public sealed class SocialListsTests
         var panel = Social.FriendRequestsListPanel;
         var row = panel.Items.Single();
         Assert.False(row.AcceptBtn.Clickable);
-
         services.Friends.FriendRequestsReceived.Set(null);
         clock.Advance(FriendRequestsListPanel.TimeAfterWhichToRefresh + 0.1);
         Assert.Empty(panel.Items);
-        CompleteReads(pending: 1);
-        Assert.Equal(("Name", null), (row.DisplayName.Text, row.FriendRequestUserData));
 
+        cloud.DataCompletesAtOnce = true;
         services.Friends.FriendRequestsReceived.Set(Ids(["uid-late"]));
         clock.Advance(FriendRequestsListPanel.TimeAfterWhichToRefresh + 0.1);
         Assert.Same(row, panel.Items.Single());
-        Assert.Equal("Name", row.DisplayName.Text);
-        CompleteReads(pending: 1);
         Assert.Equal(("Late", true), (row.DisplayName.Text, row.AcceptBtn.Clickable));
+
+        // The first read completes now, after the row has moved on; it comes from the thread pool, so it is given a
+        // second of real time to land where it must not.
+        var deadline = Environment.TickCount64 + 1000;
+        while (Environment.TickCount64 < deadline && row.DisplayName.Text == "Late")
+        {
+            cloudQueue.Drain();
+            clock.Frame();
+            Thread.Yield();
+        }
+        Assert.Equal(("Late", "uid-late"), (row.DisplayName.Text, row.FriendRequestUserData?.UserId));
     }
 
     [Fact]

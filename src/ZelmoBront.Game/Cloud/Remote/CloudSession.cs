@@ -31,7 +31,7 @@ internal sealed class CloudSession : IDisposable
     public CloudSession(CloudClientOptions options)
     {
         time = options.Time;
-        Directory.CreateDirectory(options.ProfileFolder);
+        OwnerOnly.Folder(options.ProfileFolder);
         file = Path.Combine(options.ProfileFolder, "cloud-session.json");
         Http = new HttpClient(options.HandlerFactory?.Invoke() ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
         {
@@ -153,30 +153,34 @@ internal sealed class CloudSession : IDisposable
     }
 
     /// <summary>A valid access token, refreshed when needed; null when signed out or the sign-in was revoked.</summary>
+    /// <remarks>
+    /// A refresh spends the refresh token, so refreshes run one at a time: callers that arrive while one runs
+    /// wait for it and take its access token, and each refresh sends the newest refresh token, read after the
+    /// wait. The new refresh token is in the session file before anything uses the new access token, so a
+    /// crash right after a refresh does not leave the device holding a spent token.
+    /// </remarks>
     public async Task<string?> GetAccessTokenAsync(CancellationToken ct = default)
     {
-        SavedSession? current;
-        lock (sync)
+        var fresh = FreshAccessToken();
+        if (fresh is not null || User is null)
         {
-            if (accessToken is not null && accessTokenExpires - TimeSpan.FromSeconds(60) > time.GetUtcNow())
-            {
-                return accessToken;
-            }
-            current = saved;
-        }
-        if (current is null)
-        {
-            return null;
+            return fresh;
         }
         await refreshGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
+            SavedSession? current;
             lock (sync)
             {
-                if (accessToken is not null && accessTokenExpires - TimeSpan.FromSeconds(60) > time.GetUtcNow())
+                if (FreshAccessToken() is { } refreshed)
                 {
-                    return accessToken;
+                    return refreshed;
                 }
+                current = saved;
+            }
+            if (current is null)
+            {
+                return null;
             }
             using var response = await Http.PostAsJsonAsync(CloudRoutes.Refresh, new RefreshRequest(current.RefreshToken), CloudJson.Options, ct).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.Unauthorized)
@@ -192,6 +196,14 @@ internal sealed class CloudSession : IDisposable
         finally
         {
             refreshGate.Release();
+        }
+    }
+
+    private string? FreshAccessToken()
+    {
+        lock (sync)
+        {
+            return accessToken is not null && accessTokenExpires - TimeSpan.FromSeconds(60) > time.GetUtcNow() ? accessToken : null;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text;
@@ -220,8 +221,14 @@ internal sealed class RemoteDatabase(CloudSession session, RealtimeConnection re
     }
 }
 
+/// <remarks>
+/// The backend may store an upload under another name than the one asked for (a no-user name another
+/// device holds gets a fresh number); the address of the name asked for is then the stored object's.
+/// </remarks>
 internal sealed class RemoteStorage(CloudSession session, IMainThreadQueue queue) : ICloudStorage
 {
+    private readonly ConcurrentDictionary<string, string> storedAs = new(StringComparer.Ordinal);
+
     public Task PutBytesAsync(string objectName, byte[] bytes) => MainThreadTasks.Run(queue, () => UploadAsync(objectName, bytes));
 
     public Task PutFileAsync(string objectName, string fileUrl) => MainThreadTasks.Run(queue, async () =>
@@ -243,15 +250,19 @@ internal sealed class RemoteStorage(CloudSession session, IMainThreadQueue queue
     });
 
     public Task<string> GetDownloadUrlAsync(string objectName) => MainThreadTasks.Run(queue, async () =>
-        (await session.SendForAsync<UploadResponse>(() => new HttpRequestMessage(HttpMethod.Get, Address(objectName)), CancellationToken.None)
-            .ConfigureAwait(false)).DownloadUrl);
+    {
+        var stored = storedAs.GetValueOrDefault(objectName, objectName);
+        return (await session.SendForAsync<UploadResponse>(() => new HttpRequestMessage(HttpMethod.Get, Address(stored)), CancellationToken.None)
+            .ConfigureAwait(false)).DownloadUrl;
+    });
 
     private async Task UploadAsync(string objectName, byte[] bytes)
     {
-        using var _ = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Put, Address(objectName))
+        var answer = await session.SendForAsync<UploadResponse>(() => new HttpRequestMessage(HttpMethod.Put, Address(objectName))
         {
             Content = new ByteArrayContent(bytes),
         }, CancellationToken.None).ConfigureAwait(false);
+        storedAs[objectName] = answer.Name;
     }
 
     private static string Address(string objectName) =>
