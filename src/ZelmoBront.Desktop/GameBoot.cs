@@ -20,11 +20,11 @@ internal static class GameBoot
             MainThread = device.MainThread,
         });
         var tables = TableServices.For(backend.Address, cloud, device);
-        var share = DesktopShareSettings.Read(Environment.GetEnvironmentVariable, device.Log);
-        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker, Share: share)
+        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker)
         {
             Ads = new HouseAdSdk(device, new RemoteHouseAdServer(cloud, device.MainThread)),
             Notices = new RemoteOperationsNotices(cloud, device.MainThread),
+            Share = DesktopShareSettings.Read(Environment.GetEnvironmentVariable, device.Log),
         });
         if (options.Bots > 0) AddCompanions(services, options, backend);
     }

@@ -16,14 +16,16 @@ namespace ZelmoBront.Game;
 /// Where a device's game reaches the world: its cloud services, its table transport and its matchmaker;
 /// for devices that share them (bots in one process), the game's sounds; and what invitations point at.
 /// </summary>
-public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking, GameAudioAssets? Sounds = null,
-    SocialUi.ShareSettings? Share = null)
+public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking, GameAudioAssets? Sounds = null)
 {
     /// <summary>The ad SDK, or none on a device that shows no ads (a bot, a test of another area).</summary>
     public IAdSdk? Ads { get; init; }
 
     /// <summary>Where the operations notices go, or none on a device that sends none.</summary>
     public IOperationsNotices? Notices { get; init; }
+
+    /// <summary>The download page and the Facebook app id invitations use; the defaults when none.</summary>
+    public SocialUi.ShareSettings? Share { get; init; }
 
     /// <summary>Non-zero shows the ads of the test units and opens the SDK's test screen at launch.</summary>
     public int TestAdsVersion { get; init; } = Round.CommonData.TestAdsVersion;

@@ -198,14 +198,7 @@ public sealed class GameServices
     public SocialUi.ShareSettings Share { get; }
 
     /// <summary>The share popup's parts on this device.</summary>
-    public SocialUi.ShareParts ShareParts => new(Device.Platform.System, Share, Inventory, PostOperationsNotice, Rewards);
-
-    // The helper routines component comes with the ads; until a device has one, a notice is only logged by it.
-    private void PostOperationsNotice(string message)
-    {
-        if (Device.Objects.FindObjectOfType<HelperRoutinesManager>() is { } helpers) helpers.PostToSlackWebHook(message);
-        else Device.Log.Info("no operations notice poster; dropped: " + message);
-    }
+    public SocialUi.ShareParts ShareParts => new(Device.Platform.System, Share, Inventory, HelperRoutines.PostToSlackWebHook, Rewards);
 
     public MyMicrophone Microphone { get; }
 

@@ -63,8 +63,10 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         var clock = new ManualClock(0.05, device);
         device.Preferences.SetInt(CommonData.NotFirstTimeKeyName, 1);
         var cloud = InMemoryCloud.Scripted().CreateDevice(device.MainThread, "uid-bilal").Services;
-        var services = GameApp.Boot(device, new GameEnvironment(cloud, new InMemoryTableNetwork(), () => new RecordingMatchmaking(),
-            Share: new ShareSettings(ShareSettings.DefaultStorePageUrl, "100000000000001")));
+        var services = GameApp.Boot(device, new GameEnvironment(cloud, new InMemoryTableNetwork(), () => new RecordingMatchmaking())
+        {
+            Share = new ShareSettings(ShareSettings.DefaultStorePageUrl, "100000000000001"),
+        });
         WaitUntil(clock, "the lobby is signed in and shown", () => services.Inventory.MyUserData is not null
             && device.Ui.FindShown("LoadingPopup") is null && device.Ui.FindShown("CreatePublicTableBtn") is Button { Clickable: true });
         clock.Advance(1);

@@ -29,6 +29,11 @@ internal sealed class DesktopSystemServices(Action quit, IEngineLog log) : ISyst
             log.Warning("refused to open an address that is not http or https");
             return false;
         }
+        if (!CanOpenUrls)
+        {
+            log.Warning("no browser can be opened: xdg-open is not installed");
+            return false;
+        }
         try
         {
             // The address is passed as one argument to the opener, never through a shell.
