@@ -294,4 +294,25 @@ public sealed class SocialListsTests
         Assert.Contains(cloud.Writes, w => w.Path == $"{DatabaseNames.UsersFriends}/{Me}/uid-asker");
         Assert.Contains(cloud.Writes, w => w.Path == $"{DatabaseNames.UsersFriends}/uid-asker/{Me}");
     }
+
+    [Fact]
+    public void Forty_players_online_show_sixteen_rows_then_thirty_one_then_all_forty_as_the_list_is_scrolled_to_the_bottom()
+    {
+        var online = Enumerable.Range(0, 40).ToDictionary(i => $"uid-p{i:00}", object? (i) =>
+            new Dictionary<string, object?> { ["UserId"] = $"uid-p{i:00}", ["DisplayName"] = $"Player {i}" });
+        services.OnlinePlayers.DictOfOnlinePlayers = online;
+        Assert.True(device.Input.Click("FriendsBtn"));
+        Assert.True(device.Input.Click("OnlinePlayersTabBtn"));
+        var panel = Social.OnlinePlayersListPanel;
+
+        var counts = new List<int> { panel.Items.Count };
+        ScrollToTheBottom(panel.List.Container);
+        counts.Add(panel.Items.Count);
+        ScrollToTheBottom(panel.List.Container);
+        counts.Add(panel.Items.Count);
+
+        Assert.Equal([16, 31, 40], counts);
+        Assert.Equal(40, panel.Items.Select(r => r.PlayerId).Distinct().Count());
+        Assert.All(panel.Items, r => Assert.True(r.AddFriendBtn.Visible));
+    }
 }
