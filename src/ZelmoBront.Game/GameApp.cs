@@ -2,6 +2,7 @@ using ZelmoBront.Engine;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.SignIn;
 using ZelmoBront.Game.Social;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Matchmaking;
@@ -14,7 +15,9 @@ namespace ZelmoBront.Game;
 /// Where a device's game reaches the world: its cloud services, its table transport and its matchmaker;
 /// and, for devices that share them (bots in one process), the game's sounds.
 /// </summary>
-public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking, GameAudioAssets? Sounds = null);
+/// <param name="Settings">The deployment's settings (sign-in providers, store page); the built-in defaults when none.</param>
+public sealed record GameEnvironment(CloudServices Cloud, ITransportFactory Transports, Func<IMatchmaking> Matchmaking, GameAudioAssets? Sounds = null,
+    SignIn.DeploymentSettings? Settings = null);
 
 /// <summary>Starts the game on a device: its services, its long-lived components and its scenes, from the lobby.</summary>
 public static class GameApp
@@ -72,7 +75,7 @@ public static class GameApp
         // The lobby plays the start-of-game sound and, like the table, the feedback sounds.
         services.Audio.ApplyTo(services.Sound);
         services.InventoryManager = device.CreateObject(nameof(InventoryManager)).AddComponent<InventoryManager>();
-        services.InventoryManager.Initialize(services.Cloud.Auth, services.Cloud.Database, services.Inventory, services.LobbyScreen);
+        services.InventoryManager.Initialize(services.Cloud.Auth, services.Cloud.Database, services.Inventory, services.LobbyScreen, services.LobbyController);
         var cloud = services.Cloud;
         var friends = device.CreateObject(nameof(FriendsChangeListener)).AddComponent<FriendsChangeListener>();
         friends.Initialize(cloud.Auth, cloud.Database, services.Friends);
@@ -86,6 +89,23 @@ public static class GameApp
         messaging.Initialize(cloud.Messaging, cloud.Auth, services.Users, services.PushMessages, services.LobbyScreen, services.Sound);
         services.CloudStartUp = device.CreateObject(nameof(CloudRelated)).AddComponent<CloudRelated>();
         services.CloudStartUp.Initialize(cloud.Auth, services.Users, services.GuestNames, services.LobbyScreen,
-            services.InventoryManager, listeners: [friends, services.PlayRequestsListener, heartbeat, online, messaging]);
+            services.InventoryManager, listeners: [friends, services.PlayRequestsListener, heartbeat, online, messaging], services.ProviderSignIn);
+        AddSignIn(services);
+    }
+
+    private static void AddSignIn(GameServices services)
+    {
+        var device = services.Device;
+        var cloud = services.Cloud;
+        var settings = services.Settings;
+        var browser = device.Platform.System;
+        var parts = new ProviderSignInParts(cloud.Auth, cloud.Database, services.Users, services.Friends, services.ProviderSignIn, services.LobbyScreen,
+            services.CloudStartUp.StartListeners);
+        services.GoogleLogin = device.CreateObject(nameof(GoogleLoginHandler)).AddComponent<GoogleLoginHandler>();
+        services.GoogleLogin.WebClientId = settings.GoogleWebClientId;
+        services.GoogleLogin.Initialize(parts, new GoogleSignInKit(device.MainThread, browser, settings.GoogleAuthority, settings.GoogleClientSecret));
+        services.FacebookLogin = device.CreateObject(nameof(FacebookLoginHandler)).AddComponent<FacebookLoginHandler>();
+        services.FacebookLogin.Initialize(parts, new FacebookLoginKit(device.MainThread, browser, settings.FacebookDialogUrl, settings.FacebookAccessTokenUrl),
+            settings.FacebookAppId);
     }
 }

@@ -21,6 +21,10 @@ public sealed class LobbyManagerData
     public required SplashScreen SplashScreen { get; init; }
     public required DemoVideo DemoVideo { get; init; }
     public required Social.PushNotificationsPopup PushNotificationsPopup { get; init; }
+    public required SignUpPopup FirstTimeSignUpPopup { get; init; }
+    public required SignUpPopup SignupPopup { get; init; }
+    public required SignIn.EnterNamePopup EnterNamePopup { get; init; }
+    public required Panel CurrentGameVersionCheckPanel { get; init; }
 }
 
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
@@ -59,8 +63,21 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     public void CloseAllPopups()
     {
         LobbyManagerData.SettingsPopup.Panel.Hide();
+        LobbyManagerData.SignupPopup.Panel.Hide();
         LobbyManagerData.SelectNumberOfPlayersPanel.Panel.Hide();
     }
+
+    public void ShowSignUpPopup()
+    {
+        CloseAllPopups();
+        LobbyManagerData.SignupPopup.Panel.Show();
+    }
+
+    public void HideSignUpPopup() => LobbyManagerData.SignupPopup.Panel.Hide();
+
+    public void ShowEnterNamePopup() => LobbyManagerData.EnterNamePopup.Panel.Show();
+
+    public void ShowCurrentGameVersionCheckPanel() => LobbyManagerData.CurrentGameVersionCheckPanel.Show();
 
     public void ShowSettingsPopup()
     {
