@@ -15,6 +15,16 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace ZelmoBront.TestSupport.SignIn;
 
+/// <summary>What is wrong with the ID tokens the token endpoint hands out.</summary>
+public enum IdTokenFault
+{
+    None = 0,
+    WrongAudience = 1,
+    UnpublishedKey = 2,
+    Expired = 3,
+    OtherIssuer = 4,
+}
+
 /// <summary>A user of the local issuer: its id there and the profile it gives.</summary>
 public sealed record IssuerUser(string Subject, string Name, string Email, string Picture);
 
@@ -59,6 +69,9 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
 
     /// <summary>Who signs in at the next authorization.</summary>
     public IssuerUser NextUser { get; set; } = new("local-user-1", "Ada Local", "ada@example.test", "");
+
+    /// <summary>What is wrong with the ID tokens the token endpoint issues from now on.</summary>
+    public IdTokenFault TokenFault { get; set; }
 
     /// <summary>While set, the authorization endpoints answer as if the user had refused (error=access_denied).</summary>
     public bool RefuseNextAuthorization { get; set; }
@@ -150,7 +163,14 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
                 ["access_token"] = "local-access-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
                 ["token_type"] = "Bearer",
                 ["expires_in"] = 3600,
-                ["id_token"] = IssueIdToken(user),
+                ["id_token"] = TokenFault switch
+                {
+                    IdTokenFault.WrongAudience => IssueIdToken(user, audience: "someone-elses-client"),
+                    IdTokenFault.UnpublishedKey => IssueIdToken(user, signWithUnpublishedKey: true),
+                    IdTokenFault.Expired => IssueIdToken(user, expires: DateTime.UtcNow.AddMinutes(-10)),
+                    IdTokenFault.OtherIssuer => IssueIdToken(user, issuer: "https://issuer.example.test"),
+                    _ => IssueIdToken(user),
+                },
             });
         });
         app.MapGet(FacebookPrefix + "/dialog/oauth", (HttpRequest request) => Authorize(request, Options.FacebookAppId, facebook: true));
