@@ -19,7 +19,7 @@ internal static class GameBoot
             MainThread = device.MainThread,
         });
         var tables = TableServices.For(backend.Address, cloud, device);
-        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker));
+        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker, Settings: DesktopSettings.FromEnvironment()));
         if (options.Bots > 0) AddCompanions(services, options, backend);
     }
 

@@ -12,8 +12,10 @@ namespace ZelmoBront.Game.SignIn;
 /// </summary>
 public abstract class ProviderLoginHandler : Component
 {
+    public const double DefaultBrowserWaitSeconds = 300;
+
     /// <summary>How long the player has on the provider's page before the flow gives up, in game seconds.</summary>
-    public const double BrowserWaitSeconds = 300;
+    public double BrowserWaitSeconds { get; set; } = DefaultBrowserWaitSeconds;
 
     public const string FailurePrefix = "Sign In encountered an error:";
 

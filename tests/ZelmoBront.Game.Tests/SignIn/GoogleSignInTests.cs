@@ -158,4 +158,27 @@ public sealed class GoogleSignInTests : IAsyncLifetime
         Assert.Equal("Sign In encountered an error:\nGoogle sign-in is not configured", ProviderSignInGames.ErrorShown(unconfigured));
         Assert.Empty(unconfiguredBrowser.Opened);
     }
+
+    [Fact]
+    public async Task A_player_who_never_comes_back_from_the_page_is_given_up_on_after_its_wait_and_can_start_again()
+    {
+        var backend = games.Backend;
+        var browser = new ZelmoBront.Engine.Platform.ScriptedSystemServices();
+        var guest = await backend.BootSignedInAsync("guest", settings: games.Settings, system: browser);
+        var g = guest.Uid;
+        guest.Services.GoogleLogin.BrowserWaitSeconds = 40;
+
+        guest.Services.GoogleLogin.GoogleLogin();
+        await backend.Until("the page is opened", () => browser.Opened.Count == 1, 10);
+        guest.Services.GoogleLogin.GoogleLogin();
+        await backend.Run(30);
+        Assert.True(guest.Services.ProviderSignIn.IsRunning);
+        Assert.Single(browser.Opened);
+
+        await backend.Until("the flow gives up", () => !guest.Services.ProviderSignIn.IsRunning, 30);
+        Assert.Null(ProviderSignInGames.ErrorShown(guest));
+        Assert.Equal(g, guest.Uid);
+        guest.Services.GoogleLogin.GoogleLogin();
+        await backend.Until("a new page is opened", () => browser.Opened.Count == 2, 10);
+    }
 }
