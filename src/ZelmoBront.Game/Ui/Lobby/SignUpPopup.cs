@@ -34,7 +34,7 @@ public sealed class SignUpPopup
 
     public static SignUpPopup BuildSignUp(Widget parent, Rgba ink)
     {
-        var panel = parent.Add(new Panel("SignUpPopup", Rect.Centered(960, 540, 1000, 560)) { Sprite = "panel-popup", Modal = true });
+        var panel = parent.Add(new Panel("SignUpPopup", Rect.Centered(960, 540, 1000, 480)) { Sprite = "panel-popup", Modal = true });
         panel.Add(new Label("SignUpTitle", new Rect(0, 30, 1000, 80), "Sign Up") { FontSize = 54, Bold = true, Color = ink });
         panel.Add(new Label("SignUpMessage", new Rect(60, 120, 880, 110),
             "Keep your coins, friends and name with a Google or Facebook account.") { FontSize = 36, Wrap = true, Color = ink });
