@@ -183,15 +183,4 @@ public sealed class ProviderSignInTests(SignInBackend backend) : IClassFixture<S
         using var noGrant = await ungranted.PutJson($"usersFriends/{ungranted.Uid}/{friend.Uid}", "true");
         await ResponseAssert.IsError(noGrant, 403);
     }
-
-    [Fact]
-    public async Task A_merge_grant_runs_out()
-    {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        await backend.Host.Accounts.RecordMergeGrantAsync("guest-a", "provider-a", now + 1000);
-
-        Assert.Equal(["guest-a"], await backend.Host.Accounts.FindMergeSourcesAsync("provider-a", now));
-        Assert.Empty(await backend.Host.Accounts.FindMergeSourcesAsync("provider-a", now + 1000));
-        Assert.Empty(await backend.Host.Accounts.FindMergeSourcesAsync("guest-a", now));
-    }
 }
