@@ -120,9 +120,9 @@ public abstract class ProviderLoginHandler : Component
         }
         catch (Exception e) when (e is CloudException or CloudOperationStoppedException)
         {
-            // Logged with its numbered line. Signed in as the new account without a checked record, the start-up's
-            // check is the one that can still make it sound: its Retry runs it.
-            Parts.Lobby.Current?.ShowAndSetErrorMessagePopup(FailurePrefix + "\n" + e.Message, "");
+            // Logged with its numbered line. Signed in as the new account, whose record and listeners are this flow's
+            // to set up: Retry sets them up again.
+            Parts.Lobby.Current?.ShowAndSetErrorMessagePopup(FailurePrefix + "\n" + e.Message, "", () => RetryAccountSetUp(newUser, previousUser));
             return;
         }
         var newUserData = MakeNewUserData(newUser);
@@ -132,6 +132,19 @@ public abstract class ProviderLoginHandler : Component
         else
             Parts.Users.WriteNewUserToDatabase(newUserData);
         Parts.StartListeners();
+    }
+
+    private async void RetryAccountSetUp(CloudUser newUser, CloudUser? previousUser)
+    {
+        if (!Parts.State.TryBegin()) return;
+        try
+        {
+            await HandleSignInToCloudSuccess(newUser, previousUser);
+        }
+        finally
+        {
+            Parts.State.End();
+        }
     }
 
     /// <summary>The account's own profile, with the name, email and photo of the flow's first provider record.</summary>

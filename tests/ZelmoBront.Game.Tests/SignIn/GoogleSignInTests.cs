@@ -25,13 +25,16 @@ public sealed class GoogleSignInTests : IAsyncLifetime
         var backend = games.Backend;
         var (guest, browser) = await games.BootGuestAsync("guest");
         var g = guest.Uid;
-        // The other players as the guest's lists and theirs hold them (they need no game of their own here).
+        // The asked player plays on: its game must see the new account's request. The other players are only
+        // entries of the guest's lists and theirs.
+        var (asked, _) = await games.BootGuestAsync("asked");
+        var c = asked.Uid;
         await Set($"usersFriends/{g}/friend-a");
         await Set($"usersFriends/friend-a/{g}");
         await Set($"usersFriends/{g}/friend-b");
         await Set($"usersFriends/friend-b/{g}");
-        await Set($"usersFriendRequestsSent/{g}/asked-c");
-        await Set($"usersFriendRequestsReceived/asked-c/{g}");
+        await Set($"usersFriendRequestsSent/{g}/{c}");
+        await Set($"usersFriendRequestsReceived/{c}/{g}");
         await Set($"usersFriendRequestsReceived/{g}/asker-d");
         await Set($"usersFriendRequestsSent/asker-d/{g}");
         await backend.Until("the guest's caches hold its lists", () =>
@@ -58,7 +61,7 @@ public sealed class GoogleSignInTests : IAsyncLifetime
         foreach (var path in new[]
         {
             $"usersFriends/{p}/friend-a", $"usersFriends/friend-a/{p}", $"usersFriends/{p}/friend-b", $"usersFriends/friend-b/{p}",
-            $"usersFriendRequestsSent/{p}/asked-c", $"usersFriendRequestsReceived/asked-c/{p}",
+            $"usersFriendRequestsSent/{p}/{c}", $"usersFriendRequestsReceived/{c}/{p}",
             $"usersFriendRequestsReceived/{p}/asker-d", $"usersFriendRequestsSent/asker-d/{p}",
         })
         {
@@ -69,6 +72,8 @@ public sealed class GoogleSignInTests : IAsyncLifetime
         // The start-up's account check left the new account to the sign-in: no guest number spent, no guest record seen.
         Assert.Equal(guestNumber, await backend.PeekAsync("guestNumber/guestNumber"));
         Assert.DoesNotContain(profiles, seen => seen.UserId == p && seen.DisplayName.StartsWith("Guest", StringComparison.Ordinal));
+        await backend.Until("the asked player's game holds the new account's request", () =>
+            asked.Services.Friends.DictOfFriendRequestsReceivedIds?.ContainsKey(p) == true, 5);
         await backend.Until("the new account's lists are followed", () => guest.Services.Friends.DictOfFriendsIds?.Count == 2
             && guest.Services.Friends.DictOfFriendRequestsReceivedIds?.ContainsKey("asker-d") == true, FriendsChangeListenerDelay + 2);
     }
