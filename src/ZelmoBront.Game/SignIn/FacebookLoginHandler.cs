@@ -33,6 +33,12 @@ public sealed class FacebookLoginHandler : ProviderLoginHandler
     {
         var facebookKit = this.Required(kit);
         if (facebookKit.IsInitialized) return;
+        if (appId == PlaceholderAppId)
+        {
+            // A deployment without Facebook: the login says so when it is asked for, and nothing failed.
+            Device.Log.Info("Facebook login is not configured");
+            return;
+        }
         if (!facebookKit.Init(appId)) Device.CrashLog.Log("error 5: Failed to Initialize the Facebook SDK");
     }
 
