@@ -32,4 +32,24 @@ public sealed class FacebookSignInTests : IAsyncLifetime
         Assert.Equal("true", await backend.PeekAsync($"usersFriends/{p}/friend-a"));
         Assert.Equal("https://pictures.example.test/frida.jpg", guest.Services.Inventory.MyUserData!.PhotoUrl);
     }
+
+    [Fact]
+    public async Task A_refused_login_page_shows_nothing_and_an_unset_app_id_shows_that_Facebook_is_not_configured()
+    {
+        var backend = games.Backend;
+        var (guest, browser) = await games.BootGuestAsync("guest", games.Settings with { FacebookAppId = Game.SignIn.FacebookLoginHandler.PlaceholderAppId });
+        guest.Services.FacebookLogin.FacebookLogin();
+        await backend.Until("the failure popup shows", () => ProviderSignInGames.ErrorShown(guest) is not null, 5);
+        Assert.Equal("Sign In encountered an error:\nFacebook login is not configured", ProviderSignInGames.ErrorShown(guest));
+        Assert.Empty(browser.Opened);
+
+        var (other, otherBrowser) = await games.BootGuestAsync("other");
+        var uid = other.Uid;
+        games.Issuer.RefuseNextAuthorization = true;
+        other.Services.FacebookLogin.FacebookLogin();
+        await backend.Until("the refused page has come back and the login ended", () => otherBrowser.Statuses is [200] && !other.Services.ProviderSignIn.IsRunning, 30);
+        Assert.Null(ProviderSignInGames.ErrorShown(other));
+        Assert.Equal(uid, other.Uid);
+        Assert.Contains(other.Device.Log.Recent, e => e.Message == "User cancelled login");
+    }
 }
