@@ -45,11 +45,13 @@ internal static class Program
         Console.WriteLine($"  ZB_FACEBOOK_APP_ID={o.FacebookAppId} ZB_FACEBOOK_DIALOG_URL={issuer.FacebookDialogUrl} ZB_FACEBOOK_ACCESS_TOKEN_URL={issuer.FacebookAccessTokenUrl} \\");
         Console.WriteLine("  dotnet run --project src/ZelmoBront.Desktop -- --server http://127.0.0.1:5080/");
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        void Stop(System.Runtime.InteropServices.PosixSignalContext signal)
         {
-            e.Cancel = true;
+            signal.Cancel = true;
             stop.Cancel();
-        };
+        }
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);

@@ -87,6 +87,8 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls(url);
+        // Whoever started the issuer stops it: Ctrl+C and SIGTERM are left to the program, not taken by the host.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, OwnerLifetime>();
         var app = builder.Build();
         var key = new RsaSecurityKey(RSA.Create(2048)) { KeyId = "local-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)) };
         var issuer = new LocalSignInIssuer(app, key, options);
@@ -234,6 +236,13 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
     private static IResult Error(string error) => Results.Json(new { error }, statusCode: 400);
 
     public async ValueTask DisposeAsync() => await app.DisposeAsync();
+}
+
+internal sealed class OwnerLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>The client ids the local issuer knows.</summary>
