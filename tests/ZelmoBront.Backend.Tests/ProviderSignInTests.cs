@@ -142,6 +142,50 @@ public sealed class ProviderSignInTests(SignInBackend backend) : IClassFixture<S
     }
 
     [Fact]
+    public async Task The_issuer_s_keys_are_kept_and_read_again_when_a_token_names_a_key_that_is_not_among_them()
+    {
+        await using var issuer = await LocalSignInIssuer.StartAsync();
+        using var folder = new TempFolder("zb-provider-keys");
+        await using var host = await BackendHost.StartAsync(folder.Path, services => services.Configure<AuthOptions>(o => SignInBackend.ConfigureProviders(o, issuer)));
+        var user = NewUser("Kim");
+
+        using var before = await backend.SignInAsync(CloudRoutes.GoogleSignIn, issuer.IssueIdToken(user), on: host);
+        issuer.RotateKey();
+        using var after = await backend.SignInAsync(CloudRoutes.GoogleSignIn, issuer.IssueIdToken(user), on: host);
+
+        Assert.True(before.IsSuccessStatusCode, await before.Content.ReadAsStringAsync());
+        Assert.True(after.IsSuccessStatusCode, await after.Content.ReadAsStringAsync());
+        // Tokens that name made-up keys do not have the issuer asked each time.
+        var reads = issuer.DiscoveryReads;
+        for (var i = 0; i < 5; i++)
+        {
+            using var forged = await backend.SignInAsync(CloudRoutes.GoogleSignIn, issuer.IssueIdToken(user, signWithUnknownKey: true), on: host);
+            await ResponseAssert.IsError(forged, 401);
+        }
+        Assert.InRange(issuer.DiscoveryReads - reads, 0, 2);
+    }
+
+    [Fact]
+    public async Task An_issuer_out_of_reach_is_a_503_that_can_be_tried_again()
+    {
+        using var folder = new TempFolder("zb-provider-unreachable");
+        // A port that was free a moment ago: nothing answers there.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        await using var host = await BackendHost.StartAsync(folder.Path, services => services.Configure<AuthOptions>(o =>
+        {
+            o.Google.Authority = $"http://127.0.0.1:{port}";
+            o.Google.ClientId = backend.Issuer.Options.ClientId;
+        }));
+
+        using var response = await backend.SignInAsync(CloudRoutes.GoogleSignIn, backend.Issuer.IssueIdToken(NewUser("Ulla")), on: host);
+
+        Assert.Equal("Google's sign-in keys could not be read; try again later.", await ResponseAssert.IsError(response, 503));
+    }
+
+    [Fact]
     public async Task The_merge_grant_lets_the_new_account_write_exactly_the_guest_s_friendships_and_received_requests()
     {
         using var guest = await backend.GuestAsync();

@@ -11,14 +11,26 @@ namespace ZelmoBront.Backend.Auth;
 /// document and key set are read once and kept, and read again when a token names a key not among them), issued by
 /// that issuer, to this game's client id, and not expired.
 /// </summary>
+/// <remarks>
+/// The configuration manager refreshes in the background, so a token signed with a key published a moment ago would
+/// still meet the old set; such a token has the set read at once, at most every <see cref="MinKeyReread"/>, so that
+/// tokens naming made-up keys cannot have the issuer asked on every request.
+/// </remarks>
 public sealed class GoogleIdTokenVerifier
 {
     private static readonly TimeSpan ClockSkew = TimeSpan.FromMinutes(1);
+
+    public static readonly TimeSpan MinKeyReread = TimeSpan.FromSeconds(30);
 
     private readonly GoogleSignInOptions options;
     private readonly TimeProvider time;
     private readonly JsonWebTokenHandler handler = new();
     private readonly ConfigurationManager<OpenIdConnectConfiguration>? issuer;
+    private readonly IDocumentRetriever? documents;
+    private readonly string metadataAddress = "";
+    private readonly SemaphoreSlim reread = new(1, 1);
+    private OpenIdConnectConfiguration? rereadConfiguration;
+    private DateTimeOffset rereadAt = DateTimeOffset.MinValue;
 
     public GoogleIdTokenVerifier(IOptions<AuthOptions> auth, TimeProvider time, ProviderHttp http)
     {
@@ -27,10 +39,9 @@ public sealed class GoogleIdTokenVerifier
         if (options.IsConfigured)
         {
             var authority = options.Authority.TrimEnd('/');
-            issuer = new ConfigurationManager<OpenIdConnectConfiguration>(
-                authority + "/.well-known/openid-configuration",
-                new OpenIdConnectConfigurationRetriever(),
-                new HttpDocumentRetriever(http.Client) { RequireHttps = new Uri(authority).Scheme == Uri.UriSchemeHttps });
+            metadataAddress = authority + "/.well-known/openid-configuration";
+            documents = new HttpDocumentRetriever(http.Client) { RequireHttps = new Uri(authority).Scheme == Uri.UriSchemeHttps };
+            issuer = new ConfigurationManager<OpenIdConnectConfiguration>(metadataAddress, new OpenIdConnectConfigurationRetriever(), documents);
         }
     }
 
@@ -52,19 +63,10 @@ public sealed class GoogleIdTokenVerifier
             return ProviderCheck.Unreachable("Google's sign-in keys could not be read; try again later.");
         }
         var result = await handler.ValidateTokenAsync(idToken, Parameters(configuration));
-        if (result.Exception is SecurityTokenSignatureKeyNotFoundException)
+        if (result.Exception is SecurityTokenSignatureKeyNotFoundException && await RereadKeysAsync(ct) is { } fresher)
         {
-            // The issuer has moved on to a key it published after the cached set was read.
-            issuer.RequestRefresh();
-            try
-            {
-                configuration = await issuer.GetConfigurationAsync(ct);
-            }
-            catch (InvalidOperationException)
-            {
-                return ProviderCheck.Unreachable("Google's sign-in keys could not be read; try again later.");
-            }
-            result = await handler.ValidateTokenAsync(idToken, Parameters(configuration));
+            // The issuer has moved on to a key it published after the kept set was read.
+            result = await handler.ValidateTokenAsync(idToken, Parameters(fresher));
         }
         if (!result.IsValid)
         {
@@ -78,6 +80,31 @@ public sealed class GoogleIdTokenVerifier
         }
         return ProviderCheck.Accepted(new ProviderIdentity(ProviderIdentity.Google, subject,
             Claim(token, "name"), Claim(token, "email"), Claim(token, "picture")));
+    }
+
+    /// <summary>The issuer's configuration read now (or at most <see cref="MinKeyReread"/> ago); none when it cannot be read.</summary>
+    private async Task<OpenIdConnectConfiguration?> RereadKeysAsync(CancellationToken ct)
+    {
+        await reread.WaitAsync(ct);
+        try
+        {
+            if (time.GetUtcNow() - rereadAt < MinKeyReread) return rereadConfiguration;
+            rereadAt = time.GetUtcNow();
+            try
+            {
+                rereadConfiguration = await OpenIdConnectConfigurationRetriever.GetAsync(metadataAddress, documents!, ct);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or HttpRequestException or ArgumentException)
+            {
+                return rereadConfiguration;
+            }
+            issuer!.RequestRefresh();
+            return rereadConfiguration;
+        }
+        finally
+        {
+            reread.Release();
+        }
     }
 
     private TokenValidationParameters Parameters(OpenIdConnectConfiguration configuration) => new()

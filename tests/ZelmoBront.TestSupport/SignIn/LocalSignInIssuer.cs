@@ -40,7 +40,7 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
     public const string FacebookPrefix = "/facebook";
 
     private readonly WebApplication app;
-    private readonly RsaSecurityKey key;
+    private RsaSecurityKey key;
     private readonly ConcurrentDictionary<string, PendingCode> codes = new();
     private readonly ConcurrentDictionary<string, IssuerUser> facebookTokens = new();
     private readonly JsonWebTokenHandler handler = new();
@@ -76,6 +76,11 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
     /// <summary>While set, the authorization endpoints answer as if the user had refused (error=access_denied).</summary>
     public bool RefuseNextAuthorization { get; set; }
 
+    /// <summary>How many times the discovery document has been read.</summary>
+    public int DiscoveryReads => discoveryReads;
+
+    private int discoveryReads;
+
     /// <summary>How many codes the token endpoints have exchanged.</summary>
     public int CodesExchanged => codesExchanged;
 
@@ -90,8 +95,7 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
         // Whoever started the issuer stops it: Ctrl+C and SIGTERM are left to the program, not taken by the host.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, OwnerLifetime>();
         var app = builder.Build();
-        var key = new RsaSecurityKey(RSA.Create(2048)) { KeyId = "local-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)) };
-        var issuer = new LocalSignInIssuer(app, key, options);
+        var issuer = new LocalSignInIssuer(app, NewKey(), options);
         issuer.MapEndpoints();
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
@@ -101,11 +105,13 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
 
     /// <summary>
     /// An ID token as the token endpoint issues it, for this issuer's client; each argument changes one thing of it:
-    /// the audience, the expiry, the issuer, or the key it is signed with (a key the issuer never published).
+    /// the audience, the expiry, the issuer, or the key it is signed with (a key the issuer never published, under the
+    /// name of the published one or under a name of its own).
     /// </summary>
-    public string IssueIdToken(IssuerUser user, string? audience = null, DateTime? expires = null, string? issuer = null, bool signWithUnpublishedKey = false)
+    public string IssueIdToken(IssuerUser user, string? audience = null, DateTime? expires = null, string? issuer = null, bool signWithUnpublishedKey = false,
+        bool signWithUnknownKey = false)
     {
-        var signingKey = signWithUnpublishedKey ? new RsaSecurityKey(RSA.Create(2048)) { KeyId = key.KeyId } : key;
+        var signingKey = signWithUnpublishedKey ? new RsaSecurityKey(RSA.Create(2048)) { KeyId = key.KeyId } : signWithUnknownKey ? NewKey() : key;
         var now = DateTime.UtcNow;
         var exp = expires ?? now.AddHours(1);
         var claims = new Dictionary<string, object>
@@ -128,6 +134,11 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
         });
     }
 
+    /// <summary>Signs with a new key from now on and publishes only that one, as an issuer rolling its keys over does.</summary>
+    public void RotateKey() => key = NewKey();
+
+    private static RsaSecurityKey NewKey() => new(RSA.Create(2048)) { KeyId = "local-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)) };
+
     /// <summary>A Facebook access token for the user, as the Facebook token endpoint hands it out.</summary>
     public string IssueFacebookToken(IssuerUser user)
     {
@@ -138,17 +149,21 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
 
     private void MapEndpoints()
     {
-        app.MapGet("/.well-known/openid-configuration", () => Results.Json(new Dictionary<string, object>
+        app.MapGet("/.well-known/openid-configuration", () =>
         {
-            ["issuer"] = Authority,
-            ["authorization_endpoint"] = Authority + "/authorize",
-            ["token_endpoint"] = Authority + "/token",
-            ["jwks_uri"] = Authority + "/jwks",
-            ["response_types_supported"] = new[] { "code" },
-            ["subject_types_supported"] = new[] { "public" },
-            ["id_token_signing_alg_values_supported"] = new[] { "RS256" },
-            ["code_challenge_methods_supported"] = new[] { "S256" },
-        }));
+            Interlocked.Increment(ref discoveryReads);
+            return Results.Json(new Dictionary<string, object>
+            {
+                ["issuer"] = Authority,
+                ["authorization_endpoint"] = Authority + "/authorize",
+                ["token_endpoint"] = Authority + "/token",
+                ["jwks_uri"] = Authority + "/jwks",
+                ["response_types_supported"] = new[] { "code" },
+                ["subject_types_supported"] = new[] { "public" },
+                ["id_token_signing_alg_values_supported"] = new[] { "RS256" },
+                ["code_challenge_methods_supported"] = new[] { "S256" },
+            });
+        });
         app.MapGet("/jwks", () =>
         {
             var jwk = JsonWebKeyConverter.ConvertFromRSASecurityKey(new RsaSecurityKey(key.Rsa.ExportParameters(false)) { KeyId = key.KeyId });
