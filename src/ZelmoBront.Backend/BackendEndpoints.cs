@@ -57,6 +57,8 @@ public static class BackendEndpoints
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Matches);
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().CrashReports);
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().FriendAnswers);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Ledger);
+        services.AddSingleton<Ledger.CounterLedger>();
         services.AddSingleton<Database.ISocialFacts, Database.StoreSocialFacts>();
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<TokenService>();
@@ -152,6 +154,7 @@ public static class BackendEndpoints
         FunctionsEndpoints.Map(app);
         CrashLogEndpoints.Map(app);
         MatchmakingEndpoints.Map(app);
+        Ledger.RewardEndpoints.Map(app);
         Seed.ContentEndpoints.Map(app);
         app.MapHub<RealtimeHub>(CloudRoutes.Realtime);
         return app;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using ZelmoBront.Backend.Ledger;
 using ZelmoBront.Backend.Seed;
 
 namespace ZelmoBront.Backend;
@@ -90,7 +91,12 @@ public sealed class LocalBackend : IAsyncDisposable
     private static async Task<BackendHost> StartAsync(string dataDirectory, string? seedFolder, string? preferredUrl)
     {
         var seed = seedFolder is not null && Directory.Exists(seedFolder) ? seedFolder : null;
-        void Configure(IServiceCollection services) => services.Configure<SeedOptions>(o => o.Folder = seed);
+        void Configure(IServiceCollection services)
+        {
+            services.Configure<SeedOptions>(o => o.Folder = seed);
+            // Games here may run faster than real time (bots, headless runs), and the player owns the store file anyway.
+            services.Configure<LedgerOptions>(o => o.MinSecondsBetweenGames = 0);
+        }
         if (preferredUrl is not null)
         {
             try

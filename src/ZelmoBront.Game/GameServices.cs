@@ -38,6 +38,7 @@ public sealed class GameServices
         ProfileWriter = new DatabaseProfileFieldWriter(Cloud);
         Inventory = new InventoryState();
         PushSender = new HandleCloudFunctions(Cloud, Inventory);
+        Rewards = new CloudRewards(Cloud.Rewards, device.Log);
         Labels = new ZelmoBrontManager();
         Microphone = new MyMicrophone(device);
         TableNotifications = new TableNotifications();
@@ -89,6 +90,9 @@ public sealed class GameServices
     public IProfileFieldWriter ProfileWriter { get; }
 
     public HandleCloudFunctions PushSender { get; }
+
+    /// <summary>The rewards the backend pays into the signed-in user's profile (the share popup's coins).</summary>
+    public CloudRewards Rewards { get; }
 
     /// <summary>The signed-in user's friends and friend requests, as last delivered.</summary>
     public FriendsState Friends { get; } = new();

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Database;
+using ZelmoBront.Backend.Ledger;
 using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Seed;
@@ -13,7 +14,7 @@ namespace ZelmoBront.Backend.Settings;
 
 /// <summary>
 /// The backend's options, one class per feature, each bound from its configuration section
-/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push") and checked when the backend starts.
+/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push", "Ledger", "Rewards") and checked when the backend starts.
 /// </summary>
 public static class BackendSettings
 {
@@ -34,6 +35,8 @@ public static class BackendSettings
         Bind<StorageOptions>(services, configuration, StorageOptions.Section);
         Bind<DatabaseOptions>(services, configuration, DatabaseOptions.Section);
         Bind<PushOptions>(services, configuration, PushOptions.Section);
+        Bind<LedgerOptions>(services, configuration, LedgerOptions.Section);
+        Bind<RewardOptions>(services, configuration, RewardOptions.Section);
         return services;
     }
 

@@ -173,9 +173,12 @@ public sealed class CloudRelated : Component
                 StartListeners();
                 return;
             }
+            // A record that is there but unsound (an empty name) is mended under a new guest name; its
+            // counters are the user's and stay, where a new guest's record would start again at 500 coins.
+            var unsound = await records.ReadOwnRecordAsync();
             var name = await this.Required(guestNames).HandleGuestNameGenerationAsync();
             if (auth?.CurrentUser is not { } current) return;
-            records.WriteNewUserToDatabase(UserData.Guest(current.UserId, name));
+            records.WriteNewUserToDatabase(UserData.Guest(current.UserId, name).WithCountersOf(unsound));
         }
         catch (Exception e) when (e is CloudException or CloudOperationStoppedException or HttpRequestException or OperationCanceledException)
         {

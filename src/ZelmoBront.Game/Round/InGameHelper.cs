@@ -1,3 +1,4 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Social;
 
@@ -10,7 +11,7 @@ namespace ZelmoBront.Game.Round;
 public static class InGameHelper
 {
     /// <summary>The fewest coins with which a user may sit down at a table or play another game.</summary>
-    public const int MinimumCoinsToPlay = 100;
+    public const int MinimumCoinsToPlay = CoinsConfig.MinimumCoinsToPlay;
 
     /// <summary>True with no cached record, or with at least 100 coins.</summary>
     public static bool HaveEnoughCoins(InventoryState inventory) =>

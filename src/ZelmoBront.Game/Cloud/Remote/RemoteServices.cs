@@ -271,6 +271,18 @@ internal sealed class RemoteFunctions(CloudSession session, IMainThreadQueue que
     });
 }
 
+internal sealed class RemoteRewards(CloudSession session, IMainThreadQueue queue) : ICloudRewards
+{
+    public Task<RewardOffer> RequestOfferAsync(string kind) => MainThreadTasks.Run(queue, () =>
+        session.SendForAsync<RewardOffer>(() => new HttpRequestMessage(HttpMethod.Post, RewardRoutes.Offer(Uri.EscapeDataString(kind))), CancellationToken.None));
+
+    public Task<RewardClaimResponse> ClaimAsync(string kind, string offerId) => MainThreadTasks.Run(queue, () =>
+        session.SendForAsync<RewardClaimResponse>(() => new HttpRequestMessage(HttpMethod.Post, RewardRoutes.Claim(Uri.EscapeDataString(kind)))
+        {
+            Content = JsonContent.Create(new RewardClaimRequest(offerId), options: CloudJson.Options),
+        }, CancellationToken.None));
+}
+
 internal sealed class RemoteCrashReports(CloudSession session, IMainThreadQueue queue) : ICloudCrashReports
 {
     public Task UploadAsync(IReadOnlyList<string> lines) => MainThreadTasks.Run(queue, async () =>
