@@ -5,6 +5,7 @@ using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.SignIn;
 using ZelmoBront.Game.Social;
 using ZelmoBront.Game.SocialUi;
 using ZelmoBront.Game.Tables;
@@ -40,7 +41,7 @@ public static class LobbyScene
 
         canvas.Add(new Picture("LobbyBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
         var main = canvas.Add(new Panel("LobbyMain", new Rect(0, 0, Canvas.Width, Canvas.Height)));
-        var ownProfileButtons = BuildTopWidgets(main, root, services.Inventory);
+        var ownProfileButtons = BuildTopWidgets(main, root, services.Inventory, out var signUpBtn);
         main.Add(new Picture("LobbyLogo", Rect.Centered(960, 300, 900, 340), "logo"));
         var menu = main.Add(new Panel("LobbyMenu", Rect.Centered(960, 720, 1260, 420)));
         var createPublic = menu.Add(new Button("CreatePublicTableBtn", new Rect(0, 0, 600, 180), "PLAY ONLINE") { Sprite = "button-orange", FontSize = 54 });
@@ -68,7 +69,11 @@ public static class LobbyScene
         var insufficient = MessagePanel(popups, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least 100 coins to sit at a table. Come back after a win or watch a video for coins.");
         var exit = ConfirmPanel(popups, "AreYouSureExitPanel", "Leave the game?", out var confirmExit);
-        confirmExit.Clicked.Subscribe(device.Platform.System.Quit);
+        var firstTimeSignUp = SignUpPopup.BuildFirstTime(main, Ink);
+        var signUp = SignUpPopup.BuildSignUp(popups, Ink);
+        var enterName = root.AddComponent<EnterNamePopup>();
+        enterName.Build(popups, Rect.Centered(960, 540, 900, 460), Ink);
+        var versionPanel = GameVersionPanel(popups, out var update, out var leave);
         var error = root.AddComponent<ErrorMessagePopup>();
         error.Build(popups);
         var loading = root.AddComponent<LoadingPopup>();
@@ -77,7 +82,6 @@ public static class LobbyScene
         splash.Build(films);
         var demo = root.AddComponent<DemoVideo>();
         demo.Build(films);
-        demo.Panel.Hidden.Subscribe(() => device.Preferences.SetInt(CommonData.NotFirstTimeKeyName, 1));
 
         var push = root.AddComponent<PushNotificationsPopup>();
         push.Initialize(services.PushAnswers);
@@ -127,9 +131,22 @@ public static class LobbyScene
             PlayRequestsListPanel = playRequests,
             PlayRequestsListPopup = playRequestsPopup,
             ShareWithFriendsPopup = share,
+            FirstTimeSignUpPopup = firstTimeSignUp,
+            SignupPopup = signUp,
+            EnterNamePopup = enterName,
+            CurrentGameVersionCheckPanel = versionPanel,
         }, services.Sound, services.Inventory);
         lobbyScreen = lobby;
         BuildSocialButtons(main, root, services, lobby);
+        var controller = root.AddComponent<LobbyManager>();
+        controller.Initialize(new LobbyManagerParts(lobby, services.Users, services.Cloud.Database,
+            services.PlayRequestsState, () => services.PlayRequestsListenerIfMade,
+            device.Platform.System, services.Settings, new NoInAppUpdates()));
+        scene.Own(services.LobbyController.Show(controller));
+        WireSignIn(services, lobby, controller, signUpBtn);
+        confirmExit.Clicked.Subscribe(controller.ExitGame);
+        update.Clicked.Subscribe(controller.GoToPlayStore);
+        leave.Clicked.Subscribe(controller.ExitGame);
         scene.Own(services.PushMessages.OnPushMessageReceived.Subscribe(message =>
         {
             if (!message.AtTable) lobby.ShowAndSetPushNotificationsPopup(message.Title, message.Body, message.SenderId);
@@ -197,8 +214,47 @@ public static class LobbyScene
         root.AddComponent<PlayRequestsBtn>().Initialize(playRequestsBtn, playBadge, services.PlayRequestsState, lobby.ShowPlayRequestsListPanel);
     }
 
-    /// <summary>Lays out the top bar and returns the controls over the user's name and photo, which open the own profile.</summary>
-    private static Button[] BuildTopWidgets(Panel main, GameObject root, InventoryState inventory)
+    /// <summary>The sign-in controls: the first-run card, the sign-up popup, the top bar's SIGN UP and the settings' CONNECT.</summary>
+    private static void WireSignIn(GameServices services, LobbyUIManager lobby, LobbyManager controller, Button signUpBtn)
+    {
+        var data = lobby.LobbyManagerData;
+        var firstTime = data.FirstTimeSignUpPopup;
+        firstTime.Answered.Subscribe(controller.SetNotFirstTimeOpenGameToTrue);
+        firstTime.EnterNameButton!.Clicked.Subscribe(lobby.ShowEnterNamePopup);
+        // The handlers come with the device's first lobby; a lobby laid out alone (tests, tools) has none to reach.
+        foreach (var popup in new[] { firstTime, data.SignupPopup })
+        {
+            popup.GoogleButton.Clicked.Subscribe(() => services.GoogleLogin.GoogleLogin());
+            popup.FacebookButton.Clicked.Subscribe(() => services.FacebookLogin.FacebookLogin());
+        }
+        data.EnterNamePopup.Initialize(lobby, controller.HandleNameEntered);
+        signUpBtn.Clicked.Subscribe(lobby.ShowSignUpPopup);
+        data.SettingsPopup.ConnectBtn.Clicked.Subscribe(lobby.ShowSignUpPopup);
+    }
+
+    private static Panel GameVersionPanel(Widget parent, out Button update, out Button exit)
+    {
+        var panel = parent.Add(new Panel("GameVersionPanel", Rect.Centered(960, 540, 1000, 520)) { Sprite = "panel-popup", Modal = true });
+        panel.Add(new Label("GameVersionTitle", new Rect(40, 40, 920, 80), "A New Version Is Out") { FontSize = 52, Bold = true, Color = Ink });
+        panel.Add(new Label("GameVersionMessage", new Rect(60, 140, 880, 180), "Update Zelmo Bront to keep playing with everyone.")
+        {
+            FontSize = 38,
+            Wrap = true,
+            Color = Ink,
+        });
+        update = panel.Add(new Button("GameVersionUpdateBtn", new Rect(140, 360, 320, 120), "UPDATE") { Sprite = "button-green" });
+        exit = panel.Add(new Button("GameVersionExitBtn", new Rect(540, 360, 320, 120), "EXIT") { Sprite = "button-red" });
+        panel.DefaultButton = update;
+        panel.Hide();
+        Dialogs.DimBehind(panel);
+        return panel;
+    }
+
+    /// <summary>
+    /// Lays out the top bar; returns the controls over the user's name and photo, which open the own profile, and
+    /// the SIGN UP button.
+    /// </summary>
+    private static Button[] BuildTopWidgets(Panel main, GameObject root, InventoryState inventory, out Button signUpBtn)
     {
         var bar = main.Add(new Panel("TopBar", new Rect(0, 0, Canvas.Width, 140)) { Background = Ink.WithAlpha(170) });
         var experience = root.AddComponent<TopLeftExperienceUI>();
@@ -228,6 +284,7 @@ public static class LobbyScene
         // Invisible: the name and the photo themselves are what the user taps.
         var nameBtn = bar.Add(new Button("MyProfileNameBtn", name.UserNameText.Bounds));
         var photoBtn = name.UserImageMask.Add(new Button("MyProfilePhotoBtn", new Rect(0, 0, 120, 120)));
+        signUpBtn = name.SignupBtn;
         return [nameBtn, photoBtn];
     }
 

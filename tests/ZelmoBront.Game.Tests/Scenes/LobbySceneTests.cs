@@ -132,6 +132,10 @@ public class LobbySceneTests
         Assert.True(device.Ui.Find("DemoVideo")!.Visible);
         Assert.True(device.Input.Click("DemoSkip"));
         Assert.True(main.Visible);
+        // The first run ends when its sign-up card is answered, not when the demo does.
+        Assert.True(device.Ui.Find("FirstTimeSignUpPopup")!.Visible);
+        Assert.False(device.Preferences.HasKey(CommonData.NotFirstTimeKeyName));
+        Assert.True(device.Input.Click("FirstTimeSignUpClose"));
         Assert.True(device.Preferences.HasKey(CommonData.NotFirstTimeKeyName));
 
         device.Scenes.LoadScene(LobbyScene.Name);

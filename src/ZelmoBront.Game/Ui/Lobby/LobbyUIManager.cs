@@ -30,6 +30,10 @@ public sealed class LobbyManagerData
     /// <summary>The card the play-requests list sits on.</summary>
     public required Panel PlayRequestsListPopup { get; init; }
     public required SocialUi.ShareWithFriendsPopup ShareWithFriendsPopup { get; init; }
+    public required SignUpPopup FirstTimeSignUpPopup { get; init; }
+    public required SignUpPopup SignupPopup { get; init; }
+    public required SignIn.EnterNamePopup EnterNamePopup { get; init; }
+    public required Panel CurrentGameVersionCheckPanel { get; init; }
 }
 
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
@@ -75,9 +79,22 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     public void CloseAllPopups()
     {
         LobbyManagerData.SettingsPopup.Panel.Hide();
+        LobbyManagerData.SignupPopup.Panel.Hide();
         LobbyManagerData.SelectNumberOfPlayersPanel.Panel.Hide();
         LobbyManagerData.ShareWithFriendsPopup.Hide();
     }
+
+    public void ShowSignUpPopup()
+    {
+        CloseAllPopups();
+        LobbyManagerData.SignupPopup.Panel.Show();
+    }
+
+    public void HideSignUpPopup() => LobbyManagerData.SignupPopup.Panel.Hide();
+
+    public void ShowEnterNamePopup() => LobbyManagerData.EnterNamePopup.Panel.Show();
+
+    public void ShowCurrentGameVersionCheckPanel() => LobbyManagerData.CurrentGameVersionCheckPanel.Show();
 
     public void ShowSettingsPopup()
     {
