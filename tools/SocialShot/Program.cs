@@ -141,6 +141,8 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         var playRequests = lobby.PlayRequestsListPanel;
         if (Run("the invitations with their photos", () => playRequests.Items.Count == 3 && playRequests.Items.All(r => r.PictureIsSet), 10)) Shot("play-requests");
         device.Input.Click("PlayRequestsListPopupClose");
+        // A returning player's lobby: the first-run card has been answered.
+        device.Input.Click("FirstTimeSignUpClose");
         Shot("lobby-social-buttons");
         device.Dispose();
         photos.DisposeAsync().AsTask().GetAwaiter().GetResult();
