@@ -7,8 +7,8 @@ namespace ZelmoBront.Desktop;
 /// <summary>What invitations point at, from the environment: ZB_STORE_PAGE_URL and ZB_FACEBOOK_APP_ID.</summary>
 internal static class DesktopShareSettings
 {
-    public const string StorePageVariable = "ZB_STORE_PAGE_URL";
-    public const string FacebookAppIdVariable = "ZB_FACEBOOK_APP_ID";
+    public const string StorePageVariable = DesktopSettings.StorePageUrl;
+    public const string FacebookAppIdVariable = DesktopSettings.FacebookAppId;
 
     /// <summary>
     /// The download page when it is an http or https address (else the default, with a warning), and the app id when it

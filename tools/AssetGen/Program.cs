@@ -29,6 +29,7 @@ BrandArt.DrawAll(writer);
 FaceArt.DrawAll(writer);
 ExtraArt.DrawAll(writer);
 SocialArt.DrawAll(writer);
+ListArt.DrawAll(writer);
 AdArt.DrawAll(writer);
 
 var palette = new JsonObject();

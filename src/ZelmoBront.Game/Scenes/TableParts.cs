@@ -69,6 +69,9 @@ public sealed class TableParts
     /// <summary>The user's friends and friend requests for the profile panel's button, or none on a device with no account (no button then).</summary>
     public SocialUi.FriendshipParts? Friendship { get; init; }
 
+    /// <summary>What the friends list offered while the table fills reads and invites through, or none where no account lists friends.</summary>
+    public SocialUi.SocialPanelParts? Social { get; init; }
+
     /// <summary>
     /// The label voices, which outlive the table: the first table builds them, later tables reuse them.
     /// Whoever keeps these parts across tables keeps this too.

@@ -78,7 +78,10 @@ public sealed class UIManager : Component, ITableScreen
     public void DestroyFriendsListPanel()
     {
         var d = UiManagerData;
-        if (d.FriendsListPanel is { } friends) friends.Panel.Parent?.Remove(friends.Panel);
+        if (d.FriendsListPopup is { } card) card.Parent?.Remove(card);
+        // The list follows the friend caches while it lives; gone from the screen, it has nothing left to follow them for.
+        d.FriendsListPanel?.Destroy();
+        d.FriendsListPopup = null;
         d.FriendsListPanel = null;
     }
 
@@ -235,12 +238,13 @@ public sealed class UIManager : Component, ITableScreen
 
     public void ShowFriendsListPanel()
     {
-        if (UiManagerData.FriendsListPanel is not { } friends) return;
-        LogPlaceholderOnce("friends list panel");
-        friends.Show("Friends", "Your friends list will appear here.");
+        if (UiManagerData is not { FriendsListPanel: { } friends, FriendsListPopup: { } card }) return;
+        // Told first that it is at a table: rows its showing fills offer invite, whenever their profile reads complete.
+        friends.SetIsShownInPlayingTable();
+        card.Show();
     }
 
-    public void HideFriendsListPanel() => UiManagerData.FriendsListPanel?.Panel.Hide();
+    public void HideFriendsListPanel() => UiManagerData.FriendsListPopup?.Hide();
 
     public void ShowAndSetPushNotificationsPopup(string title, string body, string userId)
     {

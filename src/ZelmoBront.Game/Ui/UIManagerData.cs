@@ -43,7 +43,10 @@ public sealed class UIManagerData
     public required ChatButton ChatButton { get; init; }
     public required SocialUi.ShareWithFriendsPopup ShareWithFriendsPopup { get; init; }
     /// <summary>The friends list: for now a notice, removed once the table is full.</summary>
-    public NoticePanel? FriendsListPanel { get; set; }
+    public SocialUi.FriendsListPanel? FriendsListPanel { get; set; }
+
+    /// <summary>The card the friends list sits on; removed with the list.</summary>
+    public Panel? FriendsListPopup { get; set; }
     /// <summary>A push message, with its answers when it asks for one.</summary>
     public required Social.PushNotificationsPopup PushNotificationsPopup { get; init; }
 }

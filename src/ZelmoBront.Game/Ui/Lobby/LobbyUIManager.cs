@@ -23,7 +23,17 @@ public sealed class LobbyManagerData
     public required DemoVideo DemoVideo { get; init; }
     public required Social.PushNotificationsPopup PushNotificationsPopup { get; init; }
     public required SocialUi.PlayerProfilePanel PlayerProfilePanel { get; init; }
+    public required SocialUi.FriendsOnlinePlayersPanel ViewFriendRequestsPopup { get; init; }
+    public required SocialUi.IndividualFriendRequestPanel IndividualFriendRequestsPanel { get; init; }
+    public required SocialUi.PlayRequestsListPanel PlayRequestsListPanel { get; init; }
+
+    /// <summary>The card the play-requests list sits on.</summary>
+    public required Panel PlayRequestsListPopup { get; init; }
     public required SocialUi.ShareWithFriendsPopup ShareWithFriendsPopup { get; init; }
+    public required SignUpPopup FirstTimeSignUpPopup { get; init; }
+    public required SignUpPopup SignupPopup { get; init; }
+    public required SignIn.EnterNamePopup EnterNamePopup { get; init; }
+    public required Panel CurrentGameVersionCheckPanel { get; init; }
 }
 
 /// <summary>The single entry point to the lobby's popups and panels.</summary>
@@ -69,9 +79,22 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     public void CloseAllPopups()
     {
         LobbyManagerData.SettingsPopup.Panel.Hide();
+        LobbyManagerData.SignupPopup.Panel.Hide();
         LobbyManagerData.SelectNumberOfPlayersPanel.Panel.Hide();
         LobbyManagerData.ShareWithFriendsPopup.Hide();
     }
+
+    public void ShowSignUpPopup()
+    {
+        CloseAllPopups();
+        LobbyManagerData.SignupPopup.Panel.Show();
+    }
+
+    public void HideSignUpPopup() => LobbyManagerData.SignupPopup.Panel.Hide();
+
+    public void ShowEnterNamePopup() => LobbyManagerData.EnterNamePopup.Panel.Show();
+
+    public void ShowCurrentGameVersionCheckPanel() => LobbyManagerData.CurrentGameVersionCheckPanel.Show();
 
     public void ShowSettingsPopup()
     {
@@ -100,6 +123,27 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
         var panel = LobbyManagerData.PlayerProfilePanel;
         panel.Show();
         panel.SetPlayerProfile(Inventory.MyUserData);
+    }
+
+    /// <summary>Shows the social popup (players online, friends, friend requests) on the tab it had.</summary>
+    public void ShowViewRequestsPopup() => LobbyManagerData.ViewFriendRequestsPopup.Panel.Show();
+
+    public void ShowPlayRequestsListPanel() => LobbyManagerData.PlayRequestsListPopup.Show();
+
+    public void HandleShowIndividualFriendRequestsPanel(Contracts.Cloud.UserData userData)
+    {
+        var panel = LobbyManagerData.IndividualFriendRequestsPanel;
+        panel.Panel.Show();
+        panel.SetIndividualFriendRequestPanel(userData);
+    }
+
+    /// <summary>Shows a listed player's profile, above the list it was opened from.</summary>
+    public void ShowAndSetPlayerProfilePanel(Contracts.Cloud.UserData userData)
+    {
+        var panel = LobbyManagerData.PlayerProfilePanel;
+        panel.Show();
+        panel.Panel?.BringToFront();
+        panel.SetPlayerProfile(userData);
     }
 
     public void ShowOnlineTableListPopup() => LobbyManagerData.OnlineTableListPopup.Panel.Show();
