@@ -41,6 +41,9 @@ public sealed class PushNotificationsPopup : TablePopup
 
     public bool IsPlayRequest { get; private set; }
 
+    /// <summary>What the shown message asks of its reader, whether or not it can be answered here.</summary>
+    public PushMessageKind Kind { get; private set; }
+
     /// <param name="pushAnswers">
     /// What accept and reject act on; none on a device with no account (a table shown by a rig), whose popup then
     /// only shows messages and never offers an answer it could not give.
@@ -91,6 +94,7 @@ public sealed class PushNotificationsPopup : TablePopup
         RejectBtn.Hide();
         IsFriendRequest = false;
         IsPlayRequest = false;
+        Kind = PushMessageKind.Plain;
     }
 
     protected override void OnHidden()
@@ -106,6 +110,7 @@ public sealed class PushNotificationsPopup : TablePopup
         TitleText.Text = title ?? "";
         BodyText.Text = body ?? "";
         var message = new ReceivedPushMessage(TitleText.Text, BodyText.Text, RequestSenderUserId, isPLayingTable);
+        Kind = message.Kind;
         var knownSender = !string.IsNullOrWhiteSpace(RequestSenderUserId);
         if (answers is null || !knownSender) return;
         switch (message.Kind)

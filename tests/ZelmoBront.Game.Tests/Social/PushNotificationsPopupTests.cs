@@ -68,7 +68,14 @@ public sealed class PushNotificationsPopupTests
     // The scripted cloud completes every call at once and applies no rules, so another user's half can be laid down here.
     private void Seed(string path, string json) => Assert.True(cloud.SetJsonAsync(DbPath.Parse(path), json).IsCompletedSuccessfully);
 
+    // The invitation opens the play-requests panel; the player here closes it before the notice comes.
     private void SeedInvitation(string tableId)
+    {
+        SeedOpenInvitation(tableId);
+        Assert.True(device.Input.Click("PlayRequestsListPopupClose"), "the play-requests panel the invitation opened could not be closed");
+    }
+
+    private void SeedOpenInvitation(string tableId)
     {
         Seed($"{DatabaseNames.FriendsPlayRequestsReceived}/{Me}/{Asha}", $$"""{"tableId":"{{tableId}}","tableTypeInteger":1,"timeStamp":"10:00:00"}""");
         Seed($"{DatabaseNames.FriendsPlayRequestsSent}/{Asha}/{Me}", $$"""{"tableId":"{{tableId}}","tableTypeInteger":1,"timeStamp":"10:00:00"}""");
@@ -217,6 +224,41 @@ public sealed class PushNotificationsPopupTests
         Assert.Equal("null", Stored($"{DatabaseNames.FriendsPlayRequestsReceived}/{Me}/{Asha}"));
         Assert.Equal("null", Stored($"{DatabaseNames.FriendsPlayRequestsSent}/{Asha}/{Me}"));
         Assert.Equal([("0042", 1)], matchmaking.Lookups);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_invitation_whose_panel_is_open_leaves_the_panels_first_row_uncovered_whichever_comes_first(bool noticeFirst)
+    {
+        if (noticeFirst)
+        {
+            Seed($"{DatabaseNames.FriendsPlayRequestsReceived}/{Me}/{Asha}", """{"tableId":"0042","tableTypeInteger":1,"timeStamp":"10:00:00"}""");
+            Arrive(InvitationBody, Asha);
+            Assert.True(IsShown("PushNotificationsPopup"));
+        }
+        SeedOpenInvitation("0042");
+        if (!noticeFirst) Arrive(InvitationBody, Asha);
+        clock.Frame();
+        clock.Advance(0.5);
+
+        Assert.False(IsShown("PushNotificationsPopup"), "the notice lies over the play-requests panel");
+        var row = Assert.Single(device.Objects.FindObjectOfType<LobbyUIManager>()!.LobbyManagerData.PlayRequestsListPanel.Items);
+        Assert.True(device.Input.Click(row.PlayBtn.Name), "the first row's play button cannot be reached");
+        clock.Advance(0.5);
+        Assert.Equal([("0042", 1)], matchmaking.Lookups);
+    }
+
+    [Fact]
+    public void A_friend_request_notice_still_shows_over_the_open_play_requests_panel()
+    {
+        SeedOpenInvitation("0042");
+        SeedFriendRequest();
+
+        Arrive(FriendRequestBody, Asha);
+
+        Assert.True(IsShown("PlayRequestsListPopup"));
+        Assert.True(IsShown("PushNotificationsPopupAccept"));
     }
 
     [Fact]

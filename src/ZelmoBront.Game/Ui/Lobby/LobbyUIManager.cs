@@ -128,7 +128,13 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
     /// <summary>Shows the social popup (players online, friends, friend requests) on the tab it had.</summary>
     public void ShowViewRequestsPopup() => LobbyManagerData.ViewFriendRequestsPopup.Panel.Show();
 
-    public void ShowPlayRequestsListPanel() => LobbyManagerData.PlayRequestsListPopup.Show();
+    /// <summary>Opens the play-requests panel; an invitation's notice goes, as the panel's own row answers it and the notice would cover that row.</summary>
+    public void ShowPlayRequestsListPanel()
+    {
+        LobbyManagerData.PlayRequestsListPopup.Show();
+        var push = LobbyManagerData.PushNotificationsPopup;
+        if (push.IsShown && push.Kind == PushMessageKind.TableInvitation) push.Hide();
+    }
 
     public void HandleShowIndividualFriendRequestsPanel(Contracts.Cloud.UserData userData)
     {
@@ -176,6 +182,9 @@ public sealed class LobbyUIManager : Component, ILobbyScreen
 
     public void ShowAndSetPushNotificationsPopup(string title, string body, string userId)
     {
+        // Every new invitation opens the play-requests panel, whose first row answers it; a notice would lie over that row.
+        var invitation = new ReceivedPushMessage(title, body, userId, AtTable: false).Kind == PushMessageKind.TableInvitation;
+        if (invitation && LobbyManagerData.PlayRequestsListPopup.IsShown) return;
         LobbyManagerData.PushNotificationsPopup.Show();
         LobbyManagerData.PushNotificationsPopup.SetUIAndHandleData(title, body, userId, false);
     }
