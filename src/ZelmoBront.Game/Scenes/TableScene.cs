@@ -373,7 +373,7 @@ public static class TableScene
             var row = box.Add(new Panel("WonPlayerRow" + i, new Rect(60, 130 + i * 128, 780, 112)) { Background = Ink, CornerRadius = 28 });
             var position = row.Add(new Label("WonPlayerPosition" + i, new Rect(10, 16, 80, 80)) { FontSize = 54, Bold = true, Color = Sun });
             var frame = row.Add(new Picture("WonPlayerPhotoFrame" + i, new Rect(96, 4, 104, 104), "photo-frame-safe"));
-            var photo = frame.Add(new Picture("WonPlayerPhoto" + i, new Rect(13, 11, 78, 78), "avatar-default"));
+            var photo = frame.Add(new Picture("WonPlayerPhoto" + i, new Rect(13, 11, 78, 78), "avatar-default") { Round = true });
             var name = row.Add(new Label("WonPlayerName" + i, new Rect(220, 14, 330, 84)) { FontSize = 44, Bold = true, Align = TextAlign.Left, Color = Cream });
             var label = row.Add(new Label("WonPlayerZelmoBront" + i, new Rect(560, 14, 200, 84)) { FontSize = 40, Bold = true, Align = TextAlign.Right, Color = Sun });
             rows.Add(new WonPlayerRowView(row, frame, photo, position, name, label));
@@ -431,7 +431,7 @@ public static class TableScene
         {
             var row = panel.Add(new Panel("WaitForOtherPlayerItem" + i, new Rect(60, 120 + i * 104, 740, 92)) { Background = Ink, CornerRadius = 26 });
             var frame = row.Add(new Picture("WaitForOtherPhotoFrame" + i, new Rect(10, 2, 88, 88), "photo-frame"));
-            var photo = frame.Add(new Picture("WaitForOtherPhoto" + i, new Rect(11, 10, 66, 66), "avatar-default"));
+            var photo = frame.Add(new Picture("WaitForOtherPhoto" + i, new Rect(11, 10, 66, 66), "avatar-default") { Round = true });
             var nameBg = row.Add(new Picture("WaitForOtherNameBg" + i, new Rect(116, 12, 500, 68), "name-bg") { PreserveAspect = false });
             var name = row.Add(new Label("WaitForOtherName" + i, new Rect(136, 12, 460, 68)) { FontSize = 30, Bold = true, Wrap = true, Align = TextAlign.Left, Color = Ink });
             var tick = row.Add(new Picture("WaitForOtherTick" + i, new Rect(640, 12, 68, 68), "tick-white"));

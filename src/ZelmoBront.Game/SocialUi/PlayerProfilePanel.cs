@@ -98,7 +98,7 @@ public sealed class PlayerProfilePanel : TablePopup
 
         var frame = box.Add(new Picture("PlayerProfilePhotoFrame", new Rect(70, 140, 270, 270), "photo-frame"));
         ProfileImageDefaultSprite = "avatar-default";
-        ProfileImage = frame.Add(new Picture("PlayerProfilePhoto", new Rect(32, 30, 206, 206), ProfileImageDefaultSprite));
+        ProfileImage = frame.Add(new Picture("PlayerProfilePhoto", new Rect(32, 30, 206, 206), ProfileImageDefaultSprite) { Round = true });
         defaultImage = ProfileImage.Image;
         PlayerName = box.Add(new Label("PlayerProfileName", new Rect(380, 140, 720, 84)) { FontSize = 56, Bold = true, Align = TextAlign.Left, Color = ink });
         box.Add(new Picture("PlayerProfileLevelIcon", new Rect(380, 240, 70, 70), "icon-star"));

@@ -51,4 +51,14 @@ public sealed class LobbyReachTests : IDisposable
         Assert.True(device.Input.Click("FirstTimeSignUpClose"));
         Assert.True(device.Ui.FindShown("FirstTimeSignUpPopup") is null);
     }
+
+    [Fact]
+    public void Every_players_photo_on_the_lobby_is_cut_round_like_the_list_rows()
+    {
+        var squarePhotos = device.Ui.Canvases.SelectMany(c => c.Descendants()).OfType<Picture>()
+            .Where(p => p.Name.Contains("Photo", StringComparison.Ordinal) && !p.Name.Contains("Frame", StringComparison.Ordinal) && !p.Round)
+            .Select(p => p.Name);
+
+        Assert.Empty(squarePhotos);
+    }
 }

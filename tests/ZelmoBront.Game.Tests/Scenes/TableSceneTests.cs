@@ -38,6 +38,18 @@ public class TableSceneTests
     }
 
     [Fact]
+    public void Every_players_photo_on_the_table_screen_is_cut_round_like_the_seats()
+    {
+        var table = SimulatedTable.StartWithTableScene(2);
+
+        var squarePhotos = table.Host.Device.Ui.Canvases.SelectMany(c => c.Descendants()).OfType<Picture>()
+            .Where(p => p.Name.Contains("Photo", StringComparison.Ordinal) && !p.Name.Contains("Frame", StringComparison.Ordinal) && !p.Round)
+            .Select(p => p.Name);
+
+        Assert.Empty(squarePhotos);
+    }
+
+    [Fact]
     public void Users_tapping_the_real_menus_claim_their_labels_and_show_their_fingers_on_every_device()
     {
         var table = SimulatedTable.StartWithTableScene(3);
