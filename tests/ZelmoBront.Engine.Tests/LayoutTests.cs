@@ -36,6 +36,20 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData("Asha", 4, "Asha")]
+    [InlineData("Ashanti", 4, "Ash\u2026")]
+    [InlineData("A very long name", 8, "A very\u2026")]
+    [InlineData("Ab", 0, "\u2026")]
+    [InlineData("", 0, "")]
+    public void A_line_too_wide_is_cut_to_fit_with_an_ellipsis(string line, float width, string shown)
+    {
+        var cut = TextLayout.Ellipsize(line, width, s => s.Length);
+
+        Assert.Equal(shown, cut);
+        Assert.True(cut.Length <= Math.Max(width, 1));
+    }
+
+    [Theory]
     [InlineData(0.25f, 1f, 0.5f)]   // a quarter ends at the middle of the right side
     [InlineData(0.5f, 0.5f, 1f)]    // half ends at the bottom centre
     [InlineData(0.625f, 0f, 1f)]    // past the bottom-left corner

@@ -141,7 +141,7 @@ internal sealed class WidgetRenderer : IDisposable
         switch (widget)
         {
             case Label label:
-                DrawText(label.Text, rect, fonts.Get(label.FontSize, label.Bold), Premultiply(label.Color, opacity), label.Align, label.Wrap);
+                DrawText(label.Text, rect, fonts.Get(label.FontSize, label.Bold), Premultiply(label.Color, opacity), label.Align, label.Wrap, label.Ellipsis);
                 break;
             case Button button:
                 DrawText(button.Text, rect, fonts.Get(button.FontSize, true), Shade(Premultiply(button.TextColor, opacity), shade), TextAlign.Center, wrap: true);
@@ -282,10 +282,10 @@ internal sealed class WidgetRenderer : IDisposable
         SetState(savedTransform, savedClip);
     }
 
-    private void DrawText(string text, Rect rect, SpriteFontBase font, Color color, TextAlign align, bool wrap)
+    private void DrawText(string text, Rect rect, SpriteFontBase font, Color color, TextAlign align, bool wrap, bool ellipsis = false)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
-        var (lines, widths) = LayOut(text, font, rect.Width, wrap);
+        var (lines, widths) = LayOut(text, font, rect.Width, wrap, ellipsis && !wrap);
         var lineHeight = font.LineHeight;
         var y = rect.Y + (rect.Height - lines.Length * lineHeight) / 2;
         for (var i = 0; i < lines.Length; i++)
@@ -304,18 +304,20 @@ internal sealed class WidgetRenderer : IDisposable
     }
 
     /// <summary>The lines of a text in a font, and their widths: measured once, not in every frame.</summary>
-    private TextBlock LayOut(string text, SpriteFontBase font, float width, bool wrap)
+    private TextBlock LayOut(string text, SpriteFontBase font, float width, bool wrap, bool ellipsis)
     {
-        var key = new TextKey(text, font, wrap ? width : 0, wrap);
+        var key = new TextKey(text, font, wrap || ellipsis ? width : 0, wrap, ellipsis);
         if (textLayouts.TryGetValue(key, out var block)) return block;
         if (textLayouts.Count >= MaxTextLayouts) textLayouts.Clear();
-        var lines = wrap ? TextLayout.Wrap(text, width, s => font.MeasureString(s).X).ToArray() : text.ReplaceLineEndings("\n").Split('\n');
+        float Measure(string s) => font.MeasureString(s).X;
+        var lines = wrap ? TextLayout.Wrap(text, width, Measure).ToArray() : text.ReplaceLineEndings("\n").Split('\n');
+        if (ellipsis) lines = Array.ConvertAll(lines, line => TextLayout.Ellipsize(line, width, Measure));
         block = new TextBlock(lines, Array.ConvertAll(lines, line => font.MeasureString(line).X));
         textLayouts[key] = block;
         return block;
     }
 
-    private readonly record struct TextKey(string Text, SpriteFontBase Font, float Width, bool Wrap);
+    private readonly record struct TextKey(string Text, SpriteFontBase Font, float Width, bool Wrap, bool Ellipsis);
 
     private sealed record TextBlock(string[] Lines, float[] Widths);
 

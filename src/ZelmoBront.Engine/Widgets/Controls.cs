@@ -21,6 +21,9 @@ public sealed class Label(string name, Rect bounds, string text = "") : Widget(n
 
     /// <summary>Break the text into lines that fit the width.</summary>
     public bool Wrap { get; set => SetDrawn(ref field, value); }
+
+    /// <summary>A line too wide for the label is cut where it stops fitting and ends in an ellipsis (names of any length).</summary>
+    public bool Ellipsis { get; set => SetDrawn(ref field, value); }
 }
 
 /// <summary>A picture: a named asset, or an image loaded at run time.</summary>

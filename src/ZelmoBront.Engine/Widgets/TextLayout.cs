@@ -37,4 +37,20 @@ public static class TextLayout
         }
         return lines;
     }
+
+    public const string EllipsisMark = "\u2026";
+
+    /// <summary>
+    /// <paramref name="line"/> when it fits <paramref name="width"/>; otherwise its longest start that fits with
+    /// <see cref="EllipsisMark"/> after it (trailing spaces dropped), or the mark alone when not even one character does.
+    /// </summary>
+    public static string Ellipsize(string line, float width, Func<string, float> measure)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        ArgumentNullException.ThrowIfNull(measure);
+        if (measure(line) <= width) return line;
+        var fit = 0;
+        while (fit < line.Length && measure(line[..(fit + 1)].TrimEnd() + EllipsisMark) <= width) fit++;
+        return line[..fit].TrimEnd() + EllipsisMark;
+    }
 }

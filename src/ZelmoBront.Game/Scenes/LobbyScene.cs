@@ -277,7 +277,7 @@ public static class LobbyScene
 
         var name = root.AddComponent<TopRightNameImageSignInBtn>();
         name.Initialize(inventory);
-        name.UserNameText = bar.Add(new Label("UserNameText", new Rect(440, 30, 560, 80)) { FontSize = 44, Bold = true, Align = TextAlign.Left });
+        name.UserNameText = bar.Add(new Label("UserNameText", new Rect(440, 30, 560, 80)) { FontSize = 44, Bold = true, Ellipsis = true, Align = TextAlign.Left });
         name.SignupBtn = bar.Add(new Button("SignUpBtn", new Rect(1690, 25, 200, 90), "SIGN UP") { Sprite = "button-green", FontSize = 34 });
         name.UserImageMask = bar.Add(new Panel("UserImageMask", new Rect(1760, 10, 120, 120)) { Sprite = "photo-frame" });
         name.UserImage = name.UserImageMask.Add(new Picture("UserImage", new Rect(14, 14, 92, 92), "avatar-default") { Round = true });

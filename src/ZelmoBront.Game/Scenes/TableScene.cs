@@ -161,7 +161,7 @@ public static class TableScene
         game.Initialize(events, parts.Network, sounds, parts.Banner, parts.PlayRequests);
 
         var exitBtn = controls.Add(new Button("ExitGameButton", new Rect(30, 30, 110, 110)) { Sprite = "icon-exit" });
-        var tableName = controls.Add(new Label("TableNameText", new Rect(160, 50, 640, 70)) { FontSize = 44, Bold = true, Align = TextAlign.Left, Color = Sun });
+        var tableName = controls.Add(new Label("TableNameText", new Rect(160, 50, 640, 70)) { FontSize = 44, Bold = true, Ellipsis = true, Align = TextAlign.Left, Color = Sun });
         tableName.Hide();
         var shareBtn = controls.Add(new Button("ShareTableIdBtn", new Rect(1500, 30, 110, 110)) { Sprite = "icon-share" });
         var inviteBtn = controls.Add(new Button("InviteGameFriendsBtn", new Rect(1630, 30, 110, 110)) { Sprite = "icon-invite" });
@@ -374,7 +374,7 @@ public static class TableScene
             var position = row.Add(new Label("WonPlayerPosition" + i, new Rect(10, 16, 80, 80)) { FontSize = 54, Bold = true, Color = Sun });
             var frame = row.Add(new Picture("WonPlayerPhotoFrame" + i, new Rect(96, 4, 104, 104), "photo-frame-safe"));
             var photo = frame.Add(new Picture("WonPlayerPhoto" + i, new Rect(13, 11, 78, 78), "avatar-default") { Round = true });
-            var name = row.Add(new Label("WonPlayerName" + i, new Rect(220, 14, 330, 84)) { FontSize = 44, Bold = true, Align = TextAlign.Left, Color = Cream });
+            var name = row.Add(new Label("WonPlayerName" + i, new Rect(220, 14, 330, 84)) { FontSize = 44, Bold = true, Ellipsis = true, Align = TextAlign.Left, Color = Cream });
             var label = row.Add(new Label("WonPlayerZelmoBront" + i, new Rect(560, 14, 200, 84)) { FontSize = 40, Bold = true, Align = TextAlign.Right, Color = Sun });
             rows.Add(new WonPlayerRowView(row, frame, photo, position, name, label));
         }

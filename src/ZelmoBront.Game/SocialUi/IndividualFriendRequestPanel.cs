@@ -38,7 +38,7 @@ public sealed class IndividualFriendRequestPanel : Component
         Panel = SocialPopup.Build(parent, "IndividualFriendRequestsPanel", "Friend Request", bounds);
         var frame = Panel.Add(new Picture("IndividualFriendRequestPhotoFrame", new Rect(70, 130, 200, 200), "photo-frame"));
         DisplayPicture = frame.Add(new Picture("IndividualFriendRequestPhoto", new Rect(25, 21, 150, 150), "avatar-default") { Round = true });
-        DisplayName = Panel.Add(new Label("IndividualFriendRequestName", new Rect(300, 140, bounds.Width - 340, 80)) { FontSize = 50, Bold = true, Align = TextAlign.Left, Color = ink });
+        DisplayName = Panel.Add(new Label("IndividualFriendRequestName", new Rect(300, 140, bounds.Width - 340, 80)) { FontSize = 50, Bold = true, Ellipsis = true, Align = TextAlign.Left, Color = ink });
         TotalGamesPlayedText = Stat("Games", "IndividualFriendRequestGames", 0);
         GamesWonPercentageText = Stat("Won", "IndividualFriendRequestWonPercentage", 1);
         TotalEarningsText = Stat("Earned", "IndividualFriendRequestEarnings", 2);

@@ -100,7 +100,7 @@ public sealed class PlayerProfilePanel : TablePopup
         ProfileImageDefaultSprite = "avatar-default";
         ProfileImage = frame.Add(new Picture("PlayerProfilePhoto", new Rect(32, 30, 206, 206), ProfileImageDefaultSprite) { Round = true });
         defaultImage = ProfileImage.Image;
-        PlayerName = box.Add(new Label("PlayerProfileName", new Rect(380, 140, 720, 84)) { FontSize = 56, Bold = true, Align = TextAlign.Left, Color = ink });
+        PlayerName = box.Add(new Label("PlayerProfileName", new Rect(380, 140, 720, 84)) { FontSize = 56, Bold = true, Ellipsis = true, Align = TextAlign.Left, Color = ink });
         box.Add(new Picture("PlayerProfileLevelIcon", new Rect(380, 240, 70, 70), "icon-star"));
         box.Add(new Label("PlayerProfileLevelCaption", new Rect(462, 240, 130, 70), "LEVEL") { FontSize = 36, Bold = true, Align = TextAlign.Left, Color = ink.WithAlpha(170) });
         Level = box.Add(new Label("PlayerProfileLevel", new Rect(592, 240, 200, 70)) { FontSize = 44, Bold = true, Align = TextAlign.Left, Color = ink });

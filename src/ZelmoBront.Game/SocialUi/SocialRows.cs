@@ -23,7 +23,7 @@ public static class SocialRows
         var photo = frame.Add(new Picture(name + "Photo", new Rect(13, 11, 78, 78), "avatar-default") { Round = true });
         var label = root.Add(new Label(name + "Name", new Rect(140, 20, container.Bounds.Width - 560, 80), "Name")
         {
-            FontSize = 42, Bold = true, Align = TextAlign.Left, Color = Ink,
+            FontSize = 42, Bold = true, Align = TextAlign.Left, Color = Ink, Ellipsis = true,
         });
         root.Hide();
         return new Parts(root, frame, photo, label);

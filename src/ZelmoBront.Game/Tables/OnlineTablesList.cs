@@ -113,7 +113,7 @@ public sealed class OnlineTablesItem
         ArgumentNullException.ThrowIfNull(joins);
         this.joins = joins;
         Row = row;
-        Title = row.Add(new Label(row.Name + "Title", new Rect(30, 0, row.Bounds.Width * 0.55f, row.Bounds.Height)) { Align = TextAlign.Left, FontSize = 40, Bold = true, Color = OnlineTablesList.Ink });
+        Title = row.Add(new Label(row.Name + "Title", new Rect(30, 0, row.Bounds.Width * 0.55f, row.Bounds.Height)) { Align = TextAlign.Left, FontSize = 40, Bold = true, Ellipsis = true, Color = OnlineTablesList.Ink });
         NumberOfUsersJoined = row.Add(new Label(row.Name + "Seats", new Rect(row.Bounds.Width * 0.55f, 0, 200, row.Bounds.Height)) { FontSize = 38, Color = OnlineTablesList.Ink });
         var join = row.Add(new Button(row.Name + "Join", new Rect(row.Bounds.Width - 250, 15, 220, row.Bounds.Height - 30), "JOIN") { Sprite = "button-green" });
         join.Clicked.Subscribe(JoinMatch);

@@ -61,4 +61,15 @@ public sealed class LobbyReachTests : IDisposable
 
         Assert.Empty(squarePhotos);
     }
+
+    [Fact]
+    public void Every_label_that_shows_a_players_name_on_the_lobby_keeps_a_long_name_inside_its_box()
+    {
+        var spilling = device.Ui.Canvases.SelectMany(c => c.Descendants()).OfType<Label>()
+            .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l.Name, "Name(Text)?[0-9]*$"))
+            .Where(l => !l.Ellipsis && !l.Wrap)
+            .Select(l => l.Name);
+
+        Assert.Empty(spilling);
+    }
 }

@@ -50,6 +50,19 @@ public class TableSceneTests
     }
 
     [Fact]
+    public void Every_label_that_shows_a_players_name_on_the_table_screen_keeps_a_long_name_inside_its_box()
+    {
+        var table = SimulatedTable.StartWithTableScene(2);
+
+        var spilling = table.Host.Device.Ui.Canvases.SelectMany(c => c.Descendants()).OfType<Label>()
+            .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l.Name, "Name(Text)?[0-9]*$"))
+            .Where(l => !l.Ellipsis && !l.Wrap)
+            .Select(l => l.Name);
+
+        Assert.Empty(spilling);
+    }
+
+    [Fact]
     public void Users_tapping_the_real_menus_claim_their_labels_and_show_their_fingers_on_every_device()
     {
         var table = SimulatedTable.StartWithTableScene(3);

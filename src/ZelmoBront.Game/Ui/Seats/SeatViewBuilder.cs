@@ -41,7 +41,7 @@ public static class SeatViewBuilder
         var tick = photoGroup.Add(new Picture(n + "SafeTick", new Rect(96, -14, 66, 66), "safe-tick"));
         var photoButton = photoGroup.Add(new Button(n + "PhotoBtn", new Rect(0, 0, 148, 148)));
 
-        var name = root.Add(new Label(n + "Name", new Rect(136, 14, 250, 60)) { FontSize = 38, Bold = true, Align = TextAlign.Left, Color = NameColor });
+        var name = root.Add(new Label(n + "Name", new Rect(136, 14, 250, 60)) { FontSize = 38, Bold = true, Ellipsis = true, Align = TextAlign.Left, Color = NameColor });
         var dash = root.Add(new Label(n + "Dash", new Rect(136, 76, 30, 58), "-") { FontSize = 38, Bold = true, Color = DashColor });
         var label = root.Add(new Label(n + "ZelmoBront", new Rect(166, 76, 224, 58)) { FontSize = 36, Bold = true, Align = TextAlign.Left, Color = LabelColor });
 
