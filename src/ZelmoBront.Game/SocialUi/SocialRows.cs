@@ -29,13 +29,23 @@ public static class SocialRows
         return new Parts(root, frame, photo, label);
     }
 
-    /// <summary>A button at the row's right end; <paramref name="slot"/> 0 is the rightmost.</summary>
+    /// <summary>
+    /// A button at the row's right end; <paramref name="slot"/> 0 is the rightmost. The row's texts are made to end
+    /// before it, so a long name is cut short instead of running under the button.
+    /// </summary>
     public static Button RowButton(Panel root, string name, string text, string sprite, int slot = 0, float width = 230)
     {
         ArgumentNullException.ThrowIfNull(root);
         var x = root.Bounds.Width - 20 - (slot + 1) * width - slot * 16;
+        foreach (var label in root.Children.OfType<Label>())
+        {
+            var room = x - ButtonGap - label.Bounds.X;
+            if (label.Bounds.Width > room) label.Bounds = label.Bounds with { Width = Math.Max(0, room) };
+        }
         return root.Add(new Button(name, new Rect(x, 22, width, 76), text) { Sprite = sprite, FontSize = 32 });
     }
+
+    private const float ButtonGap = 16;
 
     /// <summary>A state mark at the row's right end: an icon with a short word, not a control.</summary>
     public static Panel Mark(Panel root, string name, string icon, string text, Rgba color)

@@ -315,4 +315,31 @@ public sealed class SocialListsTests
         Assert.Equal(40, panel.Items.Select(r => r.PlayerId).Distinct().Count());
         Assert.All(panel.Items, r => Assert.True(r.AddFriendBtn.Visible));
     }
+
+    [Fact]
+    public void A_long_name_in_an_invitation_or_a_friend_request_row_ends_before_the_rows_buttons()
+    {
+        const string LongName = "A very long player name!";
+        SeedProfile("uid-long", LongName);
+        services.PlayRequestsState.PlayRequestsReceived.Set(new Dictionary<string, object?>
+        {
+            ["uid-long"] = new Dictionary<string, object?> { ["tableId"] = "0042", ["tableTypeInteger"] = 1L, ["timeStamp"] = "10:00:00" },
+        });
+        clock.Frame();
+        CompleteReads();
+        var invitation = Lobby.PlayRequestsListPanel.Items.Single().Root;
+        Assert.True(device.Input.Click("PlayRequestsListPopupClose"));
+        services.Friends.FriendRequestsReceived.Set(Ids(["uid-long"]));
+        Assert.True(device.Input.Click("FriendRequestsBtn"));
+        clock.Frame();
+        CompleteReads();
+
+        foreach (var row in new[] { invitation, Social.FriendRequestsListPanel.Items.Single().Root })
+        {
+            var firstButton = row.Children.OfType<Button>().Min(b => b.Bounds.X);
+            var texts = row.Children.OfType<Label>().ToList();
+            Assert.Contains(texts, l => l.Text == LongName);
+            Assert.All(texts, l => Assert.True(l.Bounds.X + l.Bounds.Width <= firstButton, $"{l.Name} reaches under the row's buttons"));
+        }
+    }
 }
