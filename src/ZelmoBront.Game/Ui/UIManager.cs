@@ -78,7 +78,12 @@ public sealed class UIManager : Component, ITableScreen
     public void DestroyFriendsListPanel()
     {
         var d = UiManagerData;
-        if (d.FriendsListPopup is { } card) card.Parent?.Remove(card);
+        if (d.FriendsListPopup is { } card)
+        {
+            // Hidden first: the dim behind it goes when it hides, and would stay over the table if it were only removed.
+            card.Hide();
+            card.Parent?.Remove(card);
+        }
         // The list follows the friend caches while it lives; gone from the screen, it has nothing left to follow them for.
         d.FriendsListPanel?.Destroy();
         d.FriendsListPopup = null;

@@ -94,5 +94,10 @@ public sealed class SocialPanelsOverRealBackendTests : IAsyncLifetime
             bilal.Device.Scenes.Current?.Name == TableScene.Name && bilal.Services.Session.LocalPlayer is not null
             && asha.Services.Session.Players.Count == 2 && bilal.Services.Session.Players.Count == 2, 20);
         Assert.Equal(tableId, bilal.Services.Network.CustomNetworkManagerData.MyMatchName);
+
+        // The friends list asha left open goes when the table fills, and takes its dim with it.
+        await backend.Until("asha's label menu takes her clicks", () =>
+            asha.Device.Ui.FindShown("ZelmoBrontOption0") is { } option && ReferenceEquals(asha.Device.Input.HitTest(option.ScreenBounds.Center.X, option.ScreenBounds.Center.Y), option), 15);
+        Assert.Null(asha.Device.Ui.FindShown("FriendsListPopupDim"));
     }
 }
