@@ -35,6 +35,8 @@ public sealed class PlayerLeft : Component
     {
         // A player object of a bare session never sat at a table: there is no seat to free and nobody to tell.
         if (PlayerData.IsLocalPlayer || !PlayerData.HasTable) return;
+        // The table itself going away (its scene unloading, the window closing) takes every seat with it: nobody left.
+        if (table is { IsDestroyed: true } or { GameObject.IsDestroyed: true }) return;
         HandlePlayerLeftScenenario();
     }
 

@@ -1,3 +1,4 @@
+using ZelmoBront.Engine.Logging;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Round;
@@ -127,5 +128,17 @@ public class TableSceneTests
             .Step("the share button is tapped", () => Assert.True(d.Device.Input.Click("ShareTableIdBtn")))
             .Assert("the share popup sends the table ID", () => Widget<Label>(d, "ShareWithFriendsPopupTitle").Text == "Send Table ID to Friends"
                 && Widget<Label>(d, "ShareWithFriendsPreview").Text.StartsWith("1234 is the table ID. You are invited to play. Please go to Zelmo Bront Game -> JOIN PRIVATE TABLE", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_window_closed_at_a_full_table_goes_without_a_fault()
+    {
+        var table = SimulatedTable.StartWithTableScene(3);
+        var closing = table.Devices[1];
+        table.Scenario.WaitUntil("every device shows the label menu", () => table.Devices.All(d => Shown(d, "ZelmoBrontOption0") is not null), 10);
+
+        closing.Device.Dispose();
+
+        Assert.DoesNotContain(closing.Device.Log.Recent, e => e.Level == LogLevel.Error && e.Message.StartsWith("unhandled", StringComparison.Ordinal));
     }
 }
