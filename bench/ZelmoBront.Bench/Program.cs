@@ -5,6 +5,10 @@ switch (args.FirstOrDefault())
 {
     case "listener-load":
         return await ListenerLoad.RunAsync(args[1..]);
+    case SignUpLoad.Verb:
+        return await SignUpLoad.RunAsync(args[1..]);
+    case SignUpLoad.BaselineVerb:
+        return await SignUpLoad.ServeBaselineAsync(args[1..]);
     case OnlineLoad.Verb:
         return await OnlineLoad.RunAsync(args[1..]);
     case RelayLoad.Verb:
