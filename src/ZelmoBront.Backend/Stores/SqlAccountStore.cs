@@ -46,9 +46,19 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
     ];
 
     public Task CreateAccountAsync(string userId, long createdMs, CancellationToken ct = default) =>
-        WriteInTransactionAsync(async scope => WriteOutcome<int>.Kept(await ExecAsync(scope.Connection, scope.Transaction,
-            "INSERT INTO accounts (user_id, display_name, email, photo_url, created_ms) VALUES (@u, '', '', '', @c)", ct,
-            ("@u", userId), ("@c", createdMs))), ct);
+        WriteInTransactionAsync(async scope => WriteOutcome<int>.Kept(await InsertAccountAsync(scope, userId, createdMs, ct)), ct);
+
+    public Task CreateAccountWithRefreshTokenAsync(string userId, long createdMs, string tokenHash, long expiresMs, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            await InsertAccountAsync(scope, userId, createdMs, ct);
+            await InsertTokenAsync(scope.Connection, scope.Transaction, tokenHash, tokenHash, userId, expiresMs, ct);
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
+
+    private static Task<int> InsertAccountAsync(WriteScope scope, string userId, long createdMs, CancellationToken ct) =>
+        ExecAsync(scope.Connection, scope.Transaction, "INSERT INTO accounts (user_id, display_name, email, photo_url, created_ms) VALUES (@u, '', '', '', @c)", ct,
+            ("@u", userId), ("@c", createdMs));
 
     public async Task<AccountRecord?> GetAccountAsync(string userId, CancellationToken ct = default)
     {
