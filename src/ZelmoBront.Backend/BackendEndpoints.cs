@@ -64,6 +64,9 @@ public static class BackendEndpoints
         services.AddSingleton<Database.ISocialFacts, Database.StoreSocialFacts>();
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<TokenService>();
+        services.AddSingleton<ProviderHttp>();
+        services.AddSingleton<GoogleIdTokenVerifier>();
+        services.AddSingleton<FacebookTokenChecker>();
         services.AddSingleton<IFileStore>(sp => new FolderFileStore(sp.GetRequiredService<IOptions<HostingOptions>>().Value.FilesDirectory));
         services.AddSingleton<HubConnections>();
         services.AddSingleton<RealtimeOwnership>();

@@ -6,6 +6,7 @@ using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.SignIn;
 using ZelmoBront.Game.Social;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
@@ -28,6 +29,8 @@ public sealed class GameServices
     private PlayRequests? playRequests;
     private FriendsPlayRequestsChangeListener? playRequestsListener;
     private HelperRoutinesManager? helperRoutines;
+    private GoogleLoginHandler? googleLogin;
+    private FacebookLoginHandler? facebookLogin;
 
     public GameServices(Device device, GameEnvironment environment, NetworkSession session)
     {
@@ -46,10 +49,12 @@ public sealed class GameServices
         GuestNames = new CloudDatabaseRelated(Cloud.Database, device.Log, device.CrashLog);
         Matches = new AvailableMatchesList();
         Launch = new LaunchState();
+        Share = environment.Share ?? SocialUi.ShareSettings.Default;
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
         audio = environment.Sounds;
         Ads = environment.Ads;
         TestAdsVersion = environment.TestAdsVersion;
+        Settings = environment.Settings ?? new DeploymentSettings();
         var time = TimeProvider.System;
         UsersFriends = new UsersFriendsPersistence(Cloud.Auth, Cloud.Database);
         FriendRequestsSent = new UsersFriendRequestsSentPersistence(Cloud.Auth, Cloud.Database);
@@ -78,6 +83,29 @@ public sealed class GameServices
     {
         get => helperRoutines ?? throw new InvalidOperationException("the device's helper routines come with its network manager, which is not created yet");
         internal set => helperRoutines = value;
+    }
+
+    /// <summary>The deployment's settings: the sign-in providers, the store page, in-app updates.</summary>
+    public DeploymentSettings Settings { get; }
+
+    /// <summary>Whether a Google or Facebook sign-in is running, which the start-up's account check leaves the new account to.</summary>
+    public ProviderSignInState ProviderSignIn { get; } = new();
+
+    /// <summary>The lobby controller while a lobby is up, told when the user-record listener starts.</summary>
+    public LobbyControllerSlot LobbyController { get; } = new();
+
+    /// <summary>The long-lived component behind the lobby's Google buttons.</summary>
+    public GoogleLoginHandler GoogleLogin
+    {
+        get => googleLogin ?? throw NotYet(nameof(GoogleLogin), nameof(GoogleLoginHandler));
+        internal set => googleLogin = value;
+    }
+
+    /// <summary>The long-lived component behind the lobby's Facebook buttons.</summary>
+    public FacebookLoginHandler FacebookLogin
+    {
+        get => facebookLogin ?? throw NotYet(nameof(FacebookLogin), nameof(FacebookLoginHandler));
+        internal set => facebookLogin = value;
     }
 
     public CloudServices Cloud { get; }
@@ -192,6 +220,12 @@ public sealed class GameServices
     public AvailableMatchesList Matches { get; }
 
     public LaunchState Launch { get; }
+
+    /// <summary>The download page and the Facebook app id that invitations use.</summary>
+    public SocialUi.ShareSettings Share { get; }
+
+    /// <summary>The share popup's parts on this device.</summary>
+    public SocialUi.ShareParts ShareParts => new(Device.Platform.System, Share, Inventory, HelperRoutines.PostToSlackWebHook, Rewards);
 
     public MyMicrophone Microphone { get; }
 

@@ -98,4 +98,27 @@ public sealed class AccountStoreContractTests
         Assert.Equal(new RefreshRotation(RefreshUse.Reused, "acc1"), await store.RotateRefreshTokenAsync("old", "new", nowMs: 200, graceMs: 10, successorExpiresMs: 9000));
         Assert.Equal(RefreshUse.Refused, (await store.RotateRefreshTokenAsync("new", "newer", nowMs: 300, graceMs: 10, successorExpiresMs: 9000)).Use);
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_provider_profile_is_rewritten_on_the_account_and_its_link_and_a_merge_grant_holds_until_it_runs_out(string kind)
+    {
+        await using var s = await TestStores.CreateAsync(kind);
+        var store = s.Accounts;
+        await store.CreateAccountAsync("acc1", 1000);
+        await store.LinkProviderAsync("acc1", "google.com", "sub-1", new ProviderRecord("google.com", "Ann", "ann@example.org", ""));
+        await store.UpdateProfileAsync("acc1", "sub-1", new ProviderRecord("google.com", "Ann B", "annb@example.org", "https://p/2"));
+        var account = (await store.GetAccountAsync("acc1"))!;
+        Assert.Equal(("Ann B", "annb@example.org", "https://p/2"), (account.DisplayName, account.Email, account.PhotoUrl));
+        Assert.Equal(new ProviderRecord("google.com", "Ann B", "annb@example.org", "https://p/2"), Assert.Single(account.Providers));
+
+        await store.RecordMergeGrantAsync("guest-1", "acc1", expiresMs: 5000);
+        await store.RecordMergeGrantAsync("guest-2", "acc1", expiresMs: 3000);
+        Assert.Equal(["guest-1", "guest-2"], await store.FindMergeSourcesAsync("acc1", nowMs: 2999));
+        Assert.Equal(["guest-1"], await store.FindMergeSourcesAsync("acc1", nowMs: 3000));
+        Assert.Empty(await store.FindMergeSourcesAsync("acc1", nowMs: 5000));
+        Assert.Empty(await store.FindMergeSourcesAsync("guest-1", nowMs: 1));
+        await store.RecordMergeGrantAsync("guest-1", "acc1", expiresMs: 9000);
+        Assert.Equal(["guest-1"], await store.FindMergeSourcesAsync("acc1", nowMs: 8000));
+    }
 }

@@ -28,6 +28,8 @@ TableArt.DrawAll(writer);
 BrandArt.DrawAll(writer);
 FaceArt.DrawAll(writer);
 ExtraArt.DrawAll(writer);
+SocialArt.DrawAll(writer);
+ListArt.DrawAll(writer);
 AdArt.DrawAll(writer);
 
 var palette = new JsonObject();

@@ -16,8 +16,7 @@ namespace ZelmoBront.Backend.Auth;
 /// Accounts and sign-in. An anonymous sign-in makes a new account; every sign-in answers with a
 /// short-lived access token and a refresh token, of which only a hash is stored; each refresh spends
 /// the refresh token and hands out its successor.
-/// Provider sign-ins (Google, Facebook) will link a provider identity to an account through the
-/// account_providers table.
+/// Provider sign-ins are in <see cref="ProviderSignInEndpoints"/>.
 /// </summary>
 public static class AuthEndpoints
 {
@@ -27,6 +26,7 @@ public static class AuthEndpoints
         app.MapPost(CloudRoutes.Refresh, Refresh).RequireRateLimiting(BackendEndpoints.SignInPolicy);
         app.MapPost(CloudRoutes.SignOut, SignOut);
         app.MapGet(CloudRoutes.Me, Me).RequireAuthorization();
+        ProviderSignInEndpoints.Map(app);
     }
 
     public static string? UserIdOf(ClaimsPrincipal? user) => user?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
@@ -102,7 +102,7 @@ public static class AuthEndpoints
         return TypedResults.Ok(ToInfo(account));
     }
 
-    private static async Task<SignInResponse> ResponseAsync(IAccountStore store, TokenService tokens, string userId, string refresh, CancellationToken ct)
+    internal static async Task<SignInResponse> ResponseAsync(IAccountStore store, TokenService tokens, string userId, string refresh, CancellationToken ct)
     {
         var account = await store.GetAccountAsync(userId, ct) ?? new AccountRecord(userId, "", "", "", 0, []);
         return new SignInResponse(ToInfo(account), tokens.CreateAccessToken(userId), (int)tokens.AccessTokenLifetime.TotalSeconds, refresh);

@@ -24,6 +24,13 @@ public sealed class AuthOptions : ISettingsCheck
     /// <summary>Anonymous sign-ins and refreshes one network address may make per minute.</summary>
     public int SignInsPerMinutePerAddress { get; set; } = 300;
 
+    public GoogleSignInOptions Google { get; set; } = new();
+
+    public FacebookSignInOptions Facebook { get; set; } = new();
+
+    /// <summary>How long after a provider sign-in the new account may carry the guest's friends and requests over.</summary>
+    public TimeSpan MergeGrantLifetime { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>The signing key's bytes; only valid options have one.</summary>
     public byte[] SigningKeyBytes() => Convert.FromBase64String(SigningKey?.Trim() ?? "");
 
@@ -48,6 +55,14 @@ public sealed class AuthOptions : ISettingsCheck
         if (SignInsPerMinutePerAddress < 1)
         {
             yield return $"Auth:SignInsPerMinutePerAddress is at least 1, not {SignInsPerMinutePerAddress}.";
+        }
+        if (MergeGrantLifetime <= TimeSpan.Zero)
+        {
+            yield return "Auth:MergeGrantLifetime is a time above zero, such as 00:05:00.";
+        }
+        foreach (var problem in Google.Problems().Concat(Facebook.Problems()))
+        {
+            yield return problem;
         }
     }
 }

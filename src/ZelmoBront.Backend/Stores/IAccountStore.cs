@@ -20,6 +20,15 @@ public interface IAccountStore
 
     Task<string?> FindAccountByProviderAsync(string providerId, string providerUserId, CancellationToken ct = default);
 
+    /// <summary>Rewrites the name, email and photo the provider gives, on the account and on its link to that provider.</summary>
+    Task UpdateProfileAsync(string userId, string providerUserId, ProviderRecord profile, CancellationToken ct = default);
+
+    /// <summary>Lets the account <paramref name="toUserId"/> carry the lists of <paramref name="fromUserId"/> over until expiresMs.</summary>
+    Task RecordMergeGrantAsync(string fromUserId, string toUserId, long expiresMs, CancellationToken ct = default);
+
+    /// <summary>The accounts whose lists <paramref name="toUserId"/> may carry over at nowMs.</summary>
+    Task<IReadOnlyList<string>> FindMergeSourcesAsync(string toUserId, long nowMs, CancellationToken ct = default);
+
     /// <summary>Stores the refresh token of a new sign-in, the first of its chain.</summary>
     Task StoreRefreshTokenAsync(string tokenHash, string userId, long expiresMs, CancellationToken ct = default);
 

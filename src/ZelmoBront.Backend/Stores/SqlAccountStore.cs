@@ -43,6 +43,13 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
             rotated_ms BIGINT)
         """,
         "CREATE INDEX IF NOT EXISTS refresh_token_chains_by_chain ON refresh_token_chains (chain_id)",
+        """
+        CREATE TABLE IF NOT EXISTS merge_grants (
+            from_user_id TEXT NOT NULL,
+            to_user_id TEXT NOT NULL,
+            expires_ms BIGINT NOT NULL,
+            PRIMARY KEY (to_user_id, from_user_id))
+        """,
     ];
 
     public Task CreateAccountAsync(string userId, long createdMs, CancellationToken ct = default) =>
@@ -103,6 +110,37 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
         await using var cmd = Command(conn, null, "SELECT user_id FROM account_providers WHERE provider_id = @p AND provider_user_id = @pu",
             ("@p", providerId), ("@pu", providerUserId));
         return await cmd.ExecuteScalarAsync(ct) as string;
+    }
+
+    public Task UpdateProfileAsync(string userId, string providerUserId, ProviderRecord profile, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            await ExecAsync(scope.Connection, scope.Transaction, "UPDATE accounts SET display_name = @n, email = @e, photo_url = @ph WHERE user_id = @u", ct,
+                ("@u", userId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl));
+            await ExecAsync(scope.Connection, scope.Transaction,
+                "UPDATE account_providers SET display_name = @n, email = @e, photo_url = @ph WHERE provider_id = @p AND provider_user_id = @pu AND user_id = @u", ct,
+                ("@u", userId), ("@p", profile.ProviderId), ("@pu", providerUserId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl));
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
+
+    public Task RecordMergeGrantAsync(string fromUserId, string toUserId, long expiresMs, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope => WriteOutcome<int>.Kept(await ExecAsync(scope.Connection, scope.Transaction, """
+            INSERT INTO merge_grants (from_user_id, to_user_id, expires_ms) VALUES (@f, @t, @e)
+            ON CONFLICT (to_user_id, from_user_id) DO UPDATE SET expires_ms = excluded.expires_ms
+            """, ct, ("@f", fromUserId), ("@t", toUserId), ("@e", expiresMs))), ct);
+
+    public async Task<IReadOnlyList<string>> FindMergeSourcesAsync(string toUserId, long nowMs, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, "SELECT from_user_id FROM merge_grants WHERE to_user_id = @t AND expires_ms > @now ORDER BY from_user_id",
+            ("@t", toUserId), ("@now", nowMs));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var sources = new List<string>();
+        while (await reader.ReadAsync(ct))
+        {
+            sources.Add(reader.GetString(0));
+        }
+        return sources;
     }
 
     public Task StoreRefreshTokenAsync(string tokenHash, string userId, long expiresMs, CancellationToken ct = default) =>

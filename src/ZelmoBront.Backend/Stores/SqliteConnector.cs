@@ -63,6 +63,8 @@ public sealed class SqliteConnector : SqlConnector
         {
             await writer.DisposeAsync();
         }
-        SqliteConnection.ClearAllPools();
+        // This file's pooled connections only: other stores in the process (tests, a window's bots) keep theirs.
+        using var pooled = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(pooled);
     }
 }

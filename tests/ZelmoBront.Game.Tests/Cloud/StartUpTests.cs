@@ -44,7 +44,7 @@ public sealed class StartUpTests : IAsyncLifetime
         var listener = services.AddComponent<InventoryManager>();
         listener.Initialize(cloud.Auth, cloud.Database, inventory, lobbyScreen);
         services.AddComponent<CloudRelated>().Initialize(cloud.Auth, new UserPersistence(cloud.Auth, cloud.Database, device.CrashLog, TimeProvider.System),
-            new CloudDatabaseRelated(cloud.Database, device.Log, device.CrashLog), lobbyScreen, listener, []);
+            new CloudDatabaseRelated(cloud.Database, device.Log, device.CrashLog), lobbyScreen, listener, [], new Game.SignIn.ProviderSignInState());
         return new Started(device, lobby, cloud, inventory);
     }
 

@@ -512,6 +512,9 @@ public sealed class InMemoryCloud
     /// <summary>The social facts of this cloud's tree and the answers given in it; called under the lock.</summary>
     private sealed class TreeFacts(InMemoryCloud cloud) : ISocialFacts
     {
+        // This cloud has no provider sign-in, so no account carries another's lists over.
+        public Task<IReadOnlyList<string>> MergeSourcesAsync(string uid, long nowMs, CancellationToken ct) => Task.FromResult<IReadOnlyList<string>>([]);
+
         public Task<bool> ExistsAsync(IReadOnlyList<string> keys, CancellationToken ct) => Task.FromResult(JsonTree.Get(cloud.root, [.. keys]) is not null);
 
         public Task<bool> HasAnsweredAsync(string answerer, string asker, long notBeforeMs, CancellationToken ct) =>

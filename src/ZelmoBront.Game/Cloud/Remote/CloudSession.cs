@@ -95,6 +95,46 @@ internal sealed class CloudSession : IDisposable
         return signIn.User;
     }
 
+    /// <summary>
+    /// Signs in with a provider's token. The account signed in now, if any, goes along as its access token, so that the
+    /// backend lets the provider account carry its lists over; a refused sign-in leaves this device's sign-in as it was.
+    /// </summary>
+    public async Task<AccountInfo> SignInWithProviderAsync(string route, string token, CancellationToken ct)
+    {
+        string? current = null;
+        try
+        {
+            current = await GetAccessTokenAsync(ct).ConfigureAwait(false);
+        }
+        catch (CloudException)
+        {
+            // A guest whose sign-in is gone has no lists to carry over; the provider sign-in goes on without it.
+        }
+        using var request = new HttpRequestMessage(HttpMethod.Post, route)
+        {
+            Content = JsonContent.Create(new ProviderSignInRequest(token), options: CloudJson.Options),
+        };
+        if (current is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", current);
+        }
+        HttpResponseMessage response;
+        try
+        {
+            response = await Http.SendAsync(request, ct).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new CloudException("The backend could not be reached: " + e.Message, 0, e);
+        }
+        using (response)
+        {
+            var signIn = await ReadAsync<SignInResponse>(response, ct).ConfigureAwait(false);
+            Adopt(signIn);
+            return signIn.User;
+        }
+    }
+
     public async Task SignOutAsync(CancellationToken ct)
     {
         SavedSession? old;

@@ -42,11 +42,11 @@ internal sealed class RemoteAuth : ICloudAuth
         return ToUser(account)!;
     });
 
-    public Task<CloudUser> SignInWithGoogleIdTokenAsync(string idToken) =>
-        MainThreadTasks.Run<CloudUser>(queue, () => throw new CloudException("Google sign-in is not offered by this backend yet."));
+    public Task<CloudUser> SignInWithGoogleIdTokenAsync(string idToken) => MainThreadTasks.Run(queue, async () =>
+        ToUser(await session.SignInWithProviderAsync(CloudRoutes.GoogleSignIn, idToken, CancellationToken.None).ConfigureAwait(false))!);
 
-    public Task<CloudUser> SignInWithFacebookAccessTokenAsync(string accessToken) =>
-        MainThreadTasks.Run<CloudUser>(queue, () => throw new CloudException("Facebook login is not offered by this backend yet."));
+    public Task<CloudUser> SignInWithFacebookAccessTokenAsync(string accessToken) => MainThreadTasks.Run(queue, async () =>
+        ToUser(await session.SignInWithProviderAsync(CloudRoutes.FacebookSignIn, accessToken, CancellationToken.None).ConfigureAwait(false))!);
 
     public Task SignOutAsync() => MainThreadTasks.Run(queue, () => session.SignOutAsync(CancellationToken.None));
 
