@@ -66,12 +66,14 @@ public sealed class SqlLedgerStore(SqlConnector connector) : SqlStore(connector)
         return entries;
     }
 
-    public async Task AddOfferAsync(RewardOfferRecord offer, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "INSERT INTO reward_offers (offer_id, user_id, kind, created_ms) VALUES (@id, @u, @k, @m)", ct,
-            ("@id", offer.OfferId), ("@u", offer.UserId), ("@k", offer.Kind), ("@m", offer.CreatedMs));
-    }
+    public Task AddOfferAsync(RewardOfferRecord offer, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            var (conn, tx) = (scope.Connection, scope.Transaction);
+            await ExecAsync(conn, tx, "INSERT INTO reward_offers (offer_id, user_id, kind, created_ms) VALUES (@id, @u, @k, @m)", ct,
+                ("@id", offer.OfferId), ("@u", offer.UserId), ("@k", offer.Kind), ("@m", offer.CreatedMs));
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
 
     public async Task<RewardOfferRecord?> GetOfferAsync(string offerId, CancellationToken ct = default)
     {
