@@ -6,8 +6,8 @@ namespace ZelmoBront.Backend.Stores;
 
 /// <summary>
 /// One SQLite file in WAL mode, readable by its owner only, in a folder of the owner's only. The file belongs
-/// to one backend process: readers open pooled connections of their own, and the stores' writes go through
-/// the one <see cref="SqliteWriter"/>, which commits them in batches.
+/// to one backend process: readers open pooled connections of their own, and the stores' writes (all but the
+/// match store's) go through the one <see cref="SqliteWriter"/>, which commits them in batches.
 /// </summary>
 public sealed class SqliteConnector : SqlConnector
 {
