@@ -67,18 +67,21 @@ public sealed class PostgresDatabaseStore : SqlDatabaseStore
 
     // Changes arrive through the feed, for this instance's writes as for the others'.
     protected override async Task<T> WriteRecordAsync<T>(IReadOnlyList<string> lockKeys, IReadOnlyList<string> changedKeys,
-        Func<WriteScope, Task<WriteOutcome<T>>> work, CancellationToken ct)
+        Func<WriteScope, Task<WriteOutcome<(T Result, bool Changed)>>> work, CancellationToken ct)
     {
         await using var scope = await BeginWriteAsync(lockKeys, ct);
         var outcome = await work(scope);
         if (!outcome.Commit)
         {
             await scope.Transaction.RollbackAsync(ct);
-            return outcome.Result;
+            return outcome.Result.Result;
         }
-        await PostgresConnector.NotifyAsync(scope.Connection, scope.Transaction, ChangesChannel, DbPath.Join(changedKeys), ct);
+        if (outcome.Result.Changed)
+        {
+            await PostgresConnector.NotifyAsync(scope.Connection, scope.Transaction, ChangesChannel, DbPath.Join(changedKeys), ct);
+        }
         await scope.Transaction.CommitAsync(ct);
-        return outcome.Result;
+        return outcome.Result.Result;
     }
 
     /// <summary>The query plan PostgreSQL gives the online query, one line per step.</summary>

@@ -42,11 +42,12 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
     ];
 
     /// <summary>
-    /// Runs work in a write transaction that excludes every other write touching the record at lockKeys,
-    /// keeps what it wrote when it says so, and once that has committed announces the change at changedKeys.
+    /// Runs work in a write transaction that excludes every other write touching the record at lockKeys and
+    /// keeps what it wrote when it says so; once that has committed, announces the change at changedKeys when
+    /// the work says the tree changed.
     /// </summary>
     protected abstract Task<T> WriteRecordAsync<T>(IReadOnlyList<string> lockKeys, IReadOnlyList<string> changedKeys,
-        Func<WriteScope, Task<WriteOutcome<T>>> work, CancellationToken ct);
+        Func<WriteScope, Task<WriteOutcome<(T Result, bool Changed)>>> work, CancellationToken ct);
 
     /// <summary>
     /// One statement that adds one to the whole number stored at @top/@child (a missing or other value counts
@@ -163,7 +164,7 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
             var tx = scope.Transaction;
             if (precondition is not null && !precondition(await ReadAsync(conn, tx, keys, ct)))
             {
-                return WriteOutcome<bool>.Undone(false);
+                return WriteOutcome<(bool, bool)>.Undone((false, false));
             }
             if (keys.Count == 0)
             {
@@ -189,7 +190,7 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
                 var updated = JsonTree.Set(record, keys, value, 2);
                 await PutRecordAsync(conn, tx, keys[0], keys[1], updated, ct);
             }
-            return WriteOutcome<bool>.Kept(true);
+            return WriteOutcome<(bool, bool)>.Kept((true, true));
         }, ct);
     }
 
@@ -199,20 +200,25 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
         {
             var stored = await ReadRecordAsync(scope.Connection, scope.Transaction, top, child, ct);
             var decided = await change(stored, scope);
-            if (!decided.Write || decided.Record is null)
+            if (!decided.Write)
             {
-                return WriteOutcome<T>.Undone(decided.Result);
+                return WriteOutcome<(T, bool)>.Undone((decided.Result, false));
+            }
+            if (decided.Record is null)
+            {
+                // The record stays as it was: only the change's other writes are kept, and nothing is announced.
+                return WriteOutcome<(T, bool)>.Kept((decided.Result, false));
             }
             await ExecAsync(scope.Connection, scope.Transaction, "DELETE FROM nodes WHERE top = @top AND child = @child", ct, ("@top", top), ("@child", ScalarChild));
             await PutRecordAsync(scope.Connection, scope.Transaction, top, child, decided.Record, ct);
-            return WriteOutcome<T>.Kept(decided.Result);
+            return WriteOutcome<(T, bool)>.Kept((decided.Result, true));
         }, ct);
 
     public Task<long> IncrementAsync(string top, string child, CancellationToken ct = default) =>
         WriteRecordAsync([top, child], [top, child], async scope =>
         {
             await using var cmd = Command(scope.Connection, scope.Transaction, IncrementSql, ("@top", top), ("@child", child));
-            return WriteOutcome<long>.Kept(Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture));
+            return WriteOutcome<(long, bool)>.Kept((Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture), true));
         }, ct);
 
     private static async Task WriteTopAsync(DbConnection conn, DbTransaction tx, string top, JsonNode? value, CancellationToken ct)

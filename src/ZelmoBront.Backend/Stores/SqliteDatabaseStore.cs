@@ -14,14 +14,14 @@ public sealed class SqliteDatabaseStore(SqliteConnector connector) : SqlDatabase
 
     // The one writer already keeps writes apart; the change is announced once its batch has committed.
     protected override async Task<T> WriteRecordAsync<T>(IReadOnlyList<string> lockKeys, IReadOnlyList<string> changedKeys,
-        Func<WriteScope, Task<WriteOutcome<T>>> work, CancellationToken ct)
+        Func<WriteScope, Task<WriteOutcome<(T Result, bool Changed)>>> work, CancellationToken ct)
     {
         var outcome = await Connector.WriteAsync(work, ct);
-        if (outcome.Commit)
+        if (outcome.Commit && outcome.Result.Changed)
         {
             RaiseChanged([.. changedKeys]);
         }
-        return outcome.Result;
+        return outcome.Result.Result;
     }
 
     /// <summary>The query plan SQLite picks for the online query, one line per step.</summary>
