@@ -17,6 +17,7 @@ internal static class GameBoot
             BaseAddress = backend.Address,
             ProfileFolder = Path.Combine(DesktopPaths.ConfigFolder(options.Profile), "account"),
             MainThread = device.MainThread,
+            ConnectAtOnce = true,
         });
         var tables = TableServices.For(backend.Address, cloud, device);
         var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker));

@@ -136,13 +136,14 @@ public sealed class RemoteCloud : ITestCloud
         return other;
     }
 
-    public CloudServices NewClient(PumpedQueue queue, string profileFolder, Uri? address = null)
+    public CloudServices NewClient(PumpedQueue queue, string profileFolder, Uri? address = null, bool connectAtOnce = false)
     {
         var services = CloudClient.Create(new CloudClientOptions
         {
             BaseAddress = address ?? Host.Address,
             ProfileFolder = profileFolder,
             MainThread = queue,
+            ConnectAtOnce = connectAtOnce,
         });
         clients.Add(services);
         return services;
