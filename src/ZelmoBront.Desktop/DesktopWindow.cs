@@ -55,7 +55,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private volatile bool closeRequested;
     private Point windowedSize = new(1280, 720);
 
-    /// <param name="bootAfter">What the game waits for before it boots (the backend's start); the window runs meanwhile.</param>
+    /// <param name="bootAfter">What the game waits for before it boots (where the backend answers); the window runs meanwhile.</param>
     /// <param name="boot">
     /// Called once, on the device's thread, in the first frame after <paramref name="bootAfter"/> has
     /// completed: starts the game (registers and loads its scenes) with the command line's options.

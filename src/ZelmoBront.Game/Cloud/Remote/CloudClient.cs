@@ -15,6 +15,12 @@ public sealed class CloudClientOptions
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>
+    /// A backend at <see cref="BaseAddress"/> that is still starting: every call, and the client kit's dependency
+    /// check, waits for it; when it could not start, they fail as they would against a backend out of reach.
+    /// </summary>
+    public Task? BackendReady { get; init; }
+
+    /// <summary>
     /// A device still signed in from an earlier run refreshes its access token and opens its realtime connection
     /// at once, in the background, so the game's first calls and listeners find both ready instead of waiting
     /// for them one after another.

@@ -118,6 +118,7 @@ internal sealed class RealtimeConnection : IAsyncDisposable
             {
                 await hub.DisposeAsync().ConfigureAwait(false);
             }
+            await session.WaitForBackendAsync(disposed.Token).ConfigureAwait(false);
             hub = Build();
             await hub.StartAsync(disposed.Token).ConfigureAwait(false);
             await AttachAllAsync(hub).ConfigureAwait(false);
