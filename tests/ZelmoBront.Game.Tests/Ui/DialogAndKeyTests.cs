@@ -70,10 +70,10 @@ public class LobbyDialogTests
     }
 
     [Fact]
-    public void Tab_reaches_the_table_id_field_and_its_buttons_in_turn_and_enter_joins_with_the_typed_id()
+    public void The_table_id_field_is_focused_as_its_panel_opens_tab_reaches_its_buttons_in_turn_and_enter_joins_with_the_typed_id()
     {
         Assert.True(device.Input.Click("JoinPrivateTableBtn"));
-        device.Input.Key(KeyCode.Tab);
+        Assert.Equal("PrivateTableIdInput", device.Input.FocusedControl?.Name);
         device.Input.Text("0047");
         device.Input.Key(KeyCode.Enter);
         clock.Frame();
