@@ -11,6 +11,8 @@ switch (args.FirstOrDefault())
         return RelayLoad.Run(args[1..]);
     case RelayLoad.ServeVerb:
         return RelayLoad.Serve();
+    case CodecFuzzRun.Verb:
+        return CodecFuzzRun.Run(args[1..]);
     case WindowLoad.Verb:
         return await WindowLoad.RunAsync(args[1..]);
     default:

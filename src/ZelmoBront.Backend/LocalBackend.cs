@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using ZelmoBront.Backend.Ledger;
 using ZelmoBront.Backend.Seed;
+using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend;
 
@@ -51,7 +53,7 @@ public sealed class LocalBackend : IAsyncDisposable
         Action<Uri>? addressKnown = null)
     {
         dataDirectory ??= HostingOptions.DefaultDataDirectory();
-        Directory.CreateDirectory(dataDirectory);
+        OwnerOnly.Folder(dataDirectory);
         var lockPath = Path.Combine(dataDirectory, LockFile);
         var addressPath = Path.Combine(dataDirectory, AddressFile);
         for (var attempt = 0; attempt < 100; attempt++)
@@ -98,7 +100,12 @@ public sealed class LocalBackend : IAsyncDisposable
     private static async Task<BackendHost> StartAsync(string dataDirectory, string? seedFolder, string? preferredUrl, Action<Uri>? addressKnown)
     {
         var seed = seedFolder is not null && Directory.Exists(seedFolder) ? seedFolder : null;
-        void Configure(IServiceCollection services) => services.Configure<SeedOptions>(o => o.Folder = seed);
+        void Configure(IServiceCollection services)
+        {
+            services.Configure<SeedOptions>(o => o.Folder = seed);
+            // Games here may run faster than real time (bots, headless runs), and the player owns the store file anyway.
+            services.Configure<LedgerOptions>(o => o.MinSecondsBetweenGames = 0);
+        }
         if (preferredUrl is not null && new Uri(preferredUrl) is { Port: > 0 } preferred && PortIsFree(preferred))
         {
             // Told before the host is built: building and starting it is most of the backend's start-up.

@@ -20,7 +20,8 @@ namespace ZelmoBront.Backend.Relay;
 /// one lock, held only to look up and queue. Forwarded frames are flushed at once rather than at the next
 /// update tick, which is what keeps the relay's added delay to well under a millisecond.
 /// A watchdog sends the relay's own socket a probe datagram every <see cref="RelayOptions.ProbeIntervalMs"/>;
-/// when <see cref="DeadAfterProbes"/> probes in a row go unheard the transport's receive thread has ended
+/// when <see cref="DeadAfterProbes"/> probes in a row go unheard, and no other datagram was taken meanwhile
+/// (a flood can crowd a probe out of the socket's queue), the transport's receive thread has ended
 /// (it ends for good on some socket errors, such as the EINTR a stopped and continued process gets), and the
 /// watchdog restarts the transport on the same port. The open matches end then; new ones seat at once.
 /// The watchdog's own state is guarded by a lock of its own, never taken with the relay's.
@@ -48,6 +49,8 @@ public sealed class RelayServer : IHostedService, IDisposable
     private byte[] key = [];
     private long nextPrune;
     private int unheardProbes;
+    private long heardPackets;
+    private RelayLibraryLog? libraryLog;
 
     public RelayServer(RelayOptions? options = null, TimeProvider? time = null, ILogger<RelayServer>? logger = null)
     {
@@ -106,6 +109,7 @@ public sealed class RelayServer : IHostedService, IDisposable
         {
             if (manager is not null) throw new InvalidOperationException("The relay is already running");
             key = signingKey.ToArray();
+            libraryLog = RelayLibraryLog.InstallIfUnset(logger, time);
             var m = StartTransport(port);
             logger.LogInformation("relay listening on UDP port {Port}", m.LocalPort);
             prober = new NetManager(new EventBasedNetListener()) { UnconnectedMessagesEnabled = false, IPv6Enabled = false };
@@ -139,12 +143,15 @@ public sealed class RelayServer : IHostedService, IDisposable
             IPv6Enabled = options.EnableIPv6,
             // A table frame at the limit, cut at the smallest MTU, with room to spare; reassembly beyond is refused.
             MaxFragmentsCount = 64,
+            // Counts every datagram the receive thread takes, junk included: the watchdog's sign of life.
+            EnableStatistics = true,
         };
         var bind = options.BindIPAddress();
         var v4 = bind.AddressFamily == AddressFamily.InterNetwork ? bind : IPAddress.Any;
         var v6 = bind.AddressFamily == AddressFamily.InterNetworkV6 ? bind : IPAddress.IPv6Any;
         if (!m.Start(v4, v6, port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
         manager = m;
+        heardPackets = 0;
         return m;
     }
 
@@ -166,6 +173,14 @@ public sealed class RelayServer : IHostedService, IDisposable
         {
             var m = manager;
             if (m is null || prober is null) return;
+            // Under a flood the socket's queue overflows and a probe may be lost with the junk; a receive
+            // thread that took any datagram since the last look is alive all the same.
+            var heard = m.Statistics.PacketsReceived;
+            if (heard != heardPackets)
+            {
+                heardPackets = heard;
+                Volatile.Write(ref unheardProbes, 0);
+            }
             if (Interlocked.Increment(ref unheardProbes) > DeadAfterProbes)
             {
                 var port = m.LocalPort;
@@ -236,6 +251,8 @@ public sealed class RelayServer : IHostedService, IDisposable
             prober?.Stop();
             prober = null;
             StopTransport(m, RelayClose.RelayStopping);
+            libraryLog?.Uninstall();
+            libraryLog = null;
         }
         logger.LogInformation("relay stopped; {Counters}", Counters);
     }

@@ -31,6 +31,7 @@ public sealed class RemoteClientTests
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(sessionFile));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(profile));
         }
 
         var q2 = new PumpedQueue();
@@ -71,6 +72,24 @@ public sealed class RemoteClientTests
         Assert.Equal(1, cloud.Host.Services.GetRequiredService<HubConnections>().Count);
         coins.ValueChanged -= Handler;
         Assert.Empty(q2.Errors);
+    }
+
+    [Fact]
+    public async Task Two_devices_uploading_under_one_no_user_name_each_announce_their_own_photo()
+    {
+        await using var cloud = await RemoteCloud.StartAsync();
+        var name = "images/nouser" + Random.Shared.Next(10, 10000) + "idfoundforvoice";
+        var urls = new List<string>();
+        foreach (var size in new[] { 300, 400 })
+        {
+            var device = await cloud.NewDeviceAsync();
+            var photo = device.Services.Storage.GetReference(name);
+            await device.Queue.Scenario.Done(photo.PutBytesAsync(CloudServicesTests.Jpeg(size)), "upload " + size);
+            urls.Add(await device.Queue.Scenario.ResultOf(photo.GetDownloadUrlAsync(), "address " + size));
+        }
+        using var http = new HttpClient();
+        Assert.Equal(CloudServicesTests.Jpeg(300), await http.GetByteArrayAsync(urls[0]));
+        Assert.Equal(CloudServicesTests.Jpeg(400), await http.GetByteArrayAsync(urls[1]));
     }
 
     [Fact]

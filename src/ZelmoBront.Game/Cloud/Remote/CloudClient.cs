@@ -44,9 +44,10 @@ public static class CloudClient
         var functions = new RemoteFunctions(session, options.MainThread);
         var messaging = new RemoteMessaging(realtime, options.MainThread);
         var crashReports = new RemoteCrashReports(session, options.MainThread);
+        var rewards = new RemoteRewards(session, options.MainThread);
         // The connection asks for the access token first, so this refreshes it too.
         if (options.ConnectAtOnce) realtime.Open();
-        return new CloudServices(auth, database, storage, functions, messaging, crashReports, new Owner(session, realtime)) { RemoteSession = session };
+        return new CloudServices(auth, database, storage, functions, messaging, crashReports, rewards, new Owner(session, realtime)) { RemoteSession = session };
     }
 
     private sealed class Owner(CloudSession session, RealtimeConnection realtime) : IAsyncDisposable
