@@ -34,6 +34,18 @@ public class LobbyDialogTests
 
     private bool IsShown(string name) => device.Ui.FindShown(name) is not null;
 
+    [Fact]
+    public void On_a_first_run_every_button_of_the_lobby_and_of_its_welcome_card_can_be_reached_where_it_is_drawn()
+    {
+        Assert.True(IsShown("FirstTimeSignUpPopup"));
+        var covered = device.Ui.FindShown("LobbyMain")!.Descendants()
+            .OfType<Button>()
+            .Where(b => b.IsShown && b.Clickable)
+            .Where(b => !ReferenceEquals(device.Input.HitTest(b.ScreenBounds.Center.X, b.ScreenBounds.Center.Y), b))
+            .Select(b => $"{b.Name} under {device.Input.HitTest(b.ScreenBounds.Center.X, b.ScreenBounds.Center.Y)?.Name}");
+        Assert.Empty(covered);
+    }
+
     [Theory]
     [InlineData("ExitBtn", "AreYouSureExitPanel", "OpenTablesBtn")]
     [InlineData("SettingsBtn", "SettingsPopup", "ExitBtn")]
