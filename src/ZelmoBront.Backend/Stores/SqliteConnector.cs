@@ -53,7 +53,9 @@ public sealed class SqliteConnector : SqlConnector
     public override ValueTask DisposeAsync()
     {
         WriteLock.Dispose();
-        SqliteConnection.ClearAllPools();
+        // This file's pooled connections only: other stores in the process (tests, a window's bots) keep theirs.
+        using var pooled = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(pooled);
         return ValueTask.CompletedTask;
     }
 }
