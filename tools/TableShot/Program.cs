@@ -130,13 +130,31 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         waitForHost = false;
         if (Run("the finger menu", () => Shown("FingersOption1"), 30)) Shot("3-finger-menu");
         if (Run("the arrow half way", () => fingersChanged >= 7, 60)) Shot("4-counting");
+        if (Run("the count on KABOOTAR", () => Shown("ZelmoBrontCountBg") && host.Device.Ui.Find("ZelmoBrontCountText") is Label { Text: "KABOOTAR" }, 60))
+            Shot("4b-count-kabootar");
         if (Run("the round result", () => Shown("WhoWonAfterRoundPopup"), 30)) Shot("5-round-result");
         if (Run("a safe seat", () => host.Seats.Any(s => s.HasSafeLook) && Shown("FingersOption1"), 60)) Shot("6-next-round");
         if (Run("the end of the game", () => Shown("WonPlayersPopupAfterGameFinish"), 600)) Shot("7-winners");
         if (Run("the punishment", () => host.TableScreen?.UiManagerData.PunishmentPanels.ShownPanel() is not null, 60)) Shot("8-punishment");
+        Widget? Missile() => host.Device.Ui.FindShown("WinnersSpinnerMissile") ?? host.Device.Ui.FindShown("YouLoseSpinnerMissile");
+        if (Run("the missile over the wheel", () => Missile() is { } m && m.Bounds.X > 180 && m.Bounds.X < 260, 60)) Shot("8a-wheel-spinning");
+        if (Run("the wheel at rest", () => Missile() is { } m && m.Bounds.X > 1000, 60)) Shot("8c-wheel-stopped");
         var loser = table.Devices.Single(d => d.Local.WinPosition == 0);
         if (Run("the loser's recording popup", () => loser.Device.Ui.FindShown("RecordAudioMicButton") is not null, 60)) Shot("8b-recording", loser);
-        // Nobody records: the popup's countdown runs out and the loser is penalised, which ends the game.
+        // While the loser records, a winner plays the task's sample; then the loser records a line and the winners vote on it.
+        var winner = table.Devices.First(d => d != loser);
+        if (Run("the winner's sample player", () => winner.Device.Ui.FindShown("AudioTaskPlayButton") is Button { Clickable: true }, 30))
+        {
+            winner.Device.Input.Click("AudioTaskPlayButton");
+            var playing = table.Clock.Elapsed + 0.3;
+            Run("the sample plays", () => table.Clock.Elapsed >= playing, 1);
+            Shot("8d-tap-to-pause", winner);
+        }
+        loser.Device.Input.Press("RecordAudioMicButton");
+        var released = table.Clock.Elapsed + 2.5;
+        Run("a recording of 2.5 s", () => table.Clock.Elapsed >= released, 3);
+        loser.Device.Input.Release("RecordAudioMicButton");
+        foreach (var d in table.Devices.Where(d => d != loser)) Run("the vote", () => d.Device.Input.Click("ApproveButton"), 40);
         if (Run("the final panel", () => Shown("WonPositionPanel"), 120)) Shot("9-final-panel");
         if (host.Device.Ui.FindShown("WonPositionPanel") is { } final) final.Hide();
         var screen = host.TableScreen!;

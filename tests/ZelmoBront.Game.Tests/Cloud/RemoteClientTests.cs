@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using ZelmoBront.Backend.Realtime;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.TestSupport.Cloud;
 
@@ -41,6 +43,35 @@ public sealed class RemoteClientTests
         second.Messaging.TokenReceived += again.Add;
         await q2.Scenario.WaitUntilAsync("the token on the next run", () => again.Count == 1);
         Assert.Equal(tokens[0], again[0]);
+    }
+
+    [Fact]
+    public async Task A_device_signed_in_before_that_connects_at_once_registers_for_push_and_listens_on_the_open_connection()
+    {
+        await using var cloud = await RemoteCloud.StartAsync();
+        var profile = Path.Combine(cloud.Folder, "profile");
+        var q1 = new PumpedQueue();
+        var first = cloud.NewClient(q1, profile);
+        var user = await TestClouds.SignInAsync(q1, first);
+        await first.DisposeAsync();
+        await q1.Scenario.WaitUntilAsync("the first run's connection closed", () => cloud.Host.Services.GetRequiredService<HubConnections>().Count == 0);
+
+        var q2 = new PumpedQueue();
+        var second = cloud.NewClient(q2, profile, connectAtOnce: true);
+        await q2.Scenario.WaitUntilAsync("the connection opened before anything listens", () => cloud.Host.Services.GetRequiredService<HubConnections>().Count == 1);
+        var values = new List<string?>();
+        var coins = second.Database.GetReference($"users/{user.UserId}/Coins");
+        void Handler(object? sender, ValueChangedEventArgs e) => values.Add(e.Snapshot?.GetRawJsonValue());
+        coins.ValueChanged += Handler;
+        await cloud.OperatorWriteAsync($"users/{user.UserId}/Coins", "7");
+        await q2.Scenario.WaitUntilAsync("the listener's value", () => values.Contains("7"));
+        // Asked for only now, on a connection that is open and has attached what there was to attach.
+        var tokens = new List<string>();
+        second.Messaging.TokenReceived += tokens.Add;
+        await q2.Scenario.WaitUntilAsync("the push token", () => tokens.Count == 1);
+        Assert.Equal(1, cloud.Host.Services.GetRequiredService<HubConnections>().Count);
+        coins.ValueChanged -= Handler;
+        Assert.Empty(q2.Errors);
     }
 
     [Fact]

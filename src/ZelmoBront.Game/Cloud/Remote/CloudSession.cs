@@ -24,6 +24,7 @@ internal sealed class CloudSession : IDisposable
     private readonly TimeProvider time;
     private readonly SemaphoreSlim refreshGate = new(1, 1);
     private readonly object sync = new();
+    private readonly Task backendReady;
     private SavedSession? saved;
     private string? accessToken;
     private DateTimeOffset accessTokenExpires;
@@ -33,7 +34,9 @@ internal sealed class CloudSession : IDisposable
         time = options.Time;
         OwnerOnly.Folder(options.ProfileFolder);
         file = Path.Combine(options.ProfileFolder, "cloud-session.json");
-        Http = new HttpClient(options.HandlerFactory?.Invoke() ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        backendReady = options.BackendReady ?? Task.CompletedTask;
+        var handler = options.HandlerFactory?.Invoke() ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        Http = new HttpClient(options.BackendReady is null ? handler : new WaitForBackend(this) { InnerHandler = handler })
         {
             BaseAddress = options.BaseAddress,
             Timeout = TimeSpan.FromSeconds(30),
@@ -44,6 +47,19 @@ internal sealed class CloudSession : IDisposable
     }
 
     public HttpClient Http { get; }
+
+    /// <summary>Completes once the backend answers; a <see cref="CloudException"/> when it could not be started.</summary>
+    public async Task WaitForBackendAsync(CancellationToken ct)
+    {
+        try
+        {
+            await backendReady.WaitAsync(ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw new CloudException("The backend could not be reached: it did not start (" + e.Message + ")", 0, e);
+        }
+    }
 
     public Uri BaseAddress { get; }
 
@@ -346,6 +362,23 @@ internal sealed class CloudSession : IDisposable
     }
 
     private void Save(SavedSession session) => SecretFile.Write(file, JsonSerializer.Serialize(session, CloudJson.Options));
+
+    /// <summary>Holds every request until the backend answers; one that could not start fails it as an unreachable one would.</summary>
+    private sealed class WaitForBackend(CloudSession session) : DelegatingHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            try
+            {
+                await session.WaitForBackendAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (CloudException e)
+            {
+                throw new HttpRequestException(e.Message, e);
+            }
+            return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+    }
 
     public void Dispose()
     {
