@@ -16,12 +16,19 @@ internal sealed class BackendConnection : IAsyncDisposable
 
     private readonly Task<LocalBackend>? embedded;
 
-    private BackendConnection(Task<Uri> addressKnown, Task<Uri> ready, Task<LocalBackend>? embedded)
+    private BackendConnection(Task<Uri> addressKnown, Task<Uri> ready, Task<LocalBackend>? embedded, string? serverIdentity)
     {
         AddressKnown = addressKnown;
         Ready = ready;
         this.embedded = embedded;
+        ServerIdentity = serverIdentity;
     }
+
+    /// <summary>
+    /// What the game's kept sign-in is bound to: the embedded backend is the one of its data folder, wherever its port
+    /// ends up; a deployed one is its address (none: the address).
+    /// </summary>
+    public string? ServerIdentity { get; }
 
     /// <summary>Completes once it is settled where the backend answers, which may be before it does; faulted when it could not be started or joined.</summary>
     public Task<Uri> AddressKnown { get; }
@@ -33,11 +40,12 @@ internal sealed class BackendConnection : IAsyncDisposable
     public Uri Address => AddressKnown.IsCompletedSuccessfully ? AddressKnown.Result : PreferredEmbeddedAddress;
 
     /// <summary>A deployed backend, there already.</summary>
-    public static BackendConnection Remote(Uri server) => new(Task.FromResult(server), Task.FromResult(server), null);
+    public static BackendConnection Remote(Uri server) => new(Task.FromResult(server), Task.FromResult(server), null, null);
 
     /// <summary>Starts or joins the embedded backend in the background; <paramref name="output"/> hears where it is.</summary>
     public static BackendConnection StartEmbedded(string seedFolder, TextWriter output)
     {
+        var dataDirectory = HostingOptions.DefaultDataDirectory();
         output.WriteLine("starting the local backend ...");
         output.Flush();
         var known = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -45,7 +53,7 @@ internal sealed class BackendConnection : IAsyncDisposable
         {
             try
             {
-                var backend = await LocalBackend.StartOrJoinAsync(seedFolder, addressKnown: address => known.TrySetResult(address)).ConfigureAwait(false);
+                var backend = await LocalBackend.StartOrJoinAsync(seedFolder, dataDirectory, addressKnown: address => known.TrySetResult(address)).ConfigureAwait(false);
                 known.TrySetResult(backend.Address);
                 output.WriteLine((backend.OwnsBackend ? "local backend at " : "joined the local backend at ") + backend.Address);
                 output.Flush();
@@ -58,7 +66,7 @@ internal sealed class BackendConnection : IAsyncDisposable
                 throw;
             }
         });
-        return new BackendConnection(known.Task, AddressOf(start), start);
+        return new BackendConnection(known.Task, AddressOf(start), start, "local backend in " + Path.GetFullPath(dataDirectory));
 
         static async Task<Uri> AddressOf(Task<LocalBackend> backend) => (await backend.ConfigureAwait(false)).Address;
     }

@@ -16,6 +16,7 @@ internal static class GameBoot
         var cloud = CloudClient.Create(new CloudClientOptions
         {
             BaseAddress = backend.Address,
+            ServerIdentity = backend.ServerIdentity,
             ProfileFolder = Path.Combine(DesktopPaths.ConfigFolder(options.Profile), "account"),
             MainThread = device.MainThread,
             BackendReady = backend.Ready,

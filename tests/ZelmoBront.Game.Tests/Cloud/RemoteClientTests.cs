@@ -1,6 +1,10 @@
 using Microsoft.Extensions.DependencyInjection;
+using ZelmoBront.Backend;
 using ZelmoBront.Backend.Realtime;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 
 namespace ZelmoBront.Game.Tests.Cloud;
@@ -268,5 +272,49 @@ public sealed class RemoteClientTests
         var q3 = new PumpedQueue();
         var elsewhere = other.NewClient(q3, profile);
         Assert.Null(elsewhere.Auth.CurrentUser);
+    }
+
+    [Fact]
+    public async Task A_session_bound_to_a_backend_s_identity_stays_signed_in_when_the_backend_comes_back_on_another_port()
+    {
+        using var folder = new TempFolder("zb-identity");
+        var data = folder.Sub("backend");
+        var profile = folder.Sub("profile");
+        const string Identity = "local backend in the test's folder";
+        CloudServices Client(BackendHost host, PumpedQueue queue) => CloudClient.Create(new CloudClientOptions
+        {
+            BaseAddress = host.Address,
+            ServerIdentity = Identity,
+            ProfileFolder = profile,
+            MainThread = queue,
+        });
+
+        Uri firstAddress;
+        CloudUser user;
+        await using (var first = await BackendHost.StartAsync(data))
+        {
+            firstAddress = first.Address;
+            // Bound to the address before the identity was given: adopted by the identity.
+            var q0 = new PumpedQueue();
+            var early = CloudClient.Create(new CloudClientOptions { BaseAddress = first.Address, ProfileFolder = profile, MainThread = q0 });
+            user = await TestClouds.SignInAsync(q0, early);
+            await early.DisposeAsync();
+            var adopted = Client(first, new PumpedQueue());
+            Assert.Equal(user.UserId, adopted.Auth.CurrentUser?.UserId);
+            await adopted.DisposeAsync();
+        }
+
+        await using var again = await BackendHost.StartAsync(data);
+        Assert.NotEqual(firstAddress, again.Address);
+        var q = new PumpedQueue();
+        var back = Client(again, q);
+        Assert.Equal(user.UserId, back.Auth.CurrentUser?.UserId);
+        await q.Scenario.Done(back.Database.GetReference($"users/{user.UserId}/LastPingReceived").SetValueAsync(7), "a write with the kept sign-in");
+        await back.DisposeAsync();
+
+        // Another backend's identity does not take the sign-in.
+        var stranger = CloudClient.Create(new CloudClientOptions { BaseAddress = again.Address, ServerIdentity = "another backend", ProfileFolder = profile, MainThread = new PumpedQueue() });
+        Assert.Null(stranger.Auth.CurrentUser);
+        await stranger.DisposeAsync();
     }
 }

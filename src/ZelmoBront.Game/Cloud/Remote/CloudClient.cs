@@ -7,6 +7,13 @@ public sealed class CloudClientOptions
     /// <summary>The backend's address, such as http://127.0.0.1:5000/.</summary>
     public required Uri BaseAddress { get; init; }
 
+    /// <summary>
+    /// What the kept sign-in is bound to, since another backend would refuse it: by default the backend's address. The
+    /// machine's own embedded backend names its data folder instead, which stays the same when another program holding
+    /// its usual port sends it to another one.
+    /// </summary>
+    public string? ServerIdentity { get; init; }
+
     /// <summary>A folder of this device's own where the sign-in is kept between runs.</summary>
     public required string ProfileFolder { get; init; }
 

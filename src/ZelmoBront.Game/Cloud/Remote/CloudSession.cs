@@ -25,6 +25,7 @@ internal sealed class CloudSession : IDisposable
     private readonly SemaphoreSlim refreshGate = new(1, 1);
     private readonly object sync = new();
     private readonly Task backendReady;
+    private readonly string server;
     private SavedSession? saved;
     private string? accessToken;
     private DateTimeOffset accessTokenExpires;
@@ -42,6 +43,7 @@ internal sealed class CloudSession : IDisposable
             Timeout = TimeSpan.FromSeconds(30),
         };
         BaseAddress = options.BaseAddress;
+        server = options.ServerIdentity ?? options.BaseAddress.AbsoluteUri;
         HandlerFactory = options.HandlerFactory;
         saved = Load();
     }
@@ -197,7 +199,7 @@ internal sealed class CloudSession : IDisposable
         {
             changed = saved?.User.UserId != signIn.User.UserId;
             // The push registration belongs to the device and survives a change of account.
-            saved = new SavedSession(signIn.User, signIn.RefreshToken, saved?.Push, BaseAddress.AbsoluteUri);
+            saved = new SavedSession(signIn.User, signIn.RefreshToken, saved?.Push, server);
             accessToken = signIn.IdToken;
             accessTokenExpires = time.GetUtcNow() + TimeSpan.FromSeconds(signIn.ExpiresInSeconds);
             Save(saved);
@@ -346,14 +348,15 @@ internal sealed class CloudSession : IDisposable
         try
         {
             var kept = File.Exists(file) ? JsonSerializer.Deserialize<SavedSession>(File.ReadAllText(file), CloudJson.Options) : null;
-            if (kept is { Server: null })
+            // Kept before sessions named their server, or bound to this backend's address before it named itself otherwise.
+            if (kept is not null && kept.Server != server && (kept.Server is null || kept.Server == BaseAddress.AbsoluteUri))
             {
-                kept = kept with { Server = BaseAddress.AbsoluteUri };
+                kept = kept with { Server = server };
                 Save(kept);
             }
             // Another backend would refuse this sign-in, or, out of reach, leave the game waiting on an account
             // that is not its own.
-            return kept?.Server == BaseAddress.AbsoluteUri ? kept : null;
+            return kept?.Server == server ? kept : null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
