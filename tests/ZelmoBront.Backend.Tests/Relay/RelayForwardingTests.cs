@@ -55,6 +55,46 @@ public sealed class RelayForwardingTests : IDisposable
     }
 
     [Fact]
+    public void Tables_on_every_shard_carry_their_own_frames_and_nothing_crosses_to_another_table()
+    {
+        using var sharded = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback.ToString(), Shards = 3 });
+        sharded.Start(0, key);
+        Assert.Equal(3, sharded.Ports.Distinct().Count());
+        // Match ids until every shard has two tables.
+        var ids = Enumerable.Range(0, 1000).Select(i => $"table-{i}")
+            .GroupBy(id => RelayServer.ShardOf(id, 3)).SelectMany(g => g.Take(2)).ToArray();
+        Assert.Equal(6, ids.Length);
+        var tables = ids.Select(id =>
+        {
+            var tableHost = new RawPeer().Connect(sharded.PortFor(id), Ticket(RelayRole.Host, id));
+            peers.Add(tableHost);
+            RawPeer.Sockets.WaitUntil("host admitted", () => tableHost.IsConnected || tableHost.IsClosed);
+            var client = new RawPeer().Connect(sharded.PortFor(id), Ticket(RelayRole.Client, id));
+            peers.Add(client);
+            RawPeer.Sockets.WaitUntil("client admitted", () => tableHost.Received.Count == 1);
+            tableHost.Received.Clear();
+            return (Id: id, Host: tableHost, Client: client);
+        }).ToArray();
+
+        for (var t = 0; t < tables.Length; t++)
+        {
+            tables[t].Client.Send([5, (byte)t]);
+            tables[t].Host.Send(RelayFrame.Data(RelayFrame.EveryClient, [6, (byte)t]));
+        }
+
+        RawPeer.Sockets.WaitUntil("every table got its frames", () => tables.All(t => t.Host.Received.Count == 1 && t.Client.Received.Count == 1));
+        for (var t = 0; t < tables.Length; t++)
+        {
+            Assert.Equal([RelayFrame.Data(1, [5, (byte)t])], tables[t].Host.Received.ToArray());
+            Assert.Equal([[6, (byte)t]], tables[t].Client.Received.ToArray());
+            Assert.Equal(2, sharded.ConnectionsIn(tables[t].Id));
+        }
+        Assert.Equal(6, sharded.MatchCount);
+        Assert.Equal(12, sharded.Counters.Forwarded);
+        Assert.True(sharded.IsReceiving);
+    }
+
+    [Fact]
     public void Oversized_unparsable_misdirected_and_unadmitted_frames_are_counted_and_never_forwarded()
     {
         one.Send(new byte[RelayFrame.MaxTableFrameBytes + 1]);
@@ -125,7 +165,7 @@ public sealed class RelayForwardingTests : IDisposable
         Assert.Equal([MatchId], closed);
         var late = new RawPeer();
         peers.Add(late);
-        late.Connect(relay.Port, Ticket(RelayRole.Client));
+        late.Connect(relay.PortFor(MatchId), Ticket(RelayRole.Client));
         RawPeer.Sockets.WaitUntil("the late client was answered", () => late.IsClosed);
         Assert.Equal([(byte)RelayRefusal.NoSuchMatch], late.CloseData);
     }
@@ -134,12 +174,12 @@ public sealed class RelayForwardingTests : IDisposable
     {
         var peer = new RawPeer();
         peers.Add(peer);
-        peer.Connect(relay.Port, Ticket(role));
+        peer.Connect(relay.PortFor(MatchId), Ticket(role));
         RawPeer.Sockets.WaitUntil($"{role} admitted", () => peer.IsConnected || peer.IsClosed);
         Assert.True(peer.IsConnected);
         return peer;
     }
 
-    private byte[] Ticket(RelayRole role) =>
-        new JoinTicket(MatchId, role, 4, Guid.NewGuid(), DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeSeconds()).ToSignedBytes(key);
+    private byte[] Ticket(RelayRole role, string matchId = MatchId) =>
+        new JoinTicket(matchId, role, 4, Guid.NewGuid(), DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeSeconds()).ToSignedBytes(key);
 }
