@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using ZelmoBront.Bench;
+using ZelmoBront.Bench.Scale;
 
 switch (args.FirstOrDefault())
 {
@@ -11,6 +12,12 @@ switch (args.FirstOrDefault())
         return RelayLoad.Run(args[1..]);
     case RelayLoad.ServeVerb:
         return RelayLoad.Serve();
+    case RelayScale.Verb:
+        return RelayScale.Run(args[1..]);
+    case ScaleDriver.Verb:
+        return ScaleDriver.Run(args[1..]);
+    case ScaleServe.Verb:
+        return ScaleServe.Run(args[1..]);
     case WindowLoad.Verb:
         return await WindowLoad.RunAsync(args[1..]);
     default:
