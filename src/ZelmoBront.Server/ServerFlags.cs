@@ -1,4 +1,5 @@
 using ZelmoBront.Backend;
+using ZelmoBront.Backend.Metrics;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Seed;
 using ZelmoBront.Backend.Stores;
@@ -27,6 +28,8 @@ public static class ServerFlags
             $"UDP port of the relay's first shard, the others on the ports after it; 0 lets the system pick each (the default, for tests). A deployment gives a fixed port, say --relay-port {DeploymentRelayPort}."),
         new("--relay-shards", "N", Key(RelayOptions.Section, nameof(RelayOptions.Shards)),
             "sockets the relay listens on, each with its own threads and its own matches (default 0: one per core)"),
+        new("--metrics", "true|false", Key(MetricsOptions.Section, nameof(MetricsOptions.Enabled)),
+            "serve the relay's and the backend's counters at /metrics in Prometheus's text format (default false)"),
         new("--relay-address", "HOST", Key(RelayOptions.Section, nameof(RelayOptions.PublicAddress)),
             "host name or address devices reach the relay at (default 127.0.0.1; a deployment gives its public name)"),
         new("--relay-bind", "ADDRESS", Key(RelayOptions.Section, nameof(RelayOptions.BindAddress)),

@@ -115,6 +115,8 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("--relay-port", "70000", "Relay:Port (--relay-port) takes a port number from 0 to 65535, not 70000.")]
     [InlineData("--relay-port", "-1", "Relay:Port (--relay-port) takes a port number from 0 to 65535, not -1.")]
     [InlineData("--relay-port", "udp", "Failed to convert configuration value 'udp' at 'Relay:Port'")]
+    [InlineData("--relay-shards", "-1", "Relay:Shards (--relay-shards) takes a count from 1 to 256, or 0 for one per core, not -1.")]
+    [InlineData("--relay-shards", "300", "Relay:Shards (--relay-shards) takes a count from 1 to 256, or 0 for one per core, not 300.")]
     [InlineData("--relay-bind", "play.example.org", "Relay:BindAddress (--relay-bind) takes an IP address, not 'play.example.org'.")]
     [InlineData("--relay-address", " ", "Relay:PublicAddress (--relay-address) names no host.")]
     [InlineData("--store", "mysql:Server=db", "Store:Connection (--store) is sqlite:PATH or postgres:CONNECTION STRING.")]

@@ -25,12 +25,13 @@ public static class RelayScale
             PerDriver: ScaleOptions.Int(args, "--per-driver", 2500),
             Probes: ScaleOptions.Int(args, "--probes", 20),
             Threads: ScaleOptions.Int(args, "--threads", 2),
+            PassMs: ScaleOptions.Double(args, "--pass-ms", 20),
             Rate: ScaleOptions.Double(args, "--rate", 1),
             WarmUp: ScaleOptions.Double(args, "--warmup", 4),
             Seconds: ScaleOptions.Double(args, "--seconds", 10),
             Shards: ScaleOptions.Int(args, "--shards", 0));
         Console.WriteLine($"relay scale: {settings}; machine: {Environment.ProcessorCount} logical CPUs, .NET {Environment.Version}");
-        Console.WriteLine("kind       tables  drivers  up p50  up p99  up max  down p99  bulk up p99  forwarded/s  lost  disconnects  server CPU  load before→after");
+        Console.WriteLine("kind       tables  drivers  up p50  up p99  up max  down p99  bulk up p99  forwarded/s  lost  disconnects  server CPU  drivers CPU  load before→after");
         var results = new List<Result>();
         foreach (var tables in tableCounts)
             for (var run = 0; run < runs; run++)
@@ -66,13 +67,13 @@ public static class RelayScale
             $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)} / {sorted[sorted.Length / 2].ToString(format, CultureInfo.InvariantCulture)} / {sorted[^1].ToString(format, CultureInfo.InvariantCulture)}");
     }
 
-    private sealed record Settings(int Players, int PerDriver, int Probes, int Threads, double Rate, double WarmUp, double Seconds, int Shards);
+    private sealed record Settings(int Players, int PerDriver, int Probes, int Threads, double PassMs, double Rate, double WarmUp, double Seconds, int Shards);
 
     private sealed record Result(string Kind, int Tables, int Drivers, double UpP50, double UpP99, double UpMax, double DownP99, double BulkUpP99,
-        double ForwardedPerSecond, long Lost, int Disconnects, double ServerCores, string Load)
+        double ForwardedPerSecond, long Lost, int Disconnects, double ServerCores, double DriverCores, string Load)
     {
         public string Line() => string.Create(CultureInfo.InvariantCulture,
-            $"{Kind,-9}  {Tables,6}  {Drivers,7}  {UpP50,6:F2}  {UpP99,6:F2}  {UpMax,6:F1}  {DownP99,8:F2}  {BulkUpP99,11:F2}  {ForwardedPerSecond,11:F0}  {Lost,4}  {Disconnects,11}  {ServerCores,10:F2}  {Load}");
+            $"{Kind,-9}  {Tables,6}  {Drivers,7}  {UpP50,6:F2}  {UpP99,6:F2}  {UpMax,6:F1}  {DownP99,8:F2}  {BulkUpP99,11:F2}  {ForwardedPerSecond,11:F0}  {Lost,4}  {Disconnects,11}  {ServerCores,10:F2}  {DriverCores,11:F2}  {Load}");
     }
 
     private static Result RunOnce(string kind, int tables, Settings s, string runId)
@@ -94,7 +95,7 @@ public static class RelayScale
                 var count = Math.Min(s.PerDriver, tables - first);
                 var probes = (s.Probes + driverCount - 1) / driverCount;
                 var driver = Start([ScaleDriver.Verb, "--ports", ports, "--address", $"127.0.0.{2 + d}", "--first", Str(first), "--tables", Str(count),
-                    "--probes", Str(probes), "--players", Str(s.Players), "--threads", Str(s.Threads), "--rate", Str(s.Rate),
+                    "--probes", Str(probes), "--players", Str(s.Players), "--threads", Str(s.Threads), "--pass-ms", Str(s.PassMs), "--rate", Str(s.Rate),
                     "--warmup", Str(s.WarmUp), "--seconds", Str(s.Seconds), "--run", runId], gcTuned: true);
                 driver.StandardInput.WriteLine(Convert.ToBase64String(key));
                 driver.StandardInput.Flush();
@@ -109,9 +110,11 @@ public static class RelayScale
             // The drivers' clocks start a tenth of a second after "go"; the window opens after their warm-up.
             Thread.Sleep(TimeSpan.FromSeconds(0.1 + s.WarmUp));
             var (forwarded0, cpu0) = Sample(server);
+            var driverCpu0 = drivers.Sum(Cpu);
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(s.Seconds));
             var (forwarded1, cpu1) = Sample(server);
+            var driverCpu1 = drivers.Sum(Cpu);
             var elapsed = wall.Elapsed.TotalSeconds;
 
             var up = new LatencyHistogram();
@@ -133,7 +136,7 @@ public static class RelayScale
             }
             return new Result(kind, tables, driverCount, up.Quantile(0.5), up.Quantile(0.99), up.MaxMs, down.Quantile(0.99), bulkUp.Quantile(0.99),
                 (forwarded1 - forwarded0) / elapsed, sentUp - receivedUp + sentDown - receivedDown, disconnects, (cpu1 - cpu0) / elapsed,
-                $"{loadBefore}→{LoadAverage()}");
+                (driverCpu1 - driverCpu0) / elapsed, $"{loadBefore}→{LoadAverage()}");
         }
         finally
         {
@@ -149,6 +152,12 @@ public static class RelayScale
     }
 
     private static string Str(double value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static double Cpu(Process process)
+    {
+        process.Refresh();
+        return process.TotalProcessorTime.TotalSeconds;
+    }
 
     private static (long Forwarded, double CpuSeconds) Sample(Process server)
     {

@@ -33,6 +33,7 @@ public static class ScaleDriver
         var probeCount = Math.Min(tableCount, ScaleOptions.Int(args, "--probes", 2));
         var players = ScaleOptions.Int(args, "--players", 5);
         var threads = ScaleOptions.Int(args, "--threads", 2);
+        var passMs = ScaleOptions.Double(args, "--pass-ms", 20);
         var rate = ScaleOptions.Double(args, "--rate", 1);
         var warmUp = ScaleOptions.Double(args, "--warmup", 3);
         var seconds = ScaleOptions.Double(args, "--seconds", 10);
@@ -41,7 +42,7 @@ public static class ScaleDriver
         var expires = DateTimeOffset.UtcNow.AddMinutes(30).ToUnixTimeSeconds();
 
         var probeTally = new Tally();
-        var loops = Enumerable.Range(0, threads).Select(_ => new PollLoop()).ToArray();
+        var loops = Enumerable.Range(0, threads).Select(_ => new PollLoop(TimeSpan.FromMilliseconds(passMs))).ToArray();
         var probeEndpoints = new List<Endpoint>();
         var tables = new List<Endpoint[]>();
         for (var t = 0; t < tableCount; t++)
@@ -162,7 +163,13 @@ public static class ScaleDriver
     }
 
     /// <summary>A driver thread: polls, sends and updates its endpoints in turn.</summary>
-    private sealed class PollLoop
+    /// <remarks>
+    /// Every endpoint costs a system call or two a round even when nothing came, so a round starts at most
+    /// every <c>--pass-ms</c>: tens of thousands of endpoints polled without a pause would take the cores the
+    /// relay needs. The acknowledgements these endpoints owe wait up to a round; the relay's resend timers,
+    /// set from the round trip it measures, allow for that.
+    /// </remarks>
+    private sealed class PollLoop(TimeSpan round)
     {
         private Thread? thread;
         private volatile bool stopping;
@@ -201,7 +208,8 @@ public static class ScaleDriver
                 var elapsed = (float)((now - last) * 1000.0 / Stopwatch.Frequency);
                 last = now;
                 foreach (var e in Endpoints) e.Manager.ManualUpdate(elapsed);
-                if (Stopwatch.GetElapsedTime(pass) < TimeSpan.FromMilliseconds(1)) Thread.Sleep(1);
+                var left = round - Stopwatch.GetElapsedTime(pass);
+                if (left > TimeSpan.Zero) Thread.Sleep(left);
             }
         }
     }

@@ -68,7 +68,7 @@ public sealed class RelayOptions : ISettingsCheck
         {
             yield return $"Relay:Shards (--relay-shards) takes a count from 1 to {MaxShards}, or 0 for one per core, not {Shards}.";
         }
-        else if (Port > 0 && Port + EffectiveShards - 1 > 65535)
+        else if (Port is > 0 and <= 65535 && Port + EffectiveShards - 1 > 65535)
         {
             yield return $"Relay:Port (--relay-port) {Port} leaves no room for {EffectiveShards} shards, which take the ports from it up.";
         }
