@@ -53,6 +53,8 @@ public static class ListenerLoad
         }
 
         var started = new ConcurrentDictionary<(string Uid, int Value), long>();
+        // The last value each listener saw, against its writer's stored value at the end: a listener left on another value is a loss.
+        var lastSeen = new ConcurrentDictionary<int, (string Uid, long Value)>();
         var delays = new ConcurrentBag<double>();
         var initial = new CountdownEvent(listeners);
         var devices = new List<(CloudServices Services, Pump Pump)>();
@@ -73,9 +75,14 @@ public static class ListenerLoad
             {
                 var writer = writers[attached % writers.Count];
                 var seen = false;
+                var listenerNumber = attached;
                 services.Database.GetReference($"users/{writer.Uid}/Coins").ValueChanged += (_, e) =>
                 {
                     var now = Stopwatch.GetTimestamp();
+                    if (e.Snapshot?.Value is long latest)
+                    {
+                        lastSeen[listenerNumber] = (writer.Uid, latest);
+                    }
                     if (!seen)
                     {
                         seen = true;
@@ -137,8 +144,18 @@ public static class ListenerLoad
         }
 
         var sorted = delays.Order().ToArray();
+        var stored = new Dictionary<string, long>();
+        foreach (var (uid, token) in writers)
+        {
+            using var read = new HttpRequestMessage(HttpMethod.Get, $"{CloudRoutes.Database}/users/{uid}/Coins");
+            read.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var response = await http.SendAsync(read);
+            stored[uid] = long.Parse(await response.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);
+        }
+        var stale = lastSeen.Count(l => stored[l.Value.Uid] != l.Value.Value);
         double Percentile(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
         Console.WriteLine($"store={(store == "sqlite" ? "sqlite" : "postgres")} listeners={listeners} devices={devices.Count} writers={writers.Count} writes={writes} concurrency={concurrency}");
+        Console.WriteLine($"listeners on an older value than their writer's last write: {stale} of {lastSeen.Count}");
         Console.WriteLine($"writes/s={writes / writeSeconds:F0} deliveries={sorted.Length}/{expected} " +
             $"delay_ms median={Percentile(0.5):F2} p99={Percentile(0.99):F2} max={(sorted.Length == 0 ? double.NaN : sorted[^1]):F2}");
 

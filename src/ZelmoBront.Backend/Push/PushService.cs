@@ -16,8 +16,10 @@ namespace ZelmoBront.Backend.Push;
 /// address (it is stored in profiles, so it is public) and a secret that only the device keeps;
 /// showing both again on a later connection keeps the same token. A message for a token is kept in
 /// the store, as a phone's push service keeps it, and the store's signal tells every instance; an
-/// instance that holds a connection of the token takes the kept messages and delivers them. A device
-/// that is offline takes them when it next registers, within the kept time and count of <see cref="PushOptions"/>.
+/// instance that holds a connection of the token delivers the kept messages, in order, and the store
+/// keeps each until the device acknowledges it. A message sent to a connection that was closing is
+/// therefore not lost: the device's next connection gets it again (the device drops what it has seen).
+/// A device that is offline gets them when it next registers, within the kept time and count of <see cref="PushOptions"/>.
 /// </summary>
 public sealed class PushService
 {
@@ -26,8 +28,17 @@ public sealed class PushService
     private readonly TimeProvider time;
     private readonly PushOptions options;
     private readonly ILogger<PushService> logger;
-    private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, byte>> connectionsByToken = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, string> tokenByConnection = new(StringComparer.Ordinal);
+    private readonly Lock bookkeeping = new();
+    private readonly Dictionary<string, DeviceConnections> devices = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> tokenByConnection = new(StringComparer.Ordinal);
+
+    /// <summary>The connections holding one token, each with the ids already sent over it; one delivery runs at a time, so they arrive in order.</summary>
+    private sealed class DeviceConnections
+    {
+        public SemaphoreSlim Delivery { get; } = new(1, 1);
+
+        public ConcurrentDictionary<string, ConcurrentDictionary<string, byte>> SentByConnection { get; } = new(StringComparer.Ordinal);
+    }
 
     public PushService(IPushDeviceStore store, IHubContext<RealtimeHub> hub, TimeProvider time, IOptions<PushOptions> options, ILogger<PushService> logger)
     {
@@ -52,8 +63,15 @@ public sealed class PushService
             await store.AddPushDeviceAsync(registration.Token, TokenService.Hash(registration.Secret), time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         }
         Detach(connectionId);
-        connectionsByToken.GetOrAdd(registration.Token, _ => new()).TryAdd(connectionId, 0);
-        tokenByConnection[connectionId] = registration.Token;
+        lock (bookkeeping)
+        {
+            if (!devices.TryGetValue(registration.Token, out var device))
+            {
+                devices[registration.Token] = device = new DeviceConnections();
+            }
+            device.SentByConnection[connectionId] = new(StringComparer.Ordinal);
+            tokenByConnection[connectionId] = registration.Token;
+        }
         // What was sent while the device was away; it may reach the device just before its registration does.
         DeliverKept(registration.Token);
         return registration;
@@ -72,10 +90,38 @@ public sealed class PushService
 
     public void Detach(string connectionId)
     {
-        if (tokenByConnection.TryRemove(connectionId, out var token) && connectionsByToken.TryGetValue(token, out var set))
+        lock (bookkeeping)
         {
-            set.TryRemove(connectionId, out _);
+            if (tokenByConnection.Remove(connectionId, out var token) && devices.TryGetValue(token, out var device))
+            {
+                device.SentByConnection.TryRemove(connectionId, out _);
+                if (device.SentByConnection.IsEmpty)
+                {
+                    devices.Remove(token);
+                }
+            }
         }
+    }
+
+    /// <summary>The device behind the connection has taken a message: it is no longer kept. An id of another token is ignored.</summary>
+    public async Task AcknowledgeAsync(string connectionId, string id, CancellationToken ct)
+    {
+        string? token;
+        ConcurrentDictionary<string, byte>? sent = null;
+        lock (bookkeeping)
+        {
+            if (tokenByConnection.TryGetValue(connectionId, out token) && devices.TryGetValue(token, out var device))
+            {
+                device.SentByConnection.TryGetValue(connectionId, out sent);
+            }
+        }
+        if (token is null || string.IsNullOrEmpty(id) || id.Length > 128)
+        {
+            return;
+        }
+        await store.RemoveKeptPushAsync(token, id, ct);
+        // A delivery that read the store just before this may send it again; the device drops what it has seen.
+        sent?.TryRemove(id, out _);
     }
 
     public async Task<bool> TokenExistsAsync(string token, CancellationToken ct) =>
@@ -93,20 +139,26 @@ public sealed class PushService
 
     private void DeliverKept(string token)
     {
-        if (!connectionsByToken.TryGetValue(token, out var set) || set.IsEmpty)
+        DeviceConnections? device;
+        lock (bookkeeping)
+        {
+            devices.TryGetValue(token, out device);
+        }
+        if (device is null)
         {
             return;
         }
         _ = Task.Run(async () =>
         {
+            await device.Delivery.WaitAsync();
             try
             {
-                var kept = await store.TakeKeptPushesAsync(token, time.GetUtcNow().ToUnixTimeMilliseconds() - KeptMilliseconds);
-                foreach (var message in kept)
+                var kept = await store.PeekKeptPushesAsync(token, time.GetUtcNow().ToUnixTimeMilliseconds() - KeptMilliseconds);
+                foreach (var (connectionId, sent) in device.SentByConnection)
                 {
-                    foreach (var connectionId in set.Keys)
+                    foreach (var delivery in kept.Where(d => sent.TryAdd(d.Id, 0)))
                     {
-                        await hub.Clients.Client(connectionId).SendAsync(HubMethods.Push, message);
+                        await hub.Clients.Client(connectionId).SendAsync(HubMethods.Push, delivery);
                     }
                 }
             }
@@ -114,6 +166,10 @@ public sealed class PushService
             {
                 // The token is not logged: whoever holds it can message its device.
                 logger.LogWarning(e, "kept push messages could not be delivered");
+            }
+            finally
+            {
+                device.Delivery.Release();
             }
         });
     }

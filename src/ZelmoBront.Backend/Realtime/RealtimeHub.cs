@@ -68,6 +68,8 @@ public sealed class RealtimeHub(
 
     public Task<PushRegistration> RegisterPush(PushRegistration? previous) =>
         push.RegisterAsync(Context.ConnectionId, previous, Context.ConnectionAborted);
+
+    public Task AckPush(string id) => push.AcknowledgeAsync(Context.ConnectionId, id, Context.ConnectionAborted);
 }
 
 /// <summary>The open realtime connections of this instance.</summary>

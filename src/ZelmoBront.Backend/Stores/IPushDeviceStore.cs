@@ -21,8 +21,11 @@ public interface IPushDeviceStore
     Task KeepPushAsync(string token, PushMessage message, long createdMs, int keepPerToken, long expiredBeforeMs, CancellationToken ct = default);
 
     /// <summary>
-    /// Takes (removes and returns, oldest first) the messages kept for a token at or after <paramref name="notBeforeMs"/>;
-    /// older ones are removed unreturned. Each kept message is taken once, whichever instance asks.
+    /// The messages kept for a token at or after <paramref name="notBeforeMs"/>, oldest first (messages kept in
+    /// the same millisecond in the order they were kept); older ones are removed. They stay kept until removed.
     /// </summary>
-    Task<IReadOnlyList<PushMessage>> TakeKeptPushesAsync(string token, long notBeforeMs, CancellationToken ct = default);
+    Task<IReadOnlyList<PushDelivery>> PeekKeptPushesAsync(string token, long notBeforeMs, CancellationToken ct = default);
+
+    /// <summary>Removes a kept message once a device holding its token has taken it; false when there was none under that token.</summary>
+    Task<bool> RemoveKeptPushAsync(string token, string id, CancellationToken ct = default);
 }

@@ -6,6 +6,8 @@ namespace ZelmoBront.Backend.Stores;
 /// <summary>Push devices on a SQL database; the SQL is common, how a message is published differs, in the subclasses.</summary>
 public abstract class SqlPushDeviceStore(SqlConnector connector) : SqlStore(connector), IPushDeviceStore
 {
+    private readonly KeptPushIds keptIds = new();
+
     public event Action<string, PushMessage>? PushPublished;
 
     protected override IReadOnlyList<string> Schema { get; } =
@@ -50,7 +52,7 @@ public abstract class SqlPushDeviceStore(SqlConnector connector) : SqlStore(conn
         await using var conn = await OpenAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
         await ExecAsync(conn, tx, "INSERT INTO push_kept (id, token, created_ms, message) VALUES (@i, @t, @c, @m)", ct,
-            ("@i", Guid.NewGuid().ToString("N")), ("@t", token), ("@c", createdMs), ("@m", JsonSerializer.Serialize(message, CloudJson.Options)));
+            ("@i", keptIds.Next(createdMs)), ("@t", token), ("@c", createdMs), ("@m", JsonSerializer.Serialize(message, CloudJson.Options)));
         await ExecAsync(conn, tx, """
             DELETE FROM push_kept WHERE token = @t AND id NOT IN (
                 SELECT id FROM push_kept WHERE token = @t ORDER BY created_ms DESC, id DESC LIMIT @n)
@@ -59,23 +61,49 @@ public abstract class SqlPushDeviceStore(SqlConnector connector) : SqlStore(conn
         await tx.CommitAsync(ct);
     }
 
-    public async Task<IReadOnlyList<PushMessage>> TakeKeptPushesAsync(string token, long notBeforeMs, CancellationToken ct = default)
+    public async Task<IReadOnlyList<PushDelivery>> PeekKeptPushesAsync(string token, long notBeforeMs, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
-        // One statement removes and returns: two instances asking at once never both get a message.
-        await using var cmd = Command(conn, null, "DELETE FROM push_kept WHERE token = @t RETURNING id, created_ms, message", ("@t", token));
-        var taken = new List<(long CreatedMs, string Id, string Message)>();
-        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        await ExecAsync(conn, null, "DELETE FROM push_kept WHERE token = @t AND created_ms < @n", ct, ("@t", token), ("@n", notBeforeMs));
+        await using var cmd = Command(conn, null, "SELECT id, message FROM push_kept WHERE token = @t ORDER BY created_ms, id", ("@t", token));
+        var kept = new List<PushDelivery>();
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
         {
-            while (await reader.ReadAsync(ct))
+            if (JsonSerializer.Deserialize<PushMessage>(reader.GetString(1), CloudJson.Options) is { } message)
             {
-                taken.Add((reader.GetInt64(1), reader.GetString(0), reader.GetString(2)));
+                kept.Add(new PushDelivery(reader.GetString(0), message));
             }
         }
-        return taken.Where(t => t.CreatedMs >= notBeforeMs)
-            .OrderBy(t => t.CreatedMs).ThenBy(t => t.Id, StringComparer.Ordinal)
-            .Select(t => JsonSerializer.Deserialize<PushMessage>(t.Message, CloudJson.Options))
-            .OfType<PushMessage>()
-            .ToList();
+        return kept;
+    }
+
+    public async Task<bool> RemoveKeptPushAsync(string token, string id, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        return await ExecAsync(conn, null, "DELETE FROM push_kept WHERE token = @t AND id = @i", ct, ("@t", token), ("@i", id)) > 0;
+    }
+}
+
+/// <summary>
+/// Ids of kept messages that sort as they were kept: the millisecond, then a count within it, then a random
+/// part so that instances never collide. Messages one sender sends in the same millisecond keep their order.
+/// </summary>
+internal sealed class KeptPushIds
+{
+    private readonly Lock gate = new();
+    private long lastMs = long.MinValue;
+    private int countInMs;
+
+    public string Next(long createdMs)
+    {
+        int count;
+        lock (gate)
+        {
+            countInMs = createdMs == lastMs ? countInMs + 1 : 0;
+            lastMs = createdMs;
+            count = countInMs;
+        }
+        return $"{createdMs:D15}-{count:D6}-{Guid.NewGuid():N}";
     }
 }

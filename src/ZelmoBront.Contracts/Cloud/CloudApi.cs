@@ -43,8 +43,10 @@ public static class HubMethods
     public const string ValueChanged = "ValueChanged";
     /// <summary>Server to client: <see cref="ListenerErrorMessage"/>; the listener is gone after it.</summary>
     public const string ListenerError = "ListenerError";
-    /// <summary>Server to client: <see cref="PushMessage"/>.</summary>
+    /// <summary>Server to client: <see cref="PushDelivery"/>; the device answers with <see cref="AckPush"/>.</summary>
     public const string Push = "Push";
+    /// <summary>Client to server: the id of a <see cref="PushDelivery"/> the device has taken; until then it is kept and delivered again on the device's next connection.</summary>
+    public const string AckPush = "AckPush";
 }
 
 public static class CloudJson
@@ -86,6 +88,9 @@ public sealed record ListenerErrorMessage(int ListenerId, string Message);
 public sealed record PushRegistration(string Token, string Secret);
 
 public sealed record PushMessage(string MessageType, string Title, string Body, IReadOnlyDictionary<string, string> Data);
+
+/// <summary>A kept push message on its way to a device, under the id the device acknowledges it with.</summary>
+public sealed record PushDelivery(string Id, PushMessage Message);
 
 /// <summary>The callable functions and their argument keys.</summary>
 public static class CloudFunctionNames

@@ -26,6 +26,7 @@ internal sealed class RealtimeConnection : IAsyncDisposable
     private readonly ConcurrentDictionary<int, Registration> registrations = new();
     private readonly SemaphoreSlim gate = new(1, 1);
     private readonly CancellationTokenSource disposed = new();
+    private readonly RecentIds seenPushes = new(capacity: 512);
     private HubConnection? hub;
     private int nextId;
     private bool pushWanted;
@@ -135,7 +136,7 @@ internal sealed class RealtimeConnection : IAsyncDisposable
             .Build();
         connection.On<ValueChangedMessage>(HubMethods.ValueChanged, OnValue);
         connection.On<ListenerErrorMessage>(HubMethods.ListenerError, OnListenerError);
-        connection.On<PushMessage>(HubMethods.Push, message => PushReceived?.Invoke(message));
+        connection.On<PushDelivery>(HubMethods.Push, delivery => OnPush(connection, delivery));
         connection.Reconnected += _ => AttachAllAsync(connection);
         connection.Closed += _ =>
         {
@@ -173,6 +174,16 @@ internal sealed class RealtimeConnection : IAsyncDisposable
         }
         registration.LastJson = message.Json;
         registration.OnValue(message.Json);
+    }
+
+    /// <summary>Hands a push message on once, then acknowledges it: the backend keeps it until then and may send it again.</summary>
+    private void OnPush(HubConnection connection, PushDelivery delivery)
+    {
+        if (seenPushes.Add(delivery.Id))
+        {
+            PushReceived?.Invoke(delivery.Message);
+        }
+        _ = SafeInvokeAsync(() => connection.SendAsync(HubMethods.AckPush, delivery.Id));
     }
 
     private void OnListenerError(ListenerErrorMessage message)
@@ -237,7 +248,7 @@ internal sealed class RealtimeConnection : IAsyncDisposable
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // Unlistening on a connection that is going away: the server forgets it with the connection.
+            // A call on a connection that is going away: the server forgets its listeners with it, and keeps an unacknowledged push.
         }
     }
 
