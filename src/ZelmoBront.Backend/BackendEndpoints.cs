@@ -114,6 +114,11 @@ public static class BackendEndpoints
         services.AddMetrics();
         services.AddSingleton<BackendMetrics>();
         services.AddSingleton(_ => new PrometheusText(BackendMetrics.MeterName));
+        services.AddSingleton(sp => new RealtimeLimit(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxRealtime));
+        // Every connection holds an open file: past the limit the process could not open its store or accept at all.
+        var files = OpenFileLimit.Current();
+        if (files < OpenFileLimit.Unknown)
+            services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(o => o.Limits.MaxConcurrentConnections = Math.Max(100, files - ConnectionLimitOptions.Reserve / 2));
         return services;
     }
 
@@ -151,6 +156,8 @@ public static class BackendEndpoints
         });
         app.UseAuthentication();
         app.UseAuthorization();
+        var limit = app.Services.GetRequiredService<RealtimeLimit>();
+        app.Use((context, next) => limit.InvokeAsync(context, () => next(context)));
         var ownership = app.Services.GetRequiredService<RealtimeOwnership>();
         app.Use((context, next) => ownership.InvokeAsync(context, () => next(context)));
         app.UseRateLimiter();

@@ -1,5 +1,6 @@
 using ZelmoBront.Backend;
 using ZelmoBront.Backend.Metrics;
+using ZelmoBront.Backend.Realtime;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Seed;
 using ZelmoBront.Backend.Stores;
@@ -30,6 +31,8 @@ public static class ServerFlags
             "sockets the relay listens on, each with its own threads and its own matches (default 0: one per core)"),
         new("--metrics", "true|false", Key(MetricsOptions.Section, nameof(MetricsOptions.Enabled)),
             "serve the relay's and the backend's counters at /metrics in Prometheus's text format (default false)"),
+        new("--max-realtime", "N", Key(ConnectionLimitOptions.Section, nameof(ConnectionLimitOptions.MaxRealtime)),
+            $"realtime connections held at once, more refused with 503 (default 0: the open-file limit less {ConnectionLimitOptions.Reserve})"),
         new("--relay-address", "HOST", Key(RelayOptions.Section, nameof(RelayOptions.PublicAddress)),
             "host name or address devices reach the relay at (default 127.0.0.1; a deployment gives its public name)"),
         new("--relay-bind", "ADDRESS", Key(RelayOptions.Section, nameof(RelayOptions.BindAddress)),

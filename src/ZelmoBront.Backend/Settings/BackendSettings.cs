@@ -13,7 +13,7 @@ namespace ZelmoBront.Backend.Settings;
 
 /// <summary>
 /// The backend's options, one class per feature, each bound from its configuration section
-/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push", "Metrics") and checked when the backend starts.
+/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push", "Metrics", "Connections") and checked when the backend starts.
 /// </summary>
 public static class BackendSettings
 {
@@ -35,6 +35,7 @@ public static class BackendSettings
         Bind<DatabaseOptions>(services, configuration, DatabaseOptions.Section);
         Bind<PushOptions>(services, configuration, PushOptions.Section);
         Bind<Metrics.MetricsOptions>(services, configuration, Metrics.MetricsOptions.Section);
+        Bind<Realtime.ConnectionLimitOptions>(services, configuration, Realtime.ConnectionLimitOptions.Section);
         return services;
     }
 
