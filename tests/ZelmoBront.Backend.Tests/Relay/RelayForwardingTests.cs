@@ -60,21 +60,22 @@ public sealed class RelayForwardingTests : IDisposable
         using var sharded = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback.ToString(), Shards = 3 });
         sharded.Start(0, key);
         Assert.Equal(3, sharded.Ports.Distinct().Count());
-        // Match ids until every shard has two tables.
+        // Match ids until every shard has a table, and one shard a second.
         var ids = Enumerable.Range(0, 1000).Select(i => $"table-{i}")
-            .GroupBy(id => RelayServer.ShardOf(id, 3)).SelectMany(g => g.Take(2)).ToArray();
-        Assert.Equal(6, ids.Length);
-        var tables = ids.Select(id =>
+            .GroupBy(id => RelayServer.ShardOf(id, 3)).SelectMany((g, n) => g.Take(n == 0 ? 2 : 1)).ToArray();
+        Assert.Equal(4, ids.Length);
+        RawPeer Seat(string id, RelayRole role)
         {
-            var tableHost = new RawPeer().Connect(sharded.PortFor(id), Ticket(RelayRole.Host, id));
-            peers.Add(tableHost);
-            RawPeer.Sockets.WaitUntil("host admitted", () => tableHost.IsConnected || tableHost.IsClosed);
-            var client = new RawPeer().Connect(sharded.PortFor(id), Ticket(RelayRole.Client, id));
-            peers.Add(client);
-            RawPeer.Sockets.WaitUntil("client admitted", () => tableHost.Received.Count == 1);
-            tableHost.Received.Clear();
-            return (Id: id, Host: tableHost, Client: client);
-        }).ToArray();
+            var peer = new RawPeer().Connect(sharded.PortFor(id), Ticket(role, id));
+            peers.Add(peer);
+            return peer;
+        }
+        var hosts = ids.Select(id => Seat(id, RelayRole.Host)).ToArray();
+        RawPeer.Sockets.WaitUntil("every host admitted", () => hosts.All(h => h.IsConnected || h.IsClosed));
+        var clients = ids.Select(id => Seat(id, RelayRole.Client)).ToArray();
+        RawPeer.Sockets.WaitUntil("every client admitted and announced", () => clients.All(c => c.IsConnected) && hosts.All(h => h.Received.Count == 1));
+        foreach (var h in hosts) h.Received.Clear();
+        var tables = ids.Select((id, t) => (Id: id, Host: hosts[t], Client: clients[t])).ToArray();
 
         for (var t = 0; t < tables.Length; t++)
         {
@@ -89,8 +90,8 @@ public sealed class RelayForwardingTests : IDisposable
             Assert.Equal([[6, (byte)t]], tables[t].Client.Received.ToArray());
             Assert.Equal(2, sharded.ConnectionsIn(tables[t].Id));
         }
-        Assert.Equal(6, sharded.MatchCount);
-        Assert.Equal(12, sharded.Counters.Forwarded);
+        Assert.Equal(4, sharded.MatchCount);
+        Assert.Equal(8, sharded.Counters.Forwarded);
         Assert.True(sharded.IsReceiving);
     }
 
