@@ -37,9 +37,16 @@ public static class RelayScale
             for (var run = 0; run < runs; run++)
                 foreach (var kind in kinds)
                 {
-                    var r = RunOnce(kind, tables, settings, $"r{run}t{tables}{kind[0]}");
-                    results.Add(r);
-                    Console.WriteLine(r.Line());
+                    try
+                    {
+                        var r = RunOnce(kind, tables, settings, $"r{run}t{tables}{kind[0]}");
+                        results.Add(r);
+                        Console.WriteLine(r.Line());
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+                    {
+                        Console.WriteLine($"{kind,-9}  {tables,6}  run failed: {e.Message}");
+                    }
                 }
 
         Console.WriteLine();

@@ -118,6 +118,8 @@ public static class ScaleDriver
         var waited = Stopwatch.StartNew();
         while (list.Any(e => !e.Connected))
         {
+            // A busy relay may answer a connection late; only a refusal ends the run.
+            foreach (var late in list.Where(e => e.Closed && e.CloseReason == DisconnectReason.ConnectionFailed)) late.Reconnect();
             if (list.FirstOrDefault(e => e.Closed) is { } refused) throw new InvalidOperationException($"one of the {what} was refused: {refused.CloseReason}");
             if (waited.Elapsed > TimeSpan.FromSeconds(120)) throw new TimeoutException($"{list.Count(e => !e.Connected)} {what} not connected in 120 s");
             Thread.Sleep(20);
@@ -258,6 +260,7 @@ public static class ScaleDriver
                 IPv6Enabled = false,
                 UseNativeSockets = false,
                 DisconnectTimeout = 10_000,
+                MaxConnectAttempts = 30,
             };
         }
 
@@ -291,6 +294,13 @@ public static class ScaleDriver
         }
 
         public void Close() => Manager.Stop();
+
+        public void Reconnect()
+        {
+            closed = false;
+            CloseReason = null;
+            Connect();
+        }
 
         /// <summary>This seat's own command: a client's to its host, the host's straight to every client.</summary>
         public void SendCommand(long now, long period)
