@@ -41,8 +41,9 @@ public static class ScaleDriver
         var key = Convert.FromBase64String(Console.ReadLine() ?? "");
         var expires = DateTimeOffset.UtcNow.AddMinutes(30).ToUnixTimeSeconds();
 
+        var sending = new Switch();
         var probeTally = new Tally();
-        var loops = Enumerable.Range(0, threads).Select(_ => new PollLoop(TimeSpan.FromMilliseconds(passMs))).ToArray();
+        var loops = Enumerable.Range(0, threads).Select(_ => new PollLoop(TimeSpan.FromMilliseconds(passMs), sending)).ToArray();
         var probeEndpoints = new List<Endpoint>();
         var tables = new List<Endpoint[]>();
         for (var t = 0; t < tableCount; t++)
@@ -84,12 +85,12 @@ public static class ScaleDriver
         var window = new Window(start + (long)(warmUp * Stopwatch.Frequency), start + (long)((warmUp + seconds) * Stopwatch.Frequency));
         foreach (var e in all) e.Window = window;
         foreach (var l in loops) l.Period = period;
-        Volatile.Write(ref sending, true);
-        var prober = new Thread(() => SendProbes(probeEndpoints, period, window)) { IsBackground = true, Name = "probe sender" };
+        sending.On = true;
+        var prober = new Thread(() => SendProbes(probeEndpoints, period, sending)) { IsBackground = true, Name = "probe sender" };
         prober.Start();
 
         SleepUntil(window.To);
-        Volatile.Write(ref sending, false);
+        sending.On = false;
         // What is still on its way lands, then everything is counted.
         Thread.Sleep(1500);
         foreach (var l in loops) l.Stop();
@@ -103,8 +104,6 @@ public static class ScaleDriver
         foreach (var e in all) e.Close();
         return 0;
     }
-
-    private static bool sending;
 
     private static void Seat(IEnumerable<Endpoint> endpoints, string what)
     {
@@ -126,9 +125,9 @@ public static class ScaleDriver
         }
     }
 
-    private static void SendProbes(List<Endpoint> endpoints, long period, Window window)
+    private static void SendProbes(List<Endpoint> endpoints, long period, Switch sending)
     {
-        while (Volatile.Read(ref sending))
+        while (sending.On)
         {
             var now = Stopwatch.GetTimestamp();
             foreach (var e in endpoints)
@@ -140,6 +139,18 @@ public static class ScaleDriver
     private static void SleepUntil(long timestamp)
     {
         while (Stopwatch.GetTimestamp() < timestamp) Thread.Sleep(10);
+    }
+
+    /// <summary>Whether the players send: on from the start of the schedule to the end of the window.</summary>
+    private sealed class Switch
+    {
+        private volatile bool on;
+
+        public bool On
+        {
+            get => on;
+            set => on = value;
+        }
     }
 
     private sealed record Window(long From, long To)
@@ -171,7 +182,7 @@ public static class ScaleDriver
     /// relay needs. The acknowledgements these endpoints owe wait up to a round; the relay's resend timers,
     /// set from the round trip it measures, allow for that.
     /// </remarks>
-    private sealed class PollLoop(TimeSpan round)
+    private sealed class PollLoop(TimeSpan round, Switch sending)
     {
         private Thread? thread;
         private volatile bool stopping;
@@ -204,7 +215,7 @@ public static class ScaleDriver
                     e.Manager.PollEvents();
                 }
                 var now = Stopwatch.GetTimestamp();
-                if (Volatile.Read(ref sending))
+                if (sending.On)
                     foreach (var e in Endpoints)
                         if (now >= e.NextSend) e.SendCommand(now, Period);
                 var elapsed = (float)((now - last) * 1000.0 / Stopwatch.Frequency);

@@ -20,10 +20,6 @@ internal sealed class RelayShard
 {
     private const int RefusalMemorySeconds = 10;
 
-    // A client's frame gets its data header here; the transport copies it before Send returns.
-    [ThreadStatic]
-    private static byte[]? scratch;
-
     private readonly RelayServer relay;
     private readonly int index;
     private readonly RelayOptions options;
@@ -265,14 +261,15 @@ internal sealed class RelayShard
     {
         if (frame.Length == 0) return Drop(RelayDrop.Malformed);
         if (frame.Length > RelayFrame.MaxTableFrameBytes) return Drop(RelayDrop.Oversized);
-        var buffer = scratch ??= new byte[RelayFrame.DataHeaderBytes + RelayFrame.MaxTableFrameBytes];
+        // The frame with its data header, on the stack (at most 16 KiB): the transport copies it before Send returns.
+        Span<byte> buffer = stackalloc byte[RelayFrame.DataHeaderBytes + frame.Length];
         var match = from.Match;
         lock (match.Gate)
         {
             // The match may have ended while this frame was on its way.
             if (match.Host is not { } host || !match.Clients.ContainsKey(from.Connection)) return Drop(RelayDrop.Unadmitted);
-            var length = RelayFrame.WriteData(buffer, from.Connection, frame);
-            host.Send(buffer, 0, length, 0, DeliveryMethod.ReliableOrdered);
+            RelayFrame.WriteData(buffer, from.Connection, frame);
+            host.Send(buffer, 0, DeliveryMethod.ReliableOrdered);
         }
         relay.Counters.CountForwarded();
         return true;

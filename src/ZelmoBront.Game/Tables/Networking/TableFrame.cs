@@ -54,10 +54,10 @@ public static class TableFrame
         return w.ToArray();
     }
 
-    /// <summary>A command or broadcast frame as its own array, encoded in this thread's reused writer.</summary>
+    /// <summary>A command or broadcast frame as an array of its own; a session writes into the writer it keeps instead.</summary>
     public static byte[] Message<T>(MessageDescriptor<T> message, uint netId, in T payload) where T : ITableMessage<T>
     {
-        var w = Pooled();
+        var w = new NetworkWriter();
         Write(w, message, netId, payload);
         return w.ToArray();
     }
@@ -95,12 +95,6 @@ public static class TableFrame
         if (kind != expected) throw new ProtocolException($"{message.Name} arrived as a {kind} frame");
         return message;
     }
-
-    // One per thread: a frame is copied out (or sent) before the thread encodes the next.
-    [ThreadStatic]
-    private static NetworkWriter? pooled;
-
-    private static NetworkWriter Pooled() => pooled ??= new NetworkWriter();
 
     private static NetworkWriter Start(FrameKind kind)
     {
