@@ -90,7 +90,12 @@ public sealed class LocalBackend : IAsyncDisposable
     private static async Task<BackendHost> StartAsync(string dataDirectory, string? seedFolder, string? preferredUrl)
     {
         var seed = seedFolder is not null && Directory.Exists(seedFolder) ? seedFolder : null;
-        void Configure(IServiceCollection services) => services.Configure<SeedOptions>(o => o.Folder = seed);
+        void Configure(IServiceCollection services)
+        {
+            services.Configure<SeedOptions>(o => o.Folder = seed);
+            // The tables of one machine need one socket; a shard per core would wake the game's process a thousand times a second.
+            services.Configure<Relay.RelayOptions>(o => o.Shards = 1);
+        }
         if (preferredUrl is not null)
         {
             try
