@@ -18,6 +18,8 @@ switch (args.FirstOrDefault())
         return ScaleDriver.Run(args[1..]);
     case ScaleServe.Verb:
         return ScaleServe.Run(args[1..]);
+    case CodecFuzzRun.Verb:
+        return CodecFuzzRun.Run(args[1..]);
     case WindowLoad.Verb:
         return await WindowLoad.RunAsync(args[1..]);
     default:

@@ -11,6 +11,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using ZelmoBront.Backend.Ads;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.CrashLog;
 using ZelmoBront.Backend.Database;
@@ -18,6 +19,7 @@ using ZelmoBront.Backend.Functions;
 using ZelmoBront.Backend.Http;
 using ZelmoBront.Backend.Matchmaking;
 using ZelmoBront.Backend.Metrics;
+using ZelmoBront.Backend.Notices;
 using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Realtime;
 using ZelmoBront.Backend.Seed;
@@ -58,9 +60,14 @@ public static class BackendEndpoints
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Matches);
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().CrashReports);
         services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().FriendAnswers);
+        services.AddSingleton(sp => sp.GetRequiredService<BackendStores>().Ledger);
+        services.AddSingleton<Ledger.CounterLedger>();
         services.AddSingleton<Database.ISocialFacts, Database.StoreSocialFacts>();
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<TokenService>();
+        services.AddSingleton<ProviderHttp>();
+        services.AddSingleton<GoogleIdTokenVerifier>();
+        services.AddSingleton<FacebookTokenChecker>();
         services.AddSingleton<IFileStore>(sp => new FolderFileStore(sp.GetRequiredService<IOptions<HostingOptions>>().Value.FilesDirectory));
         services.AddSingleton<HubConnections>();
         services.AddSingleton<RealtimeOwnership>();
@@ -68,6 +75,9 @@ public static class BackendEndpoints
         services.AddSingleton<PushLimiter>();
         services.AddSingleton<ListenerRegistry>();
         services.AddSingleton<Database.GuestNumbers>();
+        services.AddSingleton<HouseAdCatalog>();
+        services.AddSingleton<RewardedViews>();
+        services.AddSingleton<SlackWebhook>();
         services.AddHostedService(sp => sp.GetRequiredService<ListenerRegistry>());
         services.AddSignalR(o => o.MaximumReceiveMessageSize = 64 * 1024);
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
@@ -99,13 +109,21 @@ public static class BackendEndpoints
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Encoder = CloudJson.Options.Encoder);
         services.AddRateLimiter(limiter =>
         {
-            limiter.OnRejected = (context, ct) =>
-                new ValueTask(new ApiError.TooManyRequests("Too many sign-ins from this address; try again in a minute.").ExecuteAsync(context.HttpContext));
+            limiter.OnRejected = (context, ct) => new ValueTask(new ApiError.TooManyRequests(
+                    context.HttpContext.Request.Path.StartsWithSegments(AdRoutes.Notices)
+                        ? "Too many notices from this account; try again in a minute."
+                        : "Too many sign-ins from this address; try again in a minute.")
+                .ExecuteAsync(context.HttpContext));
         });
         services.AddOptions<RateLimiterOptions>().Configure<IOptions<AuthOptions>>((limiter, auth) =>
             limiter.AddPolicy(SignInPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
                 context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = auth.Value.SignInsPerMinutePerAddress, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 })));
+        // Per account: the notices endpoint is reached only signed in, so the caller is known.
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<NoticesOptions>>((limiter, notices) =>
+            limiter.AddPolicy(NoticesEndpoints.Policy, context => RateLimitPartition.GetFixedWindowLimiter(
+                AuthEndpoints.UserIdOf(context.User) ?? "anonymous",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = notices.Value.PerAccountPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 })));
         // The relay and the matchmaker share the relay's key; the feed carries the relay's connections into the store.
         services.AddRelay();
         services.AddSingleton<Matchmaker>();
@@ -173,6 +191,9 @@ public static class BackendEndpoints
         FunctionsEndpoints.Map(app);
         CrashLogEndpoints.Map(app);
         MatchmakingEndpoints.Map(app);
+        AdsEndpoints.Map(app);
+        NoticesEndpoints.Map(app);
+        Ledger.RewardEndpoints.Map(app);
         Seed.ContentEndpoints.Map(app);
         app.MapHub<RealtimeHub>(CloudRoutes.Realtime);
         return app;

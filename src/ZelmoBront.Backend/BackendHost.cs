@@ -46,6 +46,10 @@ public sealed class BackendHost : IAsyncDisposable
 
     public ICrashReportStore CrashReports => app.Services.GetRequiredService<ICrashReportStore>();
 
+    public ILedgerStore Ledger => app.Services.GetRequiredService<ILedgerStore>();
+
+    public Ledger.CounterLedger Counters => app.Services.GetRequiredService<Ledger.CounterLedger>();
+
     public const string LoopbackUrl = "http://127.0.0.1:0";
 
     /// <summary>

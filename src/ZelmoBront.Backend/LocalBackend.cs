@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using ZelmoBront.Backend.Ledger;
 using ZelmoBront.Backend.Seed;
+using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend;
 
@@ -44,7 +46,7 @@ public sealed class LocalBackend : IAsyncDisposable
     public static async Task<LocalBackend> StartOrJoinAsync(string? seedFolder, string? dataDirectory = null, string preferredUrl = PreferredUrl)
     {
         dataDirectory ??= HostingOptions.DefaultDataDirectory();
-        Directory.CreateDirectory(dataDirectory);
+        OwnerOnly.Folder(dataDirectory);
         var lockPath = Path.Combine(dataDirectory, LockFile);
         var addressPath = Path.Combine(dataDirectory, AddressFile);
         for (var attempt = 0; attempt < 100; attempt++)
@@ -95,6 +97,8 @@ public sealed class LocalBackend : IAsyncDisposable
             services.Configure<SeedOptions>(o => o.Folder = seed);
             // The tables of one machine need one socket; a shard per core would wake the game's process a thousand times a second.
             services.Configure<Relay.RelayOptions>(o => o.Shards = 1);
+            // Games here may run faster than real time (bots, headless runs), and the player owns the store file anyway.
+            services.Configure<LedgerOptions>(o => o.MinSecondsBetweenGames = 0);
         }
         if (preferredUrl is not null)
         {

@@ -102,7 +102,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
-        var log = EngineLog.RollingFile(Directory.CreateDirectory(DesktopPaths.LogFolder(options.Profile)).FullName);
+        var log = EngineLog.RollingFile(DesktopPaths.LogFolder(options.Profile));
         device = new Device(new DeviceOptions
         {
             Name = options.Profile,

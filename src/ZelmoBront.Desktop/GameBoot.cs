@@ -1,5 +1,6 @@
 using ZelmoBront.Engine;
 using ZelmoBront.Game;
+using ZelmoBront.Game.Ads;
 using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.Tables;
@@ -19,7 +20,12 @@ internal static class GameBoot
             MainThread = device.MainThread,
         });
         var tables = TableServices.For(backend.Address, cloud, device);
-        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker));
+        var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker, Settings: DesktopSettings.FromEnvironment())
+        {
+            Ads = new HouseAdSdk(device, new RemoteHouseAdServer(cloud, device.MainThread)),
+            Notices = new RemoteOperationsNotices(cloud, device.MainThread),
+            Share = DesktopShareSettings.Read(Environment.GetEnvironmentVariable, device.Log),
+        });
         if (options.Bots > 0) AddCompanions(services, options, backend);
     }
 

@@ -1,9 +1,12 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
+using ZelmoBront.Game.Ads;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.SignIn;
 using ZelmoBront.Game.Social;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
@@ -25,6 +28,9 @@ public sealed class GameServices
     private CloudRelated? cloudStartUp;
     private PlayRequests? playRequests;
     private FriendsPlayRequestsChangeListener? playRequestsListener;
+    private HelperRoutinesManager? helperRoutines;
+    private GoogleLoginHandler? googleLogin;
+    private FacebookLoginHandler? facebookLogin;
 
     public GameServices(Device device, GameEnvironment environment, NetworkSession session)
     {
@@ -35,6 +41,7 @@ public sealed class GameServices
         ProfileWriter = new DatabaseProfileFieldWriter(Cloud);
         Inventory = new InventoryState();
         PushSender = new HandleCloudFunctions(Cloud, Inventory);
+        Rewards = new CloudRewards(Cloud.Rewards, device.Log);
         Labels = new ZelmoBrontManager();
         Microphone = new MyMicrophone(device);
         TableNotifications = new TableNotifications();
@@ -42,8 +49,12 @@ public sealed class GameServices
         GuestNames = new CloudDatabaseRelated(Cloud.Database, device.Log, device.CrashLog);
         Matches = new AvailableMatchesList();
         Launch = new LaunchState();
+        Share = environment.Share ?? SocialUi.ShareSettings.Default;
         Counters = new ProfileCounters(Inventory, ProfileWriter, device.Log, device.CrashLog);
         audio = environment.Sounds;
+        Ads = environment.Ads;
+        TestAdsVersion = environment.TestAdsVersion;
+        Settings = environment.Settings ?? new DeploymentSettings();
         var time = TimeProvider.System;
         UsersFriends = new UsersFriendsPersistence(Cloud.Auth, Cloud.Database);
         FriendRequestsSent = new UsersFriendRequestsSentPersistence(Cloud.Auth, Cloud.Database);
@@ -55,6 +66,48 @@ public sealed class GameServices
 
     public Device Device { get; }
 
+    /// <summary>The ad SDK, or none on a device that shows no ads.</summary>
+    public IAdSdk? Ads { get; }
+
+    /// <summary>Non-zero shows the ads of the test units (and the SDK's test screen at launch).</summary>
+    public int TestAdsVersion { get; }
+
+    /// <summary>The unit the device's ads of that kind are made of.</summary>
+    public string AdUnit(AdKind kind) => AdUnits.For(kind, TestAdsVersion != 0);
+
+    /// <summary>The long-lived interstitial, made with the first lobby on a device that shows ads.</summary>
+    public InterstitialAdComponent? Interstitial { get; internal set; }
+
+    /// <summary>The long-lived component that runs the operations notices.</summary>
+    public HelperRoutinesManager HelperRoutines
+    {
+        get => helperRoutines ?? throw new InvalidOperationException("the device's helper routines come with its network manager, which is not created yet");
+        internal set => helperRoutines = value;
+    }
+
+    /// <summary>The deployment's settings: the sign-in providers, the store page, in-app updates.</summary>
+    public DeploymentSettings Settings { get; }
+
+    /// <summary>Whether a Google or Facebook sign-in is running, which the start-up's account check leaves the new account to.</summary>
+    public ProviderSignInState ProviderSignIn { get; } = new();
+
+    /// <summary>The lobby controller while a lobby is up, told when the user-record listener starts.</summary>
+    public LobbyControllerSlot LobbyController { get; } = new();
+
+    /// <summary>The long-lived component behind the lobby's Google buttons.</summary>
+    public GoogleLoginHandler GoogleLogin
+    {
+        get => googleLogin ?? throw NotYet(nameof(GoogleLogin), nameof(GoogleLoginHandler));
+        internal set => googleLogin = value;
+    }
+
+    /// <summary>The long-lived component behind the lobby's Facebook buttons.</summary>
+    public FacebookLoginHandler FacebookLogin
+    {
+        get => facebookLogin ?? throw NotYet(nameof(FacebookLogin), nameof(FacebookLoginHandler));
+        internal set => facebookLogin = value;
+    }
+
     public CloudServices Cloud { get; }
 
     public UserPersistence Users { get; }
@@ -62,6 +115,9 @@ public sealed class GameServices
     public IProfileFieldWriter ProfileWriter { get; }
 
     public HandleCloudFunctions PushSender { get; }
+
+    /// <summary>The rewards the backend pays into the signed-in user's profile (the share popup's coins).</summary>
+    public CloudRewards Rewards { get; }
 
     /// <summary>The signed-in user's friends and friend requests, as last delivered.</summary>
     public FriendsState Friends { get; } = new();
@@ -164,6 +220,12 @@ public sealed class GameServices
     public AvailableMatchesList Matches { get; }
 
     public LaunchState Launch { get; }
+
+    /// <summary>The download page and the Facebook app id that invitations use.</summary>
+    public SocialUi.ShareSettings Share { get; }
+
+    /// <summary>The share popup's parts on this device.</summary>
+    public SocialUi.ShareParts ShareParts => new(Device.Platform.System, Share, Inventory, HelperRoutines.PostToSlackWebHook, Rewards);
 
     public MyMicrophone Microphone { get; }
 

@@ -8,7 +8,7 @@ internal sealed record HeadlessOptions
 {
     public const string Usage = """
         usage: ZelmoBront.Headless play --bots N [--table-id ID | --public] --games G [--server URL] [--think SECONDS] [--task TASK]
-               ZelmoBront.Headless load --tables T --players P --seconds S [--delay SECONDS] [--leaves] [--server URL]
+               ZelmoBront.Headless load --tables T --players P --seconds S [--delay SECONDS] [--leaves] [--flood PER_SECOND] [--server URL]
         """;
 
     public string Verb { get; init; } = "";
@@ -30,6 +30,9 @@ internal sealed record HeadlessOptions
 
     /// <summary>Load runs: one player of each table of three or more leaves at a random moment.</summary>
     public bool Leaves { get; init; }
+
+    /// <summary>Load runs: junk datagrams a second sent at the relay for the whole measured time (a backend of the run's own only).</summary>
+    public int Flood { get; init; }
 
     public static HeadlessOptions Parse(IReadOnlyList<string> args)
     {
@@ -65,10 +68,12 @@ internal sealed record HeadlessOptions
                 "--seconds" => o with { Seconds = Seconds() },
                 "--delay" => o with { Delay = Seconds() },
                 "--leaves" => o with { Leaves = true },
+                "--flood" => o with { Flood = Count(1, 1_000_000) },
                 "--task" => o with { Task = TaskOf(Value()) },
                 _ => throw new ArgumentException($"unknown argument '{args[i]}'"),
             };
         }
+        if (o.Flood > 0 && o.Server is not null) throw new ArgumentException("--flood needs the run's own backend: it is not sent at another server");
         return o;
     }
 

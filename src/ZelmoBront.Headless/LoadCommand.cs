@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Text.Json.Nodes;
 using ZelmoBront.Backend;
 using ZelmoBront.Game.Bots;
@@ -14,8 +15,9 @@ namespace ZelmoBront.Headless;
 /// broadcast, the process's CPU and memory, and the tables that made no progress. Each table's devices
 /// run on a loop of their own, as separate machines would. With a delay each device sees the relay's
 /// frames up to that much later; with leaves one player of each table of three or more vanishes at a
-/// random moment. Every game is compared across the devices still at its table: a game whose safe order
-/// or loser differs between them is a disagreement.
+/// random moment; with a flood the relay's port gets junk from outside every table all the while. Every
+/// game is compared across the devices still at its table: a game whose safe order or loser differs
+/// between them is a disagreement.
 /// </summary>
 internal static class LoadCommand
 {
@@ -27,6 +29,13 @@ internal static class LoadCommand
         public BotRunner Runner { get; } = runner;
         public List<double> Delays { get; } = [];
         public double LastProgress { get; set; }
+        public double LongestGap { get; set; }
+
+        public void Progress(double now)
+        {
+            LongestGap = Math.Max(LongestGap, now - LastProgress);
+            LastProgress = now;
+        }
     }
 
     public static async Task<JsonObject> RunAsync(HeadlessOptions options, Uri backend, string workFolder, BackendHost? local)
@@ -57,18 +66,34 @@ internal static class LoadCommand
         if (options.Leaves && options.Players >= 3)
             foreach (var table in tables) LeaveOnce(table, draw.Next(1, options.Players), 10 + draw.NextDouble() * Math.Max(1, options.Seconds - 40), left);
 
+        JsonObject? floodReport;
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
         var forwardedBefore = local?.Relay.Counters.Forwarded ?? 0;
+        var droppedBefore = local?.Relay.Counters.DroppedTotal ?? 0;
+        var refusedBefore = local?.Relay.Counters.RefusedTotal ?? 0;
         var wall = Stopwatch.StartNew();
-        foreach (var t in tables) t.LastProgress = t.Runner.Elapsed;
-        await Task.WhenAll(tables.Select(t => Task.Run(() => t.Runner.RunUntilAsync(() => false, options.Seconds))));
+        foreach (var t in tables) (t.LastProgress, t.LongestGap) = (t.Runner.Elapsed, 0);
+        using (var flood = options.Flood > 0 ? new RelayFlood(new IPEndPoint(IPAddress.Loopback, local!.RelayPort), options.Flood) : null)
+        {
+            await Task.WhenAll(tables.Select(t => Task.Run(() => t.Runner.RunUntilAsync(() => false, options.Seconds))));
+            floodReport = flood is null ? null : new JsonObject
+            {
+                ["datagramsPerSecondAsked"] = options.Flood,
+                ["datagramsSent"] = flood.Datagrams,
+                ["junkConnectRequests"] = flood.ConnectAttempts,
+                ["relayDropped"] = local!.Relay.Counters.DroppedTotal - droppedBefore,
+                ["relayRefused"] = local.Relay.Counters.RefusedTotal - refusedBefore,
+                ["relayRestarts"] = local.Relay.Restarts,
+            };
+        }
         var seconds = wall.Elapsed.TotalSeconds;
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
         var forwarded = (local?.Relay.Counters.Forwarded ?? 0) - forwardedBefore;
         var games = tables.Sum(t => t.Runner.Bots[0].Recorder.Games.Count);
         var stalled = tables.Select((t, i) => (t, i)).Where(x => x.t.Runner.Elapsed - x.t.LastProgress > StallSeconds).Select(x => (JsonNode)x.i).ToArray();
+        var longestGap = tables.Max(t => Math.Max(t.LongestGap, t.Runner.Elapsed - t.LastProgress));
         var workingSet = process.WorkingSet64;
         var (compared, disagreed) = CompareOutcomes(tables, left);
         foreach (var i in stalled) StallReport.Print(tables[i.GetValue<int>()].Runner.Bots);
@@ -93,6 +118,8 @@ internal static class LoadCommand
             ["processWorkingSetMiB"] = workingSet / (1024 * 1024),
             ["backendInProcess"] = local is not null,
             ["stalledTables"] = new JsonArray(stalled),
+            ["longestSecondsWithoutAFingerChoice"] = Math.Round(longestGap, 1),
+            ["flood"] = floodReport,
             ["addedDelayUpToSeconds"] = options.Delay,
             ["playersLeft"] = left.Count,
             ["gamesCompared"] = compared,
@@ -150,7 +177,7 @@ internal static class LoadCommand
                 if (local is not { NumberOfFingers: > 0 }) continue;
                 table.Delays.Add(now - tapped[bot].At);
                 tapped[bot] = tapped[bot] with { Open = false };
-                table.LastProgress = now;
+                table.Progress(now);
             }
         };
     }

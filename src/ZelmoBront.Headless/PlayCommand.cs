@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Bots;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Punishment;

@@ -1,3 +1,4 @@
+using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Tests;
@@ -26,15 +27,76 @@ public sealed class AccountStoreContractTests
 
     [SkippableTheory]
     [MemberData(nameof(Kinds))]
-    public async Task A_refresh_token_names_its_account_until_it_expires_or_is_revoked(string kind)
+    public async Task A_refresh_token_is_exchanged_once_until_it_expires_or_its_chain_is_revoked(string kind)
     {
         await using var s = await TestStores.CreateAsync(kind);
         var store = s.Accounts;
-        await store.StoreRefreshTokenAsync("hash1", "acc1", expiresMs: 5000);
-        Assert.Equal("acc1", await store.FindRefreshTokenAsync("hash1", nowMs: 4999));
-        Assert.Null(await store.FindRefreshTokenAsync("hash1", nowMs: 5000));
-        await store.RevokeRefreshTokenAsync("hash1");
-        Assert.Null(await store.FindRefreshTokenAsync("hash1", nowMs: 1));
-        Assert.Null(await store.FindRefreshTokenAsync("unknown", nowMs: 1));
+        await store.StoreRefreshTokenAsync("t0", "acc1", expiresMs: 5000);
+        await store.StoreRefreshTokenAsync("other", "acc2", expiresMs: 5000);
+        Assert.Equal(new RefreshRotation(RefreshUse.Refused, null), await store.RotateRefreshTokenAsync("t0", "t1", nowMs: 5000, graceMs: 10, successorExpiresMs: 9000));
+        Assert.Equal(new RefreshRotation(RefreshUse.Rotated, "acc1"), await store.RotateRefreshTokenAsync("t0", "t1", nowMs: 100, graceMs: 10, successorExpiresMs: 9000));
+        Assert.Equal(new RefreshRotation(RefreshUse.WithinGrace, "acc1"), await store.RotateRefreshTokenAsync("t0", "t1", nowMs: 110, graceMs: 10, successorExpiresMs: 9000));
+        Assert.Equal(new RefreshRotation(RefreshUse.Rotated, "acc1"), await store.RotateRefreshTokenAsync("t1", "t2", nowMs: 200, graceMs: 10, successorExpiresMs: 9000));
+        Assert.Equal(new RefreshRotation(RefreshUse.Reused, "acc1"), await store.RotateRefreshTokenAsync("t0", "t1", nowMs: 300, graceMs: 10, successorExpiresMs: 9000));
+        foreach (var revoked in new[] { "t0", "t1", "t2" })
+        {
+            Assert.Equal(RefreshUse.Refused, (await store.RotateRefreshTokenAsync(revoked, revoked + "'", nowMs: 400, graceMs: 10, successorExpiresMs: 9000)).Use);
+        }
+        Assert.Equal(RefreshUse.Refused, (await store.RotateRefreshTokenAsync("unknown", "u1", nowMs: 1, graceMs: 10, successorExpiresMs: 9000)).Use);
+
+        await store.RevokeRefreshTokenAsync("other");
+        Assert.Equal(RefreshUse.Refused, (await store.RotateRefreshTokenAsync("other", "o1", nowMs: 1, graceMs: 10, successorExpiresMs: 9000)).Use);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public async Task Concurrent_exchanges_of_one_token_store_one_successor(string kind)
+    {
+        await using var s = await TestStores.CreateAsync(kind);
+        var store = s.Accounts;
+        await store.StoreRefreshTokenAsync("t0", "acc1", expiresMs: 5000);
+        var uses = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => store.RotateRefreshTokenAsync("t0", "t1", 100, 1000, 9000))));
+        Assert.Equal(1, uses.Count(u => u.Use == RefreshUse.Rotated));
+        Assert.Equal(7, uses.Count(u => u.Use == RefreshUse.WithinGrace));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_refresh_token_stored_before_chains_existed_starts_a_chain_of_its_own_at_its_first_exchange(string kind)
+    {
+        await using var s = await TestStores.CreateAsync(kind);
+        await using (var conn = await FileRecordStoreContractTests.OpenRawAsync(s.Setting))
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "INSERT INTO refresh_tokens (token_hash, user_id, expires_ms, revoked) VALUES ('old', 'acc1', 9000, 0)";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var store = s.Accounts;
+        Assert.Equal(new RefreshRotation(RefreshUse.Rotated, "acc1"), await store.RotateRefreshTokenAsync("old", "new", nowMs: 100, graceMs: 10, successorExpiresMs: 9000));
+        Assert.Equal(new RefreshRotation(RefreshUse.Reused, "acc1"), await store.RotateRefreshTokenAsync("old", "new", nowMs: 200, graceMs: 10, successorExpiresMs: 9000));
+        Assert.Equal(RefreshUse.Refused, (await store.RotateRefreshTokenAsync("new", "newer", nowMs: 300, graceMs: 10, successorExpiresMs: 9000)).Use);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_provider_profile_is_rewritten_on_the_account_and_its_link_and_a_merge_grant_holds_until_it_runs_out(string kind)
+    {
+        await using var s = await TestStores.CreateAsync(kind);
+        var store = s.Accounts;
+        await store.CreateAccountAsync("acc1", 1000);
+        await store.LinkProviderAsync("acc1", "google.com", "sub-1", new ProviderRecord("google.com", "Ann", "ann@example.org", ""));
+        await store.UpdateProfileAsync("acc1", "sub-1", new ProviderRecord("google.com", "Ann B", "annb@example.org", "https://p/2"));
+        var account = (await store.GetAccountAsync("acc1"))!;
+        Assert.Equal(("Ann B", "annb@example.org", "https://p/2"), (account.DisplayName, account.Email, account.PhotoUrl));
+        Assert.Equal(new ProviderRecord("google.com", "Ann B", "annb@example.org", "https://p/2"), Assert.Single(account.Providers));
+
+        await store.RecordMergeGrantAsync("guest-1", "acc1", expiresMs: 5000);
+        await store.RecordMergeGrantAsync("guest-2", "acc1", expiresMs: 3000);
+        Assert.Equal(["guest-1", "guest-2"], await store.FindMergeSourcesAsync("acc1", nowMs: 2999));
+        Assert.Equal(["guest-1"], await store.FindMergeSourcesAsync("acc1", nowMs: 3000));
+        Assert.Empty(await store.FindMergeSourcesAsync("acc1", nowMs: 5000));
+        Assert.Empty(await store.FindMergeSourcesAsync("guest-1", nowMs: 1));
+        await store.RecordMergeGrantAsync("guest-1", "acc1", expiresMs: 9000);
+        Assert.Equal(["guest-1"], await store.FindMergeSourcesAsync("acc1", nowMs: 8000));
     }
 }

@@ -71,7 +71,7 @@ public sealed class ApiErrorTests
         var user = new ClaimsPrincipal(new ClaimsIdentity([new Claim(JwtRegisteredClaimNames.Sub, "u1")], "test"));
 
         var result = await DatabaseEndpoints.Write(path, request, user, s.Database, Options.Create(new DatabaseOptions()),
-            new StoreSocialFacts(s.Database, s.FriendAnswers), TimeProvider.System, CancellationToken.None);
+            new StoreSocialFacts(s.Database, s.FriendAnswers, s.Accounts), s.CounterLedger(), TimeProvider.System, CancellationToken.None);
 
         Assert.IsType(answer, result.Result);
     }

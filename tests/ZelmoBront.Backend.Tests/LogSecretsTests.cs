@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Tests;
@@ -63,6 +64,32 @@ public sealed class LogSecretsTests
         foreach (var (what, value) in secrets)
         {
             Assert.False(string.IsNullOrEmpty(value), what);
+            var leak = log.Lines.FirstOrDefault(l => l.Text.Contains(value, StringComparison.Ordinal) || l.Text.Contains(Uri.EscapeDataString(value), StringComparison.Ordinal));
+            Assert.True(leak is null, $"the {what} is in the log line: {leak?.Message}");
+        }
+    }
+
+    [Fact]
+    public async Task No_provider_token_and_not_the_Facebook_app_secret_reach_a_log_line()
+    {
+        using var folder = new TempFolder("zb-logsecrets-provider");
+        var log = new LogCapture();
+        await using var issuer = await TestSupport.SignIn.LocalSignInIssuer.StartAsync();
+        var user = new TestSupport.SignIn.IssuerUser("sub-logs", "Lena", "lena@example.test", "");
+        var idToken = issuer.IssueIdToken(user);
+        var facebookToken = issuer.IssueFacebookToken(user);
+        await using (var host = await BackendHost.StartAsync(folder.Path, s => s.Configure<Auth.AuthOptions>(o => SignInBackend.ConfigureProviders(o, issuer)), logging: log.AddTo))
+        {
+            using var http = new HttpClient { BaseAddress = host.Address };
+            foreach (var (route, token) in new[] { (CloudRoutes.GoogleSignIn, idToken), (CloudRoutes.FacebookSignIn, facebookToken), (CloudRoutes.FacebookSignIn, "fb-unknown") })
+            {
+                using var response = await http.PostAsJsonAsync(route, new ProviderSignInRequest(token), CloudJson.Options);
+            }
+        }
+
+        Assert.NotEmpty(log.Lines);
+        foreach (var (what, value) in new[] { ("ID token", idToken), ("Facebook token", facebookToken), ("app secret", issuer.Options.FacebookAppSecret) })
+        {
             var leak = log.Lines.FirstOrDefault(l => l.Text.Contains(value, StringComparison.Ordinal) || l.Text.Contains(Uri.EscapeDataString(value), StringComparison.Ordinal));
             Assert.True(leak is null, $"the {what} is in the log line: {leak?.Message}");
         }

@@ -92,7 +92,7 @@ public sealed class SocialWriteRulesTests(TestBackend backend) : IClassFixture<T
             Assert.Contains("<me>", row.Path, StringComparison.Ordinal);
             Assert.Contains("<other>", row.Path, StringComparison.Ordinal);
         });
-        Assert.Equal(SocialWriteRules.Matrix.Count, SocialWriteRules.Matrix.Select(r => (r.Path, r.Remove)).Distinct().Count());
+        Assert.Equal(SocialWriteRules.Matrix.Count, SocialWriteRules.Matrix.Select(r => (r.Path, r.Remove, r.Precondition)).Distinct().Count());
     }
 
     /// <summary>The accept's four writes, sent in this order; the game sends the removals first.</summary>
@@ -136,14 +136,14 @@ public sealed class SocialWriteRulesTests(TestBackend backend) : IClassFixture<T
         {
             await stores.InitializeAsync();
             await stores.Database.WriteAsync(["usersFriendRequestsReceived", "me", "asker"], JsonTree.Parse("true"));
-            var facts = new StoreSocialFacts(stores.Database, stores.FriendAnswers);
+            var facts = new StoreSocialFacts(stores.Database, stores.FriendAnswers, stores.Accounts);
             Assert.True((await SocialWriteRules.CheckAsync("me", ["usersFriendRequestsReceived", "me", "asker"], true, facts, now, default)).Allowed);
             await stores.Database.WriteAsync(["usersFriendRequestsReceived", "me", "asker"], null);
         }
         await using (var reopened = BackendStores.OnSqlite(file))
         {
             await reopened.InitializeAsync();
-            var facts = new StoreSocialFacts(reopened.Database, reopened.FriendAnswers);
+            var facts = new StoreSocialFacts(reopened.Database, reopened.FriendAnswers, reopened.Accounts);
             Assert.True((await SocialWriteRules.CheckAsync("me", ["usersFriends", "asker", "me"], false, facts, now.AddMinutes(1), default)).Allowed);
             Assert.False((await SocialWriteRules.CheckAsync("me", ["usersFriends", "asker", "me"], false, facts, now + SocialWriteRules.AnswerHoldsFor + TimeSpan.FromSeconds(1), default)).Allowed);
             Assert.False((await SocialWriteRules.CheckAsync("other", ["usersFriends", "asker", "other"], false, facts, now, default)).Allowed);

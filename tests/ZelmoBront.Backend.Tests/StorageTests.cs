@@ -108,6 +108,64 @@ public sealed class StorageTests(TestBackend backend) : IClassFixture<TestBacken
     }
 
     [Fact]
+    public async Task A_no_user_name_another_user_holds_takes_a_fresh_number_and_the_first_object_stays_untouched()
+    {
+        using var first = await backend.SignInAsync();
+        using var second = await backend.SignInAsync();
+        var name = "images/nouser" + Random.Shared.Next(10, 10000) + "idfoundforvoice";
+        var firstAnswer = await UploadAsync(first, name, Jpeg(700));
+        var secondAnswer = await UploadAsync(second, name, Jpeg(800));
+        Assert.Equal(name, firstAnswer.Name);
+        Assert.NotEqual(name, secondAnswer.Name);
+        Assert.Matches("^images/nouser[0-9]{2,4}idfoundforvoice$", secondAnswer.Name);
+
+        using var anonymous = new HttpClient();
+        Assert.Equal(Jpeg(700), await anonymous.GetByteArrayAsync(firstAnswer.DownloadUrl));
+        Assert.Equal(Jpeg(800), await anonymous.GetByteArrayAsync(secondAnswer.DownloadUrl));
+        Assert.Equal(second.Uid, (await backend.Host.Files.GetFileAsync(secondAnswer.Name))!.UploaderId);
+
+        // The address of an object is given to its uploader only.
+        using (var own = await second.Http.GetAsync(CloudRoutes.Storage + "/" + secondAnswer.Name))
+        {
+            Assert.Equal(secondAnswer.DownloadUrl, (await own.Content.ReadFromJsonAsync<UploadResponse>(CloudJson.Options))!.DownloadUrl);
+        }
+        foreach (var (asker, other) in new[] { (second, name), (first, secondAnswer.Name), (second, "images/" + first.Uid) })
+        {
+            using var refused = await asker.Http.GetAsync(CloudRoutes.Storage + "/" + other);
+            await ResponseAssert.IsError(refused, 404);
+        }
+    }
+
+    [Fact]
+    public async Task Only_a_hash_of_a_download_token_is_stored()
+    {
+        using var me = await backend.SignInAsync();
+        var answer = await UploadAsync(me, "audios/" + me.Uid + ".wav", Wav());
+        var token = Uri.UnescapeDataString(new Uri(answer.DownloadUrl).Query["?token=".Length..]);
+        var stored = (await backend.Host.Files.GetFileAsync(answer.Name))!;
+        Assert.Equal(Auth.TokenService.Hash(token), stored.TokenHash);
+        var db = await File.ReadAllBytesAsync(Path.Combine(backend.DataDirectory, "store.db"));
+        var wal = Path.Combine(backend.DataDirectory, "store.db-wal");
+        var everything = Convert.ToHexString(db) + (File.Exists(wal) ? Convert.ToHexString(await ReadSharedAsync(wal)) : "");
+        Assert.DoesNotContain(Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(token)), everything, StringComparison.Ordinal);
+    }
+
+    private static async Task<byte[]> ReadSharedAsync(string path)
+    {
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var copy = new MemoryStream();
+        await stream.CopyToAsync(copy);
+        return copy.ToArray();
+    }
+
+    private static async Task<UploadResponse> UploadAsync(Api user, string name, byte[] bytes)
+    {
+        using var upload = await user.Http.PutAsync(CloudRoutes.Storage + "/" + name, new ByteArrayContent(bytes));
+        Assert.True(upload.IsSuccessStatusCode, await upload.Content.ReadAsStringAsync());
+        return (await upload.Content.ReadFromJsonAsync<UploadResponse>(CloudJson.Options))!;
+    }
+
+    [Fact]
     public async Task Uploading_needs_a_signed_in_user()
     {
         using var http = backend.NewHttp();

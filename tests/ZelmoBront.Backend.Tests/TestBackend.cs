@@ -25,9 +25,15 @@ public sealed class TestBackend : IAsyncLifetime
     public HttpClient NewHttp() => new() { BaseAddress = Host.Address };
 
     /// <summary>A new anonymous account and an HTTP client that carries its token.</summary>
-    public async Task<Api> SignInAsync()
+    public Task<Api> SignInAsync() => SignInAsync(Host.Address);
+
+    /// <summary>A new anonymous account on that host and an HTTP client that carries its token.</summary>
+    public static Task<Api> SignInAsync(BackendHost host) => SignInAsync(host.Address);
+
+    /// <summary>A new anonymous account on the backend at that address.</summary>
+    public static async Task<Api> SignInAsync(Uri backend)
     {
-        var http = NewHttp();
+        var http = new HttpClient { BaseAddress = backend };
         using var response = await http.PostAsync(CloudRoutes.AnonymousSignIn, null);
         response.EnsureSuccessStatusCode();
         var signIn = (await response.Content.ReadFromJsonAsync<SignInResponse>(CloudJson.Options))!;

@@ -51,6 +51,13 @@ public sealed class TestStore(BackendStores stores, string setting, Func<Task> c
 
     public IFriendAnswerStore FriendAnswers => Stores.FriendAnswers;
 
+    public ILedgerStore Ledger => Stores.Ledger;
+
+    /// <summary>The counter ledger on these stores, with its default rules, on the given clock.</summary>
+    public Ledger.CounterLedger CounterLedger(TimeProvider? time = null, Ledger.LedgerOptions? options = null) =>
+        new(Database, Ledger, Matches, Microsoft.Extensions.Options.Options.Create(options ?? new Ledger.LedgerOptions()), time ?? TimeProvider.System,
+            Microsoft.Extensions.Logging.Abstractions.NullLogger<Ledger.CounterLedger>.Instance);
+
     /// <summary>The --store setting that opens this same store.</summary>
     public string Setting { get; } = setting;
 

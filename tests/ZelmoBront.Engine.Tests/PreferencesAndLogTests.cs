@@ -34,6 +34,23 @@ public sealed class PreferencesAndLogTests : IDisposable
         Assert.Equal(1, new JsonFilePreferences(path).GetInt("music"));
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_log_folder_and_its_files_are_the_owners_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
+        var logs = Path.Combine(folder, "logs");
+        Directory.CreateDirectory(logs, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var logger = Logging.EngineLog.RollingFile(logs);
+        new Logging.EngineLog("dev", () => 0, logger).Info("a line");
+        (logger as IDisposable)!.Dispose();
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(logs));
+        var written = Assert.Single(Directory.GetFiles(logs));
+        Assert.Contains("a line", File.ReadAllText(written), StringComparison.Ordinal);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(written));
+    }
+
     [Fact]
     public void A_crash_report_error_is_written_as_a_line_and_recorded_with_the_same_text()
     {

@@ -120,4 +120,53 @@ public class WidgetAndInputTests
         Assert.Equal(0, list.ScrollOffset);
         Assert.Equal(100, list.Children[1].Bounds.Y);
     }
+
+    [Fact]
+    public void A_drag_over_a_list_scrolls_it_without_clicking_the_row_it_started_on_and_the_wheel_scrolls_it_too()
+    {
+        var list = canvas.Add(new ScrollList("rows", new Rect(100, 100, 400, 250)) { Spacing = 0 });
+        var clicks = 0;
+        for (var i = 0; i < 5; i++) list.Add(new Button($"row{i}", new Rect(0, 0, 400, 100))).Clicked.Subscribe(() => clicks++);
+        list.Layout();
+        var scrolls = 0;
+        list.Scrolled.Subscribe(() => scrolls++);
+
+        device.Input.PointerDown(300, 150);
+        device.Input.PointerMove(300, 145);
+        Assert.Equal(0, list.ScrollOffset);
+        device.Input.PointerMove(300, 90);
+        device.Input.PointerMove(300, 30);
+        device.Input.PointerUp(300, 30);
+
+        Assert.Equal(120, list.ScrollOffset);
+        Assert.Equal(0, clicks);
+        Assert.Equal(2, scrolls);
+        Assert.Equal(1 - 120 / 250f, list.VerticalNormalizedPosition, 3);
+
+        device.Input.Scroll(300, 200, 1000);
+        Assert.Equal(250, list.ScrollOffset);
+        Assert.Equal(0, list.VerticalNormalizedPosition);
+        Assert.True(device.Input.Click("row4"));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_press_that_barely_moves_still_clicks_and_a_widget_sent_to_the_back_comes_first_in_its_list()
+    {
+        var list = canvas.Add(new ScrollList("rows", new Rect(100, 100, 400, 250)) { Spacing = 0 });
+        var a = list.Add(new Button("a", new Rect(0, 0, 400, 100)));
+        var b = list.Add(new Button("b", new Rect(0, 0, 400, 100)));
+        var clicked = false;
+        b.Clicked.Subscribe(() => clicked = true);
+
+        b.SendToBack();
+        list.Layout();
+        Assert.Equal([b, a], list.Children);
+        device.Input.PointerDown(300, 150);
+        device.Input.PointerMove(300, 150 + InputRouter.DragThreshold - 1);
+        device.Input.PointerUp(300, 150 + InputRouter.DragThreshold - 1);
+
+        Assert.True(clicked);
+        Assert.Equal(0, list.ScrollOffset);
+    }
 }

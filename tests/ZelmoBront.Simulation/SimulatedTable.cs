@@ -6,6 +6,7 @@ using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Scenes;
+using ZelmoBront.Game.SocialUi;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Tables.Networking;
 using ZelmoBront.Game.Ui;
@@ -137,6 +138,8 @@ public sealed class SimulatedTable
             Interstitial = parts.Interstitial,
             Banner = null,
             PlayRequests = parts.PlayRequests,
+            // A rig's notices go nowhere: no operator reads them.
+            Share = new ShareParts(parts.Device.Platform.System, ShareSettings.Default, parts.Inventory, _ => { }, Rewards: null),
         };
     }
 

@@ -14,6 +14,9 @@ public sealed class RecordingLobbyScreen : Component, ILobbyScreen
 
     public void ShowInsufficientCoinsMessagePopup() => Calls.Add(nameof(ShowInsufficientCoinsMessagePopup));
 
+    public void ShowShareWithFriendsPopup(bool shownInsteadOfRewardedVideo) =>
+        Calls.Add($"{nameof(ShowShareWithFriendsPopup)}({shownInsteadOfRewardedVideo})");
+
     public void ShowAndSetLoadingPopup(bool isWaitingForJoinMatch)
     {
         IsLoadingShown = true;

@@ -81,7 +81,7 @@ internal static class IconArt
         });
     }
 
-    private static void Badge(AssetWriter w, string name, SKColor color, Action<SKCanvas> glyph)
+    internal static void Badge(AssetWriter w, string name, SKColor color, Action<SKCanvas> glyph)
     {
         w.Png(name, S, S, c =>
         {

@@ -28,6 +28,9 @@ TableArt.DrawAll(writer);
 BrandArt.DrawAll(writer);
 FaceArt.DrawAll(writer);
 ExtraArt.DrawAll(writer);
+SocialArt.DrawAll(writer);
+ListArt.DrawAll(writer);
+AdArt.DrawAll(writer);
 
 var palette = new JsonObject();
 foreach (var (name, color) in Palette.Named)

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.JsonWebTokens;
 using ZelmoBront.Backend.Http;
@@ -13,9 +14,9 @@ namespace ZelmoBront.Backend.Auth;
 
 /// <summary>
 /// Accounts and sign-in. An anonymous sign-in makes a new account; every sign-in answers with a
-/// short-lived access token and a long-lived refresh token, of which only a hash is stored.
-/// Provider sign-ins (Google, Facebook) will link a provider identity to an account through the
-/// account_providers table.
+/// short-lived access token and a refresh token, of which only a hash is stored; each refresh spends
+/// the refresh token and hands out its successor.
+/// Provider sign-ins are in <see cref="ProviderSignInEndpoints"/>.
 /// </summary>
 public static class AuthEndpoints
 {
@@ -25,6 +26,7 @@ public static class AuthEndpoints
         app.MapPost(CloudRoutes.Refresh, Refresh).RequireRateLimiting(BackendEndpoints.SignInPolicy);
         app.MapPost(CloudRoutes.SignOut, SignOut);
         app.MapGet(CloudRoutes.Me, Me).RequireAuthorization();
+        ProviderSignInEndpoints.Map(app);
     }
 
     public static string? UserIdOf(ClaimsPrincipal? user) => user?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
@@ -39,8 +41,13 @@ public static class AuthEndpoints
         return TypedResults.Ok(await ResponseAsync(store, tokens, userId, refresh, ct));
     }
 
+    /// <summary>
+    /// Exchanges a refresh token for a new access token and a new refresh token. The old refresh token is
+    /// spent: presented again within the grace it answers with the same successor, later it revokes the
+    /// whole chain of its sign-in, since then a copy of it is in other hands.
+    /// </summary>
     public static async Task<Results<Ok<SignInResponse>, ApiError.BodyRefused, ApiError.Invalid, ApiError.Unauthorized>> Refresh(
-        HttpRequest request, IAccountStore store, TokenService tokens, TimeProvider time, CancellationToken ct)
+        HttpRequest request, IAccountStore store, TokenService tokens, IOptions<AuthOptions> options, TimeProvider time, ILoggerFactory logs, CancellationToken ct)
     {
         var (body, refused) = await RequestBody.ReadJsonAsync<RefreshRequest>(request, 4096, ct);
         if (refused is not null)
@@ -51,12 +58,21 @@ public static class AuthEndpoints
         {
             return new ApiError.Invalid("The refresh token is missing.");
         }
-        var userId = await store.FindRefreshTokenAsync(TokenService.Hash(body.RefreshToken), time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
-        if (userId is null)
+        var now = time.GetUtcNow();
+        var successor = tokens.SuccessorOf(body.RefreshToken);
+        var rotation = await store.RotateRefreshTokenAsync(TokenService.Hash(body.RefreshToken), TokenService.Hash(successor), now.ToUnixTimeMilliseconds(),
+            (long)(options.Value.RefreshGraceSeconds * 1000), (now + options.Value.RefreshTokenLifetime).ToUnixTimeMilliseconds(), ct);
+        switch (rotation.Use)
         {
-            return new ApiError.Unauthorized("The refresh token is unknown, revoked or expired; sign in again.");
+            case RefreshUse.Rotated or RefreshUse.WithinGrace:
+                return TypedResults.Ok(await ResponseAsync(store, tokens, rotation.UserId!, successor, ct));
+            case RefreshUse.Reused:
+                logs.CreateLogger(typeof(AuthEndpoints).FullName!).LogWarning(
+                    "A spent refresh token of account {UserId} was presented again; every refresh token of that sign-in is revoked", rotation.UserId);
+                return new ApiError.Unauthorized("This sign-in was revoked because its refresh token was used twice; sign in again.");
+            default:
+                return new ApiError.Unauthorized("The refresh token is unknown, revoked or expired; sign in again.");
         }
-        return TypedResults.Ok(await ResponseAsync(store, tokens, userId, body.RefreshToken, ct));
     }
 
     public static async Task<Results<NoContent, ApiError.BodyRefused>> SignOut(HttpRequest request, IAccountStore store, CancellationToken ct)
@@ -84,7 +100,7 @@ public static class AuthEndpoints
         return TypedResults.Ok(ToInfo(account));
     }
 
-    private static async Task<SignInResponse> ResponseAsync(IAccountStore store, TokenService tokens, string userId, string refresh, CancellationToken ct)
+    internal static async Task<SignInResponse> ResponseAsync(IAccountStore store, TokenService tokens, string userId, string refresh, CancellationToken ct)
     {
         var account = await store.GetAccountAsync(userId, ct) ?? new AccountRecord(userId, "", "", "", 0, []);
         return new SignInResponse(ToInfo(account), tokens.CreateAccessToken(userId), (int)tokens.AccessTokenLifetime.TotalSeconds, refresh);

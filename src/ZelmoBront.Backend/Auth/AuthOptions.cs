@@ -15,8 +15,21 @@ public sealed class AuthOptions : ISettingsCheck
 
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(365);
 
+    /// <summary>
+    /// How long a refresh token that was just exchanged still answers with the same successor, for a device
+    /// whose answer was lost or whose two requests crossed; after that, using it again revokes its sign-in.
+    /// </summary>
+    public double RefreshGraceSeconds { get; set; } = 10;
+
     /// <summary>Anonymous sign-ins and refreshes one network address may make per minute.</summary>
     public int SignInsPerMinutePerAddress { get; set; } = 300;
+
+    public GoogleSignInOptions Google { get; set; } = new();
+
+    public FacebookSignInOptions Facebook { get; set; } = new();
+
+    /// <summary>How long after a provider sign-in the new account may carry the guest's friends and requests over.</summary>
+    public TimeSpan MergeGrantLifetime { get; set; } = TimeSpan.FromMinutes(5);
 
     /// <summary>The signing key's bytes; only valid options have one.</summary>
     public byte[] SigningKeyBytes() => Convert.FromBase64String(SigningKey?.Trim() ?? "");
@@ -35,9 +48,21 @@ public sealed class AuthOptions : ISettingsCheck
         {
             yield return "Auth:RefreshTokenLifetime is a time above zero, such as 365.00:00:00.";
         }
+        if (!(RefreshGraceSeconds >= 0 && RefreshGraceSeconds <= 300))
+        {
+            yield return $"Auth:RefreshGraceSeconds is between 0 and 300, not {RefreshGraceSeconds}.";
+        }
         if (SignInsPerMinutePerAddress < 1)
         {
             yield return $"Auth:SignInsPerMinutePerAddress is at least 1, not {SignInsPerMinutePerAddress}.";
+        }
+        if (MergeGrantLifetime <= TimeSpan.Zero)
+        {
+            yield return "Auth:MergeGrantLifetime is a time above zero, such as 00:05:00.";
+        }
+        foreach (var problem in Google.Problems().Concat(Facebook.Problems()))
+        {
+            yield return problem;
         }
     }
 }

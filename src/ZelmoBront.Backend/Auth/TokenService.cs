@@ -17,12 +17,16 @@ public sealed class TokenService
     private readonly SymmetricSecurityKey key;
     private readonly TimeProvider time;
     private readonly JsonWebTokenHandler handler = new();
+    private readonly byte[] successorKey;
+    private readonly byte[] downloadKey;
 
     public TokenService(IOptions<AuthOptions> options, TimeProvider time)
     {
         this.time = time;
         AccessTokenLifetime = options.Value.AccessTokenLifetime;
         key = new SymmetricSecurityKey(options.Value.SigningKeyBytes()) { KeyId = "zb-1" };
+        successorKey = HMACSHA256.HashData(options.Value.SigningKeyBytes(), "refresh-token-successor"u8);
+        downloadKey = HMACSHA256.HashData(options.Value.SigningKeyBytes(), "file-download-token"u8);
     }
 
     public TimeSpan AccessTokenLifetime { get; }
@@ -56,6 +60,17 @@ public sealed class TokenService
             SigningCredentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256),
         });
     }
+
+    /// <summary>
+    /// The refresh token that replaces refreshToken when it is exchanged. It is derived with a key of this
+    /// backend's (shared by instances that share the signing key), so an exchange repeated within the grace
+    /// answers with the same successor although only hashes of tokens are stored.
+    /// </summary>
+    public string SuccessorOf(string refreshToken) => Base64Url(HMACSHA256.HashData(successorKey, Encoding.UTF8.GetBytes(refreshToken)));
+
+    /// <summary>The token of an object's download address, derived from its name and the record's salt; only its hash is stored.</summary>
+    public string DownloadTokenOf(string objectName, string salt) =>
+        Base64Url(HMACSHA256.HashData(downloadKey, Encoding.UTF8.GetBytes(objectName + "\n" + salt)));
 
     public static string NewSecret() => Base64Url(RandomNumberGenerator.GetBytes(32));
 

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.Http;
+using ZelmoBront.Backend.Ledger;
 using ZelmoBront.Backend.Stores;
 using ZelmoBront.Contracts.Cloud;
 
@@ -52,7 +53,7 @@ public static class DatabaseEndpoints
 
     public static async Task<Results<NoContent, ApiError.Invalid, ApiError.BodyRefused, ApiError.Forbidden, ApiError.Conflict>> Write(
         string? path, HttpRequest request, ClaimsPrincipal user, IDatabaseStore store, IOptions<DatabaseOptions> options, ISocialFacts facts,
-        TimeProvider time, CancellationToken ct)
+        CounterLedger ledger, TimeProvider time, CancellationToken ct)
     {
         if (!DbPath.TryParse(path ?? "", out var keys, out var pathError))
         {
@@ -81,10 +82,17 @@ public static class DatabaseEndpoints
         {
             return new ApiError.Invalid("The value is null or empty; remove a node with DELETE.");
         }
-        var rule = await CheckWriteAsync(AuthEndpoints.UserIdOf(user), keys, value, facts, time, ct);
+        var uid = AuthEndpoints.UserIdOf(user);
+        var rule = await CheckWriteAsync(uid, keys, value, facts, time, ct);
         if (!rule.Allowed)
         {
             return rule.ValueIsInvalid ? new ApiError.Invalid(rule.Error) : new ApiError.Forbidden(rule.Error);
+        }
+        // The rules let a user write only its own profile; its counters change only as the ledger allows.
+        if (CounterLedger.Covers(keys))
+        {
+            var counted = await ledger.WriteAsync(uid!, keys, value, ct);
+            return counted.Allowed ? TypedResults.NoContent() : new ApiError.Forbidden(counted.Error);
         }
         return await WriteAsync(store, keys, value, rule, ct) ? TypedResults.NoContent() : new ApiError.Conflict(GuestNumberMoved);
     }

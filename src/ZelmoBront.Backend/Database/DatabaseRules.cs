@@ -173,18 +173,24 @@ public static class DatabaseRules
                 ? RuleDecision.Allow()
                 : RuleDecision.Deny($"Permission denied: only the two users of a request remove it from {top}.");
         }
+        if (top is UsersFriendRequestsSent or UsersFriendRequestsReceived)
+        {
+            // Either user of a friend request may be its writer (an account carrying its guest's requests over
+            // writes both halves of a request to it); the social rules say which one, on what condition.
+            if (keys[1] != uid && keys[2] != uid)
+            {
+                return RuleDecision.Deny($"Permission denied: a {top} entry is written by one of its two users.");
+            }
+            return IsTrue(value) ? RuleDecision.Allow() : RuleDecision.Invalid("Invalid value: a friend request entry is the boolean true.");
+        }
         // Sent lists are written by their owner; received lists by the sender, under the receiver.
-        var sent = top is UsersFriendRequestsSent or FriendsPlayRequestsSent;
+        var sent = top is FriendsPlayRequestsSent;
         var writer = sent ? keys[1] : keys[2];
         if (writer != uid)
         {
             return RuleDecision.Deny(sent
                 ? $"Permission denied: {top}/<uid>/<friendId> is written by <uid> only."
                 : $"Permission denied: {top}/<uid>/<senderId> is written by <senderId> only.");
-        }
-        if (top is UsersFriendRequestsSent or UsersFriendRequestsReceived)
-        {
-            return IsTrue(value) ? RuleDecision.Allow() : RuleDecision.Invalid("Invalid value: a friend request entry is the boolean true.");
         }
         return CheckRecord(value, PlayRequestKeys, "play request", requireInt: ["tableTypeInteger"]);
     }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Stores;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Contracts.Matchmaking;
 using ZelmoBront.Contracts.Relay;
 
@@ -43,14 +44,14 @@ public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, IOpt
 
     private static string LoadOrCreateInstance(string dataDirectory)
     {
-        Directory.CreateDirectory(dataDirectory);
+        OwnerOnly.Folder(dataDirectory);
         var path = Path.Combine(dataDirectory, "relay-instance");
         if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } kept)
         {
             return kept;
         }
         var created = NewMatchId();
-        File.WriteAllText(path, created);
+        SecretFile.Write(path, created);
         return created;
     }
 

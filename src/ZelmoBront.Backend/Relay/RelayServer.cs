@@ -22,7 +22,8 @@ namespace ZelmoBront.Backend.Relay;
 /// lock and the relay uses as many cores as it has shards. Forwarded frames are flushed at once rather than
 /// at the next update tick, which is what keeps the relay's added delay to well under a millisecond.
 /// A watchdog sends every shard's socket a probe datagram every <see cref="RelayOptions.ProbeIntervalMs"/>;
-/// when <see cref="DeadAfterProbes"/> probes in a row go unheard the shard's receive thread has ended
+/// when <see cref="DeadAfterProbes"/> probes in a row go unheard, and the shard took no other datagram meanwhile
+/// (a flood can crowd a probe out of the socket's queue), the shard's receive thread has ended
 /// (it ends for good on some socket errors, such as the EINTR a stopped and continued process gets), and the
 /// watchdog restarts that shard on the same port. Its open matches end then; new ones seat at once.
 /// The watchdog's own state is guarded by a lock of its own, never taken with a shard's.
@@ -42,6 +43,7 @@ public sealed class RelayServer : IHostedService, IDisposable
     private int proberPort;
     private ITimer? watchdog;
     private int restarts;
+    private RelayLibraryLog? libraryLog;
 
     public RelayServer(RelayOptions? options = null, TimeProvider? time = null, ILogger<RelayServer>? logger = null)
     {
@@ -121,6 +123,7 @@ public sealed class RelayServer : IHostedService, IDisposable
         {
             if (Shards.Length > 0) throw new InvalidOperationException("The relay is already running");
             Key = signingKey.ToArray();
+            libraryLog = RelayLibraryLog.InstallIfUnset(logger, time);
             var started = new List<RelayShard>();
             try
             {
@@ -134,6 +137,8 @@ public sealed class RelayServer : IHostedService, IDisposable
             catch
             {
                 foreach (var s in started) s.Stop(RelayClose.RelayStopping);
+                libraryLog?.Uninstall();
+                libraryLog = null;
                 throw;
             }
             Volatile.Write(ref shards, [.. started]);
@@ -214,6 +219,8 @@ public sealed class RelayServer : IHostedService, IDisposable
             foreach (var shard in all)
                 foreach (var id in shard.Stop(RelayClose.RelayStopping)) RaiseMatchClosed(id);
             Volatile.Write(ref shards, []);
+            libraryLog?.Uninstall();
+            libraryLog = null;
         }
         logger.LogInformation("relay stopped; {Counters}", Counters);
     }

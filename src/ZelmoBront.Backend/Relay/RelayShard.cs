@@ -32,6 +32,7 @@ internal sealed class RelayShard
     private NetManager? manager;
     private long nextPrune;
     private int unheardProbes;
+    private long heardPackets;
     private int port;
 
     public RelayShard(RelayServer relay, int index, RelayOptions options, TimeProvider time, ILogger logger)
@@ -89,12 +90,15 @@ internal sealed class RelayShard
             IPv6Enabled = options.EnableIPv6,
             // A table frame at the limit, cut at the smallest MTU, with room to spare; reassembly beyond is refused.
             MaxFragmentsCount = 64,
+            // Counts every datagram the receive thread takes, junk included: the watchdog's sign of life.
+            EnableStatistics = true,
         };
         var bind = options.BindIPAddress();
         var v4 = bind.AddressFamily == AddressFamily.InterNetwork ? bind : IPAddress.Any;
         var v6 = bind.AddressFamily == AddressFamily.InterNetworkV6 ? bind : IPAddress.IPv6Any;
         if (!m.Start(v4, v6, onPort)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
         Volatile.Write(ref unheardProbes, 0);
+        heardPackets = 0;
         Volatile.Write(ref port, m.LocalPort);
         manager = m;
     }
@@ -127,7 +131,18 @@ internal sealed class RelayShard
     }
 
     /// <summary>The watchdog's count: one more probe sent and not yet heard; true once the shard counts as deaf.</summary>
-    public bool CountProbe() => Interlocked.Increment(ref unheardProbes) > RelayServer.DeadAfterProbes;
+    /// <remarks>On the watchdog's thread, under its lock.</remarks>
+    public bool CountProbe()
+    {
+        // Under a flood the socket's queue overflows and a probe may be lost with the junk; a receive
+        // thread that took any datagram since the last look is alive all the same.
+        if (manager is { } m && m.Statistics.PacketsReceived is var heard && heard != heardPackets)
+        {
+            heardPackets = heard;
+            Volatile.Write(ref unheardProbes, 0);
+        }
+        return Interlocked.Increment(ref unheardProbes) > RelayServer.DeadAfterProbes;
+    }
 
     public void SendProbe(NetManager prober, IPAddress address, ReadOnlySpan<byte> probe)
     {

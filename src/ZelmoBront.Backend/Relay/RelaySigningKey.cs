@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Relay;
 
@@ -25,10 +26,8 @@ public static class RelaySigningKey
     {
         if (File.Exists(path)) return FromBase64(File.ReadAllText(path));
         var key = Generate();
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var file = new StreamWriter(path, System.Text.Encoding.ASCII, options)) file.Write(Convert.ToBase64String(key));
+        OwnerOnly.Folder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using (var file = new StreamWriter(path, System.Text.Encoding.ASCII, OwnerOnly.NewFile(FileMode.CreateNew))) file.Write(Convert.ToBase64String(key));
         return key;
     }
 }

@@ -17,7 +17,10 @@ public sealed partial class SeedLoader(IDatabaseStore store, HostingOptions host
 {
     public sealed record SeedTask(string TaskText, string? File, string? Url);
 
-    public sealed record SeedFile(int? CurrentGameVersion, List<SeedTask>? Tasks, List<SeedTask>? ImageTasks, List<string>? BgMusic);
+    /// <summary>A house ad: its kind (banner, interstitial, rewarded), its picture, where a click leads, whether it is a test creative.</summary>
+    public sealed record SeedAd(string Kind, string File, string? ClickUrl, bool Test, int? RewardAfterSeconds);
+
+    public sealed record SeedFile(int? CurrentGameVersion, List<SeedTask>? Tasks, List<SeedTask>? ImageTasks, List<string>? BgMusic, List<SeedAd>? Ads);
 
     [GeneratedRegex(@"^[A-Za-z0-9_-][A-Za-z0-9_.-]*(/[A-Za-z0-9_-][A-Za-z0-9_.-]*)*$", RegexOptions.CultureInvariant)]
     private static partial Regex ContentName();
@@ -39,11 +42,27 @@ public sealed partial class SeedLoader(IDatabaseStore store, HostingOptions host
         return true;
     }
 
-    public async Task LoadAsync(string seedFolder, Uri baseAddress, CancellationToken ct = default)
+    /// <summary>Loads only the seed's house ads into a store that has none yet (one seeded before ads came); answers whether it loaded.</summary>
+    public async Task<bool> LoadAdsIfAbsentAsync(string seedFolder, Uri baseAddress, CancellationToken ct = default)
+    {
+        if (await store.ReadAsync([Ads.HouseAdCatalog.Node], ct) is not null)
+        {
+            return false;
+        }
+        await WriteAdsAsync((await ReadSeedAsync(seedFolder, ct)).Ads, seedFolder, baseAddress, ct);
+        return true;
+    }
+
+    private static async Task<SeedFile> ReadSeedAsync(string seedFolder, CancellationToken ct)
     {
         var seedPath = Path.Combine(seedFolder, SeedFileName);
-        var seed = JsonSerializer.Deserialize<SeedFile>(await File.ReadAllTextAsync(seedPath, ct), CloudJson.Options)
+        return JsonSerializer.Deserialize<SeedFile>(await File.ReadAllTextAsync(seedPath, ct), CloudJson.Options)
             ?? throw new InvalidDataException(seedPath + " is empty.");
+    }
+
+    public async Task LoadAsync(string seedFolder, Uri baseAddress, CancellationToken ct = default)
+    {
+        var seed = await ReadSeedAsync(seedFolder, ct);
         if (seed.CurrentGameVersion is { } version)
         {
             await store.WriteAsync(["currentGameVersion"], JsonValue.Create(version), ct: ct);
@@ -59,6 +78,27 @@ public sealed partial class SeedLoader(IDatabaseStore store, HostingOptions host
             }
         }
         await store.WriteAsync(["bgMusic"], JsonTree.Normalize(music), ct: ct);
+        await WriteAdsAsync(seed.Ads, seedFolder, baseAddress, ct);
+    }
+
+    private async Task WriteAdsAsync(List<SeedAd>? ads, string seedFolder, Uri baseAddress, CancellationToken ct)
+    {
+        var result = new JsonObject();
+        foreach (var ad in ads ?? [])
+        {
+            if (!Enum.TryParse<AdKind>(ad.Kind, ignoreCase: true, out var kind))
+            {
+                logger.LogWarning("Seed ad kind {Kind} is not banner, interstitial or rewarded; skipped", ad.Kind);
+                continue;
+            }
+            if (CopyMedia(seedFolder, ad.File, baseAddress) is not { } url)
+            {
+                continue;
+            }
+            var creative = new Ads.HouseAdCatalog.Creative(kind, url, ad.ClickUrl, ad.Test, ad.RewardAfterSeconds);
+            result.Add(result.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Ads.HouseAdCatalog.Entry(creative));
+        }
+        await store.WriteAsync([Ads.HouseAdCatalog.Node], JsonTree.Normalize(result), ct: ct);
     }
 
     private async Task WriteTasksAsync(string node, List<SeedTask>? tasks, bool isVoice, string seedFolder, Uri baseAddress, CancellationToken ct)

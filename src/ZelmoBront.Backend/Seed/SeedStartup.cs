@@ -21,9 +21,14 @@ internal sealed class SeedStartup(IOptions<SeedOptions> seed, IOptions<HostingOp
             return;
         }
         var address = hosting.Value.PublicUrl ?? server.Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        if (await new SeedLoader(store, hosting.Value, logger).LoadIfEmptyAsync(folder, new Uri(address), cancellationToken))
+        var loader = new SeedLoader(store, hosting.Value, logger);
+        if (await loader.LoadIfEmptyAsync(folder, new Uri(address), cancellationToken))
         {
             logger.LogInformation("Loaded the seed content of {Folder}", folder);
+        }
+        else if (await loader.LoadAdsIfAbsentAsync(folder, new Uri(address), cancellationToken))
+        {
+            logger.LogInformation("Loaded the house ads of {Folder}", folder);
         }
     }
 

@@ -2,7 +2,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using ZelmoBront.Backend.Auth;
+using ZelmoBront.Backend.CrashLog;
 using ZelmoBront.Backend.Database;
+using ZelmoBront.Backend.Ledger;
 using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Seed;
@@ -13,7 +15,7 @@ namespace ZelmoBront.Backend.Settings;
 
 /// <summary>
 /// The backend's options, one class per feature, each bound from its configuration section
-/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push", "Metrics", "Connections") and checked when the backend starts.
+/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push", "Ledger", "Rewards", "Ads", "Notices", "Metrics", "Connections") and checked when the backend starts.
 /// </summary>
 public static class BackendSettings
 {
@@ -34,6 +36,11 @@ public static class BackendSettings
         Bind<StorageOptions>(services, configuration, StorageOptions.Section);
         Bind<DatabaseOptions>(services, configuration, DatabaseOptions.Section);
         Bind<PushOptions>(services, configuration, PushOptions.Section);
+        Bind<CrashReportOptions>(services, configuration, CrashReportOptions.Section);
+        Bind<LedgerOptions>(services, configuration, LedgerOptions.Section);
+        Bind<RewardOptions>(services, configuration, RewardOptions.Section);
+        Bind<Ads.AdsOptions>(services, configuration, Ads.AdsOptions.Section);
+        Bind<Notices.NoticesOptions>(services, configuration, Notices.NoticesOptions.Section);
         Bind<Metrics.MetricsOptions>(services, configuration, Metrics.MetricsOptions.Section);
         Bind<Realtime.ConnectionLimitOptions>(services, configuration, Realtime.ConnectionLimitOptions.Section);
         return services;

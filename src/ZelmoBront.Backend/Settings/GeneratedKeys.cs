@@ -31,8 +31,7 @@ internal sealed class GeneratedKeys(DataFolder dataFolder) : IPostConfigureOptio
 
     private byte[] LoadOrCreateAccessTokenKey()
     {
-        var keys = dataFolder.KeysDirectory;
-        Directory.CreateDirectory(keys);
+        var keys = OwnerOnly.Folder(dataFolder.KeysDirectory);
         var path = Path.Combine(keys, "access-token-signing.key");
         if (File.Exists(path))
         {

@@ -11,23 +11,25 @@ public interface IFileStore
     Task<Stream?> OpenReadAsync(string name, CancellationToken ct);
 }
 
-/// <summary>Objects as files under one folder; the name's segments become sub-folders.</summary>
+/// <summary>Objects as files under one folder; the name's segments become sub-folders. Folders and files are the owner's only.</summary>
 public sealed class FolderFileStore : IFileStore
 {
     private readonly string root;
 
     public FolderFileStore(string root)
     {
-        this.root = Path.GetFullPath(root);
-        Directory.CreateDirectory(this.root);
+        this.root = OwnerOnly.Folder(root);
     }
 
     public async Task PutAsync(string name, ReadOnlyMemory<byte> bytes, CancellationToken ct)
     {
         var path = PathOf(name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        OwnerOnly.Folder(Path.GetDirectoryName(path)!);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
-        await File.WriteAllBytesAsync(temp, bytes.ToArray(), ct);
+        await using (var stream = new FileStream(temp, OwnerOnly.NewFile(FileMode.CreateNew)))
+        {
+            await stream.WriteAsync(bytes, ct);
+        }
         File.Move(temp, path, overwrite: true);
     }
 

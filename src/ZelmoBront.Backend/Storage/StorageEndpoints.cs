@@ -16,7 +16,8 @@ namespace ZelmoBront.Backend.Storage;
 /// <summary>
 /// File storage: a signed-in user uploads its photo or voice clip (size-limited, content checked)
 /// and gets an absolute download address carrying the object's unguessable token; the address
-/// serves the bytes to anyone who has it.
+/// serves the bytes to anyone who has it. Each object belongs to the user who first uploaded it:
+/// nobody else overwrites it or is given its address.
 /// </summary>
 public static class StorageEndpoints
 {
@@ -27,7 +28,11 @@ public static class StorageEndpoints
         app.MapGet(CloudRoutes.Files + "/{**name}", Download);
     }
 
-    public static async Task<Results<Ok<UploadResponse>, ApiError.Invalid, ApiError.Forbidden, ApiError.BodyRefused, ApiError.UnsupportedMediaType>> Upload(string? name, HttpRequest request, ClaimsPrincipal user, IFileRecordStore store, IFileStore files,
+    /// <summary>Tries this many numbers for a no-user name before giving up: with 9990 numbers, only a full store runs out.</summary>
+    public const int NoUserNameTries = 64;
+
+    public static async Task<Results<Ok<UploadResponse>, ApiError.Invalid, ApiError.Forbidden, ApiError.Conflict, ApiError.BodyRefused, ApiError.UnsupportedMediaType>> Upload(
+        string? name, HttpRequest request, ClaimsPrincipal user, IFileRecordStore store, IFileStore files, TokenService tokens,
         IOptions<StorageOptions> storage, IOptions<HostingOptions> hosting, TimeProvider time, CancellationToken ct)
     {
         var userId = AuthEndpoints.UserIdOf(user)!;
@@ -51,36 +56,56 @@ public static class StorageEndpoints
         {
             return new ApiError.UnsupportedMediaType(kind == StorageNames.Kind.Image ? "A photo must be a JPEG file." : "A voice clip must be a RIFF/WAVE file.");
         }
-        await files.PutAsync(name, bytes, ct);
-        var stored = await store.UpsertFileAsync(name, TokenService.NewSecret(),
-            kind == StorageNames.Kind.Image ? "image/jpeg" : "audio/wav", bytes.Length, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
-        return TypedResults.Ok(new UploadResponse(name, AddressOf(stored, request, hosting.Value)));
+        var contentType = kind == StorageNames.Kind.Image ? "image/jpeg" : "audio/wav";
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        // The record is claimed before the bytes are written, so an upload that is refused never touches another user's object.
+        var stored = await ClaimAsync(store, tokens, name, userId, contentType, bytes.Length, now, ct);
+        for (var tries = 1; stored is null && StorageNames.IsNoUserName(name) && tries < NoUserNameTries; tries++)
+        {
+            // Another device drew the same random no-user name: this upload takes a fresh number instead of overwriting.
+            stored = await ClaimAsync(store, tokens, StorageNames.WithNoUserNumber(name, RandomNumberGenerator.GetInt32(10, 10000)), userId, contentType,
+                bytes.Length, now, ct);
+        }
+        if (stored is null)
+        {
+            return StorageNames.IsNoUserName(name)
+                ? new ApiError.Conflict("No free object name is left; try again later.")
+                : new ApiError.Forbidden("Permission denied: another user uploaded this object.");
+        }
+        await files.PutAsync(stored.Name, bytes, ct);
+        return TypedResults.Ok(new UploadResponse(stored.Name, AddressOf(stored, tokens, request, hosting.Value)));
     }
 
-    public static async Task<Results<Ok<UploadResponse>, ApiError.Invalid, ApiError.NotFound>> DownloadUrl(string? name, HttpRequest request, IFileRecordStore store, IOptions<HostingOptions> hosting, CancellationToken ct)
+    /// <summary>The download address of an object, for the user who uploaded it: nobody else needs its token.</summary>
+    public static async Task<Results<Ok<UploadResponse>, ApiError.Invalid, ApiError.NotFound>> DownloadUrl(string? name, HttpRequest request, ClaimsPrincipal user,
+        IFileRecordStore store, TokenService tokens, IOptions<HostingOptions> hosting, CancellationToken ct)
     {
         if (!StorageNames.IsWellFormed(name))
         {
             return new ApiError.Invalid("Invalid object name.");
         }
         var stored = await store.GetFileAsync(name!, ct);
-        if (stored is null)
+        if (stored is null || stored.UploaderId != AuthEndpoints.UserIdOf(user))
         {
-            return new ApiError.NotFound("No object of that name.");
+            return new ApiError.NotFound("No object of that name among your uploads.");
         }
-        return TypedResults.Ok(new UploadResponse(name!, AddressOf(stored, request, hosting.Value)));
+        if (stored.TokenSalt.Length == 0)
+        {
+            return new ApiError.NotFound("This object was stored before its address could be given again; upload it again.");
+        }
+        return TypedResults.Ok(new UploadResponse(name!, AddressOf(stored, tokens, request, hosting.Value)));
     }
 
     public static async Task<Results<FileStreamHttpResult, ApiError.NotFound>> Download(string? name, string? token, HttpResponse response, IFileRecordStore store, IFileStore files, CancellationToken ct)
     {
         // Served bytes are user uploads: never let a browser take them for anything but their type.
         response.Headers.XContentTypeOptions = "nosniff";
-        if (!StorageNames.IsWellFormed(name) || string.IsNullOrEmpty(token))
+        if (!StorageNames.IsWellFormed(name) || string.IsNullOrEmpty(token) || token.Length > 256)
         {
             return new ApiError.NotFound("No object at this address.");
         }
         var stored = await store.GetFileAsync(name!, ct);
-        if (stored is null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(stored.DownloadToken), Encoding.UTF8.GetBytes(token)))
+        if (stored is null || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored.TokenHash), Encoding.ASCII.GetBytes(TokenService.Hash(token))))
         {
             return new ApiError.NotFound("No object at this address.");
         }
@@ -92,9 +117,16 @@ public static class StorageEndpoints
         return TypedResults.Stream(stream, stored.ContentType);
     }
 
-    private static string AddressOf(StoredFile file, HttpRequest request, HostingOptions hosting)
+    private static Task<StoredFile?> ClaimAsync(IFileRecordStore store, TokenService tokens, string name, string userId, string contentType, long size, long now,
+        CancellationToken ct)
+    {
+        var salt = TokenService.NewSecret();
+        return store.ClaimFileAsync(name, userId, salt, TokenService.Hash(tokens.DownloadTokenOf(name, salt)), contentType, size, now, ct);
+    }
+
+    private static string AddressOf(StoredFile file, TokenService tokens, HttpRequest request, HostingOptions hosting)
     {
         var baseUrl = hosting.PublicUrl?.TrimEnd('/') ?? $"{request.Scheme}://{request.Host}";
-        return $"{baseUrl}{CloudRoutes.Files}/{file.Name}?token={Uri.EscapeDataString(file.DownloadToken)}";
+        return $"{baseUrl}{CloudRoutes.Files}/{file.Name}?token={Uri.EscapeDataString(tokens.DownloadTokenOf(file.Name, file.TokenSalt))}";
     }
 }

@@ -21,12 +21,14 @@ public sealed class BackendStores : IAsyncDisposable
         var matches = new SqlMatchStore(connector);
         var crashReports = new SqlCrashReportStore(connector);
         var friendAnswers = new SqlFriendAnswerStore(connector);
+        var ledger = new SqlLedgerStore(connector);
         FriendAnswers = friendAnswers;
+        Ledger = ledger;
         Accounts = accounts;
         Files = files;
         Matches = matches;
         CrashReports = crashReports;
-        stores = [database, accounts, pushDevices, files, crashReports, matches, friendAnswers];
+        stores = [database, accounts, pushDevices, files, crashReports, matches, friendAnswers, ledger];
     }
 
     public IAccountStore Accounts { get; }
@@ -42,6 +44,8 @@ public sealed class BackendStores : IAsyncDisposable
     public ICrashReportStore CrashReports { get; }
 
     public IFriendAnswerStore FriendAnswers { get; }
+
+    public ILedgerStore Ledger { get; }
 
     /// <summary>The stores in one SQLite file (created when missing).</summary>
     public static BackendStores OnSqlite(string filePath)

@@ -2,7 +2,10 @@ using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Stores;
 
-/// <summary>Accounts, the sign-in providers linked to them, and their refresh tokens (hashed).</summary>
+/// <summary>
+/// Accounts, the sign-in providers linked to them, and their refresh tokens (hashed), each in the chain
+/// of tokens one sign-in went through.
+/// </summary>
 public interface IAccountStore
 {
     Task CreateAccountAsync(string userId, long createdMs, CancellationToken ct = default);
@@ -14,10 +17,26 @@ public interface IAccountStore
 
     Task<string?> FindAccountByProviderAsync(string providerId, string providerUserId, CancellationToken ct = default);
 
+    /// <summary>Rewrites the name, email and photo the provider gives, on the account and on its link to that provider.</summary>
+    Task UpdateProfileAsync(string userId, string providerUserId, ProviderRecord profile, CancellationToken ct = default);
+
+    /// <summary>Lets the account <paramref name="toUserId"/> carry the lists of <paramref name="fromUserId"/> over until expiresMs.</summary>
+    Task RecordMergeGrantAsync(string fromUserId, string toUserId, long expiresMs, CancellationToken ct = default);
+
+    /// <summary>The accounts whose lists <paramref name="toUserId"/> may carry over at nowMs.</summary>
+    Task<IReadOnlyList<string>> FindMergeSourcesAsync(string toUserId, long nowMs, CancellationToken ct = default);
+
+    /// <summary>Stores the refresh token of a new sign-in, the first of its chain.</summary>
     Task StoreRefreshTokenAsync(string tokenHash, string userId, long expiresMs, CancellationToken ct = default);
 
-    /// <summary>The account of a refresh token that is neither revoked nor expired at nowMs.</summary>
-    Task<string?> FindRefreshTokenAsync(string tokenHash, long nowMs, CancellationToken ct = default);
+    /// <summary>
+    /// Exchanges a live refresh token for its successor (stored with successorExpiresMs) in one transaction.
+    /// A token exchanged earlier answers <see cref="RefreshUse.WithinGrace"/> up to graceMs after its
+    /// exchange, and after that revokes every token of its chain (<see cref="RefreshUse.Reused"/>).
+    /// </summary>
+    Task<RefreshRotation> RotateRefreshTokenAsync(string tokenHash, string successorHash, long nowMs, long graceMs, long successorExpiresMs,
+        CancellationToken ct = default);
 
+    /// <summary>Revokes the token and every other token of its chain (a sign-out).</summary>
     Task RevokeRefreshTokenAsync(string tokenHash, CancellationToken ct = default);
 }

@@ -20,5 +20,13 @@ public interface IDatabaseStore
     /// </summary>
     Task<bool> WriteAsync(IReadOnlyList<string> keys, JsonNode? value, Func<JsonNode?, bool>? precondition = null, CancellationToken ct = default);
 
+    /// <summary>
+    /// Changes the record top/child inside one write transaction that excludes every other writer of it:
+    /// change sees the stored record (null when absent) and the transaction, which other stores of the same
+    /// database may write in too, and decides what to store. The change is announced at changedKeys.
+    /// </summary>
+    Task<T> ChangeRecordAsync<T>(string top, string child, IReadOnlyList<string> changedKeys,
+        Func<JsonNode?, WriteScope, Task<RecordChange<T>>> change, CancellationToken ct = default);
+
     Task<bool> IsTreeEmptyAsync(CancellationToken ct = default);
 }

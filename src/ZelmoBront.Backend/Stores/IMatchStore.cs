@@ -30,4 +30,7 @@ public interface IMatchStore
     Task AddMatchPlayerAsync(string networkId, string userId, CancellationToken ct = default);
 
     Task<bool> IsMatchPlayerAsync(string networkId, string userId, CancellationToken ct = default);
+
+    /// <summary>The matches whose host is at the relay and in which the user was given a seat.</summary>
+    Task<IReadOnlyList<MatchRecord>> LiveMatchesOfPlayerAsync(string userId, CancellationToken ct = default);
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Stores;
@@ -32,6 +33,22 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
             user_id TEXT NOT NULL,
             expires_ms BIGINT NOT NULL,
             revoked INTEGER NOT NULL DEFAULT 0)
+        """,
+        // The chain a token belongs to (the hash of the sign-in's first token) and when it was exchanged for
+        // its successor. Tokens stored before chains existed have no row here and start a chain of their own.
+        """
+        CREATE TABLE IF NOT EXISTS refresh_token_chains (
+            token_hash TEXT PRIMARY KEY,
+            chain_id TEXT NOT NULL,
+            rotated_ms BIGINT)
+        """,
+        "CREATE INDEX IF NOT EXISTS refresh_token_chains_by_chain ON refresh_token_chains (chain_id)",
+        """
+        CREATE TABLE IF NOT EXISTS merge_grants (
+            from_user_id TEXT NOT NULL,
+            to_user_id TEXT NOT NULL,
+            expires_ms BIGINT NOT NULL,
+            PRIMARY KEY (to_user_id, from_user_id))
         """,
     ];
 
@@ -91,24 +108,113 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
         return await cmd.ExecuteScalarAsync(ct) as string;
     }
 
+    public async Task UpdateProfileAsync(string userId, string providerUserId, ProviderRecord profile, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecAsync(conn, null, "UPDATE accounts SET display_name = @n, email = @e, photo_url = @ph WHERE user_id = @u", ct,
+            ("@u", userId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl));
+        await ExecAsync(conn, null,
+            "UPDATE account_providers SET display_name = @n, email = @e, photo_url = @ph WHERE provider_id = @p AND provider_user_id = @pu AND user_id = @u", ct,
+            ("@u", userId), ("@p", profile.ProviderId), ("@pu", providerUserId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl));
+    }
+
+    public async Task RecordMergeGrantAsync(string fromUserId, string toUserId, long expiresMs, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecAsync(conn, null, """
+            INSERT INTO merge_grants (from_user_id, to_user_id, expires_ms) VALUES (@f, @t, @e)
+            ON CONFLICT (to_user_id, from_user_id) DO UPDATE SET expires_ms = excluded.expires_ms
+            """, ct, ("@f", fromUserId), ("@t", toUserId), ("@e", expiresMs));
+    }
+
+    public async Task<IReadOnlyList<string>> FindMergeSourcesAsync(string toUserId, long nowMs, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, "SELECT from_user_id FROM merge_grants WHERE to_user_id = @t AND expires_ms > @now ORDER BY from_user_id",
+            ("@t", toUserId), ("@now", nowMs));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var sources = new List<string>();
+        while (await reader.ReadAsync(ct))
+        {
+            sources.Add(reader.GetString(0));
+        }
+        return sources;
+    }
+
     public async Task StoreRefreshTokenAsync(string tokenHash, string userId, long expiresMs, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "INSERT INTO refresh_tokens (token_hash, user_id, expires_ms, revoked) VALUES (@h, @u, @e, 0)", ct,
-            ("@h", tokenHash), ("@u", userId), ("@e", expiresMs));
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        await InsertTokenAsync(conn, tx, tokenHash, tokenHash, userId, expiresMs, ct);
+        await tx.CommitAsync(ct);
     }
 
-    public async Task<string?> FindRefreshTokenAsync(string tokenHash, long nowMs, CancellationToken ct = default)
+    public async Task<RefreshRotation> RotateRefreshTokenAsync(string tokenHash, string successorHash, long nowMs, long graceMs, long successorExpiresMs,
+        CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, null, "SELECT user_id FROM refresh_tokens WHERE token_hash = @h AND revoked = 0 AND expires_ms > @now",
-            ("@h", tokenHash), ("@now", nowMs));
-        return await cmd.ExecuteScalarAsync(ct) as string;
+        // On SQLite this takes the write lock at once, so two exchanges of one token run one after the other;
+        // on PostgreSQL the conditional update below makes the second wait for the first and then find it done.
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        string userId, chainId;
+        await using (var cmd = Command(conn, tx,
+            """
+            SELECT t.user_id, c.chain_id FROM refresh_tokens t LEFT JOIN refresh_token_chains c ON c.token_hash = t.token_hash
+            WHERE t.token_hash = @h AND t.revoked = 0 AND t.expires_ms > @now
+            """, ("@h", tokenHash), ("@now", nowMs)))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+            {
+                return new RefreshRotation(RefreshUse.Refused, null);
+            }
+            userId = reader.GetString(0);
+            chainId = reader.IsDBNull(1) ? tokenHash : reader.GetString(1);
+        }
+        await ExecAsync(conn, tx, "INSERT INTO refresh_token_chains (token_hash, chain_id, rotated_ms) VALUES (@h, @h, NULL) ON CONFLICT (token_hash) DO NOTHING", ct,
+            ("@h", tokenHash));
+        var exchanged = await ExecAsync(conn, tx, "UPDATE refresh_token_chains SET rotated_ms = @now WHERE token_hash = @h AND rotated_ms IS NULL", ct,
+            ("@now", nowMs), ("@h", tokenHash));
+        if (exchanged == 1)
+        {
+            await InsertTokenAsync(conn, tx, successorHash, chainId, userId, successorExpiresMs, ct);
+            await tx.CommitAsync(ct);
+            return new RefreshRotation(RefreshUse.Rotated, userId);
+        }
+        await using (var cmd = Command(conn, tx, "SELECT rotated_ms FROM refresh_token_chains WHERE token_hash = @h", ("@h", tokenHash)))
+        {
+            var rotatedMs = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            if (nowMs - rotatedMs <= graceMs)
+            {
+                return new RefreshRotation(RefreshUse.WithinGrace, userId);
+            }
+        }
+        await RevokeChainAsync(conn, tx, chainId, ct);
+        await tx.CommitAsync(ct);
+        return new RefreshRotation(RefreshUse.Reused, userId);
     }
 
     public async Task RevokeRefreshTokenAsync(string tokenHash, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "UPDATE refresh_tokens SET revoked = 1 WHERE token_hash = @h", ct, ("@h", tokenHash));
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        await using (var cmd = Command(conn, tx, "SELECT chain_id FROM refresh_token_chains WHERE token_hash = @h", ("@h", tokenHash)))
+        {
+            await RevokeChainAsync(conn, tx, await cmd.ExecuteScalarAsync(ct) as string ?? tokenHash, ct);
+        }
+        await ExecAsync(conn, tx, "UPDATE refresh_tokens SET revoked = 1 WHERE token_hash = @h", ct, ("@h", tokenHash));
+        await tx.CommitAsync(ct);
     }
+
+    private static async Task InsertTokenAsync(DbConnection conn, DbTransaction tx, string tokenHash, string chainId, string userId, long expiresMs, CancellationToken ct)
+    {
+        await ExecAsync(conn, tx, "INSERT INTO refresh_tokens (token_hash, user_id, expires_ms, revoked) VALUES (@h, @u, @e, 0)", ct,
+            ("@h", tokenHash), ("@u", userId), ("@e", expiresMs));
+        await ExecAsync(conn, tx, "INSERT INTO refresh_token_chains (token_hash, chain_id, rotated_ms) VALUES (@h, @c, NULL)", ct,
+            ("@h", tokenHash), ("@c", chainId));
+    }
+
+    private static Task<int> RevokeChainAsync(DbConnection conn, DbTransaction tx, string chainId, CancellationToken ct) =>
+        ExecAsync(conn, tx, "UPDATE refresh_tokens SET revoked = 1 WHERE token_hash IN (SELECT token_hash FROM refresh_token_chains WHERE chain_id = @c)", ct,
+            ("@c", chainId));
 }

@@ -25,6 +25,13 @@ public sealed class SqlCrashReportStore(SqlConnector connector) : SqlStore(conne
         await tx.CommitAsync(ct);
     }
 
+    public async Task<int> CountCrashReportsAsync(string userId, long sinceMs, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, "SELECT COUNT(*) FROM crash_reports WHERE user_id = @u AND at_ms >= @since", ("@u", userId), ("@since", sinceMs));
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public async Task<IReadOnlyList<CrashReportRow>> ReadCrashReportsAsync(string? userId, int limit, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);

@@ -193,6 +193,28 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
         return true;
     }
 
+    public async Task<T> ChangeRecordAsync<T>(string top, string child, IReadOnlyList<string> changedKeys,
+        Func<JsonNode?, WriteScope, Task<RecordChange<T>>> change, CancellationToken ct = default)
+    {
+        RecordChange<T> decided;
+        await using (var scope = await BeginWriteAsync([top, child], ct))
+        {
+            var stored = await ReadRecordAsync(scope.Connection, scope.Transaction, top, child, ct);
+            decided = await change(stored, scope);
+            if (!decided.Write || decided.Record is null)
+            {
+                await scope.Transaction.RollbackAsync(ct);
+                return decided.Result;
+            }
+            await ExecAsync(scope.Connection, scope.Transaction, "DELETE FROM nodes WHERE top = @top AND child = @child", ct, ("@top", top), ("@child", ScalarChild));
+            await PutRecordAsync(scope.Connection, scope.Transaction, top, child, decided.Record, ct);
+            await BeforeCommitAsync(scope, changedKeys, ct);
+            await scope.Transaction.CommitAsync(ct);
+        }
+        AfterCommit(changedKeys);
+        return decided.Result;
+    }
+
     private static async Task WriteTopAsync(DbConnection conn, DbTransaction tx, string top, JsonNode? value, CancellationToken ct)
     {
         if (value is JsonObject obj)

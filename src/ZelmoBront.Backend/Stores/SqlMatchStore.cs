@@ -136,6 +136,25 @@ public sealed class SqlMatchStore(SqlConnector connector) : SqlStore(connector),
         return await cmd.ExecuteScalarAsync(ct) is not null;
     }
 
+    public async Task<IReadOnlyList<MatchRecord>> LiveMatchesOfPlayerAsync(string userId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            $"""
+            SELECT {MatchColumns} FROM matches
+            WHERE host_connected = 1 AND network_id IN (SELECT network_id FROM match_players WHERE user_id = @u)
+            ORDER BY created_ms, network_id
+            """,
+            ("@u", userId));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var matches = new List<MatchRecord>();
+        while (await reader.ReadAsync(ct))
+        {
+            matches.Add(ReadMatch(reader));
+        }
+        return matches;
+    }
+
     // Names are compared in any case; folding here rather than in SQL keeps both databases in agreement beyond ASCII.
     private static string Fold(string name) => name.ToLowerInvariant();
 

@@ -4,7 +4,8 @@ namespace ZelmoBront.Backend.Stores;
 
 /// <summary>
 /// What every feature store on a SQL database has: the shared connector and the tables it owns, created
-/// when missing. Tables are never altered, so an existing data folder or database keeps its data.
+/// when missing. Tables are never altered, so an existing data folder or database keeps its data; a
+/// store whose layout changed makes a new table and moves the old rows there (<see cref="MigrateAsync"/>).
 /// </summary>
 public abstract class SqlStore(SqlConnector connector)
 {
@@ -20,7 +21,11 @@ public abstract class SqlStore(SqlConnector connector)
         {
             await SqlCommands.ExecAsync(conn, null, sql, ct);
         }
+        await MigrateAsync(conn, ct);
     }
+
+    /// <summary>Moves rows a store kept in an earlier layout into its present tables; runs after the schema is made.</summary>
+    protected virtual Task MigrateAsync(DbConnection conn, CancellationToken ct) => Task.CompletedTask;
 
     protected Task<DbConnection> OpenAsync(CancellationToken ct) => Connector.OpenAsync(ct);
 

@@ -1,10 +1,11 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Stores;
 
 /// <summary>
-/// One SQLite file in WAL mode. The file belongs to one backend process, so writes that must not
+/// One SQLite file in WAL mode, readable by its owner only, in a folder of the owner's only. The file belongs to one backend process, so writes that must not
 /// interleave are serialised in the process by <see cref="WriteLock"/>.
 /// </summary>
 public sealed class SqliteConnector : SqlConnector
@@ -16,8 +17,13 @@ public sealed class SqliteConnector : SqlConnector
         var directory = Path.GetDirectoryName(Path.GetFullPath(filePath));
         if (!string.IsNullOrEmpty(directory))
         {
-            Directory.CreateDirectory(directory);
+            OwnerOnly.Folder(directory);
         }
+        // SQLite gives its -wal and -shm files the mode of the database file, so an owner-only database
+        // file made before the first open keeps all three private; files of an older run are tightened.
+        OwnerOnly.EnsureFile(filePath);
+        OwnerOnly.Restrict(filePath + "-wal");
+        OwnerOnly.Restrict(filePath + "-shm");
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
@@ -47,7 +53,9 @@ public sealed class SqliteConnector : SqlConnector
     public override ValueTask DisposeAsync()
     {
         WriteLock.Dispose();
-        SqliteConnection.ClearAllPools();
+        // This file's pooled connections only: other stores in the process (tests, a window's bots) keep theirs.
+        using var pooled = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(pooled);
         return ValueTask.CompletedTask;
     }
 }

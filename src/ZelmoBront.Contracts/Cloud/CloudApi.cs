@@ -9,6 +9,10 @@ public static class CloudRoutes
     public const string Refresh = "/v1/auth/refresh";
     public const string SignOut = "/v1/auth/signout";
     public const string Me = "/v1/auth/me";
+    /// <summary>Signs in with a Google ID token (<see cref="ProviderSignInRequest"/>); a guest's access token, when sent, lets its lists be carried over.</summary>
+    public const string GoogleSignIn = "/v1/auth/google";
+    /// <summary>Signs in with a Facebook access token, as <see cref="GoogleSignIn"/> does with Google's.</summary>
+    public const string FacebookSignIn = "/v1/auth/facebook";
     /// <summary>Followed by the database path; GET reads, PUT replaces by the body's JSON, DELETE removes.</summary>
     public const string Database = "/v1/db";
     public const string ClaimGuestNumber = "/v1/guest-number/claim";
@@ -64,6 +68,9 @@ public sealed record AccountInfo(string UserId, string DisplayName, string Email
 public sealed record SignInResponse(AccountInfo User, string IdToken, int ExpiresInSeconds, string RefreshToken);
 
 public sealed record RefreshRequest(string RefreshToken);
+
+/// <summary>The provider's token: a Google ID token or a Facebook access token.</summary>
+public sealed record ProviderSignInRequest(string Token);
 
 public sealed record ErrorResponse(string Error);
 

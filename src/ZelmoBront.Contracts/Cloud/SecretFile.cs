@@ -6,12 +6,7 @@ public static class SecretFile
     public static void Write(string path, string contents)
     {
         var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        using (var stream = new FileStream(temp, options))
+        using (var stream = new FileStream(temp, OwnerOnly.NewFile()))
         using (var writer = new StreamWriter(stream))
         {
             writer.Write(contents);

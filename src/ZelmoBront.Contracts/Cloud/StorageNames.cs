@@ -27,16 +27,26 @@ public static partial class StorageNames
         !IsWellFormed(name) ? Kind.None : name.StartsWith("images/", StringComparison.Ordinal) ? Kind.Image : Kind.Audio;
 
     /// <summary>True when the user may write the object: its own photo and voice names, or the no-user names.</summary>
-    public static bool MayWrite(string userId, string name)
+    public static bool MayWrite(string userId, string name) => IdOf(name) is { } id && (id == userId || NoUser().IsMatch(id));
+
+    /// <summary>The user whose own photo or voice name this is; null for a no-user name or one that is not well formed.</summary>
+    public static string? OwnerOf(string name) => IdOf(name) is { } id && !NoUser().IsMatch(id) ? id : null;
+
+    public static bool IsNoUserName(string name) => IdOf(name) is { } id && NoUser().IsMatch(id);
+
+    /// <summary>The no-user name of the same kind as name with another number (10 to 9999).</summary>
+    public static string WithNoUserNumber(string name, int number)
     {
-        var id = KindOf(name) switch
-        {
-            Kind.Image => name["images/".Length..],
-            Kind.Audio => name["audios/".Length..^".wav".Length],
-            _ => null,
-        };
-        return id is not null && (id == userId || NoUser().IsMatch(id));
+        var id = "nouser" + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + "idfoundforvoice";
+        return KindOf(name) == Kind.Image ? "images/" + id : "audios/" + id + ".wav";
     }
+
+    private static string? IdOf(string name) => KindOf(name) switch
+    {
+        Kind.Image => name["images/".Length..],
+        Kind.Audio => name["audios/".Length..^".wav".Length],
+        _ => null,
+    };
 
     public static bool IsJpeg(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
 

@@ -52,6 +52,20 @@ public sealed record UserData(
     public static UserData FromAccount(string userId, string displayName, string email, string photoUrl) =>
         new() { UserId = userId, DisplayName = displayName, Email = email, PhotoUrl = photoUrl, Coins = StartingCoins };
 
+    /// <summary>
+    /// This record with the counters of an earlier one (none: unchanged): a record written to mend an unsound
+    /// one keeps the balance, experience and games the user had.
+    /// </summary>
+    public UserData WithCountersOf(UserData? earlier) => earlier is null ? this : this with
+    {
+        TotalEarnings = earlier.TotalEarnings,
+        Coins = earlier.Coins,
+        GamesPlayed = earlier.GamesPlayed,
+        GamesWon = earlier.GamesWon,
+        GamesLost = earlier.GamesLost,
+        Experience = earlier.Experience,
+    };
+
     /// <summary>The field stored under this key, or null.</summary>
     public static UserDataField? FindField(string name)
     {

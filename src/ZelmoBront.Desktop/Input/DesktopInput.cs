@@ -83,6 +83,8 @@ internal sealed class DesktopInput
             }
         }
         var (x, y) = box.ToCanvas(mouse.X, mouse.Y);
+        // A held button drags the list it was pressed on.
+        if (pointerDown && (mouse.X != previousMouse.X || mouse.Y != previousMouse.Y)) router.PointerMove(x, y);
         var wheel = mouse.ScrollWheelValue - previousMouse.ScrollWheelValue;
         if (wheel != 0 && windowActive) router.Scroll(x, y, -wheel / 120f * ScrollPerNotch);
         previousMouse = mouse;

@@ -9,12 +9,29 @@ namespace ZelmoBront.Desktop.Platform;
 internal sealed class DesktopSystemServices(Action quit, IEngineLog log) : ISystemServices
 {
     private bool keepAwake;
+    private bool? canOpenUrls;
+
+    /// <summary>Windows and macOS always have an opener; elsewhere xdg-open must be on the path.</summary>
+    public bool CanOpenUrls => canOpenUrls ??= OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || IsOnPath("xdg-open");
+
+    public bool SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (SdlLibrary.SetClipboardText(text)) return true;
+        log.Warning("the clipboard could not be set (SDL not found or refused)");
+        return false;
+    }
 
     public bool OpenUrl(string address)
     {
         if (!WebAddress.TryParse(address, out var uri))
         {
             log.Warning("refused to open an address that is not http or https");
+            return false;
+        }
+        if (!CanOpenUrls)
+        {
+            log.Warning("no browser can be opened: xdg-open is not installed");
             return false;
         }
         try
@@ -34,6 +51,10 @@ internal sealed class DesktopSystemServices(Action quit, IEngineLog log) : ISyst
     }
 
     public void Quit() => quit();
+
+    private static bool IsOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(folder => File.Exists(Path.Combine(folder, program)));
 
     public bool KeepAwake
     {

@@ -20,6 +20,10 @@ internal static class SdlLibrary
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void AddEventWatchFunction(EventFilter filter, IntPtr userData);
 
+    /// <summary>SDL_SetClipboardText: 0 on success.</summary>
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int SetClipboardTextFunction([MarshalAs(UnmanagedType.LPUTF8Str)] string text);
+
     private static readonly string[] Names = ["SDL2", "libSDL2-2.0.so.0", "libSDL2-2.0.0.dylib", "SDL2.dll"];
 
     public static bool TryGet<T>(string function, out T? call) where T : Delegate
@@ -48,5 +52,12 @@ internal static class SdlLibrary
         if (!TryGet<AddEventWatchFunction>("SDL_AddEventWatch", out var add)) return false;
         add!(filter, IntPtr.Zero);
         return true;
+    }
+
+    /// <summary>Puts UTF-8 text on the clipboard through SDL; false when SDL is missing or refuses.</summary>
+    public static bool SetClipboardText(string text)
+    {
+        if (!TryGet<SetClipboardTextFunction>("SDL_SetClipboardText", out var set)) return false;
+        return set!(text) == 0;
     }
 }

@@ -31,6 +31,7 @@ internal sealed class TextureCache : IDisposable
     // One texture per file, whichever names lead to it.
     private readonly Dictionary<string, Texture2D?> files = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<ImageData, Texture2D?> images = new();
+    private readonly ConditionalWeakTable<ImageData, Texture2D?> roundImages = new();
     private readonly List<(WeakReference<ImageData> Key, Texture2D Texture)> imageTextures = [];
     private readonly Dictionary<int, Texture2D> circles = [];
     private int framesSinceSweep;
@@ -119,6 +120,40 @@ internal sealed class TextureCache : IDisposable
         }
         images.AddOrUpdate(image, texture);
         return texture;
+    }
+
+    /// <summary>
+    /// The runtime image cut to the circle inscribed in it (a photo in a round frame), with a smooth edge; made once
+    /// from the image's texture.
+    /// </summary>
+    public Texture2D? RoundImage(ImageData image)
+    {
+        if (roundImages.TryGetValue(image, out var cached)) return cached;
+        Texture2D? round = null;
+        if (Image(image) is { } square)
+        {
+            var (w, h) = (square.Width, square.Height);
+            var pixels = new Color[w * h];
+            square.GetData(pixels);
+            var r = Math.Min(w, h) / 2f;
+            var (cx, cy) = (w / 2f, h / 2f);
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    var dx = x + 0.5f - cx;
+                    var dy = y + 0.5f - cy;
+                    // Premultiplied pixels: the edge fades every channel alike.
+                    var cover = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                    if (cover < 1f) pixels[y * w + x] *= cover;
+                }
+            }
+            round = new Texture2D(graphics, w, h, false, SurfaceFormat.Color);
+            round.SetData(pixels);
+            imageTextures.Add((new WeakReference<ImageData>(image), round));
+        }
+        roundImages.AddOrUpdate(image, round);
+        return round;
     }
 
     /// <summary>A white disc of the given radius with a smooth edge, for rounded corners and circles.</summary>

@@ -173,7 +173,7 @@ internal sealed class WidgetRenderer : IDisposable
     private Texture2D? PictureTexture(Picture picture, out Slice? slice)
     {
         slice = null;
-        if (picture.Image is { } image) return textures.Image(image);
+        if (picture.Image is { } image) return picture.Round ? textures.RoundImage(image) : textures.Image(image);
         if (picture.Sprite is not { } name || textures.Sprite(name) is not { } asset) return null;
         slice = asset.Slice;
         return asset.Texture;

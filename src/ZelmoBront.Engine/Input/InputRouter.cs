@@ -18,8 +18,15 @@ public sealed class InputRouter
 {
     private readonly UiRoot ui;
     private readonly Action<Action> runOnDevice;
+    /// <summary>How far a press must move, in canvas units, before it drags the list under it instead of pressing.</summary>
+    public const float DragThreshold = 12;
+
     private Widget? pressed;
     private Widget? focused;
+    private ScrollList? dragList;
+    private bool dragging;
+    private float pressY;
+    private float dragY;
 
     // Input handlers run as part of the device's thread, so what they await resumes on the device.
     internal InputRouter(UiRoot ui, Action<Action> runOnDevice)
@@ -56,6 +63,38 @@ public sealed class InputRouter
         SetFocus(hit as TextInput);
         pressed = hit is { AcceptsPointer: true } ? hit : null;
         pressed?.OnPointerDown();
+        // A press on a list (on a row, or between rows) may turn into a drag of that list; under a dialog it cannot.
+        dragList = ListAround(hit ?? HitTestAny(x, y));
+        dragging = false;
+        pressY = dragY = y;
+    }
+
+    /// <summary>
+    /// The pointer moved while held: once it has moved past <see cref="DragThreshold"/> over a list, the list follows
+    /// it and the press it started on a row's control is given up, so a drag never clicks.
+    /// </summary>
+    public void PointerMove(float x, float y) => runOnDevice(() => DoPointerMove(y));
+
+    private void DoPointerMove(float y)
+    {
+        if (dragList is not { IsShown: true } list) return;
+        if (!dragging)
+        {
+            if (Math.Abs(y - pressY) < DragThreshold) return;
+            dragging = true;
+            pressed?.OnPointerUp(inside: false);
+            pressed = null;
+        }
+        // Dragging the content up shows what lies below it.
+        list.ScrollBy(dragY - y);
+        dragY = y;
+    }
+
+    private static ScrollList? ListAround(Widget? widget)
+    {
+        for (var w = widget; w is not null; w = w.Parent)
+            if (w is ScrollList list) return list;
+        return null;
     }
 
     public void PointerUp(float x, float y) => runOnDevice(() => DoPointerUp(x, y));
@@ -64,22 +103,14 @@ public sealed class InputRouter
     {
         var target = pressed;
         pressed = null;
+        dragList = null;
+        dragging = false;
         if (target is null) return;
         target.OnPointerUp(target.IsShown && target.ScreenBounds.Contains(x, y) && ReferenceEquals(HitTest(x, y), target));
     }
 
     /// <summary>Scrolls the list under the pointer.</summary>
-    public void Scroll(float x, float y, float delta)
-    {
-        for (var w = HitTestAny(x, y); w is not null; w = w.Parent)
-        {
-            if (w is ScrollList list)
-            {
-                list.ScrollBy(delta);
-                return;
-            }
-        }
-    }
+    public void Scroll(float x, float y, float delta) => runOnDevice(() => ListAround(HitTestAny(x, y))?.ScrollBy(delta));
 
     public void Key(KeyCode key) => runOnDevice(() => DoKey(key));
 

@@ -1,4 +1,6 @@
+using System.Text;
 using Serilog;
+using Serilog.Sinks.File;
 
 namespace ZelmoBront.Engine.Logging;
 
@@ -43,10 +45,37 @@ public sealed class EngineLog : IEngineLog
         }
     }
 
-    /// <summary>A logger writing to a daily rolling file in <paramref name="folder"/>.</summary>
-    public static ILogger RollingFile(string folder, string fileName = "zelmobront-.log") =>
-        new LoggerConfiguration()
-            .WriteTo.File(Path.Combine(folder, fileName), rollingInterval: RollingInterval.Day,
-                retainedFileCountLimit: 7, fileSizeLimitBytes: 10_000_000, rollOnFileSizeLimit: true)
+    /// <summary>A logger writing to a daily rolling file in <paramref name="folder"/>; the folder and its files are the owner's only.</summary>
+    public static ILogger RollingFile(string folder, string fileName = "zelmobront-.log")
+    {
+        var full = Path.GetFullPath(folder);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(full);
+        }
+        else
+        {
+            Directory.CreateDirectory(full, OwnerOnlyFiles.FolderMode);
+            File.SetUnixFileMode(full, OwnerOnlyFiles.FolderMode);
+        }
+        return new LoggerConfiguration()
+            .WriteTo.File(Path.Combine(full, fileName), rollingInterval: RollingInterval.Day,
+                retainedFileCountLimit: 7, fileSizeLimitBytes: 10_000_000, rollOnFileSizeLimit: true, hooks: new OwnerOnlyFiles())
             .CreateLogger();
+    }
+
+    /// <summary>Makes each log file owner-only as it is opened: a log may name accounts and tables.</summary>
+    private sealed class OwnerOnlyFiles : FileLifecycleHooks
+    {
+        public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+        public override Stream OnFileOpened(string path, Stream underlyingStream, Encoding encoding)
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            return underlyingStream;
+        }
+    }
 }

@@ -12,9 +12,22 @@ public sealed class ScriptedSystemServices : ISystemServices
 
     public bool KeepAwake { get; set; }
 
+    /// <summary>Whether the system has a browser opener; a test sets it false to play a machine without one.</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
+    /// <summary>The text last put on the clipboard, or none.</summary>
+    public string? ClipboardText { get; private set; }
+
+    public bool SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ClipboardText = text;
+        return true;
+    }
+
     public bool OpenUrl(string address)
     {
-        if (!WebAddress.TryParse(address, out var uri)) return false;
+        if (!CanOpenUrls || !WebAddress.TryParse(address, out var uri)) return false;
         opened.Add(uri);
         return true;
     }

@@ -38,6 +38,9 @@ public sealed class Picture : Widget
     public float FillAmount { get; set => SetDrawn(ref field, value); } = 1f;
 
     public bool PreserveAspect { get; set => SetDrawn(ref field, value); } = true;
+
+    /// <summary>An image loaded at run time is drawn cut to the circle inscribed in it (a photo in a round frame).</summary>
+    public bool Round { get; set => SetDrawn(ref field, value); }
 }
 
 /// <summary>A button: clicked by a press and release over it while it is clickable.</summary>
@@ -196,8 +199,8 @@ public sealed class TextInput(string name, Rect bounds, string placeholder = "")
 }
 
 /// <summary>
-/// A vertical list that lays its items out top to bottom and scrolls them; items outside the viewport
-/// are not drawn and take no input.
+/// A vertical list that lays its items out top to bottom and scrolls them, by the wheel or by dragging; items outside
+/// the viewport are not drawn and take no input.
 /// </summary>
 public sealed class ScrollList(string name, Rect bounds) : Widget(name, bounds)
 {
@@ -209,16 +212,31 @@ public sealed class ScrollList(string name, Rect bounds) : Widget(name, bounds)
     public float ScrollOffset
     {
         get => offset;
-        set => offset = Math.Clamp(value, 0, MaxOffset);
+        set
+        {
+            var clamped = Math.Clamp(value, 0, MaxOffset);
+            if (clamped == offset) return;
+            offset = clamped;
+            Scrolled.Raise();
+        }
     }
+
+    /// <summary>
+    /// Where the view stands between the top (1) and the bottom (0) of the content; 1 while everything fits.
+    /// </summary>
+    public float VerticalNormalizedPosition => MaxOffset <= 0 ? 1 : 1 - offset / MaxOffset;
+
+    /// <summary>Raised whenever the scroll offset changes: by the wheel, a drag, or code.</summary>
+    public Notification Scrolled { get; } = new();
 
     public float ContentHeight => Children.Where(c => c.Visible).Sum(c => c.Bounds.Height + Spacing);
 
     public float MaxOffset => Math.Max(0, ContentHeight - Bounds.Height);
 
-    /// <summary>Places the items one under another at the current scroll offset.</summary>
+    /// <summary>Places the items one under another at the current scroll offset (kept inside the content).</summary>
     public void Layout()
     {
+        offset = Math.Clamp(offset, 0, MaxOffset);
         var y = -offset;
         foreach (var item in Children)
         {

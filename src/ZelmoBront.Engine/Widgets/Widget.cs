@@ -123,6 +123,15 @@ public abstract class Widget
         Parent.NoteDrawnChange();
     }
 
+    /// <summary>Moves the widget to the start of its parent's children: first in a list, drawn below its siblings.</summary>
+    public void SendToBack()
+    {
+        if (Parent is null || ReferenceEquals(Parent.children[0], this)) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+        Parent.NoteDrawnChange();
+    }
+
     public void Show() => SetVisible(true);
 
     public void Hide() => SetVisible(false);

@@ -139,6 +139,19 @@ public interface ICloudCrashReports
     Task UploadAsync(IReadOnlyList<string> lines);
 }
 
+/// <summary>
+/// The rewards the backend pays into the signed-in user's profile itself: the device asks for an offer of a
+/// kind (<see cref="RewardKinds"/>) when it shows the reward, and claims that offer once; the coins then
+/// reach the cached record through the profile listener. A refused call fails with a <see cref="CloudException"/>.
+/// </summary>
+public interface ICloudRewards
+{
+    Task<RewardOffer> RequestOfferAsync(string kind);
+
+    /// <summary>Claims an offer; a second claim of the same offer pays nothing.</summary>
+    Task<RewardClaimResponse> ClaimAsync(string kind, string offerId);
+}
+
 /// <summary>The cloud services of one device.</summary>
 public sealed class CloudServices(
     ICloudAuth auth,
@@ -147,6 +160,7 @@ public sealed class CloudServices(
     ICloudFunctions functions,
     ICloudMessaging messaging,
     ICloudCrashReports crashReports,
+    ICloudRewards rewards,
     IAsyncDisposable? owner = null) : IAsyncDisposable
 {
     public ICloudAuth Auth { get; } = auth;
@@ -160,6 +174,8 @@ public sealed class CloudServices(
     public ICloudMessaging Messaging { get; } = messaging;
 
     public ICloudCrashReports CrashReports { get; } = crashReports;
+
+    public ICloudRewards Rewards { get; } = rewards;
 
     /// <summary>The signed-in HTTP session when these services talk to a real backend; other services of that backend reuse it.</summary>
     internal Remote.CloudSession? RemoteSession { get; init; }

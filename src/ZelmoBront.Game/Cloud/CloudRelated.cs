@@ -1,5 +1,6 @@
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
+using ZelmoBront.Game.SignIn;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
 
@@ -30,6 +31,7 @@ public sealed class CloudRelated : Component
     private LobbyScreenSlot? lobby;
     private InventoryManager? inventory;
     private IReadOnlyList<IAccountListener> accountListeners = [];
+    private ProviderSignInState? providerSignIn;
 
     // Set once the client kit is ready: from then on the sign-in follows it.
     private ICloudAuth? auth;
@@ -49,9 +51,11 @@ public sealed class CloudRelated : Component
     /// <param name="lobbyScreen">Shows the loading and sign-in error popups.</param>
     /// <param name="profileListener">Started, with the other listeners, once the account is set up.</param>
     /// <param name="listeners">The other parts that follow the signed-in account.</param>
+    /// <param name="providerSignInState">Says when a provider sign-in, not this check, sets up a newly signed-in account.</param>
     public void Initialize(ICloudAuth signIn, UserPersistence userRecords, CloudDatabaseRelated guests, LobbyScreenSlot lobbyScreen,
-        InventoryManager profileListener, IReadOnlyList<IAccountListener> listeners)
+        InventoryManager profileListener, IReadOnlyList<IAccountListener> listeners, ProviderSignInState providerSignInState)
     {
+        ArgumentNullException.ThrowIfNull(providerSignInState);
         ArgumentNullException.ThrowIfNull(signIn);
         ArgumentNullException.ThrowIfNull(userRecords);
         ArgumentNullException.ThrowIfNull(guests);
@@ -64,6 +68,7 @@ public sealed class CloudRelated : Component
         lobby = lobbyScreen;
         inventory = profileListener;
         accountListeners = listeners;
+        providerSignIn = providerSignInState;
     }
 
     protected override void Start() => CheckDependencies(this.Required(cloudAuth));
@@ -151,6 +156,9 @@ public sealed class CloudRelated : Component
         User = current;
         if (!signedIn) return;
         Device.Log.Info("Signed in " + current!.UserId);
+        // A provider sign-in writes its account's record with the provider's name and starts its listeners itself;
+        // this check would find no record yet and spend a guest number on a "Guest" record for it.
+        if (this.Required(providerSignIn).IsRunning) return;
         CheckIfUserNotExistInDatabaseAndAssignDataToNewAnonymousUserAsync();
     }
 
@@ -165,9 +173,12 @@ public sealed class CloudRelated : Component
                 StartListeners();
                 return;
             }
+            // A record that is there but unsound (an empty name) is mended under a new guest name; its
+            // counters are the user's and stay, where a new guest's record would start again at 500 coins.
+            var unsound = await records.ReadOwnRecordAsync();
             var name = await this.Required(guestNames).HandleGuestNameGenerationAsync();
             if (auth?.CurrentUser is not { } current) return;
-            records.WriteNewUserToDatabase(UserData.Guest(current.UserId, name));
+            records.WriteNewUserToDatabase(UserData.Guest(current.UserId, name).WithCountersOf(unsound));
         }
         catch (Exception e) when (e is CloudException or CloudOperationStoppedException or HttpRequestException or OperationCanceledException)
         {
@@ -209,7 +220,8 @@ public sealed class CloudRelated : Component
         CheckDependencies(this.Required(cloudAuth));
     }
 
-    private void StartListeners() => LoginHandlersHelper.StartListeners(this.Required(inventory), accountListeners, Device.CrashLog);
+    /// <summary>Starts the signed-in account's listeners (also after a provider sign-in).</summary>
+    public void StartListeners() => LoginHandlersHelper.StartListeners(this.Required(inventory), accountListeners, Device.CrashLog);
 
     protected override void OnDestroy()
     {

@@ -1,17 +1,29 @@
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Ads;
+using ZelmoBront.Game.Scenes;
 using ZelmoBront.Game.Ui.Lobby;
 
 namespace ZelmoBront.Game.Cloud;
 
 /// <summary>
 /// Keeps the signed-in user's profile cached from a listener on users/&lt;uid&gt; and announces every
-/// delivery. One per device, kept across scenes.
+/// delivery; and times the lobby's interstitial, counting on while a table is played. One per device, kept
+/// across scenes.
 /// </summary>
 public sealed class InventoryManager : Component
 {
     public const double ListenerStartDelay = 2;
+
+    /// <summary>The lobby interstitial's timer advances in steps of this many seconds.</summary>
+    public const float InterstitialTimerStep = 15;
+
+    /// <summary>The timer is also checked this long after every scene load.</summary>
+    public const double InterstitialCheckAfterSceneLoad = 5;
+
+    /// <summary>A lobby interstitial is due once the timer has passed this many seconds.</summary>
+    public const float LobbyInterstitialInterval = 300;
 
     private ICloudAuth? auth;
     private IRealtimeDatabase? database;
@@ -19,14 +31,21 @@ public sealed class InventoryManager : Component
     private LobbyScreenSlot? lobby;
     private ILobbyController? lobbyController;
     private DatabaseReference? listening;
+    private IAdSdk? adSdk;
+    private int testAdsVersion;
+
+    /// <summary>Seconds since the last lobby interstitial was due.</summary>
+    public float TimeElapsed { get; private set; }
 
     /// <param name="cloudAuth">Says who is signed in: the listener follows that user's record.</param>
     /// <param name="cloudDatabase">Holds users/&lt;uid&gt;.</param>
     /// <param name="profile">The cache every delivery is written to and announced from.</param>
     /// <param name="lobbyScreen">Its loading popup is hidden once the listener is attached.</param>
     /// <param name="controller">Told when the listener starts, when the game has a lobby controller.</param>
+    /// <param name="ads">The ad SDK this first profile keeper starts, or none on a device that shows no ads.</param>
+    /// <param name="testAds">Non-zero opens the SDK's test screen as it starts.</param>
     public void Initialize(ICloudAuth cloudAuth, IRealtimeDatabase cloudDatabase, InventoryState profile, LobbyScreenSlot lobbyScreen,
-        ILobbyController? controller = null)
+        ILobbyController? controller = null, IAdSdk? ads = null, int testAds = 0)
     {
         ArgumentNullException.ThrowIfNull(cloudAuth);
         ArgumentNullException.ThrowIfNull(cloudDatabase);
@@ -37,12 +56,47 @@ public sealed class InventoryManager : Component
         inventory = profile;
         lobby = lobbyScreen;
         lobbyController = controller;
+        adSdk = ads;
+        testAdsVersion = testAds;
     }
 
     // The device's game makes one and hands it to whoever needs it; it lives across scene changes.
-    protected override void Awake() => GameObject.DontDestroyOnLoad();
+    protected override void Awake()
+    {
+        GameObject.DontDestroyOnLoad();
+        // From its making on: the lobby that makes it is loaded right after.
+        Subscribe(Device.Scenes.SceneLoaded, _ => Invoke(nameof(CheckLobbyInterstitial), InterstitialCheckAfterSceneLoad, CheckLobbyInterstitial));
+    }
 
-    protected override void Start() => this.Required(inventory);
+    protected override void Start()
+    {
+        this.Required(inventory);
+        this.Required(lobby);
+        if (adSdk is { } ads)
+        {
+            ads.Initialize();
+            if (testAdsVersion != 0) ads.OpenTestScreen();
+        }
+        InvokeRepeating(nameof(AddToTimeElapsed), InterstitialTimerStep, InterstitialTimerStep, AddToTimeElapsed);
+    }
+
+    /// <summary>Starts the lobby interstitial's wait afresh.</summary>
+    public void ResetTimeElapsed() => TimeElapsed = 0;
+
+    private void AddToTimeElapsed()
+    {
+        TimeElapsed += InterstitialTimerStep;
+        CheckLobbyInterstitial();
+    }
+
+    // Due or not, loaded or not: once past the interval the wait starts again, so an ad that failed to load
+    // is next tried a whole interval later.
+    private void CheckLobbyInterstitial()
+    {
+        if (this.Required(lobby).Current is null || TimeElapsed <= LobbyInterstitialInterval) return;
+        ResetTimeElapsed();
+        InterstitialAdComponent.Instance(Device)?.ShowAd(SceneType.Lobby);
+    }
 
     /// <summary>Starts (or restarts, for a newly signed-in account) the listener 2 s from now.</summary>
     public void StartListeningForUserValueChange()

@@ -41,13 +41,23 @@ public sealed class UserPersistence
         {
             return false;
         }
-        var snapshot = await ReadUserAsync(uid, "error 23: UserPersistence -> CheckIfUserExistsAndIsBugFreeInCloudDatabase -> task.IsFaulted");
-        if (!snapshot.Exists)
-        {
-            return false;
-        }
-        var user = UserDataJson.FromJson(snapshot.GetRawJsonValue());
+        var user = await ReadOwnRecordAsync();
         return user is not null && user.UserId == uid && user.DisplayName.Length > 0;
+    }
+
+    /// <summary>
+    /// The signed-in user's stored record as it stands, sound or not; none when absent or nobody is signed in.
+    /// A failed read logs code 23 and ends the task faulted.
+    /// </summary>
+    public async Task<UserData?> ReadOwnRecordAsync()
+    {
+        var uid = auth?.CurrentUser?.UserId;
+        if (string.IsNullOrEmpty(uid))
+        {
+            return null;
+        }
+        var snapshot = await ReadUserAsync(uid, "error 23: UserPersistence -> CheckIfUserExistsAndIsBugFreeInCloudDatabase -> task.IsFaulted");
+        return snapshot.Exists ? UserDataJson.FromJson(snapshot.GetRawJsonValue()) : null;
     }
 
     /// <summary>The profile at users/&lt;userId&gt; (the signed-in user's when userId is null); null when absent (code 26).</summary>

@@ -1,3 +1,4 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Timing;
@@ -11,7 +12,7 @@ namespace ZelmoBront.Game.Punishment;
 public sealed class ImageTaskForLoserPanel : Component
 {
     public const float SecondsToTakePhoto = 12;
-    public const int PenaltyCoins = -200;
+    public const int PenaltyCoins = -CoinsConfig.NoTaskPenalty;
 
     private const string PenaltyName = "PenaltyStep";
     private const string StopVoiceName = "StopVoiceLine";

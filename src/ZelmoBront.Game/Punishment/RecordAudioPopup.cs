@@ -1,4 +1,5 @@
 using System.Globalization;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Platform;
 using ZelmoBront.Engine.Scenes;
@@ -22,7 +23,7 @@ public sealed class RecordAudioPopup : Component
     public const double MinimumRecordingSeconds = 1.5;
 
     public const double BlinkSeconds = 0.33;
-    public const int PenaltyCoins = -200;
+    public const int PenaltyCoins = -CoinsConfig.NoTaskPenalty;
 
     public const string PressAndHoldText = "Press and Hold the mic to Record";
     public const string RecordingText = "Voice is being recorded";

@@ -1,3 +1,4 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Tables.Networking;
 
@@ -211,7 +212,7 @@ public sealed class TableState
     }
 
     /// <summary>What one approval adds to the loser's coins, and one disapproval takes.</summary>
-    public const int CoinsPerVerdict = 50;
+    public const int CoinsPerVerdict = CoinsConfig.CoinsPerVerdict;
 
     /// <summary>The player has given its verdict on the current game's loser.</summary>
     public bool HasGivenVerdict(uint player) => verdicts.Contains(player);

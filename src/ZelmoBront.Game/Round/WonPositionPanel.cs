@@ -1,4 +1,5 @@
 using System.Globalization;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;

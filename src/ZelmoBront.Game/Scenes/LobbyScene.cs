@@ -1,9 +1,13 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
+using ZelmoBront.Game.Ads;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Round;
+using ZelmoBront.Game.SignIn;
 using ZelmoBront.Game.Social;
+using ZelmoBront.Game.SocialUi;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
@@ -37,7 +41,7 @@ public static class LobbyScene
 
         canvas.Add(new Picture("LobbyBackground", new Rect(0, 0, Canvas.Width, Canvas.Height), "table-background") { PreserveAspect = false });
         var main = canvas.Add(new Panel("LobbyMain", new Rect(0, 0, Canvas.Width, Canvas.Height)));
-        BuildTopWidgets(main, root, services.Inventory);
+        var ownProfileButtons = BuildTopWidgets(main, root, services.Inventory, out var signUpBtn);
         main.Add(new Picture("LobbyLogo", Rect.Centered(960, 300, 900, 340), "logo"));
         var menu = main.Add(new Panel("LobbyMenu", Rect.Centered(960, 720, 1260, 420)));
         var createPublic = menu.Add(new Button("CreatePublicTableBtn", new Rect(0, 0, 600, 180), "PLAY ONLINE") { Sprite = "button-orange", FontSize = 54 });
@@ -46,6 +50,7 @@ public static class LobbyScene
         var joinPrivate = menu.Add(new Button("JoinPrivateTableBtn", new Rect(660, 230, 600, 150), "JOIN BY TABLE ID") { Sprite = "button-violet", FontSize = 46 });
         var settingsBtn = main.Add(new Button("SettingsBtn", new Rect(1790, 950, 100, 100)) { Sprite = "icon-settings" });
         var exitBtn = main.Add(new Button("ExitBtn", new Rect(30, 950, 100, 100)) { Sprite = "icon-exit" });
+        var shareBtn = main.Add(new Button("ShareWithFriendsBtn", new Rect(1670, 950, 100, 100)) { Sprite = "icon-share" });
         // With no popup open, Escape asks before leaving, as the exit button does.
         main.CancelButton = exitBtn;
 
@@ -64,7 +69,11 @@ public static class LobbyScene
         var insufficient = MessagePanel(popups, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least 100 coins to sit at a table. Come back after a win or watch a video for coins.");
         var exit = ConfirmPanel(popups, "AreYouSureExitPanel", "Leave the game?", out var confirmExit);
-        confirmExit.Clicked.Subscribe(device.Platform.System.Quit);
+        var firstTimeSignUp = SignUpPopup.BuildFirstTime(main, Ink);
+        var signUp = SignUpPopup.BuildSignUp(popups, Ink);
+        var enterName = root.AddComponent<EnterNamePopup>();
+        enterName.Build(popups, Rect.Centered(960, 540, 900, 460), Ink);
+        var versionPanel = GameVersionPanel(popups, out var update, out var leave);
         var error = root.AddComponent<ErrorMessagePopup>();
         error.Build(popups);
         var loading = root.AddComponent<LoadingPopup>();
@@ -73,11 +82,33 @@ public static class LobbyScene
         splash.Build(films);
         var demo = root.AddComponent<DemoVideo>();
         demo.Build(films);
-        demo.Panel.Hidden.Subscribe(() => device.Preferences.SetInt(CommonData.NotFirstTimeKeyName, 1));
 
         var push = root.AddComponent<PushNotificationsPopup>();
         push.Initialize(services.PushAnswers);
-        push.Build(notices, Rect.Centered(960, 310, 1000, 300), Ink);
+        push.Build(notices, Rect.Centered(960, 290, 1040, 250), Ink);
+
+        // A listed player's photo opens the profile through the lobby screen, which is made below.
+        LobbyUIManager? lobbyScreen = null;
+        var socialParts = SocialPanelParts.From(services, user => lobbyScreen!.ShowAndSetPlayerProfilePanel(user));
+        var social = root.AddComponent<FriendsOnlinePlayersPanel>();
+        // Below the top bar like the open tables, so the coins and the level stay readable.
+        social.Build(popups, new Rect(260, 170, 1400, 860), socialParts);
+        var playRequestsPopup = SocialPopup.Build(popups, "PlayRequestsListPopup", "Play Requests", new Rect(360, 170, 1200, 860));
+        var playRequests = root.AddComponent<PlayRequestsListPanel>();
+        playRequests.Initialize(socialParts);
+        playRequests.Build(playRequestsPopup, "PlayRequestsListPanel", new Rect(40, 130, 1120, 660), new Rect(0, 0, 1120, 660), playRequestsPopup);
+        var individualRequest = root.AddComponent<IndividualFriendRequestPanel>();
+        individualRequest.Initialize(services.FriendRequests);
+        individualRequest.Build(popups, Rect.Centered(960, 560, 1000, 620));
+
+        // Built after the lists, so that a profile opened from a row lies above its list.
+        var profile = root.AddComponent<PlayerProfilePanel>();
+        profile.Initialize(services.Inventory, new FriendshipParts(services.Friends, services.FriendRequests));
+        profile.Build(popups, Ink);
+
+        var share = root.AddComponent<ShareWithFriendsPopup>();
+        share.Initialize(services.ShareParts);
+        share.Build(popups, Ink);
 
         var lobby = root.AddComponent<LobbyUIManager>();
         lobby.Initialize(new LobbyManagerData
@@ -94,7 +125,28 @@ public static class LobbyScene
             SplashScreen = splash,
             DemoVideo = demo,
             PushNotificationsPopup = push,
-        }, services.Sound);
+            PlayerProfilePanel = profile,
+            ViewFriendRequestsPopup = social,
+            IndividualFriendRequestsPanel = individualRequest,
+            PlayRequestsListPanel = playRequests,
+            PlayRequestsListPopup = playRequestsPopup,
+            ShareWithFriendsPopup = share,
+            FirstTimeSignUpPopup = firstTimeSignUp,
+            SignupPopup = signUp,
+            EnterNamePopup = enterName,
+            CurrentGameVersionCheckPanel = versionPanel,
+        }, services.Sound, services.Inventory);
+        lobbyScreen = lobby;
+        BuildSocialButtons(main, root, services, lobby);
+        var controller = root.AddComponent<LobbyManager>();
+        controller.Initialize(new LobbyManagerParts(lobby, services.Users, services.Cloud.Database,
+            services.PlayRequestsState, () => services.PlayRequestsListenerIfMade,
+            device.Platform.System, services.Settings, new NoInAppUpdates()));
+        scene.Own(services.LobbyController.Show(controller));
+        WireSignIn(services, lobby, controller, signUpBtn);
+        confirmExit.Clicked.Subscribe(controller.ExitGame);
+        update.Clicked.Subscribe(controller.GoToPlayStore);
+        leave.Clicked.Subscribe(controller.ExitGame);
         scene.Own(services.PushMessages.OnPushMessageReceived.Subscribe(message =>
         {
             if (!message.AtTable) lobby.ShowAndSetPushNotificationsPopup(message.Title, message.Body, message.SenderId);
@@ -117,6 +169,10 @@ public static class LobbyScene
         joinPrivate.Clicked.Subscribe(lobby.ShowPrivateTableJoinPanel);
         settingsBtn.Clicked.Subscribe(lobby.ShowSettingsPopup);
         exitBtn.Clicked.Subscribe(lobby.ShowAreYouSureExitPanel);
+        shareBtn.Clicked.Subscribe(() => lobby.ShowShareWithFriendsPopup(false));
+        foreach (var button in ownProfileButtons) button.Clicked.Subscribe(lobby.ShowAndSetPlayerProfilePaneLobby);
+
+        if (services.Ads is { } ads) AddAds(services, ads, root, main);
 
         var launch = services.Launch;
         if (!launch.SplashShown)
@@ -126,7 +182,79 @@ public static class LobbyScene
         }
     }
 
-    private static void BuildTopWidgets(Panel main, GameObject root, InventoryState inventory)
+    // The banner comes 6 s after the lobby starts; the video button sits at the right of the logo, under the coins it pays.
+    private static void AddAds(GameServices services, IAdSdk ads, GameObject root, Panel main)
+    {
+        root.AddComponent<AdBottomBanner>().Initialize(ads, services.AdUnit(AdKind.Banner), isLobby: true);
+        var rewarded = root.AddComponent<RewardedAdsButton>();
+        rewarded.Initialize(ads, services.AdUnit(AdKind.Rewarded), services.Inventory, services.HelperRoutines, services.LobbyScreen, tableScreen: null);
+        rewarded.MyButton = main.Add(new Button("RewardedVideoBtn", new Rect(1440, 200, 440, 110), "WATCH VIDEO +300") { Sprite = "button-green", FontSize = 36 });
+    }
+
+    /// <summary>The friends, friend-requests and play-requests buttons beside the settings, the two request buttons with badges.</summary>
+    private static void BuildSocialButtons(Panel main, GameObject root, GameServices services, LobbyUIManager lobby)
+    {
+        var social = lobby.LobbyManagerData.ViewFriendRequestsPopup;
+        var friendsBtn = main.Add(new Button("FriendsBtn", new Rect(1310, 950, 100, 100)) { Sprite = "icon-friends" });
+        friendsBtn.Clicked.Subscribe(() =>
+        {
+            lobby.ShowViewRequestsPopup();
+            social.HandleFriendsBtnClick();
+        });
+        var requestsBtn = main.Add(new Button("FriendRequestsBtn", new Rect(1430, 950, 100, 100)) { Sprite = "icon-friend-requests" });
+        requestsBtn.Clicked.Subscribe(() =>
+        {
+            lobby.ShowViewRequestsPopup();
+            social.HandleFriendRequestsBtnClick();
+        });
+        var requestsBadge = requestsBtn.Add(new Picture("FriendRequestsBadge", new Rect(66, -6, 40, 40), "badge-dot"));
+        root.AddComponent<FriendRequestsBtn>().Initialize(requestsBadge, services.Friends);
+        var playRequestsBtn = main.Add(new Button("PlayRequestsBtn", new Rect(1550, 950, 100, 100)) { Sprite = "icon-play-requests" });
+        var playBadge = playRequestsBtn.Add(new Picture("PlayRequestsBadge", new Rect(66, -6, 40, 40), "badge-dot"));
+        root.AddComponent<PlayRequestsBtn>().Initialize(playRequestsBtn, playBadge, services.PlayRequestsState, lobby.ShowPlayRequestsListPanel);
+    }
+
+    /// <summary>The sign-in controls: the first-run card, the sign-up popup, the top bar's SIGN UP and the settings' CONNECT.</summary>
+    private static void WireSignIn(GameServices services, LobbyUIManager lobby, LobbyManager controller, Button signUpBtn)
+    {
+        var data = lobby.LobbyManagerData;
+        var firstTime = data.FirstTimeSignUpPopup;
+        firstTime.Answered.Subscribe(controller.SetNotFirstTimeOpenGameToTrue);
+        firstTime.EnterNameButton!.Clicked.Subscribe(lobby.ShowEnterNamePopup);
+        // The handlers come with the device's first lobby; a lobby laid out alone (tests, tools) has none to reach.
+        foreach (var popup in new[] { firstTime, data.SignupPopup })
+        {
+            popup.GoogleButton.Clicked.Subscribe(() => services.GoogleLogin.GoogleLogin());
+            popup.FacebookButton.Clicked.Subscribe(() => services.FacebookLogin.FacebookLogin());
+        }
+        data.EnterNamePopup.Initialize(lobby, controller.HandleNameEntered);
+        signUpBtn.Clicked.Subscribe(lobby.ShowSignUpPopup);
+        data.SettingsPopup.ConnectBtn.Clicked.Subscribe(lobby.ShowSignUpPopup);
+    }
+
+    private static Panel GameVersionPanel(Widget parent, out Button update, out Button exit)
+    {
+        var panel = parent.Add(new Panel("GameVersionPanel", Rect.Centered(960, 540, 1000, 520)) { Sprite = "panel-popup", Modal = true });
+        panel.Add(new Label("GameVersionTitle", new Rect(40, 40, 920, 80), "A New Version Is Out") { FontSize = 52, Bold = true, Color = Ink });
+        panel.Add(new Label("GameVersionMessage", new Rect(60, 140, 880, 180), "Update Zelmo Bront to keep playing with everyone.")
+        {
+            FontSize = 38,
+            Wrap = true,
+            Color = Ink,
+        });
+        update = panel.Add(new Button("GameVersionUpdateBtn", new Rect(140, 360, 320, 120), "UPDATE") { Sprite = "button-green" });
+        exit = panel.Add(new Button("GameVersionExitBtn", new Rect(540, 360, 320, 120), "EXIT") { Sprite = "button-red" });
+        panel.DefaultButton = update;
+        panel.Hide();
+        Dialogs.DimBehind(panel);
+        return panel;
+    }
+
+    /// <summary>
+    /// Lays out the top bar; returns the controls over the user's name and photo, which open the own profile, and
+    /// the SIGN UP button.
+    /// </summary>
+    private static Button[] BuildTopWidgets(Panel main, GameObject root, InventoryState inventory, out Button signUpBtn)
     {
         var bar = main.Add(new Panel("TopBar", new Rect(0, 0, Canvas.Width, 140)) { Background = Ink.WithAlpha(170) });
         var experience = root.AddComponent<TopLeftExperienceUI>();
@@ -151,8 +279,13 @@ public static class LobbyScene
         name.UserNameText = bar.Add(new Label("UserNameText", new Rect(440, 30, 560, 80)) { FontSize = 44, Bold = true, Align = TextAlign.Left });
         name.SignupBtn = bar.Add(new Button("SignUpBtn", new Rect(1690, 25, 200, 90), "SIGN UP") { Sprite = "button-green", FontSize = 34 });
         name.UserImageMask = bar.Add(new Panel("UserImageMask", new Rect(1760, 10, 120, 120)) { Sprite = "photo-frame" });
-        name.UserImage = name.UserImageMask.Add(new Picture("UserImage", new Rect(14, 14, 92, 92), "avatar-default"));
+        name.UserImage = name.UserImageMask.Add(new Picture("UserImage", new Rect(14, 14, 92, 92), "avatar-default") { Round = true });
         name.UserImageMask.Hide();
+        // Invisible: the name and the photo themselves are what the user taps.
+        var nameBtn = bar.Add(new Button("MyProfileNameBtn", name.UserNameText.Bounds));
+        var photoBtn = name.UserImageMask.Add(new Button("MyProfilePhotoBtn", new Rect(0, 0, 120, 120)));
+        signUpBtn = name.SignupBtn;
+        return [nameBtn, photoBtn];
     }
 
     private static Panel MessagePanel(Widget parent, string name, string title, string message)

@@ -63,6 +63,15 @@ public sealed class TableParts
     /// <summary>What the push popup's buttons answer, or none on a device with no account (the popup then offers no answer).</summary>
     public Social.PushAnswers? PushAnswers { get; init; }
 
+    /// <summary>What the share popup opens and names, and where its notices go.</summary>
+    public required SocialUi.ShareParts Share { get; init; }
+
+    /// <summary>The user's friends and friend requests for the profile panel's button, or none on a device with no account (no button then).</summary>
+    public SocialUi.FriendshipParts? Friendship { get; init; }
+
+    /// <summary>What the friends list offered while the table fills reads and invites through, or none where no account lists friends.</summary>
+    public SocialUi.SocialPanelParts? Social { get; init; }
+
     /// <summary>
     /// The label voices, which outlive the table: the first table builds them, later tables reuse them.
     /// Whoever keeps these parts across tables keeps this too.

@@ -2,10 +2,12 @@ using System.Globalization;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Scenes;
 using ZelmoBront.Engine.Widgets;
+using ZelmoBront.Game.Ads;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
 using ZelmoBront.Game.Social;
+using ZelmoBront.Game.SocialUi;
 using ZelmoBront.Game.Tables;
 using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Chat;
@@ -70,9 +72,23 @@ public static class TableScene
             PlayRequests = services.PlayRequestsListenerIfMade,
             PushMessages = services.PushMessages,
             PushAnswers = services.PushAnswers,
+            Friendship = new FriendshipParts(services.Friends, services.FriendRequests),
+            // Its rows only invite: a friend's profile is opened from the lobby.
+            Social = services.HasLobbyComponents ? SocialPanelParts.From(services, openProfile: null) : null,
+            Share = services.ShareParts,
+            Interstitial = services.Interstitial,
+            Banner = services.Ads is { } ads ? TableBanner(services, ads) : null,
         };
         Build(parts, scene);
         services.CommonSounds = parts.CommonSounds;
+    }
+
+    // Made with the table, loaded when the game controller asks, once everyone has joined.
+    private static AdBottomBanner TableBanner(GameServices services, Ads.IAdSdk ads)
+    {
+        var banner = services.Device.CreateObject(nameof(AdBottomBanner)).AddComponent<AdBottomBanner>();
+        banner.Initialize(ads, services.AdUnit(Contracts.Cloud.AdKind.Banner), isLobby: false);
+        return banner;
     }
 
     public static void Build(TableParts parts, Scene scene)
@@ -201,13 +217,17 @@ public static class TableScene
         waitForOthers.Initialize(data);
         // As tall as the table has seats: a table of two waits for at most two players.
         BuildWaitForOthersPopup(popups, waitForOthers, session?.MyMaxNumberOfPlayers is > 0 and var size ? Math.Min(size, seats.Count) : seats.Count);
-        var profile = new PlayerProfileCard(top, Ink);
-        var share = new NoticePanel(top, "ShareWithFriendsPopup", "Invite Friends", Ink);
-        var friends = new NoticePanel(top, "FriendsListPanel", "Friends", Ink);
+        var profile = table.AddComponent<PlayerProfilePanel>();
+        profile.Initialize(parts.Inventory, parts.Friendship);
+        profile.Build(top, Ink);
+        var share = table.AddComponent<ShareWithFriendsPopup>();
+        share.Initialize(parts.Share);
+        share.Build(top, Ink);
+        var (friends, friendsCard) = parts.Social is { } social ? BuildFriendsList(table, top, social, ui) : (null, null);
         // A notice: it sits above the seats and leaves the menus of the round and the chat to be used under it.
         var push = table.AddComponent<PushNotificationsPopup>();
         push.Initialize(parts.PushAnswers);
-        push.Build(top, Rect.Centered(960, 170, 1000, 300), Ink);
+        push.Build(top, Rect.Centered(960, 165, 1000, 250), Ink);
         var insufficient = MessagePanel(top, "InsufficientCoinsPopup", "Not Enough Coins",
             "You need at least " + InGameHelper.MinimumCoinsToPlay.ToString(CultureInfo.InvariantCulture) + " coins to play another game.");
         var exit = ConfirmPanel(top, "AreYouSureExitPanel", "Leave the table?", out var confirmExit);
@@ -245,6 +265,7 @@ public static class TableScene
             ChatButton = chatButton,
             ShareWithFriendsPopup = share,
             FriendsListPanel = friends,
+            FriendsListPopup = friendsCard,
             PushNotificationsPopup = push,
         }, wonRows, seats);
 
@@ -269,6 +290,16 @@ public static class TableScene
         // The session's player objects are seated at this table as they appear, for as long as it stands.
         scene.Own(PlayerObjectBuilder.HandOverAsTheyAppear(parts.Session, new PlayerTableParts(
             events, parts.Labels, parts.Inventory, parts.TaskDraw, data, parts.Network, parts.PushSender, parts.Counters)));
+    }
+
+    /// <summary>The friends list offered while the table fills, on its card; an invitation adds a line to this device's chat.</summary>
+    private static (FriendsListPanel, Panel) BuildFriendsList(GameObject table, Widget parent, SocialPanelParts social, UIManager ui)
+    {
+        var card = SocialPopup.Build(parent, "FriendsListPopup", "Invite Friends", Rect.Centered(960, 560, 1200, 840));
+        var friends = table.AddComponent<FriendsListPanel>();
+        friends.Initialize(social, ui.AddNewMessageInChatPanel);
+        friends.Build(card, "TableFriendsListPanel", new Rect(40, 130, 1120, 640), new Rect(0, 0, 1120, 640), card);
+        return (friends, card);
     }
 
     /// <summary>A tap on a seat's photo opens that player's profile, once somebody sits there.</summary>

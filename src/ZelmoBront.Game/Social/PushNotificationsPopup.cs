@@ -20,6 +20,9 @@ public sealed class PushNotificationsPopup : TablePopup
 
     private const string HideName = "HidePushNotificationsPopup";
 
+    // Where the title and the body start, right of the bell.
+    private const float TextLeft = 200;
+
     private PushAnswers? answers;
 
     public Label TitleText { get; private set; } = null!;
@@ -51,18 +54,31 @@ public sealed class PushNotificationsPopup : TablePopup
         // Not modal and not blocking: a press on the card's face falls through to what lies under it; only its buttons take one.
         var panel = parent.Add(new Panel("PushNotificationsPopup", bounds) { Sprite = "panel-popup" });
         var width = bounds.Width;
-        TitleText = panel.Add(new Label("PushNotificationsPopupTitle", new Rect(40, 20, width - 200, 60)) { FontSize = 42, Bold = true, Align = TextAlign.Left, Color = ink });
-        BodyText = panel.Add(new Label("PushNotificationsPopupBody", new Rect(40, 90, width - 370, bounds.Height - 110)) { FontSize = 32, Wrap = true, Align = TextAlign.Left, Color = ink });
+        var height = bounds.Height;
+        // The countdown runs round the bell: the notice shows how long it stays.
+        var ring = new Rect(34, (height - 136) / 2, 136, 136);
+        panel.Add(new Picture("PushNotificationsPopupBell", new Rect(ring.X + 24, ring.Y + 24, 88, 88), "icon-bell"));
         TimeIndicator = GameObject.AddComponent<TimeIndicatorImage>();
-        TimeIndicator.Build(panel, "PushNotificationsPopupTime", new Rect(width - 130, 20, 90, 90));
-        AcceptBtn = panel.Add(new Button("PushNotificationsPopupAccept", new Rect(width - 310, bounds.Height - 180, 270, 75), "ACCEPT") { Sprite = "button-green", FontSize = 36 });
-        RejectBtn = panel.Add(new Button("PushNotificationsPopupReject", new Rect(width - 310, bounds.Height - 95, 270, 75), "REJECT") { Sprite = "button-red", FontSize = 36 });
+        TimeIndicator.Build(panel, "PushNotificationsPopupTime", ring);
+        TitleText = panel.Add(new Label("PushNotificationsPopupTitle", new Rect(TextLeft, 26, width - TextLeft - 40, 56)) { FontSize = 38, Bold = true, Align = TextAlign.Left, Color = ink });
+        BodyText = panel.Add(new Label("PushNotificationsPopupBody", new Rect(TextLeft, 88, width - TextLeft - 40, height - 108)) { FontSize = 31, Wrap = true, Align = TextAlign.Left, Color = ink });
+        AcceptBtn = panel.Add(new Button("PushNotificationsPopupAccept", new Rect(width - 290, height / 2 - 84, 250, 76), "ACCEPT") { Sprite = "button-green", FontSize = 34 });
+        RejectBtn = panel.Add(new Button("PushNotificationsPopupReject", new Rect(width - 290, height / 2 + 8, 250, 76), "REJECT") { Sprite = "button-red", FontSize = 34 });
         AcceptBtn.Clicked.Subscribe(HandleAcceptBtnPressed);
         RejectBtn.Clicked.Subscribe(HandleRejectBtnPressed);
+        // The text takes the room the buttons leave.
+        AcceptBtn.Shown.Subscribe(() => SetTextWidth(width - TextLeft - 320));
+        AcceptBtn.Hidden.Subscribe(() => SetTextWidth(width - TextLeft - 40));
         AcceptBtn.Hide();
         RejectBtn.Hide();
         BindPanel(panel);
         return panel;
+    }
+
+    private void SetTextWidth(float textWidth)
+    {
+        TitleText.Bounds = TitleText.Bounds with { Width = textWidth };
+        BodyText.Bounds = BodyText.Bounds with { Width = textWidth };
     }
 
     protected override void Start() => this.Required(Panel);

@@ -16,6 +16,10 @@ public sealed class MatchJoinHandler : Component
 
     public const string FullTitle = "Table Already Full";
 
+    public const string SeatHeldMessage = "You already have a seat at this table. Leave it first, or play on from the seat you have.";
+
+    public const string SeatHeldTitle = "Already Seated";
+
     private CustomNetworkManager? manager;
     private InventoryState? inventory;
     private LobbyScreenSlot? lobbySlot;
@@ -44,6 +48,8 @@ public sealed class MatchJoinHandler : Component
             var refusal = RelayErrorCodes.AsRefusal(code);
             if (refusal == RelayRefusal.MatchFull) Fail(FullMessage, FullTitle);
             if (refusal == RelayRefusal.ProtocolMismatch) Fail(TableProtocol.MismatchMessage, TableProtocol.MismatchTitle);
+            // The same account from a second window or device: the relay seats an account once per table.
+            if (refusal == RelayRefusal.SeatHeld) Fail(SeatHeldMessage, SeatHeldTitle);
         });
     }
 
@@ -90,6 +96,7 @@ public sealed class MatchJoinHandler : Component
         var text = result.ExtendedInfo;
         if (text.Contains(MatchmakingRules.ProtocolMismatchText, StringComparison.Ordinal)) Fail(TableProtocol.MismatchMessage, TableProtocol.MismatchTitle);
         else if (text.Contains("match is already full", StringComparison.Ordinal)) Fail(FullMessage, FullTitle);
+        else if (text.Contains(MatchmakingRules.SeatHeldText, StringComparison.Ordinal)) Fail(SeatHeldMessage, SeatHeldTitle);
         else if (text.Contains("Match is likely unavailable", StringComparison.Ordinal))
             Fail("Sorry, table is likely unavailable, please select another to join.", "Table Not Available");
         else Fail("Match Joining Not Successful!", "");

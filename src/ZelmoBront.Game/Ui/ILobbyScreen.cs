@@ -15,4 +15,7 @@ public interface ILobbyScreen
 
     /// <summary>Shows the error popup with a Retry button instead of OK, which closes it and runs <paramref name="retry"/>.</summary>
     void ShowAndSetErrorMessagePopup(string errorMessage, string errorTitle, Action retry);
+
+    /// <summary>Shows the share popup; with the flag set, in its mode that pays coins for an invitation instead of a rewarded video.</summary>
+    void ShowShareWithFriendsPopup(bool shownInsteadOfRewardedVideo);
 }

@@ -78,7 +78,10 @@ public sealed class UIManager : Component, ITableScreen
     public void DestroyFriendsListPanel()
     {
         var d = UiManagerData;
-        if (d.FriendsListPanel is { } friends) friends.Panel.Parent?.Remove(friends.Panel);
+        if (d.FriendsListPopup is { } card) card.Parent?.Remove(card);
+        // The list follows the friend caches while it lives; gone from the screen, it has nothing left to follow them for.
+        d.FriendsListPanel?.Destroy();
+        d.FriendsListPopup = null;
         d.FriendsListPanel = null;
     }
 
@@ -129,11 +132,12 @@ public sealed class UIManager : Component, ITableScreen
 
     public void ShowAndSetPlayerProfilePanel(UserData? userData)
     {
-        var card = UiManagerData.PlayerProfilePanel;
-        card.Panel.Show();
+        var panel = UiManagerData.PlayerProfilePanel;
+        panel.Show();
         if (userData is null) return;
+        // The seat has downloaded this player's photo already.
         var seat = seats.FirstOrDefault(s => ReferenceEquals(s.PlayerUIData.UserData, userData));
-        card.SetPlayerProfile(userData, seat?.GetPlayerImage());
+        panel.SetPlayerProfile(userData, seat?.GetPlayerImage());
     }
 
     public void ShowAndSetWhoWonAfterRoundPopup(PlayerBasicData? playerBasicData, bool noPlayerWon)
@@ -224,29 +228,23 @@ public sealed class UIManager : Component, ITableScreen
 
     public void AddNewMessageInChatPanel(string message, string playerName) => UiManagerData.ChatPanel.Receive(message, playerName);
 
-    /// <summary>Shows the share card; its content is set only for a table ID, or when it stands in for a rewarded video.</summary>
+    /// <summary>Shows the share popup; it is set up only for a table ID, or when it stands in for a rewarded video.</summary>
     public void ShowAndSetShareWithFriendsPopup(string tableID, TableType myTableType, bool shownInsteadOfRewardedVideo)
     {
-        LogPlaceholderOnce("share popup");
-        var notice = UiManagerData.ShareWithFriendsPopup;
-        notice.Panel.Show();
-        if (string.IsNullOrEmpty(tableID) && !shownInsteadOfRewardedVideo) return;
-        notice.TitleText.Text = "Invite Friends";
-        notice.MessageText.Text = string.IsNullOrEmpty(tableID)
-            ? "Invite your friends to play Zelmo Bront with you."
-            : myTableType == TableType.PrivateTable
-                ? "Ask your friends to join table ID " + tableID + " from the lobby."
-                : "Ask your friends to join " + tableID + "'s table from the open tables.";
+        var popup = UiManagerData.ShareWithFriendsPopup;
+        popup.Show();
+        if (!string.IsNullOrEmpty(tableID) || shownInsteadOfRewardedVideo) popup.Setup(tableID, myTableType, shownInsteadOfRewardedVideo);
     }
 
     public void ShowFriendsListPanel()
     {
-        if (UiManagerData.FriendsListPanel is not { } friends) return;
-        LogPlaceholderOnce("friends list panel");
-        friends.Show("Friends", "Your friends list will appear here.");
+        if (UiManagerData is not { FriendsListPanel: { } friends, FriendsListPopup: { } card }) return;
+        // Told first that it is at a table: rows its showing fills offer invite, whenever their profile reads complete.
+        friends.SetIsShownInPlayingTable();
+        card.Show();
     }
 
-    public void HideFriendsListPanel() => UiManagerData.FriendsListPanel?.Panel.Hide();
+    public void HideFriendsListPanel() => UiManagerData.FriendsListPopup?.Hide();
 
     public void ShowAndSetPushNotificationsPopup(string title, string body, string userId)
     {

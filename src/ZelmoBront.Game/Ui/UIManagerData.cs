@@ -26,8 +26,7 @@ public sealed class UIManagerData
     public ImageTaskDisplayToWinners ImageTaskDisplayToWinners => PunishmentPanels.ImageTaskDisplayToWinners;
     public AudioTaskDisplayToWinners AudioTaskDisplayToWinners => PunishmentPanels.AudioTaskDisplayToWinners;
     public RecordAudioPopup RecordAudioPopup => PunishmentPanels.RecordAudioPopup;
-    /// <summary>The player profile panel: for now a card with the player's name, coins and level.</summary>
-    public required PlayerProfileCard PlayerProfilePanel { get; init; }
+    public required SocialUi.PlayerProfilePanel PlayerProfilePanel { get; init; }
     public required WonPositionPanel WonPositionPanel { get; init; }
     public UserUploadedImageAudioPanel UserUploadedImageAudioPanel => PunishmentPanels.UserUploadedImageAudioPanel;
     public required ZelmoBrontSelectionMenu ZelmoBrontSelectionMenu { get; init; }
@@ -42,10 +41,12 @@ public sealed class UIManagerData
     public required ErrorMessagePopup ErrorMessagePopup { get; init; }
     public required ChatPanel ChatPanel { get; init; }
     public required ChatButton ChatButton { get; init; }
-    /// <summary>The share popup: for now a notice with the table's ID.</summary>
-    public required NoticePanel ShareWithFriendsPopup { get; init; }
+    public required SocialUi.ShareWithFriendsPopup ShareWithFriendsPopup { get; init; }
     /// <summary>The friends list: for now a notice, removed once the table is full.</summary>
-    public NoticePanel? FriendsListPanel { get; set; }
+    public SocialUi.FriendsListPanel? FriendsListPanel { get; set; }
+
+    /// <summary>The card the friends list sits on; removed with the list.</summary>
+    public Panel? FriendsListPopup { get; set; }
     /// <summary>A push message, with its answers when it asks for one.</summary>
     public required Social.PushNotificationsPopup PushNotificationsPopup { get; init; }
 }

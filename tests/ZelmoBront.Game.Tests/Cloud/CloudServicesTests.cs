@@ -10,9 +10,9 @@ public sealed class CloudServicesTests
 {
     public static TheoryData<string> Kinds => TestClouds.Kinds;
 
-    private static byte[] Jpeg()
+    public static byte[] Jpeg(int size = 300)
     {
-        var bytes = new byte[300];
+        var bytes = new byte[size];
         new Random(3).NextBytes(bytes);
         bytes[0] = 0xFF;
         bytes[1] = 0xD8;

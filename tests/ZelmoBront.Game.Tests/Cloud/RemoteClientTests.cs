@@ -29,6 +29,7 @@ public sealed class RemoteClientTests
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(sessionFile));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(profile));
         }
 
         var q2 = new PumpedQueue();
@@ -40,6 +41,24 @@ public sealed class RemoteClientTests
         second.Messaging.TokenReceived += again.Add;
         await q2.Scenario.WaitUntilAsync("the token on the next run", () => again.Count == 1);
         Assert.Equal(tokens[0], again[0]);
+    }
+
+    [Fact]
+    public async Task Two_devices_uploading_under_one_no_user_name_each_announce_their_own_photo()
+    {
+        await using var cloud = await RemoteCloud.StartAsync();
+        var name = "images/nouser" + Random.Shared.Next(10, 10000) + "idfoundforvoice";
+        var urls = new List<string>();
+        foreach (var size in new[] { 300, 400 })
+        {
+            var device = await cloud.NewDeviceAsync();
+            var photo = device.Services.Storage.GetReference(name);
+            await device.Queue.Scenario.Done(photo.PutBytesAsync(CloudServicesTests.Jpeg(size)), "upload " + size);
+            urls.Add(await device.Queue.Scenario.ResultOf(photo.GetDownloadUrlAsync(), "address " + size));
+        }
+        using var http = new HttpClient();
+        Assert.Equal(CloudServicesTests.Jpeg(300), await http.GetByteArrayAsync(urls[0]));
+        Assert.Equal(CloudServicesTests.Jpeg(400), await http.GetByteArrayAsync(urls[1]));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
@@ -43,7 +44,7 @@ public sealed class StartUpTests : IAsyncLifetime
         var listener = services.AddComponent<InventoryManager>();
         listener.Initialize(cloud.Auth, cloud.Database, inventory, lobbyScreen);
         services.AddComponent<CloudRelated>().Initialize(cloud.Auth, new UserPersistence(cloud.Auth, cloud.Database, device.CrashLog, TimeProvider.System),
-            new CloudDatabaseRelated(cloud.Database, device.Log, device.CrashLog), lobbyScreen, listener, []);
+            new CloudDatabaseRelated(cloud.Database, device.Log, device.CrashLog), lobbyScreen, listener, [], new Game.SignIn.ProviderSignInState());
         return new Started(device, lobby, cloud, inventory);
     }
 
@@ -75,18 +76,21 @@ public sealed class StartUpTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_record_with_an_empty_name_is_replaced_by_a_fresh_guest_and_the_listener_follows_later_changes()
+    public async Task A_record_with_an_empty_name_gets_a_fresh_guest_name_keeps_its_counters_and_the_listener_follows_later_changes()
     {
         var device = StartDevice("broken");
         await scenario.WaitUntilAsync("the profile arrives", () => device.Inventory.MyUserData is not null);
         var uid = device.Inventory.MyUserData!.UserId;
-        await backend.OperatorWriteAsync($"users/{uid}", $$"""{"UserId":"{{uid}}","DisplayName":"","Coins":9}""");
+        await backend.OperatorWriteAsync($"users/{uid}",
+            $$"""{"UserId":"{{uid}}","DisplayName":"","TotalEarnings":1200,"Coins":9,"GamesPlayed":14,"GamesWon":5,"Experience":1200}""");
         await scenario.WaitUntilAsync("the listener brings the operator's change", () => device.Inventory.MyUserData!.Coins == 9);
 
         var restarted = StartDevice("broken");
         await scenario.WaitUntilAsync("the restarted device has a named profile", () => restarted.Inventory.MyUserData is { DisplayName.Length: > 0 });
-        Assert.Equal(500, restarted.Inventory.MyUserData!.Coins);
-        Assert.Equal(uid, restarted.Inventory.MyUserData!.UserId);
+        var mended = restarted.Inventory.MyUserData!;
+        Assert.Equal((uid, "Guest1"), (mended.UserId, mended.DisplayName));
+        Assert.Equal((1200, 9, 14, 5, 1200), (mended.TotalEarnings, mended.Coins, mended.GamesPlayed, mended.GamesWon, mended.Experience));
+        Assert.Equal(mended, UserDataJson.FromJson(await backend.PeekAsync($"users/{uid}")));
     }
 
     [Theory]

@@ -136,6 +136,19 @@ public sealed class RemoteCloud : ITestCloud
         return other;
     }
 
+    /// <summary>
+    /// Seats the users at a table whose host is at the relay, as creating and joining it through the matchmaker
+    /// does: games they start there count.
+    /// </summary>
+    public async Task SeatAsync(int size, IReadOnlyList<string> userIds)
+    {
+        var match = new ZelmoBront.Backend.Stores.MatchRecord(ZelmoBront.Backend.Matchmaking.Matchmaker.NewMatchId(), "table", size, 1, false, "", 0,
+            userIds[0], "test", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        await Host.Matches.CreateMatchAsync(match);
+        foreach (var uid in userIds.Skip(1)) await Host.Matches.AddMatchPlayerAsync(match.NetworkId, uid);
+        await Host.Matches.SetMatchConnectionsAsync(match.NetworkId, userIds.Count);
+    }
+
     public CloudServices NewClient(PumpedQueue queue, string profileFolder, Uri? address = null)
     {
         var services = CloudClient.Create(new CloudClientOptions

@@ -62,6 +62,13 @@ public sealed class PunishmentOverRealBackendTests
         var scenario = Scenario.WithRealIo(table.Table.Clock, defaultSeconds: 60);
         try
         {
+            // The game the loser is punished for started at a table the matchmaker seated the three at, and each device counted it.
+            await backend.SeatAsync(3, [.. uids.Values]);
+            foreach (var seat in table.Seats)
+            {
+                await scenario.Done(seat.Simulated.Parts.Cloud!.Database.GetReference($"users/{uids[seat.Device]}/GamesPlayed").SetValueAsync(1),
+                    "the game start of " + seat.Device.Name);
+            }
             await scenario.WaitUntilAsync("every catalogue has the voice task",
                 () => table.Seats.All(s => s.Panels.TasksCatalogue.VoiceTasksDataList.Count == 1));
             table.StartPunishment(LoserTask.MimicVoice);

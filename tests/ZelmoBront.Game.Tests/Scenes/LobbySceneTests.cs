@@ -1,5 +1,6 @@
 using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
+using ZelmoBront.Engine.Threading;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Round;
@@ -34,9 +35,11 @@ public class LobbySceneTests
     /// components that come with a booted device's first lobby only the sound manager, which the lobby drives
     /// (no sign-in, no profile listener).
     /// </summary>
-    internal static GameServices LoadLobbyAlone(Device device, IMatchmaking? matchmaking = null)
+    /// <param name="scriptedCloud">The cloud to use, when a test changes how it completes; a scripted one otherwise.</param>
+    /// <param name="cloudQueue">Where the cloud's completions run, when not on the device's thread (a test pumps them).</param>
+    internal static GameServices LoadLobbyAlone(Device device, IMatchmaking? matchmaking = null, InMemoryCloud? scriptedCloud = null, IMainThreadQueue? cloudQueue = null)
     {
-        var cloud = InMemoryCloud.Scripted().CreateDevice(device.MainThread, "uid-loser").Services;
+        var cloud = (scriptedCloud ?? InMemoryCloud.Scripted()).CreateDevice(cloudQueue ?? device.MainThread, "uid-loser").Services;
         var services = GameApp.Compose(device, new GameEnvironment(cloud, new InMemoryTableNetwork(), () => matchmaking ?? new RecordingMatchmaking()));
         services.Sound = device.CreateObject(nameof(SoundManager)).AddComponent<SoundManager>();
         services.Sound.Initialize(cloud.Database);
@@ -129,6 +132,10 @@ public class LobbySceneTests
         Assert.True(device.Ui.Find("DemoVideo")!.Visible);
         Assert.True(device.Input.Click("DemoSkip"));
         Assert.True(main.Visible);
+        // The first run ends when its sign-up card is answered, not when the demo does.
+        Assert.True(device.Ui.Find("FirstTimeSignUpPopup")!.Visible);
+        Assert.False(device.Preferences.HasKey(CommonData.NotFirstTimeKeyName));
+        Assert.True(device.Input.Click("FirstTimeSignUpClose"));
         Assert.True(device.Preferences.HasKey(CommonData.NotFirstTimeKeyName));
 
         device.Scenes.LoadScene(LobbyScene.Name);

@@ -100,6 +100,7 @@ public class TableSceneTests
             .Assert("the third seat waits, the unused seats are hidden", () =>
                 Shown(d, "Seat2Waiting") is not null && Shown(d, "Seat3") is null && Shown(d, "Seat4") is null)
             .Step("the share button is tapped", () => Assert.True(d.Device.Input.Click("ShareTableIdBtn")))
-            .Assert("the share card names the table ID", () => Widget<Label>(d, "ShareWithFriendsPopupMessage").Text.Contains("1234", StringComparison.Ordinal));
+            .Assert("the share popup sends the table ID", () => Widget<Label>(d, "ShareWithFriendsPopupTitle").Text == "Send Table ID to Friends"
+                && Widget<Label>(d, "ShareWithFriendsPreview").Text.StartsWith("1234 is the table ID. You are invited to play. Please go to Zelmo Bront Game -> JOIN PRIVATE TABLE", StringComparison.Ordinal));
     }
 }

@@ -23,7 +23,7 @@ public class TextContrastTests
     // A picture or fill at least this light (relative luminance) counts as light; the popups are 0.96.
     private const double LightBackground = 0.5;
 
-    private static readonly Dictionary<string, double> SpriteLightness = [];
+    private static readonly Dictionary<string, Rgba> SpriteCentres = [];
 
     /// <summary>Relative luminance, as the contrast ratio of WCAG defines it.</summary>
     private static double Lightness(Rgba c)
@@ -34,22 +34,25 @@ public class TextContrastTests
 
     private static double Contrast(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
 
-    /// <summary>The lightness of the picture's centre pixel.</summary>
-    private static double SpriteLight(string sprite)
+    /// <summary>The colour of the picture's centre pixel.</summary>
+    private static Rgba SpriteCentre(string sprite)
     {
-        lock (SpriteLightness)
+        lock (SpriteCentres)
         {
-            if (SpriteLightness.TryGetValue(sprite, out var known)) return known;
+            if (SpriteCentres.TryGetValue(sprite, out var known)) return known;
             var png = PngImage.Decode(File.ReadAllBytes(Path.Combine(GameAssetsFolder.Find(), "images", sprite + ".png")));
             var i = ((png.Height / 2) * png.Width + png.Width / 2) * 4;
-            var light = Lightness(new Rgba(png.Rgba[i], png.Rgba[i + 1], png.Rgba[i + 2]));
-            SpriteLightness[sprite] = light;
-            return light;
+            var centre = new Rgba(png.Rgba[i], png.Rgba[i + 1], png.Rgba[i + 2]);
+            SpriteCentres[sprite] = centre;
+            return centre;
         }
     }
 
+    // The tint is multiplied into the picture, as the renderer draws it: a white tab tinted blue is blue.
+    private static Rgba Tinted(Rgba c, Rgba tint) => new((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255));
+
     private static double? PaintedLightness(Widget w) =>
-        w.Sprite is { } sprite ? SpriteLight(sprite) : w.Background.A > 128 ? Lightness(w.Background) : null;
+        w.Sprite is { } sprite ? Lightness(Tinted(SpriteCentre(sprite), w.Tint)) : w.Background.A > 128 ? Lightness(w.Background) : null;
 
     /// <summary>
     /// The lightness of what is painted under the widget's text: its own picture or fill, else the nearest

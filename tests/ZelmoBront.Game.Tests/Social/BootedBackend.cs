@@ -41,24 +41,39 @@ public sealed class BootedBackend : IAsyncDisposable
 
     public ManualClock Clock { get; }
 
-    public static async Task<BootedBackend> StartAsync(double frameSeconds = 0.02)
+    /// <param name="frameSeconds">The length of a frame of the clock.</param>
+    /// <param name="configure">Changes the backend's options further (its sign-in providers, say).</param>
+    public static async Task<BootedBackend> StartAsync(double frameSeconds = 0.02, Action<IServiceCollection>? configure = null)
     {
         var folder = new TempFolder("zb-social-backend");
-        var host = await BackendHost.StartAsync(folder.Sub("backend"), s => s.Configure<ZelmoBront.Backend.Relay.RelayOptions>(o => o.BindAddress = "127.0.0.1"));
+        var host = await BackendHost.StartAsync(folder.Sub("backend"), s =>
+        {
+            s.Configure<ZelmoBront.Backend.Relay.RelayOptions>(o => o.BindAddress = "127.0.0.1");
+            configure?.Invoke(s);
+        });
         return new BootedBackend(host, frameSeconds) { backendFolder = folder };
     }
 
     private TempFolder? backendFolder;
 
-    /// <summary>Boots a game; the same profile folder again is the same installation, still signed in.</summary>
-    public BootedPlayer Boot(string name, string? profileFolder = null)
+    /// <summary>
+    /// Boots a game; the same profile folder again is the same installation, still signed in. A deployment's settings
+    /// and system services (a browser that follows redirects, say) may be given.
+    /// </summary>
+    public BootedPlayer Boot(string name, string? profileFolder = null, Game.SignIn.DeploymentSettings? settings = null,
+        ZelmoBront.Engine.Platform.ISystemServices? system = null)
     {
-        var device = new Device(new DeviceOptions { Name = name, RandomSeed = players.Count + 1 });
+        var device = new Device(new DeviceOptions
+        {
+            Name = name,
+            RandomSeed = players.Count + 1,
+            Platform = system is null ? null : d => ZelmoBront.Engine.Platform.DevicePlatform.Scripted(d) with { System = system },
+        });
         Clock.Add(device);
         var profile = profileFolder ?? folder.Sub("device-" + name + "-" + players.Count);
         var cloud = CloudClient.Create(new CloudClientOptions { BaseAddress = Host.Address, ProfileFolder = profile, MainThread = device.MainThread });
         var (transports, matchMaker) = TableServices.For(Host.Address, cloud, device);
-        var services = GameApp.Boot(device, new GameEnvironment(cloud, transports, matchMaker));
+        var services = GameApp.Boot(device, new GameEnvironment(cloud, transports, matchMaker, Settings: settings));
         var player = new BootedPlayer(name, profile, device, cloud, services);
         services.PushMessages.OnPushMessageReceived.Subscribe(player.Pushes.Add);
         players.Add(player);
@@ -69,9 +84,10 @@ public sealed class BootedBackend : IAsyncDisposable
     /// Boots a game and waits until it is fully up: its profile cached with the push token the backend issued, and
     /// the account's lists followed.
     /// </summary>
-    public async Task<BootedPlayer> BootSignedInAsync(string name, string? profileFolder = null)
+    public async Task<BootedPlayer> BootSignedInAsync(string name, string? profileFolder = null, Game.SignIn.DeploymentSettings? settings = null,
+        ZelmoBront.Engine.Platform.ISystemServices? system = null)
     {
-        var player = Boot(name, profileFolder);
+        var player = Boot(name, profileFolder, settings, system);
         await Until($"{name} has its profile with its push token", () => player.Services.Inventory.MyUserData is { PushToken.Length: > 0 }, 60);
         // The lists are followed 3 s after the start; the profile arrives 2 s after it.
         await Run(Game.Social.FriendsChangeListener.ListenerStartDelay + 0.5);

@@ -1,4 +1,6 @@
 using ZelmoBront.Contracts.Cloud;
+using ZelmoBront.Contracts.Matchmaking;
+using ZelmoBront.Contracts.Relay;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Game.Cloud;
@@ -79,6 +81,37 @@ public class TableCreationAndJoiningTests
         Assert.Equal(("Sorry, table is already full", "Table Already Full"), late.Screen.LastError);
         Assert.False(late.Screen.IsLoadingShown);
         Assert.False(late.Session.IsClientConnected);
+    }
+
+    public static TheoryData<RelayRefusal, string, string> RelayRefusals => new()
+    {
+        { RelayRefusal.MatchFull, MatchJoinHandler.FullMessage, MatchJoinHandler.FullTitle },
+        { RelayRefusal.ProtocolMismatch, TableProtocol.MismatchMessage, TableProtocol.MismatchTitle },
+        { RelayRefusal.SeatHeld, MatchJoinHandler.SeatHeldMessage, MatchJoinHandler.SeatHeldTitle },
+    };
+
+    [Theory]
+    [MemberData(nameof(RelayRefusals))]
+    public void A_join_the_relay_turns_away_shows_why_in_the_lobby(RelayRefusal refusal, string message, string title)
+    {
+        var device = NewDevice("Ben");
+        device.Screen.ShowAndSetLoadingPopup(true);
+
+        device.Session.ClientError.Raise(-1, RelayErrorCodes.Refused(refusal));
+
+        Assert.Equal((message, title), device.Screen.LastError);
+        Assert.False(device.Screen.IsLoadingShown);
+    }
+
+    [Fact]
+    public void A_join_the_matchmaker_refuses_because_the_account_is_seated_already_says_so()
+    {
+        var device = NewDevice("Ben", service: new RefusingMatchmaking(MatchmakingRules.SeatHeldText));
+
+        device.Manager.MatchJoinHandler.MyJoinMatch(new MatchSummary("n1", "Asha", 3, 1));
+        clock.Advance(0.1);
+
+        Assert.Equal((MatchJoinHandler.SeatHeldMessage, MatchJoinHandler.SeatHeldTitle), device.Screen.LastError);
     }
 
     [Fact]
@@ -192,5 +225,21 @@ public class TableCreationAndJoiningTests
 
         Assert.Equal(("Please check internet connection and try again!", ""), lobby.Screen.LastError);
         Assert.Contains(line, lobby.Device.CrashLog.Errors);
+    }
+
+    /// <summary>A matchmaker that refuses every join with one text, as the backend's would.</summary>
+    private sealed class RefusingMatchmaking(string text) : IMatchmaking
+    {
+        public Task<MatchmakingResult<MatchInfo>> CreateMatchAsync(string name, int size, bool advertise, string password, int skill, int domain) =>
+            Task.FromResult(MatchmakingResult<MatchInfo>.Failed(text));
+
+        public Task<MatchmakingResult<IReadOnlyList<MatchSummary>>> ListMatchesAsync(int page, int pageSize, string nameFilter, bool excludePrivate, int skill, int domain) =>
+            Task.FromResult(MatchmakingResult<IReadOnlyList<MatchSummary>>.Failed(text));
+
+        public Task<MatchmakingResult<MatchInfo>> JoinMatchAsync(string networkId, string password, int skill, int domain) =>
+            Task.FromResult(MatchmakingResult<MatchInfo>.Failed(text));
+
+        public Task<MatchmakingResult<bool>> SetMatchAttributesAsync(string networkId, bool listed, int domain) =>
+            Task.FromResult(MatchmakingResult<bool>.Failed(text));
     }
 }

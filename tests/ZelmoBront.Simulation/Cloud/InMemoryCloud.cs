@@ -26,6 +26,7 @@ public sealed class InMemoryCloud
     private readonly List<(string Name, IReadOnlyDictionary<string, string> Data, string? Caller)> calls = [];
     private readonly List<string> reads = [];
     private readonly List<(string Path, string Json)> writes = [];
+    private readonly Dictionary<string, (string UserId, string Kind, bool Claimed)> rewardOffers = new(StringComparer.Ordinal);
     private JsonNode? root;
 
     /// <summary>
@@ -215,6 +216,44 @@ public sealed class InMemoryCloud
             deliveries = Changes(keys);
         }
         Deliver(deliveries);
+    }
+
+    /// <summary>Offers a reward of a kind to the signed-in user; any number of times, as the cloud of a logic test.</summary>
+    internal RewardOffer OfferReward(string? uid, string kind)
+    {
+        if (uid is null) throw new CloudException("sign in first", 401);
+        var coins = RewardKinds.CoinsOf(kind) ?? throw new CloudException($"No reward is called \"{kind}\".", 404);
+        if (kind == RewardKinds.Share && (User(uid)?.Coins ?? 0) >= CoinsConfig.MinimumCoinsToPlay)
+        {
+            throw new CloudException("The share reward is offered only to a player with fewer than 100 coins.", 409);
+        }
+        lock (sync)
+        {
+            var id = "offer" + rewardOffers.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            rewardOffers[id] = (uid, kind, false);
+            return new RewardOffer(id, kind, coins, coins, 1800);
+        }
+    }
+
+    /// <summary>Pays an offer of the user's into its stored profile once, as the backend's ledger does.</summary>
+    internal RewardClaimResponse ClaimReward(string? uid, string kind, string offerId)
+    {
+        int coins;
+        lock (sync)
+        {
+            if (!rewardOffers.TryGetValue(offerId, out var offer) || offer.UserId != uid || offer.Kind != kind)
+            {
+                throw new CloudException("No offer of this account has that id.", 404);
+            }
+            var now = User(uid!)?.Coins ?? 0;
+            if (offer.Claimed) return new RewardClaimResponse(false, 0, 0, now);
+            rewardOffers[offerId] = offer with { Claimed = true };
+            coins = RewardKinds.CoinsOf(kind)!.Value;
+        }
+        var profile = User(uid!) ?? throw new CloudException("There is no profile to pay a reward into.", 409);
+        Write(uid, [DatabaseRules.Users, uid!, nameof(UserData.Coins)], JsonValue.Create(profile.Coins + coins), byDevice: false);
+        Write(uid, [DatabaseRules.Users, uid!, nameof(UserData.TotalEarnings)], JsonValue.Create(profile.TotalEarnings + coins), byDevice: false);
+        return new RewardClaimResponse(true, coins, coins, profile.Coins + coins);
     }
 
     internal JsonNode? Read(string? uid, string[] keys, DbQuery? query)
@@ -473,6 +512,9 @@ public sealed class InMemoryCloud
     /// <summary>The social facts of this cloud's tree and the answers given in it; called under the lock.</summary>
     private sealed class TreeFacts(InMemoryCloud cloud) : ISocialFacts
     {
+        // This cloud has no provider sign-in, so no account carries another's lists over.
+        public Task<IReadOnlyList<string>> MergeSourcesAsync(string uid, long nowMs, CancellationToken ct) => Task.FromResult<IReadOnlyList<string>>([]);
+
         public Task<bool> ExistsAsync(IReadOnlyList<string> keys, CancellationToken ct) => Task.FromResult(JsonTree.Get(cloud.root, [.. keys]) is not null);
 
         public Task<bool> HasAnsweredAsync(string answerer, string asker, long notBeforeMs, CancellationToken ct) =>

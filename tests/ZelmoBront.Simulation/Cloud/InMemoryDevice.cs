@@ -17,7 +17,8 @@ public sealed class InMemoryDevice : IAsyncDisposable
         Functions = new InMemoryFunctions(this);
         Messaging = new InMemoryMessaging(this);
         CrashReports = new InMemoryCrashReports(this);
-        Services = new CloudServices(Auth, Database, Storage, Functions, Messaging, CrashReports, this);
+        Rewards = new InMemoryRewards(this);
+        Services = new CloudServices(Auth, Database, Storage, Functions, Messaging, CrashReports, Rewards, this);
     }
 
     public InMemoryCloud Cloud { get; }
@@ -35,6 +36,8 @@ public sealed class InMemoryDevice : IAsyncDisposable
     public InMemoryMessaging Messaging { get; }
 
     public InMemoryCrashReports CrashReports { get; }
+
+    public InMemoryRewards Rewards { get; }
 
     public CloudServices Services { get; }
 
@@ -215,6 +218,21 @@ public sealed class InMemoryFunctions(InMemoryDevice device) : ICloudFunctions
             device.Cloud.Call(uid, name, copy);
             return "sent";
         });
+    }
+}
+
+public sealed class InMemoryRewards(InMemoryDevice device) : ICloudRewards
+{
+    public Task<RewardOffer> RequestOfferAsync(string kind)
+    {
+        var uid = device.UserId;
+        return device.Call(() => device.Cloud.OfferReward(uid, kind));
+    }
+
+    public Task<RewardClaimResponse> ClaimAsync(string kind, string offerId)
+    {
+        var uid = device.UserId;
+        return device.Call(() => device.Cloud.ClaimReward(uid, kind, offerId));
     }
 }
 

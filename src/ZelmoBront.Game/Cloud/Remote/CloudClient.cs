@@ -31,7 +31,8 @@ public static class CloudClient
         var functions = new RemoteFunctions(session, options.MainThread);
         var messaging = new RemoteMessaging(realtime, options.MainThread);
         var crashReports = new RemoteCrashReports(session, options.MainThread);
-        return new CloudServices(auth, database, storage, functions, messaging, crashReports, new Owner(session, realtime)) { RemoteSession = session };
+        var rewards = new RemoteRewards(session, options.MainThread);
+        return new CloudServices(auth, database, storage, functions, messaging, crashReports, rewards, new Owner(session, realtime)) { RemoteSession = session };
     }
 
     private sealed class Owner(CloudSession session, RealtimeConnection realtime) : IAsyncDisposable

@@ -31,7 +31,7 @@ internal sealed class CloudSession : IDisposable
     public CloudSession(CloudClientOptions options)
     {
         time = options.Time;
-        Directory.CreateDirectory(options.ProfileFolder);
+        OwnerOnly.Folder(options.ProfileFolder);
         file = Path.Combine(options.ProfileFolder, "cloud-session.json");
         Http = new HttpClient(options.HandlerFactory?.Invoke() ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
         {
@@ -95,6 +95,46 @@ internal sealed class CloudSession : IDisposable
         return signIn.User;
     }
 
+    /// <summary>
+    /// Signs in with a provider's token. The account signed in now, if any, goes along as its access token, so that the
+    /// backend lets the provider account carry its lists over; a refused sign-in leaves this device's sign-in as it was.
+    /// </summary>
+    public async Task<AccountInfo> SignInWithProviderAsync(string route, string token, CancellationToken ct)
+    {
+        string? current = null;
+        try
+        {
+            current = await GetAccessTokenAsync(ct).ConfigureAwait(false);
+        }
+        catch (CloudException)
+        {
+            // A guest whose sign-in is gone has no lists to carry over; the provider sign-in goes on without it.
+        }
+        using var request = new HttpRequestMessage(HttpMethod.Post, route)
+        {
+            Content = JsonContent.Create(new ProviderSignInRequest(token), options: CloudJson.Options),
+        };
+        if (current is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", current);
+        }
+        HttpResponseMessage response;
+        try
+        {
+            response = await Http.SendAsync(request, ct).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new CloudException("The backend could not be reached: " + e.Message, 0, e);
+        }
+        using (response)
+        {
+            var signIn = await ReadAsync<SignInResponse>(response, ct).ConfigureAwait(false);
+            Adopt(signIn);
+            return signIn.User;
+        }
+    }
+
     public async Task SignOutAsync(CancellationToken ct)
     {
         SavedSession? old;
@@ -153,30 +193,34 @@ internal sealed class CloudSession : IDisposable
     }
 
     /// <summary>A valid access token, refreshed when needed; null when signed out or the sign-in was revoked.</summary>
+    /// <remarks>
+    /// A refresh spends the refresh token, so refreshes run one at a time: callers that arrive while one runs
+    /// wait for it and take its access token, and each refresh sends the newest refresh token, read after the
+    /// wait. The new refresh token is in the session file before anything uses the new access token, so a
+    /// crash right after a refresh does not leave the device holding a spent token.
+    /// </remarks>
     public async Task<string?> GetAccessTokenAsync(CancellationToken ct = default)
     {
-        SavedSession? current;
-        lock (sync)
+        var fresh = FreshAccessToken();
+        if (fresh is not null || User is null)
         {
-            if (accessToken is not null && accessTokenExpires - TimeSpan.FromSeconds(60) > time.GetUtcNow())
-            {
-                return accessToken;
-            }
-            current = saved;
-        }
-        if (current is null)
-        {
-            return null;
+            return fresh;
         }
         await refreshGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
+            SavedSession? current;
             lock (sync)
             {
-                if (accessToken is not null && accessTokenExpires - TimeSpan.FromSeconds(60) > time.GetUtcNow())
+                if (FreshAccessToken() is { } refreshed)
                 {
-                    return accessToken;
+                    return refreshed;
                 }
+                current = saved;
+            }
+            if (current is null)
+            {
+                return null;
             }
             using var response = await Http.PostAsJsonAsync(CloudRoutes.Refresh, new RefreshRequest(current.RefreshToken), CloudJson.Options, ct).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.Unauthorized)
@@ -192,6 +236,14 @@ internal sealed class CloudSession : IDisposable
         finally
         {
             refreshGate.Release();
+        }
+    }
+
+    private string? FreshAccessToken()
+    {
+        lock (sync)
+        {
+            return accessToken is not null && accessTokenExpires - TimeSpan.FromSeconds(60) > time.GetUtcNow() ? accessToken : null;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text;
@@ -41,11 +42,11 @@ internal sealed class RemoteAuth : ICloudAuth
         return ToUser(account)!;
     });
 
-    public Task<CloudUser> SignInWithGoogleIdTokenAsync(string idToken) =>
-        MainThreadTasks.Run<CloudUser>(queue, () => throw new CloudException("Google sign-in is not offered by this backend yet."));
+    public Task<CloudUser> SignInWithGoogleIdTokenAsync(string idToken) => MainThreadTasks.Run(queue, async () =>
+        ToUser(await session.SignInWithProviderAsync(CloudRoutes.GoogleSignIn, idToken, CancellationToken.None).ConfigureAwait(false))!);
 
-    public Task<CloudUser> SignInWithFacebookAccessTokenAsync(string accessToken) =>
-        MainThreadTasks.Run<CloudUser>(queue, () => throw new CloudException("Facebook login is not offered by this backend yet."));
+    public Task<CloudUser> SignInWithFacebookAccessTokenAsync(string accessToken) => MainThreadTasks.Run(queue, async () =>
+        ToUser(await session.SignInWithProviderAsync(CloudRoutes.FacebookSignIn, accessToken, CancellationToken.None).ConfigureAwait(false))!);
 
     public Task SignOutAsync() => MainThreadTasks.Run(queue, () => session.SignOutAsync(CancellationToken.None));
 
@@ -220,8 +221,14 @@ internal sealed class RemoteDatabase(CloudSession session, RealtimeConnection re
     }
 }
 
+/// <remarks>
+/// The backend may store an upload under another name than the one asked for (a no-user name another
+/// device holds gets a fresh number); the address of the name asked for is then the stored object's.
+/// </remarks>
 internal sealed class RemoteStorage(CloudSession session, IMainThreadQueue queue) : ICloudStorage
 {
+    private readonly ConcurrentDictionary<string, string> storedAs = new(StringComparer.Ordinal);
+
     public Task PutBytesAsync(string objectName, byte[] bytes) => MainThreadTasks.Run(queue, () => UploadAsync(objectName, bytes));
 
     public Task PutFileAsync(string objectName, string fileUrl) => MainThreadTasks.Run(queue, async () =>
@@ -243,15 +250,19 @@ internal sealed class RemoteStorage(CloudSession session, IMainThreadQueue queue
     });
 
     public Task<string> GetDownloadUrlAsync(string objectName) => MainThreadTasks.Run(queue, async () =>
-        (await session.SendForAsync<UploadResponse>(() => new HttpRequestMessage(HttpMethod.Get, Address(objectName)), CancellationToken.None)
-            .ConfigureAwait(false)).DownloadUrl);
+    {
+        var stored = storedAs.GetValueOrDefault(objectName, objectName);
+        return (await session.SendForAsync<UploadResponse>(() => new HttpRequestMessage(HttpMethod.Get, Address(stored)), CancellationToken.None)
+            .ConfigureAwait(false)).DownloadUrl;
+    });
 
     private async Task UploadAsync(string objectName, byte[] bytes)
     {
-        using var _ = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Put, Address(objectName))
+        var answer = await session.SendForAsync<UploadResponse>(() => new HttpRequestMessage(HttpMethod.Put, Address(objectName))
         {
             Content = new ByteArrayContent(bytes),
         }, CancellationToken.None).ConfigureAwait(false);
+        storedAs[objectName] = answer.Name;
     }
 
     private static string Address(string objectName) =>
@@ -269,6 +280,18 @@ internal sealed class RemoteFunctions(CloudSession session, IMainThreadQueue que
         }, CancellationToken.None).ConfigureAwait(false);
         return response.Result;
     });
+}
+
+internal sealed class RemoteRewards(CloudSession session, IMainThreadQueue queue) : ICloudRewards
+{
+    public Task<RewardOffer> RequestOfferAsync(string kind) => MainThreadTasks.Run(queue, () =>
+        session.SendForAsync<RewardOffer>(() => new HttpRequestMessage(HttpMethod.Post, RewardRoutes.Offer(Uri.EscapeDataString(kind))), CancellationToken.None));
+
+    public Task<RewardClaimResponse> ClaimAsync(string kind, string offerId) => MainThreadTasks.Run(queue, () =>
+        session.SendForAsync<RewardClaimResponse>(() => new HttpRequestMessage(HttpMethod.Post, RewardRoutes.Claim(Uri.EscapeDataString(kind)))
+        {
+            Content = JsonContent.Create(new RewardClaimRequest(offerId), options: CloudJson.Options),
+        }, CancellationToken.None));
 }
 
 internal sealed class RemoteCrashReports(CloudSession session, IMainThreadQueue queue) : ICloudCrashReports

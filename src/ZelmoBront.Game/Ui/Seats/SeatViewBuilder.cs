@@ -34,7 +34,7 @@ public static class SeatViewBuilder
 
         var photoGroup = root.Add(new Panel(n + "PhotoGroup", new Rect(-26, 1, 148, 148)));
         var photoBg = photoGroup.Add(new Picture(n + "PhotoFrame", new Rect(0, 0, 148, 148), "photo-frame"));
-        var photo = photoGroup.Add(new Picture(n + "Photo", new Rect(18, 16, 112, 112), "avatar-default"));
+        var photo = photoGroup.Add(new Picture(n + "Photo", new Rect(18, 16, 112, 112), "avatar-default") { Round = true });
         var waiting = photoGroup.Add(new Picture(n + "Waiting", new Rect(14, 12, 120, 120), "waiting-player"));
         var ring = photoGroup.Add(new Picture(n + "TimeIndicator", new Rect(-16, -18, 180, 180), "timer-ring"));
         ring.Hide();

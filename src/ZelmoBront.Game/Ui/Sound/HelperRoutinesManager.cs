@@ -1,26 +1,29 @@
 using ZelmoBront.Engine.Scenes;
-using ZelmoBront.Engine.Timing;
+using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Round;
 
 namespace ZelmoBront.Game.Ui;
 
 /// <summary>
-/// Runs timed steps that must outlive the screen that asked for them (the operations notices): whoever
-/// sets up the device makes one and hands it to the screens that post, and it stays across scene changes.
+/// Runs the operations notices on a component that stays across scene changes, so that a notice outlives
+/// the screen that sent it. One per device: a later copy removes itself.
 /// </summary>
-public sealed class HelperRoutinesManager : Component
+public sealed class HelperRoutinesManager : Singleton<HelperRoutinesManager>
 {
-    /// <summary>The notice poster (a timed step per message), given by whoever sets up the device.</summary>
-    public Func<string, IEnumerable<Wait>>? SlackWebHookPost { get; set; }
+    private IOperationsNotices? notices;
+    private bool initialized;
 
-    protected override void Awake() => GameObject.DontDestroyOnLoad();
+    /// <param name="operationsNotices">Where the notices go, or none on a device that sends none (a bot): each is then dropped.</param>
+    public void Initialize(IOperationsNotices? operationsNotices)
+    {
+        notices = operationsNotices;
+        initialized = true;
+    }
 
+    /// <summary>Starts posting one notice and returns at once.</summary>
     public void PostToSlackWebHook(string message)
     {
-        if (SlackWebHookPost is not { } post)
-        {
-            Device.Log.Warning("no operations notice poster; dropped: " + message);
-            return;
-        }
-        StartRoutine(post(message));
+        if (this.Optional(initialized, notices) is not { } poster) return;
+        StartRoutine(InGameHelper.PostToSlackWebHook(Device, poster, message));
     }
 }

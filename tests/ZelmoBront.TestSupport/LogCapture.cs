@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
-namespace ZelmoBront.Backend.Tests;
+namespace ZelmoBront.TestSupport;
 
 /// <summary>Every log line of a backend at every level, with its exception, for tests that read the log.</summary>
 public sealed class LogCapture : ILoggerProvider, ILogger

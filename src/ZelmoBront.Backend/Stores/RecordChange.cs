@@ -1,0 +1,11 @@
+using System.Text.Json.Nodes;
+
+namespace ZelmoBront.Backend.Stores;
+
+/// <summary>What a change of one record decided: the record to store (or none, leaving everything as it was) and its result.</summary>
+public readonly record struct RecordChange<T>(T Result, JsonNode? Record, bool Write)
+{
+    public static RecordChange<T> Put(JsonNode record, T result) => new(result, record, true);
+
+    public static RecordChange<T> Keep(T result) => new(result, null, false);
+}
