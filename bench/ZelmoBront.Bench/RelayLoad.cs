@@ -154,7 +154,7 @@ public static class RelayLoad
     /// has a few such hand-offs (sender to its transport thread, socket to receiver), so this bounds from
     /// below what any figure above can be.
     /// </summary>
-    private static string WakeBaseline()
+    internal static string WakeBaseline()
     {
         using var wake = new AutoResetEvent(false);
         var posted = 0L;

@@ -31,6 +31,7 @@ public static class RelayScale
             Seconds: ScaleOptions.Double(args, "--seconds", 10),
             Shards: ScaleOptions.Int(args, "--shards", 0));
         Console.WriteLine($"relay scale: {settings}; machine: {Environment.ProcessorCount} logical CPUs, .NET {Environment.Version}");
+        Console.WriteLine(RelayLoad.WakeBaseline());
         Console.WriteLine("kind       tables  drivers  up p50  up p99  up max  down p99  bulk up p99  forwarded/s  lost  disconnects  server CPU  drivers CPU  load before→after");
         var results = new List<Result>();
         foreach (var tables in tableCounts)
