@@ -16,8 +16,9 @@ namespace ZelmoBront.Backend;
 public sealed class LocalBackend : IAsyncDisposable
 {
     /// <summary>
-    /// Where the shared backend listens when it can: seeded media are stored under absolute addresses,
-    /// so it keeps one port from run to run; another program holding the port sends it to one the system picks.
+    /// Where the shared backend listens when it can, so its address stays the same from run to run; another
+    /// program holding the port sends it to one the system picks, and the seeded media addresses stored by an
+    /// earlier run are moved to that port as it starts.
     /// </summary>
     public const string PreferredUrl = "http://127.0.0.1:47820";
 

@@ -86,6 +86,26 @@ public sealed class SeedAndAdminTests
         Assert.Equal("140", JsonTree.ToJson(await second.Database.ReadAsync(["currentGameVersion"])));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5000/v1/content/media/a.mp3", null, "http://127.0.0.1:6000/v1/content/media/a.mp3")]
+    [InlineData("http://localhost:5000/v1/content/media/a.mp3", null, "http://127.0.0.1:6000/v1/content/media/a.mp3")]
+    [InlineData("http://127.0.0.1:6000/v1/content/media/a.mp3", null, null)]
+    [InlineData("http://127.0.0.1:5000/v1/content/media/absent.mp3", null, null)]
+    [InlineData("http://127.0.0.1:5000/v1/content/media/a.mp3?x=1", null, null)]
+    [InlineData("http://127.0.0.1:5000/v1/files/media/a.mp3", null, null)]
+    [InlineData("https://proxy.example.org/v1/content/media/a.mp3", null, null)]
+    [InlineData("https://old.example.org/v1/content/media/a.mp3", "https://zb.example.org", "http://127.0.0.1:6000/v1/content/media/a.mp3")]
+    [InlineData("not an address", null, null)]
+    public void A_stored_content_address_moves_to_the_new_base_only_when_it_names_our_own_file_and_was_ours_to_move(string stored, string? publicUrl, string? expected)
+    {
+        using var folder = new TempFolder("zb-rebase");
+        var hosting = new HostingOptions { DataDirectory = folder.Path, PublicUrl = publicUrl };
+        Directory.CreateDirectory(Path.Combine(hosting.ContentDirectory, "media"));
+        File.WriteAllBytes(Path.Combine(hosting.ContentDirectory, "media", "a.mp3"), [1]);
+
+        Assert.Equal(expected, ContentAddresses.Rebased(stored, new Uri("http://127.0.0.1:6000"), hosting));
+    }
+
     [Fact]
     public async Task Admin_verbs_set_the_version_and_edit_tasks_and_music()
     {

@@ -7,7 +7,8 @@ using ZelmoBront.Contracts.Cloud;
 namespace ZelmoBront.Backend.Ledger;
 
 /// <summary>A credit the backend pays into a profile: its kind and amounts.</summary>
-public sealed record LedgerCredit(string Kind, int Coins, int TotalEarnings, int Experience = 0);
+/// <summary>A credit the backend pays; with OnlyBelowCoins, only into a balance below that many coins.</summary>
+public sealed record LedgerCredit(string Kind, int Coins, int TotalEarnings, int Experience = 0, int? OnlyBelowCoins = null);
 
 /// <summary>What a credit did: paid it, found it paid before, or found no profile to pay into.</summary>
 public enum CreditOutcome
@@ -15,6 +16,9 @@ public enum CreditOutcome
     Paid,
     PaidBefore,
     NoProfile,
+
+    /// <summary>The balance is not below the credit's OnlyBelowCoins: nothing paid, the reference left unspent.</summary>
+    NotShort,
 }
 
 public sealed record CreditResult(CreditOutcome Outcome, int CoinsNow);
@@ -98,6 +102,10 @@ public sealed class CounterLedger(IDatabaseStore tree, ILedgerStore ledger, IMat
             if (!await ledger.AddCreditAsync(scope, entry, ct))
             {
                 return RecordChange<CreditResult>.Keep(new CreditResult(CreditOutcome.PaidBefore, coinsBefore));
+            }
+            if (credit.OnlyBelowCoins is { } below && coinsBefore >= below)
+            {
+                return RecordChange<CreditResult>.Keep(new CreditResult(CreditOutcome.NotShort, coinsBefore));
             }
             var state = LedgerState.Open(await ledger.ReadStateAsync(scope, userId, ct), profileIsNew: false);
             foreach (var (counter, amount) in new[] { (LedgerCounters.Coins, credit.Coins), (LedgerCounters.TotalEarnings, credit.TotalEarnings), (LedgerCounters.Experience, credit.Experience) })

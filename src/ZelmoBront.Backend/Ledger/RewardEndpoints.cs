@@ -48,25 +48,39 @@ public static class RewardEndpoints
             return UnknownKind(kind);
         }
         var caller = AuthEndpoints.UserIdOf(user)!;
-        var profile = await tree.ReadAsync([DatabaseNames.Users, caller], ct);
-        if (profile is null)
-        {
-            return new ApiError.Conflict("There is no profile to pay a reward into; write the profile first.");
-        }
-        if (reward.OnlyBelowCoins is { } below && LedgerCounters.ValueOf(profile, LedgerCounters.Coins) >= below)
-        {
-            return new ApiError.Conflict($"The {reward.Name} reward is offered only to a player with fewer than {below} coins.");
-        }
         var now = time.GetUtcNow();
         var limit = reward.PerDay(options.Value);
-        if (await ledger.CountOffersAsync(caller, reward.Name, (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds(), ct) >= limit)
+        // Counted and made inside the profile's write transaction: offers asked for at once are made one after another.
+        var (offer, refusal) = await tree.ChangeRecordAsync<(RewardOfferRecord?, string?)>(DatabaseNames.Users, caller, [DatabaseNames.Users, caller], async (profile, scope) =>
         {
-            return new ApiError.TooManyRequests($"An account is offered the {reward.Name} reward at most {limit} times a day; try again later.");
+            if (profile is null)
+            {
+                return RecordChange<(RewardOfferRecord?, string?)>.Keep((null, NoProfile));
+            }
+            if (reward.OnlyBelowCoins is { } below && LedgerCounters.ValueOf(profile, LedgerCounters.Coins) >= below)
+            {
+                return RecordChange<(RewardOfferRecord?, string?)>.Keep((null, NotShort(reward, below)));
+            }
+            if (await ledger.CountOffersAsync(scope, caller, reward.Name, (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds(), ct) >= limit)
+            {
+                return RecordChange<(RewardOfferRecord?, string?)>.Keep((null, null));
+            }
+            var made = new RewardOfferRecord(RandomNumberGenerator.GetString(Alphabet, 24), caller, reward.Name, now.ToUnixTimeMilliseconds());
+            await ledger.AddOfferAsync(scope, made, ct);
+            return RecordChange<(RewardOfferRecord?, string?)>.KeepRecord((made, null));
+        }, ct);
+        if (offer is null)
+        {
+            return refusal is not null
+                ? new ApiError.Conflict(refusal)
+                : new ApiError.TooManyRequests($"An account is offered the {reward.Name} reward at most {limit} times a day; try again later.");
         }
-        var offer = new RewardOfferRecord(RandomNumberGenerator.GetString(Alphabet, 24), caller, reward.Name, now.ToUnixTimeMilliseconds());
-        await ledger.AddOfferAsync(offer, ct);
         return TypedResults.Ok(new RewardOffer(offer.OfferId, reward.Name, reward.Coins, reward.TotalEarnings, (int)options.Value.OfferLifetime.TotalSeconds));
     }
+
+    private const string NoProfile = "There is no profile to pay a reward into; write the profile first.";
+
+    private static string NotShort(RewardKind reward, int below) => $"The {reward.Name} reward is offered only to a player with fewer than {below} coins.";
 
     public static async Task<Results<Ok<RewardClaimResponse>, ApiError.BodyRefused, ApiError.Invalid, ApiError.NotFound, ApiError.Conflict>> Claim(
         string kind, HttpRequest request, ClaimsPrincipal user, ILedgerStore ledger, CounterLedger counters, IOptions<RewardOptions> options,
@@ -96,10 +110,12 @@ public static class RewardEndpoints
         {
             return new ApiError.Conflict("The offer has expired; ask for a new one.");
         }
-        var credited = await counters.CreditAsync(caller, new LedgerCredit(reward.Name, reward.Coins, reward.TotalEarnings), offerId, ct);
+        // The balance is looked at again as the reward is paid: offers kept while short pay only while still short.
+        var credited = await counters.CreditAsync(caller, new LedgerCredit(reward.Name, reward.Coins, reward.TotalEarnings, OnlyBelowCoins: reward.OnlyBelowCoins), offerId, ct);
         return credited.Outcome switch
         {
             CreditOutcome.NoProfile => new ApiError.Conflict("There is no profile to pay a reward into."),
+            CreditOutcome.NotShort => new ApiError.Conflict(NotShort(reward, reward.OnlyBelowCoins!.Value)),
             CreditOutcome.Paid => TypedResults.Ok(new RewardClaimResponse(true, reward.Coins, reward.TotalEarnings, credited.CoinsNow)),
             _ => TypedResults.Ok(new RewardClaimResponse(false, 0, 0, credited.CoinsNow)),
         };

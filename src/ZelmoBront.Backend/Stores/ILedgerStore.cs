@@ -2,7 +2,7 @@ namespace ZelmoBront.Backend.Stores;
 
 /// <summary>
 /// What the counter ledger keeps beside the profiles: each user's counter state, the credits the backend
-/// paid, and the reward offers it made. The state and the credits are read and written inside the write
+/// paid, and the reward offers it made. The state, the credits and the offers are read and written inside the write
 /// transaction of the user's profile (<see cref="IDatabaseStore.ChangeRecordAsync{T}"/>), so that they
 /// always agree with the counters stored there, on every instance sharing the database.
 /// </summary>
@@ -19,12 +19,13 @@ public interface ILedgerStore
     /// <summary>The user's credits, oldest first.</summary>
     Task<IReadOnlyList<LedgerEntry>> CreditsOfAsync(string userId, CancellationToken ct = default);
 
-    Task AddOfferAsync(RewardOfferRecord offer, CancellationToken ct = default);
+    /// <summary>Records an offer, inside the write transaction of the user's profile, which orders it after the user's other offers.</summary>
+    Task AddOfferAsync(WriteScope scope, RewardOfferRecord offer, CancellationToken ct = default);
 
     Task<RewardOfferRecord?> GetOfferAsync(string offerId, CancellationToken ct = default);
 
     /// <summary>How many offers of a kind the user was made at or after sinceMs.</summary>
-    Task<int> CountOffersAsync(string userId, string kind, long sinceMs, CancellationToken ct = default);
+    Task<int> CountOffersAsync(WriteScope scope, string userId, string kind, long sinceMs, CancellationToken ct = default);
 }
 
 /// <summary>A credit the backend paid into a profile: one per user, kind and reference.</summary>

@@ -201,9 +201,14 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
         {
             var stored = await ReadRecordAsync(scope.Connection, scope.Transaction, top, child, ct);
             decided = await change(stored, scope);
-            if (!decided.Write || decided.Record is null)
+            if (!decided.Write)
             {
                 await scope.Transaction.RollbackAsync(ct);
+                return decided.Result;
+            }
+            if (decided.Record is null)
+            {
+                await scope.Transaction.CommitAsync(ct);
                 return decided.Result;
             }
             await ExecAsync(scope.Connection, scope.Transaction, "DELETE FROM nodes WHERE top = @top AND child = @child", ct, ("@top", top), ("@child", ScalarChild));

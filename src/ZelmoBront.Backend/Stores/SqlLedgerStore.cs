@@ -66,12 +66,9 @@ public sealed class SqlLedgerStore(SqlConnector connector) : SqlStore(connector)
         return entries;
     }
 
-    public async Task AddOfferAsync(RewardOfferRecord offer, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "INSERT INTO reward_offers (offer_id, user_id, kind, created_ms) VALUES (@id, @u, @k, @m)", ct,
+    public async Task AddOfferAsync(WriteScope scope, RewardOfferRecord offer, CancellationToken ct = default) =>
+        await ExecAsync(scope.Connection, scope.Transaction, "INSERT INTO reward_offers (offer_id, user_id, kind, created_ms) VALUES (@id, @u, @k, @m)", ct,
             ("@id", offer.OfferId), ("@u", offer.UserId), ("@k", offer.Kind), ("@m", offer.CreatedMs));
-    }
 
     public async Task<RewardOfferRecord?> GetOfferAsync(string offerId, CancellationToken ct = default)
     {
@@ -81,10 +78,9 @@ public sealed class SqlLedgerStore(SqlConnector connector) : SqlStore(connector)
         return await reader.ReadAsync(ct) ? new RewardOfferRecord(offerId, reader.GetString(0), reader.GetString(1), reader.GetInt64(2)) : null;
     }
 
-    public async Task<int> CountOffersAsync(string userId, string kind, long sinceMs, CancellationToken ct = default)
+    public async Task<int> CountOffersAsync(WriteScope scope, string userId, string kind, long sinceMs, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, null, "SELECT COUNT(*) FROM reward_offers WHERE user_id = @u AND kind = @k AND created_ms >= @m",
+        await using var cmd = Command(scope.Connection, scope.Transaction, "SELECT COUNT(*) FROM reward_offers WHERE user_id = @u AND kind = @k AND created_ms >= @m",
             ("@u", userId), ("@k", kind), ("@m", sinceMs));
         return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
     }

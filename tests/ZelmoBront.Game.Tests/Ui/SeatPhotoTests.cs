@@ -1,3 +1,4 @@
+using System.Text.Json;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Simulation;
@@ -7,6 +8,16 @@ namespace ZelmoBront.Game.Tests.Ui;
 
 public sealed class SeatPhotoTests
 {
+    /// <summary>The user links an account with that photo: the record is stored, and the listener hands it to the device, which shares it with the table.</summary>
+    private static void LinkAccount(SimulatedTable table, SimulatedDevice device, string photoUrl)
+    {
+        var uid = device.MyUserData!.UserId;
+        table.Cloud.SeedJson($"users/{uid}/Email", JsonSerializer.Serialize(device.Device.Name + "@example.test"));
+        table.Cloud.SeedJson($"users/{uid}/PhotoUrl", JsonSerializer.Serialize(photoUrl));
+        device.Parts.Inventory.MyUserData = table.Cloud.User(uid);
+        device.Parts.Inventory.OnUserDataChanged.Raise();
+    }
+
     [Fact]
     public async Task Every_seat_wait_list_row_and_profile_card_shows_the_players_downloaded_photo()
     {
@@ -27,11 +38,8 @@ public sealed class SeatPhotoTests
         };
 
         // Each user links an account with a photo: the next profile delivery goes to the whole table.
-        foreach (var (device, path) in new[] { (host, "/host.png"), (client, "/client.png") })
-        {
-            device.Parts.Inventory.MyUserData = device.MyUserData! with { Email = device.Device.Name + "@example.test", PhotoUrl = server.Url(path) };
-            device.Parts.Inventory.OnUserDataChanged.Raise();
-        }
+        LinkAccount(table, host, server.Url("/host.png"));
+        LinkAccount(table, client, server.Url("/client.png"));
         static bool Shows(Picture? picture, byte[] photo) => picture?.Image?.Encoded.AsSpan().SequenceEqual(photo) == true;
         await Scenario.WithRealIo(table.Clock).WaitUntilAsync("every seat shows its player's photo", () => table.Devices.All(d => d.Players.All(p =>
             Shows(p.PlayerUIManager?.GetPlayerImage(), photos[p.Identity.NetId]))), 60);
@@ -52,5 +60,28 @@ public sealed class SeatPhotoTests
             .Wait(0.3)
             .Assert("each row shows its player's photo", () =>
                 host.Players.All(p => Shows(RowPhoto(p), photos[p.Identity.NetId])));
+    }
+
+    [Fact]
+    public async Task A_profile_whose_photo_address_is_empty_puts_the_default_picture_back_on_every_copy_of_the_seat()
+    {
+        var photo = await File.ReadAllBytesAsync(RepoPaths.Assets("images", "app-icon.png"));
+        await using var server = await StaticHttpServer.StartAsync(new Dictionary<string, (byte[], string)> { ["/host.png"] = (photo, "image/png") });
+        var table = SimulatedTable.StartWithTableScene(2);
+        var host = table.Host;
+        var hostId = host.Local.Identity.NetId;
+        var scenario = Scenario.WithRealIo(table.Clock);
+        await scenario.WaitUntilAsync("every device seats the host",
+            () => table.Devices.All(d => d.Players.Any(p => p.Identity.NetId == hostId && p.PlayerUIManager?.GetPlayerImage() is not null)));
+        var hostSeats = table.Devices.Select(d => d.Copy(hostId).PlayerUIManager!.GetPlayerImage()!).ToList();
+        var defaults = hostSeats.Select(p => (p.Image, p.Sprite)).ToList();
+        LinkAccount(table, host, server.Url("/host.png"));
+        await scenario.WaitUntilAsync("every copy of the host's seat shows its photo",
+            () => hostSeats.All(p => p.Image?.Encoded.AsSpan().SequenceEqual(photo) == true), 60);
+
+        // The photo removed: the next profile delivery carries an empty address.
+        LinkAccount(table, host, "");
+        await scenario.WaitUntilAsync("every copy of the host's seat shows the default picture again",
+            () => hostSeats.Select(p => (p.Image, p.Sprite)).SequenceEqual(defaults), 10);
     }
 }

@@ -247,6 +247,11 @@ public sealed class InMemoryCloud
             }
             var now = User(uid!)?.Coins ?? 0;
             if (offer.Claimed) return new RewardClaimResponse(false, 0, 0, now);
+            // As the backend's ledger does: an offer kept while short pays only while the player is still short.
+            if (kind == RewardKinds.Share && now >= CoinsConfig.MinimumCoinsToPlay)
+            {
+                throw new CloudException("The share reward is offered only to a player with fewer than 100 coins.", 409);
+            }
             rewardOffers[offerId] = offer with { Claimed = true };
             coins = RewardKinds.CoinsOf(kind)!.Value;
         }

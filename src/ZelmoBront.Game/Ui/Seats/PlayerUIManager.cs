@@ -203,15 +203,35 @@ public sealed class PlayerUIManager : Component
     /// <summary>The download of the photo of the profile shown last, or none.</summary>
     public Routine? SetProfilePictureRoutine { get; private set; }
 
+    private string? downloadingPhotoUrl;
+
     /// <summary>Shows the player's name and starts downloading the player's photo into the seat's picture.</summary>
     public void HandleSetUserProfile(UserData myUserData)
     {
         PlayerUIData.UserData = myUserData;
         IsWaitingLook = false;
         SetName(myUserData.DisplayName);
-        // A new profile stops no earlier download: whichever finishes last sets the picture, and a failed one
-        // leaves it as it was. The wait list and the profile card copy this picture, so they show the photo too.
-        if (PlayerPicture is { } photo) SetProfilePictureRoutine = StartRoutine(OtherHelper.SetImage(Device, myUserData.PhotoUrl, photo));
+        if (PlayerPicture is not { } photo) return;
+        var url = myUserData.PhotoUrl;
+        // The same profile arrives again and again (every change of its counters): the running download of its photo goes on.
+        if (SetProfilePictureRoutine is { IsRunning: true } && url == downloadingPhotoUrl) return;
+        // The latest profile's photo wins: an earlier download still running would put an old photo back.
+        SetProfilePictureRoutine?.Cancel();
+        SetProfilePictureRoutine = null;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            ShowDefaultPhoto(photo);
+            return;
+        }
+        // A failed download leaves the picture as it was. The wait list and the profile card copy this picture, so they show the photo too.
+        downloadingPhotoUrl = url;
+        SetProfilePictureRoutine = StartRoutine(OtherHelper.SetImage(Device, url, photo));
+    }
+
+    private void ShowDefaultPhoto(Picture photo)
+    {
+        photo.Image = defaultPhoto;
+        photo.Sprite = defaultPhotoSprite;
     }
 
     /// <summary>The start look of a new game: shown, no label, no safe look, no highlight.</summary>
@@ -238,11 +258,7 @@ public sealed class PlayerUIManager : Component
         SetProfilePictureRoutine = null;
         ShowWaitingForPlayerImage();
         SetName(WaitingText);
-        if (PlayerPicture is { } photo)
-        {
-            photo.Image = defaultPhoto;
-            photo.Sprite = defaultPhotoSprite;
-        }
+        if (PlayerPicture is { } photo) ShowDefaultPhoto(photo);
     }
 
     /// <summary>The safe look: tick and safe background, white name and label.</summary>
