@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using ZelmoBront.Bench;
+using ZelmoBront.Bench.Scale;
 
 switch (args.FirstOrDefault())
 {
@@ -15,6 +16,12 @@ switch (args.FirstOrDefault())
         return RelayLoad.Run(args[1..]);
     case RelayLoad.ServeVerb:
         return RelayLoad.Serve();
+    case RelayScale.Verb:
+        return RelayScale.Run(args[1..]);
+    case ScaleDriver.Verb:
+        return ScaleDriver.Run(args[1..]);
+    case ScaleServe.Verb:
+        return ScaleServe.Run(args[1..]);
     case CodecFuzzRun.Verb:
         return CodecFuzzRun.Run(args[1..]);
     case WindowLoad.Verb:

@@ -104,6 +104,8 @@ public sealed class LocalBackend : IAsyncDisposable
         void Configure(IServiceCollection services)
         {
             services.Configure<SeedOptions>(o => o.Folder = seed);
+            // The tables of one machine need one socket; a shard per core would wake the game's process a thousand times a second.
+            services.Configure<Relay.RelayOptions>(o => o.Shards = 1);
             // Games here may run faster than real time (bots, headless runs), and the player owns the store file anyway.
             services.Configure<LedgerOptions>(o => o.MinSecondsBetweenGames = 0);
         }
