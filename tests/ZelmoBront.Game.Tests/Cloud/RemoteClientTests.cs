@@ -27,7 +27,7 @@ public sealed class RemoteClientTests
         Assert.Equal(user.UserId, first.Auth.CurrentUser!.UserId);
         var tokens = new List<string>();
         first.Messaging.TokenReceived += tokens.Add;
-        await q1.Scenario.WaitUntilAsync("the first token", () => tokens.Count == 1);
+        await q1.Scenario.WaitUntilAsync("the first token", () => tokens.Count >= 1);
         await first.DisposeAsync();
 
         var sessionFile = Path.Combine(profile, "cloud-session.json");
@@ -45,7 +45,7 @@ public sealed class RemoteClientTests
         Assert.Equal("42", await cloud.PeekAsync($"users/{user.UserId}/Coins"));
         var again = new List<string>();
         second.Messaging.TokenReceived += again.Add;
-        await q2.Scenario.WaitUntilAsync("the token on the next run", () => again.Count == 1);
+        await q2.Scenario.WaitUntilAsync("the token on the next run", () => again.Count >= 1);
         Assert.Equal(tokens[0], again[0]);
     }
 
@@ -72,7 +72,7 @@ public sealed class RemoteClientTests
         // Asked for only now, on a connection that is open and has attached what there was to attach.
         var tokens = new List<string>();
         second.Messaging.TokenReceived += tokens.Add;
-        await q2.Scenario.WaitUntilAsync("the push token", () => tokens.Count == 1);
+        await q2.Scenario.WaitUntilAsync("the push token", () => tokens.Count >= 1);
         Assert.Equal(1, cloud.Host.Services.GetRequiredService<HubConnections>().Count);
         coins.ValueChanged -= Handler;
         Assert.Empty(q2.Errors);
@@ -111,7 +111,8 @@ public sealed class RemoteClientTests
         record.ValueChanged += Handler;
         device.Services.Messaging.TokenReceived += tokens.Add;
         device.Services.Messaging.MessageReceived += messages.Add;
-        await q.Scenario.WaitUntilAsync("the first value and the token", () => values.Count == 1 && tokens.Count == 1);
+        // The token may be told more than once (each registration confirms it), as the messaging contract allows.
+        await q.Scenario.WaitUntilAsync("the first value and the token", () => values.Count == 1 && tokens.Count >= 1);
 
         for (var round = 1; round <= 2; round++)
         {
@@ -182,7 +183,7 @@ public sealed class RemoteClientTests
             (_, e) => inbox.Add(e.Snapshot?.GetRawJsonValue() ?? "absent");
         listenerDevice.Messaging.TokenReceived += tokens.Add;
         listenerDevice.Messaging.MessageReceived += messages.Add;
-        await listenerQueue.Scenario.WaitUntilAsync("the first value and the token", () => inbox.Count == 1 && tokens.Count == 1);
+        await listenerQueue.Scenario.WaitUntilAsync("the first value and the token", () => inbox.Count == 1 && tokens.Count >= 1);
 
         // A request is written with its sender's own sent half, which the rules ask to see first.
         await writerQueue.Scenario.Done(writerDevice.Database.GetReference($"usersFriendRequestsSent/{writer.UserId}/{listener.UserId}").SetValueAsync(true),
