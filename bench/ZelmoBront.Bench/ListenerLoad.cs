@@ -17,7 +17,8 @@ namespace ZelmoBront.Bench;
 /// <summary>
 /// Load run of the realtime database: a backend on a loopback port, devices (real cloud clients)
 /// holding value listeners on the profiles of writer accounts, and writers that change those
-/// profiles over HTTP as fast as they can. Prints writes per second and the delay from the start
+/// profiles over HTTP as fast as they can (their LastPingReceived stamp: a counter such as Coins may
+/// not jump as a load run makes it). Prints writes per second and the delay from the start
 /// of a write to each listener's call for it (median and 99th percentile).
 ///
 ///   listener-load [--store sqlite|postgres:CONN] [--listeners 1000] [--devices 10] [--writers 100] [--writes 3000] [--concurrency 16]
@@ -76,7 +77,7 @@ public static class ListenerLoad
                 var writer = writers[attached % writers.Count];
                 var seen = false;
                 var listenerNumber = attached;
-                services.Database.GetReference($"users/{writer.Uid}/Coins").ValueChanged += (_, e) =>
+                services.Database.GetReference($"users/{writer.Uid}/LastPingReceived").ValueChanged += (_, e) =>
                 {
                     var now = Stopwatch.GetTimestamp();
                     if (e.Snapshot?.Value is long latest)
@@ -116,7 +117,7 @@ public static class ListenerLoad
                 }
                 var writer = writers[n % writers.Count];
                 started[(writer.Uid, n)] = Stopwatch.GetTimestamp();
-                using var request = new HttpRequestMessage(HttpMethod.Put, $"{CloudRoutes.Database}/users/{writer.Uid}/Coins")
+                using var request = new HttpRequestMessage(HttpMethod.Put, $"{CloudRoutes.Database}/users/{writer.Uid}/LastPingReceived")
                 {
                     Content = new StringContent(n.ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json"),
                 };
@@ -147,7 +148,7 @@ public static class ListenerLoad
         var stored = new Dictionary<string, long>();
         foreach (var (uid, token) in writers)
         {
-            using var read = new HttpRequestMessage(HttpMethod.Get, $"{CloudRoutes.Database}/users/{uid}/Coins");
+            using var read = new HttpRequestMessage(HttpMethod.Get, $"{CloudRoutes.Database}/users/{uid}/LastPingReceived");
             read.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var response = await http.SendAsync(read);
             stored[uid] = long.Parse(await response.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);

@@ -174,7 +174,7 @@ public static class OnlineLoad
         }
     }
 
-    private static async Task<(string Name, string? Connection, Func<Task> Drop)> PrepareStoreAsync(string store)
+    internal static async Task<(string Name, string? Connection, Func<Task> Drop)> PrepareStoreAsync(string store)
     {
         if (store == "sqlite")
         {

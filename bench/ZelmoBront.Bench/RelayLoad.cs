@@ -46,13 +46,13 @@ public static class RelayLoad
         return 0;
     }
 
-    /// <summary>The relay alone: key on the first line of standard input, port on standard output, stops at the next line.</summary>
+    /// <summary>The relay alone: key on the first line of standard input, its shards' ports on standard output, stops at the next line.</summary>
     public static int Serve()
     {
         var key = Convert.FromBase64String(Console.ReadLine() ?? "");
         using var relay = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback.ToString() });
         relay.Start(0, key);
-        Console.WriteLine($"port {relay.Port}");
+        Console.WriteLine($"ports {string.Join(",", relay.Ports)}");
         Console.ReadLine();
         Console.WriteLine($"counters {relay.Counters}");
         return 0;
@@ -63,7 +63,7 @@ public static class RelayLoad
     private static Result RunOnce(int tableCount, int players, double seconds, int driverCount)
     {
         var key = RelaySigningKey.Generate();
-        using var relay = StartRelayProcess(key, out var port);
+        using var relay = StartRelayProcess(key, out var ports);
         var issuer = new JoinTicketIssuer(key, TimeSpan.FromMinutes(5));
         var transports = new RelayTransportFactory();
         var drivers = Enumerable.Range(0, driverCount).Select(_ => new Driver()).ToArray();
@@ -79,6 +79,7 @@ public static class RelayLoad
                 var bp = new BenchPlayer(device, driver, players);
                 bp.Session = new NetworkSession(device, transports, bp.Catalog, (_, _) => { });
                 var role = p == 0 ? RelayRole.Host : RelayRole.Client;
+                var port = ports[RelayServer.ShardOf(matchId, ports.Length)];
                 MatchInfo Ticket() => new(matchId, IPAddress.Loopback.ToString(), port, issuer.Issue(matchId, role, players));
                 if (role == RelayRole.Host)
                 {
@@ -153,7 +154,7 @@ public static class RelayLoad
     /// has a few such hand-offs (sender to its transport thread, socket to receiver), so this bounds from
     /// below what any figure above can be.
     /// </summary>
-    private static string WakeBaseline()
+    internal static string WakeBaseline()
     {
         using var wake = new AutoResetEvent(false);
         var posted = 0L;
@@ -182,7 +183,7 @@ public static class RelayLoad
     private static double Percentile(double[] sorted, double q) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
 
-    private static Process StartRelayProcess(byte[] key, out int port)
+    private static Process StartRelayProcess(byte[] key, out int[] ports)
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -195,7 +196,7 @@ public static class RelayLoad
         process.StandardInput.WriteLine(Convert.ToBase64String(key));
         process.StandardInput.Flush();
         var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the relay process did not start");
-        port = int.Parse(line["port ".Length..], CultureInfo.InvariantCulture);
+        ports = line["ports ".Length..].Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
         return process;
     }
 

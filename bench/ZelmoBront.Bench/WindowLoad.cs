@@ -51,10 +51,14 @@ public static partial class WindowLoad
         Console.WriteLine($"machine: {Environment.ProcessorCount} logical CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
         try
         {
-            await using (var first = WindowProcess.Start(program, environment, home))
+            await using (var first = WindowProcess.Start(program, environment, home, "--report-controls"))
             {
                 var seconds = await first.WaitForLobby(TimeSpan.FromSeconds(60));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run (demo): lobby after {seconds:F2} s"));
+                // The first run's welcome card stays until it is answered, and the demo plays on every run until then.
+                await first.Place(1920, 1080);
+                await first.ClickWhenReachable("FirstTimeSignUpClose", TimeSpan.FromSeconds(10));
+                await Task.Delay(TimeSpan.FromSeconds(1));
                 await first.Close();
             }
 
@@ -279,6 +283,22 @@ public static partial class WindowLoad
         public bool HasExited => process.HasExited;
 
         public Task<string> ErrorOutput() => errors;
+
+        /// <summary>Clicks the control once it is reported reachable; a control that never comes is left alone (an older build).</summary>
+        public async Task ClickWhenReachable(string control, TimeSpan limit)
+        {
+            var waited = Stopwatch.StartNew();
+            while (!controls.ContainsKey(control))
+            {
+                if (waited.Elapsed > limit)
+                {
+                    Console.WriteLine($"no {control} within {limit.TotalSeconds} s");
+                    return;
+                }
+                await Task.Delay(50);
+            }
+            Click(control);
+        }
 
         public void Click(string control)
         {

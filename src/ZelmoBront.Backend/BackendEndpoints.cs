@@ -18,6 +18,7 @@ using ZelmoBront.Backend.Database;
 using ZelmoBront.Backend.Functions;
 using ZelmoBront.Backend.Http;
 using ZelmoBront.Backend.Matchmaking;
+using ZelmoBront.Backend.Metrics;
 using ZelmoBront.Backend.Notices;
 using ZelmoBront.Backend.Push;
 using ZelmoBront.Backend.Realtime;
@@ -128,6 +129,14 @@ public static class BackendEndpoints
         services.AddSingleton<Matchmaker>();
         services.AddHostedService<RelayMatchFeed>();
         services.AddHostedService<SeedStartup>();
+        services.AddMetrics();
+        services.AddSingleton<BackendMetrics>();
+        services.AddSingleton(_ => new PrometheusText(BackendMetrics.MeterName));
+        services.AddSingleton(sp => new RealtimeLimit(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxRealtime));
+        // Every connection holds an open file: past the limit the process could not open its store or accept at all.
+        var files = OpenFileLimit.Current();
+        if (files < OpenFileLimit.Unknown)
+            services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(o => o.Limits.MaxConcurrentConnections = Math.Max(100, files - ConnectionLimitOptions.Reserve / 2));
         return services;
     }
 
@@ -143,11 +152,19 @@ public static class BackendEndpoints
     public static WebApplication MapBackend(this WebApplication app)
     {
         var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestCategory);
+        // Taken at the first request: the relay it observes reads its options, which are checked all together at start.
+        BackendMetrics? metrics = null;
         app.Use(async (context, next) =>
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             await next(context);
             // The path of a download names only the object; its token is in the query, which is left out.
             requests.LogDebug("{Method} {Path} {Status}", context.Request.Method, context.Request.Path.Value, context.Response.StatusCode);
+            var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "unmatched";
+            var status = context.Response.StatusCode;
+            metrics ??= app.Services.GetRequiredService<BackendMetrics>();
+            metrics.Answered(route, context.Request.Method, status, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+            if (status == StatusCodes.Status200OK && route == CloudRoutes.AnonymousSignIn && HttpMethods.IsPost(context.Request.Method)) metrics.SignedUp();
         });
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
@@ -157,10 +174,17 @@ public static class BackendEndpoints
         });
         app.UseAuthentication();
         app.UseAuthorization();
+        var limit = app.Services.GetRequiredService<RealtimeLimit>();
+        app.Use((context, next) => limit.InvokeAsync(context, () => next(context)));
         var ownership = app.Services.GetRequiredService<RealtimeOwnership>();
         app.Use((context, next) => ownership.InvokeAsync(context, () => next(context)));
         app.UseRateLimiter();
         app.MapGet(CloudRoutes.Health, Health);
+        if (app.Services.GetRequiredService<IOptions<MetricsOptions>>().Value.Enabled)
+        {
+            var exporter = app.Services.GetRequiredService<PrometheusText>();
+            app.MapGet(BackendMetrics.Route, () => Results.Text(exporter.Scrape(), PrometheusText.ContentType));
+        }
         AuthEndpoints.Map(app);
         DatabaseEndpoints.Map(app);
         StorageEndpoints.Map(app);

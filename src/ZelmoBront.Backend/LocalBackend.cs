@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using ZelmoBront.Backend.Ledger;
@@ -44,7 +46,12 @@ public sealed class LocalBackend : IAsyncDisposable
     public bool OwnsBackend => Host is not null;
 
     /// <summary>Starts the machine's shared backend in dataDirectory (default: the user's), or joins the one another process runs there.</summary>
-    public static async Task<LocalBackend> StartOrJoinAsync(string? seedFolder, string? dataDirectory = null, string preferredUrl = PreferredUrl)
+    /// <param name="addressKnown">
+    /// Told where the backend will answer as soon as that is settled, which for a backend this process starts on its
+    /// usual port is before it answers: a caller can set up its clients while the backend starts.
+    /// </param>
+    public static async Task<LocalBackend> StartOrJoinAsync(string? seedFolder, string? dataDirectory = null, string preferredUrl = PreferredUrl,
+        Action<Uri>? addressKnown = null)
     {
         dataDirectory ??= HostingOptions.DefaultDataDirectory();
         OwnerOnly.Folder(dataDirectory);
@@ -62,6 +69,7 @@ public sealed class LocalBackend : IAsyncDisposable
                 // Another process runs the backend: use it once it has written where it listens.
                 if (await TryReadLiveAddressAsync(addressPath) is { } address)
                 {
+                    addressKnown?.Invoke(address);
                     return new LocalBackend(address, null, null, null);
                 }
                 await Task.Delay(100);
@@ -69,7 +77,7 @@ public sealed class LocalBackend : IAsyncDisposable
             }
             try
             {
-                var host = await StartAsync(dataDirectory, seedFolder, preferredUrl);
+                var host = await StartAsync(dataDirectory, seedFolder, preferredUrl, addressKnown);
                 await File.WriteAllTextAsync(addressPath, JsonSerializer.Serialize(new { url = host.Address.ToString() }));
                 return new LocalBackend(host.Address, host, held, null);
             }
@@ -86,30 +94,48 @@ public sealed class LocalBackend : IAsyncDisposable
     public static async Task<LocalBackend> StartPrivateAsync(string? seedFolder)
     {
         var folder = Directory.CreateTempSubdirectory("zb-headless-").FullName;
-        var host = await StartAsync(folder, seedFolder, null);
+        var host = await StartAsync(folder, seedFolder, null, null);
         return new LocalBackend(host.Address, host, null, folder);
     }
 
-    private static async Task<BackendHost> StartAsync(string dataDirectory, string? seedFolder, string? preferredUrl)
+    private static async Task<BackendHost> StartAsync(string dataDirectory, string? seedFolder, string? preferredUrl, Action<Uri>? addressKnown)
     {
         var seed = seedFolder is not null && Directory.Exists(seedFolder) ? seedFolder : null;
         void Configure(IServiceCollection services)
         {
             services.Configure<SeedOptions>(o => o.Folder = seed);
+            // The tables of one machine need one socket; a shard per core would wake the game's process a thousand times a second.
+            services.Configure<Relay.RelayOptions>(o => o.Shards = 1);
             // Games here may run faster than real time (bots, headless runs), and the player owns the store file anyway.
             services.Configure<LedgerOptions>(o => o.MinSecondsBetweenGames = 0);
         }
-        if (preferredUrl is not null)
+        if (preferredUrl is not null && new Uri(preferredUrl) is { Port: > 0 } preferred && PortIsFree(preferred))
         {
-            try
-            {
-                return await BackendHost.StartAsync(dataDirectory, Configure, preferredUrl);
-            }
-            catch (IOException)
-            {
-            }
+            // Told before the host is built: building and starting it is most of the backend's start-up.
+            addressKnown?.Invoke(preferred);
+            // A program that takes the port in the moment between the check and the start makes the start fail:
+            // the caller was told this address already.
+            return await BackendHost.StartAsync(dataDirectory, Configure, preferredUrl);
         }
-        return await BackendHost.StartAsync(dataDirectory, Configure);
+        var host = await BackendHost.StartAsync(dataDirectory, Configure);
+        addressKnown?.Invoke(host.Address);
+        return host;
+    }
+
+    /// <summary>Whether nothing listens on the address's port of the loopback interface now.</summary>
+    private static bool PortIsFree(Uri address)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            // Bound and closed without listening, so it leaves nothing behind that would keep the port from the host.
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, address.Port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     private static async Task<Uri?> TryReadLiveAddressAsync(string addressPath)

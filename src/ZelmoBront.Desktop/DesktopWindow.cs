@@ -51,11 +51,13 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private readonly WindowExposure exposure = new();
     private readonly PictureDecoder pictures;
     private FrameWork work = FrameWork.Canvas;
+    private bool canvasHoldsLastFrame;
+    private bool treeDrawn;
     private long drawStarted;
     private volatile bool closeRequested;
     private Point windowedSize = new(1280, 720);
 
-    /// <param name="bootAfter">What the game waits for before it boots (the backend's start); the window runs meanwhile.</param>
+    /// <param name="bootAfter">What the game waits for before it boots (where the backend answers); the window runs meanwhile.</param>
     /// <param name="boot">
     /// Called once, on the device's thread, in the first frame after <paramref name="bootAfter"/> has
     /// completed: starts the game (registers and loads its scenes) with the command line's options.
@@ -182,27 +184,42 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        frames?.Drawn(work == FrameWork.Canvas, System.Diagnostics.Stopwatch.GetTimestamp() - drawStarted);
+        frames?.Drawn(treeDrawn, System.Diagnostics.Stopwatch.GetTimestamp() - drawStarted);
         pacer.WaitForNextFrame();
     }
 
     protected override void Draw(GameTime gameTime)
     {
         drawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The canvas target keeps its pixels between frames, so a window that only lost its own is given
-        // the last canvas again without drawing the tree.
-        if (work == FrameWork.Canvas)
+        var box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        // A window that only lost its pixels gets the last canvas again, when the canvas holds it.
+        treeDrawn = work == FrameWork.Canvas || !canvasHoldsLastFrame;
+        if (treeDrawn && box is { Scale: 1, OffsetX: 0, OffsetY: 0 })
         {
-            GraphicsDevice.SetRenderTarget(canvasTarget);
+            // A window of the canvas's own size takes the tree straight into its buffer: under software GL the
+            // canvas and its copy to the screen are two full-screen passes where one does. The canvas target
+            // then no longer holds the last frame.
+            GraphicsDevice.SetRenderTarget(null);
             GraphicsDevice.Clear(Color.Black);
             renderer!.Draw(Device.Ui, Device.Time);
+            canvasHoldsLastFrame = false;
         }
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(Color.Black);
-        var area = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight).Area;
-        blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-        blit.Draw(canvasTarget, new Rectangle((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height)), Color.White);
-        blit.End();
+        else
+        {
+            if (treeDrawn)
+            {
+                GraphicsDevice.SetRenderTarget(canvasTarget);
+                GraphicsDevice.Clear(Color.Black);
+                renderer!.Draw(Device.Ui, Device.Time);
+                canvasHoldsLastFrame = true;
+            }
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(Color.Black);
+            var area = box.Area;
+            blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+            blit.Draw(canvasTarget, new Rectangle((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height)), Color.White);
+            blit.End();
+        }
         base.Draw(gameTime);
         if (!reportedReady)
         {

@@ -8,7 +8,7 @@ using ZelmoBront.Game.Ui;
 
 namespace ZelmoBront.Desktop;
 
-/// <summary>Starts the game on the window's device against a backend that answers (or could not be started).</summary>
+/// <summary>Starts the game on the window's device against a backend whose address is known: one that answers, one still starting, or one that could not be started.</summary>
 internal static class GameBoot
 {
     public static void Start(Device device, DesktopOptions options, BackendConnection backend)
@@ -16,8 +16,11 @@ internal static class GameBoot
         var cloud = CloudClient.Create(new CloudClientOptions
         {
             BaseAddress = backend.Address,
+            ServerIdentity = backend.ServerIdentity,
             ProfileFolder = Path.Combine(DesktopPaths.ConfigFolder(options.Profile), "account"),
             MainThread = device.MainThread,
+            BackendReady = backend.Ready,
+            ConnectAtOnce = true,
         });
         var tables = TableServices.For(backend.Address, cloud, device);
         var services = GameApp.Boot(device, new GameEnvironment(cloud, tables.Transports, tables.MatchMaker, Settings: DesktopSettings.FromEnvironment())

@@ -31,11 +31,11 @@ internal static class Program
         using (profile)
         {
             options = options with { Profile = profile.Profile };
-            // The embedded backend starts beside the window, not before it.
+            // The embedded backend starts beside the window, not before it, and the game beside the backend.
             var backend = options.Server is { } server
                 ? BackendConnection.Remote(server)
                 : BackendConnection.StartEmbedded(Path.Combine(DesktopPaths.Assets, "seed"), Console.Out);
-            using (var window = new DesktopWindow(options, backend.Ready, (device, o) => GameBoot.Start(device, o, backend)))
+            using (var window = new DesktopWindow(options, backend.AddressKnown, (device, o) => GameBoot.Start(device, o, backend)))
             {
                 // Ctrl+C, a closed terminal or a polite kill close the window the way its own Exit does, so
                 // the backend this copy runs is stopped cleanly below.

@@ -16,13 +16,15 @@ namespace ZelmoBront.Headless;
 /// </summary>
 internal static class PlayCommand
 {
-    public static async Task<JsonObject> RunAsync(HeadlessOptions options, Uri backend, string workFolder, double speed = 1, Action<BotRunner>? started = null)
+    /// <param name="joinersBackend">where every bot but the table's creator signs in and finds the table; by default the same backend</param>
+    public static async Task<JsonObject> RunAsync(HeadlessOptions options, Uri backend, string workFolder, double speed = 1, Action<BotRunner>? started = null,
+        Uri? joinersBackend = null)
     {
         var runner = new BotRunner { Speed = speed };
         var picture = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "assets", "seed", "media", "image-task-1.jpg"));
         BotDevice StartBot(int i, BotPlan plan)
         {
-            var bot = BotDevice.Start($"bot{i + 1}", backend, Path.Combine(workFolder, $"bot{i + 1}"),
+            var bot = BotDevice.Start($"bot{i + 1}", i == 0 ? backend : joinersBackend ?? backend, Path.Combine(workFolder, $"bot{i + 1}"),
                 plan with { Games = options.Games, ThinkSeconds = options.Think }, picture, seed: 1000 + i);
             bot.Services.TaskDraw.FixedTask = options.Task;
             runner.Bots.Add(bot);

@@ -1,4 +1,6 @@
 using ZelmoBront.Backend;
+using ZelmoBront.Backend.Metrics;
+using ZelmoBront.Backend.Realtime;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Backend.Seed;
 using ZelmoBront.Backend.Stores;
@@ -24,7 +26,13 @@ public static class ServerFlags
         new("--public-url", "URL", Key(HostingOptions.Section, nameof(HostingOptions.PublicUrl)),
             "base of download addresses (default: taken from each request)"),
         new("--relay-port", "N", Key(RelayOptions.Section, nameof(RelayOptions.Port)),
-            $"UDP port of the relay; 0 lets the system pick one (the default, for tests). A deployment gives a fixed port, say --relay-port {DeploymentRelayPort}."),
+            $"UDP port of the relay's first shard, the others on the ports after it; 0 lets the system pick each (the default, for tests). A deployment gives a fixed port, say --relay-port {DeploymentRelayPort}."),
+        new("--relay-shards", "N", Key(RelayOptions.Section, nameof(RelayOptions.Shards)),
+            "sockets the relay listens on, each with its own threads and its own matches (default 0: one per core)"),
+        new("--metrics", "true|false", Key(MetricsOptions.Section, nameof(MetricsOptions.Enabled)),
+            "serve the relay's and the backend's counters at /metrics in Prometheus's text format (default false)"),
+        new("--max-realtime", "N", Key(ConnectionLimitOptions.Section, nameof(ConnectionLimitOptions.MaxRealtime)),
+            $"realtime connections held at once, more refused with 503 (default 0: the open-file limit less {ConnectionLimitOptions.Reserve})"),
         new("--relay-address", "HOST", Key(RelayOptions.Section, nameof(RelayOptions.PublicAddress)),
             "host name or address devices reach the relay at (default 127.0.0.1; a deployment gives its public name)"),
         new("--relay-bind", "ADDRESS", Key(RelayOptions.Section, nameof(RelayOptions.BindAddress)),

@@ -27,6 +27,28 @@ public sealed class AccountStoreContractTests
 
     [SkippableTheory]
     [MemberData(nameof(Kinds))]
+    public async Task A_new_account_and_its_first_refresh_token_are_stored_together_or_not_at_all(string kind)
+    {
+        await using var s = await TestStores.CreateAsync(kind);
+        var store = s.Accounts;
+        await store.CreateAccountWithRefreshTokenAsync("acc1", 1000, "t1", expiresMs: 5000);
+
+        // Sent together, so that on SQLite they share a batch: the failing one takes nothing of its own with it
+        // and nothing of the others.
+        var again = store.CreateAccountWithRefreshTokenAsync("acc1", 2000, "t1-again", expiresMs: 5000);
+        var other = store.CreateAccountWithRefreshTokenAsync("acc2", 3000, "t2", expiresMs: 5000);
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => again);
+        await other;
+
+        Assert.Equal(1000, (await store.GetAccountAsync("acc1"))!.CreatedMs);
+        Assert.Equal(3000, (await store.GetAccountAsync("acc2"))!.CreatedMs);
+        Assert.Equal(new RefreshRotation(RefreshUse.Refused, null), await store.RotateRefreshTokenAsync("t1-again", "x", nowMs: 100, graceMs: 10, successorExpiresMs: 9000));
+        Assert.Equal(new RefreshRotation(RefreshUse.Rotated, "acc1"), await store.RotateRefreshTokenAsync("t1", "t1b", nowMs: 100, graceMs: 10, successorExpiresMs: 9000));
+        Assert.Equal(new RefreshRotation(RefreshUse.Rotated, "acc2"), await store.RotateRefreshTokenAsync("t2", "t2b", nowMs: 100, graceMs: 10, successorExpiresMs: 9000));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
     public async Task A_refresh_token_is_exchanged_once_until_it_expires_or_its_chain_is_revoked(string kind)
     {
         await using var s = await TestStores.CreateAsync(kind);

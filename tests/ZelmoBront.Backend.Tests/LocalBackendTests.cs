@@ -35,6 +35,45 @@ public sealed class LocalBackendTests
     }
 
     [Fact]
+    public async Task On_its_usual_port_the_backend_tells_its_address_before_it_answers_and_a_joiner_is_told_the_owner_s()
+    {
+        using var folder = new TempFolder("zb-local");
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        Uri? told = null;
+        var answeredWhenTold = true;
+        await using var owner = await LocalBackend.StartOrJoinAsync(null, folder.Path, $"http://127.0.0.1:{port}", address =>
+        {
+            told = address;
+            answeredWhenTold = Answers(address);
+        });
+        Assert.Equal(owner.Address, told);
+        Assert.Equal(port, told!.Port);
+        Assert.False(answeredWhenTold);
+
+        Uri? toldJoiner = null;
+        await using var joiner = await LocalBackend.StartOrJoinAsync(null, folder.Path, $"http://127.0.0.1:{port}", address => toldJoiner = address);
+        Assert.False(joiner.OwnsBackend);
+        Assert.Equal(owner.Address, toldJoiner);
+
+        static bool Answers(Uri address)
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            try
+            {
+                client.Connect(System.Net.IPAddress.Loopback, address.Port);
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                return false;
+            }
+        }
+    }
+
+    [Fact]
     public async Task When_another_program_holds_the_usual_port_the_shared_backend_listens_on_one_the_system_picks()
     {
         using var folder = new TempFolder("zb-local");
@@ -43,9 +82,11 @@ public sealed class LocalBackendTests
         try
         {
             var taken = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
-            await using var local = await LocalBackend.StartOrJoinAsync(null, folder.Path, $"http://127.0.0.1:{taken}");
+            Uri? told = null;
+            await using var local = await LocalBackend.StartOrJoinAsync(null, folder.Path, $"http://127.0.0.1:{taken}", address => told = address);
             Assert.True(local.OwnsBackend);
             Assert.NotEqual(taken, local.Address.Port);
+            Assert.Equal(local.Address, told);
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             Assert.True((await http.GetAsync(new Uri(local.Address, "health"))).IsSuccessStatusCode);
         }

@@ -78,7 +78,7 @@ public sealed class MatchmakingTests : IClassFixture<TestBackend>, IDisposable
         using var chen = await backend.SignInAsync();
         var name = UniqueName("Asha");
         var created = await Create(host, name, size: 2);
-        Assert.Equal(backend.Host.RelayPort, created.RelayPort);
+        Assert.Equal(backend.Host.Relay.PortFor(created.NetworkId), created.RelayPort);
         Assert.Empty(await List(ben, name));
 
         await Sit(host, created, name, 1);

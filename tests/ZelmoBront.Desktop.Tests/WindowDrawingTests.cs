@@ -46,10 +46,26 @@ public sealed class WindowDrawingTests(ITestOutputHelper output) : IDisposable
         Assert.True(colours >= 20, $"after mapping the window again the screen shows only {colours} colours");
 
         GameWindow.Run("xdotool", "windowsize", "--sync", id, "800", "450");
-        var (resized, _) = await window.WaitForLine(l => Frames(l) is { Drawn: > 0 }, afterMap + 1, SettleLimit, "a frame drawn after the window was resized");
+        var (resized, afterResize) = await window.WaitForLine(l => Frames(l) is { Drawn: > 0 }, afterMap + 1, SettleLimit, "a frame drawn after the window was resized");
         output.WriteLine(resized);
         (colours, _) = await GameWindow.ScreenshotUntilDrawn(Path.Combine(folder, "resized.png"));
         Assert.True(colours >= 20, $"after a resize the screen shows only {colours} colours");
+
+        // At the canvas's own size a changed tree is drawn straight into the window, which keeps no copy of it:
+        // a window that then loses its pixels is drawn anew.
+        GameWindow.Run("xdotool", "windowsize", "--sync", id, "1920", "1080", "windowmove", "--sync", id, "0", "0");
+        var (_, atFullSize) = await window.WaitForLine(l => Frames(l) is { Drawn: > 0 }, afterResize + 1, SettleLimit, "a frame drawn at 1920x1080");
+        GameWindow.Run("xdotool", "windowfocus", "--sync", id, "key", "Escape");
+        var (asked, _) = await window.WaitForLine(l => Frames(l) is { Canvas: > 0 }, atFullSize + 1, SettleLimit, "the leave question drawn at 1920x1080");
+        output.WriteLine(asked);
+        var (_, settled) = await window.WaitForLine(l => Frames(l) is { Drawn: 0 }, atFullSize + 1, SettleLimit, "a second at 1920x1080 with nothing drawn");
+        GameWindow.Run("xdotool", "windowunmap", "--sync", id);
+        GameWindow.Run("xdotool", "windowmap", "--sync", id);
+        var (remapped, _) = await window.WaitForLine(l => Frames(l) is { Drawn: > 0 }, settled + 1, SettleLimit, "a frame drawn at 1920x1080 after the window was mapped again");
+        output.WriteLine(remapped);
+        Assert.True(Frames(remapped) is { Canvas: > 0 }, $"the tree was not drawn again for a window drawn into directly: {remapped}");
+        (colours, _) = await GameWindow.ScreenshotUntilDrawn(Path.Combine(folder, "full-size.png"));
+        Assert.True(colours >= 20, $"at 1920x1080 after mapping the window again the screen shows only {colours} colours");
         Assert.False(window.Process.HasExited, "the window closed by itself");
     }
 

@@ -105,7 +105,7 @@ public sealed class InMemoryTableNetwork : ITransportFactory
                 host.Close(c, error: 2, tellClient: false);
     }
 
-    private bool Accept(byte[] frame)
+    private bool Accept(ReadOnlySpan<byte> frame)
     {
         if (frame.Length <= TableFrame.MaxFrameBytes) return true;
         RefusedFrames++;
@@ -130,13 +130,13 @@ public sealed class InMemoryTableNetwork : ITransportFactory
             if (Clients.ContainsKey(from.ConnectionId)) Received?.Invoke(from.ConnectionId, frame);
         });
 
-        public void Send(int connectionId, byte[] frame)
+        public void Send(int connectionId, ReadOnlySpan<byte> frame)
         {
             network.FramesSentToOne++;
             SendOne(connectionId, frame);
         }
 
-        private void SendOne(int connectionId, byte[] frame)
+        private void SendOne(int connectionId, ReadOnlySpan<byte> frame)
         {
             if (!network.Accept(frame)) return;
             if (!Clients.TryGetValue(connectionId, out var c))
@@ -148,7 +148,7 @@ public sealed class InMemoryTableNetwork : ITransportFactory
             c.Downstream.Send(network.Latency(c.Device, c.Device.Time), c.Device, () => c.Receive(copy));
         }
 
-        public void SendToAll(byte[] frame)
+        public void SendToAll(ReadOnlySpan<byte> frame)
         {
             network.FramesSentToAll++;
             foreach (var id in Clients.Keys.ToArray()) SendOne(id, frame);
@@ -210,7 +210,7 @@ public sealed class InMemoryTableNetwork : ITransportFactory
             if (open && IsConnected) Received?.Invoke(frame);
         }
 
-        public void Send(byte[] frame)
+        public void Send(ReadOnlySpan<byte> frame)
         {
             if (!network.Accept(frame)) return;
             if (Host is not { } host || !IsConnected)

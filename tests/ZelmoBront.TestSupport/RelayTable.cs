@@ -75,7 +75,7 @@ public sealed class RelayTable : IDisposable
 
     /// <summary>A ticket as the matchmaker issues it to a device that speaks that table protocol.</summary>
     public MatchInfo Match(RelayRole role, int protocolVersion) =>
-        new(MatchId, IPAddress.Loopback.ToString(), Relay.Port, Tickets.Issue(MatchId, role, Seats, protocolVersion));
+        new(MatchId, IPAddress.Loopback.ToString(), Relay.PortFor(MatchId), Tickets.Issue(MatchId, role, Seats, protocolVersion));
 
     /// <summary>A device with a session over the relay, a recording screen and seats; not yet at the table.</summary>
     public SimulatedDevice AddDevice(string name)

@@ -202,7 +202,8 @@ internal static class TableArt
                 Text(c, t.Line2, Cx + 200, Cy + 38, size2, SKColors.White, ink, 8);
                 if (t.Task == "BabaTarvelo")
                 {
-                    using var st = Star(Cx + 300, Cy, 16, 7, 5, 0);
+                    // Off the text: right of the short first line, above the end of the second.
+                    using var st = Star(Cx + 288, Cy - 42, 16, 7, 5, 0);
                     using var stp = Fill(SKColors.White);
                     c.DrawPath(st, stp);
                 }

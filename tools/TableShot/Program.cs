@@ -1,13 +1,9 @@
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
-using ZelmoBront.Desktop;
-using ZelmoBront.Desktop.Rendering;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
-using ZelmoBront.Game.Ui;
 using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.Simulation;
+using ZelmoBront.Tools;
 
 namespace ZelmoBront.TableShot;
 
@@ -18,46 +14,16 @@ namespace ZelmoBront.TableShot;
 /// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        var folder = Directory.CreateDirectory(args.Length > 0 ? args[0] : "table-shots").FullName;
-        using var window = new ShotWindow(folder);
-        window.Run();
-        return window.Failures;
-    }
+    private static int Main(string[] args) => ShotWindow.RunInto(args, "table-shots", folder => new TableShots(folder));
 }
 
-internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
+internal sealed class TableShots(string folder) : ShotWindow(folder)
 {
     private static readonly string[] Names = ["Asha", "Bilal", "Chen", "Dana", "Emeka"];
     private static readonly int[] Fingers = [3, 2, 4, 1, 2];
 
-    private readonly string folder;
-    private readonly GraphicsDeviceManager graphics;
-    private WidgetRenderer? renderer;
-    private RenderTarget2D? target;
-    private bool done;
-
-    public ShotWindow(string folder)
+    protected override bool DrawFrame()
     {
-        this.folder = folder;
-        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 960, PreferredBackBufferHeight = 540 };
-    }
-
-    public int Failures { get; private set; }
-
-    protected override void LoadContent()
-    {
-        var log = new ZelmoBront.Engine.Logging.EngineLog("shots", () => 0, null);
-        var assets = GameAssetsFolder.Find();
-        renderer = new WidgetRenderer(GraphicsDevice, new TextureCache(GraphicsDevice, Path.Combine(assets, "images"), log), new FontCache(Path.Combine(assets, "fonts")));
-        target = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
-    }
-
-    protected override void Draw(GameTime gameTime)
-    {
-        if (done) return;
-        done = true;
         // The task lists the punishment shows, and a voice task so the loser's recording popup is drawn.
         var cloud = InMemoryCloud.Scripted();
         cloud.SeedJson("imageTasks", """{"0":{"taskText":"a sleepy owl","taskUrl":""}}""");
@@ -93,27 +59,17 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
                 table.Clock.Frame();
             }
             if (condition()) return true;
-            Console.Error.WriteLine("never came: " + label);
+            Fail("never came: " + label);
             foreach (var d in table.Devices)
             {
                 var shown = string.Join(", ", d.Device.Ui.Canvases.SelectMany(c => c.Children).SelectMany(w => w.Children.Prepend(w)).Where(w => w.IsShown && w is Panel && w.Name.Length > 0).Select(w => w.Name).Take(40));
                 foreach (var e in d.Device.Log.Recent.Where(e => e.Level >= ZelmoBront.Engine.Logging.LogLevel.Warning).TakeLast(3)) Console.Error.WriteLine("    " + e.Message);
                 Console.Error.WriteLine($"  {d.Device.Name}: safe {string.Join(",", d.Engine.Players.Select(p => p.WinPosition))}; shown: {shown}");
             }
-            Failures++;
             return false;
         }
 
-        void Shot(string name, SimulatedDevice? of = null)
-        {
-            GraphicsDevice.SetRenderTarget(target);
-            GraphicsDevice.Clear(Color.Black);
-            renderer!.Draw((of ?? host).Device.Ui, table.Clock.Elapsed);
-            GraphicsDevice.SetRenderTarget(null);
-            var path = Path.Combine(folder, name + ".png");
-            using (var file = File.Create(path)) target!.SaveAsPng(file, target.Width, target.Height);
-            Console.Out.WriteLine(path);
-        }
+        void Shot(string name, SimulatedDevice? of = null) => this.Shot((of ?? host).Device.Ui, table.Clock.Elapsed, name);
 
         bool Shown(string name) => host.Device.Ui.FindShown(name) is not null;
 
@@ -130,13 +86,31 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         waitForHost = false;
         if (Run("the finger menu", () => Shown("FingersOption1"), 30)) Shot("3-finger-menu");
         if (Run("the arrow half way", () => fingersChanged >= 7, 60)) Shot("4-counting");
+        if (Run("the count on KABOOTAR", () => Shown("ZelmoBrontCountBg") && host.Device.Ui.Find("ZelmoBrontCountText") is Label { Text: "KABOOTAR" }, 60))
+            Shot("4b-count-kabootar");
         if (Run("the round result", () => Shown("WhoWonAfterRoundPopup"), 30)) Shot("5-round-result");
         if (Run("a safe seat", () => host.Seats.Any(s => s.HasSafeLook) && Shown("FingersOption1"), 60)) Shot("6-next-round");
         if (Run("the end of the game", () => Shown("WonPlayersPopupAfterGameFinish"), 600)) Shot("7-winners");
         if (Run("the punishment", () => host.TableScreen?.UiManagerData.PunishmentPanels.ShownPanel() is not null, 60)) Shot("8-punishment");
+        Widget? Missile() => host.Device.Ui.FindShown("WinnersSpinnerMissile") ?? host.Device.Ui.FindShown("YouLoseSpinnerMissile");
+        if (Run("the missile over the wheel", () => Missile() is { } m && m.Bounds.X > 180 && m.Bounds.X < 260, 60)) Shot("8a-wheel-spinning");
+        if (Run("the wheel at rest", () => Missile() is { } m && m.Bounds.X > 1000, 60)) Shot("8c-wheel-stopped");
         var loser = table.Devices.Single(d => d.Local.WinPosition == 0);
         if (Run("the loser's recording popup", () => loser.Device.Ui.FindShown("RecordAudioMicButton") is not null, 60)) Shot("8b-recording", loser);
-        // Nobody records: the popup's countdown runs out and the loser is penalised, which ends the game.
+        // While the loser records, a winner plays the task's sample; then the loser records a line and the winners vote on it.
+        var winner = table.Devices.First(d => d != loser);
+        if (Run("the winner's sample player", () => winner.Device.Ui.FindShown("AudioTaskPlayButton") is Button { Clickable: true }, 30))
+        {
+            winner.Device.Input.Click("AudioTaskPlayButton");
+            var playing = table.Clock.Elapsed + 0.3;
+            Run("the sample plays", () => table.Clock.Elapsed >= playing, 1);
+            Shot("8d-tap-to-pause", winner);
+        }
+        loser.Device.Input.Press("RecordAudioMicButton");
+        var released = table.Clock.Elapsed + 2.5;
+        Run("a recording of 2.5 s", () => table.Clock.Elapsed >= released, 3);
+        loser.Device.Input.Release("RecordAudioMicButton");
+        foreach (var d in table.Devices.Where(d => d != loser)) Run("the vote", () => d.Device.Input.Click("ApproveButton"), 40);
         if (Run("the final panel", () => Shown("WonPositionPanel"), 120)) Shot("9-final-panel");
         if (host.Device.Ui.FindShown("WonPositionPanel") is { } final) final.Hide();
         var screen = host.TableScreen!;
@@ -150,6 +124,6 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         host.Device.Input.Click("ChatButton");
         host.Device.Input.Click("Seat1PhotoBtn");
         Shot("12-profile");
-        Exit();
+        return true;
     }
 }

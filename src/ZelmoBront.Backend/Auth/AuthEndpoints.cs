@@ -35,10 +35,12 @@ public static class AuthEndpoints
     {
         var userId = TokenService.NewUserId();
         var now = time.GetUtcNow();
-        await store.CreateAccountAsync(userId, now.ToUnixTimeMilliseconds(), ct);
         var refresh = TokenService.NewSecret();
-        await store.StoreRefreshTokenAsync(TokenService.Hash(refresh), userId, (now + options.Value.RefreshTokenLifetime).ToUnixTimeMilliseconds(), ct);
-        return TypedResults.Ok(await ResponseAsync(store, tokens, userId, refresh, ct));
+        await store.CreateAccountWithRefreshTokenAsync(userId, now.ToUnixTimeMilliseconds(), TokenService.Hash(refresh),
+            (now + options.Value.RefreshTokenLifetime).ToUnixTimeMilliseconds(), ct);
+        // A new anonymous account has no name, mail, picture or provider yet: nothing to read back.
+        var account = new AccountInfo(userId, "", "", "", []);
+        return TypedResults.Ok(new SignInResponse(account, tokens.CreateAccessToken(userId), (int)tokens.AccessTokenLifetime.TotalSeconds, refresh));
     }
 
     /// <summary>

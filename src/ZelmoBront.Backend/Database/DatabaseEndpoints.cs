@@ -138,7 +138,7 @@ public static class DatabaseEndpoints
         {
             return TypedResults.Ok(new GuestNumberResponse(number));
         }
-        return new ApiError.Unavailable("The guest number is contended; try again.");
+        return new ApiError.Unavailable("No guest number is left to hand out.");
     }
 
     public static bool TryParseQuery(IQueryCollection q, out DbQuery? query, out string error)

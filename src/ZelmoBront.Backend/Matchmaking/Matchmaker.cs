@@ -27,10 +27,13 @@ public sealed class Matchmaker(RelayServer relay, JoinTicketIssuer tickets, IOpt
     /// <summary>A match id nobody can guess: 24 letters and digits, about 143 random bits.</summary>
     public static string NewMatchId() => RandomNumberGenerator.GetString(Alphabet, 24);
 
-    /// <summary>A new match at this backend's relay.</summary>
-    public MatchRecord NewMatch(string name, int size, int domain, bool listed, int skill, string hostUserId, long createdMs) =>
-        new(NewMatchId(), name, size, domain, listed, "", skill, hostUserId, RelayInstance, createdMs,
-            RelayAddress: relayOptions.Value.PublicAddress, RelayPort: relay.Port);
+    /// <summary>A new match at this backend's relay, on the port of the relay's shard it maps to.</summary>
+    public MatchRecord NewMatch(string name, int size, int domain, bool listed, int skill, string hostUserId, long createdMs)
+    {
+        var id = NewMatchId();
+        return new(id, name, size, domain, listed, "", skill, hostUserId, RelayInstance, createdMs,
+            RelayAddress: relayOptions.Value.PublicAddress, RelayPort: relay.PortFor(id));
+    }
 
     /// <summary>Where and with what ticket one device takes a seat of the match.</summary>
     /// <param name="protocolVersion">the asking device's table protocol, which its ticket carries to the relay</param>

@@ -10,8 +10,10 @@ namespace ZelmoBront.Backend.Realtime;
 
 /// <summary>
 /// The value listeners of every connected device. One loop takes the store's changes in batches,
-/// finds the listeners whose path lies on or under a changed path, reads their value once per
-/// distinct path and query, and sends it when it differs from what the listener saw last. New
+/// finds the listeners whose path lies on, above or under a changed path through the index of their
+/// paths, reads their value once per distinct path and query, and sends it when it differs from what
+/// the listener saw last. Every read runs after the changes of its batch were committed, so a listener
+/// always ends on the latest value; changes to one path within one batch reach it as one value. New
 /// listeners go through the same loop, so a listener's first value always comes before its changes.
 /// </summary>
 public sealed class ListenerRegistry : BackgroundService
@@ -36,6 +38,7 @@ public sealed class ListenerRegistry : BackgroundService
     private readonly ILogger<ListenerRegistry> logger;
     private readonly Channel<Work> work = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentDictionary<(string Connection, int Id), Listener> listeners = new();
+    private readonly ListenerPaths<Listener> paths = new();
 
     public ListenerRegistry(IDatabaseStore store, IHubContext<RealtimeHub> hub, ILogger<ListenerRegistry> logger)
     {
@@ -55,11 +58,9 @@ public sealed class ListenerRegistry : BackgroundService
     public void Add(string connectionId, int listenerId, string[] keys, DbQuery? query)
     {
         var listener = new Listener(connectionId, listenerId, keys, query);
-        if (listeners.TryRemove((connectionId, listenerId), out var old))
-        {
-            old.Removed = true;
-        }
+        Remove(connectionId, listenerId);
         listeners[(connectionId, listenerId)] = listener;
+        paths.Add(keys, listener);
         work.Writer.TryWrite(new Added(listener));
     }
 
@@ -68,6 +69,7 @@ public sealed class ListenerRegistry : BackgroundService
         if (listeners.TryRemove((connectionId, listenerId), out var old))
         {
             old.Removed = true;
+            paths.Remove(old.Keys, old);
         }
     }
 
@@ -103,16 +105,9 @@ public sealed class ListenerRegistry : BackgroundService
     private async Task DispatchAsync(List<Work> batch, CancellationToken ct)
     {
         var affected = new HashSet<Listener>();
-        var changes = batch.OfType<Change>().Select(c => c.Keys).ToList();
-        if (changes.Count > 0)
+        foreach (var change in batch.OfType<Change>().Select(c => c.Keys).DistinctBy(DbPath.Join))
         {
-            foreach (var listener in listeners.Values)
-            {
-                if (changes.Any(c => DbPath.Related(c, listener.Keys)))
-                {
-                    affected.Add(listener);
-                }
-            }
+            paths.Find(change, affected);
         }
         foreach (var added in batch.OfType<Added>())
         {

@@ -9,8 +9,19 @@ public sealed class RelayOptions : ISettingsCheck
 {
     public const string Section = "Relay";
 
-    /// <summary>UDP port to listen on; 0 lets the operating system choose (read it back from <see cref="RelayServer.Port"/>).</summary>
+    public const int MaxShards = 256;
+
+    /// <summary>
+    /// UDP port of the first shard; shard i listens on Port + i. 0 lets the operating system choose each
+    /// (read them back from <see cref="RelayServer.Ports"/>).
+    /// </summary>
     public int Port { get; set; }
+
+    /// <summary>Sockets the relay listens on, each with its own transport threads; 0 means one per core.</summary>
+    public int Shards { get; set; }
+
+    /// <summary>The shard count in use: <see cref="Shards"/>, or the machine's core count when that is 0.</summary>
+    public int EffectiveShards => Shards > 0 ? Shards : Environment.ProcessorCount;
 
     /// <summary>Base64 HMAC-SHA256 key (at least 32 bytes) join tickets are signed with; generated into the data folder when unset.</summary>
     public string? Key { get; set; }
@@ -52,6 +63,14 @@ public sealed class RelayOptions : ISettingsCheck
         if (Port is < 0 or > 65535)
         {
             yield return $"Relay:Port (--relay-port) takes a port number from 0 to 65535, not {Port}.";
+        }
+        if (Shards is < 0 or > MaxShards)
+        {
+            yield return $"Relay:Shards (--relay-shards) takes a count from 1 to {MaxShards}, or 0 for one per core, not {Shards}.";
+        }
+        else if (Port is > 0 and <= 65535 && Port + EffectiveShards - 1 > 65535)
+        {
+            yield return $"Relay:Port (--relay-port) {Port} leaves no room for {EffectiveShards} shards, which take the ports from it up.";
         }
         if (!IPAddress.TryParse(BindAddress, out _))
         {

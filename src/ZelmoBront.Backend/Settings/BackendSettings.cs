@@ -15,7 +15,7 @@ namespace ZelmoBront.Backend.Settings;
 
 /// <summary>
 /// The backend's options, one class per feature, each bound from its configuration section
-/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push", "Ledger", "Rewards", "Ads", "Notices") and checked when the backend starts.
+/// ("Hosting", "Store", "Seed", "Auth", "Relay", "Storage", "Database", "Push", "Ledger", "Rewards", "Ads", "Notices", "Metrics", "Connections") and checked when the backend starts.
 /// </summary>
 public static class BackendSettings
 {
@@ -41,6 +41,8 @@ public static class BackendSettings
         Bind<RewardOptions>(services, configuration, RewardOptions.Section);
         Bind<Ads.AdsOptions>(services, configuration, Ads.AdsOptions.Section);
         Bind<Notices.NoticesOptions>(services, configuration, Notices.NoticesOptions.Section);
+        Bind<Metrics.MetricsOptions>(services, configuration, Metrics.MetricsOptions.Section);
+        Bind<Realtime.ConnectionLimitOptions>(services, configuration, Realtime.ConnectionLimitOptions.Section);
         return services;
     }
 

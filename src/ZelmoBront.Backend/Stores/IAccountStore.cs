@@ -10,6 +10,9 @@ public interface IAccountStore
 {
     Task CreateAccountAsync(string userId, long createdMs, CancellationToken ct = default);
 
+    /// <summary>A new account and the first refresh token of its sign-in, stored together in one write.</summary>
+    Task CreateAccountWithRefreshTokenAsync(string userId, long createdMs, string tokenHash, long expiresMs, CancellationToken ct = default);
+
     Task<AccountRecord?> GetAccountAsync(string userId, CancellationToken ct = default);
 
     /// <summary>Links a provider identity (say "google.com" and its subject) to an account; an identity belongs to one account.</summary>

@@ -28,5 +28,11 @@ public interface IDatabaseStore
     Task<T> ChangeRecordAsync<T>(string top, string child, IReadOnlyList<string> changedKeys,
         Func<JsonNode?, WriteScope, Task<RecordChange<T>>> change, CancellationToken ct = default);
 
+    /// <summary>
+    /// Adds one to the whole number at top/child (a missing value, or one that is not a whole number, counts
+    /// as 0) in one atomic step and answers the new number; announced like any write.
+    /// </summary>
+    Task<long> IncrementAsync(string top, string child, CancellationToken ct = default);
+
     Task<bool> IsTreeEmptyAsync(CancellationToken ct = default);
 }

@@ -58,6 +58,22 @@ public sealed class PostgresConnector : SqlConnector
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
 
+    public override async Task<WriteOutcome<T>> WriteAsync<T>(Func<WriteScope, Task<WriteOutcome<T>>> work, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        var outcome = await work(new WriteScope(conn, tx, null));
+        if (outcome.Commit)
+        {
+            await tx.CommitAsync(ct);
+        }
+        else
+        {
+            await tx.RollbackAsync(ct);
+        }
+        return outcome;
+    }
+
     private async Task ListenAsync(CancellationToken ct)
     {
         var delay = TimeSpan.FromMilliseconds(200);

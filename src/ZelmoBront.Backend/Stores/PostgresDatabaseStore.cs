@@ -24,7 +24,7 @@ public sealed class PostgresDatabaseStore : SqlDatabaseStore
         connector.FeedResumed += () => RaiseChanged([]);
     }
 
-    protected override async Task<WriteScope> BeginWriteAsync(IReadOnlyList<string> keys, CancellationToken ct)
+    private async Task<WriteScope> BeginWriteAsync(IReadOnlyList<string> keys, CancellationToken ct)
     {
         var conn = await OpenAsync(ct);
         try
@@ -58,12 +58,30 @@ public sealed class PostgresDatabaseStore : SqlDatabaseStore
 
     private static long LockKey(string name) => BitConverter.ToInt64(SHA256.HashData(Encoding.UTF8.GetBytes("zb-lock:" + name)), 0);
 
-    protected override Task BeforeCommitAsync(WriteScope scope, IReadOnlyList<string> keys, CancellationToken ct) =>
-        PostgresConnector.NotifyAsync(scope.Connection, scope.Transaction, ChangesChannel, DbPath.Join(keys), ct);
+    protected override string IncrementSql =>
+        """
+        INSERT INTO nodes (top, child, value, idx_num) VALUES (@top, @child, '1', NULL)
+        ON CONFLICT (top, child) DO UPDATE SET value = (CASE WHEN nodes.value ~ '^[0-9]{1,18}$' THEN nodes.value::bigint + 1 ELSE 1 END)::text
+        RETURNING value
+        """;
 
     // Changes arrive through the feed, for this instance's writes as for the others'.
-    protected override void AfterCommit(IReadOnlyList<string> keys)
+    protected override async Task<T> WriteRecordAsync<T>(IReadOnlyList<string> lockKeys, IReadOnlyList<string> changedKeys,
+        Func<WriteScope, Task<WriteOutcome<(T Result, bool Changed)>>> work, CancellationToken ct)
     {
+        await using var scope = await BeginWriteAsync(lockKeys, ct);
+        var outcome = await work(scope);
+        if (!outcome.Commit)
+        {
+            await scope.Transaction.RollbackAsync(ct);
+            return outcome.Result.Result;
+        }
+        if (outcome.Result.Changed)
+        {
+            await PostgresConnector.NotifyAsync(scope.Connection, scope.Transaction, ChangesChannel, DbPath.Join(changedKeys), ct);
+        }
+        await scope.Transaction.CommitAsync(ct);
+        return outcome.Result.Result;
     }
 
     /// <summary>The query plan PostgreSQL gives the online query, one line per step.</summary>

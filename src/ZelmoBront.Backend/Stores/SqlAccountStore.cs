@@ -52,12 +52,20 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
         """,
     ];
 
-    public async Task CreateAccountAsync(string userId, long createdMs, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "INSERT INTO accounts (user_id, display_name, email, photo_url, created_ms) VALUES (@u, '', '', '', @c)", ct,
+    public Task CreateAccountAsync(string userId, long createdMs, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope => WriteOutcome<int>.Kept(await InsertAccountAsync(scope, userId, createdMs, ct)), ct);
+
+    public Task CreateAccountWithRefreshTokenAsync(string userId, long createdMs, string tokenHash, long expiresMs, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            await InsertAccountAsync(scope, userId, createdMs, ct);
+            await InsertTokenAsync(scope.Connection, scope.Transaction, tokenHash, tokenHash, userId, expiresMs, ct);
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
+
+    private static Task<int> InsertAccountAsync(WriteScope scope, string userId, long createdMs, CancellationToken ct) =>
+        ExecAsync(scope.Connection, scope.Transaction, "INSERT INTO accounts (user_id, display_name, email, photo_url, created_ms) VALUES (@u, '', '', '', @c)", ct,
             ("@u", userId), ("@c", createdMs));
-    }
 
     public async Task<AccountRecord?> GetAccountAsync(string userId, CancellationToken ct = default)
     {
@@ -88,17 +96,13 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
         return new AccountRecord(userId, displayName, email, photoUrl, created, providers);
     }
 
-    public async Task<bool> LinkProviderAsync(string userId, string providerId, string providerUserId, ProviderRecord profile, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        var inserted = await ExecAsync(conn, null,
+    public Task<bool> LinkProviderAsync(string userId, string providerId, string providerUserId, ProviderRecord profile, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope => WriteOutcome<bool>.Kept(await ExecAsync(scope.Connection, scope.Transaction,
             """
             INSERT INTO account_providers (provider_id, provider_user_id, user_id, display_name, email, photo_url)
             VALUES (@p, @pu, @u, @n, @e, @ph) ON CONFLICT (provider_id, provider_user_id) DO NOTHING
             """,
-            ct, ("@p", providerId), ("@pu", providerUserId), ("@u", userId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl));
-        return inserted == 1;
-    }
+            ct, ("@p", providerId), ("@pu", providerUserId), ("@u", userId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl)) == 1), ct);
 
     public async Task<string?> FindAccountByProviderAsync(string providerId, string providerUserId, CancellationToken ct = default)
     {
@@ -108,24 +112,22 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
         return await cmd.ExecuteScalarAsync(ct) as string;
     }
 
-    public async Task UpdateProfileAsync(string userId, string providerUserId, ProviderRecord profile, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "UPDATE accounts SET display_name = @n, email = @e, photo_url = @ph WHERE user_id = @u", ct,
-            ("@u", userId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl));
-        await ExecAsync(conn, null,
-            "UPDATE account_providers SET display_name = @n, email = @e, photo_url = @ph WHERE provider_id = @p AND provider_user_id = @pu AND user_id = @u", ct,
-            ("@u", userId), ("@p", profile.ProviderId), ("@pu", providerUserId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl));
-    }
+    public Task UpdateProfileAsync(string userId, string providerUserId, ProviderRecord profile, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            await ExecAsync(scope.Connection, scope.Transaction, "UPDATE accounts SET display_name = @n, email = @e, photo_url = @ph WHERE user_id = @u", ct,
+                ("@u", userId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl));
+            await ExecAsync(scope.Connection, scope.Transaction,
+                "UPDATE account_providers SET display_name = @n, email = @e, photo_url = @ph WHERE provider_id = @p AND provider_user_id = @pu AND user_id = @u", ct,
+                ("@u", userId), ("@p", profile.ProviderId), ("@pu", providerUserId), ("@n", profile.DisplayName), ("@e", profile.Email), ("@ph", profile.PhotoUrl));
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
 
-    public async Task RecordMergeGrantAsync(string fromUserId, string toUserId, long expiresMs, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, """
+    public Task RecordMergeGrantAsync(string fromUserId, string toUserId, long expiresMs, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope => WriteOutcome<int>.Kept(await ExecAsync(scope.Connection, scope.Transaction, """
             INSERT INTO merge_grants (from_user_id, to_user_id, expires_ms) VALUES (@f, @t, @e)
             ON CONFLICT (to_user_id, from_user_id) DO UPDATE SET expires_ms = excluded.expires_ms
-            """, ct, ("@f", fromUserId), ("@t", toUserId), ("@e", expiresMs));
-    }
+            """, ct, ("@f", fromUserId), ("@t", toUserId), ("@e", expiresMs))), ct);
 
     public async Task<IReadOnlyList<string>> FindMergeSourcesAsync(string toUserId, long nowMs, CancellationToken ct = default)
     {
@@ -141,21 +143,22 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
         return sources;
     }
 
-    public async Task StoreRefreshTokenAsync(string tokenHash, string userId, long expiresMs, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        await InsertTokenAsync(conn, tx, tokenHash, tokenHash, userId, expiresMs, ct);
-        await tx.CommitAsync(ct);
-    }
+    public Task StoreRefreshTokenAsync(string tokenHash, string userId, long expiresMs, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            await InsertTokenAsync(scope.Connection, scope.Transaction, tokenHash, tokenHash, userId, expiresMs, ct);
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
 
-    public async Task<RefreshRotation> RotateRefreshTokenAsync(string tokenHash, string successorHash, long nowMs, long graceMs, long successorExpiresMs,
-        CancellationToken ct = default)
+    public Task<RefreshRotation> RotateRefreshTokenAsync(string tokenHash, string successorHash, long nowMs, long graceMs, long successorExpiresMs,
+        CancellationToken ct = default) =>
+        // On SQLite the one writer runs two exchanges of one token one after the other; on PostgreSQL the
+        // conditional update below makes the second wait for the first and then find it done.
+        WriteInTransactionAsync(scope => RotateAsync(scope.Connection, scope.Transaction, tokenHash, successorHash, nowMs, graceMs, successorExpiresMs, ct), ct);
+
+    private static async Task<WriteOutcome<RefreshRotation>> RotateAsync(DbConnection conn, DbTransaction tx, string tokenHash, string successorHash,
+        long nowMs, long graceMs, long successorExpiresMs, CancellationToken ct)
     {
-        await using var conn = await OpenAsync(ct);
-        // On SQLite this takes the write lock at once, so two exchanges of one token run one after the other;
-        // on PostgreSQL the conditional update below makes the second wait for the first and then find it done.
-        await using var tx = await conn.BeginTransactionAsync(ct);
         string userId, chainId;
         await using (var cmd = Command(conn, tx,
             """
@@ -166,7 +169,7 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
         {
             if (!await reader.ReadAsync(ct))
             {
-                return new RefreshRotation(RefreshUse.Refused, null);
+                return WriteOutcome<RefreshRotation>.Undone(new RefreshRotation(RefreshUse.Refused, null));
             }
             userId = reader.GetString(0);
             chainId = reader.IsDBNull(1) ? tokenHash : reader.GetString(1);
@@ -178,33 +181,31 @@ public sealed class SqlAccountStore(SqlConnector connector) : SqlStore(connector
         if (exchanged == 1)
         {
             await InsertTokenAsync(conn, tx, successorHash, chainId, userId, successorExpiresMs, ct);
-            await tx.CommitAsync(ct);
-            return new RefreshRotation(RefreshUse.Rotated, userId);
+            return WriteOutcome<RefreshRotation>.Kept(new RefreshRotation(RefreshUse.Rotated, userId));
         }
         await using (var cmd = Command(conn, tx, "SELECT rotated_ms FROM refresh_token_chains WHERE token_hash = @h", ("@h", tokenHash)))
         {
             var rotatedMs = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
             if (nowMs - rotatedMs <= graceMs)
             {
-                return new RefreshRotation(RefreshUse.WithinGrace, userId);
+                return WriteOutcome<RefreshRotation>.Undone(new RefreshRotation(RefreshUse.WithinGrace, userId));
             }
         }
         await RevokeChainAsync(conn, tx, chainId, ct);
-        await tx.CommitAsync(ct);
-        return new RefreshRotation(RefreshUse.Reused, userId);
+        return WriteOutcome<RefreshRotation>.Kept(new RefreshRotation(RefreshUse.Reused, userId));
     }
 
-    public async Task RevokeRefreshTokenAsync(string tokenHash, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        await using (var cmd = Command(conn, tx, "SELECT chain_id FROM refresh_token_chains WHERE token_hash = @h", ("@h", tokenHash)))
+    public Task RevokeRefreshTokenAsync(string tokenHash, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
         {
-            await RevokeChainAsync(conn, tx, await cmd.ExecuteScalarAsync(ct) as string ?? tokenHash, ct);
-        }
-        await ExecAsync(conn, tx, "UPDATE refresh_tokens SET revoked = 1 WHERE token_hash = @h", ct, ("@h", tokenHash));
-        await tx.CommitAsync(ct);
-    }
+            var (conn, tx) = (scope.Connection, scope.Transaction);
+            await using (var cmd = Command(conn, tx, "SELECT chain_id FROM refresh_token_chains WHERE token_hash = @h", ("@h", tokenHash)))
+            {
+                await RevokeChainAsync(conn, tx, await cmd.ExecuteScalarAsync(ct) as string ?? tokenHash, ct);
+            }
+            await ExecAsync(conn, tx, "UPDATE refresh_tokens SET revoked = 1 WHERE token_hash = @h", ct, ("@h", tokenHash));
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
 
     private static async Task InsertTokenAsync(DbConnection conn, DbTransaction tx, string tokenHash, string chainId, string userId, long expiresMs, CancellationToken ct)
     {

@@ -10,6 +10,9 @@ public abstract class SqlConnector : IAsyncDisposable
 {
     public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>Runs work in a write transaction, which is kept when the work says so; answers once it has committed.</summary>
+    public abstract Task<WriteOutcome<T>> WriteAsync<T>(Func<WriteScope, Task<WriteOutcome<T>>> work, CancellationToken ct);
+
     /// <summary>Runs once, before the stores create their tables.</summary>
     public abstract Task InitializeAsync(CancellationToken ct);
 

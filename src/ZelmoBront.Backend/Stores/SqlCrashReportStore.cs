@@ -14,16 +14,16 @@ public sealed class SqlCrashReportStore(SqlConnector connector) : SqlStore(conne
         "CREATE INDEX IF NOT EXISTS crash_reports_by_user ON crash_reports (user_id, at_ms)",
     ];
 
-    public async Task AddCrashReportsAsync(string userId, long atMs, IReadOnlyList<string> lines, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        foreach (var line in lines)
+    public Task AddCrashReportsAsync(string userId, long atMs, IReadOnlyList<string> lines, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
         {
-            await ExecAsync(conn, tx, "INSERT INTO crash_reports (user_id, at_ms, line) VALUES (@u, @a, @l)", ct, ("@u", userId), ("@a", atMs), ("@l", line));
-        }
-        await tx.CommitAsync(ct);
-    }
+            var (conn, tx) = (scope.Connection, scope.Transaction);
+            foreach (var line in lines)
+            {
+                await ExecAsync(conn, tx, "INSERT INTO crash_reports (user_id, at_ms, line) VALUES (@u, @a, @l)", ct, ("@u", userId), ("@a", atMs), ("@l", line));
+            }
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
 
     public async Task<int> CountCrashReportsAsync(string userId, long sinceMs, CancellationToken ct = default)
     {

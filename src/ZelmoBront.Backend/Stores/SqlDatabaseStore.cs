@@ -41,14 +41,19 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
         "CREATE INDEX IF NOT EXISTS nodes_by_indexed_child ON nodes (top, idx_num)",
     ];
 
-    /// <summary>Opens a write transaction that excludes every other write touching the same record.</summary>
-    protected abstract Task<WriteScope> BeginWriteAsync(IReadOnlyList<string> keys, CancellationToken ct);
+    /// <summary>
+    /// Runs work in a write transaction that excludes every other write touching the record at lockKeys and
+    /// keeps what it wrote when it says so; once that has committed, announces the change at changedKeys when
+    /// the work says the tree changed.
+    /// </summary>
+    protected abstract Task<T> WriteRecordAsync<T>(IReadOnlyList<string> lockKeys, IReadOnlyList<string> changedKeys,
+        Func<WriteScope, Task<WriteOutcome<(T Result, bool Changed)>>> work, CancellationToken ct);
 
-    /// <summary>Runs inside the write's transaction, before it commits.</summary>
-    protected virtual Task BeforeCommitAsync(WriteScope scope, IReadOnlyList<string> keys, CancellationToken ct) => Task.CompletedTask;
-
-    /// <summary>Runs once the write has committed.</summary>
-    protected virtual void AfterCommit(IReadOnlyList<string> keys) => RaiseChanged([.. keys]);
+    /// <summary>
+    /// One statement that adds one to the whole number stored at @top/@child (a missing or other value counts
+    /// as 0) and returns the new number.
+    /// </summary>
+    protected abstract string IncrementSql { get; }
 
     protected void RaiseChanged(string[] keys) => Changed?.Invoke(keys);
 
@@ -147,20 +152,19 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
         return query.Apply(await ReadAsync(conn, null, keys, ct));
     }
 
-    public async Task<bool> WriteAsync(IReadOnlyList<string> keys, JsonNode? value, Func<JsonNode?, bool>? precondition = null, CancellationToken ct = default)
+    public Task<bool> WriteAsync(IReadOnlyList<string> keys, JsonNode? value, Func<JsonNode?, bool>? precondition = null, CancellationToken ct = default)
     {
         if (keys.Count == 0 && value is not null and not JsonObject)
         {
             throw new InvalidValueException("The root holds only an object.");
         }
-        await using (var scope = await BeginWriteAsync(keys, ct))
+        return WriteRecordAsync(keys, keys, async scope =>
         {
             var conn = scope.Connection;
             var tx = scope.Transaction;
             if (precondition is not null && !precondition(await ReadAsync(conn, tx, keys, ct)))
             {
-                await tx.RollbackAsync(ct);
-                return false;
+                return WriteOutcome<(bool, bool)>.Undone((false, false));
             }
             if (keys.Count == 0)
             {
@@ -186,39 +190,36 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
                 var updated = JsonTree.Set(record, keys, value, 2);
                 await PutRecordAsync(conn, tx, keys[0], keys[1], updated, ct);
             }
-            await BeforeCommitAsync(scope, keys, ct);
-            await tx.CommitAsync(ct);
-        }
-        AfterCommit(keys);
-        return true;
+            return WriteOutcome<(bool, bool)>.Kept((true, true));
+        }, ct);
     }
 
-    public async Task<T> ChangeRecordAsync<T>(string top, string child, IReadOnlyList<string> changedKeys,
-        Func<JsonNode?, WriteScope, Task<RecordChange<T>>> change, CancellationToken ct = default)
-    {
-        RecordChange<T> decided;
-        await using (var scope = await BeginWriteAsync([top, child], ct))
+    public Task<T> ChangeRecordAsync<T>(string top, string child, IReadOnlyList<string> changedKeys,
+        Func<JsonNode?, WriteScope, Task<RecordChange<T>>> change, CancellationToken ct = default) =>
+        WriteRecordAsync([top, child], changedKeys, async scope =>
         {
             var stored = await ReadRecordAsync(scope.Connection, scope.Transaction, top, child, ct);
-            decided = await change(stored, scope);
+            var decided = await change(stored, scope);
             if (!decided.Write)
             {
-                await scope.Transaction.RollbackAsync(ct);
-                return decided.Result;
+                return WriteOutcome<(T, bool)>.Undone((decided.Result, false));
             }
             if (decided.Record is null)
             {
-                await scope.Transaction.CommitAsync(ct);
-                return decided.Result;
+                // The record stays as it was: only the change's other writes are kept, and nothing is announced.
+                return WriteOutcome<(T, bool)>.Kept((decided.Result, false));
             }
             await ExecAsync(scope.Connection, scope.Transaction, "DELETE FROM nodes WHERE top = @top AND child = @child", ct, ("@top", top), ("@child", ScalarChild));
             await PutRecordAsync(scope.Connection, scope.Transaction, top, child, decided.Record, ct);
-            await BeforeCommitAsync(scope, changedKeys, ct);
-            await scope.Transaction.CommitAsync(ct);
-        }
-        AfterCommit(changedKeys);
-        return decided.Result;
-    }
+            return WriteOutcome<(T, bool)>.Kept((decided.Result, true));
+        }, ct);
+
+    public Task<long> IncrementAsync(string top, string child, CancellationToken ct = default) =>
+        WriteRecordAsync([top, child], [top, child], async scope =>
+        {
+            await using var cmd = Command(scope.Connection, scope.Transaction, IncrementSql, ("@top", top), ("@child", child));
+            return WriteOutcome<(long, bool)>.Kept((Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture), true));
+        }, ct);
 
     private static async Task WriteTopAsync(DbConnection conn, DbTransaction tx, string top, JsonNode? value, CancellationToken ct)
     {

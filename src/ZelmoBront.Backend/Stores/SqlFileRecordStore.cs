@@ -61,33 +61,34 @@ public sealed class SqlFileRecordStore(SqlConnector connector) : SqlStore(connec
         await tx.CommitAsync(ct);
     }
 
-    public async Task<StoredFile?> ClaimFileAsync(string name, string uploaderId, string newSalt, string newTokenHash, string contentType, long size, long updatedMs,
-        CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        // A record moved from before salts takes the new salt and token: its old token cannot be derived again.
-        var claimed = await ExecAsync(conn, null,
-            $"""
-            INSERT INTO file_records ({Columns}) VALUES (@n, @up, @h, @salt, @c, @s, @u)
-            ON CONFLICT (name) DO UPDATE SET uploader_id = excluded.uploader_id, content_type = excluded.content_type, size = excluded.size,
-                updated_ms = excluded.updated_ms,
-                token_hash = CASE WHEN file_records.token_salt = '' THEN excluded.token_hash ELSE file_records.token_hash END,
-                token_salt = CASE WHEN file_records.token_salt = '' THEN excluded.token_salt ELSE file_records.token_salt END
-            WHERE file_records.uploader_id = excluded.uploader_id OR file_records.uploader_id = ''
-            """,
-            ct, ("@n", name), ("@up", uploaderId), ("@h", newTokenHash), ("@salt", newSalt), ("@c", contentType), ("@s", size), ("@u", updatedMs));
-        return claimed == 1 ? await GetFileAsync(conn, name, ct) : null;
-    }
+    public Task<StoredFile?> ClaimFileAsync(string name, string uploaderId, string newSalt, string newTokenHash, string contentType, long size, long updatedMs,
+        CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            var (conn, tx) = (scope.Connection, scope.Transaction);
+            // A record moved from before salts takes the new salt and token: its old token cannot be derived again.
+            var claimed = await ExecAsync(conn, tx,
+                $"""
+                INSERT INTO file_records ({Columns}) VALUES (@n, @up, @h, @salt, @c, @s, @u)
+                ON CONFLICT (name) DO UPDATE SET uploader_id = excluded.uploader_id, content_type = excluded.content_type, size = excluded.size,
+                    updated_ms = excluded.updated_ms,
+                    token_hash = CASE WHEN file_records.token_salt = '' THEN excluded.token_hash ELSE file_records.token_hash END,
+                    token_salt = CASE WHEN file_records.token_salt = '' THEN excluded.token_salt ELSE file_records.token_salt END
+                WHERE file_records.uploader_id = excluded.uploader_id OR file_records.uploader_id = ''
+                """,
+                ct, ("@n", name), ("@up", uploaderId), ("@h", newTokenHash), ("@salt", newSalt), ("@c", contentType), ("@s", size), ("@u", updatedMs));
+            return WriteOutcome<StoredFile?>.Kept(claimed == 1 ? await GetFileAsync(conn, tx, name, ct) : null);
+        }, ct);
 
     public async Task<StoredFile?> GetFileAsync(string name, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
-        return await GetFileAsync(conn, name, ct);
+        return await GetFileAsync(conn, null, name, ct);
     }
 
-    private static async Task<StoredFile?> GetFileAsync(DbConnection conn, string name, CancellationToken ct)
+    private static async Task<StoredFile?> GetFileAsync(DbConnection conn, DbTransaction? tx, string name, CancellationToken ct)
     {
-        await using var cmd = Command(conn, null, $"SELECT {Columns} FROM file_records WHERE name = @n", ("@n", name));
+        await using var cmd = Command(conn, tx, $"SELECT {Columns} FROM file_records WHERE name = @n", ("@n", name));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
         {

@@ -14,14 +14,16 @@ public sealed class SqlFriendAnswerStore(SqlConnector connector) : SqlStore(conn
         """,
     ];
 
-    public async Task RecordAnswerAsync(string answerer, string asker, long answeredMs, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, """
-            INSERT INTO friend_answers (answerer, asker, answered_ms) VALUES (@a, @k, @m)
-            ON CONFLICT (answerer, asker) DO UPDATE SET answered_ms = excluded.answered_ms
-            """, ct, ("@a", answerer), ("@k", asker), ("@m", answeredMs));
-    }
+    public Task RecordAnswerAsync(string answerer, string asker, long answeredMs, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            var (conn, tx) = (scope.Connection, scope.Transaction);
+            await ExecAsync(conn, tx, """
+                INSERT INTO friend_answers (answerer, asker, answered_ms) VALUES (@a, @k, @m)
+                ON CONFLICT (answerer, asker) DO UPDATE SET answered_ms = excluded.answered_ms
+                """, ct, ("@a", answerer), ("@k", asker), ("@m", answeredMs));
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
 
     public async Task<bool> HasAnsweredAsync(string answerer, string asker, long notBeforeMs, CancellationToken ct = default)
     {

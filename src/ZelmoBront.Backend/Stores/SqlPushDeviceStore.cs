@@ -33,12 +33,14 @@ public abstract class SqlPushDeviceStore(SqlConnector connector) : SqlStore(conn
 
     protected void RaisePush(string token, PushMessage message) => PushPublished?.Invoke(token, message);
 
-    public async Task AddPushDeviceAsync(string token, string secretHash, long createdMs, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "INSERT INTO push_devices (token, secret_hash, created_ms) VALUES (@t, @s, @c)", ct,
-            ("@t", token), ("@s", secretHash), ("@c", createdMs));
-    }
+    public Task AddPushDeviceAsync(string token, string secretHash, long createdMs, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            var (conn, tx) = (scope.Connection, scope.Transaction);
+            await ExecAsync(conn, tx, "INSERT INTO push_devices (token, secret_hash, created_ms) VALUES (@t, @s, @c)", ct,
+                ("@t", token), ("@s", secretHash), ("@c", createdMs));
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
 
     public async Task<string?> GetPushSecretHashAsync(string token, CancellationToken ct = default)
     {
@@ -47,42 +49,44 @@ public abstract class SqlPushDeviceStore(SqlConnector connector) : SqlStore(conn
         return await cmd.ExecuteScalarAsync(ct) as string;
     }
 
-    public async Task KeepPushAsync(string token, PushMessage message, long createdMs, int keepPerToken, long expiredBeforeMs, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        await ExecAsync(conn, tx, "INSERT INTO push_kept (id, token, created_ms, message) VALUES (@i, @t, @c, @m)", ct,
-            ("@i", keptIds.Next(createdMs)), ("@t", token), ("@c", createdMs), ("@m", JsonSerializer.Serialize(message, CloudJson.Options)));
-        await ExecAsync(conn, tx, """
-            DELETE FROM push_kept WHERE token = @t AND id NOT IN (
-                SELECT id FROM push_kept WHERE token = @t ORDER BY created_ms DESC, id DESC LIMIT @n)
-            """, ct, ("@t", token), ("@n", (long)keepPerToken));
-        await ExecAsync(conn, tx, "DELETE FROM push_kept WHERE created_ms < @e", ct, ("@e", expiredBeforeMs));
-        await tx.CommitAsync(ct);
-    }
-
-    public async Task<IReadOnlyList<PushDelivery>> PeekKeptPushesAsync(string token, long notBeforeMs, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecAsync(conn, null, "DELETE FROM push_kept WHERE token = @t AND created_ms < @n", ct, ("@t", token), ("@n", notBeforeMs));
-        await using var cmd = Command(conn, null, "SELECT id, message FROM push_kept WHERE token = @t ORDER BY created_ms, id", ("@t", token));
-        var kept = new List<PushDelivery>();
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
+    public Task KeepPushAsync(string token, PushMessage message, long createdMs, int keepPerToken, long expiredBeforeMs, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
         {
-            if (JsonSerializer.Deserialize<PushMessage>(reader.GetString(1), CloudJson.Options) is { } message)
-            {
-                kept.Add(new PushDelivery(reader.GetString(0), message));
-            }
-        }
-        return kept;
-    }
+            var (conn, tx) = (scope.Connection, scope.Transaction);
+            await ExecAsync(conn, tx, "INSERT INTO push_kept (id, token, created_ms, message) VALUES (@i, @t, @c, @m)", ct,
+                ("@i", keptIds.Next(createdMs)), ("@t", token), ("@c", createdMs), ("@m", JsonSerializer.Serialize(message, CloudJson.Options)));
+            await ExecAsync(conn, tx, """
+                DELETE FROM push_kept WHERE token = @t AND id NOT IN (
+                    SELECT id FROM push_kept WHERE token = @t ORDER BY created_ms DESC, id DESC LIMIT @n)
+                """, ct, ("@t", token), ("@n", (long)keepPerToken));
+            await ExecAsync(conn, tx, "DELETE FROM push_kept WHERE created_ms < @e", ct, ("@e", expiredBeforeMs));
+            return WriteOutcome<bool>.Kept(true);
+        }, ct);
 
-    public async Task<bool> RemoveKeptPushAsync(string token, string id, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        return await ExecAsync(conn, null, "DELETE FROM push_kept WHERE token = @t AND id = @i", ct, ("@t", token), ("@i", id)) > 0;
-    }
+    public Task<IReadOnlyList<PushDelivery>> PeekKeptPushesAsync(string token, long notBeforeMs, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            var (conn, tx) = (scope.Connection, scope.Transaction);
+            await ExecAsync(conn, tx, "DELETE FROM push_kept WHERE token = @t AND created_ms < @n", ct, ("@t", token), ("@n", notBeforeMs));
+            await using var cmd = Command(conn, tx, "SELECT id, message FROM push_kept WHERE token = @t ORDER BY created_ms, id", ("@t", token));
+            var kept = new List<PushDelivery>();
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                if (JsonSerializer.Deserialize<PushMessage>(reader.GetString(1), CloudJson.Options) is { } message)
+                {
+                    kept.Add(new PushDelivery(reader.GetString(0), message));
+                }
+            }
+            return WriteOutcome<IReadOnlyList<PushDelivery>>.Kept(kept);
+        }, ct);
+
+    public Task<bool> RemoveKeptPushAsync(string token, string id, CancellationToken ct = default) =>
+        WriteInTransactionAsync(async scope =>
+        {
+            var (conn, tx) = (scope.Connection, scope.Transaction);
+            return WriteOutcome<bool>.Kept(await ExecAsync(conn, tx, "DELETE FROM push_kept WHERE token = @t AND id = @i", ct, ("@t", token), ("@i", id)) > 0);
+        }, ct);
 }
 
 /// <summary>

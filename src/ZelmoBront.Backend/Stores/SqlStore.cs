@@ -29,6 +29,10 @@ public abstract class SqlStore(SqlConnector connector)
 
     protected Task<DbConnection> OpenAsync(CancellationToken ct) => Connector.OpenAsync(ct);
 
+    /// <summary>Runs work in a write transaction of the database (see <see cref="SqlConnector.WriteAsync{T}"/>) and answers its result.</summary>
+    protected async Task<T> WriteInTransactionAsync<T>(Func<WriteScope, Task<WriteOutcome<T>>> work, CancellationToken ct) =>
+        (await Connector.WriteAsync(work, ct)).Result;
+
     protected static DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters) =>
         SqlCommands.Command(conn, tx, sql, parameters);
 

@@ -5,12 +5,15 @@ using ZelmoBront.Contracts.Cloud;
 namespace ZelmoBront.Backend.Stores;
 
 /// <summary>
-/// One SQLite file in WAL mode, readable by its owner only, in a folder of the owner's only. The file belongs to one backend process, so writes that must not
-/// interleave are serialised in the process by <see cref="WriteLock"/>.
+/// One SQLite file in WAL mode, readable by its owner only, in a folder of the owner's only. The file belongs
+/// to one backend process: readers open pooled connections of their own, and the stores' writes (all but the
+/// match store's) go through the one <see cref="SqliteWriter"/>, which commits them in batches.
 /// </summary>
 public sealed class SqliteConnector : SqlConnector
 {
     private readonly string connectionString;
+    private readonly string writerConnectionString;
+    private SqliteWriter? writer;
 
     public SqliteConnector(string filePath)
     {
@@ -31,16 +34,20 @@ public sealed class SqliteConnector : SqlConnector
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        writerConnectionString = new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString();
     }
-
-    /// <summary>Held by a writer for the whole of its transaction.</summary>
-    public SemaphoreSlim WriteLock { get; } = new(1, 1);
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        await using var conn = await OpenAsync(ct);
-        await SqlCommands.ExecAsync(conn, null, "PRAGMA journal_mode=WAL", ct);
+        await using (var conn = await OpenAsync(ct))
+        {
+            await SqlCommands.ExecAsync(conn, null, "PRAGMA journal_mode=WAL", ct);
+        }
+        writer = await SqliteWriter.OpenAsync(writerConnectionString, ct);
     }
+
+    public override Task<WriteOutcome<T>> WriteAsync<T>(Func<WriteScope, Task<WriteOutcome<T>>> work, CancellationToken ct) =>
+        (writer ?? throw new InvalidOperationException("The SQLite store is not initialised.")).WriteAsync(work, ct);
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -50,12 +57,14 @@ public sealed class SqliteConnector : SqlConnector
         return conn;
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
-        WriteLock.Dispose();
+        if (writer is not null)
+        {
+            await writer.DisposeAsync();
+        }
         // This file's pooled connections only: other stores in the process (tests, a window's bots) keep theirs.
         using var pooled = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(pooled);
-        return ValueTask.CompletedTask;
     }
 }

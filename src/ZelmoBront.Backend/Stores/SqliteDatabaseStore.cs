@@ -1,26 +1,27 @@
-using Microsoft.Data.Sqlite;
-
 namespace ZelmoBront.Backend.Stores;
 
-/// <summary>The tree in the embedded SQLite file: writers take turns in the process; changes are announced in-process after commit.</summary>
+/// <summary>The tree in the embedded SQLite file: written through the file's one writer; changes are announced in-process after commit.</summary>
 public sealed class SqliteDatabaseStore(SqliteConnector connector) : SqlDatabaseStore(connector)
 {
-    private readonly SqliteConnector sqlite = connector;
+    protected override string IncrementSql =>
+        """
+        INSERT INTO nodes (top, child, value, idx_num) VALUES (@top, @child, '1', NULL)
+        ON CONFLICT (top, child) DO UPDATE SET value = CAST(
+            CASE WHEN nodes.value GLOB '[0-9]*' AND NOT nodes.value GLOB '*[^0-9]*' AND length(nodes.value) <= 18
+                THEN CAST(nodes.value AS INTEGER) + 1 ELSE 1 END AS TEXT)
+        RETURNING value
+        """;
 
-    protected override async Task<WriteScope> BeginWriteAsync(IReadOnlyList<string> keys, CancellationToken ct)
+    // The one writer already keeps writes apart; the change is announced once its batch has committed.
+    protected override async Task<T> WriteRecordAsync<T>(IReadOnlyList<string> lockKeys, IReadOnlyList<string> changedKeys,
+        Func<WriteScope, Task<WriteOutcome<(T Result, bool Changed)>>> work, CancellationToken ct)
     {
-        await sqlite.WriteLock.WaitAsync(ct);
-        try
+        var outcome = await Connector.WriteAsync(work, ct);
+        if (outcome.Commit && outcome.Result.Changed)
         {
-            var conn = (SqliteConnection)await OpenAsync(ct);
-            var tx = conn.BeginTransaction(deferred: false);
-            return new WriteScope(conn, tx, () => sqlite.WriteLock.Release());
+            RaiseChanged([.. changedKeys]);
         }
-        catch
-        {
-            sqlite.WriteLock.Release();
-            throw;
-        }
+        return outcome.Result.Result;
     }
 
     /// <summary>The query plan SQLite picks for the online query, one line per step.</summary>

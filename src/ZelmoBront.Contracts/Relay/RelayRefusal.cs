@@ -35,6 +35,9 @@ public enum RelayRefusal : byte
 
     /// <summary>The ticket's account already holds a seat of the match (as its host or a client).</summary>
     SeatHeld = 10,
+
+    /// <summary>The ticket's match is served on another port of this relay, the one the matchmaker gave out with it.</summary>
+    WrongPort = 11,
 }
 
 /// <summary>Why the relay closed a connection it had admitted; the single byte of the disconnect data.</summary>

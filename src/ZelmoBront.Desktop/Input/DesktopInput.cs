@@ -38,8 +38,7 @@ internal sealed class DesktopInput
     };
 
     private readonly ConcurrentQueue<(bool Down, int X, int Y)> buttons = new();
-    private readonly Queue<(Keys Key, bool Down)> keys = new();
-    private readonly Queue<char> typed = new();
+    private readonly KeyAndTextEvents keysAndText = new();
     private readonly SdlLibrary.EventFilter? watch;
     private MouseState previousMouse;
     private bool pointerDown;
@@ -53,13 +52,13 @@ internal sealed class DesktopInput
     }
 
     /// <summary>A key went down (again for each key repeat).</summary>
-    public void OnKeyDown(Keys key) => keys.Enqueue((key, true));
+    public void OnKeyDown(Keys key) => keysAndText.Key(key, down: true);
 
     /// <summary>A key came up.</summary>
-    public void OnKeyUp(Keys key) => keys.Enqueue((key, false));
+    public void OnKeyUp(Keys key) => keysAndText.Key(key, down: false);
 
     /// <summary>A character was typed, as the window system reports it.</summary>
-    public void OnTextInput(char character) => typed.Enqueue(character);
+    public void OnTextInput(char character) => keysAndText.Text(character);
 
     public InputRequests Update(Device device, Letterbox box, bool windowActive)
     {
@@ -90,25 +89,19 @@ internal sealed class DesktopInput
         previousMouse = mouse;
 
         var requests = InputRequests.None;
-        // Keys and typed text keep their order only within each kind; a frame rarely holds both. Alt is
-        // followed through the events, as a quick Alt+Enter is over before the frame looks at the keyboard.
-        while (keys.TryDequeue(out var e))
+        // Alt is followed through the events, as a quick Alt+Enter is over before the frame looks at the keyboard.
+        keysAndText.Replay((key, down) =>
         {
-            var key = e.Key;
-            if (key is Keys.LeftAlt or Keys.RightAlt) altHeld = e.Down;
-            if (!e.Down || !KeyMap.TryGetValue(key, out var code)) continue;
+            if (key is Keys.LeftAlt or Keys.RightAlt) altHeld = down;
+            if (!down || !KeyMap.TryGetValue(key, out var code)) return;
             if (key == Keys.Enter && altHeld)
             {
                 requests |= InputRequests.ToggleFullScreen;
-                continue;
+                return;
             }
             if (key == Keys.F11) requests |= InputRequests.ToggleFullScreen;
             router.Key(code);
-        }
-        var text = new System.Text.StringBuilder();
-        while (typed.TryDequeue(out var c))
-            if (!char.IsControl(c)) text.Append(c);
-        if (text.Length > 0) router.Text(text.ToString());
+        }, router.Text);
         return requests;
     }
 

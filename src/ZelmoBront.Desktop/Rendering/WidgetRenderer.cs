@@ -67,7 +67,7 @@ internal sealed class WidgetRenderer : IDisposable
         clip = FullCanvas;
         Begin();
         var canvases = ui.Canvases;
-        for (var i = 0; i < canvases.Count; i++) DrawWidget(canvases[i], 1f);
+        for (var i = 0; i < canvases.Count; i++) DrawWidget(canvases[i], 1f, 1f);
         End();
         textures.Sweep();
     }
@@ -81,7 +81,8 @@ internal sealed class WidgetRenderer : IDisposable
         fonts.Dispose();
     }
 
-    private void DrawWidget(Widget widget, float parentOpacity)
+    /// <param name="parentShade">How much the widgets above darken this one: what a disabled or held button holds (its icon, its text) is darkened with it.</param>
+    private void DrawWidget(Widget widget, float parentOpacity, float parentShade)
     {
         if (!widget.Visible) return;
         var opacity = parentOpacity * Math.Clamp(widget.Opacity, 0f, 1f);
@@ -99,7 +100,8 @@ internal sealed class WidgetRenderer : IDisposable
             changed = true;
         }
 
-        DrawSelf(widget, rect, opacity);
+        var shade = Math.Min(parentShade, OwnShade(widget));
+        DrawSelf(widget, rect, opacity, shade);
 
         if (widget is ScrollList)
         {
@@ -113,19 +115,20 @@ internal sealed class WidgetRenderer : IDisposable
             var child = children[i];
             // Items scrolled out of a list's view are not drawn.
             if (widget is ScrollList && !Overlaps(child.ScreenBounds, rect)) continue;
-            DrawWidget(child, opacity);
+            DrawWidget(child, opacity, shade);
         }
         if (changed) SetState(savedTransform, savedClip);
     }
 
-    private void DrawSelf(Widget widget, Rect rect, float opacity)
+    private static float OwnShade(Widget widget) => widget switch
     {
-        var shade = widget switch
-        {
-            Button { Clickable: false } or Toggle { Clickable: false } => 0.5f,
-            Button { IsHeld: true } => 0.8f,
-            _ => 1f,
-        };
+        Button { Clickable: false } or Toggle { Clickable: false } => 0.5f,
+        Button { IsHeld: true } => 0.8f,
+        _ => 1f,
+    };
+
+    private void DrawSelf(Widget widget, Rect rect, float opacity, float shade)
+    {
         if (widget.Background.A > 0)
         {
             var background = Shade(Premultiply(widget.Background, opacity), shade);
@@ -141,7 +144,7 @@ internal sealed class WidgetRenderer : IDisposable
         switch (widget)
         {
             case Label label:
-                DrawText(label.Text, rect, fonts.Get(label.FontSize, label.Bold), Premultiply(label.Color, opacity), label.Align, label.Wrap, label.Ellipsis);
+                DrawText(label.Text, rect, fonts.Get(label.FontSize, label.Bold), Shade(Premultiply(label.Color, opacity), shade), label.Align, label.Wrap, label.Ellipsis);
                 break;
             case Button button:
                 DrawText(button.Text, rect, fonts.Get(button.FontSize, true), Shade(Premultiply(button.TextColor, opacity), shade), TextAlign.Center, wrap: true);

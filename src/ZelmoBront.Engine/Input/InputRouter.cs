@@ -232,6 +232,13 @@ public sealed class InputRouter
         }
     }
 
+    /// <summary>Gives the focus to a field or control, as a click on it would: a dialog whose first need is typing opens with its field focused.</summary>
+    public void Focus(Widget control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        SetFocus(control);
+    }
+
     /// <summary>Focuses the named field, replaces its text by typing, as a person would.</summary>
     public bool TypeInto(string name, string text)
     {

@@ -24,8 +24,13 @@ public sealed class SpinnerWheel
         Root.Add(new Picture(name + "Pointer", Rect.Centered(bounds.Width / 2, 40, 96, 120), "wheel-pointer"));
         Missile = Root.Add(new Picture(name + "Missile", new Rect(-320, bounds.Height / 2 - 65, 320, 130), "missile"));
         var travel = bounds.Width + 640;
-        MissileAnimation = new WidgetAnimation(Missile, MissileAnimationSeconds,
-            (w, t) => w.Bounds = w.Bounds with { X = -320 + travel * t });
+        // The missile crosses the wheel from beyond its left edge to beyond its right, and is gone when the
+        // wheel comes to rest: left where it stopped, it would lie over the table beside the wheel.
+        MissileAnimation = new WidgetAnimation(Missile, MissileAnimationSeconds, (w, t) =>
+        {
+            w.Bounds = w.Bounds with { X = -320 + travel * t };
+            if (t >= 1) w.Hide();
+        });
         Missile.Hide();
         Root.Hidden.Subscribe(Halt);
     }

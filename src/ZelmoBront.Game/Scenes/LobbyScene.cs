@@ -182,14 +182,14 @@ public static class LobbyScene
         }
     }
 
-    // The banner comes 6 s after the lobby starts; the video button sits at the right of the logo, under the coins it pays,
-    // and clear of the first-run card's close button.
+    // The banner comes 6 s after the lobby starts; the video button sits at the right edge under the top bar, beside
+    // the first run's welcome card (which reaches x = 1590) rather than over its close button.
     private static void AddAds(GameServices services, IAdSdk ads, GameObject root, Panel main)
     {
         root.AddComponent<AdBottomBanner>().Initialize(ads, services.AdUnit(AdKind.Banner), isLobby: true);
         var rewarded = root.AddComponent<RewardedAdsButton>();
         rewarded.Initialize(ads, services.AdUnit(AdKind.Rewarded), services.Inventory, services.HelperRoutines, services.LobbyScreen, tableScreen: null);
-        rewarded.MyButton = main.Add(new Button("RewardedVideoBtn", new Rect(1610, 165, 280, 150), "WATCH VIDEO +300") { Sprite = "button-green", FontSize = 34 });
+        rewarded.MyButton = main.Add(new Button("RewardedVideoBtn", new Rect(1610, 190, 290, 130), "WATCH VIDEO +300") { Sprite = "button-green", FontSize = 32 });
     }
 
     /// <summary>The friends, friend-requests and play-requests buttons beside the settings, the two request buttons with badges.</summary>

@@ -32,7 +32,12 @@ public sealed class PrivateTableJoinPanel : Component
         JoinButton.Clicked.Subscribe(HandleJoinPrivateTable);
         // Return in the field joins, as the join button does.
         TableIdInput.Submitted.Subscribe(_ => HandleJoinPrivateTable());
-        Panel.Shown.Subscribe(() => JoinButton.Clickable = true);
+        // The ID is the one thing to give here: the field has the focus as the panel opens, so typing goes straight in.
+        Panel.Shown.Subscribe(() =>
+        {
+            JoinButton.Clickable = true;
+            Device.Input.Focus(TableIdInput);
+        });
         Panel.Hidden.Subscribe(() => TableIdInput.Text = "");
         Panel.Hide();
         Ui.Dialogs.DimBehind(Panel);

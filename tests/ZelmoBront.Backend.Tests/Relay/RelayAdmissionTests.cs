@@ -12,7 +12,8 @@ public sealed class RelayAdmissionTests : IDisposable
     private const string MatchId = "7310";
     private const int Seats = 3;
     private readonly byte[] key = RelaySigningKey.Generate();
-    private readonly RelayServer relay = new(new RelayOptions { BindAddress = IPAddress.Loopback.ToString() });
+    // Several shards, whatever the machine: a ticket is good only at its match's shard.
+    private readonly RelayServer relay = new(new RelayOptions { BindAddress = IPAddress.Loopback.ToString(), Shards = 4 });
     private readonly List<RawPeer> peers = [];
 
     public RelayAdmissionTests()
@@ -41,6 +42,7 @@ public sealed class RelayAdmissionTests : IDisposable
         { "a second host ticket for the match", RelayRefusal.HostTaken },
         { "a client ticket with another seat count", RelayRefusal.SeatCountMismatch },
         { "a client ticket of another table protocol than the host's", RelayRefusal.ProtocolMismatch },
+        { "a client ticket at another shard's port than its match's", RelayRefusal.WrongPort },
     };
 
     [Theory]
@@ -62,12 +64,19 @@ public sealed class RelayAdmissionTests : IDisposable
             "a second host ticket for the match" => Ticket(RelayRole.Host),
             "a client ticket with another seat count" => Ticket(RelayRole.Client, seats: Seats + 2),
             "a client ticket of another table protocol than the host's" => Ticket(RelayRole.Client, protocol: TableProtocol.Version),
+            "a client ticket at another shard's port than its match's" => Ticket(RelayRole.Client),
             _ => throw new ArgumentOutOfRangeException(nameof(what)),
+        };
+        var port = what switch
+        {
+            "a client ticket for a match with no host" => relay.PortFor("7311"),
+            "a client ticket at another shard's port than its match's" => relay.Ports.First(p => p != relay.PortFor(MatchId)),
+            _ => relay.PortFor(MatchId),
         };
         var admittedBefore = relay.Counters.Admitted;
         var framesBefore = host.Peer.Received.Count;
 
-        var refused = Connect(request);
+        var refused = Connect(request, port);
 
         RawPeer.Sockets.WaitUntil("the relay answered", () => refused.IsClosed);
         Assert.Equal(DisconnectReason.ConnectionRejected, refused.CloseReason);
@@ -108,11 +117,11 @@ public sealed class RelayAdmissionTests : IDisposable
         return next;
     }
 
-    private RawPeer Connect(byte[] request)
+    private RawPeer Connect(byte[] request, int? port = null)
     {
         var peer = new RawPeer();
         peers.Add(peer);
-        return peer.Connect(relay.Port, request);
+        return peer.Connect(port ?? relay.PortFor(MatchId), request);
     }
 
     private byte[] Ticket(RelayRole role, string matchId = MatchId, int seats = Seats, DateTimeOffset? expiresAt = null, byte[]? signingKey = null, int protocol = 0) =>

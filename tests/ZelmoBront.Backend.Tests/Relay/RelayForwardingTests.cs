@@ -55,6 +55,47 @@ public sealed class RelayForwardingTests : IDisposable
     }
 
     [Fact]
+    public void Tables_on_every_shard_carry_their_own_frames_and_nothing_crosses_to_another_table()
+    {
+        using var sharded = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback.ToString(), Shards = 3 });
+        sharded.Start(0, key);
+        Assert.Equal(3, sharded.Ports.Distinct().Count());
+        // Match ids until every shard has a table, and one shard a second.
+        var ids = Enumerable.Range(0, 1000).Select(i => $"table-{i}")
+            .GroupBy(id => RelayServer.ShardOf(id, 3)).SelectMany((g, n) => g.Take(n == 0 ? 2 : 1)).ToArray();
+        Assert.Equal(4, ids.Length);
+        RawPeer Seat(string id, RelayRole role)
+        {
+            var peer = new RawPeer().Connect(sharded.PortFor(id), Ticket(role, id));
+            peers.Add(peer);
+            return peer;
+        }
+        var hosts = ids.Select(id => Seat(id, RelayRole.Host)).ToArray();
+        RawPeer.Sockets.WaitUntil("every host admitted", () => hosts.All(h => h.IsConnected || h.IsClosed));
+        var clients = ids.Select(id => Seat(id, RelayRole.Client)).ToArray();
+        RawPeer.Sockets.WaitUntil("every client admitted and announced", () => clients.All(c => c.IsConnected) && hosts.All(h => h.Received.Count == 1));
+        foreach (var h in hosts) h.Received.Clear();
+        var tables = ids.Select((id, t) => (Id: id, Host: hosts[t], Client: clients[t])).ToArray();
+
+        for (var t = 0; t < tables.Length; t++)
+        {
+            tables[t].Client.Send([5, (byte)t]);
+            tables[t].Host.Send(RelayFrame.Data(RelayFrame.EveryClient, [6, (byte)t]));
+        }
+
+        RawPeer.Sockets.WaitUntil("every table got its frames", () => tables.All(t => t.Host.Received.Count == 1 && t.Client.Received.Count == 1));
+        for (var t = 0; t < tables.Length; t++)
+        {
+            Assert.Equal([RelayFrame.Data(1, [5, (byte)t])], tables[t].Host.Received.ToArray());
+            Assert.Equal([[6, (byte)t]], tables[t].Client.Received.ToArray());
+            Assert.Equal(2, sharded.ConnectionsIn(tables[t].Id));
+        }
+        Assert.Equal(4, sharded.MatchCount);
+        Assert.Equal(8, sharded.Counters.Forwarded);
+        Assert.True(sharded.IsReceiving);
+    }
+
+    [Fact]
     public void Oversized_unparsable_misdirected_and_unadmitted_frames_are_counted_and_never_forwarded()
     {
         one.Send(new byte[RelayFrame.MaxTableFrameBytes + 1]);
@@ -125,7 +166,7 @@ public sealed class RelayForwardingTests : IDisposable
         Assert.Equal([MatchId], closed);
         var late = new RawPeer();
         peers.Add(late);
-        late.Connect(relay.Port, Ticket(RelayRole.Client));
+        late.Connect(relay.PortFor(MatchId), Ticket(RelayRole.Client));
         RawPeer.Sockets.WaitUntil("the late client was answered", () => late.IsClosed);
         Assert.Equal([(byte)RelayRefusal.NoSuchMatch], late.CloseData);
     }
@@ -134,12 +175,12 @@ public sealed class RelayForwardingTests : IDisposable
     {
         var peer = new RawPeer();
         peers.Add(peer);
-        peer.Connect(relay.Port, Ticket(role));
+        peer.Connect(relay.PortFor(MatchId), Ticket(role));
         RawPeer.Sockets.WaitUntil($"{role} admitted", () => peer.IsConnected || peer.IsClosed);
         Assert.True(peer.IsConnected);
         return peer;
     }
 
-    private byte[] Ticket(RelayRole role) =>
-        new JoinTicket(MatchId, role, 4, Guid.NewGuid(), DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeSeconds()).ToSignedBytes(key);
+    private byte[] Ticket(RelayRole role, string matchId = MatchId) =>
+        new JoinTicket(matchId, role, 4, Guid.NewGuid(), DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeSeconds()).ToSignedBytes(key);
 }

@@ -26,8 +26,9 @@ public sealed class RelayHealthTests
         using var http = new HttpClient { BaseAddress = host.Address };
         Assert.Equal((200, "receiving", 0), await HealthAsync(http));
 
-        // The sockets under the transport fail as a dead receive thread leaves them: nothing is read any more.
-        var transport = (NetManager)typeof(RelayServer).GetField("manager", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(host.Relay)!;
+        // The sockets under the first shard's transport fail as a dead receive thread leaves them: nothing is read any more.
+        var shard = ((Array)typeof(RelayServer).GetField("shards", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(host.Relay)!).GetValue(0)!;
+        var transport = (NetManager)shard.GetType().GetField("manager", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(shard)!;
         foreach (var field in typeof(NetManager).GetFields(BindingFlags.NonPublic | BindingFlags.Instance).Where(f => f.FieldType == typeof(Socket)))
         {
             (field.GetValue(transport) as Socket)?.Close();
@@ -47,9 +48,11 @@ public sealed class RelayHealthTests
         });
         Assert.Equal((200, "receiving", 1), seen[^1]);
 
-        var ticket = host.Services.GetRequiredService<JoinTicketIssuer>().Issue("0815", RelayRole.Host, 3);
+        // A table of the restarted shard.
+        var matchId = Enumerable.Range(815, 1000).Select(n => $"{n:D4}").First(id => RelayServer.ShardOf(id, host.Relay.ShardCount) == 0);
+        var ticket = host.Services.GetRequiredService<JoinTicketIssuer>().Issue(matchId, RelayRole.Host, 3);
         Assert.True(JoinTicket.TryDecodeText(ticket, out var bytes));
-        using var peer = new RawPeer().Connect(host.RelayPort, bytes);
+        using var peer = new RawPeer().Connect(host.Relay.PortFor(matchId), bytes);
         RawPeer.Sockets.WaitUntil("a new table's host admitted after the restart", () => peer.IsConnected || peer.IsClosed, 15);
         Assert.True(peer.IsConnected);
     }

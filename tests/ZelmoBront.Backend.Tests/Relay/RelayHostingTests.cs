@@ -28,7 +28,7 @@ public sealed class RelayHostingTests : IDisposable
         var relay = app.Services.GetRequiredService<RelayServer>();
         var ticket = app.Services.GetRequiredService<JoinTicketIssuer>().Issue("0047", RelayRole.Host, 4);
         Assert.True(JoinTicket.TryDecodeText(ticket, out var bytes));
-        using var host = new RawPeer().Connect(relay.Port, bytes);
+        using var host = new RawPeer().Connect(relay.PortFor("0047"), bytes);
         RawPeer.Sockets.WaitUntil("admitted", () => host.IsConnected || host.IsClosed);
         Assert.True(host.IsConnected);
         Assert.Equal(1, relay.ConnectionsIn("0047"));

@@ -1,4 +1,10 @@
+using Microsoft.Extensions.DependencyInjection;
+using ZelmoBront.Backend;
+using ZelmoBront.Backend.Realtime;
+using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Game.Cloud;
+using ZelmoBront.Game.Cloud.Remote;
+using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.Cloud;
 
 namespace ZelmoBront.Game.Tests.Cloud;
@@ -21,7 +27,7 @@ public sealed class RemoteClientTests
         Assert.Equal(user.UserId, first.Auth.CurrentUser!.UserId);
         var tokens = new List<string>();
         first.Messaging.TokenReceived += tokens.Add;
-        await q1.Scenario.WaitUntilAsync("the first token", () => tokens.Count == 1);
+        await q1.Scenario.WaitUntilAsync("the first token", () => tokens.Count >= 1);
         await first.DisposeAsync();
 
         var sessionFile = Path.Combine(profile, "cloud-session.json");
@@ -39,8 +45,37 @@ public sealed class RemoteClientTests
         Assert.Equal("42", await cloud.PeekAsync($"users/{user.UserId}/Coins"));
         var again = new List<string>();
         second.Messaging.TokenReceived += again.Add;
-        await q2.Scenario.WaitUntilAsync("the token on the next run", () => again.Count == 1);
+        await q2.Scenario.WaitUntilAsync("the token on the next run", () => again.Count >= 1);
         Assert.Equal(tokens[0], again[0]);
+    }
+
+    [Fact]
+    public async Task A_device_signed_in_before_that_connects_at_once_registers_for_push_and_listens_on_the_open_connection()
+    {
+        await using var cloud = await RemoteCloud.StartAsync();
+        var profile = Path.Combine(cloud.Folder, "profile");
+        var q1 = new PumpedQueue();
+        var first = cloud.NewClient(q1, profile);
+        var user = await TestClouds.SignInAsync(q1, first);
+        await first.DisposeAsync();
+        await q1.Scenario.WaitUntilAsync("the first run's connection closed", () => cloud.Host.Services.GetRequiredService<HubConnections>().Count == 0);
+
+        var q2 = new PumpedQueue();
+        var second = cloud.NewClient(q2, profile, connectAtOnce: true);
+        await q2.Scenario.WaitUntilAsync("the connection opened before anything listens", () => cloud.Host.Services.GetRequiredService<HubConnections>().Count == 1);
+        var values = new List<string?>();
+        var coins = second.Database.GetReference($"users/{user.UserId}/Coins");
+        void Handler(object? sender, ValueChangedEventArgs e) => values.Add(e.Snapshot?.GetRawJsonValue());
+        coins.ValueChanged += Handler;
+        await cloud.OperatorWriteAsync($"users/{user.UserId}/Coins", "7");
+        await q2.Scenario.WaitUntilAsync("the listener's value", () => values.Contains("7"));
+        // Asked for only now, on a connection that is open and has attached what there was to attach.
+        var tokens = new List<string>();
+        second.Messaging.TokenReceived += tokens.Add;
+        await q2.Scenario.WaitUntilAsync("the push token", () => tokens.Count >= 1);
+        Assert.Equal(1, cloud.Host.Services.GetRequiredService<HubConnections>().Count);
+        coins.ValueChanged -= Handler;
+        Assert.Empty(q2.Errors);
     }
 
     [Fact]
@@ -76,7 +111,8 @@ public sealed class RemoteClientTests
         record.ValueChanged += Handler;
         device.Services.Messaging.TokenReceived += tokens.Add;
         device.Services.Messaging.MessageReceived += messages.Add;
-        await q.Scenario.WaitUntilAsync("the first value and the token", () => values.Count == 1 && tokens.Count == 1);
+        // The token may be told more than once (each registration confirms it), as the messaging contract allows.
+        await q.Scenario.WaitUntilAsync("the first value and the token", () => values.Count == 1 && tokens.Count >= 1);
 
         for (var round = 1; round <= 2; round++)
         {
@@ -147,7 +183,7 @@ public sealed class RemoteClientTests
             (_, e) => inbox.Add(e.Snapshot?.GetRawJsonValue() ?? "absent");
         listenerDevice.Messaging.TokenReceived += tokens.Add;
         listenerDevice.Messaging.MessageReceived += messages.Add;
-        await listenerQueue.Scenario.WaitUntilAsync("the first value and the token", () => inbox.Count == 1 && tokens.Count == 1);
+        await listenerQueue.Scenario.WaitUntilAsync("the first value and the token", () => inbox.Count == 1 && tokens.Count >= 1);
 
         // A request is written with its sender's own sent half, which the rules ask to see first.
         await writerQueue.Scenario.Done(writerDevice.Database.GetReference($"usersFriendRequestsSent/{writer.UserId}/{listener.UserId}").SetValueAsync(true),
@@ -237,5 +273,49 @@ public sealed class RemoteClientTests
         var q3 = new PumpedQueue();
         var elsewhere = other.NewClient(q3, profile);
         Assert.Null(elsewhere.Auth.CurrentUser);
+    }
+
+    [Fact]
+    public async Task A_session_bound_to_a_backend_s_identity_stays_signed_in_when_the_backend_comes_back_on_another_port()
+    {
+        using var folder = new TempFolder("zb-identity");
+        var data = folder.Sub("backend");
+        var profile = folder.Sub("profile");
+        const string Identity = "local backend in the test's folder";
+        CloudServices Client(BackendHost host, PumpedQueue queue) => CloudClient.Create(new CloudClientOptions
+        {
+            BaseAddress = host.Address,
+            ServerIdentity = Identity,
+            ProfileFolder = profile,
+            MainThread = queue,
+        });
+
+        Uri firstAddress;
+        CloudUser user;
+        await using (var first = await BackendHost.StartAsync(data))
+        {
+            firstAddress = first.Address;
+            // Bound to the address before the identity was given: adopted by the identity.
+            var q0 = new PumpedQueue();
+            var early = CloudClient.Create(new CloudClientOptions { BaseAddress = first.Address, ProfileFolder = profile, MainThread = q0 });
+            user = await TestClouds.SignInAsync(q0, early);
+            await early.DisposeAsync();
+            var adopted = Client(first, new PumpedQueue());
+            Assert.Equal(user.UserId, adopted.Auth.CurrentUser?.UserId);
+            await adopted.DisposeAsync();
+        }
+
+        await using var again = await BackendHost.StartAsync(data);
+        Assert.NotEqual(firstAddress, again.Address);
+        var q = new PumpedQueue();
+        var back = Client(again, q);
+        Assert.Equal(user.UserId, back.Auth.CurrentUser?.UserId);
+        await q.Scenario.Done(back.Database.GetReference($"users/{user.UserId}/LastPingReceived").SetValueAsync(7), "a write with the kept sign-in");
+        await back.DisposeAsync();
+
+        // Another backend's identity does not take the sign-in.
+        var stranger = CloudClient.Create(new CloudClientOptions { BaseAddress = again.Address, ServerIdentity = "another backend", ProfileFolder = profile, MainThread = new PumpedQueue() });
+        Assert.Null(stranger.Auth.CurrentUser);
+        await stranger.DisposeAsync();
     }
 }

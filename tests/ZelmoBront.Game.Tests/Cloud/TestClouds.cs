@@ -149,13 +149,14 @@ public sealed class RemoteCloud : ITestCloud
         await Host.Matches.SetMatchConnectionsAsync(match.NetworkId, userIds.Count);
     }
 
-    public CloudServices NewClient(PumpedQueue queue, string profileFolder, Uri? address = null)
+    public CloudServices NewClient(PumpedQueue queue, string profileFolder, Uri? address = null, bool connectAtOnce = false)
     {
         var services = CloudClient.Create(new CloudClientOptions
         {
             BaseAddress = address ?? Host.Address,
             ProfileFolder = profileFolder,
             MainThread = queue,
+            ConnectAtOnce = connectAtOnce,
         });
         clients.Add(services);
         return services;

@@ -60,7 +60,7 @@ public sealed class UnreachableServerTests : IAsyncLifetime
     }
 
     /// <summary>The game as the desktop starts it with --server, on a later run (no films to sit through).</summary>
-    private (Device Device, GameServices Services) Boot()
+    private (Device Device, GameServices Services) Boot(Task? backendReady = null)
     {
         var device = new Device(new DeviceOptions { Name = "player" });
         device.Preferences.SetInt(CommonData.NotFirstTimeKeyName, 1);
@@ -70,6 +70,7 @@ public sealed class UnreachableServerTests : IAsyncLifetime
             BaseAddress = new Uri(address + "/"),
             ProfileFolder = folder.Sub("profile"),
             MainThread = device.MainThread,
+            BackendReady = backendReady,
         });
         booted.Add((device, cloud));
         var services = GameApp.Boot(device, new GameEnvironment(cloud, new InMemoryTableNetwork(), () => new RecordingMatchmaking()));
@@ -118,5 +119,29 @@ public sealed class UnreachableServerTests : IAsyncLifetime
         await scenario.WaitUntilAsync("the open-tables button can be tapped", () => ((Button)device.Ui.Find("OpenTablesBtn")!).Clickable);
         Assert.Null(device.Ui.FindShown("LoadingPopup"));
         Assert.Null(device.Ui.FindShown("ErrorMessagePopup"));
+    }
+
+    [Fact]
+    public async Task A_game_booted_while_its_backend_still_starts_waits_for_it_and_signs_in_once_it_answers()
+    {
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var (device, services) = Boot(ready.Task);
+        // Longer than the sign-in's and the account set-up's retries: the sign-in is not sent to the port nobody
+        // listens on yet. (The music after the splash cannot be read by a device that is not signed in yet.)
+        await scenario.AssertNeverAsync("a start-up error while the backend starts", () => device.Ui.FindShown("ErrorMessagePopup") is not null, seconds: 12);
+
+        await StartBackendAsync();
+        ready.SetResult();
+        await scenario.WaitUntilAsync("the sign-in once the backend answers", () => services.Inventory.MyUserData is not null);
+        Assert.Null(device.Ui.FindShown("ErrorMessagePopup"));
+        Assert.DoesNotContain(device.CrashLog.Errors, e => e.StartsWith("error 4:", StringComparison.Ordinal) || e.StartsWith("SignInAnonymouslyAsync", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_backend_that_could_not_start_leads_to_the_error_popup()
+    {
+        var (device, _) = Boot(Task.FromException(new IOException("the port is taken")));
+        await scenario.WaitUntilAsync("the start-up failure reaches the error popup", () => ShowsStartUpError(device));
+        Assert.Contains(device.CrashLog.Errors, e => e.StartsWith("error 4:", StringComparison.Ordinal) && e.Contains("did not start", StringComparison.Ordinal));
     }
 }

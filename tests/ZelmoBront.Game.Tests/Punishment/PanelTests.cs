@@ -70,7 +70,43 @@ public sealed class PanelTests
             .Wait(0.1)
             .Assert("and turns", () => wheel.Wheel.Rotation != seen)
             .Wait(SpinnerWheel.MissileAnimationSeconds)
-            .Assert("it rests on the task when the missile has flown", () => !wheel.IsSpinning && wheel.Wheel.Rotation == angle);
+            .Assert("it rests on the task when the missile has flown", () => !wheel.IsSpinning && wheel.Wheel.Rotation == angle)
+            .Assert("and the missile is gone", () => !wheel.Missile.Visible);
+    }
+
+    [Fact]
+    public void At_rest_nothing_but_the_pointer_lies_over_the_wheel_on_the_losers_screen_or_the_winners()
+    {
+        var table = PunishmentTable.Start(2);
+        table.StartPunishment(LoserTask.TellAJoke);
+        var winners = table.Winners.Single().Panels.LoserIsSelectingPunishmentViewForWinners;
+        var losers = table.Loser.Panels.YouLosePanel;
+        var intro = Math.Max(winners.LoJiAyaNeGhauriAudioClip!.Length, losers.LoJiAyaNeGhauriAudioClip!.Length);
+
+        table.Scenario
+            .Wait(intro + 0.5)
+            .Assert("the missiles fly over the wheels", () => winners.Wheel.Missile.IsShown && losers.Wheel.Missile.IsShown)
+            .Wait(SpinnerWheel.MissileAnimationSeconds)
+            .Assert("the wheels are at rest", () => !winners.Wheel.IsSpinning && !losers.Wheel.IsSpinning);
+        foreach (var (panel, wheel) in new[] { (winners.Panel, winners.Wheel), (losers.Panel, losers.Wheel) })
+        {
+            Assert.True(panel.IsShown, panel.Name);
+            var disc = wheel.Wheel.ScreenBounds;
+            // The segments' text lies within the rim, whose radius is 330 of the picture's 760.
+            var radius = disc.Width * 330 / 760;
+            var over = panel.Descendants()
+                .Where(w => w.IsShown && w != wheel.Root && w != wheel.Wheel && w.Name != wheel.Root.Name + "Pointer")
+                .Where(w => Overlaps(w.ScreenBounds, disc.X + disc.Width / 2, disc.Y + disc.Height / 2, radius))
+                .Select(w => w.Name);
+            Assert.Empty(over);
+        }
+
+        static bool Overlaps(Engine.Widgets.Rect r, float cx, float cy, float radius)
+        {
+            var dx = cx - Math.Clamp(cx, r.X, r.X + r.Width);
+            var dy = cy - Math.Clamp(cy, r.Y, r.Y + r.Height);
+            return dx * dx + dy * dy < radius * radius;
+        }
     }
 
     [Fact]

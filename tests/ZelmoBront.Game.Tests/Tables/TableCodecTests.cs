@@ -113,6 +113,30 @@ public class TableCodecTests
     }
 
     [Fact]
+    public void A_command_is_encoded_into_a_reused_writer_and_decoded_into_its_message_without_allocating()
+    {
+        var fingers = PlayerProtocol.NumberOfFingersSelected.Broadcast;
+        var writer = new NetworkWriter();
+        var frame = TableFrame.Message(fingers, 7, new NumberOfFingersSelectedMessage(2, 4, 3));
+        NumberOfFingersSelectedMessage decoded = default;
+        void RoundTrip()
+        {
+            TableFrame.Write(writer, fingers, 7, new NumberOfFingersSelectedMessage(2, 4, 3));
+            var reader = new NetworkReader(frame);
+            var message = (MessageDescriptor<NumberOfFingersSelectedMessage>)TableFrame.ReadHeader(PlayerProtocol.Catalog, ref reader, out _);
+            decoded = message.Read(ref reader);
+        }
+        RoundTrip();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) RoundTrip();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(frame, writer.WrittenSpan.ToArray());
+        Assert.Equal(new NumberOfFingersSelectedMessage(2, 4, 3), decoded);
+    }
+
+    [Fact]
     public void A_profile_travels_as_its_eleven_fields_in_order_with_no_presence_marker()
     {
         var w = new NetworkWriter();

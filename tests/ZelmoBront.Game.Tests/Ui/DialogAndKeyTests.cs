@@ -34,6 +34,18 @@ public class LobbyDialogTests
 
     private bool IsShown(string name) => device.Ui.FindShown(name) is not null;
 
+    [Fact]
+    public void On_a_first_run_every_button_of_the_lobby_and_of_its_welcome_card_can_be_reached_where_it_is_drawn()
+    {
+        Assert.True(IsShown("FirstTimeSignUpPopup"));
+        var covered = device.Ui.FindShown("LobbyMain")!.Descendants()
+            .OfType<Button>()
+            .Where(b => b.IsShown && b.Clickable)
+            .Where(b => !ReferenceEquals(device.Input.HitTest(b.ScreenBounds.Center.X, b.ScreenBounds.Center.Y), b))
+            .Select(b => $"{b.Name} under {device.Input.HitTest(b.ScreenBounds.Center.X, b.ScreenBounds.Center.Y)?.Name}");
+        Assert.Empty(covered);
+    }
+
     [Theory]
     [InlineData("ExitBtn", "AreYouSureExitPanel", "OpenTablesBtn")]
     [InlineData("SettingsBtn", "SettingsPopup", "ExitBtn")]
@@ -70,10 +82,10 @@ public class LobbyDialogTests
     }
 
     [Fact]
-    public void Tab_reaches_the_table_id_field_and_its_buttons_in_turn_and_enter_joins_with_the_typed_id()
+    public void The_table_id_field_is_focused_as_its_panel_opens_tab_reaches_its_buttons_in_turn_and_enter_joins_with_the_typed_id()
     {
         Assert.True(device.Input.Click("JoinPrivateTableBtn"));
-        device.Input.Key(KeyCode.Tab);
+        Assert.Equal("PrivateTableIdInput", device.Input.FocusedControl?.Name);
         device.Input.Text("0047");
         device.Input.Key(KeyCode.Enter);
         clock.Frame();

@@ -24,6 +24,8 @@ internal sealed class CloudSession : IDisposable
     private readonly TimeProvider time;
     private readonly SemaphoreSlim refreshGate = new(1, 1);
     private readonly object sync = new();
+    private readonly Task backendReady;
+    private readonly string server;
     private SavedSession? saved;
     private string? accessToken;
     private DateTimeOffset accessTokenExpires;
@@ -33,17 +35,33 @@ internal sealed class CloudSession : IDisposable
         time = options.Time;
         OwnerOnly.Folder(options.ProfileFolder);
         file = Path.Combine(options.ProfileFolder, "cloud-session.json");
-        Http = new HttpClient(options.HandlerFactory?.Invoke() ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        backendReady = options.BackendReady ?? Task.CompletedTask;
+        var handler = options.HandlerFactory?.Invoke() ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        Http = new HttpClient(options.BackendReady is null ? handler : new WaitForBackend(this) { InnerHandler = handler })
         {
             BaseAddress = options.BaseAddress,
             Timeout = TimeSpan.FromSeconds(30),
         };
         BaseAddress = options.BaseAddress;
+        server = options.ServerIdentity ?? options.BaseAddress.AbsoluteUri;
         HandlerFactory = options.HandlerFactory;
         saved = Load();
     }
 
     public HttpClient Http { get; }
+
+    /// <summary>Completes once the backend answers; a <see cref="CloudException"/> when it could not be started.</summary>
+    public async Task WaitForBackendAsync(CancellationToken ct)
+    {
+        try
+        {
+            await backendReady.WaitAsync(ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw new CloudException("The backend could not be reached: it did not start (" + e.Message + ")", 0, e);
+        }
+    }
 
     public Uri BaseAddress { get; }
 
@@ -181,7 +199,7 @@ internal sealed class CloudSession : IDisposable
         {
             changed = saved?.User.UserId != signIn.User.UserId;
             // The push registration belongs to the device and survives a change of account.
-            saved = new SavedSession(signIn.User, signIn.RefreshToken, saved?.Push, BaseAddress.AbsoluteUri);
+            saved = new SavedSession(signIn.User, signIn.RefreshToken, saved?.Push, server);
             accessToken = signIn.IdToken;
             accessTokenExpires = time.GetUtcNow() + TimeSpan.FromSeconds(signIn.ExpiresInSeconds);
             Save(saved);
@@ -330,14 +348,15 @@ internal sealed class CloudSession : IDisposable
         try
         {
             var kept = File.Exists(file) ? JsonSerializer.Deserialize<SavedSession>(File.ReadAllText(file), CloudJson.Options) : null;
-            if (kept is { Server: null })
+            // Kept before sessions named their server, or bound to this backend's address before it named itself otherwise.
+            if (kept is not null && kept.Server != server && (kept.Server is null || kept.Server == BaseAddress.AbsoluteUri))
             {
-                kept = kept with { Server = BaseAddress.AbsoluteUri };
+                kept = kept with { Server = server };
                 Save(kept);
             }
             // Another backend would refuse this sign-in, or, out of reach, leave the game waiting on an account
             // that is not its own.
-            return kept?.Server == BaseAddress.AbsoluteUri ? kept : null;
+            return kept?.Server == server ? kept : null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -346,6 +365,23 @@ internal sealed class CloudSession : IDisposable
     }
 
     private void Save(SavedSession session) => SecretFile.Write(file, JsonSerializer.Serialize(session, CloudJson.Options));
+
+    /// <summary>Holds every request until the backend answers; one that could not start fails it as an unreachable one would.</summary>
+    private sealed class WaitForBackend(CloudSession session) : DelegatingHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            try
+            {
+                await session.WaitForBackendAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (CloudException e)
+            {
+                throw new HttpRequestException(e.Message, e);
+            }
+            return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+    }
 
     public void Dispose()
     {

@@ -65,14 +65,17 @@ internal sealed class RealtimeConnection : IAsyncDisposable
     public void WantPush()
     {
         pushWanted = true;
-        _ = EnsureAsync(null);
+        _ = EnsureAsync(null, registerPush: true);
     }
 
-    private async Task EnsureAsync(Registration? registration)
+    /// <summary>Opens the connection now, when a user is signed in, instead of with the first listener or push registration.</summary>
+    public void Open() => _ = EnsureAsync(null);
+
+    private async Task EnsureAsync(Registration? registration, bool registerPush = false)
     {
         try
         {
-            var connection = await ConnectAsync().ConfigureAwait(false);
+            var (connection, opened) = await ConnectAsync().ConfigureAwait(false);
             if (connection is null)
             {
                 if (registration is not null && registrations.TryRemove(registration.Id, out _))
@@ -85,6 +88,11 @@ internal sealed class RealtimeConnection : IAsyncDisposable
             {
                 await ListenAsync(connection, registration).ConfigureAwait(false);
             }
+            // A connection opened just now registered for push as it attached; one open already has to be asked.
+            if (registerPush && !opened)
+            {
+                await RegisterPushAsync(connection).ConfigureAwait(false);
+            }
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -93,27 +101,29 @@ internal sealed class RealtimeConnection : IAsyncDisposable
         }
     }
 
-    private async Task<HubConnection?> ConnectAsync()
+    /// <summary>The connection, and whether this call opened it (and so attached every listener on it).</summary>
+    private async Task<(HubConnection? Connection, bool Opened)> ConnectAsync()
     {
         await gate.WaitAsync(disposed.Token).ConfigureAwait(false);
         try
         {
             if (session.User is null)
             {
-                return null;
+                return (null, false);
             }
             if (hub is { State: HubConnectionState.Connected or HubConnectionState.Reconnecting or HubConnectionState.Connecting } existing)
             {
-                return existing;
+                return (existing, false);
             }
             if (hub is not null)
             {
                 await hub.DisposeAsync().ConfigureAwait(false);
             }
+            await session.WaitForBackendAsync(disposed.Token).ConfigureAwait(false);
             hub = Build();
             await hub.StartAsync(disposed.Token).ConfigureAwait(false);
             await AttachAllAsync(hub).ConfigureAwait(false);
-            return hub;
+            return (hub, true);
         }
         finally
         {
@@ -157,10 +167,15 @@ internal sealed class RealtimeConnection : IAsyncDisposable
         }
         if (pushWanted)
         {
-            var push = await connection.InvokeAsync<PushRegistration>(HubMethods.RegisterPush, session.Push, disposed.Token).ConfigureAwait(false);
-            session.SavePush(push);
-            PushRegistered?.Invoke(push);
+            await RegisterPushAsync(connection).ConfigureAwait(false);
         }
+    }
+
+    private async Task RegisterPushAsync(HubConnection connection)
+    {
+        var push = await connection.InvokeAsync<PushRegistration>(HubMethods.RegisterPush, session.Push, disposed.Token).ConfigureAwait(false);
+        session.SavePush(push);
+        PushRegistered?.Invoke(push);
     }
 
     private Task ListenAsync(HubConnection connection, Registration registration) =>

@@ -34,7 +34,12 @@ internal sealed class RemoteAuth : ICloudAuth
 
     public event Action? StateChanged;
 
-    public Task<int> CheckDependenciesAsync() => MainThreadTasks.Run(queue, () => Task.FromResult(0));
+    /// <summary>Ready once the backend answers (at once for one that runs already); failed when it could not start.</summary>
+    public Task<int> CheckDependenciesAsync() => MainThreadTasks.Run(queue, async () =>
+    {
+        await session.WaitForBackendAsync(CancellationToken.None).ConfigureAwait(false);
+        return 0;
+    });
 
     public Task<CloudUser> SignInAnonymouslyAsync() => MainThreadTasks.Run(queue, async () =>
     {

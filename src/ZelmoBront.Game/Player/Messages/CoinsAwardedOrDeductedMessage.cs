@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>The loser's coins of that game settled without a review.</summary>
-public sealed record CoinsAwardedOrDeductedMessage(int Game, int CoinsAmount, bool CoinsGivenAsPenalty, bool IsBabaTarvelo) : ITableMessage<CoinsAwardedOrDeductedMessage>, IPunishmentMessage
+public readonly record struct CoinsAwardedOrDeductedMessage(int Game, int CoinsAmount, bool CoinsGivenAsPenalty, bool IsBabaTarvelo) : ITableMessage<CoinsAwardedOrDeductedMessage>, IPunishmentMessage
 {
     public void Write(NetworkWriter writer)
     {

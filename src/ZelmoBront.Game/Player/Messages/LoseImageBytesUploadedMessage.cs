@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>Progress of the loser's upload in that game; nothing sends it.</summary>
-public sealed record LoseImageBytesUploadedMessage(int Game, long BytesTransferred, long TotalByteCount) : ITableMessage<LoseImageBytesUploadedMessage>, IPunishmentMessage
+public readonly record struct LoseImageBytesUploadedMessage(int Game, long BytesTransferred, long TotalByteCount) : ITableMessage<LoseImageBytesUploadedMessage>, IPunishmentMessage
 {
     public void Write(NetworkWriter writer)
     {

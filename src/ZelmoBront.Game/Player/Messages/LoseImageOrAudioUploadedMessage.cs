@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>Where the loser's photo or recording of that game is stored, and which of the two it is.</summary>
-public sealed record LoseImageOrAudioUploadedMessage(int Game, string Url, int LoserUploadedInt) : ITableMessage<LoseImageOrAudioUploadedMessage>, IPunishmentMessage
+public readonly record struct LoseImageOrAudioUploadedMessage(int Game, string Url, int LoserUploadedInt) : ITableMessage<LoseImageOrAudioUploadedMessage>, IPunishmentMessage
 {
     public void Write(NetworkWriter writer)
     {

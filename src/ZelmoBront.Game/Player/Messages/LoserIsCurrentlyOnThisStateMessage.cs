@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>The loser's activity in that game, as its integer value.</summary>
-public sealed record LoserIsCurrentlyOnThisStateMessage(int Game, int LoserStateInt) : ITableMessage<LoserIsCurrentlyOnThisStateMessage>, IPunishmentMessage
+public readonly record struct LoserIsCurrentlyOnThisStateMessage(int Game, int LoserStateInt) : ITableMessage<LoserIsCurrentlyOnThisStateMessage>, IPunishmentMessage
 {
     public void Write(NetworkWriter writer)
     {

@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>The fingers a player shows in that game's round.</summary>
-public sealed record NumberOfFingersSelectedMessage(int Game, int Round, int NewNumberOfFingers) : ITableMessage<NumberOfFingersSelectedMessage>
+public readonly record struct NumberOfFingersSelectedMessage(int Game, int Round, int NewNumberOfFingers) : ITableMessage<NumberOfFingersSelectedMessage>
 {
     public void Write(NetworkWriter writer)
     {

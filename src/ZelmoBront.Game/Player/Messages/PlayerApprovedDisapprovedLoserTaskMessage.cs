@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>A player's verdict on the loser's task of that game, as its integer value.</summary>
-public sealed record PlayerApprovedDisapprovedLoserTaskMessage(int Game, int LoserTaskStatusInt) : ITableMessage<PlayerApprovedDisapprovedLoserTaskMessage>, IPunishmentMessage
+public readonly record struct PlayerApprovedDisapprovedLoserTaskMessage(int Game, int LoserTaskStatusInt) : ITableMessage<PlayerApprovedDisapprovedLoserTaskMessage>, IPunishmentMessage
 {
     public void Write(NetworkWriter writer)
     {

@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>The leaver's seat name, or the empty string.</summary>
-public sealed record PlayerLeftMessage(string PlayerName) : ITableMessage<PlayerLeftMessage>
+public readonly record struct PlayerLeftMessage(string PlayerName) : ITableMessage<PlayerLeftMessage>
 {
     public void Write(NetworkWriter writer)
     {

@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>A chat line and the sender's seat name.</summary>
-public sealed record SendMessageToAllMessage(string Message, string PlayerName) : ITableMessage<SendMessageToAllMessage>
+public readonly record struct SendMessageToAllMessage(string Message, string PlayerName) : ITableMessage<SendMessageToAllMessage>
 {
     public void Write(NetworkWriter writer)
     {

@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>A presence ping: it carries nothing.</summary>
-public sealed record SendPingToAllMessage : ITableMessage<SendPingToAllMessage>
+public readonly record struct SendPingToAllMessage : ITableMessage<SendPingToAllMessage>
 {
     public void Write(NetworkWriter writer)
     {

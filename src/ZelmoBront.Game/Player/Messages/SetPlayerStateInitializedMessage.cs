@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>A player confirms the start of that game.</summary>
-public sealed record SetPlayerStateInitializedMessage(int Game) : ITableMessage<SetPlayerStateInitializedMessage>
+public readonly record struct SetPlayerStateInitializedMessage(int Game) : ITableMessage<SetPlayerStateInitializedMessage>
 {
     public void Write(NetworkWriter writer)
     {

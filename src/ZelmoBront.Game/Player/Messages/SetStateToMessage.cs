@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>A player's new state, as its integer value.</summary>
-public sealed record SetStateToMessage(int PlayerStateInt) : ITableMessage<SetStateToMessage>
+public readonly record struct SetStateToMessage(int PlayerStateInt) : ITableMessage<SetStateToMessage>
 {
     public void Write(NetworkWriter writer)
     {

@@ -4,7 +4,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>A player's whole profile, which replaces the copy's.</summary>
-public sealed record SetUserProfileMessage(UserData MyUserData) : ITableMessage<SetUserProfileMessage>
+public readonly record struct SetUserProfileMessage(UserData MyUserData) : ITableMessage<SetUserProfileMessage>
 {
     public void Write(NetworkWriter writer)
     {

@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>The host starts that game for the whole table.</summary>
-public sealed record StartGameMessage(int Game) : ITableMessage<StartGameMessage>
+public readonly record struct StartGameMessage(int Game) : ITableMessage<StartGameMessage>
 {
     public void Write(NetworkWriter writer)
     {

@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>The loser's draw of an image task and a voice task (the video index is always 0) in that game.</summary>
-public sealed record TaskIndexesMessage(int Game, int ImageTaskIndex, int VideoTaskIndex, int VoiceTaskIndex) : ITableMessage<TaskIndexesMessage>, IPunishmentMessage
+public readonly record struct TaskIndexesMessage(int Game, int ImageTaskIndex, int VideoTaskIndex, int VoiceTaskIndex) : ITableMessage<TaskIndexesMessage>, IPunishmentMessage
 {
     public void Write(NetworkWriter writer)
     {

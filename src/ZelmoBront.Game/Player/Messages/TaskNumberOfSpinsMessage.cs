@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>The loser's task in that game, as its integer value, and how many times the wheel spins.</summary>
-public sealed record TaskNumberOfSpinsMessage(int Game, int TaskInt, int NumberOfSpins) : ITableMessage<TaskNumberOfSpinsMessage>, IPunishmentMessage
+public readonly record struct TaskNumberOfSpinsMessage(int Game, int TaskInt, int NumberOfSpins) : ITableMessage<TaskNumberOfSpinsMessage>, IPunishmentMessage
 {
     public void Write(NetworkWriter writer)
     {

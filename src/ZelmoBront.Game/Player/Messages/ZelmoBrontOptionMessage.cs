@@ -3,7 +3,7 @@ using ZelmoBront.Game.Tables.Networking;
 namespace ZelmoBront.Game.Player.Messages;
 
 /// <summary>A label claimed for that game.</summary>
-public sealed record ZelmoBrontOptionMessage(int Game, int Option) : ITableMessage<ZelmoBrontOptionMessage>
+public readonly record struct ZelmoBrontOptionMessage(int Game, int Option) : ITableMessage<ZelmoBrontOptionMessage>
 {
     public void Write(NetworkWriter writer)
     {

@@ -19,10 +19,11 @@ public interface IHostTransport : IDisposable
     /// <summary>A transport error on a connection (connection id, error code).</summary>
     event Action<int, int>? Error;
 
-    void Send(int connectionId, byte[] frame);
+    /// <summary>Sends a frame, which the transport copies before it returns.</summary>
+    void Send(int connectionId, ReadOnlySpan<byte> frame);
 
     /// <summary>One frame to every client connected; a relay fans it out itself, so the host sends it once.</summary>
-    void SendToAll(byte[] frame);
+    void SendToAll(ReadOnlySpan<byte> frame);
 
     void Disconnect(int connectionId);
 }
@@ -41,7 +42,8 @@ public interface IClientTransport : IDisposable
 
     bool IsConnected { get; }
 
-    void Send(byte[] frame);
+    /// <summary>Sends a frame, which the transport copies before it returns.</summary>
+    void Send(ReadOnlySpan<byte> frame);
 
     void Disconnect();
 }

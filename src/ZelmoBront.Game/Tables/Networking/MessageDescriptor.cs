@@ -48,10 +48,20 @@ public abstract class MessageDescriptor
         return (ushort)(hash ^ (hash >> 16));
     }
 
-    /// <summary>Reads this message's arguments and rejects anything after the last of them.</summary>
+    /// <summary>Reads this message's arguments, boxed, and rejects anything after the last of them.</summary>
     public abstract ITableMessage ReadPayload(ref NetworkReader reader);
 
-    /// <summary>Runs the message on the object it arrived at.</summary>
+    /// <summary>Reads this message's arguments and drops them: a frame is checked whole even when nothing runs it.</summary>
+    public abstract void SkipPayload(ref NetworkReader reader);
+
+    /// <summary>
+    /// Reads this message's arguments and runs the message on <paramref name="target"/>, without boxing them.
+    /// A malformed input throws <see cref="ProtocolException"/> before anything runs; what the handler
+    /// throws goes to <paramref name="fault"/>.
+    /// </summary>
+    public abstract void ReadAndHandle(ref NetworkReader reader, GameObject target, Action<Exception> fault);
+
+    /// <summary>Runs the message on the object it arrived at, with arguments kept from an earlier read.</summary>
     public abstract void Handle(GameObject target, ITableMessage payload);
 
     public override string ToString() => Name;
@@ -67,12 +77,32 @@ public sealed class MessageDescriptor<T> : MessageDescriptor where T : ITableMes
 
     public override Type PayloadType => typeof(T);
 
-    public override ITableMessage ReadPayload(ref NetworkReader reader)
+    public override ITableMessage ReadPayload(ref NetworkReader reader) => Read(ref reader);
+
+    public override void SkipPayload(ref NetworkReader reader) => Read(ref reader);
+
+    /// <summary>Reads the arguments and rejects anything after the last of them.</summary>
+    public T Read(ref NetworkReader reader)
     {
         var payload = T.Read(ref reader);
         reader.ExpectEnd();
         return payload;
     }
 
+    public override void ReadAndHandle(ref NetworkReader reader, GameObject target, Action<Exception> fault)
+    {
+        var payload = Read(ref reader);
+        try
+        {
+            handler(target, payload);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            fault(e);
+        }
+    }
+
     public override void Handle(GameObject target, ITableMessage payload) => handler(target, (T)payload);
+
+    public void Handle(GameObject target, T payload) => handler(target, payload);
 }

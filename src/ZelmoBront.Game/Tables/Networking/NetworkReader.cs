@@ -96,21 +96,22 @@ public ref struct NetworkReader
         return rest;
     }
 
-    /// <summary>The record's fields in their declared order (<see cref="UserData.Fields"/>), as the writer puts them.</summary>
-    public UserData ReadUserData()
-    {
-        var user = new UserData();
-        foreach (var field in UserData.Fields)
-        {
-            user = field switch
-            {
-                UserDataTextField text => text.With(user, ReadString()),
-                UserDataNumberField number => number.With(user, ReadInt32()),
-                _ => throw new InvalidOperationException($"{field} is neither a text nor a number field"),
-            };
-        }
-        return user;
-    }
+    /// <summary>
+    /// The record's fields in their declared order (<see cref="UserData.Fields"/>), as the writer puts them, built
+    /// at once: named arguments are evaluated as written, which is that order.
+    /// </summary>
+    public UserData ReadUserData() => new(
+        UserId: ReadString(),
+        DisplayName: ReadString(),
+        PhotoUrl: ReadString(),
+        Email: ReadString(),
+        TotalEarnings: ReadInt32(),
+        Coins: ReadInt32(),
+        GamesPlayed: ReadInt32(),
+        GamesWon: ReadInt32(),
+        GamesLost: ReadInt32(),
+        Experience: ReadInt32(),
+        PushToken: ReadString());
 
     /// <summary>Rejects bytes left over after a message's last argument.</summary>
     public readonly void ExpectEnd()

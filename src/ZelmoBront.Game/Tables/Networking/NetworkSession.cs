@@ -20,6 +20,9 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
     private readonly Action<GameObject, NetworkIdentity> buildPlayer;
     private readonly List<NetworkIdentity> players = [];
     private readonly Dictionary<int, bool> readyConnections = [];
+    // Every command and broadcast is encoded here and copied out by the transport.
+    private readonly NetworkWriter outgoing = new();
+    private readonly Action<Exception> reportFault;
     private IHostTransport? host;
     private IClientTransport? client;
     private uint nextNetId = 1;
@@ -31,6 +34,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         this.transports = transports;
         this.catalog = catalog;
         this.buildPlayer = buildPlayer;
+        reportFault = device.ReportFault;
     }
 
     /// <summary>The scene loaded when a table starts; player objects spawn once it has loaded. None: at once.</summary>
@@ -118,10 +122,11 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         if (host is not null)
         {
             // The host's own player runs the command's host work at once, without the network.
-            RunCommand(message, sender, payload);
+            RunLocalCommand(message, sender, payload);
             return;
         }
-        client!.Send(TableFrame.Message(message, sender.NetId, payload));
+        TableFrame.Write(outgoing, message, sender.NetId, payload);
+        client!.Send(outgoing.WrittenSpan);
     }
 
     public void SendBroadcast<T>(NetworkIdentity target, MessageDescriptor<T> message, T payload) where T : ITableMessage<T>
@@ -131,14 +136,16 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
             device.Log.Error($"{message.Name} dropped: broadcasts are sent only by the host");
             return;
         }
-        var frame = TableFrame.Message(message, target.NetId, payload);
+        TableFrame.Write(outgoing, message, target.NetId, payload);
+        var frame = outgoing.WrittenSpan;
         // Once every connection is ready, the table is one send: the transport fans it out.
-        if (readyConnections.Values.All(r => r)) host.SendToAll(frame);
+        if (AllReady()) host.SendToAll(frame);
         else
             foreach (var (connection, ready) in readyConnections)
                 if (ready) host.Send(connection, frame);
         // The host's own copy takes the same frame through the codec, queued behind what came before.
-        device.MainThread.Post(() => HandleBroadcastFrame(frame));
+        var own = frame.ToArray();
+        device.MainThread.Post(() => HandleBroadcastFrame(own));
     }
 
     internal void SetSyncBool(NetworkIdentity target, bool value)
@@ -152,6 +159,13 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         var frame = TableFrame.SyncBool(target.NetId, value);
         foreach (var (connection, ready) in readyConnections)
             if (ready) host.Send(connection, frame);
+    }
+
+    private bool AllReady()
+    {
+        foreach (var ready in readyConnections.Values)
+            if (!ready) return false;
+        return true;
     }
 
     private void WhenOnlineSceneReady(Action then)
@@ -192,8 +206,9 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
 
     private void HandleCommandFrame(int connection, byte[] frame)
     {
-        if (!TryRead(frame, out var message, out var netId, out var payload)) return;
-        var target = players.FirstOrDefault(p => p.NetId == netId);
+        var r = new NetworkReader(frame);
+        if (!TryReadHeader(ref r, out var message, out var netId)) return;
+        var target = FindPlayer(netId);
         if (target is null)
         {
             Drop($"{message.Name} dropped: no object {netId}");
@@ -204,22 +219,36 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
             Drop($"{message.Name} dropped: connection {connection} does not own {target}");
             return;
         }
-        RunCommand(message, target, payload);
+        if (!IsRunnableCommand(message)) return;
+        ReadAndHandle(ref r, message, target);
     }
 
-    private void RunCommand(MessageDescriptor message, NetworkIdentity target, ITableMessage payload)
+    private void RunLocalCommand<T>(MessageDescriptor<T> message, NetworkIdentity target, T payload) where T : ITableMessage<T>
+    {
+        if (!IsRunnableCommand(message)) return;
+        try
+        {
+            message.Handle(target.GameObject, payload);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            device.ReportFault(e);
+        }
+    }
+
+    private bool IsRunnableCommand(MessageDescriptor message)
     {
         if (host is null)
         {
             Drop($"{message.Name} dropped: this device is not hosting");
-            return;
+            return false;
         }
         if (message.Kind != MessageKind.Command)
         {
             Drop($"{message.Name} is not a command");
-            return;
+            return false;
         }
-        Invoke(message, target, payload);
+        return true;
     }
 
     private void OnClientReceived(byte[] frame)
@@ -280,32 +309,49 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
             Drop("broadcast dropped: this device has no client connection");
             return;
         }
-        if (!TryRead(frame, out var message, out var netId, out var payload)) return;
+        var r = new NetworkReader(frame);
+        if (!TryReadHeader(ref r, out var message, out var netId)) return;
         if (message.Kind != MessageKind.Broadcast)
         {
             Drop($"{message.Name} is not a broadcast");
             return;
         }
-        var target = players.FirstOrDefault(p => p.NetId == netId);
+        var target = FindPlayer(netId);
         if (target is null)
         {
-            // The object may already be gone on this device (a leaver destroyed locally).
+            // The object may already be gone on this device (a leaver destroyed locally); the frame is still checked whole.
+            try
+            {
+                message.SkipPayload(ref r);
+            }
+            catch (ProtocolException e)
+            {
+                Drop($"malformed message frame: {e.Message}");
+                return;
+            }
             device.Log.Info($"{message.Name} for object {netId} ignored: not on this device");
             return;
         }
-        Invoke(message, target, payload);
+        ReadAndHandle(ref r, message, target);
     }
 
-    private void Invoke(MessageDescriptor message, NetworkIdentity target, ITableMessage payload)
+    private void ReadAndHandle(ref NetworkReader reader, MessageDescriptor message, NetworkIdentity target)
     {
         try
         {
-            message.Handle(target.GameObject, payload);
+            message.ReadAndHandle(ref reader, target.GameObject, reportFault);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (ProtocolException e)
         {
-            device.ReportFault(e);
+            Drop($"malformed message frame: {e.Message}");
         }
+    }
+
+    private NetworkIdentity? FindPlayer(uint netId)
+    {
+        foreach (var p in players)
+            if (p.NetId == netId) return p;
+        return null;
     }
 
     private void SpawnFor(int connection)
@@ -394,17 +440,17 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         return true;
     }
 
-    private bool TryRead(byte[] frame, out MessageDescriptor message, out uint netId, out ITableMessage payload)
+    private bool TryReadHeader(ref NetworkReader reader, out MessageDescriptor message, out uint netId)
     {
         try
         {
-            (message, netId, payload) = TableFrame.ReadMessage(catalog, frame);
+            message = TableFrame.ReadHeader(catalog, ref reader, out netId);
             return true;
         }
         catch (ProtocolException e)
         {
             Drop($"malformed message frame: {e.Message}");
-            (message, netId, payload) = (null!, 0, null!);
+            (message, netId) = (null!, 0);
             return false;
         }
     }

@@ -29,7 +29,7 @@ internal sealed class RelayClientTransport : IClientTransport
 
     public bool IsConnected => open && link.IsUp;
 
-    public void Send(byte[] frame)
+    public void Send(ReadOnlySpan<byte> frame)
     {
         if (!factory.Accept(frame)) return;
         if (!IsConnected)

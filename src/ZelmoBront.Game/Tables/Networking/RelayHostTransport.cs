@@ -13,6 +13,8 @@ internal sealed class RelayHostTransport : IHostTransport
     private readonly Device device;
     private readonly RelayLink link;
     private readonly HashSet<int> clients = [];
+    // A data frame is assembled here and copied by the link before the next one.
+    private readonly byte[] outgoing = new byte[RelayFrame.DataHeaderBytes + RelayFrame.MaxTableFrameBytes];
     private bool open = true;
 
     public RelayHostTransport(RelayTransportFactory factory, MatchInfo match, Device device, RelayTransportOptions options)
@@ -35,7 +37,7 @@ internal sealed class RelayHostTransport : IHostTransport
     /// <summary>A transport error: on a client's connection, or with connection 0 on the host's own link to the relay.</summary>
     public event Action<int, int>? Error;
 
-    public void Send(int connectionId, byte[] frame)
+    public void Send(int connectionId, ReadOnlySpan<byte> frame)
     {
         if (!factory.Accept(frame)) return;
         if (!open || !clients.Contains(connectionId))
@@ -43,10 +45,10 @@ internal sealed class RelayHostTransport : IHostTransport
             factory.Refuse();
             return;
         }
-        link.Send(RelayFrame.Data((uint)connectionId, frame));
+        link.Send(outgoing.AsSpan(0, RelayFrame.WriteData(outgoing, (uint)connectionId, frame)));
     }
 
-    public void SendToAll(byte[] frame)
+    public void SendToAll(ReadOnlySpan<byte> frame)
     {
         if (!factory.Accept(frame)) return;
         if (!open)
@@ -55,7 +57,7 @@ internal sealed class RelayHostTransport : IHostTransport
             return;
         }
         if (clients.Count == 0) return;
-        link.Send(RelayFrame.Data(RelayFrame.EveryClient, frame));
+        link.Send(outgoing.AsSpan(0, RelayFrame.WriteData(outgoing, RelayFrame.EveryClient, frame)));
     }
 
     public void Disconnect(int connectionId)

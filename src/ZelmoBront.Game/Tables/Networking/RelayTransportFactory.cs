@@ -20,7 +20,7 @@ public sealed class RelayTransportFactory(RelayTransportOptions? options = null)
 
     public IClientTransport Join(MatchInfo match, Device device) => new RelayClientTransport(this, match, device, options);
 
-    internal bool Accept(byte[] frame)
+    internal bool Accept(ReadOnlySpan<byte> frame)
     {
         if (frame.Length <= TableFrame.MaxFrameBytes) return true;
         Refuse();

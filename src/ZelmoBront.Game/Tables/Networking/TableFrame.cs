@@ -54,27 +54,46 @@ public static class TableFrame
         return w.ToArray();
     }
 
-    public static byte[] Message<T>(MessageDescriptor<T> message, uint netId, T payload) where T : ITableMessage<T>
+    /// <summary>A command or broadcast frame as an array of its own; a session writes into the writer it keeps instead.</summary>
+    public static byte[] Message<T>(MessageDescriptor<T> message, uint netId, in T payload) where T : ITableMessage<T>
     {
-        var w = Start(message.Kind == MessageKind.Command ? FrameKind.Command : FrameKind.Broadcast);
-        w.WriteUInt32Packed(message.Id);
-        w.WriteUInt32Packed(netId);
-        payload.Write(w);
+        var w = new NetworkWriter();
+        Write(w, message, netId, payload);
         return w.ToArray();
     }
 
-    /// <summary>Reads a command or broadcast frame's header and arguments; throws on anything malformed.</summary>
+    /// <summary>Encodes a command or broadcast frame into <paramref name="writer"/>, replacing what it held.</summary>
+    public static void Write<T>(NetworkWriter writer, MessageDescriptor<T> message, uint netId, in T payload) where T : ITableMessage<T>
+    {
+        writer.Reset();
+        writer.WriteByte((byte)(message.Kind == MessageKind.Command ? FrameKind.Command : FrameKind.Broadcast));
+        writer.WriteUInt32Packed(message.Id);
+        writer.WriteUInt32Packed(netId);
+        payload.Write(writer);
+    }
+
+    /// <summary>Reads a command or broadcast frame's header and arguments, boxed; throws on anything malformed.</summary>
     public static (MessageDescriptor Message, uint NetId, ITableMessage Payload) ReadMessage(MessageCatalog catalog, ReadOnlySpan<byte> frame)
     {
         var r = new NetworkReader(frame);
-        var kind = (FrameKind)r.ReadByte();
-        var id = r.ReadUInt32Packed();
-        var netId = r.ReadUInt32Packed();
+        var message = ReadHeader(catalog, ref r, out var netId);
+        return (message, netId, message.ReadPayload(ref r));
+    }
+
+    /// <summary>
+    /// Reads a command or broadcast frame's header, leaving <paramref name="reader"/> at the first argument;
+    /// throws on an unknown message or one in the wrong kind of frame.
+    /// </summary>
+    public static MessageDescriptor ReadHeader(MessageCatalog catalog, ref NetworkReader reader, out uint netId)
+    {
+        var kind = (FrameKind)reader.ReadByte();
+        var id = reader.ReadUInt32Packed();
+        netId = reader.ReadUInt32Packed();
         var message = (id <= ushort.MaxValue ? catalog.Find((ushort)id) : null)
             ?? throw new ProtocolException($"unknown message identifier {id}");
         var expected = message.Kind == MessageKind.Command ? FrameKind.Command : FrameKind.Broadcast;
         if (kind != expected) throw new ProtocolException($"{message.Name} arrived as a {kind} frame");
-        return (message, netId, message.ReadPayload(ref r));
+        return message;
     }
 
     private static NetworkWriter Start(FrameKind kind)

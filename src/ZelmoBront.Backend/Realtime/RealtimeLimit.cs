@@ -1,0 +1,102 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using ZelmoBront.Backend.Http;
+using ZelmoBront.Backend.Settings;
+using ZelmoBront.Contracts.Cloud;
+
+namespace ZelmoBront.Backend.Realtime;
+
+/// <summary>Settings of how many connections the backend holds (section "Connections").</summary>
+public sealed class ConnectionLimitOptions : ISettingsCheck
+{
+    public const string Section = "Connections";
+
+    /// <summary>Open files kept back from the limit by default: the store, stored files, the relay's sockets, logs.</summary>
+    public const int Reserve = 1000;
+
+    /// <summary>Realtime connections held at once; past it new ones are refused with 503. 0: the open-file limit less <see cref="Reserve"/>.</summary>
+    public int MaxRealtime { get; set; }
+
+    /// <summary>The limit in use.</summary>
+    public int EffectiveMaxRealtime => MaxRealtime > 0 ? MaxRealtime : (int)Math.Max(1, Math.Min(int.MaxValue, OpenFileLimit.Current() - Reserve));
+
+    public IEnumerable<string> Problems()
+    {
+        if (MaxRealtime < 0) yield return $"Connections:MaxRealtime (--max-realtime) is a count of connections, or 0 for the open-file limit less {Reserve}, not {MaxRealtime}.";
+    }
+}
+
+/// <summary>The process's open-file limit: every connection holds one.</summary>
+public static class OpenFileLimit
+{
+    /// <summary>What a machine without such a limit (or whose limit cannot be read) is taken to hold.</summary>
+    public const long Unknown = 100_000;
+
+    /// <summary>The soft limit on Linux (from /proc/self/limits), else <see cref="Unknown"/>.</summary>
+    public static long Current()
+    {
+        const string Limits = "/proc/self/limits";
+        if (!File.Exists(Limits)) return Unknown;
+        foreach (var line in File.ReadLines(Limits))
+        {
+            if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+            var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+            return long.TryParse(soft, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : Unknown;
+        }
+        return Unknown;
+    }
+}
+
+/// <summary>
+/// Holds realtime connections to a limit. A connection's transport request (a WebSocket or an event stream)
+/// lasts as long as the connection, so those requests are counted exactly while they run; a negotiation is
+/// refused once the count is at the limit, so a client learns it before it opens anything. A refusal is a
+/// 503 with a short reason, which the client reports as a failed connection and tries again later; nothing
+/// else of the backend notices.
+/// </summary>
+public sealed class RealtimeLimit(int limit)
+{
+    private const string Full = "The realtime service holds as many connections as it can; try again shortly.";
+
+    private int active;
+
+    public int Limit { get; } = limit;
+
+    /// <summary>Realtime transport requests running now.</summary>
+    public int Active => Volatile.Read(ref active);
+
+    public async Task InvokeAsync(HttpContext context, Func<Task> next)
+    {
+        if (!context.Request.Path.StartsWithSegments(CloudRoutes.Realtime, out var rest))
+        {
+            await next();
+            return;
+        }
+        if (rest.StartsWithSegments("/negotiate"))
+        {
+            if (Active >= Limit) await Refuse(context);
+            else await next();
+            return;
+        }
+        if (Interlocked.Increment(ref active) > Limit)
+        {
+            Interlocked.Decrement(ref active);
+            await Refuse(context);
+            return;
+        }
+        try
+        {
+            await next();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref active);
+        }
+    }
+
+    private static Task Refuse(HttpContext context)
+    {
+        context.Response.Headers.RetryAfter = "5";
+        return new ApiError.Unavailable(Full).ExecuteAsync(context);
+    }
+}
