@@ -110,7 +110,15 @@ public sealed class WonPositionPanel : TablePopup
         Screen.ShowInsufficientCoinsMessagePopup();
     }
 
-    public void HandleQuit() => Screen.ShowAreYouSureExitMenu();
+    /// <summary>
+    /// The exit question; the automatic continue stops, so a user who takes a moment to confirm is not sat at (and
+    /// charged for) another game meanwhile. Answering no leaves the panel with its continue button.
+    /// </summary>
+    public void HandleQuit()
+    {
+        CancelInvoke(ContinueName);
+        Screen.ShowAreYouSureExitMenu();
+    }
 
     private void SetGroups(bool win)
     {

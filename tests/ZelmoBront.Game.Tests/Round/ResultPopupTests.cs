@@ -134,4 +134,30 @@ public class ResultPopupTests
             Assert.Equal(restarts ? 0 : 1, screen.Calls.Count(c => c == "ShowInsufficientCoinsMessagePopup"));
         }
     }
+
+    [Fact]
+    public void Quitting_from_the_final_panel_stops_its_automatic_continue_so_no_new_game_is_paid_for_while_the_exit_is_confirmed()
+    {
+        var (device, clock, _) = NewDevice();
+        var screen = device.CreateObject("screen").AddComponent<RecordingTableScreen>();
+        var events = new TableNotifications();
+        var inventory = new InventoryState { MyUserData = new UserData { UserId = "u", Coins = 500 } };
+        screen.Initialize(events, inventory, null, null);
+        var restarted = 0;
+        events.OnRestartGame.Subscribe(() => restarted++);
+        var panel = screen.WonPositionPanel;
+        panel.Show();
+        panel.SetUI(1);
+        clock.Advance(8);
+
+        panel.HandleQuit();
+        clock.Advance(15);
+
+        Assert.Equal(0, restarted);
+        Assert.Contains("ShowAreYouSureExitMenu", screen.Calls);
+        // Answering no to the exit leaves the panel, whose continue button still starts the next game.
+        Assert.True(panel.IsShown);
+        panel.HandleContinue();
+        Assert.Equal(1, restarted);
+    }
 }
