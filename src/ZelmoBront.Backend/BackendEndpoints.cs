@@ -131,7 +131,7 @@ public static class BackendEndpoints
         services.AddHostedService<SeedStartup>();
         services.AddMetrics();
         services.AddSingleton<BackendMetrics>();
-        services.AddSingleton(_ => new PrometheusText(BackendMetrics.MeterName));
+        services.AddSingleton(sp => new PrometheusText(sp.GetRequiredService<BackendMetrics>().Meter));
         services.AddSingleton(sp => new RealtimeLimit(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxRealtime));
         // Every connection holds an open file: past the limit the process could not open its store or accept at all.
         var files = OpenFileLimit.Current();

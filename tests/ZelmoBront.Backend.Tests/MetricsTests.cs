@@ -47,6 +47,16 @@ public sealed class MetricsTests : IDisposable
         clientPeer.Send([5, 1]);
         RawPeer.Sockets.WaitUntil("the host got the frame", () => hostPeer.Received.Count == 2);
 
+        // Another backend of the same process, with its own sign-ups, does not show in this one's counters.
+        await using var other = await BackendHost.StartAsync(folder.Sub("other"), s =>
+        {
+            s.Configure<MetricsOptions>(o => o.Enabled = true);
+            s.Configure<RelayOptions>(o => o.BindAddress = IPAddress.Loopback.ToString());
+        });
+        using var otherHttp = new HttpClient { BaseAddress = other.Address };
+        using var stranger = await SignIn(otherHttp, other);
+        Assert.Equal(1, Value(await otherHttp.GetStringAsync(BackendMetrics.Route), "zb_signups_total"));
+
         var text = await http.GetStringAsync(BackendMetrics.Route);
 
         Assert.Equal(2, Value(text, "zb_signups_total"));

@@ -22,7 +22,7 @@ public sealed class BackendMetrics
 
     public BackendMetrics(IMeterFactory meters, RelayServer relay, ListenerRegistry listeners, HubConnections connections)
     {
-        var meter = meters.Create(MeterName);
+        var meter = Meter = meters.Create(MeterName);
         meter.CreateObservableGauge("zb.relay.tables", () => relay.MatchCount, description: "matches whose host is at the relay");
         meter.CreateObservableGauge("zb.relay.peers", () => relay.PeerCount, description: "connections at the relay, hosts and clients");
         meter.CreateObservableGauge("zb.relay.shards", () => relay.IsRunning ? relay.ShardCount : 0, description: "sockets the relay listens on");
@@ -40,6 +40,9 @@ public sealed class BackendMetrics
         signUps = meter.CreateCounter<long>("zb.signups", description: "anonymous sign-ups answered with a new account");
         requestDuration = meter.CreateHistogram<double>("zb.http.request.duration", unit: "s", description: "time from a request's arrival to its answer");
     }
+
+    /// <summary>This backend's meter: another backend in the same process has one of the same name.</summary>
+    public Meter Meter { get; }
 
     public void SignedUp() => signUps.Add(1);
 

@@ -6,7 +6,7 @@ using System.Text;
 namespace ZelmoBront.Backend.Metrics;
 
 /// <summary>
-/// Listens to the backend's meter and writes what it heard in Prometheus's text exposition format: counters
+/// Listens to one backend's meter (not others of its name, which another backend in the process has) and writes what it heard in Prometheus's text exposition format: counters
 /// as totals, gauges as their latest value, histograms as cumulative buckets with their sum and count.
 /// Observable instruments are read at each scrape.
 /// </summary>
@@ -19,11 +19,11 @@ public sealed class PrometheusText : IDisposable
     private readonly ConcurrentDictionary<Instrument, ConcurrentDictionary<string, Series>> series = new();
     private readonly Lock scrape = new();
 
-    public PrometheusText(string meterName)
+    public PrometheusText(Meter meter)
     {
         listener.InstrumentPublished = (instrument, l) =>
         {
-            if (instrument.Meter.Name == meterName) l.EnableMeasurementEvents(instrument);
+            if (ReferenceEquals(instrument.Meter, meter)) l.EnableMeasurementEvents(instrument);
         };
         listener.SetMeasurementEventCallback<long>((i, v, tags, _) => Record(i, v, tags));
         listener.SetMeasurementEventCallback<int>((i, v, tags, _) => Record(i, v, tags));
