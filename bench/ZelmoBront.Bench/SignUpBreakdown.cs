@@ -13,7 +13,7 @@ namespace ZelmoBront.Bench;
 /// Where one anonymous sign-up's time goes on the server, step by step, in this process: the identifiers
 /// and secrets, the refresh token's hash, the signed access token, the answer's JSON, the writer's SQL
 /// (with commands made anew each time, as before the statement cache, and with the cache), a batch's
-/// commit and sync, and the whole store write at 64 in flight. Figures are printed, never asserted.
+/// commit and sync (with and without SQLite's WAL checkpoints), and the whole store write at 64 in flight. Figures are printed, never asserted.
 /// </summary>
 public static class SignUpBreakdown
 {
@@ -52,6 +52,8 @@ public static class SignUpBreakdown
         {
             Print("writer's SQL, commands made anew", await TimeSqlAsync(Path.Combine(folder, "plain.db"), path => new SqliteConnection(path)));
             Print("writer's SQL, commands from the cache", await TimeSqlAsync(Path.Combine(folder, "cached.db"), path => new CachingSqliteConnection(path)));
+            // What the WAL checkpoint, which SQLite runs inside every commit that grows the WAL past 1,000 pages, adds.
+            Print("the same without checkpoints", await TimeSqlAsync(Path.Combine(folder, "unchecked.db"), path => new CachingSqliteConnection(path), "PRAGMA wal_autocheckpoint=0"));
             await TimeStoreAsync(Path.Combine(folder, "store", "zb.db"));
         }
         finally
@@ -76,14 +78,15 @@ public static class SignUpBreakdown
     }
 
     /// <summary>The five statements of a sign-up in batches of <see cref="Batch"/>, as the writer runs them; the commits are timed apart.</summary>
-    private static async Task<(double PerSignUp, double PerCommit)> TimeSqlAsync(string path, Func<string, SqliteConnection> open)
+    private static async Task<(double PerSignUp, double PerCommit)> TimeSqlAsync(string path, Func<string, SqliteConnection> open,
+        string checkpoints = "PRAGMA wal_autocheckpoint=1000")
     {
         var connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
         await using var conn = open(connectionString);
         await conn.OpenAsync();
         foreach (var sql in new[]
         {
-            "PRAGMA journal_mode=WAL", "PRAGMA synchronous=FULL",
+            "PRAGMA journal_mode=WAL", "PRAGMA synchronous=FULL", checkpoints,
             "CREATE TABLE accounts (user_id TEXT PRIMARY KEY, display_name TEXT NOT NULL, email TEXT NOT NULL, photo_url TEXT NOT NULL, created_ms BIGINT NOT NULL)",
             "CREATE TABLE refresh_tokens (token_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires_ms BIGINT NOT NULL, revoked INTEGER NOT NULL DEFAULT 0)",
             "CREATE TABLE refresh_token_chains (token_hash TEXT PRIMARY KEY, chain_id TEXT NOT NULL, rotated_ms BIGINT)",
