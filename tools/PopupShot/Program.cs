@@ -1,7 +1,4 @@
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 using ZelmoBront.Contracts.Cloud;
-using ZelmoBront.Desktop.Rendering;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
 using ZelmoBront.Engine.Widgets;
@@ -13,6 +10,7 @@ using ZelmoBront.Game.Ui;
 using ZelmoBront.Game.Ui.Lobby;
 using ZelmoBront.Simulation;
 using ZelmoBront.Simulation.Cloud;
+using ZelmoBront.Tools;
 
 namespace ZelmoBront.PopupShot;
 
@@ -23,42 +21,13 @@ namespace ZelmoBront.PopupShot;
 /// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        var folder = Directory.CreateDirectory(args.Length > 0 ? args[0] : "popup-shots").FullName;
-        using var window = new ShotWindow(folder);
-        window.Run();
-        return window.Failures;
-    }
+    private static int Main(string[] args) => ShotWindow.RunInto(args, "popup-shots", folder => new PopupShots(folder));
 }
 
-internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
+internal sealed class PopupShots(string folder) : ShotWindow(folder)
 {
-    private readonly string folder;
-    private WidgetRenderer? renderer;
-    private RenderTarget2D? target;
-    private bool done;
-
-    public ShotWindow(string folder)
+    protected override bool DrawFrame()
     {
-        this.folder = folder;
-        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 960, PreferredBackBufferHeight = 540 };
-    }
-
-    public int Failures { get; private set; }
-
-    protected override void LoadContent()
-    {
-        var log = new ZelmoBront.Engine.Logging.EngineLog("shots", () => 0, null);
-        var assets = GameAssetsFolder.Find();
-        renderer = new WidgetRenderer(GraphicsDevice, new TextureCache(GraphicsDevice, Path.Combine(assets, "images"), log), new FontCache(Path.Combine(assets, "fonts")));
-        target = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
-    }
-
-    protected override void Draw(GameTime gameTime)
-    {
-        if (done) return;
-        done = true;
         var device = new Device();
         var clock = new ManualClock(0.05, device);
         device.Preferences.SetInt(CommonData.NotFirstTimeKeyName, 1);
@@ -93,7 +62,7 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
             "Asha Verma has sent you a friend request in Zelmo Bront Game", "uid-asha", AtTable: false));
         clock.Advance(3);
         Shot(device, clock, "push-popup");
-        Exit();
+        return true;
     }
 
     // The scripted cloud completes its calls on other threads: frames run with short pauses until the lobby is there.
@@ -105,8 +74,7 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
             Thread.Sleep(5);
         }
         if (condition()) return;
-        Console.Error.WriteLine("never came: " + what);
-        Failures++;
+        Fail("never came: " + what);
     }
 
     private void Click(Device device, string name)
@@ -114,18 +82,8 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         if (device.Input.Click(name)) return;
         var shown = device.Ui.FindShown(name);
         var hit = shown is null ? null : device.Input.HitTest(shown.ScreenBounds.Center.X, shown.ScreenBounds.Center.Y);
-        Console.Error.WriteLine("could not press " + name + (shown is null ? " (not shown)" : " (under " + hit + " of " + hit?.Canvas + ")"));
-        Failures++;
+        Fail("could not press " + name + (shown is null ? " (not shown)" : " (under " + hit + " of " + hit?.Canvas + ")"));
     }
 
-    private void Shot(Device device, ManualClock clock, string name)
-    {
-        GraphicsDevice.SetRenderTarget(target);
-        GraphicsDevice.Clear(Color.Black);
-        renderer!.Draw(device.Ui, clock.Elapsed);
-        GraphicsDevice.SetRenderTarget(null);
-        var path = Path.Combine(folder, name + ".png");
-        using (var file = File.Create(path)) target!.SaveAsPng(file, target.Width, target.Height);
-        Console.Out.WriteLine(path);
-    }
+    private void Shot(Device device, ManualClock clock, string name) => Shot(device.Ui, clock.Elapsed, name);
 }

@@ -1,22 +1,18 @@
 using System.Net.Http.Json;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 using ZelmoBront.Backend;
 using ZelmoBront.Backend.Auth;
-using ZelmoBront.Desktop.Rendering;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Platform;
 using ZelmoBront.Engine.Timing;
-using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game;
 using ZelmoBront.Game.Cloud.Remote;
 using ZelmoBront.Game.SignIn;
 using ZelmoBront.Game.Tables;
-using ZelmoBront.Game.Ui;
 using ZelmoBront.Simulation;
 using ZelmoBront.TestSupport;
 using ZelmoBront.TestSupport.SignIn;
+using ZelmoBront.Tools;
 
 namespace ZelmoBront.SignInShot;
 
@@ -29,59 +25,29 @@ namespace ZelmoBront.SignInShot;
 /// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        var folder = Directory.CreateDirectory(args.Length > 0 ? args[0] : "signin-shots").FullName;
-        using var window = new ShotWindow(folder);
-        window.Run();
-        return window.Failures;
-    }
+    private static int Main(string[] args) => ShotWindow.RunInto(args, "signin-shots", folder => new SignInShots(folder));
 }
 
-internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
+internal sealed class SignInShots(string folder) : ShotWindow(folder)
 {
     private const string ChosenName = "Zed";
 
-    private readonly string folder;
-    private readonly GraphicsDeviceManager graphics;
     private readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, Device Device, double Time, TaskCompletionSource Taken)> shots = new();
-    private WidgetRenderer? renderer;
-    private RenderTarget2D? target;
     private Task? script;
-
-    public ShotWindow(string folder)
-    {
-        this.folder = folder;
-        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 960, PreferredBackBufferHeight = 540 };
-    }
-
-    public int Failures { get; private set; }
-
-    protected override void LoadContent()
-    {
-        var log = new ZelmoBront.Engine.Logging.EngineLog("shots", () => 0, null);
-        var assets = GameAssetsFolder.Find();
-        renderer = new WidgetRenderer(GraphicsDevice, new TextureCache(GraphicsDevice, Path.Combine(assets, "images"), log), new FontCache(Path.Combine(assets, "fonts")));
-        target = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
-    }
 
     // The script runs off the window's thread (its waits continue on the pool); the pictures are drawn here, on the
     // window's thread, while the script waits for them and no frame of the game runs.
-    protected override void Draw(GameTime gameTime)
+    protected override bool DrawFrame()
     {
         script ??= Task.Run(RunAsync);
         while (shots.TryDequeue(out var shot))
         {
-            Render(shot.Device, shot.Time, shot.Name);
+            Shot(shot.Device.Ui, shot.Time, shot.Name);
             shot.Taken.SetResult();
         }
-        if (!script.IsCompleted) return;
-        if (script.Exception is { } failure)
-        {
-            Console.Error.WriteLine("never came: " + failure.GetBaseException().Message);
-            Failures++;
-        }
-        Exit();
+        if (!script.IsCompleted) return false;
+        if (script.Exception is { } failure) Fail("never came: " + failure.GetBaseException().Message);
+        return true;
     }
 
     private async Task RunAsync()
@@ -154,16 +120,5 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         var taken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         shots.Enqueue((name, device, clock.Elapsed, taken));
         return taken.Task;
-    }
-
-    private void Render(Device device, double time, string name)
-    {
-        GraphicsDevice.SetRenderTarget(target);
-        GraphicsDevice.Clear(Color.Black);
-        renderer!.Draw(device.Ui, time);
-        GraphicsDevice.SetRenderTarget(null);
-        var path = Path.Combine(folder, name + ".png");
-        using (var file = File.Create(path)) target!.SaveAsPng(file, target.Width, target.Height);
-        Console.Out.WriteLine(path);
     }
 }

@@ -1,11 +1,6 @@
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 using ZelmoBront.Contracts.Cloud;
-using ZelmoBront.Desktop;
-using ZelmoBront.Desktop.Rendering;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Timing;
-using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Scenes;
@@ -15,6 +10,7 @@ using ZelmoBront.Game.Ui;
 using ZelmoBront.Simulation;
 using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.TestSupport;
+using ZelmoBront.Tools;
 
 namespace ZelmoBront.SocialShot;
 
@@ -26,16 +22,10 @@ namespace ZelmoBront.SocialShot;
 /// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        var folder = Directory.CreateDirectory(args.Length > 0 ? args[0] : "social-shots").FullName;
-        using var window = new ShotWindow(folder);
-        window.Run();
-        return window.Failures;
-    }
+    private static int Main(string[] args) => ShotWindow.RunInto(args, "social-shots", folder => new SocialShots(folder));
 }
 
-internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
+internal sealed class SocialShots(string folder) : ShotWindow(folder)
 {
     private const string Me = "uid-asha";
 
@@ -46,32 +36,8 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         ("uid-jo", "Jo", 4), ("uid-kiri", "Kiri", 0),
     ];
 
-    private readonly string folder;
-    private readonly GraphicsDeviceManager graphics;
-    private WidgetRenderer? renderer;
-    private RenderTarget2D? target;
-    private bool done;
-
-    public ShotWindow(string folder)
+    protected override bool DrawFrame()
     {
-        this.folder = folder;
-        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 960, PreferredBackBufferHeight = 540 };
-    }
-
-    public int Failures { get; private set; }
-
-    protected override void LoadContent()
-    {
-        var log = new ZelmoBront.Engine.Logging.EngineLog("shots", () => 0, null);
-        var assets = GameAssetsFolder.Find();
-        renderer = new WidgetRenderer(GraphicsDevice, new TextureCache(GraphicsDevice, Path.Combine(assets, "images"), log), new FontCache(Path.Combine(assets, "fonts")));
-        target = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
-    }
-
-    protected override void Draw(GameTime gameTime)
-    {
-        if (done) return;
-        done = true;
         var media = Path.Combine(GameAssetsFolder.Find(), "seed", "media");
         var photos = StaticHttpServer.StartAsync(path =>
             path.StartsWith("/face-", StringComparison.Ordinal) && File.Exists(Path.Combine(media, "image-task-" + path[6..7] + ".jpg"))
@@ -109,21 +75,11 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
                 Thread.Sleep(5);
             }
             if (condition()) return true;
-            Console.Error.WriteLine("never came: " + label);
-            Failures++;
+            Fail("never came: " + label);
             return false;
         }
 
-        void Shot(string name)
-        {
-            GraphicsDevice.SetRenderTarget(target);
-            GraphicsDevice.Clear(Color.Black);
-            renderer!.Draw(device.Ui, clock.Elapsed);
-            GraphicsDevice.SetRenderTarget(null);
-            var path = Path.Combine(folder, name + ".png");
-            using (var file = File.Create(path)) target!.SaveAsPng(file, target.Width, target.Height);
-            Console.Out.WriteLine(path);
-        }
+        void Shot(string name) => this.Shot(device.Ui, clock.Elapsed, name);
 
         var lobby = device.Objects.FindObjectOfType<ZelmoBront.Game.Ui.Lobby.LobbyUIManager>()!.LobbyManagerData;
         var social = lobby.ViewFriendRequestsPopup;
@@ -146,6 +102,6 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         Shot("lobby-social-buttons");
         device.Dispose();
         photos.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Exit();
+        return true;
     }
 }

@@ -1,13 +1,9 @@
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
-using ZelmoBront.Desktop;
-using ZelmoBront.Desktop.Rendering;
 using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Punishment;
 using ZelmoBront.Game.Round;
-using ZelmoBront.Game.Ui;
 using ZelmoBront.Simulation.Cloud;
 using ZelmoBront.Simulation;
+using ZelmoBront.Tools;
 
 namespace ZelmoBront.TableShot;
 
@@ -18,46 +14,16 @@ namespace ZelmoBront.TableShot;
 /// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        var folder = Directory.CreateDirectory(args.Length > 0 ? args[0] : "table-shots").FullName;
-        using var window = new ShotWindow(folder);
-        window.Run();
-        return window.Failures;
-    }
+    private static int Main(string[] args) => ShotWindow.RunInto(args, "table-shots", folder => new TableShots(folder));
 }
 
-internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
+internal sealed class TableShots(string folder) : ShotWindow(folder)
 {
     private static readonly string[] Names = ["Asha", "Bilal", "Chen", "Dana", "Emeka"];
     private static readonly int[] Fingers = [3, 2, 4, 1, 2];
 
-    private readonly string folder;
-    private readonly GraphicsDeviceManager graphics;
-    private WidgetRenderer? renderer;
-    private RenderTarget2D? target;
-    private bool done;
-
-    public ShotWindow(string folder)
+    protected override bool DrawFrame()
     {
-        this.folder = folder;
-        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 960, PreferredBackBufferHeight = 540 };
-    }
-
-    public int Failures { get; private set; }
-
-    protected override void LoadContent()
-    {
-        var log = new ZelmoBront.Engine.Logging.EngineLog("shots", () => 0, null);
-        var assets = GameAssetsFolder.Find();
-        renderer = new WidgetRenderer(GraphicsDevice, new TextureCache(GraphicsDevice, Path.Combine(assets, "images"), log), new FontCache(Path.Combine(assets, "fonts")));
-        target = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
-    }
-
-    protected override void Draw(GameTime gameTime)
-    {
-        if (done) return;
-        done = true;
         // The task lists the punishment shows, and a voice task so the loser's recording popup is drawn.
         var cloud = InMemoryCloud.Scripted();
         cloud.SeedJson("imageTasks", """{"0":{"taskText":"a sleepy owl","taskUrl":""}}""");
@@ -93,27 +59,17 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
                 table.Clock.Frame();
             }
             if (condition()) return true;
-            Console.Error.WriteLine("never came: " + label);
+            Fail("never came: " + label);
             foreach (var d in table.Devices)
             {
                 var shown = string.Join(", ", d.Device.Ui.Canvases.SelectMany(c => c.Children).SelectMany(w => w.Children.Prepend(w)).Where(w => w.IsShown && w is Panel && w.Name.Length > 0).Select(w => w.Name).Take(40));
                 foreach (var e in d.Device.Log.Recent.Where(e => e.Level >= ZelmoBront.Engine.Logging.LogLevel.Warning).TakeLast(3)) Console.Error.WriteLine("    " + e.Message);
                 Console.Error.WriteLine($"  {d.Device.Name}: safe {string.Join(",", d.Engine.Players.Select(p => p.WinPosition))}; shown: {shown}");
             }
-            Failures++;
             return false;
         }
 
-        void Shot(string name, SimulatedDevice? of = null)
-        {
-            GraphicsDevice.SetRenderTarget(target);
-            GraphicsDevice.Clear(Color.Black);
-            renderer!.Draw((of ?? host).Device.Ui, table.Clock.Elapsed);
-            GraphicsDevice.SetRenderTarget(null);
-            var path = Path.Combine(folder, name + ".png");
-            using (var file = File.Create(path)) target!.SaveAsPng(file, target.Width, target.Height);
-            Console.Out.WriteLine(path);
-        }
+        void Shot(string name, SimulatedDevice? of = null) => this.Shot((of ?? host).Device.Ui, table.Clock.Elapsed, name);
 
         bool Shown(string name) => host.Device.Ui.FindShown(name) is not null;
 
@@ -168,6 +124,6 @@ internal sealed class ShotWindow : Microsoft.Xna.Framework.Game
         host.Device.Input.Click("ChatButton");
         host.Device.Input.Click("Seat1PhotoBtn");
         Shot("12-profile");
-        Exit();
+        return true;
     }
 }
