@@ -8,6 +8,8 @@ switch (args.FirstOrDefault())
         return await ListenerLoad.RunAsync(args[1..]);
     case SignUpLoad.Verb:
         return await SignUpLoad.RunAsync(args[1..]);
+    case SignUpBreakdown.Verb:
+        return await SignUpBreakdown.RunAsync();
     case SignUpLoad.BaselineVerb:
         return await SignUpLoad.ServeBaselineAsync(args[1..]);
     case OnlineLoad.Verb:

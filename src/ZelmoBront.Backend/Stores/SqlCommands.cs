@@ -8,9 +8,17 @@ internal static class SqlCommands
 {
     public static DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
-        var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
+        DbCommand cmd;
+        if (conn is CachingSqliteConnection caching)
+        {
+            cmd = caching.Rent(sql, tx);
+        }
+        else
+        {
+            cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Transaction = tx;
+        }
         foreach (var (name, value) in parameters)
         {
             var p = cmd.CreateParameter();

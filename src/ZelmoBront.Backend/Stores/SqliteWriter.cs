@@ -12,13 +12,17 @@ namespace ZelmoBront.Backend.Stores;
 public sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MaxBatch = 512;
-    private const string Savepoint = "one_write";
+    // Plain SQL rather than SqliteTransaction.Save and friends, which build a new command each time: these
+    // run with every write, so they come prepared from the connection's cache.
+    private const string Save = "SAVEPOINT one_write";
+    private const string Release = "RELEASE one_write";
+    private const string Undo = "ROLLBACK TO one_write";
 
     private readonly Channel<IQueuedWrite> queue = Channel.CreateUnbounded<IQueuedWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly SqliteConnection connection;
+    private readonly CachingSqliteConnection connection;
     private readonly Task loop;
 
-    private SqliteWriter(SqliteConnection connection)
+    private SqliteWriter(CachingSqliteConnection connection)
     {
         this.connection = connection;
         loop = Task.Run(RunAsync);
@@ -27,7 +31,7 @@ public sealed class SqliteWriter : IAsyncDisposable
     /// <summary>Opens the writer's connection; a committed batch is synced to disk before anyone is answered.</summary>
     public static async Task<SqliteWriter> OpenAsync(string connectionString, CancellationToken ct)
     {
-        var conn = new SqliteConnection(connectionString);
+        var conn = new CachingSqliteConnection(connectionString);
         await conn.OpenAsync(ct);
         await SqlCommands.ExecAsync(conn, null, "PRAGMA synchronous=FULL", ct);
         return new SqliteWriter(conn);
@@ -75,20 +79,20 @@ public sealed class SqliteWriter : IAsyncDisposable
             var scope = new WriteScope(connection, tx, null);
             foreach (var write in batch)
             {
-                await tx.SaveAsync(Savepoint);
+                await SqlCommands.ExecAsync(connection, tx, Save, CancellationToken.None);
                 try
                 {
                     if (!await write.RunAsync(scope))
                     {
-                        await tx.RollbackAsync(Savepoint);
+                        await SqlCommands.ExecAsync(connection, tx, Undo, CancellationToken.None);
                     }
                 }
                 catch (Exception e)
                 {
                     write.Fail(e);
-                    await tx.RollbackAsync(Savepoint);
+                    await SqlCommands.ExecAsync(connection, tx, Undo, CancellationToken.None);
                 }
-                await tx.ReleaseAsync(Savepoint);
+                await SqlCommands.ExecAsync(connection, tx, Release, CancellationToken.None);
             }
             await tx.CommitAsync();
         }
