@@ -52,9 +52,6 @@ public static class OnlineLoad
 {
     public const string Verb = "online-load";
 
-    // USER_HZ: the unit of utime and stime in /proc/PID/stat on Linux.
-    private const double ClockTicksPerSecond = 100;
-
     public static async Task<int> RunAsync(string[] args)
     {
         var options = new ConfigurationBuilder().AddCommandLine(args).Build().Get<OnlineLoadOptions>() ?? new OnlineLoadOptions();
@@ -68,10 +65,10 @@ public static class OnlineLoad
         var crashLog = new CountingCrashLog();
         var pumps = Enumerable.Range(0, options.Pumps).Select(_ => new Pump()).ToArray();
         var devices = new List<OnlineDevice>();
-        ServerProcess? server = null;
+        ChildServer? server = null;
         try
         {
-            server = await ServerProcess.StartAsync(folder, storeConnection);
+            server = await StartServerAsync(folder, storeConnection);
             Console.WriteLine($"backend: process {server.Id} at {server.Address}");
 
             var setUp = Stopwatch.StartNew();
@@ -105,16 +102,16 @@ public static class OnlineLoad
 
             await Task.Delay(TimeSpan.FromSeconds(options.WarmUp));
             var loadBefore = LoadAverage();
-            var serverCpu0 = CpuSeconds(server.Id);
-            var benchCpu0 = CpuSeconds(Environment.ProcessId);
+            var serverCpu0 = ChildServer.CpuSecondsOf(server.Id);
+            var benchCpu0 = ChildServer.CpuSecondsOf(Environment.ProcessId);
             var pushes0 = devices.Sum(d => d.ProfilePushes);
             var wall = Stopwatch.StartNew();
             recorder.Measuring = true;
             await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
             recorder.Measuring = false;
             var elapsed = wall.Elapsed.TotalSeconds;
-            var serverCpu = CpuSeconds(server.Id) - serverCpu0;
-            var benchCpu = CpuSeconds(Environment.ProcessId) - benchCpu0;
+            var serverCpu = ChildServer.CpuSecondsOf(server.Id) - serverCpu0;
+            var benchCpu = ChildServer.CpuSecondsOf(Environment.ProcessId) - benchCpu0;
             var pushes = devices.Sum(d => d.ProfilePushes) - pushes0;
             var loadAfter = LoadAverage();
             await stop.CancelAsync();
@@ -195,15 +192,6 @@ public static class OnlineLoad
         await conn.OpenAsync();
         await using var cmd = new NpgsqlCommand(sql, conn);
         await cmd.ExecuteNonQueryAsync();
-    }
-
-    /// <summary>User and system CPU time of a process so far, from /proc/PID/stat.</summary>
-    private static double CpuSeconds(int pid)
-    {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        // The command name, in parentheses, may hold spaces: count fields from after it (field 3 is the state).
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / ClockTicksPerSecond;
     }
 
     private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
@@ -399,74 +387,13 @@ public static class OnlineLoad
         public void RecordException(string message) => Interlocked.Increment(ref lines);
     }
 
-    /// <summary>The Server program in a process of its own, on a port the system picks; stopped with its process tree.</summary>
-    private sealed class ServerProcess : IDisposable
-    {
-        private readonly Process process;
-
-        private ServerProcess(Process process, Uri address)
-        {
-            this.process = process;
-            Address = address;
-        }
-
-        public Uri Address { get; }
-
-        public int Id => process.Id;
-
-        public static async Task<ServerProcess> StartAsync(string dataDirectory, string? store)
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // GC tuning given to the load generator is not the backend's: it runs with its own program's settings.
-            foreach (var knob in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase)).ToArray())
-            {
-                start.Environment.Remove(knob);
-            }
-            string[] arguments =
-            [
-                Path.Combine(AppContext.BaseDirectory, "ZelmoBront.Server.dll"),
-                "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory, "--relay-bind", "127.0.0.1",
-                // Every device of the run signs in from the loopback address.
-                "--Auth:SignInsPerMinutePerAddress", "1000000",
-                .. store is null ? [] : (string[])["--store", store],
-            ];
-            foreach (var argument in arguments)
-            {
-                start.ArgumentList.Add(argument);
-            }
-            var process = Process.Start(start)!;
-            var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-            process.OutputDataReceived += (_, e) =>
-            {
-                const string Marker = "Now listening on: ";
-                if (e.Data?.IndexOf(Marker, StringComparison.Ordinal) is >= 0 and var at)
-                {
-                    listening.TrySetResult(new Uri(e.Data[(at + Marker.Length)..].Trim()));
-                }
-            };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("backend: " + line);
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            try
-            {
-                return new ServerProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
-            }
-            catch
-            {
-                process.Kill(entireProcessTree: true);
-                process.Dispose();
-                throw;
-            }
-        }
-
-        public void Dispose()
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-            process.Dispose();
-        }
-    }
+    /// <summary>The Server program in a process of its own, on a port the system picks.</summary>
+    private static Task<ChildServer> StartServerAsync(string dataDirectory, string? store) => ChildServer.StartAsync(
+    [
+        Path.Combine(AppContext.BaseDirectory, "ZelmoBront.Server.dll"),
+        "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory, "--relay-bind", "127.0.0.1",
+        // Every device of the run signs in from the loopback address.
+        "--Auth:SignInsPerMinutePerAddress", "1000000",
+        .. store is null ? [] : (string[])["--store", store],
+    ], "backend");
 }
