@@ -4,7 +4,7 @@ using ZelmoBront.Bench.Scale;
 
 switch (args.FirstOrDefault())
 {
-    case "listener-load":
+    case ListenerLoad.Verb:
         return await ListenerLoad.RunAsync(args[1..]);
     case SignUpLoad.Verb:
         return await SignUpLoad.RunAsync(args[1..]);
