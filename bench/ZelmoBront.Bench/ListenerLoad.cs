@@ -31,7 +31,7 @@ public sealed class ListenerLoadOptions
     /// <summary>Writes in flight at once, each writer loop on an HTTP connection of its own.</summary>
     public int Concurrency { get; set; } = 16;
 
-    /// <summary>When set, a CPU trace of the server (dotnet-trace) is taken into this file from the start of the measured writes.</summary>
+    /// <summary>When set, a trace of the server's threads (dotnet-trace) is taken into this file from the start of the measured writes.</summary>
     public string? Trace { get; set; }
 
     public int TraceSeconds { get; set; } = 6;
@@ -71,6 +71,7 @@ public static class ListenerLoad
                 "--Auth:SignInsPerMinutePerAddress", "100000000",
                 .. connection is null ? [] : (string[])["--store", connection],
             ], "backend");
+            Console.WriteLine($"backend: process {server.Id} at {server.Address}");
             var run = new Run(options, server.Address);
             await run.SignInWritersAsync();
             if (!await run.AttachListenersAsync(folder, devices))
@@ -82,6 +83,7 @@ public static class ListenerLoad
             await run.WaitForDeliveriesAsync();
             run.ForgetDeliveries();
 
+            Console.WriteLine("measuring");
             var cpuBefore = server.CpuSeconds();
             var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             using var trace = options.Trace is null ? null : Tracer.Start(server.Id, options.Trace, options.TraceSeconds);
@@ -285,7 +287,7 @@ public static class ListenerLoad
         }
     }
 
-    /// <summary>dotnet-trace (on the PATH) collecting CPU samples of a process into a file for a while.</summary>
+    /// <summary>dotnet-trace (on the PATH) sampling the stacks of a process's threads into a file for a while.</summary>
     private sealed class Tracer : IDisposable
     {
         private readonly Process process;
@@ -295,7 +297,7 @@ public static class ListenerLoad
         public static Tracer Start(int pid, string file, int seconds)
         {
             var start = new ProcessStartInfo("dotnet-trace") { UseShellExecute = false };
-            foreach (var argument in (string[])["collect", "-p", pid.ToString(CultureInfo.InvariantCulture), "--profile", "cpu-sampling", "-o", file,
+            foreach (var argument in (string[])["collect", "-p", pid.ToString(CultureInfo.InvariantCulture), "--profile", "dotnet-sampled-thread-time", "-o", file,
                 "--duration", TimeSpan.FromSeconds(seconds).ToString(@"dd\:hh\:mm\:ss", CultureInfo.InvariantCulture)])
             {
                 start.ArgumentList.Add(argument);
