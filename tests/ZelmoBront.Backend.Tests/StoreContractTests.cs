@@ -44,6 +44,28 @@ public sealed class StoreContractTests
 
     [SkippableTheory]
     [MemberData(nameof(Kinds))]
+    public async Task Records_read_together_are_the_records_read_one_by_one_and_absent_ones_are_left_out(string kind)
+    {
+        await using var s = await TestStores.CreateAsync(kind);
+        await Write(s, "users/u1", """{"Coins":500,"DisplayName":"Guest7"}""");
+        await Write(s, "users/u 2'\"", "\"odd key\"");
+        await Write(s, "usersFriends/u1/u2", "true");
+        await Write(s, "currentGameVersion", "132");
+
+        var records = await s.Database.ReadRecordsAsync([("users", "u1"), ("users", "u 2'\""), ("usersFriends", "u1"), ("users", "nobody"), ("currentGameVersion", "")]);
+
+        Assert.Equal(new SortedDictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["users/u1"] = await Read(s, "users/u1"),
+            ["users/u 2'\""] = "\"odd key\"",
+            ["usersFriends/u1"] = await Read(s, "usersFriends/u1"),
+            ["currentGameVersion/"] = "132",
+        }, new SortedDictionary<string, string>(records.ToDictionary(r => r.Key.Top + "/" + r.Key.Child, r => JsonTree.ToJson(r.Value)), StringComparer.Ordinal));
+        Assert.Empty(await s.Database.ReadRecordsAsync([]));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
     public async Task Removing_the_last_child_removes_the_empty_parents_and_replacing_drops_old_keys(string kind)
     {
         await using var s = await TestStores.CreateAsync(kind);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Hosting;
@@ -11,8 +12,8 @@ namespace ZelmoBront.Backend.Realtime;
 /// <summary>
 /// The value listeners of every connected device. One loop takes the store's changes in batches,
 /// finds the listeners whose path lies on, above or under a changed path through the index of their
-/// paths, reads their value once per distinct path and query, and sends it when it differs from what
-/// the listener saw last. Every read runs after the changes of its batch were committed, so a listener
+/// paths, reads their values (the records that paths within a record lie in all in one statement, other
+/// paths once per distinct path and query), and sends each when it differs from what the listener saw last. Every read runs after the changes of its batch were committed, so a listener
 /// always ends on the latest value; changes to one path within one batch reach it as one value. New
 /// listeners go through the same loop, so a listener's first value always comes before its changes.
 /// </summary>
@@ -114,27 +115,66 @@ public sealed class ListenerRegistry : BackgroundService
             affected.Add(added.Listener);
         }
         var groups = affected.Where(l => !l.Removed).GroupBy(l => l.ReadKey).ToList();
-        await Parallel.ForEachAsync(groups, new ParallelOptions { MaxDegreeOfParallelism = 8, CancellationToken = ct }, async (group, token) =>
+        var values = new ConcurrentBag<(IGrouping<string, Listener> Group, string Json)>();
+        // Paths within a record are all served by one read of their records; the others are read one by one.
+        var inRecords = groups.Where(g => g.First().Keys.Length >= 2).ToList();
+        var reads = new List<Task> { ReadWithinRecordsAsync(inRecords, values, ct) };
+        reads.Add(Parallel.ForEachAsync(groups.Where(g => g.First().Keys.Length < 2), new ParallelOptions { MaxDegreeOfParallelism = 8, CancellationToken = ct },
+            async (group, token) =>
+            {
+                var first = group.First();
+                try
+                {
+                    values.Add((group, JsonTree.ToJson(first.Query is null
+                        ? await store.ReadAsync(first.Keys, token)
+                        : await store.QueryAsync(first.Keys, first.Query, token))));
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    await FailAsync([group], first.Keys, e, token);
+                }
+            }));
+        await Task.WhenAll(reads);
+        await SendAsync(values, ct);
+    }
+
+    private async Task ReadWithinRecordsAsync(List<IGrouping<string, Listener>> groups, ConcurrentBag<(IGrouping<string, Listener> Group, string Json)> values,
+        CancellationToken ct)
+    {
+        if (groups.Count == 0)
+        {
+            return;
+        }
+        IReadOnlyDictionary<(string Top, string Child), JsonNode> records;
+        try
+        {
+            records = await store.ReadRecordsAsync(groups.Select(g => RecordOf(g.First())).ToHashSet(), ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            await FailAsync(groups, groups[0].First().Keys, e, ct);
+            return;
+        }
+        foreach (var group in groups)
         {
             var first = group.First();
-            string json;
-            try
-            {
-                json = first.Query is null
-                    ? JsonTree.ToJson(await store.ReadAsync(first.Keys, token))
-                    : JsonTree.ToJson(await store.QueryAsync(first.Keys, first.Query, token));
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                logger.LogWarning(e, "Reading {Path} for its listeners failed", DbPath.Join(first.Keys));
-                foreach (var listener in group)
-                {
-                    Remove(listener.ConnectionId, listener.Id);
-                    await hub.Clients.Client(listener.ConnectionId).SendAsync(HubMethods.ListenerError,
-                        new ListenerErrorMessage(listener.Id, "The database could not be read: " + e.Message), token);
-                }
-                return;
-            }
+            var value = JsonTree.Get(records.GetValueOrDefault(RecordOf(first)), first.Keys, 2);
+            values.Add((group, JsonTree.ToJson(first.Query is null ? value : first.Query.Apply(value))));
+        }
+    }
+
+    private static (string Top, string Child) RecordOf(Listener listener) => (listener.Keys[0], listener.Keys[1]);
+
+    /// <summary>
+    /// Sends each listener its group's value when it differs from what the listener saw last. Each connection
+    /// gets its values one after another from a task of its own: its messages then go out together, and no two
+    /// senders wait for one connection's lock.
+    /// </summary>
+    private async Task SendAsync(IEnumerable<(IGrouping<string, Listener> Group, string Json)> values, CancellationToken ct)
+    {
+        var byConnection = new Dictionary<string, List<ValueChangedMessage>>(StringComparer.Ordinal);
+        foreach (var (group, json) in values)
+        {
             foreach (var listener in group)
             {
                 if (listener.Removed || listener.LastJson == json)
@@ -142,8 +182,39 @@ public sealed class ListenerRegistry : BackgroundService
                     continue;
                 }
                 listener.LastJson = json;
-                await hub.Clients.Client(listener.ConnectionId).SendAsync(HubMethods.ValueChanged, new ValueChangedMessage(listener.Id, json), token);
+                if (!byConnection.TryGetValue(listener.ConnectionId, out var messages))
+                {
+                    byConnection[listener.ConnectionId] = messages = [];
+                }
+                messages.Add(new ValueChangedMessage(listener.Id, json));
             }
-        });
+        }
+        await Task.WhenAll(byConnection.Select(async connection =>
+        {
+            var client = hub.Clients.Client(connection.Key);
+            try
+            {
+                foreach (var message in connection.Value)
+                {
+                    await client.SendAsync(HubMethods.ValueChanged, message, ct);
+                }
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                logger.LogWarning(e, "Sending listener values to a connection failed");
+            }
+        }));
+    }
+
+    /// <summary>A read failed: its listeners are told and removed.</summary>
+    private async Task FailAsync(IEnumerable<IGrouping<string, Listener>> groups, string[] keys, Exception e, CancellationToken ct)
+    {
+        logger.LogWarning(e, "Reading {Path} for its listeners failed", DbPath.Join(keys));
+        foreach (var listener in groups.SelectMany(g => g))
+        {
+            Remove(listener.ConnectionId, listener.Id);
+            await hub.Clients.Client(listener.ConnectionId).SendAsync(HubMethods.ListenerError,
+                new ListenerErrorMessage(listener.Id, "The database could not be read: " + e.Message), ct);
+        }
     }
 }

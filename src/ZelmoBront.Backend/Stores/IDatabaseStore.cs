@@ -11,6 +11,13 @@ public interface IDatabaseStore
 
     Task<JsonNode?> ReadAsync(IReadOnlyList<string> keys, CancellationToken ct = default);
 
+    /// <summary>
+    /// The records top/child asked for, all read in one statement from one snapshot; a record that does not
+    /// exist is not in the answer.
+    /// </summary>
+    Task<IReadOnlyDictionary<(string Top, string Child), JsonNode>> ReadRecordsAsync(IReadOnlyCollection<(string Top, string Child)> records,
+        CancellationToken ct = default);
+
     /// <summary>The children of the node at keys that the query selects, in query order; null when none.</summary>
     Task<JsonObject?> QueryAsync(IReadOnlyList<string> keys, DbQuery query, CancellationToken ct = default);
 

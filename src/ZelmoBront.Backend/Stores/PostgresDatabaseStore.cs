@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using ZelmoBront.Contracts.Cloud;
@@ -64,6 +65,11 @@ public sealed class PostgresDatabaseStore : SqlDatabaseStore
         ON CONFLICT (top, child) DO UPDATE SET value = (CASE WHEN nodes.value ~ '^[0-9]{1,18}$' THEN nodes.value::bigint + 1 ELSE 1 END)::text
         RETURNING value
         """;
+
+    protected override DbCommand RecordsCommand(DbConnection conn, IReadOnlyCollection<(string Top, string Child)> records) =>
+        Command(conn, null,
+            "SELECT n.top, n.child, n.value FROM unnest(@tops, @children) AS k(top, child) JOIN nodes AS n ON n.top = k.top AND n.child = k.child",
+            ("@tops", records.Select(r => r.Top).ToArray()), ("@children", records.Select(r => r.Child).ToArray()));
 
     // Changes arrive through the feed, for this instance's writes as for the others'.
     protected override async Task<T> WriteRecordAsync<T>(IReadOnlyList<string> lockKeys, IReadOnlyList<string> changedKeys,

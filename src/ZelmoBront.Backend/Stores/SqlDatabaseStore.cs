@@ -57,6 +57,12 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
 
     protected void RaiseChanged(string[] keys) => Changed?.Invoke(keys);
 
+    /// <summary>
+    /// A command that answers (top, child, value) for each of the records that exists, whatever their number:
+    /// the keys travel as one parameter, so the statement's text stays the same.
+    /// </summary>
+    protected abstract DbCommand RecordsCommand(DbConnection conn, IReadOnlyCollection<(string Top, string Child)> records);
+
     public async Task<JsonNode?> ReadAsync(IReadOnlyList<string> keys, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
@@ -128,6 +134,27 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
         await using var cmd = Command(conn, tx, "SELECT value FROM nodes WHERE top = @top AND child = @child", ("@top", top), ("@child", child));
         var result = await cmd.ExecuteScalarAsync(ct);
         return result is string s ? JsonNode.Parse(s) : null;
+    }
+
+    public async Task<IReadOnlyDictionary<(string Top, string Child), JsonNode>> ReadRecordsAsync(
+        IReadOnlyCollection<(string Top, string Child)> records, CancellationToken ct = default)
+    {
+        var found = new Dictionary<(string Top, string Child), JsonNode>(records.Count);
+        if (records.Count == 0)
+        {
+            return found;
+        }
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = RecordsCommand(conn, records);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            if (JsonNode.Parse(reader.GetString(2)) is { } record)
+            {
+                found[(reader.GetString(0), reader.GetString(1))] = record;
+            }
+        }
+        return found;
     }
 
     public async Task<JsonObject?> QueryAsync(IReadOnlyList<string> keys, DbQuery query, CancellationToken ct = default)

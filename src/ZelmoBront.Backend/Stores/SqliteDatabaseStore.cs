@@ -1,3 +1,6 @@
+using System.Data.Common;
+using System.Text.Json;
+
 namespace ZelmoBront.Backend.Stores;
 
 /// <summary>The tree in the embedded SQLite file: written through the file's one writer; changes are announced in-process after commit.</summary>
@@ -11,6 +14,15 @@ public sealed class SqliteDatabaseStore(SqliteConnector connector) : SqlDatabase
                 THEN CAST(nodes.value AS INTEGER) + 1 ELSE 1 END AS TEXT)
         RETURNING value
         """;
+
+    // The keys as a JSON array of [top, child] pairs, walked by json_each; each pair is found through the primary key.
+    protected override DbCommand RecordsCommand(DbConnection conn, IReadOnlyCollection<(string Top, string Child)> records) =>
+        Command(conn, null,
+            """
+            SELECT n.top, n.child, n.value FROM json_each(@keys) AS k
+            JOIN nodes AS n ON n.top = json_extract(k.value, '$[0]') AND n.child = json_extract(k.value, '$[1]')
+            """,
+            ("@keys", JsonSerializer.Serialize(records.Select(r => (string[])[r.Top, r.Child]))));
 
     // The one writer already keeps writes apart; the change is announced once its batch has committed.
     protected override async Task<T> WriteRecordAsync<T>(IReadOnlyList<string> lockKeys, IReadOnlyList<string> changedKeys,
