@@ -23,7 +23,7 @@ public sealed class ListenerLoadOptions
     public int Writers { get; set; } = 100;
 
     /// <summary>Writes before the measured ones, not counted: the server's code is jitted and its pools are filled.</summary>
-    public int WarmUp { get; set; } = 3000;
+    public int WarmUp { get; set; } = 10000;
 
     /// <summary>The measured writes.</summary>
     public int Writes { get; set; } = 30000;
@@ -47,7 +47,7 @@ public sealed class ListenerLoadOptions
 /// and the load average before and after.
 ///
 ///   listener-load [--store sqlite|postgres|postgres:CONN] [--listeners 1000] [--devices 10] [--writers 100]
-///                 [--warm-up 3000] [--writes 30000] [--concurrency 16] [--trace FILE [--trace-seconds 6]]
+///                 [--warm-up 10000] [--writes 30000] [--concurrency 16] [--trace FILE [--trace-seconds 6]]
 /// </summary>
 public static class ListenerLoad
 {

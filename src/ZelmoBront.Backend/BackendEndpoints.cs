@@ -48,8 +48,12 @@ public static class BackendEndpoints
         // The framework's request lines show the whole address, query included, where realtime connection
         // tokens, access_token and download tokens travel; the backend writes its own line without the query.
         // SignalR's transport layer names connection tokens in its debug lines.
+        // Routing and the typed results write three information lines for every request: under load, formatting
+        // them and the console's thread take a few percent of the backend's CPU and say nothing the request line does not.
         services.Configure<LoggerFilterOptions>(o => o
             .AddFilter(HostingDiagnostics, LogLevel.Warning)
+            .AddFilter("Microsoft.AspNetCore.Routing.EndpointMiddleware", LogLevel.Warning)
+            .AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning)
             .AddFilter("Microsoft.AspNetCore.Http.Connections", LogLevel.Warning));
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => OpenStores(sp.GetRequiredService<IOptions<StoreOptions>>().Value, sp.GetRequiredService<ILoggerFactory>()));
