@@ -136,6 +136,29 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
         return result is string s ? JsonNode.Parse(s) : null;
     }
 
+    /// <summary>The record top/child, and whether top holds a plain value instead of records, in one statement.</summary>
+    private static async Task<(JsonNode? Record, bool UnderScalar)> ReadRecordOrScalarAsync(DbConnection conn, DbTransaction tx, string top, string child,
+        CancellationToken ct)
+    {
+        await using var cmd = Command(conn, tx, "SELECT child, value FROM nodes WHERE top = @top AND child IN (@child, @scalar)",
+            ("@top", top), ("@child", child), ("@scalar", ScalarChild));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        JsonNode? record = null;
+        var underScalar = false;
+        while (await reader.ReadAsync(ct))
+        {
+            if (reader.GetString(0).Length == 0)
+            {
+                underScalar = true;
+            }
+            else
+            {
+                record = JsonNode.Parse(reader.GetString(1));
+            }
+        }
+        return (record, underScalar);
+    }
+
     public async Task<IReadOnlyDictionary<(string Top, string Child), JsonNode>> ReadRecordsAsync(
         IReadOnlyCollection<(string Top, string Child)> records, CancellationToken ct = default)
     {
@@ -211,9 +234,12 @@ public abstract class SqlDatabaseStore(SqlConnector connector) : SqlStore(connec
             }
             else
             {
-                // Writing under a plain top-level value turns it into an object.
-                await ExecAsync(conn, tx, "DELETE FROM nodes WHERE top = @top AND child = @child", ct, ("@top", keys[0]), ("@child", ScalarChild));
-                var record = await ReadRecordAsync(conn, tx, keys[0], keys[1], ct);
+                var (record, underScalar) = await ReadRecordOrScalarAsync(conn, tx, keys[0], keys[1], ct);
+                if (underScalar)
+                {
+                    // Writing under a plain top-level value turns it into an object.
+                    await ExecAsync(conn, tx, "DELETE FROM nodes WHERE top = @top AND child = @child", ct, ("@top", keys[0]), ("@child", ScalarChild));
+                }
                 var updated = JsonTree.Set(record, keys, value, 2);
                 await PutRecordAsync(conn, tx, keys[0], keys[1], updated, ct);
             }
