@@ -26,6 +26,8 @@ public sealed class PostgresConnector : SqlConnector
         this.logger = logger ?? NullLogger.Instance;
     }
 
+    internal ILogger Logger => logger;
+
     /// <summary>Raised when the feed is back after it dropped: notifications sent meanwhile were not heard.</summary>
     public event Action? FeedResumed;
 

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using ZelmoBront.Contracts.Cloud;
 
 namespace ZelmoBront.Backend.Stores;
@@ -82,12 +83,35 @@ public sealed class PostgresDatabaseStore : SqlDatabaseStore
             await scope.Transaction.RollbackAsync(ct);
             return outcome.Result.Result;
         }
+        await scope.Transaction.CommitAsync(ct);
         if (outcome.Result.Changed)
         {
-            await PostgresConnector.NotifyAsync(scope.Connection, scope.Transaction, ChangesChannel, DbPath.Join(changedKeys), ct);
+            await AnnounceAsync(scope, changedKeys);
         }
-        await scope.Transaction.CommitAsync(ct);
         return outcome.Result.Result;
+    }
+
+    /// <summary>
+    /// Sends a committed write's notification in a transaction of its own that does not wait for its commit to
+    /// reach the disk. PostgreSQL holds one lock over every notifying commit until that commit is on disk, so a
+    /// notification inside the write itself made all writes of the database take turns at the disk; the write is
+    /// already durable here, and a notification lost with a crash of the database is made good by the feed's
+    /// resumption, which has every listener read again. Only this process dying between the two keeps one change
+    /// from other instances' listeners until its path changes again.
+    /// </summary>
+    private async Task AnnounceAsync(WriteScope scope, IReadOnlyList<string> changedKeys)
+    {
+        try
+        {
+            await ExecAsync(scope.Connection, null, "SELECT set_config('synchronous_commit', 'off', true), pg_notify(@channel, @payload)", CancellationToken.None,
+                ("@channel", ChangesChannel), ("@payload", DbPath.Join(changedKeys)));
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or IOException or TimeoutException)
+        {
+            // The write stands; this instance's listeners still hear of it, other instances' at their next change.
+            postgres.Logger.LogWarning(e, "The change at {Path} was written but its notification could not be sent", DbPath.Join(changedKeys));
+            RaiseChanged([.. changedKeys]);
+        }
     }
 
     /// <summary>The query plan PostgreSQL gives the online query, one line per step.</summary>
