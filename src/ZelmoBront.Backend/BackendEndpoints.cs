@@ -133,10 +133,11 @@ public static class BackendEndpoints
         services.AddSingleton<BackendMetrics>();
         services.AddSingleton(sp => new PrometheusText(sp.GetRequiredService<BackendMetrics>().Meter));
         services.AddSingleton(sp => new RealtimeLimit(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxRealtime));
-        // Every connection holds an open file: past the limit the process could not open its store or accept at all.
-        var files = OpenFileLimit.Current();
-        if (files < OpenFileLimit.Unknown)
-            services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(o => o.Limits.MaxConcurrentConnections = Math.Max(100, files - ConnectionLimitOptions.Reserve / 2));
+        // Every connection holds an open file: past the limit the process could not open its store, accept, or start a thread.
+        services.AddSingleton(sp => new ConnectionBudget(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxConnections,
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<ConnectionBudget>>()));
+        services.AddOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>().Configure<ConnectionBudget>((kestrel, budget) =>
+            kestrel.ConfigureEndpointDefaults(endpoint => endpoint.Use(budget.Hold)));
         return services;
     }
 

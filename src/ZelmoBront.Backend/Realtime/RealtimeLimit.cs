@@ -11,18 +11,33 @@ public sealed class ConnectionLimitOptions : ISettingsCheck
 {
     public const string Section = "Connections";
 
-    /// <summary>Open files kept back from the limit by default: the store, stored files, the relay's sockets, logs.</summary>
+    /// <summary>Open files kept back from the limit for realtime connections by default: the store, stored files, the relay's sockets, logs, HTTP requests.</summary>
     public const int Reserve = 1000;
+
+    /// <summary>
+    /// Open files never taken by connections of any kind by default: the process's own (every loaded assembly holds
+    /// two, the store, the relay's sockets, logs, stored files being read or written, a new thread's few).
+    /// </summary>
+    public const int FilesReserve = Reserve / 2;
 
     /// <summary>Realtime connections held at once; past it new ones are refused with 503. 0: the open-file limit less <see cref="Reserve"/>.</summary>
     public int MaxRealtime { get; set; }
 
     /// <summary>The limit in use.</summary>
-    public int EffectiveMaxRealtime => MaxRealtime > 0 ? MaxRealtime : (int)Math.Max(1, Math.Min(int.MaxValue, OpenFileLimit.Current() - Reserve));
+    public int EffectiveMaxRealtime => MaxRealtime > 0 ? MaxRealtime : BelowFileLimit(Reserve);
+
+    /// <summary>Connections of every kind held at once, realtime and HTTP; past it a new one is closed unanswered. 0: the open-file limit less <see cref="FilesReserve"/>.</summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>The budget in use.</summary>
+    public int EffectiveMaxConnections => MaxConnections > 0 ? MaxConnections : BelowFileLimit(FilesReserve);
+
+    private static int BelowFileLimit(int reserve) => (int)Math.Max(1, Math.Min(int.MaxValue, OpenFileLimit.Current() - reserve));
 
     public IEnumerable<string> Problems()
     {
         if (MaxRealtime < 0) yield return $"Connections:MaxRealtime (--max-realtime) is a count of connections, or 0 for the open-file limit less {Reserve}, not {MaxRealtime}.";
+        if (MaxConnections < 0) yield return $"Connections:MaxConnections (--max-connections) is a count of connections, or 0 for the open-file limit less {FilesReserve}, not {MaxConnections}.";
     }
 }
 
