@@ -80,17 +80,17 @@ public sealed class RealtimeLimit(int limit)
     /// <summary>Realtime transport requests running now.</summary>
     public int Active => Volatile.Read(ref active);
 
-    public async Task InvokeAsync(HttpContext context, Func<Task> next)
+    public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
         if (!context.Request.Path.StartsWithSegments(CloudRoutes.Realtime, out var rest))
         {
-            await next();
+            await next(context);
             return;
         }
         if (rest.StartsWithSegments("/negotiate"))
         {
             if (Active >= Limit) await Refuse(context);
-            else await next();
+            else await next(context);
             return;
         }
         if (Interlocked.Increment(ref active) > Limit)
@@ -101,7 +101,7 @@ public sealed class RealtimeLimit(int limit)
         }
         try
         {
-            await next();
+            await next(context);
         }
         finally
         {
