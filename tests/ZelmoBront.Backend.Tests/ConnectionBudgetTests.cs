@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
+using ZelmoBront.Backend.Metrics;
 using ZelmoBront.Backend.Realtime;
 using ZelmoBront.Backend.Relay;
 using ZelmoBront.Contracts.Cloud;
@@ -23,6 +24,7 @@ public sealed class ConnectionBudgetTests : IAsyncLifetime
     public async Task InitializeAsync() => backend = await BackendHost.StartAsync(folder.Path, s =>
     {
         s.Configure<ConnectionLimitOptions>(o => o.MaxConnections = Budget);
+        s.Configure<MetricsOptions>(o => o.Enabled = true);
         s.Configure<RelayOptions>(o => o.BindAddress = IPAddress.Loopback.ToString());
     });
 
@@ -65,11 +67,16 @@ public sealed class ConnectionBudgetTests : IAsyncLifetime
         Assert.All(held, c => Assert.Equal(HttpStatusCode.OK, c.GetAsync(CloudRoutes.Health).GetAwaiter().GetResult().StatusCode));
         Assert.Equal(HubConnectionState.Connected, hub.State);
 
-        // A place that comes free is taken again.
+        // A place that comes free is taken again, and what was refused is counted where operators look.
         held[0].Dispose();
         wait.WaitUntil("the closed connection is no longer counted", () => budget.Open < Budget);
-        Assert.Equal(HttpStatusCode.OK, (await OneConnection().GetAsync(CloudRoutes.Health)).StatusCode);
+        var metrics = await OneConnection().GetStringAsync(BackendMetrics.Route);
+        Assert.Equal(budget.Refused, Series(metrics, "zb_connections_refused_total"));
+        Assert.Equal(Budget, Series(metrics, "zb_connections_open"));
     }
+
+    private static long Series(string metrics, string name) =>
+        long.Parse(metrics.Split('\n').Single(l => l.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A client that holds at most one connection, kept alive between requests.</summary>
     private HttpClient OneConnection()

@@ -74,8 +74,12 @@ public sealed class RealtimeLimit(int limit)
     private const string Full = "The realtime service holds as many connections as it can; try again shortly.";
 
     private int active;
+    private long refused;
 
     public int Limit { get; } = limit;
+
+    /// <summary>Negotiations and transport requests refused because the limit was reached.</summary>
+    public long Refused => Interlocked.Read(ref refused);
 
     /// <summary>Realtime transport requests running now.</summary>
     public int Active => Volatile.Read(ref active);
@@ -109,8 +113,9 @@ public sealed class RealtimeLimit(int limit)
         }
     }
 
-    private static Task Refuse(HttpContext context)
+    private Task Refuse(HttpContext context)
     {
+        Interlocked.Increment(ref refused);
         context.Response.Headers.RetryAfter = "5";
         return new ApiError.Unavailable(Full).ExecuteAsync(context);
     }
