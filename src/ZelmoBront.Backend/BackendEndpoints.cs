@@ -145,7 +145,7 @@ public static class BackendEndpoints
         services.AddMetrics();
         services.AddSingleton<BackendMetrics>();
         services.AddSingleton(sp => new PrometheusText(sp.GetRequiredService<BackendMetrics>().Meter));
-        services.AddSingleton(sp => new RealtimeLimit(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxRealtime));
+        services.AddSingleton(sp => new RealtimeLimit(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxRealtime, sp.GetRequiredService<ConnectionBudget>()));
         // Every connection holds an open file: past the limit the process could not open its store, accept, or start a thread.
         services.AddSingleton(sp => new ConnectionBudget(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxConnections,
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<ConnectionBudget>>()));

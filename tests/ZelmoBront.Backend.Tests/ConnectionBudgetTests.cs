@@ -15,7 +15,7 @@ namespace ZelmoBront.Backend.Tests;
 /// <summary>The backend's budget of connections of every kind, with real sockets against a real backend.</summary>
 public sealed class ConnectionBudgetTests : IAsyncLifetime
 {
-    private const int Budget = 4;
+    private const int Budget = 8;
     private readonly TempFolder folder = new("zb-connection-budget");
     private readonly List<HttpClient> clients = [];
     private BackendHost backend = null!;
@@ -77,6 +77,31 @@ public sealed class ConnectionBudgetTests : IAsyncLifetime
 
     private static long Series(string metrics, string name) =>
         long.Parse(metrics.Split('\n').Single(l => l.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task Once_the_budget_has_only_its_room_for_http_left_a_new_realtime_connection_is_refused_with_503_and_http_is_still_served()
+    {
+        var budget = backend.Services.GetRequiredService<ConnectionBudget>();
+        var token = await SignInAsync();
+        var wait = Scenario.InRealTime(defaultSeconds: 10);
+        wait.WaitUntil("the sign-in's connection is closed", () => budget.Open == 0);
+        var held = new List<HttpClient>();
+        while (budget.Open < Budget - budget.HttpRoom - 1)
+        {
+            var client = OneConnection();
+            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(CloudRoutes.Health)).StatusCode);
+            held.Add(client);
+        }
+
+        // The negotiation's own connection takes the last place before the room kept for HTTP.
+        hub = new HubConnectionBuilder().WithUrl(new Uri(backend.Address, CloudRoutes.Realtime), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token)).Build();
+        var refused = await Assert.ThrowsAsync<HttpRequestException>(() => hub.StartAsync());
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.Equal(1, backend.Services.GetRequiredService<RealtimeLimit>().Refused);
+        Assert.Equal(HttpStatusCode.OK, (await OneConnection().GetAsync(CloudRoutes.Health)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await held[0].GetAsync(CloudRoutes.Health)).StatusCode);
+    }
 
     /// <summary>A client that holds at most one connection, kept alive between requests.</summary>
     private HttpClient OneConnection()

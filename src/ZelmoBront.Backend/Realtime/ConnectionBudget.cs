@@ -22,6 +22,12 @@ public sealed class ConnectionBudget(int limit, TimeProvider time, ILogger<Conne
 
     public int Limit { get; } = limit;
 
+    /// <summary>Connections kept for HTTP: new realtime connections are refused once fewer than these are left.</summary>
+    public int HttpRoom => Math.Min(ConnectionLimitOptions.Reserve - ConnectionLimitOptions.FilesReserve, Limit / 2);
+
+    /// <summary>Whether a new realtime connection leaves the budget its room for HTTP.</summary>
+    public bool HasRoomForRealtime => Open < Limit - HttpRoom;
+
     /// <summary>Connections open now.</summary>
     public int Open => Volatile.Read(ref open);
 

@@ -65,11 +65,14 @@ public static class OpenFileLimit
 /// <summary>
 /// Holds realtime connections to a limit. A connection's transport request (a WebSocket or an event stream)
 /// lasts as long as the connection, so those requests are counted exactly while they run; a negotiation is
-/// refused once the count is at the limit, so a client learns it before it opens anything. A refusal is a
-/// 503 with a short reason, which the client reports as a failed connection and tries again later; nothing
-/// else of the backend notices.
+/// refused once the count is at the limit, so a client learns it before it opens anything. A negotiation is
+/// also refused while the connections of every kind leave the budget less than its room for HTTP
+/// (<see cref="ConnectionBudget.HasRoomForRealtime"/>): devices hold HTTP connections beside their realtime
+/// ones, and a new device is better told to come back than have its connection closed unanswered. A refusal
+/// is a 503 with a short reason, which the client reports as a failed connection and tries again later;
+/// nothing else of the backend notices.
 /// </summary>
-public sealed class RealtimeLimit(int limit)
+public sealed class RealtimeLimit(int limit, ConnectionBudget budget)
 {
     private const string Full = "The realtime service holds as many connections as it can; try again shortly.";
 
@@ -78,7 +81,7 @@ public sealed class RealtimeLimit(int limit)
 
     public int Limit { get; } = limit;
 
-    /// <summary>Negotiations and transport requests refused because the limit was reached.</summary>
+    /// <summary>Negotiations and transport requests refused because the limit or the connection budget was reached.</summary>
     public long Refused => Interlocked.Read(ref refused);
 
     /// <summary>Realtime transport requests running now.</summary>
@@ -93,7 +96,7 @@ public sealed class RealtimeLimit(int limit)
         }
         if (rest.StartsWithSegments("/negotiate"))
         {
-            if (Active >= Limit) await Refuse(context);
+            if (Active >= Limit || !budget.HasRoomForRealtime) await Refuse(context);
             else await next(context);
             return;
         }
