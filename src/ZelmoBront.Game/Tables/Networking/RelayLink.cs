@@ -120,27 +120,10 @@ internal sealed class RelayLink : IDisposable
     private void Connect(IPEndPoint relay, byte[] ticket)
     {
         var listener = new EventBasedNetListener();
-        listener.PeerConnectedEvent += _ => device.MainThread.Post(() =>
-        {
-            if (closed) return;
-            IsUp = true;
-            Up?.Invoke();
-        });
+        listener.PeerConnectedEvent += _ => OnAdmitted();
         listener.NetworkReceiveEvent += (_, reader, channel, method) =>
         {
-            var bytes = reader.GetRemainingBytes();
-            if (channel != 0 || method != DeliveryMethod.ReliableOrdered) return;
-            device.MainThread.Post(() =>
-            {
-                if (closed || !IsUp) return;
-                if (options.AddedDelaySeconds <= 0)
-                {
-                    Frame?.Invoke(bytes);
-                    return;
-                }
-                held.Enqueue((device.Time + options.AddedDelaySeconds, bytes));
-                device.Scheduler.Start(ReleaseHeld(), this);
-            });
+            if (channel == 0 && method == DeliveryMethod.ReliableOrdered) OnFrameArrived(reader.GetRemainingBytesSpan());
         };
         listener.PeerDisconnectedEvent += (_, info) =>
         {
@@ -168,6 +151,31 @@ internal sealed class RelayLink : IDisposable
         }
         manager = m;
         peer = m.Connect(relay, ticket);
+    }
+
+    /// <summary>The relay admitted this device (a network thread).</summary>
+    internal void OnAdmitted() => device.MainThread.Post(() =>
+    {
+        if (closed) return;
+        IsUp = true;
+        Up?.Invoke();
+    });
+
+    /// <summary>A frame came on the table's channel (a network thread); the bytes are LiteNetLib's only during the call.</summary>
+    internal void OnFrameArrived(ReadOnlySpan<byte> frame)
+    {
+        var bytes = frame.ToArray();
+        device.MainThread.Post(() =>
+        {
+            if (closed || !IsUp) return;
+            if (options.AddedDelaySeconds <= 0)
+            {
+                Frame?.Invoke(bytes);
+                return;
+            }
+            held.Enqueue((device.Time + options.AddedDelaySeconds, bytes));
+            device.Scheduler.Start(ReleaseHeld(), this);
+        });
     }
 
     private void End(int code)
