@@ -25,7 +25,7 @@ internal sealed class RelayClientTransport : IClientTransport
 
     public event Action? Connected;
     public event Action<int>? Disconnected;
-    public event Action<byte[]>? Received;
+    public event FrameReceived? Received;
     public event Action<int>? Error;
 
     public bool IsConnected => open && Link.IsUp;

@@ -33,7 +33,7 @@ internal sealed class RelayHostTransport : IHostTransport
 
     public event Action<int>? Connected;
     public event Action<int, int>? Disconnected;
-    public event Action<int, byte[]>? Received;
+    public event ConnectionFrameReceived? Received;
 
     /// <summary>A transport error: on a client's connection, or with connection 0 on the host's own link to the relay.</summary>
     public event Action<int, int>? Error;
@@ -75,7 +75,7 @@ internal sealed class RelayHostTransport : IHostTransport
         Link.Dispose();
     }
 
-    private void OnRelayFrame(byte[] frame)
+    private void OnRelayFrame(ReadOnlySpan<byte> frame)
     {
         if (!open) return;
         if (!RelayFrame.TryRead(frame, out var kind, out var connection, out var error, out var tableFrame, out _) || connection > int.MaxValue)
@@ -93,7 +93,7 @@ internal sealed class RelayHostTransport : IHostTransport
                 if (clients.Remove(id)) Disconnected?.Invoke(id, error);
                 break;
             case RelayFrameKind.Data when clients.Contains(id):
-                Received?.Invoke(id, tableFrame.ToArray());
+                Received?.Invoke(id, tableFrame);
                 break;
             case RelayFrameKind.Data:
                 // A frame from a client this host already dropped, still on its way.
