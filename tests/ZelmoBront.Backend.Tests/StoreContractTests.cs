@@ -188,6 +188,39 @@ public sealed class StoreContractTests
 
     [SkippableTheory]
     [MemberData(nameof(Kinds))]
+    public async Task A_write_its_precondition_refuses_is_never_announced(string kind)
+    {
+        await using var s = await TestStores.CreateAsync(kind);
+        var refused = Guid.NewGuid().ToString("N");
+        var kept = Guid.NewGuid().ToString("N");
+        var announced = new List<string>();
+        var keptSeen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        s.Database.Changed += keys =>
+        {
+            if (keys.Length >= 2 && (keys[1] == refused || keys[1] == kept))
+            {
+                lock (announced)
+                {
+                    announced.Add(keys[1]);
+                }
+                if (keys[1] == kept) keptSeen.TrySetResult();
+            }
+        };
+
+        Assert.False(await s.Database.WriteAsync(["users", refused, "Coins"], JsonValue.Create(1), _ => false));
+        Assert.True(await s.Database.WriteAsync(["users", kept, "Coins"], JsonValue.Create(2)));
+
+        // Announcements come in commit order, so the refused one would have come before this one.
+        await Scenario.InRealTime().Done(keptSeen.Task, "the announcement of the kept write");
+        lock (announced)
+        {
+            Assert.Equal([kept], announced);
+        }
+        Assert.Equal("null", await Read(s, "users/" + refused));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
     public async Task A_new_store_is_empty_until_something_is_written(string kind)
     {
         await using var s = await TestStores.CreateAsync(kind);
