@@ -1,0 +1,62 @@
+using System.Net.Sockets;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using LiteNetLib;
+
+namespace ZelmoBront.Backend.Relay;
+
+/// <summary>
+/// A shard's LiteNetLib manager, run in manual mode by the shard's own thread: it waits on the sockets,
+/// drains them (<see cref="LiteNetManager.PollEvents"/>), and then sends out what the frames it forwarded
+/// queued for the few peers they went to (<see cref="Flush"/>), instead of the library's full update of every
+/// peer of the socket that <see cref="LiteNetManager.TriggerUpdate"/> asks for. The full update still runs
+/// every <see cref="LiteNetManager.UpdateTime"/> for resends, pings and timeouts.
+/// </summary>
+/// <remarks>
+/// The one-peer update and the IPv6 socket are members the library keeps to itself; they are reached by
+/// name, so a library whose members moved fails at the shard's start (<see cref="CheckLibrary"/>), not on the
+/// first frame. Every call goes from the shard's thread: nothing here is safe from another.
+/// </remarks>
+internal sealed class ShardTransport(INetEventListener listener) : NetManager(listener)
+{
+    private const string PeerUpdate = "Update";
+    private const string SocketV6Field = "_udpSocketv6";
+
+    private readonly List<Socket> waitList = new(2);
+
+    /// <summary>Throws when the library in use lacks the members this transport reaches into.</summary>
+    public static void CheckLibrary()
+    {
+        var update = typeof(LiteNetPeer).GetMethod(PeerUpdate, BindingFlags.NonPublic | BindingFlags.Instance, [typeof(float)]);
+        var socketV6 = typeof(LiteNetManager).GetField(SocketV6Field, BindingFlags.NonPublic | BindingFlags.Instance);
+        if (update is null || socketV6?.FieldType != typeof(Socket))
+            throw new InvalidOperationException(
+                $"LiteNetLib {typeof(LiteNetPeer).Assembly.GetName().Version} has no per-peer update or IPv6 socket where the relay's shard expects them");
+    }
+
+    /// <summary>Sends what is queued for <paramref name="peer"/> (its frames and owed acknowledgements) now.</summary>
+    public static void Flush(LiteNetPeer peer) => UpdatePeer(peer, 0f);
+
+    /// <summary>Blocks until a datagram waits on one of the sockets or <paramref name="atMost"/> (whole milliseconds) has passed.</summary>
+    /// <exception cref="ObjectDisposedException">The socket was closed: the shard can no longer receive.</exception>
+    public void WaitForDatagram(TimeSpan atMost)
+    {
+        var microseconds = (int)Math.Clamp(atMost.TotalMicroseconds, 0, int.MaxValue);
+        var v4 = _udpSocketv4 ?? throw new ObjectDisposedException(nameof(ShardTransport));
+        if (SocketV6(this) is not { } v6 || ReferenceEquals(v6, v4))
+        {
+            v4.Poll(microseconds, SelectMode.SelectRead);
+            return;
+        }
+        waitList.Clear();
+        waitList.Add(v4);
+        waitList.Add(v6);
+        Socket.Select(waitList, null, null, microseconds);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = PeerUpdate)]
+    private static extern void UpdatePeer(LiteNetPeer peer, float deltaTime);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = SocketV6Field)]
+    private static extern ref Socket? SocketV6(LiteNetManager manager);
+}
