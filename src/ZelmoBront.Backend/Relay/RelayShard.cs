@@ -37,7 +37,7 @@ internal sealed class RelayShard
     private readonly Dictionary<Guid, long> usedTickets = [];
     private readonly Dictionary<string, long> recentRefusals = new(StringComparer.Ordinal);
     // Peers with frames queued by the handlers since the last flush; the shard's thread only.
-    private readonly List<NetPeer> touched = [];
+    private readonly List<NetPeer> touched = new(1024);
     private ShardTransport? manager;
     private Pump? pump;
     private long nextPrune;
