@@ -33,7 +33,7 @@ public static class RelayScale
             UpdateMs: ScaleOptions.Int(args, "--update-ms", new RelayOptions().UpdateTimeMs));
         Console.WriteLine($"relay scale: {settings}; machine: {Environment.ProcessorCount} logical CPUs, .NET {Environment.Version}");
         Console.WriteLine(RelayLoad.WakeBaseline());
-        Console.WriteLine("kind       tables  drivers  up p50  up p99  up max  down p99  bulk up p99  forwarded/s  lost  disconnects  server CPU  drivers CPU  alloc B/frame  load before→after");
+        Console.WriteLine("kind       tables  drivers  up p50  up p99  up max  down p99  bulk up p99  forwarded/s  lost  disconnects  server CPU  drivers CPU  alloc B/frame  GCs 0/1/2  load before→after");
         var results = new List<Result>();
         foreach (var tables in tableCounts)
             for (var run = 0; run < runs; run++)
@@ -79,10 +79,10 @@ public static class RelayScale
     private sealed record Settings(int Players, int PerDriver, int Probes, int Threads, double PassMs, double Rate, double WarmUp, double Seconds, int Shards, int UpdateMs);
 
     private sealed record Result(string Kind, int Tables, int Drivers, double UpP50, double UpP99, double UpMax, double DownP99, double BulkUpP99,
-        double ForwardedPerSecond, long Lost, int Disconnects, double ServerCores, double DriverCores, double AllocatedPerFrame, string Load)
+        double ForwardedPerSecond, long Lost, int Disconnects, double ServerCores, double DriverCores, double AllocatedPerFrame, string Collections, string Load)
     {
         public string Line() => string.Create(CultureInfo.InvariantCulture,
-            $"{Kind,-9}  {Tables,6}  {Drivers,7}  {UpP50,6:F2}  {UpP99,6:F2}  {UpMax,6:F1}  {DownP99,8:F2}  {BulkUpP99,11:F2}  {ForwardedPerSecond,11:F0}  {Lost,4}  {Disconnects,11}  {ServerCores,10:F2}  {DriverCores,11:F2}  {AllocatedPerFrame,13:F2}  {Load}");
+            $"{Kind,-9}  {Tables,6}  {Drivers,7}  {UpP50,6:F2}  {UpP99,6:F2}  {UpMax,6:F1}  {DownP99,8:F2}  {BulkUpP99,11:F2}  {ForwardedPerSecond,11:F0}  {Lost,4}  {Disconnects,11}  {ServerCores,10:F2}  {DriverCores,11:F2}  {AllocatedPerFrame,13:F2}  {Collections,9}  {Load}");
     }
 
     private static Result RunOnce(string kind, int tables, Settings s, string runId)
@@ -118,11 +118,11 @@ public static class RelayScale
             }
             // The drivers' clocks start a tenth of a second after "go"; the window opens after their warm-up.
             Thread.Sleep(TimeSpan.FromSeconds(0.1 + s.WarmUp));
-            var (forwarded0, cpu0, allocated0) = Sample(server);
+            var (forwarded0, cpu0, allocated0, collections0) = Sample(server);
             var driverCpu0 = drivers.Sum(Cpu);
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(s.Seconds));
-            var (forwarded1, cpu1, allocated1) = Sample(server);
+            var (forwarded1, cpu1, allocated1, collections1) = Sample(server);
             var driverCpu1 = drivers.Sum(Cpu);
             var elapsed = wall.Elapsed.TotalSeconds;
 
@@ -145,7 +145,8 @@ public static class RelayScale
             }
             return new Result(kind, tables, driverCount, up.Quantile(0.5), up.Quantile(0.99), up.MaxMs, down.Quantile(0.99), bulkUp.Quantile(0.99),
                 (forwarded1 - forwarded0) / elapsed, sentUp - receivedUp + sentDown - receivedDown, disconnects, (cpu1 - cpu0) / elapsed,
-                (driverCpu1 - driverCpu0) / elapsed, (allocated1 - allocated0) / (double)Math.Max(1, forwarded1 - forwarded0), $"{loadBefore}→{LoadAverage()}");
+                (driverCpu1 - driverCpu0) / elapsed, (allocated1 - allocated0) / (double)Math.Max(1, forwarded1 - forwarded0),
+                string.Join('/', collections1.Zip(collections0, (after, before) => after - before)), $"{loadBefore}→{LoadAverage()}");
         }
         finally
         {
@@ -168,13 +169,14 @@ public static class RelayScale
         return process.TotalProcessorTime.TotalSeconds;
     }
 
-    private static (long Forwarded, double CpuSeconds, long Allocated) Sample(Process server)
+    private static (long Forwarded, double CpuSeconds, long Allocated, long[] Collections) Sample(Process server)
     {
         server.StandardInput.WriteLine("counters");
         server.StandardInput.Flush();
         var counters = Expect(server, "counters").Split(' ');
         server.Refresh();
-        return (long.Parse(counters[1], CultureInfo.InvariantCulture), server.TotalProcessorTime.TotalSeconds, long.Parse(counters[4], CultureInfo.InvariantCulture));
+        return (long.Parse(counters[1], CultureInfo.InvariantCulture), server.TotalProcessorTime.TotalSeconds, long.Parse(counters[4], CultureInfo.InvariantCulture),
+            [.. counters[5..8].Select(c => long.Parse(c, CultureInfo.InvariantCulture))]);
     }
 
     private static string Expect(Process process, string word)

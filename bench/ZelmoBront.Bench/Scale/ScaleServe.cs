@@ -7,7 +7,7 @@ namespace ZelmoBront.Bench.Scale;
 /// <summary>
 /// The process under load in a scale run: the relay (with a shard count) or the bare forwarder. The key
 /// comes on the first line of standard input; it answers "ports …", then "counters …" (forwarded, dropped, peers,
-/// bytes allocated) to each "counters"
+/// bytes allocated, collections of each generation) to each "counters"
 /// line, and stops at "stop" or the end of its input.
 /// </summary>
 public static class ScaleServe
@@ -40,7 +40,7 @@ public static class ScaleServe
                 ? (relay.Counters.Forwarded, relay.Counters.DroppedTotal, relay.PeerCount)
                 : (forwarder!.Forwarded, 0L, forwarder.Peers);
             // Bytes the whole process allocated so far: the run divides their growth by the frames forwarded meanwhile.
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"counters {forwarded} {dropped} {peers} {GC.GetTotalAllocatedBytes(precise: true)}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"counters {forwarded} {dropped} {peers} {GC.GetTotalAllocatedBytes(precise: true)} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)}"));
         }
         relay?.Dispose();
         forwarder?.Dispose();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -8,17 +7,16 @@ using ZelmoBront.Contracts.Relay;
 namespace ZelmoBront.Backend.Relay;
 
 /// <summary>
-/// One socket of the relay and the matches that live on it: its own LiteNetLib manager driven by one thread
-/// of its own, its own tickets and refusals. A match lives wholly on the shard its id maps to
+/// One socket of the relay and the matches that live on it: its own LiteNetLib manager driven by a receive and
+/// a send thread of its own (<see cref="ShardPump"/>), its own tickets and refusals. A match lives wholly on the shard its id maps to
 /// (<see cref="RelayServer.ShardOf"/>), so nothing a frame touches on its way is shared with another shard.
 /// </summary>
 /// <remarks>
-/// The shard's thread waits for datagrams, drains the socket (every handler below runs on it), then flushes
-/// only the peers the drained frames were forwarded to, each once however many frames it got; the
-/// transport's full update of every peer runs once every <see cref="RelayOptions.UpdateTimeMs"/>. So a frame
-/// crosses the relay on one thread, with no hand-off to an update thread, and its cost does not grow with the
-/// peers of the socket. Only <see cref="Stop"/> touches the transport from another thread, after the shard's
-/// thread has ended.
+/// Every handler below runs on the shard's receive thread, which drains the socket; the peers the drained
+/// frames were forwarded to are then flushed by the send thread, each once however many frames it got, and
+/// the transport's full update of every peer runs once every <see cref="RelayOptions.UpdateTimeMs"/>. So what
+/// a forward costs does not grow with the peers of the socket. Only <see cref="Stop"/> touches the transport
+/// from another thread, after both have ended.
 /// Locks: <c>gate</c> guards the shard's match table, tickets and refusals; each match has a lock of its
 /// own for its peers. Forwarding takes only its match's lock; admitting and closing take the gate, then
 /// the match's lock, never the other way round.
@@ -36,10 +34,8 @@ internal sealed class RelayShard
     private readonly Dictionary<string, Match> matches = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, long> usedTickets = [];
     private readonly Dictionary<string, long> recentRefusals = new(StringComparer.Ordinal);
-    // Peers with frames queued by the handlers since the last flush; the shard's thread only.
-    private readonly List<NetPeer> touched = new(1024);
     private ShardTransport? manager;
-    private Pump? pump;
+    private ShardPump? pump;
     private long nextPrune;
     private int unheardProbes;
     private long heardPackets;
@@ -106,59 +102,10 @@ internal sealed class RelayShard
         if (!m.StartInManualMode(v4, v6, onPort)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
         Volatile.Write(ref unheardProbes, 0);
         heardPackets = 0;
-        touched.Clear();
         Volatile.Write(ref port, m.LocalPort);
         manager = m;
-        pump = new Pump();
-        var run = pump;
-        new Thread(() => Run(m, run)) { IsBackground = true, Name = $"relay shard {index}" }.Start();
-    }
-
-    // The shard's thread: wait, drain, flush what was forwarded; the full update when it is due.
-    private void Run(ShardTransport m, Pump run)
-    {
-        var every = TimeSpan.FromMilliseconds(options.UpdateTimeMs);
-        var lastUpdate = Stopwatch.GetTimestamp();
-        try
-        {
-            while (!run.Stopping)
-            {
-                try
-                {
-                    // The socket's wait counts whole milliseconds: less than one left is no wait at all.
-                    var left = every - Stopwatch.GetElapsedTime(lastUpdate);
-                    if (left >= TimeSpan.FromMilliseconds(1)) m.WaitForDatagram(left);
-                    m.PollEvents();
-                    FlushTouched();
-                    var since = Stopwatch.GetElapsedTime(lastUpdate);
-                    if (since < every - TimeSpan.FromMilliseconds(1)) continue;
-                    lastUpdate = Stopwatch.GetTimestamp();
-                    m.ManualUpdate((float)since.TotalMilliseconds);
-                    FlushTouched();
-                }
-                catch (Exception e) when (e is not ObjectDisposedException)
-                {
-                    // As the transport's own update thread does: one failed round is logged, the next one runs.
-                    touched.Clear();
-                    logger.LogError(e, "relay shard on UDP port {Port} failed a round", Port);
-                }
-            }
-        }
-        catch (ObjectDisposedException)
-        {
-            // The socket was closed under the shard: it hears nothing now, and the watchdog's probes go unheard.
-            if (!run.Stopping) logger.LogWarning("relay shard on UDP port {Port} lost its socket", Port);
-        }
-        finally
-        {
-            run.Ended.Set();
-        }
-    }
-
-    private void FlushTouched()
-    {
-        foreach (var peer in touched) ShardTransport.Flush(peer);
-        touched.Clear();
+        pump = new ShardPump(m, TimeSpan.FromMilliseconds(options.UpdateTimeMs), logger, $"relay shard {index} on UDP port {m.LocalPort}");
+        pump.Start();
     }
 
     /// <summary>Ends every match of the shard and closes its socket; the match ids closed are returned.</summary>
@@ -166,13 +113,9 @@ internal sealed class RelayShard
     {
         var m = manager;
         if (m is null) return [];
-        if (pump is { } run)
-        {
-            run.Stopping = true;
-            // It wakes at least once an update period; one that hangs is left behind with the socket closed under it.
-            if (!run.Ended.Wait(TimeSpan.FromSeconds(5))) logger.LogWarning("relay shard on UDP port {Port} did not stop in time", Port);
-            pump = null;
-        }
+        // Its threads wake at least every tenth of a second; one that hangs is left behind with the socket closed under it.
+        if (pump?.Stop(TimeSpan.FromSeconds(5)) == false) logger.LogWarning("relay shard on UDP port {Port} did not stop in time", Port);
+        pump = null;
         string[] closed;
         lock (gate)
         {
@@ -263,7 +206,7 @@ internal sealed class RelayShard
                 usedTickets[ticket.TicketId] = ticket.ExpiresAt;
                 match.Host = peer;
                 peer.Tag = new Admission(match, RelayRole.Host, 0, ticket.Holder);
-                touched.Add(peer);
+                Touch(peer);
                 matches[match.Id] = match;
                 relay.RaiseConnectionsChanged(match.Id, 1);
             }
@@ -290,7 +233,7 @@ internal sealed class RelayShard
             client.Tag = new Admission(match, RelayRole.Client, id, ticket.Holder);
             // Queued before anything the client can send, on the same ordered channel.
             match.Host.Send(RelayFrame.ClientJoined(id), 0, DeliveryMethod.ReliableOrdered);
-            touched.Add(match.Host);
+            Touch(match.Host);
             relay.RaiseConnectionsChanged(match.Id, 1 + match.Clients.Count);
         }
         logger.LogDebug("relay admitted connection {Connection} to match {Match}", id, match.Id);
@@ -334,7 +277,7 @@ internal sealed class RelayShard
         }
         var frame = reader.GetRemainingBytesSpan();
         // The sender's acknowledgement goes out with the forwarded frame.
-        if (from.Role == RelayRole.Client ? FromClient(from, frame) : FromHost(from, frame)) touched.Add(peer);
+        if (from.Role == RelayRole.Client ? FromClient(from, frame) : FromHost(from, frame)) Touch(peer);
     }
 
     private bool FromClient(Admission from, ReadOnlySpan<byte> frame)
@@ -350,7 +293,7 @@ internal sealed class RelayShard
             if (match.Host is not { } host || !match.Clients.ContainsKey(from.Connection)) return Drop(RelayDrop.Unadmitted);
             RelayFrame.WriteData(buffer, from.Connection, frame);
             host.Send(buffer, 0, DeliveryMethod.ReliableOrdered);
-            touched.Add(host);
+            Touch(host);
         }
         relay.Counters.CountForwarded();
         return true;
@@ -370,14 +313,14 @@ internal sealed class RelayShard
                     foreach (var client in match.Clients.Values)
                     {
                         client.Send(tableFrame, 0, DeliveryMethod.ReliableOrdered);
-                        touched.Add(client);
+                        Touch(client);
                     }
                     relay.Counters.CountForwarded(match.Clients.Count);
                     return true;
                 case RelayFrameKind.Data:
                     if (!match.Clients.TryGetValue(target, out var one)) return Drop(RelayDrop.UnknownTarget);
                     one.Send(tableFrame, 0, DeliveryMethod.ReliableOrdered);
-                    touched.Add(one);
+                    Touch(one);
                     relay.Counters.CountForwarded();
                     return true;
                 case RelayFrameKind.Kick:
@@ -420,7 +363,7 @@ internal sealed class RelayShard
                 else if (match.Clients.Remove(gone.Connection) && match.Host is { } host)
                 {
                     host.Send(RelayFrame.ClientLeft(gone.Connection, code), 0, DeliveryMethod.ReliableOrdered);
-                    touched.Add(host);
+                    Touch(host);
                     relay.RaiseConnectionsChanged(match.Id, 1 + match.Clients.Count);
                 }
             }
@@ -439,6 +382,9 @@ internal sealed class RelayShard
         return RelayErrorCodes.DisconnectBase + (int)info.Reason;
     }
 
+    // On the receive thread while the shard runs; from Stop, when its threads have ended, there is nothing to send.
+    private void Touch(NetPeer peer) => pump?.Touch(peer);
+
     private bool Drop(RelayDrop why)
     {
         relay.Counters.CountDropped(why);
@@ -456,20 +402,6 @@ internal sealed class RelayShard
         public NetPeer? Host { get; set; }
         public Dictionary<uint, NetPeer> Clients { get; } = [];
         public uint NextConnection { get; set; } = 1;
-    }
-
-    /// <summary>One run of the shard's thread.</summary>
-    private sealed class Pump
-    {
-        private volatile bool stopping;
-
-        public bool Stopping
-        {
-            get => stopping;
-            set => stopping = value;
-        }
-
-        public ManualResetEventSlim Ended { get; } = new();
     }
 
     private sealed record Admission(Match Match, RelayRole Role, uint Connection, Guid Holder);
