@@ -8,15 +8,15 @@ namespace ZelmoBront.Backend.Relay;
 
 /// <summary>
 /// One socket of the relay and the matches that live on it: its own LiteNetLib manager driven by a receive and
-/// a send thread of its own (<see cref="ShardPump"/>), its own tickets and refusals. A match lives wholly on the shard its id maps to
+/// an update thread of its own (<see cref="ShardPump"/>), its own tickets and refusals. A match lives wholly on the shard its id maps to
 /// (<see cref="RelayServer.ShardOf"/>), so nothing a frame touches on its way is shared with another shard.
 /// </summary>
 /// <remarks>
-/// Every handler below runs on the shard's receive thread, which drains the socket; the peers the drained
-/// frames were forwarded to are then flushed by the send thread, each once however many frames it got, and
-/// the transport's full update of every peer runs once every <see cref="RelayOptions.UpdateTimeMs"/>. So what
-/// a forward costs does not grow with the peers of the socket. Only <see cref="Stop"/> touches the transport
-/// from another thread, after both have ended.
+/// The handlers below run on the shard's receive thread, which drains the socket (and on its update thread when
+/// a peer times out); the peers the drained frames were forwarded to are then flushed by the update thread, each
+/// once however many frames it got, and the transport's full update of every peer runs once every
+/// <see cref="RelayOptions.UpdateTimeMs"/>. So what a forward costs does not grow with the peers of the socket.
+/// Only <see cref="Stop"/> touches the transport from another thread, after both have ended.
 /// Locks: <c>gate</c> guards the shard's match table, tickets and refusals; each match has a lock of its
 /// own for its peers. Forwarding takes only its match's lock; admitting and closing take the gate, then
 /// the match's lock, never the other way round.
@@ -382,7 +382,7 @@ internal sealed class RelayShard
         return RelayErrorCodes.DisconnectBase + (int)info.Reason;
     }
 
-    // On the receive thread while the shard runs; from Stop, when its threads have ended, there is nothing to send.
+    // From Stop, when the shard's threads have ended, there is nothing to send.
     private void Touch(NetPeer peer) => pump?.Touch(peer);
 
     private bool Drop(RelayDrop why)

@@ -5,31 +5,29 @@ using Microsoft.Extensions.Logging;
 namespace ZelmoBront.Backend.Relay;
 
 /// <summary>
-/// The two threads that drive one shard's transport in manual mode. The receive thread waits for datagrams,
-/// drains the socket (the shard's handlers run on it and queue frames with <see cref="LiteNetPeer.Send(byte[], DeliveryMethod)"/>),
-/// hands the peers it queued frames for (<see cref="Touch"/>) to the send thread, and runs the transport's full
-/// update of every peer once every update period. The send thread flushes the peers it is handed, each once
-/// however many frames it got, so a forward costs the peers it goes to, not every peer of the socket.
+/// The two threads that drive one shard's transport in manual mode, as the library's own two would. The receive
+/// thread waits for datagrams and drains the socket; the shard's handlers run on it and queue frames, naming the
+/// peers they queued them for (<see cref="Touch"/>). The update thread, woken after each drain, flushes those
+/// peers, each once however many frames it got, and runs the full update of every peer once every update period.
+/// So a forward costs the peers it goes to, not every peer of the socket, and the receive thread does no more
+/// than the library's own.
 /// </summary>
 /// <remarks>
-/// The receive thread stays light so that the socket is drained while frames go out. A peer's update is not
-/// safe from two threads at once: the send thread's flush and the full update both hold <c>sending</c>. That
-/// the receive path and a peer's update run side by side is how the library's own two threads work.
+/// Peers' updates happen on the update thread only. The handlers also run there when the full update times a
+/// peer out, so <see cref="Touch"/> takes a lock of its own.
 /// </remarks>
 internal sealed class ShardPump
 {
     private static readonly TimeSpan IdleWake = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan Millisecond = TimeSpan.FromMilliseconds(1);
 
     private readonly ShardTransport transport;
     private readonly TimeSpan every;
     private readonly ILogger logger;
     private readonly string name;
-    private readonly Lock sending = new();
     private readonly Lock handing = new();
     private readonly AutoResetEvent wake = new(false);
     private readonly CountdownEvent ended = new(2);
-    // The receive thread's own; handed over in one piece after each drain.
-    private readonly List<NetPeer> touched = new(1024);
     private List<NetPeer> handed = new(1024);
     private volatile bool stopping;
 
@@ -44,11 +42,14 @@ internal sealed class ShardPump
     public void Start()
     {
         new Thread(Receive) { IsBackground = true, Name = $"{name} receive" }.Start();
-        new Thread(Send) { IsBackground = true, Name = $"{name} send" }.Start();
+        new Thread(Update) { IsBackground = true, Name = $"{name} update" }.Start();
     }
 
-    /// <summary>On the receive thread: a frame was queued for <paramref name="peer"/>; it goes out after this drain.</summary>
-    public void Touch(NetPeer peer) => touched.Add(peer);
+    /// <summary>A frame was queued for <paramref name="peer"/>: it goes out once the socket is drained.</summary>
+    public void Touch(NetPeer peer)
+    {
+        lock (handing) handed.Add(peer);
+    }
 
     /// <summary>Ends both threads; false when they did not end within <paramref name="wait"/>.</summary>
     public bool Stop(TimeSpan wait)
@@ -60,28 +61,21 @@ internal sealed class ShardPump
 
     private void Receive()
     {
-        var lastUpdate = Stopwatch.GetTimestamp();
         try
         {
             while (!stopping)
             {
                 try
                 {
-                    // The socket's wait counts whole milliseconds: less than one left is no wait at all.
-                    var left = every - Stopwatch.GetElapsedTime(lastUpdate);
-                    if (left >= TimeSpan.FromMilliseconds(1)) transport.WaitForDatagram(left);
+                    transport.WaitForDatagram(IdleWake);
                     transport.PollEvents();
-                    HandOver();
-                    var since = Stopwatch.GetElapsedTime(lastUpdate);
-                    if (since < every - TimeSpan.FromMilliseconds(1)) continue;
-                    lastUpdate = Stopwatch.GetTimestamp();
-                    lock (sending) transport.ManualUpdate((float)since.TotalMilliseconds);
-                    HandOver();
+                    bool touched;
+                    lock (handing) touched = handed.Count > 0;
+                    if (touched) wake.Set();
                 }
                 catch (Exception e) when (e is not ObjectDisposedException)
                 {
                     // As the library's own threads do: one failed round is logged, the next one runs.
-                    touched.Clear();
                     logger.LogError(e, "{Shard} failed a receive round", name);
                 }
             }
@@ -97,38 +91,37 @@ internal sealed class ShardPump
         }
     }
 
-    private void HandOver()
-    {
-        if (touched.Count == 0) return;
-        lock (handing) handed.AddRange(touched);
-        touched.Clear();
-        wake.Set();
-    }
-
-    private void Send()
+    private void Update()
     {
         var flushing = new List<NetPeer>(1024);
-        try
+        var lastUpdate = Stopwatch.GetTimestamp();
+        while (!stopping)
         {
-            while (!stopping)
+            try
             {
-                wake.WaitOne(IdleWake);
-                lock (handing) (handed, flushing) = (flushing, handed);
-                try
-                {
-                    lock (sending)
-                        foreach (var peer in flushing) ShardTransport.Flush(peer);
-                }
-                catch (Exception e)
-                {
-                    logger.LogError(e, "{Shard} failed a send round", name);
-                }
+                // The wait counts whole milliseconds: less than one left is no wait at all.
+                var left = every - Stopwatch.GetElapsedTime(lastUpdate);
+                if (left >= Millisecond) wake.WaitOne(left);
+                Flush(ref flushing);
+                var since = Stopwatch.GetElapsedTime(lastUpdate);
+                if (since < every - Millisecond) continue;
+                lastUpdate = Stopwatch.GetTimestamp();
+                transport.UpdateAll((float)since.TotalMilliseconds);
+                Flush(ref flushing);
+            }
+            catch (Exception e)
+            {
                 flushing.Clear();
+                logger.LogError(e, "{Shard} failed an update round", name);
             }
         }
-        finally
-        {
-            ended.Signal();
-        }
+        ended.Signal();
+    }
+
+    private void Flush(ref List<NetPeer> flushing)
+    {
+        lock (handing) (handed, flushing) = (flushing, handed);
+        foreach (var peer in flushing) ShardTransport.Flush(peer);
+        flushing.Clear();
     }
 }
