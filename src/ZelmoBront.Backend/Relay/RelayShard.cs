@@ -100,6 +100,7 @@ internal sealed class RelayShard
         var v4 = bind.AddressFamily == AddressFamily.InterNetwork ? bind : IPAddress.Any;
         var v6 = bind.AddressFamily == AddressFamily.InterNetworkV6 ? bind : IPAddress.IPv6Any;
         if (!m.StartInManualMode(v4, v6, onPort)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        m.WidenReceiveBuffers();
         Volatile.Write(ref unheardProbes, 0);
         heardPackets = 0;
         Volatile.Write(ref port, m.LocalPort);

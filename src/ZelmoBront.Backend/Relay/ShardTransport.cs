@@ -28,6 +28,21 @@ internal sealed class ShardTransport(INetEventListener listener) : NetManager(li
     private readonly List<Socket> waitList = new(2);
     private readonly List<LiteNetPeer> gone = [];
 
+    /// <summary>
+    /// The receive buffer asked of the system for each of the shard's sockets (the library asks 1 MiB); the system
+    /// caps it at its own limit (net.core.rmem_max on Linux). A shard's socket takes the datagrams of thousands of
+    /// peers, and what arrives while the receive thread waits for a core must not overflow it.
+    /// </summary>
+    public const int ReceiveBufferBytes = 8 << 20;
+
+    /// <summary>Asks for <see cref="ReceiveBufferBytes"/> on the shard's sockets; call after the start.</summary>
+    public void WidenReceiveBuffers()
+    {
+        var v4 = _udpSocketv4 ?? throw new InvalidOperationException("the shard's transport has not started");
+        v4.ReceiveBufferSize = ReceiveBufferBytes;
+        if (SocketV6(this) is { } v6 && !ReferenceEquals(v6, v4)) v6.ReceiveBufferSize = ReceiveBufferBytes;
+    }
+
     /// <summary>Throws when the library in use lacks the members this transport reaches into.</summary>
     public static void CheckLibrary()
     {
