@@ -101,12 +101,13 @@ internal sealed class RelayShard
         var v6 = bind.AddressFamily == AddressFamily.InterNetworkV6 ? bind : IPAddress.IPv6Any;
         if (!m.StartInManualMode(v4, v6, onPort)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
         m.WidenReceiveBuffers();
-        Volatile.Write(ref unheardProbes, 0);
-        heardPackets = 0;
         Volatile.Write(ref port, m.LocalPort);
         manager = m;
         pump = new ShardPump(m, TimeSpan.FromMilliseconds(options.UpdateTimeMs), logger, $"relay shard {index} on UDP port {m.LocalPort}");
         pump.Start();
+        // Receiving from here on: a restarted shard is not reported receiving before its threads run.
+        heardPackets = 0;
+        Volatile.Write(ref unheardProbes, 0);
     }
 
     /// <summary>Ends every match of the shard and closes its socket; the match ids closed are returned.</summary>
