@@ -21,6 +21,8 @@ internal sealed class ChildServer : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
     /// <summary>Runs `dotnet` with the arguments and waits for the address it says it listens on; its error lines are shown under the label.</summary>
     public static async Task<ChildServer> StartAsync(IEnumerable<string> arguments, string label = "server")
     {

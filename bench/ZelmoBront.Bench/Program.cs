@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using ZelmoBront.Bench;
+using ZelmoBront.Bench.Connections;
 using ZelmoBront.Bench.Scale;
 
 switch (args.FirstOrDefault())
@@ -26,6 +27,12 @@ switch (args.FirstOrDefault())
         return ScaleServe.Run(args[1..]);
     case CodecFuzzRun.Verb:
         return CodecFuzzRun.Run(args[1..]);
+    case IdleConnections.Verb:
+        return await IdleConnections.RunAsync(args[1..]);
+    case IdleDriver.Verb:
+        return await IdleDriver.RunAsync(args[1..]);
+    case BareHub.ServeVerb:
+        return await BareHub.ServeAsync();
     case WindowLoad.Verb:
         return await WindowLoad.RunAsync(args[1..]);
     default:

@@ -1,3 +1,4 @@
+using System.Security.Claims;
 using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
@@ -11,6 +12,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Microsoft.IdentityModel.JsonWebTokens;
 using ZelmoBront.Backend.Ads;
 using ZelmoBront.Backend.Auth;
 using ZelmoBront.Backend.CrashLog;
@@ -97,6 +99,17 @@ public static class BackendEndpoints
                     }
                     return Task.CompletedTask;
                 },
+                // A realtime connection holds its request, and so its principal, for as long as it is open: it keeps only
+                // the user id, the one claim the backend reads, instead of the parsed token and all its claims.
+                OnTokenValidated = context =>
+                {
+                    if (context.HttpContext.Request.Path.StartsWithSegments(CloudRoutes.Realtime) && AuthEndpoints.UserIdOf(context.Principal) is { } userId)
+                    {
+                        context.Principal = new ClaimsPrincipal(new ClaimsIdentity(
+                            [new Claim(JwtRegisteredClaimNames.Sub, userId)], context.Principal!.Identity!.AuthenticationType, JwtRegisteredClaimNames.Sub, null));
+                    }
+                    return Task.CompletedTask;
+                },
                 OnChallenge = context =>
                 {
                     context.HandleResponse();
@@ -132,11 +145,12 @@ public static class BackendEndpoints
         services.AddMetrics();
         services.AddSingleton<BackendMetrics>();
         services.AddSingleton(sp => new PrometheusText(sp.GetRequiredService<BackendMetrics>().Meter));
-        services.AddSingleton(sp => new RealtimeLimit(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxRealtime));
-        // Every connection holds an open file: past the limit the process could not open its store or accept at all.
-        var files = OpenFileLimit.Current();
-        if (files < OpenFileLimit.Unknown)
-            services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(o => o.Limits.MaxConcurrentConnections = Math.Max(100, files - ConnectionLimitOptions.Reserve / 2));
+        services.AddSingleton(sp => new RealtimeLimit(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxRealtime, sp.GetRequiredService<ConnectionBudget>()));
+        // Every connection holds an open file: past the limit the process could not open its store, accept, or start a thread.
+        services.AddSingleton(sp => new ConnectionBudget(sp.GetRequiredService<IOptions<ConnectionLimitOptions>>().Value.EffectiveMaxConnections,
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<ConnectionBudget>>()));
+        services.AddOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>().Configure<ConnectionBudget>((kestrel, budget) =>
+            kestrel.ConfigureEndpointDefaults(endpoint => endpoint.Use(budget.Hold)));
         return services;
     }
 
@@ -175,9 +189,9 @@ public static class BackendEndpoints
         app.UseAuthentication();
         app.UseAuthorization();
         var limit = app.Services.GetRequiredService<RealtimeLimit>();
-        app.Use((context, next) => limit.InvokeAsync(context, () => next(context)));
+        app.Use((context, next) => limit.InvokeAsync(context, next));
         var ownership = app.Services.GetRequiredService<RealtimeOwnership>();
-        app.Use((context, next) => ownership.InvokeAsync(context, () => next(context)));
+        app.Use((context, next) => ownership.InvokeAsync(context, next));
         app.UseRateLimiter();
         app.MapGet(CloudRoutes.Health, Health);
         if (app.Services.GetRequiredService<IOptions<MetricsOptions>>().Value.Enabled)

@@ -33,6 +33,8 @@ public static class ServerFlags
             "serve the relay's and the backend's counters at /metrics in Prometheus's text format (default false)"),
         new("--max-realtime", "N", Key(ConnectionLimitOptions.Section, nameof(ConnectionLimitOptions.MaxRealtime)),
             $"realtime connections held at once, more refused with 503 (default 0: the open-file limit less {ConnectionLimitOptions.Reserve})"),
+        new("--max-connections", "N", Key(ConnectionLimitOptions.Section, nameof(ConnectionLimitOptions.MaxConnections)),
+            $"connections of every kind held at once, more closed unanswered (default 0: the open-file limit less {ConnectionLimitOptions.FilesReserve})"),
         new("--relay-address", "HOST", Key(RelayOptions.Section, nameof(RelayOptions.PublicAddress)),
             "host name or address devices reach the relay at (default 127.0.0.1; a deployment gives its public name)"),
         new("--relay-bind", "ADDRESS", Key(RelayOptions.Section, nameof(RelayOptions.BindAddress)),

@@ -50,6 +50,8 @@ public sealed class RealtimeLimitTests : IAsyncLifetime
         if (refused is HttpRequestException http503) Assert.Equal(HttpStatusCode.ServiceUnavailable, http503.StatusCode);
         else Assert.Equal("The server returned status code '503' when status code '101' was expected.", Assert.IsType<System.Net.WebSockets.WebSocketException>(refused).Message);
         Assert.Equal(skipNegotiation, refused is System.Net.WebSockets.WebSocketException);
+        var limit = backend.Services.GetRequiredService<RealtimeLimit>();
+        Assert.Equal(1, limit.Refused);
         Assert.All(hubs.Take(Limit), h => Assert.Equal(HubConnectionState.Connected, h.State));
         using var http = new HttpClient { BaseAddress = backend.Address };
         Assert.True((await http.GetAsync(CloudRoutes.Health)).IsSuccessStatusCode);
@@ -57,7 +59,6 @@ public sealed class RealtimeLimitTests : IAsyncLifetime
 
         // A place that comes free is taken again.
         await hubs[0].StopAsync();
-        var limit = backend.Services.GetRequiredService<RealtimeLimit>();
         Scenario.InRealTime(defaultSeconds: 10).WaitUntil("the closed connection's request ended", () => limit.Active < Limit);
         var again = Open(skipNegotiation);
         await again.StartAsync();

@@ -118,6 +118,7 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("--relay-shards", "-1", "Relay:Shards (--relay-shards) takes a count from 1 to 256, or 0 for one per core, not -1.")]
     [InlineData("--relay-shards", "300", "Relay:Shards (--relay-shards) takes a count from 1 to 256, or 0 for one per core, not 300.")]
     [InlineData("--max-realtime", "-1", "Connections:MaxRealtime (--max-realtime) is a count of connections, or 0 for the open-file limit less 1000, not -1.")]
+    [InlineData("--max-connections", "-1", "Connections:MaxConnections (--max-connections) is a count of connections, or 0 for the open-file limit less 500, not -1.")]
     [InlineData("--relay-bind", "play.example.org", "Relay:BindAddress (--relay-bind) takes an IP address, not 'play.example.org'.")]
     [InlineData("--relay-address", " ", "Relay:PublicAddress (--relay-address) names no host.")]
     [InlineData("--store", "mysql:Server=db", "Store:Connection (--store) is sqlite:PATH or postgres:CONNECTION STRING.")]

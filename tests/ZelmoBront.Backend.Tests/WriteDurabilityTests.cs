@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using ZelmoBront.Backend.Stores;
@@ -23,7 +22,7 @@ public sealed class WriteDurabilityTests : IDisposable
     {
         var signedUp = new System.Collections.Concurrent.ConcurrentBag<string>();
         var claimed = new System.Collections.Concurrent.ConcurrentBag<int>();
-        using (var server = await StartServerAsync(folder.Sub("data")))
+        using (var server = await ServerProcess.StartAsync(folder.Sub("data"), "--relay-port", "0", "--Auth:SignInsPerMinutePerAddress", "1000000"))
         {
             using var http = new HttpClient { BaseAddress = server.Address };
             using var stop = new CancellationTokenSource();
@@ -85,65 +84,5 @@ public sealed class WriteDurabilityTests : IDisposable
         return (await response.Content.ReadFromJsonAsync<GuestNumberResponse>(CloudJson.Options, ct))!.Number;
     }
 
-    private static async Task<ServerProcess> StartServerAsync(string dataDirectory)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] arguments =
-        [
-            Path.Combine(AppContext.BaseDirectory, "ZelmoBront.Server.dll"),
-            "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory, "--relay-bind", "127.0.0.1", "--relay-port", "0",
-            "--Auth:SignInsPerMinutePerAddress", "1000000",
-        ];
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        var process = Process.Start(start)!;
-        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        process.OutputDataReceived += (_, e) =>
-        {
-            const string Marker = "Now listening on: ";
-            if (e.Data?.IndexOf(Marker, StringComparison.Ordinal) is >= 0 and var at)
-            {
-                listening.TrySetResult(new Uri(e.Data[(at + Marker.Length)..].Trim()));
-            }
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            return new ServerProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
-        }
-        catch
-        {
-            process.Kill(entireProcessTree: true);
-            process.Dispose();
-            throw;
-        }
-    }
-
     public void Dispose() => folder.Dispose();
-
-    /// <summary>The Server program in a process of its own; killed outright, never shut down.</summary>
-    private sealed class ServerProcess(Process process, Uri address) : IDisposable
-    {
-        public Uri Address { get; } = address;
-
-        // The program runs in the dotnet process itself: one SIGKILL, without walking a process tree first.
-        public void Kill()
-        {
-            process.Kill();
-            process.WaitForExit(30_000);
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                Kill();
-            }
-            process.Dispose();
-        }
-    }
 }

@@ -105,4 +105,19 @@ public class SceneAndSingletonTests
         Assert.Equal(["device 1", "other 2"], seen);
         Assert.NotSame(hub, otherHub);
     }
+
+    [Fact]
+    public void A_component_lookup_finds_the_first_live_component_of_the_type_and_skips_destroyed_ones()
+    {
+        var holder = device.CreateObject("holder");
+        var first = holder.AddComponent<Ticker>();
+        var second = holder.AddComponent<Ticker>();
+
+        Assert.Same(first, holder.GetComponent<Ticker>());
+        first.Destroy();
+        Assert.Same(second, holder.RequireComponent<Ticker>());
+        second.Destroy();
+        Assert.Null(holder.GetComponent<Ticker>());
+        Assert.Null(holder.GetComponent<Counter>());
+    }
 }

@@ -119,7 +119,7 @@ public sealed class InMemoryTableNetwork : ITransportFactory
 
         public event Action<int>? Connected;
         public event Action<int, int>? Disconnected;
-        public event Action<int, byte[]>? Received;
+        public event ConnectionFrameReceived? Received;
         // Memory does not fail: no transport errors are ever raised.
         public event Action<int, int>? Error { add { } remove { } }
 
@@ -187,7 +187,7 @@ public sealed class InMemoryTableNetwork : ITransportFactory
 
         public event Action? Connected;
         public event Action<int>? Disconnected;
-        public event Action<byte[]>? Received;
+        public event FrameReceived? Received;
         public event Action<int>? Error { add { } remove { } }
 
         public void RaiseConnected()

@@ -20,7 +20,8 @@ public sealed class BackendMetrics
     private readonly Counter<long> signUps;
     private readonly Histogram<double> requestDuration;
 
-    public BackendMetrics(IMeterFactory meters, RelayServer relay, ListenerRegistry listeners, HubConnections connections)
+    public BackendMetrics(IMeterFactory meters, RelayServer relay, ListenerRegistry listeners, HubConnections connections, RealtimeLimit realtimeLimit,
+        ConnectionBudget budget)
     {
         var meter = Meter = meters.Create(MeterName);
         meter.CreateObservableGauge("zb.relay.tables", () => relay.MatchCount, description: "matches whose host is at the relay");
@@ -37,6 +38,9 @@ public sealed class BackendMetrics
         meter.CreateObservableCounter("zb.relay.restarts", () => (long)relay.Restarts, description: "shards the watchdog found deaf and restarted");
         meter.CreateObservableGauge("zb.realtime.listeners", () => listeners.Count, description: "database listeners of realtime connections");
         meter.CreateObservableGauge("zb.realtime.connections", () => connections.Count, description: "open realtime connections");
+        meter.CreateObservableCounter("zb.realtime.refused", () => realtimeLimit.Refused, description: "realtime connections refused with 503 at the realtime limit");
+        meter.CreateObservableGauge("zb.connections.open", () => budget.Open, description: "connections of every kind open, HTTP and realtime");
+        meter.CreateObservableCounter("zb.connections.refused", () => budget.Refused, description: "connections closed unanswered because the connection budget was spent");
         signUps = meter.CreateCounter<long>("zb.signups", description: "anonymous sign-ups answered with a new account");
         requestDuration = meter.CreateHistogram<double>("zb.http.request.duration", unit: "s", description: "time from a request's arrival to its answer");
     }

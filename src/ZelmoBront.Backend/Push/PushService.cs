@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.SignalR;
@@ -32,12 +31,16 @@ public sealed class PushService
     private readonly Dictionary<string, DeviceConnections> devices = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> tokenByConnection = new(StringComparer.Ordinal);
 
-    /// <summary>The connections holding one token, each with the ids already sent over it; one delivery runs at a time, so they arrive in order.</summary>
+    /// <summary>
+    /// The connections holding one token, each with the ids already sent over it; one delivery runs at a time, so
+    /// they arrive in order. Plain collections under the bookkeeping lock: every idle connection holds one of
+    /// these, and a concurrent dictionary would cost it a lock object per core.
+    /// </summary>
     private sealed class DeviceConnections
     {
         public SemaphoreSlim Delivery { get; } = new(1, 1);
 
-        public ConcurrentDictionary<string, ConcurrentDictionary<string, byte>> SentByConnection { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, HashSet<string>> SentByConnection { get; } = new(StringComparer.Ordinal);
     }
 
     public PushService(IPushDeviceStore store, IHubContext<RealtimeHub> hub, TimeProvider time, IOptions<PushOptions> options, ILogger<PushService> logger)
@@ -69,7 +72,7 @@ public sealed class PushService
             {
                 devices[registration.Token] = device = new DeviceConnections();
             }
-            device.SentByConnection[connectionId] = new(StringComparer.Ordinal);
+            device.SentByConnection[connectionId] = new HashSet<string>(StringComparer.Ordinal);
             tokenByConnection[connectionId] = registration.Token;
         }
         // What was sent while the device was away; it may reach the device just before its registration does.
@@ -94,8 +97,8 @@ public sealed class PushService
         {
             if (tokenByConnection.Remove(connectionId, out var token) && devices.TryGetValue(token, out var device))
             {
-                device.SentByConnection.TryRemove(connectionId, out _);
-                if (device.SentByConnection.IsEmpty)
+                device.SentByConnection.Remove(connectionId);
+                if (device.SentByConnection.Count == 0)
                 {
                     devices.Remove(token);
                 }
@@ -107,13 +110,9 @@ public sealed class PushService
     public async Task AcknowledgeAsync(string connectionId, string id, CancellationToken ct)
     {
         string? token;
-        ConcurrentDictionary<string, byte>? sent = null;
         lock (bookkeeping)
         {
-            if (tokenByConnection.TryGetValue(connectionId, out token) && devices.TryGetValue(token, out var device))
-            {
-                device.SentByConnection.TryGetValue(connectionId, out sent);
-            }
+            tokenByConnection.TryGetValue(connectionId, out token);
         }
         if (token is null || string.IsNullOrEmpty(id) || id.Length > 128)
         {
@@ -121,7 +120,22 @@ public sealed class PushService
         }
         await store.RemoveKeptPushAsync(token, id, ct);
         // A delivery that read the store just before this may send it again; the device drops what it has seen.
-        sent?.TryRemove(id, out _);
+        lock (bookkeeping)
+        {
+            if (devices.TryGetValue(token, out var device) && device.SentByConnection.TryGetValue(connectionId, out var sent))
+            {
+                sent.Remove(id);
+            }
+        }
+    }
+
+    /// <summary>The kept messages each connection of the device has not been sent yet, marked as sent.</summary>
+    private List<(string ConnectionId, List<PushDelivery> Deliveries)> Unsent(DeviceConnections device, IReadOnlyList<PushDelivery> kept)
+    {
+        lock (bookkeeping)
+        {
+            return [.. device.SentByConnection.Select(c => (c.Key, kept.Where(d => c.Value.Add(d.Id)).ToList()))];
+        }
     }
 
     public async Task<bool> TokenExistsAsync(string token, CancellationToken ct) =>
@@ -154,9 +168,9 @@ public sealed class PushService
             try
             {
                 var kept = await store.PeekKeptPushesAsync(token, time.GetUtcNow().ToUnixTimeMilliseconds() - KeptMilliseconds);
-                foreach (var (connectionId, sent) in device.SentByConnection)
+                foreach (var (connectionId, deliveries) in Unsent(device, kept))
                 {
-                    foreach (var delivery in kept.Where(d => sent.TryAdd(d.Id, 0)))
+                    foreach (var delivery in deliveries)
                     {
                         await hub.Clients.Client(connectionId).SendAsync(HubMethods.Push, delivery);
                     }

@@ -30,37 +30,35 @@ public sealed class RealtimeOwnership(ILogger<RealtimeOwnership> logger)
         if (tokenOfConnection.TryRemove(connectionId, out var token)) byToken.TryRemove(token, out _);
     }
 
-    public async Task InvokeAsync(HttpContext context, Func<Task> next)
+    // Not async: a connection's transport request lasts as long as the connection, and an awaiting frame here would be held for it.
+    public Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
         if (!context.Request.Path.StartsWithSegments(CloudRoutes.Realtime, out var rest))
         {
-            await next();
-            return;
+            return next(context);
         }
         var uid = AuthEndpoints.UserIdOf(context.User);
         if (rest.StartsWithSegments("/negotiate"))
         {
-            await NegotiateAsync(context, uid, next);
-            return;
+            return NegotiateAsync(context, uid, next);
         }
         if (context.Request.Query.TryGetValue("id", out var id) && byToken.TryGetValue(id.ToString(), out var owner) && owner.UserId != uid)
         {
             logger.LogWarning("realtime request refused: the connection belongs to another user");
-            await new ApiError.Forbidden("This realtime connection belongs to another user.").ExecuteAsync(context);
-            return;
+            return new ApiError.Forbidden("This realtime connection belongs to another user.").ExecuteAsync(context);
         }
-        await next();
+        return next(context);
     }
 
     // Reads the token out of the negotiate answer as it is written, to record who it belongs to.
-    private async Task NegotiateAsync(HttpContext context, string? uid, Func<Task> next)
+    private async Task NegotiateAsync(HttpContext context, string? uid, RequestDelegate next)
     {
         var original = context.Response.Body;
         using var buffer = new MemoryStream();
         context.Response.Body = buffer;
         try
         {
-            await next();
+            await next(context);
         }
         finally
         {

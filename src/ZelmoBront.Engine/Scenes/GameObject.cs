@@ -38,7 +38,13 @@ public sealed class GameObject
         return component;
     }
 
-    public T? GetComponent<T>() where T : class => components.OfType<T>().FirstOrDefault(c => c is Component { IsDestroyed: false });
+    public T? GetComponent<T>() where T : class
+    {
+        // A loop rather than a query: game code looks its parts up in every message it handles, and a query allocates.
+        foreach (var c in components)
+            if (c is T found && !c.IsDestroyed) return found;
+        return null;
+    }
 
     public T RequireComponent<T>() where T : class =>
         GetComponent<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}");

@@ -88,7 +88,7 @@ public sealed class AudioTaskDisplayToWinners : Component
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("AudioTaskDisplayToWinners", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
-        RightTitleText = Panel.Add(new Label("AudioTaskDisplayTitle", new Rect(360, 40, 1200, 100)) { FontSize = 44, Bold = true, Wrap = true });
+        RightTitleText = PunishmentTitle.Add(Panel, "AudioTaskDisplayTitle");
         // The sample sits on a card of its own, so its play text reads as part of the control.
         PlayAudioTaskContainer = Panel.Add(new Panel("AudioTaskSampleArea", Rect.Centered(960, 480, 900, 200)) { Sprite = "panel-dark" });
         AudioPlayButton = PlayAudioTaskContainer.Add(new Button("AudioTaskPlayButton", new Rect(40, 30, 140, 140)) { Sprite = PlaySprite });

@@ -61,7 +61,7 @@ public sealed class ImageTaskDisplayToWinners : Component
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("ImageTaskDisplayToWinners", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
-        RightTitleText = Panel.Add(new Label("ImageTaskDisplayTitle", new Rect(360, 40, 1200, 100)) { FontSize = 44, Bold = true, Wrap = true });
+        RightTitleText = PunishmentTitle.Add(Panel, "ImageTaskDisplayTitle");
         TaskImage = Panel.Add(new Picture("ImageTaskDisplayImage", Rect.Centered(960, 500, 800, 600)) { PreserveAspect = true });
         LoserStateText = Panel.Add(new Label("ImageTaskDisplayMessage", new Rect(260, 900, 1400, 120)) { FontSize = 44, Wrap = true });
         Panel.Shown.Subscribe(OnShown);

@@ -67,7 +67,7 @@ public sealed class LoserIsSelectingPunishmentViewForWinners : Component
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("LoserIsSelectingPunishmentViewForWinners", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
-        RightTitleText = Panel.Add(new Label("LoserIsSelectingTitle", new Rect(360, 40, 1200, 100)) { FontSize = 44, Bold = true, Wrap = true });
+        RightTitleText = PunishmentTitle.Add(Panel, "LoserIsSelectingTitle");
         Wheel = new SpinnerWheel(Panel, "WinnersSpinner", Rect.Centered(960, 520, 760, 760));
         BottomMessageText = Panel.Add(new Label("LoserIsSelectingMessage", new Rect(260, 940, 1400, 100)) { FontSize = 44, Wrap = true });
         Panel.Shown.Subscribe(OnShown);

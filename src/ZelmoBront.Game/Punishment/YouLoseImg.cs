@@ -97,7 +97,7 @@ public sealed class YouLoseImg : Component
     public void Build(Widget parent)
     {
         Panel = parent.Add(new Panel("YouLoseImg", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", BlocksInput = true });
-        Panel.Add(new Label("YouLoseTitle", new Rect(560, 30, 800, 100), "You Lose") { FontSize = 64, Bold = true });
+        PunishmentTitle.Add(Panel, "YouLoseTitle", "You Lose", fontSize: 64);
         Wheel = new SpinnerWheel(Panel, "YouLoseSpinner", Rect.Centered(960, 560, 760, 760));
         photoButton = Panel.Add(new Button("YouLosePhotoButton", new Rect(1460, 700, 300, 120), "PHOTO") { Sprite = "button-teal" });
         photoButton.Clicked.Subscribe(HandleTakePhotoButtonPressed);

@@ -33,6 +33,9 @@ public sealed class WonPositionPanel : TablePopup
 
     public double TimeIndicatorStartedAt { get; private set; }
 
+    /// <summary>Whether the panel will still continue on its own; a tap on either button stops that.</summary>
+    public bool CountingDown { get; private set; }
+
     public Label? TitleLabel { get; set; }
 
     public Label? CoinsAmountLabel { get; set; }
@@ -78,6 +81,7 @@ public sealed class WonPositionPanel : TablePopup
     {
         TimeIndicatorTotal = AutoContinueSeconds;
         TimeIndicatorStartedAt = Device.Time;
+        CountingDown = true;
         Invoke(ContinueName, AutoContinueSeconds, HandleContinue);
     }
 
@@ -100,7 +104,7 @@ public sealed class WonPositionPanel : TablePopup
     /// <summary>Another game when the user has enough coins; otherwise the insufficient-coins message and the panel stays.</summary>
     public void HandleContinue()
     {
-        CancelInvoke(ContinueName);
+        StopCountdown();
         if (InGameHelper.HaveEnoughCoins(Inventory))
         {
             Events.OnRestartGame.Raise();
@@ -116,8 +120,14 @@ public sealed class WonPositionPanel : TablePopup
     /// </summary>
     public void HandleQuit()
     {
-        CancelInvoke(ContinueName);
+        StopCountdown();
         Screen.ShowAreYouSureExitMenu();
+    }
+
+    private void StopCountdown()
+    {
+        CancelInvoke(ContinueName);
+        CountingDown = false;
     }
 
     private void SetGroups(bool win)

@@ -209,7 +209,7 @@ public static class TableScene
         wonPosition.Initialize(events, parts.Inventory, ui);
         var countdown = table.AddComponent<WonPositionCountdownRing>();
         countdown.Panel = wonPosition;
-        countdown.Ring = BuildWonPositionPanel(popups, wonPosition);
+        (countdown.Ring, countdown.Background) = BuildWonPositionPanel(popups, wonPosition);
         foreach (var rays in new[] { "WonPlayersRays", "WonPositionRays" })
             table.AddComponent<MyRotate>().Initialize(popups.Find(rays) ?? throw new InvalidOperationException(rays + " is missing"));
 
@@ -394,8 +394,8 @@ public static class TableScene
         popup.DholSoundAudioClip = audio.Clip("dholSoundAudioClip");
     }
 
-    /// <summary>Lays out the final panel and returns its countdown ring.</summary>
-    private static Picture BuildWonPositionPanel(Widget parent, WonPositionPanel panelComponent)
+    /// <summary>Lays out the final panel and returns its countdown ring and the ring's background.</summary>
+    private static (Picture Ring, Picture Background) BuildWonPositionPanel(Widget parent, WonPositionPanel panelComponent)
     {
         var panel = parent.Add(new Panel("WonPositionPanel", new Rect(0, 0, Canvas.Width, Canvas.Height)) { Sprite = "overlay-dim", Modal = true });
         var win = panel.Add(new Panel("WonPositionWinGroup", new Rect(0, 0, Canvas.Width, Canvas.Height)));
@@ -417,10 +417,10 @@ public static class TableScene
         winInBox.Hidden.Subscribe(win.Hide);
         panelComponent.WinGroup = winInBox;
         panelComponent.LoseGroup = lose;
-        box.Add(new Picture("WonPositionTimerBg", new Rect(880, 20, 100, 100), "timer-ring-bg"));
+        var ringBackground = box.Add(new Picture("WonPositionTimerBg", new Rect(880, 20, 100, 100), "timer-ring-bg"));
         var ring = box.Add(new Picture("WonPositionTimer", new Rect(880, 20, 100, 100), "timer-ring"));
         panelComponent.BindPanel(panel);
-        return ring;
+        return (ring, ringBackground);
     }
 
     private static void BuildWaitForOthersPopup(Widget parent, WaitForOthersPopup popup, int rows)

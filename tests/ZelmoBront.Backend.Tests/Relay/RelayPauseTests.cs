@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Runtime.InteropServices;
@@ -89,60 +88,5 @@ public sealed class RelayPauseTests : IDisposable
         Assert.True(client.IsConnected, $"the client of '{name}' was refused");
         client.Send([1, 2, 3]);
         RawPeer.Sockets.WaitUntil($"the host of '{name}' hears its client", () => host.Received.Any(f => f.Length > 3 && f[^3..].SequenceEqual(new byte[] { 1, 2, 3 })), 15);
-    }
-
-    /// <summary>The Server program on a loopback port the system picks.</summary>
-    private sealed class ServerProcess : IDisposable
-    {
-        private readonly Process process;
-
-        private ServerProcess(Process process, Uri address)
-        {
-            this.process = process;
-            Address = address;
-        }
-
-        public Uri Address { get; }
-
-        public int Id => process.Id;
-
-        public static async Task<ServerProcess> StartAsync(string dataDirectory)
-        {
-            var server = Path.Combine(AppContext.BaseDirectory, "ZelmoBront.Server.dll");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in (string[])[server, "--data-dir", dataDirectory, "--urls", "http://127.0.0.1:0", "--relay-bind", "127.0.0.1"])
-            {
-                start.ArgumentList.Add(arg);
-            }
-            var process = Process.Start(start)!;
-            var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-            process.OutputDataReceived += (_, e) =>
-            {
-                const string Marker = "Now listening on: ";
-                if (e.Data?.IndexOf(Marker, StringComparison.Ordinal) is >= 0 and var at)
-                    listening.TrySetResult(new Uri(e.Data[(at + Marker.Length)..].Trim()));
-            };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            try
-            {
-                return new ServerProcess(process, await Scenario.InRealTime(defaultSeconds: 60).ResultOf(listening.Task, "the server saying where it listens"));
-            }
-            catch
-            {
-                process.Kill(entireProcessTree: true);
-                process.Dispose();
-                throw;
-            }
-        }
-
-        public void Dispose()
-        {
-            Kill(process.Id, SigCont);
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-            process.Dispose();
-        }
     }
 }

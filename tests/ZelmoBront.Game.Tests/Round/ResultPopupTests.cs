@@ -2,6 +2,7 @@ using ZelmoBront.Contracts.Cloud;
 using ZelmoBront.Engine;
 using ZelmoBront.Engine.Audio;
 using ZelmoBront.Engine.Timing;
+using ZelmoBront.Engine.Widgets;
 using ZelmoBront.Game.Cloud;
 using ZelmoBront.Game.Player;
 using ZelmoBront.Game.Round;
@@ -146,14 +147,21 @@ public class ResultPopupTests
         var restarted = 0;
         events.OnRestartGame.Subscribe(() => restarted++);
         var panel = screen.WonPositionPanel;
+        var countdown = device.CreateObject("ring").AddComponent<WonPositionCountdownRing>();
+        (countdown.Panel, countdown.Ring, countdown.Background) = (panel, new Picture("ring", new Rect(0, 0, 10, 10), "timer-ring"), new Picture("ringBg", new Rect(0, 0, 10, 10), "timer-ring-bg"));
         panel.Show();
         panel.SetUI(1);
         clock.Advance(8);
+        Assert.InRange(countdown.Ring.FillAmount, 0.1f, 0.3f);
 
         panel.HandleQuit();
         clock.Advance(15);
 
         Assert.Equal(0, restarted);
+        // Nothing counts down any more, so the ring is gone rather than running down to a continue that never comes.
+        Assert.False(panel.CountingDown);
+        Assert.False(countdown.Ring.Visible);
+        Assert.False(countdown.Background.Visible);
         Assert.Contains("ShowAreYouSureExitMenu", screen.Calls);
         // Answering no to the exit leaves the panel, whose continue button still starts the next game.
         Assert.True(panel.IsShown);

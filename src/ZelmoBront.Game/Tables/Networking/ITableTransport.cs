@@ -3,6 +3,12 @@ namespace ZelmoBront.Game.Tables.Networking;
 /// <summary>Where a table's match is reached: the match's id and, for a real transport, its relay and ticket.</summary>
 public sealed record MatchInfo(string NetworkId, string RelayAddress = "", int RelayPort = 0, string Ticket = "");
 
+/// <summary>A frame from the other end. Its bytes are the transport's only during the call: copy what must be kept.</summary>
+public delegate void FrameReceived(ReadOnlySpan<byte> frame);
+
+/// <summary>A frame from a client's connection. Its bytes are the transport's only during the call: copy what must be kept.</summary>
+public delegate void ConnectionFrameReceived(int connectionId, ReadOnlySpan<byte> frame);
+
 /// <summary>
 /// The host's end of a table's reliable, ordered channel. Connection ids are greater than zero.
 /// Events are raised on the device's main thread.
@@ -14,7 +20,7 @@ public interface IHostTransport : IDisposable
     /// <summary>A connection went away, with a transport error code (0 when it simply closed).</summary>
     event Action<int, int>? Disconnected;
 
-    event Action<int, byte[]>? Received;
+    event ConnectionFrameReceived? Received;
 
     /// <summary>A transport error on a connection (connection id, error code).</summary>
     event Action<int, int>? Error;
@@ -36,7 +42,7 @@ public interface IClientTransport : IDisposable
     /// <summary>The connection to the host ended, with an error code (0 when it simply closed).</summary>
     event Action<int>? Disconnected;
 
-    event Action<byte[]>? Received;
+    event FrameReceived? Received;
 
     event Action<int>? Error;
 

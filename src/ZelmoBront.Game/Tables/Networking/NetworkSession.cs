@@ -22,6 +22,10 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
     private readonly Dictionary<int, bool> readyConnections = [];
     // Every command and broadcast is encoded here and copied out by the transport.
     private readonly NetworkWriter outgoing = new();
+    // The host's own copies of its broadcasts, in the order sent, each behind one post of handleOwnCopy.
+    // An empty place is a copy dropped with its table.
+    private readonly Queue<RentedFrame> ownCopies = new();
+    private readonly Action handleOwnCopy;
     private readonly Action<Exception> reportFault;
     private IHostTransport? host;
     private IClientTransport? client;
@@ -35,6 +39,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         this.catalog = catalog;
         this.buildPlayer = buildPlayer;
         reportFault = device.ReportFault;
+        handleOwnCopy = HandleOwnCopy;
     }
 
     /// <summary>The scene loaded when a table starts; player objects spawn once it has loaded. None: at once.</summary>
@@ -144,8 +149,36 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
             foreach (var (connection, ready) in readyConnections)
                 if (ready) host.Send(connection, frame);
         // The host's own copy takes the same frame through the codec, queued behind what came before.
-        var own = frame.ToArray();
-        device.MainThread.Post(() => HandleBroadcastFrame(own));
+        ownCopies.Enqueue(RentedFrame.CopyOf(frame));
+        device.MainThread.Post(handleOwnCopy);
+    }
+
+    private void HandleOwnCopy()
+    {
+        var copy = ownCopies.Dequeue();
+        if (!copy.HoldsFrame)
+        {
+            Drop("broadcast dropped: its table ended before it ran");
+            return;
+        }
+        try
+        {
+            HandleBroadcastFrame(copy.Span);
+        }
+        finally
+        {
+            copy.Return();
+        }
+    }
+
+    // The posts for them still come, and find an empty place each.
+    private void DropOwnCopies()
+    {
+        for (var i = ownCopies.Count; i > 0; i--)
+        {
+            ownCopies.Dequeue().Return();
+            ownCopies.Enqueue(default);
+        }
     }
 
     internal void SetSyncBool(NetworkIdentity target, bool value)
@@ -186,7 +219,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         device.Scenes.LoadScene(OnlineScene);
     }
 
-    private void OnHostReceived(int connection, byte[] frame)
+    private void OnHostReceived(int connection, ReadOnlySpan<byte> frame)
     {
         if (!TryKind(frame, out var kind)) return;
         switch (kind)
@@ -204,7 +237,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         }
     }
 
-    private void HandleCommandFrame(int connection, byte[] frame)
+    private void HandleCommandFrame(int connection, ReadOnlySpan<byte> frame)
     {
         var r = new NetworkReader(frame);
         if (!TryReadHeader(ref r, out var message, out var netId)) return;
@@ -251,7 +284,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         return true;
     }
 
-    private void OnClientReceived(byte[] frame)
+    private void OnClientReceived(ReadOnlySpan<byte> frame)
     {
         if (!TryKind(frame, out var kind)) return;
         try
@@ -302,7 +335,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         }
     }
 
-    private void HandleBroadcastFrame(byte[] frame)
+    private void HandleBroadcastFrame(ReadOnlySpan<byte> frame)
     {
         if (!IsClientConnected)
         {
@@ -407,6 +440,7 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         host = null;
         client = null;
         readyConnections.Clear();
+        DropOwnCopies();
         foreach (var p in players.ToArray()) p.GameObject.Destroy();
         players.Clear();
         h?.Dispose();
@@ -423,12 +457,13 @@ public sealed class NetworkSession : INetworkLayer, IDisposable
         host = null;
         client = null;
         readyConnections.Clear();
+        DropOwnCopies();
         players.Clear();
         h?.Dispose();
         c?.Dispose();
     }
 
-    private bool TryKind(byte[] frame, out FrameKind kind)
+    private bool TryKind(ReadOnlySpan<byte> frame, out FrameKind kind)
     {
         kind = default;
         if (frame.Length == 0 || frame.Length > TableFrame.MaxFrameBytes || !Enum.IsDefined((FrameKind)frame[0]))

@@ -6,28 +6,29 @@ namespace ZelmoBront.Game.Tables.Networking;
 internal sealed class RelayClientTransport : IClientTransport
 {
     private readonly RelayTransportFactory factory;
-    private readonly RelayLink link;
     private bool open = true;
 
-    public RelayClientTransport(RelayTransportFactory factory, MatchInfo match, Device device, RelayTransportOptions options)
+    /// <summary>A client end not yet connected: <see cref="RelayLink.Open"/> on <see cref="Link"/> connects it.</summary>
+    public RelayClientTransport(RelayTransportFactory factory, Device device, RelayTransportOptions options)
     {
         this.factory = factory;
-        link = new RelayLink(device, options)
+        Link = new RelayLink(device, options)
         {
             Up = () => Connected?.Invoke(),
             Frame = frame => Received?.Invoke(frame),
             Down = OnDown,
             SocketFault = code => Error?.Invoke(code),
         };
-        link.Open(match);
     }
+
+    public RelayLink Link { get; }
 
     public event Action? Connected;
     public event Action<int>? Disconnected;
-    public event Action<byte[]>? Received;
+    public event FrameReceived? Received;
     public event Action<int>? Error;
 
-    public bool IsConnected => open && link.IsUp;
+    public bool IsConnected => open && Link.IsUp;
 
     public void Send(ReadOnlySpan<byte> frame)
     {
@@ -37,15 +38,15 @@ internal sealed class RelayClientTransport : IClientTransport
             factory.Refuse();
             return;
         }
-        link.Send(frame);
+        Link.Send(frame);
     }
 
-    public void Disconnect() => link.Close();
+    public void Disconnect() => Link.Close();
 
     public void Dispose()
     {
         open = false;
-        link.Dispose();
+        Link.Dispose();
     }
 
     private void OnDown(int code)

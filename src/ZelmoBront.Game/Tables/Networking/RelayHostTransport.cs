@@ -11,28 +11,29 @@ internal sealed class RelayHostTransport : IHostTransport
 {
     private readonly RelayTransportFactory factory;
     private readonly Device device;
-    private readonly RelayLink link;
     private readonly HashSet<int> clients = [];
     // A data frame is assembled here and copied by the link before the next one.
     private readonly byte[] outgoing = new byte[RelayFrame.DataHeaderBytes + RelayFrame.MaxTableFrameBytes];
     private bool open = true;
 
-    public RelayHostTransport(RelayTransportFactory factory, MatchInfo match, Device device, RelayTransportOptions options)
+    /// <summary>A host end not yet connected: <see cref="RelayLink.Open"/> on <see cref="Link"/> connects it.</summary>
+    public RelayHostTransport(RelayTransportFactory factory, Device device, RelayTransportOptions options)
     {
         this.factory = factory;
         this.device = device;
-        link = new RelayLink(device, options)
+        Link = new RelayLink(device, options)
         {
             Frame = OnRelayFrame,
             Down = OnRelayLost,
             SocketFault = code => Error?.Invoke(0, code),
         };
-        link.Open(match);
     }
+
+    public RelayLink Link { get; }
 
     public event Action<int>? Connected;
     public event Action<int, int>? Disconnected;
-    public event Action<int, byte[]>? Received;
+    public event ConnectionFrameReceived? Received;
 
     /// <summary>A transport error: on a client's connection, or with connection 0 on the host's own link to the relay.</summary>
     public event Action<int, int>? Error;
@@ -45,7 +46,7 @@ internal sealed class RelayHostTransport : IHostTransport
             factory.Refuse();
             return;
         }
-        link.Send(outgoing.AsSpan(0, RelayFrame.WriteData(outgoing, (uint)connectionId, frame)));
+        Link.Send(outgoing.AsSpan(0, RelayFrame.WriteData(outgoing, (uint)connectionId, frame)));
     }
 
     public void SendToAll(ReadOnlySpan<byte> frame)
@@ -57,13 +58,13 @@ internal sealed class RelayHostTransport : IHostTransport
             return;
         }
         if (clients.Count == 0) return;
-        link.Send(outgoing.AsSpan(0, RelayFrame.WriteData(outgoing, RelayFrame.EveryClient, frame)));
+        Link.Send(outgoing.AsSpan(0, RelayFrame.WriteData(outgoing, RelayFrame.EveryClient, frame)));
     }
 
     public void Disconnect(int connectionId)
     {
         if (!clients.Remove(connectionId)) return;
-        link.Send(RelayFrame.Kick((uint)connectionId));
+        Link.Send(RelayFrame.Kick((uint)connectionId));
         device.MainThread.Post(() => { if (open) Disconnected?.Invoke(connectionId, 0); });
     }
 
@@ -71,10 +72,10 @@ internal sealed class RelayHostTransport : IHostTransport
     {
         open = false;
         clients.Clear();
-        link.Dispose();
+        Link.Dispose();
     }
 
-    private void OnRelayFrame(byte[] frame)
+    private void OnRelayFrame(ReadOnlySpan<byte> frame)
     {
         if (!open) return;
         if (!RelayFrame.TryRead(frame, out var kind, out var connection, out var error, out var tableFrame, out _) || connection > int.MaxValue)
@@ -92,7 +93,7 @@ internal sealed class RelayHostTransport : IHostTransport
                 if (clients.Remove(id)) Disconnected?.Invoke(id, error);
                 break;
             case RelayFrameKind.Data when clients.Contains(id):
-                Received?.Invoke(id, tableFrame.ToArray());
+                Received?.Invoke(id, tableFrame);
                 break;
             case RelayFrameKind.Data:
                 // A frame from a client this host already dropped, still on its way.

@@ -1,8 +1,10 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using ZelmoBront.Contracts.Relay;
 using ZelmoBront.Engine;
+using ZelmoBront.Engine.Timing;
 
 namespace ZelmoBront.Game.Tables.Networking;
 
@@ -12,26 +14,38 @@ namespace ZelmoBront.Game.Tables.Networking;
 /// so the owner's handlers (and everything game-visible) run on the device, between frames. Sends wake
 /// LiteNetLib's update at once instead of waiting for its next tick.
 /// </summary>
+/// <remarks>
+/// A received frame is copied into an array rented from the shared pool and queued in <see cref="arrived"/>;
+/// one post of the same delegate per frame takes the oldest out on the main thread, so frames keep their
+/// order among themselves and with the link's other posts. The array goes back to the pool once the
+/// frame was handled, or dropped when the link is closed; nothing is allocated per frame.
+/// </remarks>
 internal sealed class RelayLink : IDisposable
 {
     private readonly Device device;
     private readonly RelayTransportOptions options;
+    // Filled on LiteNetLib's threads, emptied on the main thread.
+    private readonly ConcurrentQueue<RentedFrame> arrived = new();
+    // Main thread only: frames waiting out the added delay, the earliest due first.
+    private readonly Queue<(double Due, RentedFrame Frame)> held = new();
+    private readonly Action takeArrived;
     private NetManager? manager;
     private NetPeer? peer;
     private bool closed;
-    private readonly Queue<(double Due, byte[] Frame)> held = new();
+    private bool releasing;
 
     public RelayLink(Device device, RelayTransportOptions options)
     {
         this.device = device;
         this.options = options;
+        takeArrived = TakeArrived;
     }
 
     /// <summary>The relay admitted this device (main thread).</summary>
     public Action? Up { get; set; }
 
-    /// <summary>A frame from the relay (main thread).</summary>
-    public Action<byte[]>? Frame { get; set; }
+    /// <summary>A frame from the relay (main thread); its bytes go back to the pool when the handler returns.</summary>
+    public FrameReceived? Frame { get; set; }
 
     /// <summary>The connection ended, with its error code (main thread); raised once, never after <see cref="Dispose"/>.</summary>
     public Action<int>? Down { get; set; }
@@ -57,16 +71,8 @@ internal sealed class RelayLink : IDisposable
         _ = ResolveThenConnect(match.RelayAddress, match.RelayPort, ticket);
     }
 
-    // A constant delay keeps the frames in the order they came; each release hands out all that are due.
-    private IEnumerable<Engine.Timing.Wait> ReleaseHeld()
-    {
-        yield return Engine.Timing.Wait.Seconds(options.AddedDelaySeconds);
-        while (held.TryPeek(out var next) && next.Due <= device.Time + 1e-9)
-        {
-            held.Dequeue();
-            if (!closed && IsUp) Frame?.Invoke(next.Frame);
-        }
-    }
+    /// <summary>Frames received and not yet handed out: on their way to the main thread or held by the added delay.</summary>
+    internal int WaitingFrames => arrived.Count + held.Count;
 
     public void Send(ReadOnlySpan<byte> frame)
     {
@@ -82,7 +88,7 @@ internal sealed class RelayLink : IDisposable
         if (peer is null)
         {
             // Still resolving the relay's name: give up on it.
-            closed = true;
+            Shut();
             device.MainThread.Post(() => Down?.Invoke(RelayErrorCodes.Clean));
             return;
         }
@@ -91,12 +97,12 @@ internal sealed class RelayLink : IDisposable
 
     public void Dispose()
     {
-        closed = true;
-        IsUp = false;
         var m = manager;
         manager = null;
         peer = null;
         m?.Stop(sendDisconnectMessages: true);
+        // After the stop, so that a frame LiteNetLib was still handing over goes back to the pool too.
+        Shut();
     }
 
     private async Task ResolveThenConnect(string host, int port, byte[] ticket)
@@ -120,27 +126,10 @@ internal sealed class RelayLink : IDisposable
     private void Connect(IPEndPoint relay, byte[] ticket)
     {
         var listener = new EventBasedNetListener();
-        listener.PeerConnectedEvent += _ => device.MainThread.Post(() =>
-        {
-            if (closed) return;
-            IsUp = true;
-            Up?.Invoke();
-        });
+        listener.PeerConnectedEvent += _ => OnAdmitted();
         listener.NetworkReceiveEvent += (_, reader, channel, method) =>
         {
-            var bytes = reader.GetRemainingBytes();
-            if (channel != 0 || method != DeliveryMethod.ReliableOrdered) return;
-            device.MainThread.Post(() =>
-            {
-                if (closed || !IsUp) return;
-                if (options.AddedDelaySeconds <= 0)
-                {
-                    Frame?.Invoke(bytes);
-                    return;
-                }
-                held.Enqueue((device.Time + options.AddedDelaySeconds, bytes));
-                device.Scheduler.Start(ReleaseHeld(), this);
-            });
+            if (channel == 0 && method == DeliveryMethod.ReliableOrdered) OnFrameArrived(reader.GetRemainingBytesSpan());
         };
         listener.PeerDisconnectedEvent += (_, info) =>
         {
@@ -170,12 +159,88 @@ internal sealed class RelayLink : IDisposable
         peer = m.Connect(relay, ticket);
     }
 
+    /// <summary>The relay admitted this device (a network thread).</summary>
+    internal void OnAdmitted() => device.MainThread.Post(() =>
+    {
+        if (closed) return;
+        IsUp = true;
+        Up?.Invoke();
+    });
+
+    /// <summary>A frame came on the table's channel (a network thread); the bytes are LiteNetLib's only during the call.</summary>
+    internal void OnFrameArrived(ReadOnlySpan<byte> frame)
+    {
+        arrived.Enqueue(RentedFrame.CopyOf(frame));
+        device.MainThread.Post(takeArrived);
+    }
+
+    private void TakeArrived()
+    {
+        // Empty when the link was closed since: the frame went back to the pool then.
+        if (!arrived.TryDequeue(out var frame)) return;
+        if (closed || !IsUp)
+        {
+            frame.Return();
+            return;
+        }
+        if (options.AddedDelaySeconds <= 0)
+        {
+            HandOut(frame);
+            return;
+        }
+        held.Enqueue((device.Time + options.AddedDelaySeconds, frame));
+        if (releasing) return;
+        releasing = true;
+        device.Scheduler.Start(ReleaseHeld(), this);
+    }
+
+    // A constant delay keeps the frames in the order they came: one timed step hands each out when due,
+    // and ends when none is held.
+    private IEnumerable<Wait> ReleaseHeld()
+    {
+        while (held.TryPeek(out var next))
+        {
+            if (next.Due > device.Time + 1e-9)
+            {
+                yield return Wait.Seconds(next.Due - device.Time);
+                continue;
+            }
+            held.Dequeue();
+            HandOut(next.Frame);
+        }
+        releasing = false;
+    }
+
+    private void HandOut(RentedFrame frame)
+    {
+        try
+        {
+            Frame?.Invoke(frame.Span);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            device.ReportFault(e);
+        }
+        finally
+        {
+            frame.Return();
+        }
+    }
+
     private void End(int code)
     {
         if (closed) return;
+        Shut();
+        Down?.Invoke(code);
+    }
+
+    // No frame is handed out after this; those still waiting go back to the pool.
+    private void Shut()
+    {
         closed = true;
         IsUp = false;
-        Down?.Invoke(code);
+        while (held.TryDequeue(out var waiting)) waiting.Frame.Return();
+        while (arrived.TryDequeue(out var frame)) frame.Return();
     }
 
     /// <summary>See <see cref="RelayErrorCodes"/>.</summary>

@@ -16,9 +16,19 @@ public sealed class RelayTransportFactory(RelayTransportOptions? options = null)
     /// <summary>Frames refused for being too large or for a closed connection, over every transport of this factory.</summary>
     public int RefusedFrames => Volatile.Read(ref refusedFrames);
 
-    public IHostTransport Host(MatchInfo match, Device device) => new RelayHostTransport(this, match, device, options);
+    public IHostTransport Host(MatchInfo match, Device device)
+    {
+        var host = new RelayHostTransport(this, device, options);
+        host.Link.Open(match);
+        return host;
+    }
 
-    public IClientTransport Join(MatchInfo match, Device device) => new RelayClientTransport(this, match, device, options);
+    public IClientTransport Join(MatchInfo match, Device device)
+    {
+        var client = new RelayClientTransport(this, device, options);
+        client.Link.Open(match);
+        return client;
+    }
 
     internal bool Accept(ReadOnlySpan<byte> frame)
     {
