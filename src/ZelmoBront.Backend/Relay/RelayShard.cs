@@ -208,7 +208,6 @@ internal sealed class RelayShard
                 usedTickets[ticket.TicketId] = ticket.ExpiresAt;
                 match.Host = peer;
                 peer.Tag = new Admission(match, RelayRole.Host, 0, ticket.Holder);
-                Touch(peer);
                 matches[match.Id] = match;
                 relay.RaiseConnectionsChanged(match.Id, 1);
             }
