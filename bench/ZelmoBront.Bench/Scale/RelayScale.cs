@@ -29,10 +29,11 @@ public static class RelayScale
             Rate: ScaleOptions.Double(args, "--rate", 1),
             WarmUp: ScaleOptions.Double(args, "--warmup", 4),
             Seconds: ScaleOptions.Double(args, "--seconds", 10),
-            Shards: ScaleOptions.Int(args, "--shards", 0));
+            Shards: ScaleOptions.Int(args, "--shards", 0),
+            UpdateMs: ScaleOptions.Int(args, "--update-ms", new RelayOptions().UpdateTimeMs));
         Console.WriteLine($"relay scale: {settings}; machine: {Environment.ProcessorCount} logical CPUs, .NET {Environment.Version}");
         Console.WriteLine(RelayLoad.WakeBaseline());
-        Console.WriteLine("kind       tables  drivers  up p50  up p99  up max  down p99  bulk up p99  forwarded/s  lost  disconnects  server CPU  drivers CPU  load before→after");
+        Console.WriteLine("kind       tables  drivers  up p50  up p99  up max  down p99  bulk up p99  forwarded/s  lost  disconnects  server CPU  drivers CPU  alloc B/frame  GCs 0/1/2  load before→after");
         var results = new List<Result>();
         foreach (var tables in tableCounts)
             for (var run = 0; run < runs; run++)
@@ -75,20 +76,20 @@ public static class RelayScale
             $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)} / {sorted[sorted.Length / 2].ToString(format, CultureInfo.InvariantCulture)} / {sorted[^1].ToString(format, CultureInfo.InvariantCulture)}");
     }
 
-    private sealed record Settings(int Players, int PerDriver, int Probes, int Threads, double PassMs, double Rate, double WarmUp, double Seconds, int Shards);
+    private sealed record Settings(int Players, int PerDriver, int Probes, int Threads, double PassMs, double Rate, double WarmUp, double Seconds, int Shards, int UpdateMs);
 
     private sealed record Result(string Kind, int Tables, int Drivers, double UpP50, double UpP99, double UpMax, double DownP99, double BulkUpP99,
-        double ForwardedPerSecond, long Lost, int Disconnects, double ServerCores, double DriverCores, string Load)
+        double ForwardedPerSecond, long Lost, int Disconnects, double ServerCores, double DriverCores, double AllocatedPerFrame, string Collections, string Load)
     {
         public string Line() => string.Create(CultureInfo.InvariantCulture,
-            $"{Kind,-9}  {Tables,6}  {Drivers,7}  {UpP50,6:F2}  {UpP99,6:F2}  {UpMax,6:F1}  {DownP99,8:F2}  {BulkUpP99,11:F2}  {ForwardedPerSecond,11:F0}  {Lost,4}  {Disconnects,11}  {ServerCores,10:F2}  {DriverCores,11:F2}  {Load}");
+            $"{Kind,-9}  {Tables,6}  {Drivers,7}  {UpP50,6:F2}  {UpP99,6:F2}  {UpMax,6:F1}  {DownP99,8:F2}  {BulkUpP99,11:F2}  {ForwardedPerSecond,11:F0}  {Lost,4}  {Disconnects,11}  {ServerCores,10:F2}  {DriverCores,11:F2}  {AllocatedPerFrame,13:F2}  {Collections,9}  {Load}");
     }
 
     private static Result RunOnce(string kind, int tables, Settings s, string runId)
     {
         var key = RelaySigningKey.Generate();
         var loadBefore = LoadAverage();
-        using var server = Start([ScaleServe.Verb, "--kind", kind, "--shards", s.Shards.ToString(CultureInfo.InvariantCulture)], gcTuned: false);
+        using var server = Start([ScaleServe.Verb, "--kind", kind, "--shards", Str(s.Shards), "--update-ms", Str(s.UpdateMs)], gcTuned: false);
         server.StandardInput.WriteLine(Convert.ToBase64String(key));
         server.StandardInput.Flush();
         var ports = (server.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"the {kind} did not start"))["ports ".Length..];
@@ -117,11 +118,11 @@ public static class RelayScale
             }
             // The drivers' clocks start a tenth of a second after "go"; the window opens after their warm-up.
             Thread.Sleep(TimeSpan.FromSeconds(0.1 + s.WarmUp));
-            var (forwarded0, cpu0) = Sample(server);
+            var (forwarded0, cpu0, allocated0, collections0) = Sample(server);
             var driverCpu0 = drivers.Sum(Cpu);
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(s.Seconds));
-            var (forwarded1, cpu1) = Sample(server);
+            var (forwarded1, cpu1, allocated1, collections1) = Sample(server);
             var driverCpu1 = drivers.Sum(Cpu);
             var elapsed = wall.Elapsed.TotalSeconds;
 
@@ -144,7 +145,8 @@ public static class RelayScale
             }
             return new Result(kind, tables, driverCount, up.Quantile(0.5), up.Quantile(0.99), up.MaxMs, down.Quantile(0.99), bulkUp.Quantile(0.99),
                 (forwarded1 - forwarded0) / elapsed, sentUp - receivedUp + sentDown - receivedDown, disconnects, (cpu1 - cpu0) / elapsed,
-                (driverCpu1 - driverCpu0) / elapsed, $"{loadBefore}→{LoadAverage()}");
+                (driverCpu1 - driverCpu0) / elapsed, (allocated1 - allocated0) / (double)Math.Max(1, forwarded1 - forwarded0),
+                string.Join('/', collections1.Zip(collections0, (after, before) => after - before)), $"{loadBefore}→{LoadAverage()}");
         }
         finally
         {
@@ -167,13 +169,14 @@ public static class RelayScale
         return process.TotalProcessorTime.TotalSeconds;
     }
 
-    private static (long Forwarded, double CpuSeconds) Sample(Process server)
+    private static (long Forwarded, double CpuSeconds, long Allocated, long[] Collections) Sample(Process server)
     {
         server.StandardInput.WriteLine("counters");
         server.StandardInput.Flush();
-        var forwarded = long.Parse(Expect(server, "counters").Split(' ')[1], CultureInfo.InvariantCulture);
+        var counters = Expect(server, "counters").Split(' ');
         server.Refresh();
-        return (forwarded, server.TotalProcessorTime.TotalSeconds);
+        return (long.Parse(counters[1], CultureInfo.InvariantCulture), server.TotalProcessorTime.TotalSeconds, long.Parse(counters[4], CultureInfo.InvariantCulture),
+            [.. counters[5..8].Select(c => long.Parse(c, CultureInfo.InvariantCulture))]);
     }
 
     private static string Expect(Process process, string word)

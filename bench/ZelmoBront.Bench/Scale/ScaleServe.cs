@@ -6,7 +6,8 @@ namespace ZelmoBront.Bench.Scale;
 
 /// <summary>
 /// The process under load in a scale run: the relay (with a shard count) or the bare forwarder. The key
-/// comes on the first line of standard input; it answers "ports …", then "counters …" to each "counters"
+/// comes on the first line of standard input; it answers "ports …", then "counters …" (forwarded, dropped, peers,
+/// bytes allocated, collections of each generation) to each "counters"
 /// line, and stops at "stop" or the end of its input.
 /// </summary>
 public static class ScaleServe
@@ -17,12 +18,13 @@ public static class ScaleServe
     {
         var kind = ScaleOptions.Get(args, "--kind", "relay");
         var shards = ScaleOptions.Int(args, "--shards", 0);
+        var updateMs = ScaleOptions.Int(args, "--update-ms", new RelayOptions().UpdateTimeMs);
         var key = Convert.FromBase64String(Console.ReadLine() ?? "");
         RelayServer? relay = null;
         BareForwarder? forwarder = null;
         if (kind == "relay")
         {
-            relay = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback.ToString(), Shards = shards });
+            relay = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback.ToString(), Shards = shards, UpdateTimeMs = updateMs });
             relay.Start(0, key);
             Console.WriteLine($"ports {string.Join(",", relay.Ports)}");
         }
@@ -37,7 +39,8 @@ public static class ScaleServe
             var (forwarded, dropped, peers) = relay is not null
                 ? (relay.Counters.Forwarded, relay.Counters.DroppedTotal, relay.PeerCount)
                 : (forwarder!.Forwarded, 0L, forwarder.Peers);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"counters {forwarded} {dropped} {peers}"));
+            // Bytes the whole process allocated so far: the run divides their growth by the frames forwarded meanwhile.
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"counters {forwarded} {dropped} {peers} {GC.GetTotalAllocatedBytes(precise: true)} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)}"));
         }
         relay?.Dispose();
         forwarder?.Dispose();

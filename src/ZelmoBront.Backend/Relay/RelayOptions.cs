@@ -40,7 +40,7 @@ public sealed class RelayOptions : ISettingsCheck
 
     /// <summary>
     /// Period of the transport's own update (resends, acknowledgements, pings), in milliseconds.
-    /// Forwarded frames do not wait for it: the relay wakes the update as soon as it has queued them.
+    /// Forwarded frames do not wait for it: a shard sends them as soon as it has drained its socket.
     /// </summary>
     public int UpdateTimeMs { get; set; } = 15;
 

@@ -16,16 +16,16 @@ namespace ZelmoBront.Backend.Relay;
 /// wire format and <see cref="JoinTicket"/> for tickets.
 /// </summary>
 /// <remarks>
-/// The relay is <see cref="ShardCount"/> shards, each a socket of its own on a port of its own with its own
-/// transport threads (<see cref="RelayShard"/>); a match lives wholly on the shard its id maps to, and the
+/// The relay is <see cref="ShardCount"/> shards, each a socket of its own on a port of its own with a receive
+/// and an update thread of its own (<see cref="RelayShard"/>); a match lives wholly on the shard its id maps to, and the
 /// matchmaker hands out that shard's port (<see cref="PortFor"/>), so tables on different shards share no
-/// lock and the relay uses as many cores as it has shards. Forwarded frames are flushed at once rather than
-/// at the next update tick, which is what keeps the relay's added delay to well under a millisecond.
+/// lock and the relay uses as many cores as it has shards. Forwarded frames are flushed to the peers they go to
+/// as soon as the shard has drained its socket rather than at the next update tick, which is what keeps the
+/// relay's added delay to well under a millisecond.
 /// A watchdog sends every shard's socket a probe datagram every <see cref="RelayOptions.ProbeIntervalMs"/>;
 /// when <see cref="DeadAfterProbes"/> probes in a row go unheard, and the shard took no other datagram meanwhile
-/// (a flood can crowd a probe out of the socket's queue), the shard's receive thread has ended
-/// (it ends for good on some socket errors, such as the EINTR a stopped and continued process gets), and the
-/// watchdog restarts that shard on the same port. Its open matches end then; new ones seat at once.
+/// (a flood can crowd a probe out of the socket's queue), the shard's receive thread has ended or hangs
+/// (it ends when its socket fails under it), and the watchdog restarts that shard on the same port. Its open matches end then; new ones seat at once.
 /// The watchdog's own state is guarded by a lock of its own, never taken with a shard's.
 /// </remarks>
 public sealed class RelayServer : IHostedService, IDisposable

@@ -7,11 +7,16 @@ using ZelmoBront.Contracts.Relay;
 namespace ZelmoBront.Backend.Relay;
 
 /// <summary>
-/// One socket of the relay and the matches that live on it: its own LiteNetLib manager (a receive and an
-/// update thread), its own tickets and refusals. A match lives wholly on the shard its id maps to
+/// One socket of the relay and the matches that live on it: its own LiteNetLib manager driven by a receive and
+/// an update thread of its own (<see cref="ShardPump"/>), its own tickets and refusals. A match lives wholly on the shard its id maps to
 /// (<see cref="RelayServer.ShardOf"/>), so nothing a frame touches on its way is shared with another shard.
 /// </summary>
 /// <remarks>
+/// The handlers below run on the shard's receive thread, which drains the socket (and on its update thread when
+/// a peer times out); the peers the drained frames were forwarded to are then flushed by the update thread, each
+/// once however many frames it got, and the transport's full update of every peer runs once every
+/// <see cref="RelayOptions.UpdateTimeMs"/>. So what a forward costs does not grow with the peers of the socket.
+/// Only <see cref="Stop"/> touches the transport from another thread, after both have ended.
 /// Locks: <c>gate</c> guards the shard's match table, tickets and refusals; each match has a lock of its
 /// own for its peers. Forwarding takes only its match's lock; admitting and closing take the gate, then
 /// the match's lock, never the other way round.
@@ -29,7 +34,8 @@ internal sealed class RelayShard
     private readonly Dictionary<string, Match> matches = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, long> usedTickets = [];
     private readonly Dictionary<string, long> recentRefusals = new(StringComparer.Ordinal);
-    private NetManager? manager;
+    private ShardTransport? manager;
+    private ShardPump? pump;
     private long nextPrune;
     private int unheardProbes;
     private long heardPackets;
@@ -75,32 +81,33 @@ internal sealed class RelayShard
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
         listener.NetworkErrorEvent += (endPoint, error) => logger.LogWarning("relay socket error {Error} with {EndPoint}", error, endPoint);
-        var m = new NetManager(listener)
+        ShardTransport.CheckLibrary();
+        var m = new ShardTransport(listener)
         {
-            UnsyncedEvents = true,
             AutoRecycle = true,
             ChannelsCount = 1,
             // Stray unconnected datagrams are surfaced so they can be counted (and the watchdog's probe heard); nothing answers them.
             UnconnectedMessagesEnabled = true,
-            // The managed socket calls retry an interrupted system call; the native path ends the receive
-            // thread on the EINTR a stopped and continued process gets.
-            UseNativeSockets = false,
             UpdateTime = options.UpdateTimeMs,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             IPv6Enabled = options.EnableIPv6,
             // A table frame at the limit, cut at the smallest MTU, with room to spare; reassembly beyond is refused.
             MaxFragmentsCount = 64,
-            // Counts every datagram the receive thread takes, junk included: the watchdog's sign of life.
+            // Counts every datagram the shard takes, junk included: the watchdog's sign of life.
             EnableStatistics = true,
         };
         var bind = options.BindIPAddress();
         var v4 = bind.AddressFamily == AddressFamily.InterNetwork ? bind : IPAddress.Any;
         var v6 = bind.AddressFamily == AddressFamily.InterNetworkV6 ? bind : IPAddress.IPv6Any;
-        if (!m.Start(v4, v6, onPort)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        Volatile.Write(ref unheardProbes, 0);
-        heardPackets = 0;
+        if (!m.StartInManualMode(v4, v6, onPort)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        m.WidenReceiveBuffers();
         Volatile.Write(ref port, m.LocalPort);
         manager = m;
+        pump = new ShardPump(m, TimeSpan.FromMilliseconds(options.UpdateTimeMs), logger, $"relay shard {index} on UDP port {m.LocalPort}");
+        pump.Start();
+        // Receiving from here on: a restarted shard is not reported receiving before its threads run.
+        heardPackets = 0;
+        Volatile.Write(ref unheardProbes, 0);
     }
 
     /// <summary>Ends every match of the shard and closes its socket; the match ids closed are returned.</summary>
@@ -108,6 +115,9 @@ internal sealed class RelayShard
     {
         var m = manager;
         if (m is null) return [];
+        // Its threads wake at least every tenth of a second; one that hangs is left behind with the socket closed under it.
+        if (pump?.Stop(TimeSpan.FromSeconds(5)) == false) logger.LogWarning("relay shard on UDP port {Port} did not stop in time", Port);
+        pump = null;
         string[] closed;
         lock (gate)
         {
@@ -178,9 +188,7 @@ internal sealed class RelayShard
                 logger.LogInformation("relay refused {EndPoint}: {Reason}", request.RemoteEndPoint, refusal);
             }
             request.Reject([(byte)refusal]);
-            return;
         }
-        manager?.TriggerUpdate();
     }
 
     // Under the gate. Null when admitted.
@@ -226,6 +234,7 @@ internal sealed class RelayShard
             client.Tag = new Admission(match, RelayRole.Client, id, ticket.Holder);
             // Queued before anything the client can send, on the same ordered channel.
             match.Host.Send(RelayFrame.ClientJoined(id), 0, DeliveryMethod.ReliableOrdered);
+            Touch(match.Host);
             relay.RaiseConnectionsChanged(match.Id, 1 + match.Clients.Count);
         }
         logger.LogDebug("relay admitted connection {Connection} to match {Match}", id, match.Id);
@@ -268,8 +277,8 @@ internal sealed class RelayShard
             return;
         }
         var frame = reader.GetRemainingBytesSpan();
-        var flush = from.Role == RelayRole.Client ? FromClient(from, frame) : FromHost(from, frame);
-        if (flush) manager?.TriggerUpdate();
+        // The sender's acknowledgement goes out with the forwarded frame.
+        if (from.Role == RelayRole.Client ? FromClient(from, frame) : FromHost(from, frame)) Touch(peer);
     }
 
     private bool FromClient(Admission from, ReadOnlySpan<byte> frame)
@@ -285,6 +294,7 @@ internal sealed class RelayShard
             if (match.Host is not { } host || !match.Clients.ContainsKey(from.Connection)) return Drop(RelayDrop.Unadmitted);
             RelayFrame.WriteData(buffer, from.Connection, frame);
             host.Send(buffer, 0, DeliveryMethod.ReliableOrdered);
+            Touch(host);
         }
         relay.Counters.CountForwarded();
         return true;
@@ -301,12 +311,17 @@ internal sealed class RelayShard
             switch (kind)
             {
                 case RelayFrameKind.Data when target == RelayFrame.EveryClient:
-                    foreach (var client in match.Clients.Values) client.Send(tableFrame, 0, DeliveryMethod.ReliableOrdered);
+                    foreach (var client in match.Clients.Values)
+                    {
+                        client.Send(tableFrame, 0, DeliveryMethod.ReliableOrdered);
+                        Touch(client);
+                    }
                     relay.Counters.CountForwarded(match.Clients.Count);
                     return true;
                 case RelayFrameKind.Data:
                     if (!match.Clients.TryGetValue(target, out var one)) return Drop(RelayDrop.UnknownTarget);
                     one.Send(tableFrame, 0, DeliveryMethod.ReliableOrdered);
+                    Touch(one);
                     relay.Counters.CountForwarded();
                     return true;
                 case RelayFrameKind.Kick:
@@ -346,14 +361,14 @@ internal sealed class RelayShard
                     match.Clients.Clear();
                     closed = match.Id;
                 }
-                else if (match.Clients.Remove(gone.Connection))
+                else if (match.Clients.Remove(gone.Connection) && match.Host is { } host)
                 {
-                    match.Host?.Send(RelayFrame.ClientLeft(gone.Connection, code), 0, DeliveryMethod.ReliableOrdered);
-                    if (match.Host is not null) relay.RaiseConnectionsChanged(match.Id, 1 + match.Clients.Count);
+                    host.Send(RelayFrame.ClientLeft(gone.Connection, code), 0, DeliveryMethod.ReliableOrdered);
+                    Touch(host);
+                    relay.RaiseConnectionsChanged(match.Id, 1 + match.Clients.Count);
                 }
             }
         }
-        manager?.TriggerUpdate();
         if (closed is not null)
         {
             logger.LogDebug("relay closed match {Match}: its host went ({Reason})", closed, info.Reason);
@@ -367,6 +382,9 @@ internal sealed class RelayShard
         if (info.SocketErrorCode != SocketError.Success) return (int)info.SocketErrorCode;
         return RelayErrorCodes.DisconnectBase + (int)info.Reason;
     }
+
+    // From Stop, when the shard's threads have ended, there is nothing to send.
+    private void Touch(NetPeer peer) => pump?.Touch(peer);
 
     private bool Drop(RelayDrop why)
     {

@@ -96,6 +96,42 @@ public sealed class RelayForwardingTests : IDisposable
     }
 
     [Fact]
+    public void Every_frame_and_notice_goes_out_as_soon_as_it_is_forwarded_without_waiting_for_the_transport_s_update()
+    {
+        // The transport's own update of every peer is a minute away: whatever arrives came from the relay's flush.
+        using var slow = new RelayServer(new RelayOptions { BindAddress = IPAddress.Loopback.ToString(), Shards = 1, UpdateTimeMs = 60_000 });
+        slow.Start(0, key);
+        RawPeer Seat(RelayRole role)
+        {
+            var peer = new RawPeer().Connect(slow.Port, Ticket(role));
+            peers.Add(peer);
+            RawPeer.Sockets.WaitUntil($"{role} admitted", () => peer.IsConnected || peer.IsClosed);
+            return peer;
+        }
+        var tableHost = Seat(RelayRole.Host);
+        var first = Seat(RelayRole.Client);
+        var second = Seat(RelayRole.Client);
+        RawPeer.Sockets.WaitUntil("the host heard of both clients", () => tableHost.Received.Count == 2);
+
+        for (var round = 0; round < 3; round++)
+        {
+            first.Send([5, (byte)round]);
+            tableHost.Send(RelayFrame.Data(RelayFrame.EveryClient, [6, (byte)round]));
+        }
+        RawPeer.Sockets.WaitUntil("every frame arrived", () => tableHost.Received.Count == 5 && first.Received.Count == 3 && second.Received.Count == 3);
+        Assert.Equal([RelayFrame.Data(1, [5, 0]), RelayFrame.Data(1, [5, 1]), RelayFrame.Data(1, [5, 2])], tableHost.Received.Skip(2).ToArray());
+        Assert.All([first, second], c => Assert.Equal([[6, 0], [6, 1], [6, 2]], c.Received.ToArray()));
+
+        second.Close();
+        RawPeer.Sockets.WaitUntil("the host heard of the leaver", () => tableHost.Received.Count == 6);
+        Assert.Equal(RelayFrame.ClientLeft(2, RelayErrorCodes.Clean), tableHost.Received.Last());
+        tableHost.Send(RelayFrame.Kick(1));
+        RawPeer.Sockets.WaitUntil("the kicked client was closed", () => first.IsClosed);
+        Assert.Equal([(byte)RelayClose.Kicked], first.CloseData);
+        Assert.Equal(9, slow.Counters.Forwarded);
+    }
+
+    [Fact]
     public void Oversized_unparsable_misdirected_and_unadmitted_frames_are_counted_and_never_forwarded()
     {
         one.Send(new byte[RelayFrame.MaxTableFrameBytes + 1]);
