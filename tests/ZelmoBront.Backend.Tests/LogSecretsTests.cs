@@ -78,7 +78,7 @@ public sealed class LogSecretsTests
         var user = new TestSupport.SignIn.IssuerUser("sub-logs", "Lena", "lena@example.test", "");
         var idToken = issuer.IssueIdToken(user);
         var facebookToken = issuer.IssueFacebookToken(user);
-        await using (var host = await BackendHost.StartAsync(folder.Path, s => s.Configure<Auth.AuthOptions>(o => SignInBackend.ConfigureProviders(o, issuer)), logging: log.AddTo))
+        await using (var host = await BackendHost.StartAsync(folder.Path, s => s.Configure<Auth.AuthOptions>(issuer.ConfigureProviders), logging: log.AddTo))
         {
             using var http = new HttpClient { BaseAddress = host.Address };
             foreach (var (route, token) in new[] { (CloudRoutes.GoogleSignIn, idToken), (CloudRoutes.FacebookSignIn, facebookToken), (CloudRoutes.FacebookSignIn, "fb-unknown") })

@@ -21,18 +21,8 @@ public sealed class SignInBackend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Issuer = await LocalSignInIssuer.StartAsync();
-        Host = await BackendHost.StartAsync(folder.Path, services => services.Configure<AuthOptions>(o => ConfigureProviders(o, Issuer)));
+        Host = await BackendHost.StartAsync(folder.Path, services => services.Configure<AuthOptions>(Issuer.ConfigureProviders));
         await Plain.InitializeAsync();
-    }
-
-    public static void ConfigureProviders(AuthOptions o, LocalSignInIssuer issuer)
-    {
-        o.Google.Authority = issuer.Authority;
-        o.Google.ClientId = issuer.Options.ClientId;
-        o.Facebook.AppId = issuer.Options.FacebookAppId;
-        o.Facebook.AppSecret = issuer.Options.FacebookAppSecret;
-        o.Facebook.TokenCheckUrl = issuer.FacebookTokenCheckUrl;
-        o.Facebook.ProfileUrl = issuer.FacebookProfileUrl;
     }
 
     public async Task DisposeAsync()
@@ -146,7 +136,7 @@ public sealed class ProviderSignInTests(SignInBackend backend) : IClassFixture<S
     {
         await using var issuer = await LocalSignInIssuer.StartAsync();
         using var folder = new TempFolder("zb-provider-keys");
-        await using var host = await BackendHost.StartAsync(folder.Path, services => services.Configure<AuthOptions>(o => SignInBackend.ConfigureProviders(o, issuer)));
+        await using var host = await BackendHost.StartAsync(folder.Path, services => services.Configure<AuthOptions>(issuer.ConfigureProviders));
         var user = NewUser("Kim");
 
         using var before = await backend.SignInAsync(CloudRoutes.GoogleSignIn, issuer.IssueIdToken(user), on: host);

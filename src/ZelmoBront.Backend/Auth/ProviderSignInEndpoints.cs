@@ -30,32 +30,28 @@ public static class ProviderSignInEndpoints
         HttpRequest request, ClaimsPrincipal user, GoogleIdTokenVerifier google, IAccountStore store, TokenService tokens, IOptions<AuthOptions> options,
         TimeProvider time, CancellationToken ct)
     {
-        var (body, refused) = await RequestBody.ReadJsonAsync<ProviderSignInRequest>(request, MaxTokenLength + 256, ct);
-        if (refused is not null)
-        {
-            return refused;
-        }
-        if (!IsToken(body!.Token))
-        {
-            return new ApiError.Invalid("The Google ID token is missing.");
-        }
-        return await SignInAsync(await google.CheckAsync(body.Token, ct), user, store, tokens, options.Value, time, ct);
+        var (token, refused) = await ReadTokenAsync(request, "The Google ID token is missing.", ct);
+        return refused ?? await SignInAsync(await google.CheckAsync(token!, ct), user, store, tokens, options.Value, time, ct);
     }
 
     public static async Task<Results<Ok<SignInResponse>, ApiError.BodyRefused, ApiError.Invalid, ApiError.Unauthorized, ApiError.Unavailable>> SignInWithFacebook(
         HttpRequest request, ClaimsPrincipal user, FacebookTokenChecker facebook, IAccountStore store, TokenService tokens, IOptions<AuthOptions> options,
         TimeProvider time, CancellationToken ct)
     {
+        var (token, refused) = await ReadTokenAsync(request, "The Facebook access token is missing.", ct);
+        return refused ?? await SignInAsync(await facebook.CheckAsync(token!, ct), user, store, tokens, options.Value, time, ct);
+    }
+
+    /// <summary>The provider's token from the request's body, or the answer that refuses the body.</summary>
+    private static async Task<(string? Token, Results<Ok<SignInResponse>, ApiError.BodyRefused, ApiError.Invalid, ApiError.Unauthorized, ApiError.Unavailable>? Refused)> ReadTokenAsync(
+        HttpRequest request, string missing, CancellationToken ct)
+    {
         var (body, refused) = await RequestBody.ReadJsonAsync<ProviderSignInRequest>(request, MaxTokenLength + 256, ct);
         if (refused is not null)
         {
-            return refused;
+            return (null, refused);
         }
-        if (!IsToken(body!.Token))
-        {
-            return new ApiError.Invalid("The Facebook access token is missing.");
-        }
-        return await SignInAsync(await facebook.CheckAsync(body.Token, ct), user, store, tokens, options.Value, time, ct);
+        return IsToken(body!.Token) ? (body.Token, null) : (null, new ApiError.Invalid(missing));
     }
 
     private static bool IsToken(string? token) => !string.IsNullOrWhiteSpace(token) && token.Length <= MaxTokenLength;

@@ -39,15 +39,7 @@ public sealed class ProviderSignInGames : IAsyncDisposable
     public static async Task<ProviderSignInGames> StartAsync()
     {
         var issuer = await LocalSignInIssuer.StartAsync();
-        var backend = await BootedBackend.StartAsync(configure: s => s.Configure<AuthOptions>(o =>
-        {
-            o.Google.Authority = issuer.Authority;
-            o.Google.ClientId = issuer.Options.ClientId;
-            o.Facebook.AppId = issuer.Options.FacebookAppId;
-            o.Facebook.AppSecret = issuer.Options.FacebookAppSecret;
-            o.Facebook.TokenCheckUrl = issuer.FacebookTokenCheckUrl;
-            o.Facebook.ProfileUrl = issuer.FacebookProfileUrl;
-        }));
+        var backend = await BootedBackend.StartAsync(configure: s => s.Configure<AuthOptions>(issuer.ConfigureProviders));
         return new ProviderSignInGames(issuer, backend);
     }
 

@@ -67,6 +67,17 @@ public sealed class LocalSignInIssuer : IAsyncDisposable
 
     public string FacebookProfileUrl => Authority + FacebookPrefix + "/me";
 
+    /// <summary>Points a backend's Google and Facebook checks at this issuer.</summary>
+    public void ConfigureProviders(ZelmoBront.Backend.Auth.AuthOptions o)
+    {
+        o.Google.Authority = Authority;
+        o.Google.ClientId = Options.ClientId;
+        o.Facebook.AppId = Options.FacebookAppId;
+        o.Facebook.AppSecret = Options.FacebookAppSecret;
+        o.Facebook.TokenCheckUrl = FacebookTokenCheckUrl;
+        o.Facebook.ProfileUrl = FacebookProfileUrl;
+    }
+
     /// <summary>Who signs in at the next authorization.</summary>
     public IssuerUser NextUser { get; set; } = new("local-user-1", "Ada Local", "ada@example.test", "");
 

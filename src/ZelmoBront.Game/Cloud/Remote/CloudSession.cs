@@ -136,16 +136,7 @@ internal sealed class CloudSession : IDisposable
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", current);
         }
-        HttpResponseMessage response;
-        try
-        {
-            response = await Http.SendAsync(request, ct).ConfigureAwait(false);
-        }
-        catch (HttpRequestException e)
-        {
-            throw new CloudException("The backend could not be reached: " + e.Message, 0, e);
-        }
-        using (response)
+        using (var response = await SendOnceAsync(request, ct).ConfigureAwait(false))
         {
             var signIn = await ReadAsync<SignInResponse>(response, ct).ConfigureAwait(false);
             Adopt(signIn);
@@ -265,6 +256,19 @@ internal sealed class CloudSession : IDisposable
         }
     }
 
+    /// <summary>Sends a request as it is; a backend out of reach is a <see cref="CloudException"/> with status 0.</summary>
+    private async Task<HttpResponseMessage> SendOnceAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        try
+        {
+            return await Http.SendAsync(request, ct).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new CloudException("The backend could not be reached: " + e.Message, 0, e);
+        }
+    }
+
     /// <summary>Sends an authorised request (made anew for a retry after a refused token) and returns the successful response.</summary>
     public async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> makeRequest, CancellationToken ct)
     {
@@ -274,15 +278,7 @@ internal sealed class CloudSession : IDisposable
                 ?? throw new CloudException("Permission denied: sign in first.", 401);
             var request = makeRequest();
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            HttpResponseMessage response;
-            try
-            {
-                response = await Http.SendAsync(request, ct).ConfigureAwait(false);
-            }
-            catch (HttpRequestException e)
-            {
-                throw new CloudException("The backend could not be reached: " + e.Message, 0, e);
-            }
+            var response = await SendOnceAsync(request, ct).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.Unauthorized && attempt == 0)
             {
                 response.Dispose();
